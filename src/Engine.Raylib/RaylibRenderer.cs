@@ -5,6 +5,7 @@ using EngineColor = Pelagrin.Engine.Color;
 using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
+using Image = Pelagrin.Engine.UI.Image;
 
 namespace Pelagrin.Engine.Raylib;
 
@@ -55,6 +56,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rl.ClearBackground(CanvasColor);
         Rlgl.DisableBackfaceCulling();
         foreach (var item in _items) DrawItem(item);
+        // Drawing is batched: the culling state counts when the batch reaches the GPU, so flush first.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rl.EndTextureMode();
         _textures.EndFrame();
@@ -72,6 +75,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rl.BeginDrawing();
         if (_lastStage != null) Present(_lastStage);
         else Rl.ClearBackground(BarColor);
+        Rlgl.DrawRenderBatchActive(); // the read below sees only what has reached the GPU
         var image = Rl.LoadImageFromScreen();
         try
         {
