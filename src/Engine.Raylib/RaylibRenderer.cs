@@ -18,6 +18,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private static readonly RlColor BarColor = new(12, 14, 24, 255);
     private static readonly RlColor CanvasColor = new(22, 28, 48, 255);
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
 
     private readonly FontLibrary _fonts;
     private readonly TextureCache _textures;
@@ -54,11 +58,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
         Rl.BeginTextureMode(_target);
         Rl.ClearBackground(CanvasColor);
+        // Colour blends as usual, but alpha accumulates as "over", so the canvas stays opaque under
+        // translucent shapes and the blit to the window does not let the bars' colour through.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rl.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableBackfaceCulling();
         foreach (var item in _items) DrawItem(item);
         // Drawing is batched: the culling state counts when the batch reaches the GPU, so flush first.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        Rl.EndBlendMode();
         Rl.EndTextureMode();
         _textures.EndFrame();
 
