@@ -65,12 +65,34 @@ internal static class FallbackScreen
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0.62f;
 
+        // A picture clipped to a circle (as player avatars are) and a nine-sliced frame.
+        var avatar = Box(root, "Avatar", new Vector2(-400, 880), new Vector2(140, 140), Color.White);
+        avatar.Shape = ImageShape.Circle;
+        avatar.Texture = Checker(64, 8, Color.FromHex("#FFC928"), Color.FromHex("#E0527A"));
+        var frame = Box(root, "Frame", new Vector2(380, 880), new Vector2(200, 120), Color.White);
+        frame.Shape = ImageShape.NineSlice;
+        frame.Texture = Checker(48, 16, Color.FromHex("#2D3550"), Color.White);
+        frame.SliceBorder = new Vector4(16, 16, 16, 16);
+
         var note = Label(root, "Note", "The game shell is not built into this build.", new Vector2(0, -880), new Vector2(1000, 70), 40, Color.White, bold: false);
         note.ShrinkToFit = true;
 
         // A short entrance, so a screenshot also proves the loop waited for tweens to finish.
         wheel.Node.Rect.LocalScale = new Vector3(0.6f, 0.6f, 1f);
         wheel.Node.ScaleTo(1f, 0.35f).SetEase(Ease.OutBack);
+    }
+
+    private static Texture2D Checker(int size, int cell, Color a, Color b)
+    {
+        var pixels = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var (r, g, bl, al) = ((x / cell + y / cell) % 2 == 0 ? a : b).ToBytes();
+            var i = (y * size + x) * 4;
+            pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = bl; pixels[i + 3] = al;
+        }
+        return new Texture2D(size, size, pixels);
     }
 
     private static Image Box(Node parent, string name, Vector2 position, Vector2 size, Color color)
