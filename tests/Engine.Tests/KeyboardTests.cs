@@ -186,6 +186,19 @@ public sealed class KeyboardTests : IDisposable
         Assert.Equal("x", _first.Text);
     }
 
+    [Fact]
+    public void Destroying_the_focused_input_drops_focus_and_keys_go_to_handlers()
+    {
+        _first.Focus();
+        Type("a");
+        _first.Node.Destroy();
+        _t.Step();
+        Assert.Null(_t.Host.Keyboard.Focused);
+        Assert.Null(_t.Host.EventSystem.Selected);
+        Type("b");
+        Assert.Equal('b', _dialog.Keys.Single().Letter);
+    }
+
     private sealed class KeyLog : Component, IKeyHandler
     {
         public List<KeyEvent> Keys { get; } = new();
