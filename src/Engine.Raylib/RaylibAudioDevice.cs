@@ -27,7 +27,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public static IAudioDevice Open(ILogger log)
     {
         Rl.InitAudioDevice();
-        if (Rl.IsAudioDeviceReady()) return new RaylibAudioDevice(log);
+        if (Rl.IsAudioDeviceReady())
+        {
+            log.Info("Audio device ready");
+            return new RaylibAudioDevice(log);
+        }
         var clock = Stopwatch.StartNew();
         return new SilentAudioDevice(log, () => clock.Elapsed.TotalSeconds);
     }
