@@ -26,6 +26,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// </summary>
     public static IAudioDevice Open(ILogger log)
     {
+        AlsaErrorSilencer.Install();
         Rl.InitAudioDevice();
         if (Rl.IsAudioDeviceReady())
         {
