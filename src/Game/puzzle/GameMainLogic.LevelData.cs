@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 
 namespace Pelagrin.Game.puzzle;
 
@@ -51,13 +50,23 @@ public partial class GameMainLogic
     public static List<CeilPos> GetCeilsPos(string org)
     {
         var text = org.Replace("[", "", StringComparison.Ordinal).Replace("]", "", StringComparison.Ordinal);
-        var pieces = PlacementSeparator().Split(text);
+        // The separator has no letters, so an ordinal split matches a case-insensitive one.
+        var pieces = text.Split(PlacementSeparator);
         var result = new List<CeilPos>(pieces.Length);
         foreach (var raw in pieces)
         {
-            var parts = raw.Replace("\"", "", StringComparison.Ordinal).Split(',');
-            if (parts.Length < 4) throw new FormatException($"placement '{raw}' needs four parts");
-            result.Add(new CeilPos(ParseInt(parts[0]), ParseInt(parts[1]), parts[2], parts[3]));
+            var piece = raw.Contains('"') ? raw.Replace("\"", "", StringComparison.Ordinal) : raw;
+            var c1 = piece.IndexOf(',');
+            var c2 = c1 < 0 ? -1 : piece.IndexOf(',', c1 + 1);
+            var c3 = c2 < 0 ? -1 : piece.IndexOf(',', c2 + 1);
+            if (c3 < 0) throw new FormatException($"placement '{raw}' needs four parts");
+            var c4 = piece.IndexOf(',', c3 + 1);
+            var type = piece.AsSpan(c2 + 1, c3 - c2 - 1);
+            result.Add(new CeilPos(
+                ParseInt(piece.AsSpan(0, c1)),
+                ParseInt(piece.AsSpan(c1 + 1, c2 - c1 - 1)),
+                type is "H" ? "H" : type is "V" ? "V" : type.ToString(),
+                c4 < 0 ? piece[(c3 + 1)..] : piece[(c3 + 1)..c4]));
         }
         return result;
     }
@@ -140,11 +149,10 @@ public partial class GameMainLogic
     private IPrefsStore Prefs =>
         levelPrefs ?? throw new InvalidOperationException($"no preference store for {LevelIndexKey}");
 
-    private static int ParseInt(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+    private static int ParseInt(ReadOnlySpan<char> s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
 
     private static bool TryParseInt(string s, out int value) =>
         int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 
-    [GeneratedRegex("\", \"", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
-    private static partial Regex PlacementSeparator();
+    private const string PlacementSeparator = "\", \"";
 }
