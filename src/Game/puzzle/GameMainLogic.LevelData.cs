@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pelagrin.Engine;
 
 namespace Pelagrin.Game.puzzle;
 
@@ -20,14 +21,9 @@ public partial class GameMainLogic
     /// <summary>The current level number (line of the level table).</summary>
     public int curLevel = 1;
 
-    /// <summary>Where "LevelIndex" is stored.</summary>
-    public IPrefsStore? levelPrefs;
-
-    /// <summary>Receives the one diagnostic line written for each level-data failure.</summary>
-    public static Action<string> LevelLog { get; set; } = line => Console.Error.WriteLine(line);
-
-    /// <summary>The level file in the read-only asset folder next to the executable.</summary>
-    public static string LevelFilePath => Path.Combine(AppContext.BaseDirectory, "assets", "Config", "Level.csv");
+    /// <summary>The level file in the read-only asset folder (next to the executable when no host is running).</summary>
+    public static string LevelFilePath =>
+        GameHost.CurrentOrNull?.Paths.Asset("Config/Level.csv") ?? Path.Combine(AppContext.BaseDirectory, "assets", "Config", "Level.csv");
 
     /// <summary>Reads the level file into <see cref="levelsConfig"/>; on failure the table stays empty and <see cref="levelsConfigError"/> says why.</summary>
     public void InitLevelData() => InitLevelData(LevelFilePath);
@@ -74,10 +70,10 @@ public partial class GameMainLogic
     /// <summary>Reads "LevelIndex" (default 1) into <see cref="curLevel"/>; a value outside 1 to 6000 counts as 1.</summary>
     public int ReadLevelIndex()
     {
-        var stored = Prefs.GetInt(LevelIndexKey, 1);
+        var stored = GameHost.Current.Preferences.GetInt(LevelIndexKey, 1);
         if (stored < 1 || stored > LevelCount)
         {
-            LevelLog($"{LevelIndexKey} {stored} is outside 1 to {LevelCount}; playing level 1");
+            GameHost.Current.Log.Warn($"{LevelIndexKey} {stored} is outside 1 to {LevelCount}; playing level 1");
             stored = 1;
         }
         curLevel = stored;
@@ -89,8 +85,9 @@ public partial class GameMainLogic
     {
         if (curLevel + 1 > LevelCount) curLevel = 0;
         var next = curLevel + 1;
-        Prefs.SetInt(LevelIndexKey, next);
-        Prefs.Save();
+        var prefs = GameHost.Current.Preferences;
+        prefs.SetInt(LevelIndexKey, next);
+        prefs.Save();
         return next;
     }
 
@@ -146,8 +143,12 @@ public partial class GameMainLogic
         return LevelSetup.Success(level, letters, columns, rows, placements);
     }
 
-    private IPrefsStore Prefs =>
-        levelPrefs ?? throw new InvalidOperationException($"no preference store for {LevelIndexKey}");
+    /// <summary>The one diagnostic line of a level-data failure.</summary>
+    private static void LevelLog(string line)
+    {
+        if (GameHost.CurrentOrNull is { } host) host.Log.Error(line);
+        else Console.Error.WriteLine(line);
+    }
 
     private static int ParseInt(ReadOnlySpan<char> s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Pelagrin.Game.puzzle;
+using Pelagrin.Game.Tests.Support;
 
 namespace Pelagrin.Game.Tests.puzzle;
 
@@ -92,7 +93,7 @@ public class MyReadCSVTests
     public void Read_splits_at_CRLF_only_and_skips_empty_lines()
     {
         using var dir = new TempDir();
-        var path = dir.File("t.csv", "h1,h2\r\n\r\n1,\"a,b\"\r\n2,x\ny\r\n\r\n");
+        var path = WriteFile(dir, "t.csv", "h1,h2\r\n\r\n1,\"a,b\"\r\n2,x\ny\r\n\r\n");
         var table = MyReadCSV.Read(path);
         Assert.Equal(3, table.Count);
         Assert.Equal(new[] { "h1", "h2" }, table[0]);
@@ -104,7 +105,7 @@ public class MyReadCSVTests
     public void Read_of_a_bad_quote_fails_and_TryRead_names_the_line()
     {
         using var dir = new TempDir();
-        var path = dir.File("bad.csv", "h\r\n1,ok\r\n2,\"a\"b\r\n");
+        var path = WriteFile(dir, "bad.csv", "h\r\n1,ok\r\n2,\"a\"b\r\n");
         var e = Assert.ThrowsAny<FormatException>(() => MyReadCSV.Read(path));
         Assert.Equal(MyReadCSV.BadQuoteError, e.Message);
 
@@ -147,5 +148,12 @@ public class MyReadCSVTests
         var path = Path.Combine(dir.Path, "x.csv");
         Assert.Throws<ArgumentException>(() => MyReadCSV.Write(path, new[] { new List<string> { "a\r\nb" } }));
         Assert.False(File.Exists(path));
+    }
+
+    private static string WriteFile(TempDir dir, string name, string content)
+    {
+        var path = Path.Combine(dir.Path, name);
+        File.WriteAllText(path, content);
+        return path;
     }
 }
