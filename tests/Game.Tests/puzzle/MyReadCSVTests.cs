@@ -40,6 +40,24 @@ public class MyReadCSVTests
     }
 
     [Fact]
+    public void ParseLine_agrees_with_the_rules_one_character_at_a_time()
+    {
+        var rng = new Random(20261222);
+        const string alphabet = "ab,\"\" \n";
+        for (var round = 0; round < 20000; round++)
+        {
+            var sb = new StringBuilder();
+            var len = rng.Next(1, 12);
+            for (var k = 0; k < len; k++) sb.Append(alphabet[rng.Next(alphabet.Length)]);
+            var line = sb.ToString();
+            List<string>? expected = null;
+            try { expected = ParseLineReference.Parse(line); } catch (FormatException) { }
+            if (expected is null) Assert.Throws<FormatException>(() => MyReadCSV.ParseLine(line));
+            else Assert.Equal(expected, MyReadCSV.ParseLine(line));
+        }
+    }
+
+    [Fact]
     public void Reader_settings_are_comma_and_no_trim()
     {
         Assert.Equal(",", MyReadCSV._csvSeparator);
