@@ -31,6 +31,8 @@ public sealed class TestHost : IDisposable
 
     public void Step(int frames = 1, float dt = Frame) => Host.StepFrames(frames, dt);
 
+    public void Advance(double seconds) => Host.Advance(seconds, Frame);
+
     public bool LogHas(string line) => Host.Log.Lines.Contains(line);
 
     /// <summary>Steps frames until the condition holds; transfers finish on other threads, so real time bounds it.</summary>
