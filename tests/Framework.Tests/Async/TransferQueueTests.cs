@@ -68,11 +68,25 @@ public sealed class TransferQueueTests : IDisposable
 
         LoadUtil.M_load("http://fw.test/missing", _ => events.Add("unexpected"), e => events.Add("fail " + e));
         LoadUtil.M_load("http://fw.test/ok", w => events.Add("ok " + w.text), e => events.Add("fail " + e));
-        LoadUtil.M_addTask(new LoadRequest { OnloadFail = e => events.Add("empty " + e) });
+        LoadUtil.M_addTask(new LoadRequest { OnloadFail = e => events.Add("empty " + e), oncomplete = () => events.Add("empty done") });
+        var several = new LoadRequest
+        {
+            OnloadSuccess = w => events.Add("several " + w.url[^1]),
+            OnloadFail = _ => events.Add("several failed"),
+            oncomplete = () => events.Add("several done"),
+        };
+        several.M_addUrl("http://fw.test/a");
+        several.M_addUrl("http://fw.test/missing");
+        several.M_addUrl("http://fw.test/c");
+        LoadUtil.M_addTask(several);
         LoadUtil.M_load("http://fw.test/last", w => events.Add("last " + w.text), null);
 
         Assert.True(_host.StepUntil(() => !LoadUtil.Busy));
-        Assert.Equal(new[] { "fail HTTP/1.1 404 Not Found", "ok fine", "empty load request has no address", "last fine" }, events);
+        Assert.Equal(new[]
+        {
+            "fail HTTP/1.1 404 Not Found", "ok fine", "empty load request has no address", "empty done",
+            "several a", "several failed", "several c", "several done", "last fine",
+        }, events);
     }
 
     [Fact]
