@@ -181,6 +181,25 @@ public sealed class NodeLifecycleTests : IDisposable
         Assert.All(seen, id => Assert.Equal(mainThread, id));
     }
 
+    [Fact]
+    public async Task Current_is_the_host_of_this_flow_even_with_other_hosts_alive_elsewhere()
+    {
+        Assert.Same(_t.Host, GameHost.Current);
+        GameHost? seenInside = null, otherHost = null;
+        var other = new Thread(() =>
+        {
+            using var h = new TestHost();
+            otherHost = h.Host;
+            seenInside = GameHost.Current;
+        });
+        other.Start();
+        other.Join();
+        Assert.Same(otherHost, seenInside);
+        Assert.Same(_t.Host, GameHost.Current);
+        Assert.Same(_t.Host, await Task.Run(() => GameHost.Current));
+        Assert.Same(_t.Host, GameHost.Current);
+    }
+
     private sealed class Boom : Component
     {
         protected override void Update(float dt) => throw new InvalidOperationException("kaboom");
