@@ -34,6 +34,17 @@ public sealed class LocalCacheTests : IDisposable
     }
 
     [Fact]
+    public void Refused_float_logs_and_keeps_the_old_value()
+    {
+        LocalCache.M_writeFloat("speed", 2f);
+
+        LocalCache.M_writeFloat("speed", float.NaN);
+
+        Assert.Equal(2f, LocalCache.M_readFloat("speed"));
+        Assert.True(_host.LogHas("ERROR can not save to pref!!!NaN is not a finite number"));
+    }
+
+    [Fact]
     public void Absent_values_read_as_zero_or_empty()
     {
         Assert.Equal(0, LocalCache.M_readInt("none"));
