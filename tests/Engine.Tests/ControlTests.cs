@@ -110,11 +110,4 @@ public sealed class ControlTests : IDisposable
         n.Rect.SizeDelta = new Vector2(2000, 400);
         Assert.Single(text.GetLayout().Lines);
     }
-
-    /// <summary>Every character is half the font size wide; lines are the font size high.</summary>
-    private sealed class FixedMetrics : IFontMetrics
-    {
-        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold) => text.Length * fontSize / 2;
-        public float LineHeight(float fontSize) => fontSize;
-    }
 }

@@ -29,8 +29,12 @@ public sealed class KeyboardTests : IDisposable
     {
         var n = _t.Box(name, at, new Vector2(600, 100));
         n.SetParent(parent);
-        n.AddChild("Text").AddComponent<Text>();
-        n.AddChild("Placeholder").AddComponent<Text>();
+        foreach (var part in new[] { "Text", "Placeholder" })
+        {
+            var child = n.AddChild(part);
+            child.Rect.Stretch();
+            child.AddComponent<Text>();
+        }
         var input = n.AddComponent<TextInput>();
         input.Placeholder = "Email";
         return input;
@@ -197,6 +201,34 @@ public sealed class KeyboardTests : IDisposable
         Assert.Null(_t.Host.EventSystem.Selected);
         Type("b");
         Assert.Equal('b', _dialog.Keys.Single().Letter);
+    }
+
+    [Fact]
+    public void Long_text_scrolls_to_keep_the_caret_in_view_and_the_caret_sits_after_the_last_character()
+    {
+        _t.Host.FontMetrics = new FixedMetrics();
+        var label = _first.TextComponent ?? _first.Node.Find("Text")!.GetComponent<Text>()!;
+        label.Node.Rect.SetAnchor(new Vector2(0.5f));
+        label.Node.Rect.SizeDelta = new Vector2(200, 60); // ten characters at 40 / 2 each
+        label.FontSize = 40;
+        label.Alignment = TextAlign.MiddleLeft;
+        _t.Tap(AtFirst);
+        Type("abc");
+        var caret = label.Node.Find("Caret")!;
+        Assert.True(caret.ActiveSelf);
+        Assert.Equal(540 - 100 + 60, caret.Rect.WorldPivotPosition.X, 2);
+
+        Type("defghijklmno");
+        Assert.Equal("fghijklmno", label.Value);
+        Assert.Equal(5, _first.ScrollStart);
+        Keys(Key.Home);
+        Assert.Equal("abcdefghij", label.Value);
+        _t.Input.PressKey(Key.End, shift: true);
+        _t.Step();
+        Assert.True(label.Node.Find("Selection")!.ActiveSelf);
+        Assert.False(caret.ActiveSelf);
+        Keys(Key.Backspace);
+        Assert.Equal("", label.Value);
     }
 
     private sealed class KeyLog : Component, IKeyHandler

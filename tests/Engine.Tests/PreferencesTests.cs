@@ -36,6 +36,20 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void Floats_that_json_cannot_hold_are_refused_without_breaking_save()
+    {
+        using var t = new TestHost(dataDir: _dir);
+        var p = t.Host.Preferences;
+        p.SetFloat("ok", 1.5f);
+        p.SetFloat("bad", float.NaN);
+        p.SetFloat("ok", float.PositiveInfinity);
+        Assert.False(p.HasKey("bad"));
+        Assert.Equal(1.5f, p.GetFloat("ok"));
+        Assert.True(p.Save());
+        Assert.Equal(2, t.Host.Log.Lines.Count(l => l.StartsWith("WARN") && l.Contains("cannot be stored")));
+    }
+
+    [Fact]
     public void Disposing_the_host_saves_unsaved_changes()
     {
         using (var t = new TestHost(dataDir: _dir)) t.Host.Preferences.SetInt("k", 3);
