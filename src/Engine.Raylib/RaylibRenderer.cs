@@ -77,25 +77,41 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rl.EndDrawing();
     }
 
-    /// <summary>Saves what the window shows as a PNG: the last drawn canvas, letterboxed as on screen.</summary>
+    /// <summary>Saves what the window shows as a PNG (whatever the file's extension): the last drawn canvas, letterboxed.</summary>
     public void Screenshot(string path)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        byte[] pixels;
+        int width, height;
         Rl.BeginDrawing();
-        if (_lastStage != null) Present(_lastStage);
-        else Rl.ClearBackground(BarColor);
-        Rlgl.DrawRenderBatchActive(); // the read below sees only what has reached the GPU
-        var image = Rl.LoadImageFromScreen();
         try
         {
-            if (!Rl.ExportImage(image, full)) throw new IOException($"the screenshot could not be written to {full}");
+            if (_lastStage != null) Present(_lastStage);
+            else Rl.ClearBackground(BarColor);
+            Rlgl.DrawRenderBatchActive(); // the read below sees only what has reached the GPU
+            var image = Rl.LoadImageFromScreen();
+            try
+            {
+                (width, height) = (image.Width, image.Height);
+                pixels = new byte[width * height * 4];
+                unsafe
+                {
+                    new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+                }
+            }
+            finally
+            {
+                Rl.UnloadImage(image);
+            }
         }
         finally
         {
-            Rl.UnloadImage(image);
             Rl.EndDrawing();
         }
+        // The window is opaque, whatever the framebuffer's alpha channel holds.
+        for (var i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, new Texture2D(width, height, pixels).EncodePng());
     }
 
     private void Present(Stage stage)
