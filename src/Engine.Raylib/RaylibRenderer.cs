@@ -18,7 +18,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private static readonly RlColor BarColor = new(12, 14, 24, 255);
     private static readonly RlColor CanvasColor = new(22, 28, 48, 255);
-    private static readonly RlColor SelectionColor = new(91, 141, 239, 110);
     private const int GlOne = 1;
     private const int GlSrcAlpha = 0x0302;
     private const int GlOneMinusSrcAlpha = 0x0303;
@@ -281,34 +280,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var color = text.DrawColor;
         color = color.WithAlpha(color.A * groupAlpha);
-        var input = EditingInput(text);
-        if (color.A <= 0.002f && input == null) return;
+        if (color.A <= 0.002f) return;
         var layout = text.GetLayout();
+        if (layout.Lines.Count == 0) return;
         var font = _fonts.Get(text.Bold);
         var size = layout.FontSize;
         var lineHeight = layout.LineHeight;
-        var top = (h - Math.Max(1, layout.Lines.Count) * lineHeight) * text.Alignment.Vertical();
+        var top = (h - layout.Lines.Count * lineHeight) * text.Alignment.Vertical();
         var across = text.Alignment.Horizontal();
-
-        if (input != null)
-        {
-            // A focused field: selection behind the text, caret after it, both on the first line.
-            var line = layout.Lines.Count > 0 ? layout.Lines[0] : "";
-            var x0 = (w - _fonts.MeasureWidth(line, size, text.Bold)) * across;
-            var y = top + (lineHeight - size) * 0.5f;
-            float XAt(int index) => x0 + _fonts.MeasureWidth(line.AsSpan(0, Math.Clamp(index, 0, line.Length)), size, text.Bold);
-            if (input.HasSelection)
-            {
-                var from = XAt(input.SelectionStart);
-                Rl.DrawRectangleRec(new Rectangle(from, y, XAt(input.SelectionEnd) - from, size), SelectionColor);
-            }
-            if (input.CaretVisible)
-            {
-                var caret = ToRl(text.DrawColor.WithAlpha(groupAlpha * text.Tint.A));
-                Rl.DrawRectangleRec(new Rectangle(XAt(input.CaretPosition) - 1.5f, y + size * 0.08f, 3f, size * 0.84f), caret);
-            }
-        }
-
         var tint = ToRl(color);
         for (var i = 0; i < layout.Lines.Count; i++)
         {
@@ -318,17 +297,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             var y = top + i * lineHeight + (lineHeight - size) * 0.5f;
             Rl.DrawTextEx(font, line, new Vector2(x, y), size, 0f, tint);
         }
-    }
-
-    // The text input this text shows the value of, while that input has the keyboard.
-    private static TextInput? EditingInput(Text text)
-    {
-        var parent = text.Node.Parent;
-        if (parent == null) return null;
-        var components = parent.Components;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is TextInput { IsFocused: true } input && ReferenceEquals(input.TextComponent, text)) return input;
-        return null;
     }
 
     private static RlColor ToRl(EngineColor c)
