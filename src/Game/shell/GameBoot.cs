@@ -44,11 +44,16 @@ public static class GameBoot
         start.AfAppId = settings.Attribution.AppId;
 
         start.Wake();
+        _start = start;
         start.StartGame();
         return start;
     }
 
+    /// <summary>The quit step; the app calls it once when the window closes.</summary>
+    public static void Quit() => _start?.Quit();
+
     private static bool _registered;
+    private static Main_Start? _start;
 
     /// <summary>Makes the game's components known to the templates (once per process).</summary>
     public static void RegisterComponents()
@@ -63,6 +68,7 @@ public static class GameBoot
     internal static void ResetProcessState()
     {
         SingletonResets.ResetAll();
+        _start = null;
         Utils.Instance = null;
         SoundManager.Instance = null;
         M_Global_Mask.Instance = null;

@@ -139,7 +139,7 @@ public class PanelTests
         ctrl.StartGame();
         var quits = 0;
         ctrl.QuitGameAction = () => quits++;
-        game.Start.Quit();
+        GameBoot.Quit();
         Assert.Equal(1, quits);
         Assert.Contains("Self_GameCtrl.EnterGame", game.LogLines);
     }
