@@ -2,6 +2,7 @@ using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.Templates;
 using Pelagrin.Game.lobby;
+using Pelagrin.Game.net;
 using Pelagrin.Game.player;
 
 namespace Pelagrin.Game.shell;
@@ -31,7 +32,9 @@ public static class GameBoot
         var images = utilsObject.AddComponent<LoadImageHelper>();
         images.defaultUrl = settings.DefaultImageUrl;
         var utils = utilsObject.AddComponent<Utils>();
-        utils.Settings = settings;
+        utils._ht.Configure(settings.ToBuildSettings(), new HttpTransport(host.MainThread.Post), new PlayerSession());
+        utils._ht.LogInfo = host.Log.Info;
+        utils._ht.LogError = host.Log.Error;
 
         var soundObject = new Node("SoundManager");
         soundObject.SetParent(host.Stage);
