@@ -116,6 +116,21 @@ public class PanelTests
     }
 
     [Fact]
+    public void Scale_big_with_mask_fades_the_backdrop_to_four_fifths()
+    {
+        using var game = GameTestHost.Boot();
+        var panel = Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.CommessagePanel, 2);
+        var mask = panel.Find("Mask")!;
+        var image = mask.GetComponent<Image>()!;
+        Utils.Instance.CtrlObjScaleBig(panel, mask);
+        Assert.Equal(0f, image.Color.A);
+        game.Advance(0.15f);
+        Assert.InRange(image.Color.A, 0.1f, 0.79f);
+        game.Advance(0.2f);
+        Assert.Equal(0.8f, image.Color.A, 3);
+    }
+
+    [Fact]
     public void Scale_small_runs_the_action_then_destroys_and_unregisters()
     {
         using var game = GameTestHost.Boot();

@@ -1,7 +1,7 @@
-using Pelagrin.Game.net;
+using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
 
-namespace Pelagrin.Game.player;
+namespace Pelagrin.Game.net;
 
 /// <summary>The request sender's view of the player state: endpoint, pass phrase and login token, read live.</summary>
 public sealed class PlayerSession : IRequestSession
