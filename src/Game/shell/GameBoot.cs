@@ -30,7 +30,10 @@ public static class GameBoot
         utilsObject.SetParent(host.Stage);
         utilsObject.AddComponent<Commessage>();
         var images = utilsObject.AddComponent<LoadImageHelper>();
-        images.defaultUrl = settings.DefaultImageUrl;
+        // Without a configured picture, an empty address shows the game's own icon from the store.
+        images.defaultUrl = string.IsNullOrEmpty(settings.DefaultImageUrl)
+            ? settings.ResourceUrl + "/IconImg/" + settings.gameEnum + ".png"
+            : settings.DefaultImageUrl;
         var utils = utilsObject.AddComponent<Utils>();
         utils._ht.Configure(settings.ToBuildSettings(), new HttpTransport(host.MainThread.Post), new PlayerSession());
         utils._ht.LogInfo = host.Log.Info;
