@@ -65,6 +65,16 @@ public class PanelTests
     }
 
     [Fact]
+    public void Showing_an_unregistered_or_destroyed_path_only_logs()
+    {
+        using var game = GameTestHost.Boot();
+        Loader.OpenPrefeb(PrePath.LobbyPanel);
+        Loader.RootUIList[PrePath.LoginPanel].Destroy();
+        Loader.OpenPrefeb(PrePath.LoginPanel);
+        Assert.Equal(2, game.LogLines.Count(l => l.StartsWith("OpenPrefeb: no open panel", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Removing_an_unregistered_object_changes_nothing()
     {
         using var game = GameTestHost.Boot();
