@@ -20,8 +20,10 @@ public sealed class Tween
         Property = property;
     }
 
+    /// <summary>Length in game seconds.</summary>
     public float Duration { get; }
 
+    /// <summary>The easing curve.</summary>
     public Ease Ease { get; private set; } = Ease.OutQuad;
 
     /// <summary>True until it completes or is killed.</summary>
@@ -37,6 +39,7 @@ public sealed class Tween
     internal TweenProperty Property { get; }
     internal TweenManager? Manager { get; set; }
 
+    /// <summary>Sets the easing curve.</summary>
     public Tween SetEase(Ease ease)
     {
         Ease = ease;
