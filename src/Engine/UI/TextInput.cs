@@ -85,13 +85,16 @@ public sealed class TextInput : Selectable, ISelectHandler, IDeselectHandler, ID
     }
 
     /// <inheritdoc />
-    public void OnDeselect(PointerEvent e)
+    public void OnDeselect(PointerEvent e) => DropFocus();
+
+    private void DropFocus()
     {
         if (!IsFocused) return;
         IsFocused = false;
         _anchor = _caret;
-        Host?.Keyboard.SetFocused(null);
+        Host?.Keyboard.Release(this);
         if (_editedSinceEnd) EndEdit();
+        Refresh();
     }
 
     /// <summary>A press puts the caret at the character boundary under the pointer.</summary>
@@ -135,7 +138,10 @@ public sealed class TextInput : Selectable, ISelectHandler, IDeselectHandler, ID
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (IsFocused) Host?.EventSystem.SetSelected(null);
+        // Hidden or destroyed: the event system can no longer reach us, so let go here.
+        var wasFocused = IsFocused;
+        DropFocus();
+        if (wasFocused && Host?.EventSystem.Selected == Node) Host.EventSystem.SetSelected(null);
     }
 
     /// <summary>Handles one key while focused; false when the key is not for the input.</summary>
