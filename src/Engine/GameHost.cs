@@ -114,7 +114,7 @@ public sealed class GameHost : IDisposable
         EventSystem.Process(Input);
         Keyboard.Process(Input);
         RunUpdates(Clock.DeltaTime);
-        Tweens.Advance(Clock.DeltaTime);
+        Tweens.Advance(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         FlushDestroys();
         Stage.Layout();
         Audio.Update();

@@ -46,6 +46,16 @@ public sealed class Tween
         return this;
     }
 
+    /// <summary>True when the tween runs on real time, so it keeps going while <see cref="GameClock.TimeScale"/> is 0.</summary>
+    public bool Unscaled { get; private set; }
+
+    /// <summary>Runs the tween on real (unscaled) time, e.g. for overlays shown while the game is paused.</summary>
+    public Tween SetUnscaled(bool unscaled = true)
+    {
+        Unscaled = unscaled;
+        return this;
+    }
+
     /// <summary>Adds a callback for when the tween runs to its end (not when killed).</summary>
     public Tween OnComplete(Action action)
     {

@@ -130,7 +130,7 @@ public sealed class TextInput : Selectable, ISelectHandler, IDeselectHandler, ID
     protected override void Update(float dt)
     {
         base.Update(dt);
-        _blink += dt;
+        _blink += Host?.Clock.UnscaledDeltaTime ?? dt; // blinks on while game time is paused
         Refresh();
     }
 
