@@ -29,6 +29,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<Vector2> _points = new();
     private readonly List<Vector2> _inner = new();
     private readonly List<Vector2> _clipped = new();
+    private readonly List<Vector2> _fringe = new();
     private readonly float[] _matrix = new float[16];
     private RenderTexture2D _target;
     private Stage? _lastStage;
@@ -191,14 +192,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         if (ellipse) ShapeGeometry.Ellipse(_points, 0, 0, w, h, circleSegments);
         else ShapeGeometry.RoundedRect(_points, 0, 0, w, h, radius, segments);
+        var outline = _points;
         if (image.FillMethod == FillMethod.Horizontal && image.FillAmount < 1f)
         {
             if (image.FillAmount <= 0f) return;
             ShapeGeometry.ClipRight(_points, w * image.FillAmount, _clipped);
-            EmitFan(_clipped, w, h, top, bottom, texture);
-            return;
+            outline = _clipped;
         }
-        EmitFan(_points, w, h, top, bottom, texture);
+        EmitFan(outline, w, h, top, bottom, texture);
+        // A one-pixel fringe fading to clear smooths the edge (the canvas texture has no multisampling).
+        ShapeGeometry.Fringe(outline, 1f / pixelScale, _fringe);
+        EmitFringe(outline, _fringe, w, h, top, bottom, texture);
     }
 
     private void DrawRing(float w, float h, float radius, bool ellipse, float width, int segments, int circleSegments,
@@ -252,11 +256,31 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private static void Vertex(Vector2 p, float w, float h, EngineColor top, EngineColor bottom, bool textured)
+    private static void EmitFringe(List<Vector2> inner, List<Vector2> outer, float w, float h, EngineColor top, EngineColor bottom, RlTexture? texture)
+    {
+        if (inner.Count < 3 || outer.Count != inner.Count) return;
+        var textured = texture.HasValue;
+        Rlgl.CheckRenderBatchLimit(inner.Count * 4);
+        Rlgl.SetTexture(textured ? texture!.Value.Id : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i < inner.Count; i++)
+        {
+            var j = (i + 1) % inner.Count;
+            Vertex(inner[i], w, h, top, bottom, textured);
+            Vertex(outer[i], w, h, top, bottom, textured, clear: true);
+            Vertex(outer[j], w, h, top, bottom, textured, clear: true);
+            Vertex(inner[j], w, h, top, bottom, textured);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 p, float w, float h, EngineColor top, EngineColor bottom, bool textured, bool clear = false)
     {
         var (r, g, b, a) = EngineColor.Lerp(top, bottom, Math.Clamp(p.Y / h, 0f, 1f)).ToBytes();
-        Rlgl.Color4ub(r, g, b, a);
-        if (textured) Rlgl.TexCoord2f(p.X / w, p.Y / h);
+        Rlgl.Color4ub(r, g, b, clear ? (byte)0 : a);
+        // Clamped: textures repeat by default, and the fringe reaches just past the rect.
+        if (textured) Rlgl.TexCoord2f(Math.Clamp(p.X / w, 0f, 1f), Math.Clamp(p.Y / h, 0f, 1f));
         else Rlgl.TexCoord2f(0f, 0f);
         Rlgl.Vertex2f(p.X, p.Y);
     }
