@@ -1,30 +1,7 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using Pelagrin.Game.Net;
 using Pelagrin.Server;
 
 namespace Pelagrin.Game.Tests.Net;
-
-/// <summary>A main-thread queue the test pumps itself, like the frame loop's first step.</summary>
-public sealed class TestMainThread
-{
-    private readonly ConcurrentQueue<Action> _queue = new();
-    public int ThreadId { get; } = Environment.CurrentManagedThreadId;
-
-    public void Post(Action action) => _queue.Enqueue(action);
-
-    /// <summary>Runs queued work on this thread until <paramref name="done"/> holds; fails after a generous time-out.</summary>
-    public void RunUntil(Func<bool> done, double seconds = 20)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException("the awaited reply did not come");
-            if (_queue.TryDequeue(out var a)) a();
-            else Thread.Sleep(1);
-        }
-    }
-}
 
 /// <summary>The sender wired to a transport and a pumped main thread, with its log and the mask calls recorded.</summary>
 public sealed class NetHarness : IAsyncDisposable
@@ -97,13 +74,4 @@ public sealed class NetHarness : IAsyncDisposable
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true); } catch (IOException) { }
     }
-}
-
-public sealed class Outcome
-{
-    public System.Text.Json.Nodes.JsonNode? Reply;
-    public string? Error, Content;
-    public int Calls;
-    public int Thread;
-    public System.Text.Json.Nodes.JsonNode C => Reply!["content"]!;
 }
