@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Pelagrin.Game;
-using Pelagrin.Game.Net;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.net;
 
 namespace Pelagrin.Bench;
 

@@ -1,4 +1,5 @@
-using Pelagrin.Game.Net;
+using Pelagrin.Game.net;
+using Pelagrin.Game.shell;
 using Pelagrin.Server;
 
 namespace Pelagrin.Game.Tests.Net;
