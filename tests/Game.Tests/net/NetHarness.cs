@@ -30,7 +30,7 @@ public sealed class NetHarness : IAsyncDisposable
         Session = new FixedSession(url, ServerSide.AesKey);
         var ht = Utils._ht;
         ht.Configure(new BuildSettings { gameEnum = 7, gameType = 4, ApiKey = ServerSide.ApiKey, WebUrl = url, AesKey = ServerSide.AesKey },
-            new HttpTransport(Main.Post), Session);
+            new EngineWebTransport(Main.Host.Web), Session);
         ht.LogInfo = l => Log.Add("info: " + l);
         ht.LogError = l => Log.Add("error: " + l);
         Utils.Instance = Utils;
@@ -71,6 +71,7 @@ public sealed class NetHarness : IAsyncDisposable
     {
         Utils.Instance = null;
         Utils.NetWaitPanel = null;
+        Main.Dispose();
         if (Server != null) await Server.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true); } catch (IOException) { }
