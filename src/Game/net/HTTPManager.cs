@@ -26,19 +26,8 @@ public class HTTPManager
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
     public Action<string> LogInfo { get; set; } = line => Log()?.Info(line);
     public Action<string> LogError { get; set; } = line => Log()?.Error(line);
-    /// <summary>False until the build settings have been applied.</summary>
-    public bool Configured { get; private set; }
 
     private static Engine.ILogger? Log() => Engine.GameHost.CurrentOrNull?.Log;
-
-    /// <summary>Takes the game type, game number and API key from the game's build settings.</summary>
-    public void Configure(shell.GameSettings settings)
-    {
-        gameType = settings.gameType;
-        gameEnum = settings.gameEnum;
-        key = settings.ApiKey;
-        Configured = true;
-    }
 
     /// <summary>Takes the game number, API key and endpoint from the build settings.</summary>
     public void Configure(BuildSettings settings, IWebTransport transport, IRequestSession? session = null)
@@ -48,7 +37,6 @@ public class HTTPManager
         key = settings.ApiKey;
         Transport = transport;
         Session = session ?? new FixedSession(settings.WebUrl, settings.AesKey);
-        Configured = true;
     }
 
     public void ClearDic()

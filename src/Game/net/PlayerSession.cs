@@ -3,7 +3,7 @@ using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.net;
 
-/// <summary>The sender's view of the player state: its endpoint, pass phrase and login token.</summary>
+/// <summary>The request sender's view of the player state: endpoint, pass phrase and login token, read live.</summary>
 public sealed class PlayerSession : IRequestSession
 {
     public static readonly PlayerSession Instance = new();
@@ -14,5 +14,5 @@ public sealed class PlayerSession : IRequestSession
     public string AesKey => Player.AesKey;
     public string Token => Player.Token;
 
-    public override string ToString() => "PlayerSession";
+    public override string ToString() => $"PlayerSession {{ WebUrl = {WebUrl} }}";
 }

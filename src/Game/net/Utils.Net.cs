@@ -23,20 +23,13 @@ public partial class Utils
 
     public void AddContentDic(string key, string value) => _ht.AddContentDic(key, value);
 
-    public void SendDic(string api, Action<JsonNode>? success, Action<string, string>? failed) => Sender().SendDic(api, success, failed);
-
-    // The sender takes the build settings the first time it is used, after the boot has set them.
-    private HTTPManager Sender()
-    {
-        if (!_ht.Configured) _ht.Configure(Settings);
-        return _ht;
-    }
+    public void SendDic(string api, Action<JsonNode>? success, Action<string, string>? failed) => _ht.SendDic(api, success, failed);
 
     /// <summary>As <see cref="SendDic"/>, with the network-wait mask open until the feature's callback has run.</summary>
     public void SendDicWithMask(string api, Action<JsonNode>? success, Action<string, string>? failed)
     {
         _netWaitPanel("Open");
-        Sender().SendDic(api,
+        _ht.SendDic(api,
             reply =>
             {
                 try { success?.Invoke(reply); }

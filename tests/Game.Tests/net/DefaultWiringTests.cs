@@ -19,7 +19,9 @@ public class DefaultWiringTests
         });
         var player = SingleT<PlayerManager>.Instance;
         var (url, phrase, token) = (player.WebUrl, player.AesKey, player.Token);
-        var utils = new Utils { Settings = new GameSettings { gameEnum = 7, gameType = 4, ApiKey = NetHarness.ServerSide.ApiKey } };
+        var utils = new Utils();
+        utils._ht.gameEnum = 7;
+        utils._ht.key = NetHarness.ServerSide.ApiKey;
         Utils.Instance = utils;
         try
         {
@@ -30,7 +32,6 @@ public class DefaultWiringTests
             ServerApi.LoginDevice("dev-wiring", "1", r => rid = JsonHelper.Text(r["content"]!["rid"]), (e, c) => rid = "failed " + c);
             main.RunUntil(() => rid != null);
             Assert.Matches("^[0-9]+$", rid);
-            Assert.Equal(7, utils._ht.gameEnum);
             Assert.Contains("INFO 获取消息成功", main.Host.Log.Lines);
 
             player.Token = "not-the-token";
