@@ -18,11 +18,25 @@ public sealed class DemoPanel : Component
     protected override void Awake() => AwakeSawBindings = PlayBtn != null && Title != null;
 }
 
+/// <summary>A controller wiring its bound button in Awake, as panels do.</summary>
+public sealed class CounterPanel : Component
+{
+    public Button PlusBtn = null!;
+    public Text Count = null!;
+    private int _n;
+
+    protected override void Awake() => PlusBtn.OnClick.AddListener(() => Count.Value = (++_n).ToString());
+}
+
 public sealed class TemplateTests : IDisposable
 {
     private readonly TestHost _t = new();
 
-    public TemplateTests() => ComponentRegistry.Register(typeof(DemoPanel));
+    public TemplateTests()
+    {
+        ComponentRegistry.Register(typeof(DemoPanel));
+        ComponentRegistry.Register(typeof(CounterPanel));
+    }
 
     public void Dispose() => _t.Dispose();
 
@@ -74,6 +88,24 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_panel_from_a_template_reacts_to_taps_through_the_real_event_system()
+    {
+        _t.WriteAsset("Self/Counter.json", """
+            { "component": "CounterPanel", "rect": { "stretch": true }, "children": [
+              { "name": "PlusBtn", "rect": { "anchor": [0.5, 0], "pivot": [0.5, 0], "pos": [0, 100], "size": [400, 160] },
+                "components": [ { "type": "Image", "shape": "RoundedRect" }, { "type": "Button" } ] },
+              { "name": "Count", "components": [ { "type": "Text", "value": "0" } ] } ] }
+            """);
+        var panel = _t.Host.Templates.Instantiate("Self/Counter", _t.Stage);
+        _t.Stage.SetWindowSize(1000, 1000); // pillarboxed
+        _t.Step();
+        _t.Tap(new Vector2(540, 180));
+        _t.Tap(new Vector2(540, 180));
+        _t.Tap(new Vector2(540, 300)); // above the button
+        Assert.Equal("2", panel.Find("Count")!.GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
     public void Instances_are_independent_and_the_parse_is_cached()
     {
         _t.WriteAsset("Self/Demo.json", Panel);
@@ -115,6 +147,29 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal("Self/Broken", ex.Template);
         Assert.Empty(_t.Stage.Children); // no half-built panel left behind
         foreach (var m in mentions) Assert.Contains(m, ex.Message);
+    }
+
+    [Fact]
+    public void Component_properties_can_point_at_child_nodes_and_a_wrong_path_fails()
+    {
+        _t.WriteAsset("Self/Opts.json", """
+            { "components": [ { "type": "Image" }, { "type": "Toggle", "checkmark": "Box/Check", "isOn": true } ],
+              "children": [ { "name": "Box", "children": [ { "name": "Check", "components": [ { "type": "Image" } ] } ] },
+                            { "name": "Bar", "components": [ { "type": "Image" }, { "type": "Slider", "fillRect": "Fill", "targetGraphic": "Fill" } ],
+                              "children": [ { "name": "Fill", "components": [ { "type": "Image" } ] } ] } ] }
+            """);
+        var root = _t.Host.Templates.Instantiate("Self/Opts", _t.Stage);
+        var toggle = root.GetComponent<Toggle>()!;
+        Assert.Same(root.Find("Box/Check"), toggle.Checkmark);
+        Assert.True(toggle.IsOn);
+        var slider = root.Find("Bar")!.GetComponent<Slider>()!;
+        Assert.Same(root.Find("Bar/Fill"), slider.FillRect);
+        Assert.Same(root.Find("Bar/Fill")!.GetComponent<Image>(), slider.TargetGraphic);
+
+        _t.WriteAsset("Self/BadRef.json", """{ "components": [ { "type": "Toggle", "checkmark": "Nope" } ] }""");
+        var ex = Assert.Throws<TemplateException>(() => _t.Host.Templates.Instantiate("Self/BadRef"));
+        Assert.Contains("Toggle.checkmark", ex.Message);
+        Assert.Contains("'Nope'", ex.Message);
     }
 
     [Fact]
