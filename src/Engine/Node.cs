@@ -182,6 +182,22 @@ public class Node
         return null;
     }
 
+    /// <summary>Every live component of type T on this node and its descendants, in tree order.</summary>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = true) where T : class
+    {
+        var found = new List<T>();
+        CollectComponents(found, includeInactive);
+        return found;
+    }
+
+    private void CollectComponents<T>(List<T> found, bool includeInactive) where T : class
+    {
+        if (IsDestroyed || (!includeInactive && !_activeInHierarchy)) return;
+        foreach (var c in _components)
+            if (c is T t && !c.Destroyed) found.Add(t);
+        foreach (var child in _children) child.CollectComponents(found, includeInactive);
+    }
+
     /// <summary>Nearest component of type T on this node or an ancestor.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
