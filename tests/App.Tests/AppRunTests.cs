@@ -75,6 +75,16 @@ public sealed class AppRunTests : IDisposable
         Assert.DoesNotContain("Unhandled exception", run.Output);
     }
 
+    [LinuxFact]
+    public void Without_a_display_the_window_is_refused_with_a_reason_instead_of_a_crash()
+    {
+        var run = AppRunner.RunWithout(["DISPLAY", "WAYLAND_DISPLAY"], "--data-dir", Path.Combine(_dir, "data"), "--frames", "5");
+
+        Assert.True(run.ExitCode == 4, $"exit code {run.ExitCode}; output:\n{run.Output}");
+        Assert.Contains("cannot open its window: no X display", run.Output);
+        Assert.Contains("--headless", run.Output);
+    }
+
     [Theory]
     [InlineData("--frames", "0", "--frames must be at least 1")]
     [InlineData("--server", "ftp://example.invalid/API", "--server must be an http or https URL")]
