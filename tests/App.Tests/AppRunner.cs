@@ -27,8 +27,11 @@ internal static class AppRunner
     public static Result RunWithout(string[] variables, params string[] args) => Start("dotnet", [AppDll, .. args], variables);
 
     /// <summary>Runs the game with a real window, on a virtual X screen when one can be started.</summary>
-    public static Result RunWindowed(params string[] args) => Display.XvfbRun is { } xvfb
-        ? Start(xvfb, ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", AppDll, .. args])
+    public static Result RunWindowed(params string[] args) => RunOnScreen("-screen 0 1280x1024x24", args);
+
+    /// <summary>Runs the game on a virtual X screen started with the given server options.</summary>
+    public static Result RunOnScreen(string serverArgs, params string[] args) => Display.XvfbRun is { } xvfb
+        ? Start(xvfb, ["-a", "-s", serverArgs, "dotnet", AppDll, .. args])
         : Start("dotnet", [AppDll, .. args]);
 
     private static Result Start(string file, string[] args, string[]? removeVariables = null)
