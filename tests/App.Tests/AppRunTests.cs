@@ -85,7 +85,7 @@ public sealed class AppRunTests : IDisposable
         Assert.Contains("--headless", run.Output);
     }
 
-    [WindowFact]
+    [WindowFact(NeedsXvfb = true)]
     public void A_display_without_opengl_is_refused_with_a_reason_instead_of_a_crash()
     {
         Assert.True(Display.XvfbRun != null, "this test starts its own X server: install xvfb and xauth");
