@@ -1,1 +1,62 @@
-Console.WriteLine("server");
+using System.Globalization;
+using Pelagrin.Server;
+using Pelagrin.Server.Rules;
+using Pelagrin.Server.Storage;
+
+// pelagrin-server [--urls URL] [--data-dir DIR] [--auto-review SECONDS]
+// pelagrin-server review approve|reject RID [--data-dir DIR]
+string urls = "http://127.0.0.1:6001", dataDir = DefaultDataDir();
+TimeSpan? autoReview = null;
+var rest = new List<string>();
+for (var i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+    switch (args[i])
+    {
+        case "--urls": urls = Next(); break;
+        case "--data-dir": dataDir = Next(); break;
+        case "--auto-review":
+            if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0)
+                return Fail("--auto-review needs a number of seconds");
+            autoReview = TimeSpan.FromSeconds(s);
+            break;
+        case "-h" or "--help":
+            Console.WriteLine("usage: pelagrin-server [--urls URL] [--data-dir DIR] [--auto-review SECONDS]\n       pelagrin-server review approve|reject RID [--data-dir DIR]");
+            return 0;
+        default: rest.Add(args[i]); break;
+    }
+}
+
+if (rest.Count > 0)
+{
+    if (rest.Count != 3 || rest[0] != "review" || rest[1] is not ("approve" or "reject")
+        || !long.TryParse(rest[2], NumberStyles.None, CultureInfo.InvariantCulture, out var rid))
+        return Fail("usage: pelagrin-server review approve|reject RID [--data-dir DIR]");
+    var economy = new Economy();
+    using var db = new Database(ReferenceServer.DatabasePath(dataDir));
+    var approve = rest[1] == "approve";
+    var done = db.Run(sql => CashOut.Review(sql, rid, approve, DateTimeOffset.UtcNow.ToUnixTimeSeconds(), economy.ExchangeCoinPer));
+    if (!done) return Fail($"player {rid} has no exchange under review");
+    Console.WriteLine($"exchange of player {rid} {(approve ? "approved (state 4)" : "rejected (state 7), coins returned")}");
+    return 0;
+}
+
+await using var server = await ReferenceServer.StartAsync(new ServerOptions { Urls = urls, DataDir = dataDir, AutoReview = autoReview });
+var quit = new TaskCompletionSource();
+Console.CancelKeyPress += (_, e) => { e.Cancel = true; quit.TrySetResult(); };
+AppDomain.CurrentDomain.ProcessExit += (_, _) => quit.TrySetResult();
+await quit.Task;
+return 0;
+
+static int Fail(string message)
+{
+    Console.Error.WriteLine(message);
+    return 2;
+}
+
+static string DefaultDataDir()
+{
+    var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+    var root = string.IsNullOrEmpty(xdg) ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share") : xdg;
+    return Path.Combine(root, "pelagrin", "server");
+}

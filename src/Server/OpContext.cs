@@ -1,0 +1,22 @@
+using Pelagrin.Server.Protocol;
+using Pelagrin.Server.Storage;
+
+namespace Pelagrin.Server;
+
+/// <summary>One operation in flight: its payload, its transaction, the moment it runs, the signed-in player.</summary>
+public sealed class OpContext(ServerContext server, Payload payload, Sql db, DateTimeOffset now)
+{
+    public ServerContext S { get; } = server;
+    public Payload P { get; } = payload;
+    public Sql Db { get; } = db;
+    public DateTimeOffset NowUtc { get; } = now;
+    public long Now => NowUtc.ToUnixTimeSeconds();
+    /// <summary>The player the token was checked for; 0 for the account operations.</summary>
+    public long Rid { get; set; }
+
+    /// <summary>Payload field naming this game ("gameId", "gameEnum", ...) must carry our own number.</summary>
+    public void RequireOwnGame(string field)
+    {
+        if (P.Int(field) != S.Settings.GameEnum) throw ApiRefusal.BadRequest("WRONG_GAME " + field);
+    }
+}

@@ -1,0 +1,92 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http;
+using Pelagrin.Server.Rules;
+
+namespace Pelagrin.Server.Protocol;
+
+/// <summary>POST /API: checks the outer form, deciphers the payload, runs one operation in one transaction.</summary>
+public sealed class ApiEndpoint(ServerContext server) : IDisposable
+{
+    /// <summary>Largest form accepted; a real request is a few kilobytes.</summary>
+    public const int MaxBodyBytes = 256 * 1024;
+
+    private readonly PayloadCipher _cipher = new(server.Settings.AesKey);
+    private readonly object _cipherLock = new();
+    private readonly byte[] _apiKey = Encoding.UTF8.GetBytes(server.Settings.ApiKey);
+
+    public async Task Handle(HttpContext http)
+    {
+        JsonObject reply;
+        try
+        {
+            reply = await Answer(http).ConfigureAwait(false);
+        }
+        catch (ApiRefusal refusal)
+        {
+            reply = Error(refusal.Code, refusal.Reason);
+        }
+        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or IOException)
+        {
+            reply = Error(ReplyCodes.BadRequest, "REQUEST_TOO_LARGE");
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The operator sees what broke; the client only learns that it did.
+            server.Log($"operation failed: {e.GetType().Name}: {e.Message}");
+            reply = Error(ReplyCodes.ServerFault, "SERVER_ERROR");
+        }
+        http.Response.StatusCode = StatusCodes.Status200OK;
+        http.Response.ContentType = "application/json; charset=utf-8";
+        await http.Response.WriteAsync(reply.ToJsonString()).ConfigureAwait(false);
+    }
+
+    private static JsonObject Error(string code, string reason) => new() { ["code"] = code, ["content"] = reason };
+
+    private async Task<JsonObject> Answer(HttpContext http)
+    {
+        if (!http.Request.HasFormContentType) throw ApiRefusal.BadRequest("NOT_A_FORM");
+        if (http.Request.ContentLength > MaxBodyBytes) throw ApiRefusal.BadRequest("REQUEST_TOO_LARGE");
+        var form = await http.Request.ReadFormAsync().ConfigureAwait(false);
+        string Field(string name) => form.TryGetValue(name, out var v) && v.Count == 1 ? v[0] ?? "" : throw ApiRefusal.BadRequest("MISSING_FORM_FIELD " + name);
+
+        var key = Encoding.UTF8.GetBytes(Field("key"));
+        if (!CryptographicOperations.FixedTimeEquals(key, _apiKey)) throw new ApiRefusal(ReplyCodes.Unauthorised, "BAD_KEY");
+        if (Field("gameType") != server.Settings.GameType.ToString(CultureInfo.InvariantCulture)) throw ApiRefusal.BadRequest("BAD_GAME_TYPE");
+        if (Field("gameEnum") != server.Settings.GameEnum.ToString(CultureInfo.InvariantCulture)) throw ApiRefusal.BadRequest("BAD_GAME_ENUM");
+        if (!ApiRoutes.All.TryGetValue(Field("api"), out var route)) throw ApiRefusal.BadRequest("UNKNOWN_API");
+
+        string? plain;
+        lock (_cipherLock) plain = _cipher.TryDecryptHex(Field("content"));
+        if (plain == null) throw ApiRefusal.BadRequest("BAD_CONTENT");
+        var payload = Payload.Parse(plain);
+
+        var content = await server.Db.RunAsync(db =>
+        {
+            var ctx = new OpContext(server, payload, db, server.Time.GetUtcNow());
+            if (route.NeedsToken) CheckToken(ctx);
+            return route.Run(ctx);
+        }).ConfigureAwait(false);
+        return new JsonObject { ["code"] = ReplyCodes.Ok, ["content"] = content };
+    }
+
+    /// <summary>The payload's "rid" must belong to the token the last sign-in handed out.</summary>
+    private static void CheckToken(OpContext ctx)
+    {
+        var tokens = ctx.P.All("token").ToList();
+        if (tokens.Count == 0) throw new ApiRefusal(ReplyCodes.Unauthorised, "TOKEN_MISSING");
+        var rid = ctx.P.Long("rid");
+        var stored = ctx.Db.Scalar("SELECT token_hash FROM accounts WHERE rid = $rid", ("$rid", rid)) as string;
+        foreach (var token in tokens)
+        {
+            if (stored == null || !CryptographicOperations.FixedTimeEquals(
+                    Encoding.ASCII.GetBytes(Accounts.TokenHash(token)), Encoding.ASCII.GetBytes(stored)))
+                throw new ApiRefusal(ReplyCodes.Unauthorised, "TOKEN_INVALID");
+        }
+        ctx.Rid = rid;
+    }
+
+    public void Dispose() => _cipher.Dispose();
+}

@@ -1,0 +1,96 @@
+using System.Globalization;
+
+namespace Pelagrin.Server.Protocol;
+
+/// <summary>A deciphered payload: name=value fields joined by "&amp;", values with %25 %26 %3D escaped.</summary>
+public sealed class Payload
+{
+    public const int MaxFieldLength = 16 * 1024;
+    private readonly List<KeyValuePair<string, string>> _fields;
+
+    private Payload(List<KeyValuePair<string, string>> fields) => _fields = fields;
+
+    public IReadOnlyList<KeyValuePair<string, string>> Fields => _fields;
+
+    public static Payload Parse(string text)
+    {
+        var fields = new List<KeyValuePair<string, string>>();
+        foreach (var part in text.Split('&'))
+        {
+            var eq = part.IndexOf('=');
+            if (eq <= 0) throw ApiRefusal.BadRequest("MALFORMED_PAYLOAD");
+            var name = part[..eq];
+            var value = Unescape(part[(eq + 1)..]);
+            if (value.Length > MaxFieldLength) throw ApiRefusal.BadRequest("FIELD_TOO_LONG");
+            // "token" comes twice in the daily-task operations; every other name once.
+            if (name != "token" && fields.Exists(f => f.Key == name))
+                throw ApiRefusal.BadRequest("DUPLICATE_FIELD");
+            fields.Add(new(name, value));
+        }
+        return new Payload(fields);
+    }
+
+    /// <summary>Undoes the three escapes the game writes, in one pass; any other '%' stays as it is.</summary>
+    public static string Unescape(string value)
+    {
+        if (!value.Contains('%')) return value;
+        var sb = new System.Text.StringBuilder(value.Length);
+        for (var i = 0; i < value.Length; i++)
+        {
+            if (value[i] == '%' && i + 2 < value.Length)
+            {
+                var code = value.Substring(i + 1, 2).ToUpperInvariant();
+                var c = code switch { "25" => '%', "26" => '&', "3D" => '=', _ => '\0' };
+                if (c != '\0')
+                {
+                    sb.Append(c);
+                    i += 2;
+                    continue;
+                }
+            }
+            sb.Append(value[i]);
+        }
+        return sb.ToString();
+    }
+
+    public bool Has(string name) => _fields.Exists(f => f.Key == name);
+
+    public IEnumerable<string> All(string name) => _fields.Where(f => f.Key == name).Select(f => f.Value);
+
+    public string Text(string name, int maxLength = 256)
+    {
+        foreach (var f in _fields)
+        {
+            if (f.Key != name) continue;
+            if (f.Value.Length > maxLength) throw ApiRefusal.BadRequest("FIELD_TOO_LONG " + name);
+            return f.Value;
+        }
+        throw ApiRefusal.BadRequest("MISSING_FIELD " + name);
+    }
+
+    public string? OptionalText(string name) => Has(name) ? Text(name, MaxFieldLength) : null;
+
+    public int Int(string name)
+    {
+        var text = Text(name, 16);
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+            throw ApiRefusal.BadRequest("BAD_NUMBER " + name);
+        return n;
+    }
+
+    public long Long(string name)
+    {
+        var text = Text(name, 24);
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+            throw ApiRefusal.BadRequest("BAD_NUMBER " + name);
+        return n;
+    }
+
+    public double Double(string name)
+    {
+        var text = Text(name, 40);
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !double.IsFinite(d))
+            throw ApiRefusal.BadRequest("BAD_NUMBER " + name);
+        return d;
+    }
+}

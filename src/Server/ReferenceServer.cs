@@ -1,0 +1,131 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Pelagrin.Server.Pictures;
+using Pelagrin.Server.Protocol;
+using Pelagrin.Server.Rules;
+using Pelagrin.Server.Storage;
+
+namespace Pelagrin.Server;
+
+/// <summary>The reference game server, startable in-process (the game, tests) or from its own command line.</summary>
+public sealed class ReferenceServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly Database _db;
+    private readonly ApiEndpoint _endpoint;
+    private readonly CancellationTokenSource _stop = new();
+    private Task? _reviewer;
+
+    private ReferenceServer(WebApplication app, Database db, ApiEndpoint endpoint, ServerContext context)
+    {
+        _app = app;
+        _db = db;
+        _endpoint = endpoint;
+        Context = context;
+    }
+
+    public ServerContext Context { get; }
+    /// <summary>Base address actually bound, e.g. "http://127.0.0.1:41234" (no trailing slash).</summary>
+    public string Address { get; private set; } = "";
+    public string ApiUrl => Address + "/API";
+
+    public static string DatabasePath(string dataDir) => Path.Combine(dataDir, "pelagrin-server.db");
+
+    public static async Task<ReferenceServer> StartAsync(ServerOptions options)
+    {
+        var settings = options.Settings ?? ServerSettings.Load();
+        Directory.CreateDirectory(options.DataDir);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = options.DataDir, Args = [] });
+        builder.Logging.ClearProviders();
+        if (options.ConsoleLog) builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = ApiEndpoint.MaxBodyBytes;
+            k.AddServerHeader = false;
+        });
+        builder.Services.Configure<FormOptions>(f =>
+        {
+            f.ValueLengthLimit = ApiEndpoint.MaxBodyBytes;
+            f.ValueCountLimit = 16;
+        });
+        var app = builder.Build();
+
+        var sink = options.LogSink;
+        var console = options.ConsoleLog;
+        void Log(string line)
+        {
+            if (console) Console.WriteLine($"[pelagrin-server] {line}");
+            sink?.Invoke(line);
+        }
+
+        var db = new Database(DatabasePath(options.DataDir));
+        var context = new ServerContext(settings, options.Economy, db, options.Time,
+            new DevMailer(Path.Combine(options.DataDir, "outbox"), Log), Log);
+        var endpoint = new ApiEndpoint(context);
+        var icons = new IconStore();
+
+        app.MapPost("/API", endpoint.Handle);
+        app.MapGet("/{kind}/{file}", (string kind, string file) =>
+        {
+            var bytes = file.EndsWith(".png", StringComparison.Ordinal) ? icons.Get(kind, file[..^4]) : null;
+            return bytes == null ? Results.NotFound() : Results.Bytes(bytes, "image/png");
+        });
+
+        var server = new ReferenceServer(app, db, endpoint, context);
+        try
+        {
+            await app.StartAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            await server.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        server.Address = app.Urls.First().TrimEnd('/');
+        if (options.AutoReview is { } after) server._reviewer = server.AutoReviewLoop(after);
+        Log($"listening on {server.Address}");
+        return server;
+    }
+
+    private async Task AutoReviewLoop(TimeSpan after)
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(1), Context.Time, _stop.Token).ConfigureAwait(false);
+                var now = Context.Time.GetUtcNow().ToUnixTimeSeconds();
+                var n = await _db.RunAsync(sql => CashOut.AutoReview(sql, after, now, Context.Economy.ExchangeCoinPer)).ConfigureAwait(false);
+                if (n > 0) Context.Log($"auto-review approved {n} exchange(s)");
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    /// <summary>Runs the operator's review in this process (tests, auto-review share it with the command).</summary>
+    public bool Review(long rid, bool approve) =>
+        _db.Run(sql => CashOut.Review(sql, rid, approve, Context.Time.GetUtcNow().ToUnixTimeSeconds(), Context.Economy.ExchangeCoinPer));
+
+    public async Task StopAsync()
+    {
+        _stop.Cancel();
+        if (_reviewer != null) await _reviewer.ConfigureAwait(false);
+        await _app.StopAsync().ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try { await StopAsync().ConfigureAwait(false); }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { }
+        await _app.DisposeAsync().ConfigureAwait(false);
+        _endpoint.Dispose();
+        _db.Dispose();
+        _stop.Dispose();
+    }
+}

@@ -1,0 +1,111 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Pelagrin.Server.Protocol;
+
+namespace Pelagrin.Server.Rules;
+
+/// <summary>Letter achievements 10010-10017 (the letters of "ravelink"), each a ladder of tiers.</summary>
+public static class Achievements
+{
+    public const int FirstId = 10010, LastId = 10017;
+    private const string Letters = "ravelink";
+    public static readonly int[] Targets = [10, 50, 200, 1000, 5000];
+    public static readonly int[] Rewards = [100, 300, 800, 2000, 5000];
+
+    private sealed record Row(int TaskId, long Total, int Tier, string UniqueId);
+
+    private static string NewUniqueId() => RandomNumberGenerator.GetInt32(100_000_000, int.MaxValue).ToString(CultureInfo.InvariantCulture);
+
+    private static List<Row> Ensure(OpContext ctx)
+    {
+        var rows = ctx.Db.Rows("SELECT task_id, total, tier, unique_id FROM achievements WHERE rid = $rid ORDER BY task_id",
+            r => new Row(r.GetInt32(0), r.GetInt64(1), r.GetInt32(2), r.GetString(3)), ("$rid", ctx.Rid));
+        if (rows.Count == LastId - FirstId + 1) return rows;
+        for (var id = FirstId; id <= LastId; id++)
+        {
+            ctx.Db.Exec("INSERT OR IGNORE INTO achievements (rid, task_id, unique_id) VALUES ($rid, $id, $u)",
+                ("$rid", ctx.Rid), ("$id", id), ("$u", NewUniqueId()));
+        }
+        return Ensure(ctx);
+    }
+
+    public static JsonNode List(OpContext ctx)
+    {
+        ctx.RequireOwnGame("gameId");
+        var list = new JsonArray();
+        foreach (var row in Ensure(ctx))
+        {
+            var done = row.Tier >= Targets.Length;
+            var tier = Math.Min(row.Tier, Targets.Length - 1);
+            var target = Targets[tier];
+            var letter = char.ToUpperInvariant(Letters[row.TaskId - FirstId]);
+            list.Add(new JsonObject
+            {
+                ["taskId"] = row.TaskId,
+                ["desc"] = $"Collect the letter {letter} {target.ToString(CultureInfo.InvariantCulture)} times",
+                ["finishCount"] = target,
+                ["finishReward"] = Rewards[tier],
+                ["finishSumCount"] = Math.Min(row.Total, target),
+                ["isFinish"] = row.Total >= target ? 1 : 0,
+                ["isReward"] = done ? 1 : 0,
+                ["uniqueId"] = row.UniqueId,
+            });
+        }
+        return new JsonObject { ["retList"] = list };
+    }
+
+    public static JsonNode Conduct(OpContext ctx)
+    {
+        ctx.RequireOwnGame("gameId");
+        var entries = ParseData(ctx.P.Text("data", 8192));
+        Ensure(ctx);
+        foreach (var (taskId, count) in entries)
+        {
+            ctx.Db.Exec("UPDATE achievements SET total = total + $n WHERE rid = $rid AND task_id = $id",
+                ("$n", count), ("$rid", ctx.Rid), ("$id", taskId));
+        }
+        return new JsonObject();
+    }
+
+    private static List<(int TaskId, int Count)> ParseData(string data)
+    {
+        var entries = new List<(int, int)>();
+        try
+        {
+            using var doc = JsonDocument.Parse(data);
+            if (doc.RootElement.ValueKind != JsonValueKind.Array || doc.RootElement.GetArrayLength() > 64)
+                throw ApiRefusal.BadRequest("BAD_DATA");
+            foreach (var e in doc.RootElement.EnumerateArray())
+            {
+                var id = e.GetProperty("taskId").GetInt32();
+                var n = e.GetProperty("finishSumCount").GetInt32();
+                if (id < FirstId || id > LastId || n < 1 || n > 10) throw ApiRefusal.BadRequest("BAD_DATA");
+                entries.Add((id, n));
+            }
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            throw ApiRefusal.BadRequest("BAD_DATA");
+        }
+        return entries;
+    }
+
+    public static JsonNode Receive(OpContext ctx)
+    {
+        ctx.RequireOwnGame("gameId");
+        var taskId = ctx.P.Int("taskId");
+        var unique = ctx.P.Text("uniqueId", 32);
+        var row = Ensure(ctx).Find(r => r.TaskId == taskId);
+        if (row == null || row.UniqueId != unique || row.Tier >= Targets.Length || row.Total < Targets[row.Tier])
+            throw ApiRefusal.Rule("ACHIEVEMENT_NOT_CLAIMABLE");
+        // Claiming moves to the next tier under a new id, so the same claim cannot pay twice.
+        ctx.Db.Exec("UPDATE achievements SET tier = tier + 1, unique_id = $u WHERE rid = $rid AND task_id = $id",
+            ("$u", NewUniqueId()), ("$rid", ctx.Rid), ("$id", taskId));
+        var p = Player.Load(ctx, ctx.Rid);
+        p.Coin += Rewards[row.Tier];
+        p.Save(ctx);
+        return new JsonObject { ["changeEnd"] = p.Coin };
+    }
+}

@@ -1,0 +1,112 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Pelagrin.Server.Protocol;
+
+namespace Pelagrin.Server.Rules;
+
+/// <summary>Three tasks a day per player (one in a sister app), renewed at the next UTC midnight.</summary>
+public static class DailyTasks
+{
+    public const int WinLevels = 1, UseHints = 2, PlaySister = 3;
+
+    public static long Day(DateTimeOffset now) => now.ToUnixTimeSeconds() / 86400;
+
+    public static long RefreshTimeMs(DateTimeOffset now) => (Day(now) + 1) * 86400L * 1000L;
+
+    private static void EnsureToday(OpContext ctx, long rid)
+    {
+        var day = Day(ctx.NowUtc);
+        if (ctx.Db.Scalar("SELECT 1 FROM daily_tasks WHERE rid = $rid AND day = $day LIMIT 1", ("$rid", rid), ("$day", day)) != null)
+            return;
+        var own = ctx.S.Settings.GameEnum;
+        var sister = ctx.S.Apps.PickForDay(day);
+        var levels = 3 + (int)(day % 3);
+        Insert(ctx, rid, day, 1, WinLevels, $"Complete {levels} levels", own, levels, 300);
+        Insert(ctx, rid, day, 2, UseHints, "Use a hint", own, 1, 200);
+        Insert(ctx, rid, day, 3, PlaySister, $"Play game {sister.ToString(CultureInfo.InvariantCulture)}", sister, 1, 500);
+    }
+
+    private static void Insert(OpContext ctx, long rid, long day, int id, int type, string title, int destination, int finish, int reward) =>
+        ctx.Db.Exec("INSERT INTO daily_tasks (rid, day, task_id, type, title, destination, finish_count, reward) " +
+                    "VALUES ($rid, $day, $id, $type, $title, $dest, $finish, $reward)",
+            ("$rid", rid), ("$day", day), ("$id", id), ("$type", type), ("$title", title), ("$dest", destination),
+            ("$finish", finish), ("$reward", reward));
+
+    public static JsonArray Current(OpContext ctx, long rid)
+    {
+        EnsureToday(ctx, rid);
+        var rows = ctx.Db.Rows(
+            "SELECT task_id, type, title, destination, finish_count, cur_count, reward, received FROM daily_tasks " +
+            "WHERE rid = $rid AND day = $day ORDER BY task_id",
+            r => new JsonObject
+            {
+                ["curCount"] = r.GetInt32(5),
+                ["destination"] = r.GetInt32(3),
+                ["finishCount"] = r.GetInt32(4),
+                ["received"] = r.GetInt32(7) != 0,
+                ["reward"] = r.GetInt32(6).ToString(CultureInfo.InvariantCulture),
+                ["rewardType"] = 1,
+                ["state"] = r.GetInt32(7) != 0 ? 2 : r.GetInt32(5) >= r.GetInt32(4) ? 1 : 0,
+                ["taskId"] = r.GetInt32(0),
+                ["title"] = r.GetString(2),
+                ["type"] = r.GetInt32(1),
+            },
+            ("$rid", rid), ("$day", Day(ctx.NowUtc)));
+        return new JsonArray([.. rows]);
+    }
+
+    public static void Advance(OpContext ctx, int type, int by)
+    {
+        EnsureToday(ctx, ctx.Rid);
+        ctx.Db.Exec("UPDATE daily_tasks SET cur_count = MIN(finish_count, cur_count + $by) WHERE rid = $rid AND day = $day AND type = $type",
+            ("$by", by), ("$rid", ctx.Rid), ("$day", Day(ctx.NowUtc)), ("$type", type));
+    }
+
+    private static void CheckOwnTaskOperation(OpContext ctx)
+    {
+        ctx.RequireOwnGame("gameEnum");
+    }
+
+    public static JsonNode Query(OpContext ctx)
+    {
+        CheckOwnTaskOperation(ctx);
+        return new JsonObject { ["dailyTask"] = Current(ctx, ctx.Rid), ["dailyTaskRefreshTime"] = RefreshTimeMs(ctx.NowUtc) };
+    }
+
+    public static JsonNode ReceiveTaskReward(OpContext ctx)
+    {
+        CheckOwnTaskOperation(ctx);
+        var taskId = ctx.P.Int("taskId");
+        EnsureToday(ctx, ctx.Rid);
+        var day = Day(ctx.NowUtc);
+        var reward = ctx.Db.Scalar("SELECT reward FROM daily_tasks WHERE rid = $rid AND day = $day AND task_id = $id " +
+                                   "AND received = 0 AND cur_count >= finish_count", ("$rid", ctx.Rid), ("$day", day), ("$id", taskId));
+        if (reward == null) throw ApiRefusal.Rule("TASK_NOT_CLAIMABLE");
+        ctx.Db.Exec("UPDATE daily_tasks SET received = 1 WHERE rid = $rid AND day = $day AND task_id = $id",
+            ("$rid", ctx.Rid), ("$day", day), ("$id", taskId));
+        var p = Player.Load(ctx, ctx.Rid);
+        var amount = Convert.ToInt32(reward, CultureInfo.InvariantCulture);
+        p.Coin += amount;
+        p.Save(ctx);
+        return new JsonObject { ["reward"] = amount };
+    }
+
+    public static JsonNode JumpForTask(OpContext ctx)
+    {
+        var destination = ctx.P.Int("destination");
+        ctx.RequireOwnGame("jumpTaskGameEnum");
+        var taskId = ctx.P.Int("taskId");
+        EnsureToday(ctx, ctx.Rid);
+        var day = Day(ctx.NowUtc);
+        var dest = ctx.Db.Scalar("SELECT destination FROM daily_tasks WHERE rid = $rid AND day = $day AND task_id = $id",
+            ("$rid", ctx.Rid), ("$day", day), ("$id", taskId));
+        if (dest == null || Convert.ToInt32(dest, CultureInfo.InvariantCulture) != destination || destination == ctx.S.Settings.GameEnum)
+            throw ApiRefusal.Rule("TASK_NOT_A_JUMP");
+        ctx.Db.Exec("INSERT INTO task_jumps (rid, task_id, destination, at) VALUES ($rid, $id, $dest, $now)",
+            ("$rid", ctx.Rid), ("$id", taskId), ("$dest", destination), ("$now", ctx.Now));
+        // Going to the sister app is what the task asks for.
+        ctx.Db.Exec("UPDATE daily_tasks SET cur_count = MIN(finish_count, cur_count + 1) WHERE rid = $rid AND day = $day AND task_id = $id",
+            ("$rid", ctx.Rid), ("$day", day), ("$id", taskId));
+        return new JsonObject();
+    }
+}

@@ -1,0 +1,18 @@
+namespace Pelagrin.Server;
+
+/// <summary>How one server instance runs: where it listens, where it keeps its data, its economy figures.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>Listening address; port 0 picks a free port (tests).</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:6001";
+    public required string DataDir { get; set; }
+    public ServerSettings? Settings { get; set; }
+    /// <summary>Exchanges under review longer than this are approved by themselves; null leaves them to the operator.</summary>
+    public TimeSpan? AutoReview { get; set; }
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+    public Economy Economy { get; set; } = new();
+    /// <summary>False keeps the console quiet (tests, benchmarks); errors still go to stderr.</summary>
+    public bool ConsoleLog { get; set; } = true;
+    /// <summary>Extra log sink (tests read what was logged).</summary>
+    public Action<string>? LogSink { get; set; }
+}

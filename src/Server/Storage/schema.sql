@@ -1,0 +1,93 @@
+-- Reference server schema. Every statement is idempotent: the script runs at each start.
+CREATE TABLE IF NOT EXISTS accounts (
+    rid              INTEGER PRIMARY KEY AUTOINCREMENT,
+    kind             INTEGER NOT NULL,          -- sign-in kind: 2 Facebook, 3 Google, 4 e-mail, 5 device
+    external_id      TEXT    NOT NULL,          -- device code, e-mail address or provider user id
+    password_hash    TEXT,
+    machine_code     TEXT    NOT NULL DEFAULT '',
+    identity_code    TEXT    NOT NULL,
+    token_hash       TEXT,
+    coin             REAL    NOT NULL DEFAULT 0,
+    power            INTEGER NOT NULL,
+    power_at         INTEGER NOT NULL,          -- unix seconds of the last power change
+    free_power       INTEGER NOT NULL DEFAULT 0,
+    coinbase_account TEXT    NOT NULL DEFAULT '',
+    coinbase_state   INTEGER NOT NULL DEFAULT 0,
+    coinbase_cold    REAL    NOT NULL DEFAULT 0,-- unix seconds when the next exchange is allowed
+    levels_won       INTEGER NOT NULL DEFAULT 0,
+    created          INTEGER NOT NULL,
+    UNIQUE (kind, external_id)
+);
+INSERT OR IGNORE INTO sqlite_sequence (name, seq) SELECT 'accounts', 100000
+    WHERE NOT EXISTS (SELECT 1 FROM sqlite_sequence WHERE name = 'accounts');
+
+CREATE TABLE IF NOT EXISTS mail_codes (
+    address   TEXT    PRIMARY KEY,
+    code_hash TEXT    NOT NULL,
+    sent_at   INTEGER NOT NULL,
+    used      INTEGER NOT NULL DEFAULT 0
+);
+
+CREATE TABLE IF NOT EXISTS game_sessions (
+    hash_code TEXT    PRIMARY KEY,
+    rid       INTEGER NOT NULL,
+    coin      INTEGER NOT NULL,
+    created   INTEGER NOT NULL,
+    used      INTEGER NOT NULL DEFAULT 0
+);
+
+CREATE TABLE IF NOT EXISTS daily_tasks (
+    rid          INTEGER NOT NULL,
+    day          INTEGER NOT NULL,              -- days since 1970-01-01 UTC
+    task_id      INTEGER NOT NULL,
+    type         INTEGER NOT NULL,              -- 1 win levels, 2 use hints, 3 play a sister app
+    title        TEXT    NOT NULL,
+    destination  INTEGER NOT NULL,
+    finish_count INTEGER NOT NULL,
+    cur_count    INTEGER NOT NULL DEFAULT 0,
+    reward       INTEGER NOT NULL,
+    received     INTEGER NOT NULL DEFAULT 0,
+    PRIMARY KEY (rid, day, task_id)
+);
+
+CREATE TABLE IF NOT EXISTS task_jumps (
+    id          INTEGER PRIMARY KEY,
+    rid         INTEGER NOT NULL,
+    task_id     INTEGER NOT NULL,
+    destination INTEGER NOT NULL,
+    at          INTEGER NOT NULL
+);
+
+CREATE TABLE IF NOT EXISTS achievements (
+    rid       INTEGER NOT NULL,
+    task_id   INTEGER NOT NULL,
+    total     INTEGER NOT NULL DEFAULT 0,
+    tier      INTEGER NOT NULL DEFAULT 0,
+    unique_id TEXT    NOT NULL,
+    PRIMARY KEY (rid, task_id)
+);
+
+CREATE TABLE IF NOT EXISTS exchanges (
+    id       INTEGER PRIMARY KEY,
+    rid      INTEGER NOT NULL,
+    account  TEXT    NOT NULL,
+    coin     REAL    NOT NULL,
+    state    INTEGER NOT NULL,                  -- 2 under review, 4 paid, 7 failed
+    created  INTEGER NOT NULL,
+    reviewed INTEGER
+);
+CREATE INDEX IF NOT EXISTS exchanges_state ON exchanges (state, created);
+
+CREATE TABLE IF NOT EXISTS marquee (
+    id   INTEGER PRIMARY KEY,
+    text TEXT    NOT NULL,
+    at   INTEGER NOT NULL
+);
+
+CREATE TABLE IF NOT EXISTS promotion_touches (
+    id             INTEGER PRIMARY KEY,
+    rid            INTEGER NOT NULL,
+    cur_game       INTEGER NOT NULL,
+    promotion_game INTEGER NOT NULL,
+    at             INTEGER NOT NULL
+);

@@ -1,0 +1,123 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Pelagrin.Server.Rules;
+using Pelagrin.Server.Tests.Support;
+
+namespace Pelagrin.Server.Tests;
+
+public class AccountTests
+{
+    [Fact]
+    public async Task Device_login_reply_carries_every_player_key()
+    {
+        await using var s = await TestServer.StartAsync();
+        var a = await s.Device("dev-keys");
+        var c = a.Login;
+        foreach (var key in new[] { "coin", "identityCode", "currentPower", "maxPower", "coinBaseAccount", "exchangeCoinLimit",
+                     "exchangeCoinPer", "coinBaseState", "freePower", "rid", "token", "mainAppName", "mainAppUrl",
+                     "coinBaseColdTime", "extendGameId", "dailyTaskRefreshTime" })
+            Assert.True(c.TryGetProperty(key, out _), key);
+        Assert.Equal(JsonValueKind.False, c.GetProperty("isGm").ValueKind);
+        Assert.Equal(JsonValueKind.False, c.GetProperty("isCheck").ValueKind);
+        Assert.Equal(15, c.GetProperty("maxPower").GetInt32());
+        Assert.Equal(3, c.GetProperty("dailyTask").GetArrayLength());
+        var apps = c.GetProperty("gameExtendConfigList").EnumerateArray().ToList();
+        Assert.Equal(Enumerable.Range(2, 12).Select(i => i.ToString()), apps.Select(x => x.GetProperty("gameId").GetString()));
+        Assert.All(apps, x => Assert.Equal("true", x.GetProperty("open").GetString()));
+        var midnight = new DateTimeOffset(2026, 3, 15, 0, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        Assert.Equal(midnight, c.GetProperty("dailyTaskRefreshTime").GetInt64());
+        Assert.Matches("^[0-9A-F]{48}$", a.Token);
+    }
+
+    private static async Task<string> CodeFromOutbox(TestServer s)
+    {
+        var file = Directory.GetFiles(Path.Combine(s.DataDir, "outbox")).OrderBy(f => f).Last();
+        var text = await File.ReadAllTextAsync(file);
+        return Regex.Match(text, @"code is (\d{6})").Groups[1].Value;
+    }
+
+    [Fact]
+    public async Task Mail_registration_checks_code_once_and_logs_without_the_code()
+    {
+        await using var s = await TestServer.StartAsync();
+        const string mail = "Player.One@example.com";
+        (await s.Call("MailCodeGet", null, ("mailAccount", mail))).AssertOk();
+        var code = await CodeFromOutbox(s);
+        Assert.Matches(@"^\d{6}$", code);
+        Assert.Contains("code sent to " + mail, s.Log());
+        Assert.DoesNotContain(s.Log(), l => l.Contains(code));
+
+        var wrong = code == "000000" ? "000001" : "000000";
+        (await s.Call("MailRegister", null, ("machineCode", "m1"), ("mailAccount", mail), ("password", "p&ss=w%rd"), ("code", wrong)))
+            .AssertRefused("CODE_CHECK_ERROR");
+        (await s.Call("MailRegister", null, ("machineCode", "m1"), ("mailAccount", mail), ("password", "p&ss=w%rd"), ("code", code))).AssertOk();
+        (await s.Call("MailRegister", null, ("machineCode", "m1"), ("mailAccount", mail), ("password", "other"), ("code", code)))
+            .AssertRefused("MAIL_ARLEADY_HAVE");
+        (await s.Call("MailCodeGet", null, ("mailAccount", mail.ToLowerInvariant()))).AssertRefused("MAIL_ARLEADY_HAVE");
+
+        Assert.StartsWith("pbkdf2$", (string)s.Query("SELECT password_hash FROM accounts WHERE kind = 4")!);
+        (await s.Call("Login", null, ("machineCode", "m1"), ("loginType", "4"), ("accessToken", "1"), ("mailAccount", mail), ("password", "p&ss=w%rd")))
+            .AssertOk();
+        (await s.Call("Login", null, ("machineCode", "m1"), ("loginType", "4"), ("accessToken", "1"), ("mailAccount", mail), ("password", "p&ss")))
+            .AssertRefused("MAIL_VERIFY_FAIL");
+        (await s.Call("Login", null, ("machineCode", "m1"), ("loginType", "4"), ("accessToken", "1"), ("mailAccount", "nobody@example.com"), ("password", "x")))
+            .AssertRefused("MAIL_VERIFY_FAIL");
+    }
+
+    [Fact]
+    public async Task Mail_code_has_a_cool_down_and_expires()
+    {
+        await using var s = await TestServer.StartAsync();
+        const string mail = "late@example.com";
+        (await s.Call("MailCodeGet", null, ("mailAccount", mail))).AssertOk();
+        s.Time.Advance(TimeSpan.FromSeconds(59));
+        (await s.Call("MailCodeGet", null, ("mailAccount", mail))).AssertRefused("MAIL_CODE_TOO_SOON");
+        s.Time.Advance(TimeSpan.FromSeconds(2));
+        (await s.Call("MailCodeGet", null, ("mailAccount", mail))).AssertOk();
+        var code = await CodeFromOutbox(s);
+        s.Time.Advance(TimeSpan.FromMinutes(10) + TimeSpan.FromSeconds(1));
+        (await s.Call("MailRegister", null, ("machineCode", "m2"), ("mailAccount", mail), ("password", "pw"), ("code", code)))
+            .AssertRefused("CODE_CHECK_ERROR");
+        Assert.Equal(0L, s.Query("SELECT COUNT(*) FROM accounts"));
+    }
+
+    [Theory]
+    [InlineData("no-at-sign.example.com")]
+    [InlineData("a@b")]
+    [InlineData("x'; DROP TABLE accounts;--@example.com")]
+    [InlineData("")]
+    public async Task Bad_mail_address_is_a_format_error(string mail)
+    {
+        await using var s = await TestServer.StartAsync();
+        (await s.Call("MailCodeGet", null, ("mailAccount", mail))).AssertRefused("MAILACCOUNT_FORMAT_ERROR");
+        Assert.False(Directory.Exists(Path.Combine(s.DataDir, "outbox")));
+    }
+
+    [Fact]
+    public async Task Google_and_Facebook_tokens_are_checked_against_the_signing_key()
+    {
+        await using var s = await TestServer.StartAsync();
+        var signer = new SignInTokens(TestServer.Settings.SignInSigningKey);
+        var forger = new SignInTokens("not-the-key");
+        var exp = s.Time.GetUtcNow().ToUnixTimeSeconds() + 600;
+        var client = TestServer.Settings.GoogleWebClientId;
+
+        Task<Reply> Google(string user, string token, string webClient) =>
+            s.Call("Login", null, ("machineCode", "m"), ("loginType", "3"), ("webClientId", webClient), ("userId", user), ("accessToken", token));
+        (await Google("g-1", signer.Sign("g-1", client, exp), client)).AssertOk();
+        (await Google("g-1", forger.Sign("g-1", client, exp), client)).AssertRefused("GOOGLE_VERIFY_FAIL");
+        (await Google("g-2", signer.Sign("g-1", client, exp), client)).AssertRefused("GOOGLE_VERIFY_FAIL");
+        (await Google("g-1", signer.Sign("g-1", "other-client", exp), "other-client")).AssertRefused("GOOGLE_VERIFY_FAIL");
+        (await Google("g-1", signer.Sign("g-1", client, exp - 1200), client)).AssertRefused("GOOGLE_VERIFY_FAIL");
+
+        Task<Reply> Facebook(string raw) =>
+            s.Call("Login", null, ("machineCode", "m"), ("loginType", "2"), ("rawResult", raw), ("gameUnionId", "1"));
+        string Raw(string user, string token) => JsonSerializer.Serialize(new { user_id = user, access_token = token });
+        var fb = await Facebook(Raw("fb-9", signer.Sign("fb-9", "facebook", exp)));
+        fb.AssertOk();
+        (await Facebook(Raw("fb-9", signer.Sign("fb-9", "facebook", exp)))).AssertOk();
+        Assert.Equal(2L, s.Query("SELECT COUNT(*) FROM accounts"));
+        (await Facebook(Raw("fb-9", forger.Sign("fb-9", "facebook", exp)))).AssertRefused("FACEBOOK_VERIFY_FAIL");
+        (await Facebook("")).AssertRefused("FACEBOOK_VERIFY_FAIL");
+    }
+}
