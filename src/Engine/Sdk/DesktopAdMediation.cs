@@ -166,7 +166,7 @@ public sealed class DesktopAdMediation : Component, IAdMediation
         ImpressionTracked?.Invoke(adUnitId, new AdImpression(adUnitId, "Rewarded Video", "DesktopHouseAds", 0.01));
     }
 
-    public override void Update(float dt)
+    protected internal override void Update(float dt)
     {
         if (_pending.Count == 0) return;
         // Calls added by a callback wait for the next frame.

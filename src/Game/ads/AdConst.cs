@@ -27,7 +27,7 @@ public sealed class AdConst : Component
         return settings;
     }
 
-    public override void Start()
+    protected override void Start()
     {
         var sdk = SdkManager ?? Node.Parent?.Find("AdMediation")?.GetComponent<DesktopAdMediation>();
         if (sdk == null)

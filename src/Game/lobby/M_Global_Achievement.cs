@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Pelagrin.Engine;
 using Pelagrin.Engine.UI;
+using Pelagrin.Game.puzzle;
 
 namespace Pelagrin.Game.lobby;
 
@@ -21,13 +22,13 @@ public sealed class M_Global_Achievement : Component
     private int _retryId = -1;
     private int _reloadId = -1;
 
-    public override void Start()
+    protected override void Start()
     {
         closeBtn.OnClick.AddListener(() => Utils.Instance.ClickScale(closeBtn.Node, () => Utils.Instance.DestoryObj(Node)));
         ReqAchievementData();
     }
 
-    public override void OnDestroy()
+    protected override void OnDestroy()
     {
         CancelTimer(ref _retryId);
         CancelTimer(ref _reloadId);
@@ -81,7 +82,7 @@ public sealed class M_Global_Achievement : Component
         item.SetActive(true);
         foreach (var (taskId, one) in achievementDic)
         {
-            var row = Utils.Instance.CreatPrefebCopy(item, item.Parent!);
+            var row = NodeCopy.Copy(item, item.Parent!);
             row.Rect.LocalPosition = Vector3.Zero;
             row.Rect.LocalScale = Vector3.One;
             row.SetActive(true);

@@ -81,7 +81,7 @@ public partial class GameMainLogic
     public void DrawLine(Node go1, Node go2)
     {
         var lines = typeParentGo!.Find("Lines")!;
-        var segment = Utils.Instance.CopyNode(line, lines);
+        var segment = NodeCopy.Copy(line, lines);
         segment.Rect.LocalScale = Vector3.One;
         var from = go1.Rect.LocalPosition;
         var to = go2.Rect.LocalPosition;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Pelagrin.Engine;
+using Pelagrin.Engine.Templates;
 using Pelagrin.Engine.UI;
 
 namespace Pelagrin.Game.puzzle;
@@ -19,7 +20,7 @@ public partial class GameMainLogic : Component
     public Node type5 = null!;
     public Node type6 = null!;
     public Node type7 = null!;
-    public Node? typeParentGo;
+    [NoBind] public Node? typeParentGo;
     public Text wordResult = null!;
     public Text wordResult_Text = null!;
     public Text goldText = null!;
@@ -52,14 +53,14 @@ public partial class GameMainLogic : Component
 
     private bool Alive => !Node.IsDestroyed;
 
-    public override void Awake()
+    protected override void Awake()
     {
         LevelLog = line => GameHost.Current.Log.Warn(line);
         levelPrefs = new EnginePrefs(GameHost.Current.Preferences);
         bgImgs = bgRoot.Children.Select(c => c.GetComponent<Image>()).OfType<Image>().ToArray();
     }
 
-    public override void Start()
+    protected override void Start()
     {
         // A table handed in before the panel starts (tests, benchmarks) is kept.
         if (levelsConfig.Count == 0) InitLevelData(Path.Combine(GameHost.Current.Paths.AssetDir, "Config", "Level.csv"));
@@ -68,7 +69,7 @@ public partial class GameMainLogic : Component
         SoundManager.Instance.PlayBgm();
     }
 
-    public override void OnDestroy()
+    protected override void OnDestroy()
     {
         // The settlement call belongs to this panel: leaving within the second cancels it.
         if (_gameOverDelayId != -1) Utils.Instance.Cancle_Delay_Time(_gameOverDelayId);

@@ -22,7 +22,7 @@ public sealed class M_Global_Reward : Component
 
     private bool _left;
 
-    public override void Start()
+    protected override void Start()
     {
         var player = SingleT<PlayerManager>.Instance;
         if (player.FreePower > 0)
