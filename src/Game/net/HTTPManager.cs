@@ -1,0 +1,165 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Pelagrin.Game.Net;
+
+namespace Pelagrin.Game;
+
+/// <summary>
+/// The request sender: builds the payload, enciphers it, posts the five form fields and calls back
+/// exactly one of the feature's callbacks on the main thread.
+/// </summary>
+public class HTTPManager
+{
+    public string? SendMsgValue;
+    public int gameType = 4;
+    public int gameEnum;
+    public string key = "";
+    public OrderedDictionary<string, string> SendContent = new();
+    public OrderedDictionary<string, string> RequireMsg = new();
+
+    /// <summary>Endpoint, pass phrase and token, read at each send.</summary>
+    public IRequestSession Session { get; set; } = new FixedSession(BuildSettings.DefaultWebUrl, "");
+    public IWebTransport? Transport { get; set; }
+    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
+    public Action<string> LogInfo { get; set; } = Console.WriteLine;
+    public Action<string> LogError { get; set; } = Console.Error.WriteLine;
+
+    /// <summary>Takes the game number, API key and endpoint from the build settings.</summary>
+    public void Configure(BuildSettings settings, IWebTransport transport, IRequestSession? session = null)
+    {
+        gameType = settings.gameType;
+        gameEnum = settings.gameEnum;
+        key = settings.ApiKey;
+        Transport = transport;
+        Session = session ?? new FixedSession(settings.WebUrl, settings.AesKey);
+    }
+
+    public void ClearDic()
+    {
+        SendContent.Clear();
+        RequireMsg.Clear();
+    }
+
+    /// <summary>Adds one payload field; a name may be added once per request.</summary>
+    public void AddContentDic(string key, string value) => SendContent.Add(key, value);
+
+    /// <summary>Name=value pairs joined by "&amp;", values escaped, then the token once logged in.</summary>
+    public string BuildPayload()
+    {
+        var sb = new StringBuilder(64);
+        foreach (var (name, value) in SendContent)
+        {
+            if (sb.Length > 0) sb.Append('&');
+            sb.Append(name).Append('=');
+            AppendEscaped(sb, value);
+        }
+        var token = Session.Token;
+        if (!string.IsNullOrEmpty(token)) sb.Append("&token=").Append(token);
+        return sb.ToString();
+    }
+
+    // A typed '&' or '=' must not start a new field; '%' is escaped so the server can undo it exactly.
+    private static void AppendEscaped(StringBuilder sb, string? value)
+    {
+        if (value == null) return;
+        foreach (var c in value)
+        {
+            switch (c)
+            {
+                case '%': sb.Append("%25"); break;
+                case '&': sb.Append("%26"); break;
+                case '=': sb.Append("%3D"); break;
+                default: sb.Append(c); break;
+            }
+        }
+    }
+
+    public void SendDic(string api, Action<JsonNode>? success, Action<string, string>? failed)
+    {
+        var cipher = AesEncrypt(BuildPayload(), Session.AesKey) ?? "";
+        RequireMsg.Clear();
+        RequireMsg.Add("content", cipher);
+        RequireMsg.Add("gameType", gameType.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        RequireMsg.Add("gameEnum", gameEnum.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        RequireMsg.Add("key", key);
+        RequireMsg.Add("api", api);
+        SendMsgValue = cipher;
+        // The form is captured here, so the next request can be built while this one is in flight.
+        var form = RequireMsg.ToArray();
+        var transport = Transport ?? throw new InvalidOperationException("HTTPManager has no transport");
+        transport.PostForm(Session.WebUrl, form, Timeout, result => Complete(result, success, failed));
+    }
+
+    private void Complete(WebResult result, Action<JsonNode>? success, Action<string, string>? failed)
+    {
+        if (result.Failed)
+        {
+            LogError("Post服务器错误：" + result.Error);
+            Invoke(() => failed?.Invoke(result.Error!, "Post服务器错误"));
+            return;
+        }
+        var text = result.Text;
+        var reply = text.Contains("code", StringComparison.Ordinal) ? TryParseReply(text) : null;
+        if (reply == null)
+        {
+            // The body itself stays out of the log.
+            LogError($"Post-downloadHandler.text错误+({text.Length} characters)");
+            Invoke(() => failed?.Invoke(text, "Text错误"));
+            return;
+        }
+        var code = JsonHelper.Text(reply["code"]);
+        if (code == "1001")
+        {
+            LogInfo("获取消息成功");
+            Invoke(() => success?.Invoke(reply));
+            return;
+        }
+        var content = JsonHelper.Text(reply["content"]);
+        LogError("获取消息失败：" + code + "失败消息Content：" + content);
+        Invoke(() => failed?.Invoke(code, content));
+    }
+
+    private static JsonObject? TryParseReply(string text)
+    {
+        try
+        {
+            return JsonNode.Parse(text) is JsonObject o && o.ContainsKey("code") && o.ContainsKey("content") && o["code"] is JsonValue
+                ? o
+                : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    // A feature's exception must not escape into the frame loop nor skip what the sender does after it.
+    private void Invoke(Action callback)
+    {
+        try { callback(); }
+        catch (Exception e) { LogError($"request callback failed: {e.GetType().Name}: {e.Message}"); }
+    }
+
+    [ThreadStatic] private static string? _cachedPhrase;
+    [ThreadStatic] private static Aes? _cachedAes;
+
+    /// <summary>Upper-case hex of AES-128-ECB (PKCS#7) of <paramref name="str"/> under the key derived from <paramref name="key"/>.</summary>
+    public static string? AesEncrypt(string? str, string key)
+    {
+        if (string.IsNullOrEmpty(str)) return null;
+        if (_cachedAes == null || _cachedPhrase != key)
+        {
+            var once = SHA1.HashData(Encoding.UTF8.GetBytes(key));
+            var aes = Aes.Create();
+            aes.Key = SHA1.HashData(once).AsSpan(0, 16).ToArray();
+            _cachedAes?.Dispose();
+            _cachedAes = aes;
+            _cachedPhrase = key;
+        }
+        return byteToHexStr(_cachedAes.EncryptEcb(Encoding.UTF8.GetBytes(str), PaddingMode.PKCS7));
+    }
+
+    public static string byteToHexStr(byte[]? bytes) => bytes == null ? "" : Convert.ToHexString(bytes);
+}

@@ -1,0 +1,109 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Pelagrin.Game.Net;
+using Pelagrin.Server;
+
+namespace Pelagrin.Game.Tests.Net;
+
+/// <summary>A main-thread queue the test pumps itself, like the frame loop's first step.</summary>
+public sealed class TestMainThread
+{
+    private readonly ConcurrentQueue<Action> _queue = new();
+    public int ThreadId { get; } = Environment.CurrentManagedThreadId;
+
+    public void Post(Action action) => _queue.Enqueue(action);
+
+    /// <summary>Runs queued work on this thread until <paramref name="done"/> holds; fails after a generous time-out.</summary>
+    public void RunUntil(Func<bool> done, double seconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException("the awaited reply did not come");
+            if (_queue.TryDequeue(out var a)) a();
+            else Thread.Sleep(1);
+        }
+    }
+}
+
+/// <summary>The sender wired to a transport and a pumped main thread, with its log and the mask calls recorded.</summary>
+public sealed class NetHarness : IAsyncDisposable
+{
+    public static readonly ServerSettings ServerSide = new()
+    {
+        AesKey = "Pelagrin!Known#Answer%Pass*Phrase@2026^",
+        ApiKey = "abcdefghijABCDEFGHIJ0123456789xy",
+        GameEnum = 7,
+        GameType = 4,
+        GoogleWebClientId = "test-client.apps.example.com",
+        SignInSigningKey = "test-signing-key",
+    };
+
+    public TestMainThread Main { get; } = new();
+    public List<string> Log { get; } = [];
+    public List<string> Mask { get; } = [];
+    public Utils Utils { get; } = new();
+    public FixedSession Session { get; }
+    public ReferenceServer? Server { get; private set; }
+    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "pelagrin-net-test-" + Guid.NewGuid().ToString("N"));
+
+    private NetHarness(string url)
+    {
+        Session = new FixedSession(url, ServerSide.AesKey);
+        var ht = Utils._ht;
+        ht.Configure(new BuildSettings { gameEnum = 7, gameType = 4, ApiKey = ServerSide.ApiKey, WebUrl = url, AesKey = ServerSide.AesKey },
+            new HttpTransport(Main.Post), Session);
+        ht.LogInfo = l => Log.Add("info: " + l);
+        ht.LogError = l => Log.Add("error: " + l);
+        Utils.Instance = Utils;
+        Utils.NetWaitPanel = Mask.Add;
+    }
+
+    public HTTPManager Ht => Utils._ht;
+
+    /// <summary>Against a real reference server on a free loopback port.</summary>
+    public static async Task<NetHarness> WithServer()
+    {
+        var h = new NetHarness("");
+        h.Server = await ReferenceServer.StartAsync(new ServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDir = h.DataDir,
+            Settings = ServerSide,
+            Economy = new Economy { Pbkdf2Iterations = 1000, StartCoin = 25000 },
+            ConsoleLog = false,
+        });
+        h.Session.WebUrl = h.Server.ApiUrl;
+        return h;
+    }
+
+    public static NetHarness WithUrl(string url) => new(url);
+
+    /// <summary>Sends through <paramref name="send"/> and pumps until one callback has run.</summary>
+    public Outcome Run(Action<Action<System.Text.Json.Nodes.JsonNode>, Action<string, string>> send)
+    {
+        var o = new Outcome();
+        send(r => { o.Reply = r; o.Calls++; o.Thread = Environment.CurrentManagedThreadId; },
+            (e, c) => { o.Error = e; o.Content = c; o.Calls++; o.Thread = Environment.CurrentManagedThreadId; });
+        Main.RunUntil(() => o.Calls > 0);
+        return o;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Utils.Instance = null;
+        Utils.NetWaitPanel = null;
+        if (Server != null) await Server.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}
+
+public sealed class Outcome
+{
+    public System.Text.Json.Nodes.JsonNode? Reply;
+    public string? Error, Content;
+    public int Calls;
+    public int Thread;
+    public System.Text.Json.Nodes.JsonNode C => Reply!["content"]!;
+}
