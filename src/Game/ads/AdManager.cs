@@ -1,6 +1,11 @@
 using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.Tweening;
+using System.Text.Json.Nodes;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.player;
+using Pelagrin.Game.lobby;
+using Pelagrin.Game.puzzle;
 
 namespace Pelagrin.Game.ads;
 

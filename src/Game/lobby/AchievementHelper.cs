@@ -1,6 +1,11 @@
 using System.Globalization;
 using System.Text;
 using Pelagrin.Engine;
+using System.Text.Json.Nodes;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.player;
+using Pelagrin.Game.ads;
+using Pelagrin.Game.puzzle;
 
 namespace Pelagrin.Game.lobby;
 
@@ -47,7 +52,6 @@ public static class AchievementHelper
     public static void SendAchievementToSever()
     {
         if (curComTasks.Count == 0) return;
-        var prefs = GameHost.Current.Preferences;
         var player = SingleT<PlayerManager>.Instance;
         var data = new StringBuilder("[");
         for (var i = 0; i < curComTasks.Count; i++)
@@ -57,24 +61,11 @@ public static class AchievementHelper
             data.Append("{\"taskId\":").Append(entry.taskId).Append(",\"finishSumCount\":").Append(entry.finishSumCount)
                 .Append('}');
 
-            var count = prefs.GetInt("missioncount", 0) + 1;
-            prefs.SetInt("missioncount", count);
-            prefs.Save();
-            var dic = SingleT<DictionaryManager>.Instance;
-            dic.OnInitDictionary();
-            dic.OnAddDictionary("uid", player.Rid ?? "");
-            dic.OnAddDictionary("missionid", entry.taskId);
-            dic.OnAddDictionary("missioncount", count.ToString(CultureInfo.InvariantCulture));
-            SingleT<AFEventManager>.Instance.OnTrackRichEvent("achievement_reward_claim");
+            SingleT<AFEventManager>.Instance.TrackAchievementClaim(int.Parse(entry.taskId, CultureInfo.InvariantCulture));
         }
         data.Append(']');
 
-        var utils = Utils.Instance;
-        utils.ClearDic();
-        utils.AddContentDic("rid", player.Rid ?? "");
-        utils.AddContentDic("gameId", utils.GetGameEnum().ToString(CultureInfo.InvariantCulture));
-        utils.AddContentDic("data", data.ToString());
-        utils.SendDic("TamuGameCoinHttpLogicApi_ConductTask", _ => { },
+        ServerApi.ConductTask(player.Rid ?? "", data.ToString(), _ => { },
             (error, content) => GameHost.Current.Log.Warn("ConductTask failed: " + error + " " + content));
     }
 }

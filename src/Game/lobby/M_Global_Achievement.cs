@@ -3,6 +3,10 @@ using System.Numerics;
 using Pelagrin.Engine;
 using Pelagrin.Engine.UI;
 using Pelagrin.Game.puzzle;
+using System.Text.Json.Nodes;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.player;
+using Pelagrin.Game.ads;
 
 namespace Pelagrin.Game.lobby;
 
@@ -24,7 +28,7 @@ public sealed class M_Global_Achievement : Component
 
     protected override void Start()
     {
-        closeBtn.OnClick.AddListener(() => Utils.Instance.ClickScale(closeBtn.Node, () => Utils.Instance.DestoryObj(Node)));
+        closeBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(closeBtn.Node, () => Utils.Instance!.DestoryObj(Node)));
         ReqAchievementData();
     }
 
@@ -36,22 +40,17 @@ public sealed class M_Global_Achievement : Component
 
     public void ReqAchievementData()
     {
-        var utils = Utils.Instance;
-        utils.ClearDic();
-        utils.AddContentDic("rid", SingleT<PlayerManager>.Instance.Rid ?? "");
-        utils.AddContentDic("gameId", utils.GetGameEnum().ToString(CultureInfo.InvariantCulture));
-        utils.SendDicWithMask("TamuGameCoinHttpLogicApi_GetAchievementTaskList", GetAchievementListSuccess,
+        ServerApi.GetAchievementTaskList(SingleT<PlayerManager>.Instance.Rid ?? "", GetAchievementListSuccess,
             GetAchievementListFailed);
     }
 
-    private void GetAchievementListSuccess(JsonValue reply)
+    private void GetAchievementListSuccess(JsonNode reply)
     {
         if (Node.IsDestroyed) return;
         achievementDic.Clear();
-        var list = reply["content"]?["retList"];
-        if (list != null)
+        if (reply.Content()?["retList"] is JsonArray list)
         {
-            foreach (var element in list.Items())
+            foreach (var element in list)
             {
                 var one = new achOne(element.Text("desc"), element.Text("finishCount"), element.Text("finishReward"),
                     element.Text("finishSumCount"), element.Text("isFinish"), element.Text("isReward"),
@@ -67,7 +66,7 @@ public sealed class M_Global_Achievement : Component
         GameHost.Current.Log.Warn("GetAchievementTaskList failed: " + error + " " + content);
         if (Node.IsDestroyed) return;
         CancelTimer(ref _retryId);
-        _retryId = Utils.Instance.Delay_Time(3f, () =>
+        _retryId = Utils.Instance!.Delay_Time(3f, () =>
         {
             _retryId = -1;
             if (!Node.IsDestroyed) ReqAchievementData();
@@ -98,7 +97,7 @@ public sealed class M_Global_Achievement : Component
             {
                 var id = taskId;
                 var unique = one.uniqueId;
-                claim.OnClick.AddListener(() => Utils.Instance.ClickScale(claim.Node, () => ClickClaimBtn(id, unique)));
+                claim.OnClick.AddListener(() => Utils.Instance!.ClickScale(claim.Node, () => ClickClaimBtn(id, unique)));
             }
         }
         item.SetActive(false);
@@ -117,25 +116,25 @@ public sealed class M_Global_Achievement : Component
 
     public void ClickClaimBtn(string taskId, string uniqueId)
     {
-        var utils = Utils.Instance;
-        utils.ClearDic();
-        utils.AddContentDic("rid", SingleT<PlayerManager>.Instance.Rid ?? "");
-        utils.AddContentDic("gameId", utils.GetGameEnum().ToString(CultureInfo.InvariantCulture));
-        utils.AddContentDic("taskId", taskId);
-        utils.AddContentDic("uniqueId", uniqueId);
-        utils.SendDic("TamuGameCoinHttpLogicApi_GetReceiveRewards", ClaimSuccess,
+        ServerApi.GetReceiveRewards(SingleT<PlayerManager>.Instance.Rid ?? "", taskId, uniqueId, ClaimSuccess,
             (error, content) => GameHost.Current.Log.Warn("GetReceiveRewards failed: " + error + " " + content));
     }
 
-    private void ClaimSuccess(JsonValue reply)
+    private void ClaimSuccess(JsonNode reply)
     {
         var player = SingleT<PlayerManager>.Instance;
-        player.Coin = double.Parse(reply["content"]!.Text("changeEnd"), CultureInfo.InvariantCulture);
+        if (!double.TryParse(reply.Content().Text("changeEnd"), NumberStyles.Float, CultureInfo.InvariantCulture,
+                out var balance))
+        {
+            GameHost.Current.Log.Warn("GetReceiveRewards reply without a balance");
+            return;
+        }
+        player.Coin = balance;
         SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
         if (Node.IsDestroyed) return;
         totalCoinTxt.Value = FormatCoin(player.Coin);
         CancelTimer(ref _reloadId);
-        _reloadId = Utils.Instance.Delay_Time(0.2f, () =>
+        _reloadId = Utils.Instance!.Delay_Time(0.2f, () =>
         {
             _reloadId = -1;
             if (!Node.IsDestroyed) ReqAchievementData();
@@ -147,7 +146,7 @@ public sealed class M_Global_Achievement : Component
     private static void CancelTimer(ref int id)
     {
         if (id == -1) return;
-        Utils.Instance.Cancle_Delay_Time(id);
+        Utils.Instance!.Cancle_Delay_Time(id);
         id = -1;
     }
 }

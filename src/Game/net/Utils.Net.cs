@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Pelagrin.Game;
+namespace Pelagrin.Game.shell;
 
 /// <summary>The request façade of the utilities object: build a field list, then send it with or without the wait mask.</summary>
 public partial class Utils

@@ -4,6 +4,9 @@ using Pelagrin.Engine;
 using Pelagrin.Engine.Tweening;
 using Pelagrin.Game.ads;
 using Pelagrin.Game.lobby;
+using System.Text.Json.Nodes;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.player;
 
 namespace Pelagrin.Game.puzzle;
 
@@ -26,11 +29,11 @@ public partial class GameMainLogic
         }
         if (cells == null || cells.Count == 0)
         {
-            SoundManager.Instance.PlaySound("word_invalid");
+            SoundManager.Instance?.PlaySound("word_invalid");
         }
         else
         {
-            SoundManager.Instance.PlaySound("word_correct");
+            SoundManager.Instance?.PlaySound("word_correct");
             foreach (var pos in cells)
             {
                 var cell = ceilItemsGroup[pos.x][pos.y];
@@ -56,7 +59,7 @@ public partial class GameMainLogic
     {
         if (CurrentSetup == null || isGameJeSuan || !CheakGameOver()) return;
         isGameJeSuan = true;
-        _gameOverDelayId = Utils.Instance.Delay_Time(1f, () =>
+        _gameOverDelayId = Utils.Instance!.Delay_Time(1f, () =>
         {
             _gameOverDelayId = -1;
             if (Alive) GameOverLogic();
@@ -65,7 +68,7 @@ public partial class GameMainLogic
 
     public void OnHintBtn()
     {
-        SoundManager.Instance.PlayButton();
+        SoundManager.Instance?.PlayButton();
         chooseHintType.Rect.LocalScale = new Vector3(0.6f, 0.6f, 0.6f);
         chooseHintType.SetActive(true);
         chooseHintType.ScaleTo(Vector3.One, 0.2f);
@@ -93,17 +96,13 @@ public partial class GameMainLogic
 
     public void UseGoldToHint(int gold)
     {
-        var utils = Utils.Instance;
-        utils.ClearDic();
-        utils.AddContentDic("rid", SingleT<PlayerManager>.Instance.Rid ?? "");
-        utils.AddContentDic("gameId", utils.GetGameEnum().ToString(CultureInfo.InvariantCulture));
-        utils.AddContentDic("coin", gold.ToString(CultureInfo.InvariantCulture));
-        utils.SendDicWithMask("TamuGameCoinHttpLogicApi_GameConsumeCoin", GameConsumeCoinSuccess, GameConsumeCoinFailed);
+        ServerApi.GameConsumeCoin(SingleT<PlayerManager>.Instance.Rid ?? "", gold, GameConsumeCoinSuccess,
+            GameConsumeCoinFailed);
     }
 
-    public void GameConsumeCoinSuccess(JsonValue reply)
+    public void GameConsumeCoinSuccess(JsonNode reply)
     {
-        if (!int.TryParse(reply["content"]?.Text("changeEnd"), NumberStyles.Integer, CultureInfo.InvariantCulture,
+        if (!int.TryParse(reply.Content().Text("changeEnd"), NumberStyles.Integer, CultureInfo.InvariantCulture,
                 out var balance))
         {
             GameConsumeCoinFailed("GameConsumeCoin reply unreadable", "Server error, please try again later");
@@ -123,7 +122,7 @@ public partial class GameMainLogic
     public void GameConsumeCoinFailed(string error, string content)
     {
         GameHost.Current.Log.Warn("GameConsumeCoin failed: " + error);
-        Utils.Instance.PopCommessage(content, "Tip", "Yes", "No", null, null);
+        Utils.Instance!.PopCommessage(content, "Tip", "Yes", "No", null, null);
     }
 
     private void ClickWatchAdHint()
@@ -140,7 +139,7 @@ public partial class GameMainLogic
         OnHint();
     }
 
-    public void C_HintShowAdFailed() => Utils.Instance.PopCommessage(AdNotReadyText, "Tip", "Yes", "No", null, null);
+    public void C_HintShowAdFailed() => Utils.Instance!.PopCommessage(AdNotReadyText, "Tip", "Yes", "No", null, null);
 
     private void TrackLevelEvent(string name)
     {

@@ -1,5 +1,9 @@
 using Pelagrin.Engine;
 using Pelagrin.Game.ads;
+using System.Text.Json.Nodes;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.player;
+using Pelagrin.Game.lobby;
 
 namespace Pelagrin.Game.puzzle;
 
@@ -13,27 +17,27 @@ public partial class GameMainLogic
         wheel.onDown += _ => YuanPanDown();
         wheel.onUp += _ => YuanPanUp();
 
-        hintBtn.OnClick.AddListener(() => Utils.Instance.ClickScale(hintBtn.Node, OnHintBtn));
+        hintBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(hintBtn.Node, OnHintBtn));
         chooseHintType_CloseBtn.OnClick.AddListener(() =>
-            Utils.Instance.ClickScale(chooseHintType_CloseBtn.Node, HideChooseHintType));
+            Utils.Instance!.ClickScale(chooseHintType_CloseBtn.Node, HideChooseHintType));
         chooseHintType_UesGoldBtn.OnClick.AddListener(() =>
-            Utils.Instance.ClickScale(chooseHintType_UesGoldBtn.Node, () => UseGoldToHint(HintPrice)));
+            Utils.Instance!.ClickScale(chooseHintType_UesGoldBtn.Node, () => UseGoldToHint(HintPrice)));
         chooseHintType_watchAdBtn.OnClick.AddListener(() =>
-            Utils.Instance.ClickScale(chooseHintType_watchAdBtn.Node, ClickWatchAdHint));
+            Utils.Instance!.ClickScale(chooseHintType_watchAdBtn.Node, ClickWatchAdHint));
         mixBtn.OnClick.AddListener(ClickMix);
         settingBtn.OnClick.AddListener(ClickBack);
     }
 
-    private void ClickMix() => Utils.Instance.ClickScale(mixBtn.Node, () =>
+    private void ClickMix() => Utils.Instance!.ClickScale(mixBtn.Node, () =>
     {
-        SoundManager.Instance.PlayButton();
+        SoundManager.Instance?.PlayButton();
         OnMixBtn();
     });
 
     private void ClickBack()
     {
-        SoundManager.Instance.PlayButton();
-        Utils.Instance.PopCommessage("Are you sure to back to lobby?", "Tips", "Yes", "Cancle", () =>
+        SoundManager.Instance?.PlayButton();
+        Utils.Instance!.PopCommessage("Are you sure to back to lobby?", "Tips", "Yes", "Cancle", () =>
         {
             if (Alive) LeaveToLobby();
         }, () => { });
@@ -57,7 +61,7 @@ public partial class GameMainLogic
     public void ShowAdSuccess() { }
 
     public void ShowAdFailed() =>
-        Utils.Instance.PopCommessage(AdNotReadyText, "Tip", "Yes", "No", GameOverJieSuan, null);
+        Utils.Instance!.PopCommessage(AdNotReadyText, "Tip", "Yes", "No", GameOverJieSuan, null);
 
     /// <summary>The server refused the level: the board stays complete and frozen.</summary>
     public void OnGameOverFaile() { }

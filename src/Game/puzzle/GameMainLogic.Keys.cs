@@ -1,5 +1,10 @@
 using Pelagrin.Engine;
 using Pelagrin.Engine.Input;
+using System.Text.Json.Nodes;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.player;
+using Pelagrin.Game.ads;
+using Pelagrin.Game.lobby;
 
 namespace Pelagrin.Game.puzzle;
 

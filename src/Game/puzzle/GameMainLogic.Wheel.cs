@@ -2,6 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using Pelagrin.Engine;
 using Pelagrin.Engine.UI;
+using System.Text.Json.Nodes;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.player;
+using Pelagrin.Game.ads;
+using Pelagrin.Game.lobby;
 
 namespace Pelagrin.Game.puzzle;
 
@@ -66,7 +71,7 @@ public partial class GameMainLogic
         if (i < 0 || i >= wordBtns.Count) return;
         var btn = wordBtns[i];
         if (btn.image.ActiveSelf || !isPressDown) return;
-        SoundManager.Instance.PlaySound("tile_selected");
+        SoundManager.Instance?.PlaySound("tile_selected");
         btn.image.SetActive(true);
         btn.text.Color = Color.White;
         wordResult.Node.SetActive(true);

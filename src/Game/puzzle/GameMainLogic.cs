@@ -3,6 +3,11 @@ using System.Numerics;
 using Pelagrin.Engine;
 using Pelagrin.Engine.Templates;
 using Pelagrin.Engine.UI;
+using System.Text.Json.Nodes;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.player;
+using Pelagrin.Game.ads;
+using Pelagrin.Game.lobby;
 
 namespace Pelagrin.Game.puzzle;
 
@@ -66,13 +71,13 @@ public partial class GameMainLogic : Component
         if (levelsConfig.Count == 0) InitLevelData(Path.Combine(GameHost.Current.Paths.AssetDir, "Config", "Level.csv"));
         InitGame();
         AddUIEvent();
-        SoundManager.Instance.PlayBgm();
+        SoundManager.Instance?.PlayBgm();
     }
 
     protected override void OnDestroy()
     {
         // The settlement call belongs to this panel: leaving within the second cancels it.
-        if (_gameOverDelayId != -1) Utils.Instance.Cancle_Delay_Time(_gameOverDelayId);
+        if (_gameOverDelayId != -1) Utils.Instance!.Cancle_Delay_Time(_gameOverDelayId);
         _gameOverDelayId = -1;
     }
 
@@ -107,7 +112,7 @@ public partial class GameMainLogic : Component
             var row = new List<CeilItem>(setup.Columns);
             for (var c = 0; c < setup.Columns; c++)
             {
-                var cell = Utils.Instance.CreatPrefeb(PrePath.GameMainItem, wordLayout.Node);
+                var cell = Utils.Instance!.CreatPrefeb(PrePath.GameMainItem, wordLayout.Node);
                 cell.Rect.LocalPosition = Vector3.Zero;
                 cell.Rect.LocalScale = Vector3.One;
                 var item = new CeilItem
@@ -160,7 +165,7 @@ public partial class GameMainLogic : Component
         if (_unreadableShown) return;
         _unreadableShown = true;
         isGameJeSuan = true;
-        Utils.Instance.PopCommessage("This level could not be loaded. Please try again later.", "Error", null, null,
+        Utils.Instance!.PopCommessage("This level could not be loaded. Please try again later.", "Error", null, null,
             () =>
             {
                 if (Alive) LeaveToLobby();
@@ -171,7 +176,7 @@ public partial class GameMainLogic : Component
     private void LeaveToLobby()
     {
         LobbyReturn.ShowLobby();
-        if (Alive) Utils.Instance.DestoryObj(Node);
+        if (Alive) Utils.Instance!.DestoryObj(Node);
     }
 
     private static string FormatCoin(double coin) => coin.ToString("G15", CultureInfo.InvariantCulture);

@@ -1,5 +1,10 @@
 using System.Globalization;
 using Pelagrin.Engine;
+using System.Text.Json.Nodes;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.player;
+using Pelagrin.Game.ads;
+using Pelagrin.Game.lobby;
 
 namespace Pelagrin.Game.puzzle;
 
@@ -28,17 +33,13 @@ public sealed class GlobalGameManager
             dic.OnAddDictionary("uid", player.Rid ?? "");
             SingleT<AFEventManager>.Instance.OnTrackRichEvent("af_ad_view_rv_gamestart");
 
-            var utils = Utils.Instance;
-            utils.ClearDic();
-            utils.AddContentDic("rid", player.Rid ?? "");
-            utils.AddContentDic("gameUnionId", player.GameUnionId);
-            utils.SendDicWithMask("TamuGameCoinHttpLogicApi_BeginGame", GameEnterSuccess, GameEnterFailed);
+            ServerApi.BeginGame(player.Rid ?? "", player.GameUnionId, GameEnterSuccess, GameEnterFailed);
         });
     }
 
-    private void GameEnterSuccess(JsonValue reply)
+    private void GameEnterSuccess(JsonNode reply)
     {
-        var content = reply["content"];
+        var content = reply.Content();
         if (content == null || content.Text("isAllow") != "True")
         {
             GameEnterFailed("Sever Not Allow", "");
@@ -68,7 +69,7 @@ public sealed class GlobalGameManager
     {
         GameHost.Current.Log.Warn("BeginGame failed: " + error);
         var failed = SendEnterGameFailedFunc;
-        Utils.Instance.PopCommessage("Server error, please try again later", "Error", null, null,
+        Utils.Instance!.PopCommessage("Server error, please try again later", "Error", null, null,
             () => failed?.Invoke(), null);
     }
 
@@ -81,18 +82,13 @@ public sealed class GlobalGameManager
         ClickRewardPanelNextFunc = ClickNextFunc;
         ResultType = winOrFail;
         var player = SingleT<PlayerManager>.Instance;
-        var utils = Utils.Instance;
-        utils.ClearDic();
-        utils.AddContentDic("rid", player.Rid ?? "");
-        utils.AddContentDic("score", PlayerGetScore.ToString(CultureInfo.InvariantCulture));
-        utils.AddContentDic("resultType", winOrFail);
-        utils.AddContentDic("hashCode", player.HashCode ?? "");
-        utils.SendDicWithMask("TamuGameCoinHttpLogicApi_EndGame", GameOverSuccess, GameOverFailed);
+        ServerApi.EndGame(player.Rid ?? "", PlayerGetScore, winOrFail, player.HashCode ?? "", GameOverSuccess,
+            GameOverFailed);
     }
 
-    private void GameOverSuccess(JsonValue reply)
+    private void GameOverSuccess(JsonNode reply)
     {
-        var content = reply["content"];
+        var content = reply.Content();
         var player = SingleT<PlayerManager>.Instance;
         try
         {
@@ -107,10 +103,13 @@ public sealed class GlobalGameManager
             player.selfExtendCoin = extend;
             player.CurrentPower = power;
             player.FreePower = free;
-            player.TaskInfos = TaskInfoReader.Read(content["dailyTask"]);
+            player.TaskInfos = content?["dailyTask"] is JsonArray tasks
+                ? JsonHelper.getJsonArray<TaskInfo>(tasks.ToJsonString())
+                : throw new FormatException("dailyTask is not an array");
             player.TaskTimeStamp = (int)(refresh / 1000);
         }
-        catch (Exception e) when (e is FormatException or OverflowException or NullReferenceException)
+        catch (Exception e) when (e is FormatException or OverflowException or NullReferenceException or
+                                       System.Text.Json.JsonException)
         {
             GameOverFailed("EndGame reply unreadable", e.Message);
             return;
@@ -134,21 +133,21 @@ public sealed class GlobalGameManager
             SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_failed");
         }
 
-        var panel = Utils.Instance.CreatAdaptPrefebInLayer(PrePath.RewardPanel, 2);
+        var panel = Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.RewardPanel, 2);
         var reward = panel.GetComponent<M_Global_Reward>();
         if (reward != null)
         {
             reward.OnHomeClick = ClickRewardPanelHomeFunc;
             reward.OnClickNextGame = ClickRewardPanelNextFunc;
         }
-        Utils.Instance.CtrlObjScaleBig(panel, panel.Find("Mask"), null);
+        Utils.Instance!.CtrlObjScaleBig(panel, panel.Find("Mask"), null);
     }
 
     private void GameOverFailed(string error, string content)
     {
         GameHost.Current.Log.Warn("EndGame failed: " + error);
         var failed = SendPlayGameFailedFunc;
-        Utils.Instance.PopCommessage("Server error, please try again later", "Error", null, null,
+        Utils.Instance!.PopCommessage("Server error, please try again later", "Error", null, null,
             () => failed?.Invoke(), null);
     }
 }

@@ -1,4 +1,9 @@
 using Pelagrin.Engine;
+using System.Text.Json.Nodes;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.player;
+using Pelagrin.Game.ads;
+using Pelagrin.Game.lobby;
 
 namespace Pelagrin.Game.puzzle;
 
@@ -20,12 +25,12 @@ public static class LobbyReturn
         if (lobby != null) registry.Remove(PrePath.LobbyPanel);
         if (TemplateExists(PrePath.LobbyPanel))
         {
-            Utils.Instance.CreatAdaptPrefebInLayer(PrePath.LobbyPanel, 1);
+            Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.LobbyPanel, 1);
             return;
         }
         GameHost.Current.Log.Warn("No lobby template yet; showing the login panel instead");
         if (TemplateExists(PrePath.LoginPanel) && !registry.ContainsKey(PrePath.LoginPanel))
-            Utils.Instance.CreatAdaptPrefebInLayer(PrePath.LoginPanel, 1);
+            Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.LoginPanel, 1);
     }
 
     private static bool TemplateExists(string resourcePath) =>

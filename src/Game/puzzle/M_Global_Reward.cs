@@ -1,6 +1,11 @@
 using System.Globalization;
 using Pelagrin.Engine;
 using Pelagrin.Engine.UI;
+using System.Text.Json.Nodes;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.player;
+using Pelagrin.Game.ads;
+using Pelagrin.Game.lobby;
 
 namespace Pelagrin.Game.puzzle;
 
@@ -41,7 +46,7 @@ public sealed class M_Global_Reward : Component
         ExtendCointext.Value = player.selfExtendCoin.ToString(CultureInfo.InvariantCulture);
         extendobj.SetActive(player.selfExtendCoin > 0);
         ShareBtn.Node.SetActive(player.selfExtendCoin <= 0);
-        ShareBtn.OnClick.AddListener(() => Utils.Instance.ClickScale(ShareBtn.Node, () => SingleT<FaceBookManager>.Instance.Share()));
+        ShareBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(ShareBtn.Node, () => SingleT<FaceBookManager>.Instance.Share()));
         NextGame.OnClick.AddListener(ClickNextTime);
         Home.OnClick.AddListener(ClickHome);
         SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
@@ -56,7 +61,7 @@ public sealed class M_Global_Reward : Component
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", SingleT<PlayerManager>.Instance.Rid ?? "");
         SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_restart");
-        Utils.Instance.DestoryObj(Node);
+        Utils.Instance!.DestoryObj(Node);
     }
 
     public void ClickHome()
@@ -64,7 +69,7 @@ public sealed class M_Global_Reward : Component
         if (_left) return;
         _left = true;
         OnHomeClick?.Invoke();
-        Utils.Instance.DestoryObj(Node);
+        Utils.Instance!.DestoryObj(Node);
         LobbyReturn.ShowLobby();
     }
 }

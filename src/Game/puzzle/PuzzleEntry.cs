@@ -1,6 +1,10 @@
 using System.Globalization;
 using Pelagrin.Engine;
 using Pelagrin.Game.ads;
+using System.Text.Json.Nodes;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.player;
+using Pelagrin.Game.lobby;
 
 namespace Pelagrin.Game.puzzle;
 
@@ -29,15 +33,10 @@ public static class PuzzleEntry
     /// <summary>Signs in with a device account; <paramref name="done"/> runs once the player state is filled.</summary>
     public static void DeviceLogin(string machineCode, Action? done, Action<string>? failed)
     {
-        var utils = Utils.Instance;
-        utils.ClearDic();
-        utils.AddContentDic("machineCode", machineCode);
-        utils.AddContentDic("loginType", "5");
-        utils.AddContentDic("accessToken", "1");
-        utils.SendDicWithMask("TamuGameCoinHttpLogicApi_Login", reply =>
+        ServerApi.LoginDevice(machineCode, "1", reply =>
         {
-            SingleT<PlayerManager>.Instance.RefeshPlayerGlobalData(reply);
-            done?.Invoke();
+            if (SingleT<PlayerManager>.Instance.RefeshPlayerGlobalData(reply)) done?.Invoke();
+            else failed?.Invoke("unreadable login reply");
         }, (error, content) =>
         {
             GameHost.Current.Log.Warn("Device login failed: " + error);
@@ -59,7 +58,7 @@ public static class PuzzleEntry
             dic.OnAddDictionary("uid", SingleT<PlayerManager>.Instance.Rid ?? "");
             dic.OnAddDictionary("time", GameHost.Current.Clock.Now.ToString(CultureInfo.CurrentCulture));
             SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_start");
-            var panel = Utils.Instance.CreatAdaptPrefebInLayer(PrePath.GameMainPanel, 2);
+            var panel = Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.GameMainPanel, 2);
             opened?.Invoke(panel);
         }, null);
     }
