@@ -17,6 +17,8 @@ public sealed class DesktopAdMediation : Component, IAdMediation
     private readonly Dictionary<string, Node> _banners = new();
     private bool _initialized;
     private Node? _overlay;
+    private float _overlayLeft;
+    private Action<float>? _overlayTick;
 
     public string Name => "desktop-mediation";
 
@@ -168,6 +170,12 @@ public sealed class DesktopAdMediation : Component, IAdMediation
 
     protected internal override void Update(float dt)
     {
+        if (_overlayTick != null && Overlay != null)
+        {
+            _overlayLeft -= dt;
+            _overlayTick(_overlayLeft);
+            if (_overlayLeft <= 0f) _overlayTick = null;
+        }
         if (_pending.Count == 0) return;
         // Calls added by a callback wait for the next frame.
         var due = new List<Action>();
@@ -192,15 +200,8 @@ public sealed class DesktopAdMediation : Component, IAdMediation
             }, out var tick);
         _overlay.SetAsLastSibling();
         Node.SetAsLastSibling();
-        var left = countdown;
-        void Step()
-        {
-            if (_overlay == null) return;
-            left -= 0.1f;
-            tick(left);
-            if (left > 0f) After(0.1f, Step);
-        }
-        After(0.1f, Step);
+        _overlayLeft = countdown;
+        _overlayTick = tick;
     }
 
     private void KeepOverlayOnTop()
