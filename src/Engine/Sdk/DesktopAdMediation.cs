@@ -168,7 +168,7 @@ public sealed class DesktopAdMediation : Component, IAdMediation
         ImpressionTracked?.Invoke(adUnitId, new AdImpression(adUnitId, "Rewarded Video", "DesktopHouseAds", 0.01));
     }
 
-    protected internal override void Update(float dt)
+    protected override void Update(float dt)
     {
         if (_overlayTick != null && Overlay != null)
         {

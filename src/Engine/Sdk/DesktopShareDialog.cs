@@ -41,7 +41,7 @@ public sealed class DesktopShareDialog : Component, IShareDialog
         _pending.Add((0f, () => done?.Invoke(new ShareResult(false, "", postId))));
     }
 
-    protected internal override void Update(float dt)
+    protected override void Update(float dt)
     {
         for (var i = _pending.Count - 1; i >= 0; i--)
         {

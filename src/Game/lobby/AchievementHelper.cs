@@ -7,6 +7,8 @@ using Pelagrin.Game.player;
 using Pelagrin.Game.ads;
 using Pelagrin.Game.puzzle;
 
+using Pelagrin.Game.net;
+
 namespace Pelagrin.Game.lobby;
 
 /// <summary>Reports the achievement letters of every word the player forms to the server.</summary>

@@ -8,6 +8,8 @@ using Pelagrin.Game.shell;
 using Pelagrin.Game.player;
 using Pelagrin.Game.ads;
 
+using Pelagrin.Game.net;
+
 namespace Pelagrin.Game.lobby;
 
 /// <summary>The achievement panel: lists the server's achievements with progress and claims finished ones.</summary>

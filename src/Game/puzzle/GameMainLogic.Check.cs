@@ -8,6 +8,8 @@ using System.Text.Json.Nodes;
 using Pelagrin.Game.shell;
 using Pelagrin.Game.player;
 
+using Pelagrin.Game.net;
+
 namespace Pelagrin.Game.puzzle;
 
 /// <summary>Word check, hints and shuffle.</summary>

@@ -60,7 +60,6 @@ public partial class GameMainLogic : Component
 
     protected override void Awake()
     {
-        LevelLog = line => GameHost.Current.Log.Warn(line);
         levelPrefs = new EnginePrefs(GameHost.Current.Preferences);
         bgImgs = bgRoot.Children.Select(c => c.GetComponent<Image>()).OfType<Image>().ToArray();
     }
@@ -99,6 +98,7 @@ public partial class GameMainLogic : Component
         resultWorsAndPos.Clear();
         if (!setup.Ok)
         {
+            GameHost.Current.Log.Warn(setup.Error ?? "level could not be set up");
             ShowUnreadableLevel();
             return;
         }

@@ -6,6 +6,8 @@ using Pelagrin.Game.player;
 using Pelagrin.Game.ads;
 using Pelagrin.Game.lobby;
 
+using Pelagrin.Game.net;
+
 namespace Pelagrin.Game.puzzle;
 
 /// <summary>Opens (BeginGame) and settles (EndGame) the server-side game of each level, then shows the reward panel.</summary>

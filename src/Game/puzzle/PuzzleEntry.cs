@@ -6,6 +6,8 @@ using Pelagrin.Game.shell;
 using Pelagrin.Game.player;
 using Pelagrin.Game.lobby;
 
+using Pelagrin.Game.net;
+
 namespace Pelagrin.Game.puzzle;
 
 /// <summary>

@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 
+using Pelagrin.Game.net;
+
 namespace Pelagrin.Game.puzzle;
 
 /// <summary>Reads reply fields through their text, as every numeric field may come as a number or a string.</summary>

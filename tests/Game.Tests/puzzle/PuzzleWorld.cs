@@ -3,7 +3,7 @@ using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.UI;
 using Pelagrin.Game.ads;
-using Pelagrin.Game.Net;
+using Pelagrin.Game.net;
 using Pelagrin.Game.player;
 using Pelagrin.Game.puzzle;
 using Pelagrin.Game.shell;
@@ -60,7 +60,6 @@ public sealed class PuzzleWorld : IDisposable
         }, new CountingTransport(new HttpTransport(Game.Host.MainThread.Post), Sent), new PlayerSession());
         ht.LogInfo = l => Game.Host.Log.Info(l);
         ht.LogError = l => Game.Host.Log.Warn(l);
-        Utils.NetWaitPanel = t => M_Global_Mask.Instance?.CtrlNetWaitPanel(t);
 
         var ads = AdConst.Create(Game.Host.Stage, "test-rewarded", "test-banner", "test-interstitial");
         Ads = (DesktopAdMediation)ads.SdkManager!;
@@ -154,7 +153,7 @@ public sealed class PuzzleWorld : IDisposable
     private sealed class CountingTransport(IWebTransport inner, List<string> sent) : IWebTransport
     {
         public void PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> form, TimeSpan timeout,
-            Action<Pelagrin.Game.Net.WebResult> onDone)
+            Action<Pelagrin.Game.net.WebResult> onDone)
         {
             sent.Add(form.First(f => f.Key == "api").Value);
             inner.PostForm(url, form, timeout, onDone);
