@@ -61,9 +61,9 @@ public class AchievementTests
         game.Advance(0.25f);
         Assert.True(game.RunUntil(() => world.Player.Coin == coin + 100), "claim not credited");
         Assert.Equal((coin + 100).ToString(System.Globalization.CultureInfo.InvariantCulture), logic.totalCoinTxt.Value);
-        Assert.True(game.RunUntil(() => world.Count("GetAchievementTaskList") == 2 && logic.tempAchItems.Count == 8 &&
-                                         !logic.tempAchItems[0].IsDestroyed), "list not asked again");
-        game.Advance(0.3f);
+        Assert.True(game.RunUntil(() => logic.tempAchItems.Count == 8 && !logic.tempAchItems[3].IsDestroyed &&
+                                         logic.tempAchItems[3] != e), "list not drawn again");
+        Assert.Equal(2, world.Count("GetAchievementTaskList"));
         var again = logic.tempAchItems[3];
         Assert.Equal("12/50", again.Find("JingDu/JingDuTxt")!.GetComponent<Text>()!.Value);
         Assert.False(again.Find("ClaimBtn")!.GetComponent<Button>()!.Interactable);
