@@ -60,14 +60,13 @@ public partial class GameMainLogic : Component
 
     protected override void Awake()
     {
-        levelPrefs = new EnginePrefs(GameHost.Current.Preferences);
         bgImgs = bgRoot.Children.Select(c => c.GetComponent<Image>()).OfType<Image>().ToArray();
     }
 
     protected override void Start()
     {
         // A table handed in before the panel starts (tests, benchmarks) is kept.
-        if (levelsConfig.Count == 0) InitLevelData(Path.Combine(GameHost.Current.Paths.AssetDir, "Config", "Level.csv"));
+        if (levelsConfig.Count == 0) InitLevelData();
         InitGame();
         AddUIEvent();
         SoundManager.Instance?.PlayBgm();
