@@ -42,6 +42,7 @@ public partial class GameMainLogic
             btn.text.Value = letters[i].ToString();
             btn.text.Color = LetterIdle;
             btn.image.SetActive(false);
+            if (btn.image.GetComponent<Image>() is { } highlight) highlight.Color = _accent;
             wordBtns.Add(btn);
             BindLetter(btn.wordGo, i);
         }
