@@ -65,6 +65,8 @@ public class PlayLevelTests
         game.Advance(0.3f);
         Assert.Single(world.Share.Shared);
         Assert.Equal("Pelagrin", world.Share.Shared[0].Title);
+        Assert.Equal("Pelagrin app", world.Share.Shared[0].Description);
+        Assert.Equal(new Uri("https://example.com/store/pelagrin"), world.Share.Shared[0].Link);
 
         game.Tap(reward.Find("Card/NextGame")!);
         Assert.True(world.Settle(() => logic.levelText.Value == "Level 2"), "level 2 did not begin");

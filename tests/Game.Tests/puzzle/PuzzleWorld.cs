@@ -52,11 +52,12 @@ public sealed class PuzzleWorld : IDisposable
         var ht = Utils.Instance!._ht;
         ht.Transport = new CountingTransport(ht.Transport!, Sent);
 
-        var ads = AdConst.Create(Game.Host.Stage, "test-rewarded", "test-banner", "test-interstitial");
+        var ads = AdConst.FromSettings(Game.Host.Stage, Game.Settings);
         Ads = (DesktopAdMediation)ads.SdkManager!;
         Ads.FillRate = adFill;
         Share = DesktopShareDialog.Create(Game.Host.Stage);
         SingleT<FaceBookManager>.Instance.ShareDialog = Share;
+        SingleT<FaceBookManager>.Instance.UseSettings(Game.Settings);
         Game.Frame();
         // Lets the first interstitial and rewarded video load when the fill rate allows.
         Game.Advance(6f);
