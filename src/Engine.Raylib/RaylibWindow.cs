@@ -1,0 +1,37 @@
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Pelagrin.Engine.Raylib;
+
+/// <summary>The native window: opened resizable, closed once. Fonts, textures and sounds need it open first.</summary>
+public sealed class RaylibWindow : IDisposable
+{
+    private bool _open;
+
+    public RaylibWindow(int width, int height, string title)
+    {
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Rl.InitWindow(width, height, title);
+        if (!Rl.IsWindowReady())
+            throw new InvalidOperationException("the window could not be opened (no display, or no OpenGL 3.3 driver)");
+        _open = true;
+        Rl.SetWindowMinSize(270, 480);
+        // Esc is the game's back key, not a quit key.
+        Rl.SetExitKey(KeyboardKey.Null);
+        Rl.SetTargetFPS(60);
+    }
+
+    public int Width => Rl.GetScreenWidth();
+    public int Height => Rl.GetScreenHeight();
+    public bool CloseRequested => Rl.WindowShouldClose();
+
+    /// <summary>Seconds the last frame took, as measured by the window's own timer.</summary>
+    public float FrameTime => Rl.GetFrameTime();
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        Rl.CloseWindow();
+    }
+}

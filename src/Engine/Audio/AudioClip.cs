@@ -1,0 +1,21 @@
+namespace Pelagrin.Engine.Audio;
+
+/// <summary>A loaded sound; <see cref="Handle"/> is the device's own data.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, string path, double lengthSeconds = 0, object? handle = null)
+    {
+        Name = name;
+        Path = path;
+        LengthSeconds = lengthSeconds;
+        Handle = handle;
+    }
+
+    /// <summary>File name without extension ("button").</summary>
+    public string Name { get; }
+    public string Path { get; }
+
+    /// <summary>Length when known, else 0.</summary>
+    public double LengthSeconds { get; }
+    public object? Handle { get; }
+}

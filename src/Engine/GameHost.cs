@@ -1,0 +1,160 @@
+using Pelagrin.Engine.Audio;
+using Pelagrin.Engine.Input;
+using Pelagrin.Engine.Services;
+using Pelagrin.Engine.Templates;
+using Pelagrin.Engine.Tweening;
+using Pelagrin.Engine.UI;
+
+namespace Pelagrin.Engine;
+
+/// <summary>
+/// One engine instance: clock, main-thread queue, stage, events, tweens and services, stepped by <see cref="Step"/>
+/// in a fixed order: queue, input, frame steps, tweens, destroys, layout, draw.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    [ThreadStatic] private static GameHost? _threadCurrent;
+    private static volatile GameHost? _current;
+
+    private readonly List<Node> _destroyQueue = new();
+    private readonly List<Component> _updates = new();
+    private bool _disposed;
+
+    public GameHost(GameHostOptions? options = null)
+    {
+        options ??= new GameHostOptions();
+        _threadCurrent = _current = this;
+        Paths = options.Paths ?? new AppPaths(Path.Combine(AppContext.BaseDirectory, "assets"),
+            Path.Combine(System.IO.Path.GetTempPath(), $"pelagrin-{Guid.NewGuid():N}"));
+        Clock = new GameClock();
+        if (options.Now != null) Clock.NowProvider = options.Now;
+        var writeProblem = Paths.CheckDataDirWritable();
+        Log = options.Logger ?? new Logger(writeProblem is null && options.LogFileName != null ? Paths.Data(options.LogFileName) : null, options.LogToConsole);
+        if (writeProblem != null)
+            Log.Error($"Data folder {Paths.DataDir} is not writable ({writeProblem}); settings and progress will not be saved");
+        DataDirProblem = writeProblem;
+        MainThread = new MainThreadQueue();
+        Random = new GameRandom(options.Seed);
+        Stage = new Stage(this);
+        EventSystem = new EventSystem(Stage, Log);
+        Keyboard = new Keyboard(Stage, EventSystem, Log);
+        Tweens = new TweenManager(Log);
+        Preferences = new Preferences(Paths.Data(Preferences.FileName), Log, () => Clock.Now, writeProblem);
+        Templates = new TemplateLibrary(Paths, Log, this);
+        Audio = options.Audio ?? new SilentAudioDevice(Log, () => Clock.UnscaledTime);
+        Renderer = options.Renderer ?? new NullRenderer();
+        Input = options.Input ?? new ScriptedInput();
+        FontMetrics = options.FontMetrics ?? ApproxFontMetrics.Instance;
+        Web = new WebClient(MainThread);
+    }
+
+    /// <summary>The ambient host: the last one made (on this thread, if one was made here).</summary>
+    public static GameHost Current => CurrentOrNull ?? throw new InvalidOperationException("No GameHost has been created");
+
+    public static GameHost? CurrentOrNull => _threadCurrent is { _disposed: false } t ? t : _current is { _disposed: false } c ? c : null;
+
+    public GameClock Clock { get; }
+    public MainThreadQueue MainThread { get; }
+    public Stage Stage { get; }
+    public EventSystem EventSystem { get; }
+    public Keyboard Keyboard { get; }
+    public TweenManager Tweens { get; }
+    public Preferences Preferences { get; }
+    public AppPaths Paths { get; }
+    public TemplateLibrary Templates { get; }
+    public WebClient Web { get; }
+    public GameRandom Random { get; }
+    public ILogger Log { get; }
+
+    /// <summary>Why the data folder cannot be written, found at start (null when fine).</summary>
+    public string? DataDirProblem { get; }
+
+    public IAudioDevice Audio { get; set; }
+    public IRenderer Renderer { get; set; }
+    public IInputSource Input { get; set; }
+    public IFontMetrics FontMetrics { get; set; }
+
+    /// <summary>Runs one frame of <paramref name="dt"/> real seconds.</summary>
+    public void Step(float dt)
+    {
+        _threadCurrent = this;
+        Clock.Advance(dt);
+        MainThread.RunPending(Clock.UnscaledTime, Log);
+        Input.BeginFrame();
+        EventSystem.Process(Input);
+        Keyboard.Process(Input);
+        RunUpdates(Clock.DeltaTime);
+        Tweens.Advance(Clock.DeltaTime);
+        FlushDestroys();
+        Stage.Layout();
+        Audio.Update();
+        Renderer.Draw(Stage);
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/> seconds (tests).</summary>
+    public void StepFrames(int frames, float dt = 1f / 60f)
+    {
+        for (var i = 0; i < frames; i++) Step(dt);
+    }
+
+    /// <summary>Steps whole frames until <paramref name="seconds"/> of real time have passed (tests).</summary>
+    public void Advance(double seconds, float dt = 1f / 60f)
+    {
+        var frames = (int)Math.Ceiling(seconds / dt - 1e-6);
+        StepFrames(Math.Max(frames, 0), dt);
+    }
+
+    internal void QueueDestroy(Node node) => _destroyQueue.Add(node);
+
+    private void RunUpdates(float dt)
+    {
+        _updates.Clear();
+        Collect(Stage);
+        foreach (var c in _updates)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            try
+            {
+                if (!c.Started)
+                {
+                    c.Started = true;
+                    c.Start();
+                }
+                if (c.IsActiveAndEnabled) c.Update(dt);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"{c.GetType().Name} on '{c.Node.Path}' failed: {ex}");
+            }
+        }
+        _updates.Clear();
+    }
+
+    private void Collect(Node node)
+    {
+        if (!node.ActiveInHierarchy || node.IsDestroyed) return;
+        var comps = node.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i].Enabled && !comps[i].Destroyed) _updates.Add(comps[i]);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i]);
+    }
+
+    private void FlushDestroys()
+    {
+        // Destroying may queue more (OnDestroy destroying others); those go in the same frame.
+        for (var i = 0; i < _destroyQueue.Count; i++) _destroyQueue[i].DestroyNow();
+        _destroyQueue.Clear();
+    }
+
+    /// <summary>Saves changed preferences and closes the log file.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        if (Preferences.IsDirty) Preferences.Save();
+        _disposed = true;
+        (Log as IDisposable)?.Dispose();
+        if (_current == this) _current = null;
+        if (_threadCurrent == this) _threadCurrent = null;
+    }
+}

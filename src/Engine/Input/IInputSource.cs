@@ -1,0 +1,23 @@
+using System.Numerics;
+
+namespace Pelagrin.Engine.Input;
+
+/// <summary>Where input comes from: the window backend, or <see cref="ScriptedInput"/> in tests. Read once per frame.</summary>
+public interface IInputSource
+{
+    /// <summary>Called at the start of step 2; the source latches this frame's state.</summary>
+    void BeginFrame();
+
+    /// <summary>Pointer position in window pixels (y-down).</summary>
+    Vector2 PointerPosition { get; }
+
+    /// <summary>True while the (single) pointer button is held.</summary>
+    bool PointerHeld { get; }
+
+    /// <summary>Key presses and typed characters of this frame, in order.</summary>
+    IReadOnlyList<KeyEvent> KeyEvents { get; }
+
+    string GetClipboard();
+
+    void SetClipboard(string text);
+}

@@ -1,0 +1,7 @@
+namespace Pelagrin.Engine.Input;
+
+/// <summary>Called on press over it.</summary>
+public interface IPointerDownHandler
+{
+    void OnPointerDown(PointerEvent e);
+}

@@ -1,0 +1,7 @@
+namespace Pelagrin.Engine.Input;
+
+/// <summary>Called when a press makes it the selected object.</summary>
+public interface ISelectHandler
+{
+    void OnSelect(PointerEvent e);
+}

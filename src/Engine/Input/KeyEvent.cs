@@ -1,0 +1,11 @@
+namespace Pelagrin.Engine.Input;
+
+/// <summary>One key press or typed character, in the order the input source saw them.</summary>
+public readonly record struct KeyEvent(Key Key, char Char = '\0', bool Ctrl = false, bool Shift = false)
+{
+    public static KeyEvent Typed(char c) => new(Key.Character, c);
+
+    /// <summary>The letter this event stands for (a typed letter or a letter key), lower-case; '\0' when none.</summary>
+    public char Letter => Key == Key.Character && char.IsLetter(Char) ? char.ToLowerInvariant(Char)
+        : Key is >= Key.A and <= Key.Z ? (char)('a' + (Key - Key.A)) : '\0';
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace Pelagrin.Engine.Input;
+
+/// <summary>Input for tests and tools: set the pointer and queue keys, then step the host.</summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly List<KeyEvent> _pending = new();
+    private readonly List<KeyEvent> _frame = new();
+    private string _clipboard = "";
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public IReadOnlyList<KeyEvent> KeyEvents => _frame;
+
+    public void BeginFrame()
+    {
+        _frame.Clear();
+        _frame.AddRange(_pending);
+        _pending.Clear();
+    }
+
+    /// <summary>Moves the pointer to a window pixel.</summary>
+    public void MoveTo(Vector2 screen) => PointerPosition = screen;
+
+    /// <summary>Moves the pointer to a canvas point of <paramref name="stage"/> (the current host's stage by default).</summary>
+    public void MoveToCanvas(Vector2 canvas, Stage? stage = null) =>
+        PointerPosition = (stage ?? GameHost.Current.Stage).CanvasToScreen(canvas);
+
+    /// <summary>Moves the pointer over the centre of <paramref name="node"/>'s rect.</summary>
+    public void MoveToNode(Node node) =>
+        MoveToCanvas(node.Rect.LocalToWorld(node.Rect.Rect.Center), node.Host?.Stage);
+
+    public void Press() => PointerHeld = true;
+
+    public void Release() => PointerHeld = false;
+
+    public void PressKey(Key key, bool ctrl = false, bool shift = false) => _pending.Add(new KeyEvent(key, '\0', ctrl, shift));
+
+    /// <summary>Queues typed characters for the next frame.</summary>
+    public void Type(string text)
+    {
+        foreach (var c in text) _pending.Add(KeyEvent.Typed(c));
+    }
+
+    public string GetClipboard() => _clipboard;
+
+    public void SetClipboard(string text) => _clipboard = text ?? "";
+}

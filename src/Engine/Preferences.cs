@@ -1,0 +1,149 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Pelagrin.Engine;
+
+/// <summary>
+/// Stored integers, floats and texts in one JSON file in the data folder. <see cref="Save"/> writes atomically
+/// (temp file + rename); a corrupt file is moved aside and the store starts empty.
+/// </summary>
+public sealed class Preferences
+{
+    public const string FileName = "prefs.json";
+
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly ILogger _log;
+    private readonly Func<DateTime> _now;
+    private bool _reportedUnwritable;
+
+    /// <summary>Loads <paramref name="filePath"/> if present; <paramref name="writeProblem"/> marks a data folder known to be unwritable.</summary>
+    public Preferences(string filePath, ILogger log, Func<DateTime>? now = null, string? writeProblem = null)
+    {
+        FilePath = filePath;
+        _log = log;
+        _now = now ?? (() => DateTime.UtcNow);
+        WriteProblem = writeProblem;
+        Load();
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>Why the store cannot be saved (null when it can).</summary>
+    public string? WriteProblem { get; private set; }
+
+    /// <summary>Changed since the last save.</summary>
+    public bool IsDirty { get; private set; }
+
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+
+    public void SetInt(string key, int value) => Put(key, value);
+    public void SetFloat(string key, float value) => Put(key, value);
+    public void SetString(string key, string value) => Put(key, value ?? "");
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key)) IsDirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        _values.Clear();
+        IsDirty = true;
+    }
+
+    /// <summary>Writes the file atomically; returns false (with one log line) when it cannot.</summary>
+    public bool Save()
+    {
+        var json = new JsonObject
+        {
+            ["ints"] = Section<int>(v => JsonValue.Create(v)),
+            ["floats"] = Section<float>(v => JsonValue.Create(v)),
+            ["strings"] = Section<string>(v => JsonValue.Create(v)),
+        };
+        var tmp = FilePath + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+                    json.WriteTo(w);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, FilePath, overwrite: true);
+            IsDirty = false;
+            WriteProblem = null;
+            _reportedUnwritable = false;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            WriteProblem = ex.Message;
+            if (!_reportedUnwritable) _log.Error($"Preferences could not be saved to {FilePath}: {ex.Message}");
+            _reportedUnwritable = true;
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+
+    private void Put(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
+        _values[key] = value;
+        IsDirty = true;
+    }
+
+    private JsonObject Section<T>(Func<T, JsonNode?> make)
+    {
+        var o = new JsonObject();
+        foreach (var (k, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            if (v is T t) o[k] = make(t);
+        return o;
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(FilePath)) return;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
+                       ?? throw new JsonException("top level is not an object");
+            foreach (var (k, v) in Obj(root, "ints")) _values[k] = v!.GetValue<int>();
+            foreach (var (k, v) in Obj(root, "floats")) _values[k] = v!.GetValue<float>();
+            foreach (var (k, v) in Obj(root, "strings")) _values[k] = v!.GetValue<string>();
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or NullReferenceException or IOException)
+        {
+            _values.Clear();
+            MoveAside(ex.Message);
+        }
+    }
+
+    private static JsonObject Obj(JsonObject root, string name) =>
+        root[name] switch
+        {
+            null => new JsonObject(),
+            JsonObject o => o,
+            _ => throw new JsonException($"'{name}' is not an object"),
+        };
+
+    private void MoveAside(string reason)
+    {
+        var aside = $"{FilePath}.corrupt-{_now().ToUniversalTime().ToString("yyyyMMddTHHmmssfffZ", CultureInfo.InvariantCulture)}";
+        try
+        {
+            File.Move(FilePath, aside);
+            _log.Warn($"Preferences file was corrupt ({reason}); moved to {aside}, starting empty");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Warn($"Preferences file was corrupt ({reason}) and could not be moved aside ({ex.Message}); starting empty");
+        }
+    }
+}

@@ -1,0 +1,19 @@
+namespace Pelagrin.Engine;
+
+/// <summary>A pending timed call on the main thread; <see cref="Cancel"/> stops it.</summary>
+public sealed class ScheduledCall
+{
+    internal ScheduledCall(Action action, double delay)
+    {
+        Action = action;
+        Delay = delay;
+    }
+
+    internal Action Action { get; }
+    internal double Delay { get; }
+    internal double? DueAt { get; set; }
+
+    public bool Cancelled { get; private set; }
+
+    public void Cancel() => Cancelled = true;
+}

@@ -1,0 +1,7 @@
+namespace Pelagrin.Engine.Sdk;
+
+/// <summary>The platform's unique identifier of this device.</summary>
+public interface IDeviceIdentity
+{
+    string UniqueIdentifier { get; }
+}

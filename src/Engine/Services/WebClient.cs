@@ -1,0 +1,56 @@
+using System.Net;
+
+namespace Pelagrin.Engine.Services;
+
+/// <summary>HTTP over one shared <see cref="HttpClient"/>; every completion runs on the main thread queue.</summary>
+public sealed class WebClient
+{
+    private static readonly HttpClient Shared = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        AutomaticDecompression = DecompressionMethods.All,
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan, // each call sets its own
+    };
+
+    private readonly MainThreadQueue _queue;
+
+    public WebClient(MainThreadQueue queue) => _queue = queue;
+
+    /// <summary>POSTs form fields (in order); <paramref name="onDone"/> runs on the main thread exactly once.</summary>
+    public void PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, TimeSpan timeout, Action<WebResult> onDone)
+    {
+        var content = new FormUrlEncodedContent(fields.ToList());
+        _ = Send(() => new HttpRequestMessage(HttpMethod.Post, url) { Content = content }, timeout, onDone, binary: false);
+    }
+
+    /// <summary>GETs a resource (text and bytes); <paramref name="onDone"/> runs on the main thread exactly once.</summary>
+    public void Get(string url, Action<WebResult> onDone, TimeSpan? timeout = null) =>
+        _ = Send(() => new HttpRequestMessage(HttpMethod.Get, url), timeout ?? TimeSpan.FromSeconds(30), onDone, binary: true);
+
+    private async Task Send(Func<HttpRequestMessage> make, TimeSpan timeout, Action<WebResult> onDone, bool binary)
+    {
+        WebResult result;
+        using var cts = new CancellationTokenSource(timeout);
+        try
+        {
+            using var request = make();
+            using var response = await Shared.SendAsync(request, cts.Token).ConfigureAwait(false);
+            var bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+            var text = System.Text.Encoding.UTF8.GetString(bytes);
+            result = response.IsSuccessStatusCode
+                ? new WebResult(true, (int)response.StatusCode, text, binary ? bytes : null, null)
+                : new WebResult(false, (int)response.StatusCode, text, binary ? bytes : null, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+        }
+        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        {
+            result = new WebResult(false, 0, null, null, "Request timed out", TimedOut: true);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidOperationException or UriFormatException or NotSupportedException)
+        {
+            result = new WebResult(false, 0, null, null, ex.Message);
+        }
+        _queue.Post(() => onDone(result));
+    }
+}

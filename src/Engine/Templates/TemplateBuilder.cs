@@ -1,0 +1,130 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json.Nodes;
+
+namespace Pelagrin.Engine.Templates;
+
+/// <summary>Turns one template's JSON into nodes, components and bound controller fields.</summary>
+internal sealed class TemplateBuilder
+{
+    private static readonly HashSet<string> NodeKeys = new(StringComparer.Ordinal)
+        { "name", "rect", "active", "components", "component", "bind", "children" };
+
+    private readonly TemplateLibrary _library;
+    private readonly string _template;
+    private readonly GameHost? _host;
+
+    public TemplateBuilder(TemplateLibrary library, string template, GameHost? host)
+    {
+        _library = library;
+        _template = template;
+        _host = host;
+    }
+
+    public Node Build(JsonObject root, Node? parent, string defaultName)
+    {
+        var node = BuildNode(root, parent, defaultName, "");
+        return node;
+    }
+
+    private Node BuildNode(JsonObject o, Node? parent, string defaultName, string parentPath)
+    {
+        foreach (var (key, _) in o)
+            if (!NodeKeys.Contains(key)) Fail($"node '{Join(parentPath, defaultName)}' has unknown key '{key}'");
+        var name = o["name"] is { } n ? Str(n, "name") : defaultName;
+        var path = Join(parentPath, name);
+        var node = new Node(name) { Host = _host ?? parent?.Host };
+        if (o["active"] is { } active && !Bool(active, $"{path}.active")) node.SetActive(false);
+        if (parent != null) node.SetParent(parent);
+        if (o["rect"] is { } rect) ApplyRect(node.Rect, rect as JsonObject ?? Throw<JsonObject>($"node '{path}': rect must be an object"), path);
+        if (o["components"] is { } comps)
+        {
+            if (comps is not JsonArray arr) throw Error($"node '{path}': components must be a list");
+            foreach (var c in arr) AddComponent(node, c as JsonObject ?? Throw<JsonObject>($"node '{path}': each component must be an object"), path);
+        }
+        if (o["children"] is { } children)
+        {
+            if (children is not JsonArray arr) throw Error($"node '{path}': children must be a list");
+            var i = 0;
+            foreach (var c in arr)
+                BuildNode(c as JsonObject ?? Throw<JsonObject>($"node '{path}': each child must be an object"), node, $"Child{i++}", path);
+        }
+        if (o["component"] is { } controller) AddController(node, Str(controller, $"{path}.component"), o["bind"] as JsonObject, path);
+        else if (o["bind"] != null) Fail($"node '{path}' has 'bind' but no 'component'");
+        return node;
+    }
+
+    private void AddComponent(Node node, JsonObject spec, string path)
+    {
+        var typeName = spec["type"] is { } t ? Str(t, $"{path}.components.type") : throw Error($"node '{path}': a component has no 'type'");
+        var type = ComponentRegistry.Resolve(typeName) ?? throw Error($"node '{path}': unknown component type '{typeName}'");
+        var component = node.AddComponent(type);
+        foreach (var (key, value) in spec)
+        {
+            if (key == "type") continue;
+            var member = FindMember(type, key) ?? throw Error($"node '{path}': {typeName} has no settable property '{key}'");
+            try
+            {
+                member.Set(component, ValueReader.Read(value, member.Type, _library));
+            }
+            catch (FormatException ex)
+            {
+                throw Error($"node '{path}': {typeName}.{key}: {ex.Message}");
+            }
+        }
+    }
+
+    private void AddController(Node node, string typeName, JsonObject? bind, string path)
+    {
+        var type = ComponentRegistry.Resolve(typeName) ?? throw Error($"node '{path}': unknown controller class '{typeName}' (not registered)");
+        node.AddComponent(type, c => FieldBinder.Bind(c, bind, _template, path));
+    }
+
+    private void ApplyRect(RectTransform rt, JsonObject r, string path)
+    {
+        Vector2 V2(string key) => ValueReader.ReadVector2(r[key]!, $"{path}.rect.{key}");
+        foreach (var (key, _) in r)
+            if (key is not ("anchor" or "anchorMin" or "anchorMax" or "pivot" or "pos" or "size" or "offsetMin" or "offsetMax" or "scale" or "rotation" or "stretch"))
+                Fail($"node '{path}': rect has unknown key '{key}'");
+        try
+        {
+            if (r["stretch"] is { } s && Bool(s, $"{path}.rect.stretch")) rt.Stretch();
+            if (r["anchor"] != null) rt.AnchorMin = rt.AnchorMax = V2("anchor");
+            if (r["anchorMin"] != null) rt.AnchorMin = V2("anchorMin");
+            if (r["anchorMax"] != null) rt.AnchorMax = V2("anchorMax");
+            if (r["pivot"] != null) rt.Pivot = V2("pivot");
+            if (r["size"] != null) rt.SizeDelta = V2("size");
+            if (r["pos"] != null) rt.AnchoredPosition = V2("pos");
+            if (r["offsetMin"] != null) rt.OffsetMin = V2("offsetMin");
+            if (r["offsetMax"] != null) rt.OffsetMax = V2("offsetMax");
+            if (r["scale"] is { } sc) rt.LocalScale = (Vector3)ValueReader.Read(sc, typeof(Vector3), _library)!;
+            if (r["rotation"] is { } rot) rt.LocalRotation = (float)ValueReader.Read(rot, typeof(float), _library)!;
+        }
+        catch (FormatException ex)
+        {
+            throw Error($"node '{path}': rect: {ex.Message}");
+        }
+    }
+
+    internal static MemberSetter? FindMember(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase;
+        if (type.GetProperty(name, flags) is { CanWrite: true, SetMethod.IsPublic: true } p) return new MemberSetter(p.PropertyType, p.SetValue);
+        if (type.GetField(name, flags) is { IsInitOnly: false } f) return new MemberSetter(f.FieldType, f.SetValue);
+        return null;
+    }
+
+    private string Str(JsonNode n, string where) =>
+        n is JsonValue v && v.TryGetValue<string>(out var s) ? s : throw Error($"{where} must be a text");
+
+    private bool Bool(JsonNode n, string where) =>
+        n is JsonValue v && v.TryGetValue<bool>(out var b) ? b : throw Error($"{where} must be true or false");
+
+    private static string Join(string parent, string name) => parent.Length == 0 ? name : $"{parent}/{name}";
+
+    private TemplateException Error(string message) => new(_template, message);
+
+    private void Fail(string message) => throw Error(message);
+
+    private T Throw<T>(string message) => throw Error(message);
+}

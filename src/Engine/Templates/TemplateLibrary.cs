@@ -1,0 +1,106 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Pelagrin.Engine.Templates;
+
+/// <summary>
+/// UI templates from <c>assets/&lt;resource path&gt;.json</c> (comments and trailing commas allowed), parsed once and cached.
+/// Load errors throw <see cref="TemplateException"/> naming the template.
+/// </summary>
+public sealed class TemplateLibrary
+{
+    internal static readonly JsonDocumentOptions JsonOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private readonly AppPaths _paths;
+    private readonly ILogger _log;
+    private readonly GameHost? _host;
+    private readonly Dictionary<string, JsonObject> _cache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+
+    public TemplateLibrary(AppPaths paths, ILogger log, GameHost? host = null)
+    {
+        _paths = paths;
+        _log = log;
+        _host = host;
+    }
+
+    /// <summary>Builds a node tree from the template at <paramref name="resourcePath"/> ("Global/Global_UI"), optionally under a parent.</summary>
+    public Node Instantiate(string resourcePath, Node? parent = null)
+    {
+        var root = Load(resourcePath);
+        var defaultName = resourcePath[(resourcePath.LastIndexOf('/') + 1)..];
+        return new TemplateBuilder(this, resourcePath, _host).Build(root, parent, defaultName);
+    }
+
+    /// <summary>True when a template file exists for <paramref name="resourcePath"/>.</summary>
+    public bool Exists(string resourcePath) => File.Exists(FileFor(resourcePath));
+
+    /// <summary>Every template under the asset folder, as resource paths (Config/ excluded).</summary>
+    public IReadOnlyList<string> AllResourcePaths()
+    {
+        if (!Directory.Exists(_paths.AssetDir)) return Array.Empty<string>();
+        return Directory.EnumerateFiles(_paths.AssetDir, "*.json", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(_paths.AssetDir, f).Replace('\\', '/'))
+            .Where(r => !r.StartsWith("Config/", StringComparison.Ordinal) && r.Contains('/'))
+            .Select(r => r[..^".json".Length])
+            .OrderBy(r => r, StringComparer.Ordinal)
+            .ToList();
+    }
+
+    /// <summary>Drops cached templates (after assets change on disk).</summary>
+    public void ClearCache()
+    {
+        _cache.Clear();
+        _textures.Clear();
+    }
+
+    internal JsonObject Load(string resourcePath)
+    {
+        if (_cache.TryGetValue(resourcePath, out var cached)) return cached;
+        string file;
+        try
+        {
+            file = FileFor(resourcePath);
+        }
+        catch (ArgumentException ex)
+        {
+            throw new TemplateException(resourcePath, ex.Message);
+        }
+        if (!File.Exists(file)) throw new TemplateException(resourcePath, $"file not found: {file}");
+        JsonNode? node;
+        try
+        {
+            node = JsonNode.Parse(File.ReadAllText(file), documentOptions: JsonOptions);
+        }
+        catch (JsonException ex)
+        {
+            throw new TemplateException(resourcePath, $"malformed JSON in {file}: {ex.Message}", ex);
+        }
+        if (node is not JsonObject obj) throw new TemplateException(resourcePath, $"{file} must hold one JSON object");
+        _cache[resourcePath] = obj;
+        return obj;
+    }
+
+    /// <summary>A texture from the asset folder, cached; null with one log line when missing or undecodable.</summary>
+    public Texture2D? LoadTexture(string assetRelativePath)
+    {
+        if (_textures.TryGetValue(assetRelativePath, out var t)) return t;
+        Texture2D? tex = null;
+        try
+        {
+            tex = Texture2D.FromFile(_paths.Asset(assetRelativePath));
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+        {
+            _log.Warn($"Picture '{assetRelativePath}' could not be loaded: {ex.Message}");
+        }
+        _textures[assetRelativePath] = tex;
+        return tex;
+    }
+
+    private string FileFor(string resourcePath) => _paths.Asset(resourcePath + ".json");
+}

@@ -1,0 +1,83 @@
+namespace Pelagrin.Engine.Tweening;
+
+/// <summary>Runs every tween once per frame (step 4) on scaled game time.</summary>
+public sealed class TweenManager
+{
+    private readonly ILogger _log;
+    private readonly List<Tween> _running = new();
+    private readonly List<Tween> _added = new();
+    private readonly Dictionary<(object, TweenProperty), Tween> _byProperty = new();
+    private bool _advancing;
+
+    internal TweenManager(ILogger log) => _log = log;
+
+    /// <summary>Tweens still running.</summary>
+    public int ActiveCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var t in _running) if (t.IsActive) n++;
+            foreach (var t in _added) if (t.IsActive) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Tweens a float from <paramref name="from"/> to <paramref name="to"/>, calling <paramref name="setter"/> each frame.</summary>
+    public Tween Float(float from, float to, float duration, Action<float> setter, Node? owner = null) =>
+        Add(new Tween(duration, k => setter(from + (to - from) * k), owner, null, TweenProperty.None));
+
+    /// <summary>A tween that only waits.</summary>
+    public Tween Delay(float duration, Node? owner = null) =>
+        Add(new Tween(duration, null, owner, null, TweenProperty.None));
+
+    /// <summary>Starts a tween; one on the same target and property kills the older one (no completion).</summary>
+    public Tween Add(Tween tween)
+    {
+        tween.Manager = this;
+        if (tween.Target != null && tween.Property != TweenProperty.None)
+        {
+            var key = (tween.Target, tween.Property);
+            if (_byProperty.TryGetValue(key, out var old)) old.Kill();
+            _byProperty[key] = tween;
+        }
+        (_advancing ? _added : _running).Add(tween);
+        return tween;
+    }
+
+    /// <summary>Kills every tween driving <paramref name="target"/> (a node, image, text or group).</summary>
+    public void KillTweensOf(object target)
+    {
+        foreach (var list in new[] { _running, _added })
+            foreach (var t in list.ToArray())
+                if (t.IsActive && (t.Target == target || t.Node == target)) t.Kill();
+    }
+
+    internal static Tween Create(float duration, Action<float> apply, Node? node, object target, TweenProperty property) =>
+        new(duration, apply, node, target, property);
+
+    internal void Forget(Tween tween)
+    {
+        if (tween.Target != null && _byProperty.TryGetValue((tween.Target, tween.Property), out var t) && t == tween)
+            _byProperty.Remove((tween.Target, tween.Property));
+    }
+
+    internal void Advance(float dt)
+    {
+        _advancing = true;
+        try
+        {
+            for (var i = 0; i < _running.Count; i++) _running[i].Advance(dt, this, _log);
+        }
+        finally
+        {
+            _advancing = false;
+        }
+        _running.RemoveAll(static t => !t.IsActive);
+        if (_added.Count > 0)
+        {
+            foreach (var t in _added) if (t.IsActive) _running.Add(t);
+            _added.Clear();
+        }
+    }
+}

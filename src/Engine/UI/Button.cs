@@ -1,0 +1,14 @@
+using Pelagrin.Engine.Input;
+
+namespace Pelagrin.Engine.UI;
+
+/// <summary>A clickable control: <see cref="OnClick"/> fires on release over the button that got the press.</summary>
+public sealed class Button : Selectable, IPointerClickHandler
+{
+    public UiEvent OnClick { get; } = new();
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (IsInteractable()) OnClick.Invoke();
+    }
+}

@@ -1,0 +1,3 @@
+namespace Pelagrin.Framework;
+
+public delegate void EventHand<in T>(T param);

@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Text;
+
+namespace Pelagrin.Framework;
+
+/// <summary>The framework's levelled log: forwards to an installed sink and keeps a text buffer that can be saved.</summary>
+public static class Log
+{
+    public const string SaveFileName = "mo_projgect_log.txt";
+
+    public static ILog? log;
+    public static StringBuilder sb = new();
+
+    private static readonly object _bufferLock = new();
+
+    public static void M_config(ILog sink) => log = sink;
+
+    public static void M_info(params object?[] args) => log?.M_info(Join(args));
+
+    public static void M_warn(params object?[] args) => log?.M_warn(Join(args));
+
+    public static void M_error(params object?[] args) => log?.M_error(Join(args));
+
+    public static void M_special(params object?[] args) => log?.M_special(Join(args));
+
+    public static void M_exception(Exception error) => log?.M_exception(error);
+
+    public static void M_exception(params object?[] args)
+    {
+        var sink = log;
+        if (sink != null)
+        {
+            sink.M_exception(new Exception(Join(args)));
+        }
+    }
+
+    /// <summary>The coloured, time-stamped information line.</summary>
+    public static void M_info(E_LogColor color, params object?[] args)
+    {
+        var sink = log;
+        if (sink == null)
+        {
+            return;
+        }
+        var format = ColorPrefix(color) + "  {1:yyyy-MM-dd HH:mm:ss:fff} </color>";
+        sink.M_info(string.Format(CultureInfo.InvariantCulture, format, Join(args), DateTime.Now));
+    }
+
+    public static string M_pack(params object?[] args) => string.Join(",", args.Select(Text));
+
+    public static void M_log(string msg, bool suffix_time)
+    {
+        lock (_bufferLock)
+        {
+            sb.Append(msg);
+            if (suffix_time)
+            {
+                sb.Append(' ').Append(string.Format(CultureInfo.InvariantCulture, "{0:yyyy-MM-dd HH:mm:ss:fff}", DateTime.Now));
+            }
+            sb.AppendLine();
+        }
+    }
+
+    public static void M_clearLog()
+    {
+        lock (_bufferLock)
+        {
+            sb.Clear();
+        }
+    }
+
+    /// <summary>Writes the buffer as one length-prefixed UTF-8 string (7-bit variable-length byte count first).</summary>
+    public static void M_save()
+    {
+        string text;
+        lock (_bufferLock)
+        {
+            text = sb.ToString();
+        }
+        var path = local_asset_root_url_persistent + SaveFileName;
+        if (File.Exists(path))
+        {
+            File.Delete(path);
+        }
+        using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+        using var writer = new BinaryWriter(stream, new UTF8Encoding(false));
+        writer.Write(text);
+    }
+
+    public static string local_asset_root_url_persistent => FrameworkHost.PersistentDataDir + "/";
+
+    internal static string Text(object? value) => value switch
+    {
+        null => "",
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? "",
+    };
+
+    private static string Join(object?[]? args) => args == null ? "" : string.Concat(args.Select(Text));
+
+    private static string ColorPrefix(E_LogColor color) => color switch
+    {
+        E_LogColor.red => "<color=#C86400FF>{0}",
+        E_LogColor.green => "<color=#00FF21FF>{0}",
+        E_LogColor.blue => "<color=#0099FFFF>{0}",
+        _ => "{0}",
+    };
+}

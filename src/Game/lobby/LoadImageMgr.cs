@@ -1,0 +1,173 @@
+using System.Security.Cryptography;
+using System.Text;
+using Pelagrin.Engine;
+
+namespace Pelagrin.Game.lobby;
+
+/// <summary>
+/// The picture cache: decoded pictures in memory for the run, PNG files under "/pics" across runs,
+/// and the network behind both. One download per address at a time.
+/// </summary>
+public class LoadImageMgr
+{
+    private static LoadImageMgr? _instance;
+
+    public static LoadImageMgr instance => _instance ??= new LoadImageMgr();
+
+    public Dictionary<string, Texture2D> imageDic = new();
+
+    // Callers waiting on an address already being fetched share that fetch.
+    private readonly Dictionary<string, List<Action<Texture2D>>> _waiting = new();
+
+    internal static void ResetForTests() => _instance = null;
+
+    public void LoadImage(string url, Action<Texture2D> loadEnd)
+    {
+        if (imageDic.TryGetValue(url, out var cached))
+        {
+            loadEnd(cached);
+            return;
+        }
+        if (_waiting.TryGetValue(url, out var waiters))
+        {
+            waiters.Add(loadEnd);
+            return;
+        }
+        _waiting[url] = new List<Action<Texture2D>> { loadEnd };
+
+        var host = GameHost.Current;
+        var folder = host.Paths.DataDir + "/pics";
+        var digest = Md5Hex(url);
+        var file = string.Format("{0}/{1}.png", folder, digest);
+        if (File.Exists(file))
+        {
+            DownloadImage(string.Format("file://{0}/{1}.png", folder, digest), (ok, picture) =>
+            {
+                if (ok && picture != null)
+                {
+                    Deliver(url, picture);
+                    return;
+                }
+                // A cache file we cannot read would fail on every run: drop it and fetch again.
+                TryDelete(file);
+                FromNetwork(url, folder, file);
+            });
+            return;
+        }
+        FromNetwork(url, folder, file);
+    }
+
+    /// <summary>Fetches one address (http, https, or a local cache file) and decodes it.</summary>
+    public void DownloadImage(string url, Action<bool, Texture2D?> downloadEnd)
+    {
+        var host = GameHost.Current;
+        if (url.StartsWith("file://", StringComparison.Ordinal))
+        {
+            var path = url["file://".Length..];
+            Task.Run(() =>
+            {
+                Texture2D? picture = null;
+                string? error = null;
+                try
+                {
+                    picture = Texture2D.FromPng(File.ReadAllBytes(path));
+                }
+                catch (Exception e)
+                {
+                    error = e.Message;
+                }
+                host.MainThread.Post(() => Finish(host, url, picture, error, downloadEnd));
+            });
+            return;
+        }
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+        {
+            Finish(host, url, null, "unsupported address", downloadEnd);
+            return;
+        }
+        host.Web.Get(url, result =>
+        {
+            Texture2D? picture = null;
+            var error = result.Ok ? null : result.Error ?? "request failed";
+            if (error == null)
+            {
+                try
+                {
+                    picture = Texture2D.FromPng(result.Bytes ?? Array.Empty<byte>());
+                }
+                catch (Exception e)
+                {
+                    error = e.Message;
+                }
+            }
+            Finish(host, url, picture, error, downloadEnd);
+        });
+    }
+
+    private void FromNetwork(string url, string folder, string file)
+    {
+        DownloadImage(url, (ok, picture) =>
+        {
+            if (!ok || picture == null)
+            {
+                _waiting.Remove(url);
+                return;
+            }
+            Deliver(url, picture);
+            try
+            {
+                Directory.CreateDirectory(folder);
+                File.WriteAllBytes(file, picture.EncodePng());
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                GameHost.Current.Log.Warn("图片缓存写入失败: " + e.Message);
+            }
+        });
+    }
+
+    private void Deliver(string url, Texture2D picture)
+    {
+        imageDic.TryAdd(url, picture);
+        if (!_waiting.Remove(url, out var waiters))
+            return;
+        foreach (var loadEnd in waiters)
+        {
+            try
+            {
+                loadEnd(imageDic[url]);
+            }
+            catch (Exception e)
+            {
+                GameHost.Current.Log.Error("图片回调异常: " + e);
+            }
+        }
+    }
+
+    private static void Finish(GameHost host, string url, Texture2D? picture, string? error,
+        Action<bool, Texture2D?> downloadEnd)
+    {
+        if (picture == null)
+        {
+            host.Log.Warn("图片下载失败: " + url + " " + (error ?? "no picture"));
+            downloadEnd(false, null);
+            return;
+        }
+        downloadEnd(true, picture);
+    }
+
+    private static string Md5Hex(string url) =>
+        Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(url)));
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameHost.Current.Log.Warn("图片缓存删除失败: " + e.Message);
+        }
+    }
+}

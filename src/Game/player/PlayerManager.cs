@@ -1,0 +1,143 @@
+using Pelagrin.Engine;
+using Pelagrin.Game.ads;
+using Pelagrin.Game.shell;
+
+namespace Pelagrin.Game.player;
+
+/// <summary>The client's copy of the account, the power rules and the two sound switches.</summary>
+public partial class PlayerManager : SingleT<PlayerManager>
+{
+    /// <summary>One sister app of the cross-promotion table.</summary>
+    public sealed class gameExtend
+    {
+        public string downloadUrl = "";
+        public string packageName = "";
+        public string isOpen = "";
+    }
+
+    public bool IsTest = false;
+    public bool IsNeedAd = true;
+    public bool CloseOtherLogin = false;
+    public bool IsCheck = false;
+    public bool isWatchedAD = false;
+    public double Coin = 0;
+    public int MaxPower = 15;
+    private int currentPower = 15;
+    public int FailedTime = 0;
+    public string CoinBaseAccount = "";
+    public string? Rid = null;
+    public int LoginType = 0;
+    public string? AccountToken = null;
+    public string? MachineCode = null;
+    public string Token = "";
+    public int EmailColdTime = 0;
+    public string WebUrl = "";
+    public string ResourceUrl = "";
+    public string AesKey = "";
+    public int AddCoin = 0;
+    public int selfExtendCoin = 0;
+    public string AdJson = "1";
+    public string GameUnionId = "1";
+    public string HashCode = "";
+    public int ExchangeLimit = 0;
+    public bool isGm = false;
+    public string? identityCode = null;
+    public string exchangeCoinPer = "";
+    public int GetSeverCoinBaseState = 0;
+    public int CoinBaseState = 0;
+    public int IsClickExchangeSuccess = 0;
+    public double CoinBaseColdTime = 0;
+    private int freePower = 0;
+    public OrderedDictionary<string, gameExtend> ExtendDic = new();
+    public string gameExtendId = "2";
+    public string MainAppPackageName = "";
+    public string MainAppGameUrl = "";
+    public List<TaskInfo> TaskInfos = new();
+    public int TaskTimeStamp = 0;
+    public int[] IDList = Enumerable.Range(2, 12).ToArray();
+
+    public int CurrentPower
+    {
+        get => currentPower;
+        set
+        {
+            currentPower = value;
+            if (value > 0)
+                return;
+            var dic = SingleT<DictionaryManager>.Instance;
+            dic.OnInitDictionary();
+            dic.OnAddDictionary("uid", Rid ?? "");
+            SingleT<AFEventManager>.Instance.OnTrackRichEvent("life_runout");
+            currentPower = 0;
+        }
+    }
+
+    public int FreePower
+    {
+        get => freePower;
+        set => freePower = value < 0 ? 0 : value;
+    }
+
+    public bool ToggleSound
+    {
+        get => SoundManager.ReadSwitch("IsSoundOpen");
+        set => GameHost.Current.Preferences.SetInt("IsSoundOpen", value ? 1 : 0);
+    }
+
+    public bool ToggleMusic
+    {
+        get => SoundManager.ReadSwitch("IsMusicOpen");
+        set => GameHost.Current.Preferences.SetInt("IsMusicOpen", value ? 1 : 0);
+    }
+
+    public void GetPlayerData(string machinecode, int logintype, string accounttoken)
+    {
+        MachineCode = machinecode;
+        LoginType = logintype;
+        AccountToken = accounttoken;
+    }
+
+    /// <summary>Runs <paramref name="action"/> only while power is left; otherwise tells the player.</summary>
+    public void CheckPower(Action? action)
+    {
+        GameHost.Current.Log.Info("当前体力:" + currentPower);
+        if (currentPower <= 0)
+        {
+            Utils.Instance?.PopCommessage("Power not enough", "Error", "Yes");
+            return;
+        }
+        action?.Invoke();
+    }
+
+    /// <summary>
+    /// The sister-app record for a game id, or the first record when the id is unknown;
+    /// null when the table is still empty (callers then treat the app as closed).
+    /// </summary>
+    public gameExtend? ReturnExtendInfo(string id)
+    {
+        if (ExtendDic.TryGetValue(id, out var record))
+            return record;
+        return ExtendDic.Count > 0 ? ExtendDic.GetAt(0).Value : null;
+    }
+
+    /// <summary><paramref name="count"/> elements drawn without repetition, in the order drawn; null when too few.</summary>
+    public List<T>? GetRandom<T>(IReadOnlyList<T> list, int count)
+    {
+        var n = list.Count;
+        if (n < count)
+        {
+            GameHost.Current.Log.Error("要取的个数大于数组长度！");
+            return null;
+        }
+        var positions = Enumerable.Range(0, n).ToList();
+        var result = new List<T>();
+        var random = GameHost.Current.Random;
+        while (positions.Count > n - count)
+        {
+            var a = random.Next(0, positions.Count);
+            result.Add(list[positions[a]]);
+            positions.RemoveAt(a);
+        }
+        return result;
+    }
+}

@@ -1,0 +1,150 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Pelagrin.Game.puzzle;
+
+/// <summary>The level-data half of the board controller: the level table, placements and "LevelIndex".</summary>
+public partial class GameMainLogic
+{
+    public const int LevelCount = 6000;
+    public const string LevelIndexKey = "LevelIndex";
+    public const int MinLetters = 3;
+    public const int MaxLetters = 7;
+    public const int MinFields = 6;
+
+    /// <summary>Rows of the level file, each a list of field texts, in file order.</summary>
+    public List<List<string>> levelsConfig = new();
+
+    /// <summary>Why the level file could not be read; null once it has been read.</summary>
+    public string? levelsConfigError;
+
+    /// <summary>The current level number (line of the level table).</summary>
+    public int curLevel = 1;
+
+    /// <summary>Where "LevelIndex" is stored.</summary>
+    public IPrefsStore? levelPrefs;
+
+    /// <summary>Receives the one diagnostic line written for each level-data failure.</summary>
+    public static Action<string> LevelLog { get; set; } = line => Console.Error.WriteLine(line);
+
+    /// <summary>The level file in the read-only asset folder next to the executable.</summary>
+    public static string LevelFilePath => Path.Combine(AppContext.BaseDirectory, "assets", "Config", "Level.csv");
+
+    /// <summary>Reads the level file into <see cref="levelsConfig"/>; on failure the table stays empty and <see cref="levelsConfigError"/> says why.</summary>
+    public void InitLevelData() => InitLevelData(LevelFilePath);
+
+    public bool InitLevelData(string filePath)
+    {
+        if (MyReadCSV.TryRead(filePath, out var table, out var error))
+        {
+            levelsConfig = table;
+            levelsConfigError = null;
+            return true;
+        }
+        levelsConfig = new List<List<string>>();
+        levelsConfigError = error;
+        LevelLog(error!);
+        return false;
+    }
+
+    /// <summary>Parses a placement list (column 5) into placements, in list order.</summary>
+    public static List<CeilPos> GetCeilsPos(string org)
+    {
+        var text = org.Replace("[", "", StringComparison.Ordinal).Replace("]", "", StringComparison.Ordinal);
+        var pieces = PlacementSeparator().Split(text);
+        var result = new List<CeilPos>(pieces.Length);
+        foreach (var raw in pieces)
+        {
+            var parts = raw.Replace("\"", "", StringComparison.Ordinal).Split(',');
+            if (parts.Length < 4) throw new FormatException($"placement '{raw}' needs four parts");
+            result.Add(new CeilPos(ParseInt(parts[0]), ParseInt(parts[1]), parts[2], parts[3]));
+        }
+        return result;
+    }
+
+    /// <summary>Reads "LevelIndex" (default 1) into <see cref="curLevel"/>; a value outside 1 to 6000 counts as 1.</summary>
+    public int ReadLevelIndex()
+    {
+        var stored = Prefs.GetInt(LevelIndexKey, 1);
+        if (stored < 1 || stored > LevelCount)
+        {
+            LevelLog($"{LevelIndexKey} {stored} is outside 1 to {LevelCount}; playing level 1");
+            stored = 1;
+        }
+        curLevel = stored;
+        return curLevel;
+    }
+
+    /// <summary>Moves "LevelIndex" past the completed <see cref="curLevel"/> (1 after the last level) and saves at once.</summary>
+    public int AdvanceLevelIndex()
+    {
+        if (curLevel + 1 > LevelCount) curLevel = 0;
+        var next = curLevel + 1;
+        Prefs.SetInt(LevelIndexKey, next);
+        Prefs.Save();
+        return next;
+    }
+
+    /// <summary>The checked level on line <paramref name="level"/> of <see cref="levelsConfig"/>; a failure is logged once.</summary>
+    public LevelSetup GetLevelSetup(int level)
+    {
+        var setup = levelsConfigError is null
+            ? CheckLevel(levelsConfig, level)
+            : LevelSetup.Unplayable(level, levelsConfigError);
+        if (!setup.Ok && levelsConfigError is null) LevelLog(setup.Error!);
+        return setup;
+    }
+
+    /// <summary>Checks one level line against everything the board relies on.</summary>
+    public static LevelSetup CheckLevel(List<List<string>> table, int level)
+    {
+        if (level < 1 || level >= table.Count)
+            return LevelSetup.Failure(level, $"{LevelIndexKey} {level} is beyond the last line ({table.Count - 1})");
+        var row = table[level];
+        if (row.Count < MinFields)
+            return LevelSetup.Failure(level, $"{row.Count} fields, at least {MinFields} needed");
+
+        var letters = row[1];
+        if (letters.Length < MinLetters || letters.Length > MaxLetters)
+            return LevelSetup.Failure(level, $"wheel has {letters.Length} letters, {MinLetters} to {MaxLetters} needed");
+        if (!TryParseInt(row[2], out var columns) || !TryParseInt(row[3], out var rows))
+            return LevelSetup.Failure(level, $"grid size '{row[2]}' x '{row[3]}' is not a pair of numbers");
+        if (columns < 1 || rows < 1 || columns > SideLengthConst.MaxEdge || rows > SideLengthConst.MaxEdge)
+            return LevelSetup.Failure(level, $"grid {columns}x{rows} is outside 1x1 to {SideLengthConst.MaxEdge}x{SideLengthConst.MaxEdge}");
+
+        List<CeilPos> placements;
+        try
+        {
+            placements = GetCeilsPos(row[5]);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            return LevelSetup.Failure(level, $"placement list: {e.Message}");
+        }
+
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in placements)
+        {
+            if (p.text.Length == 0) return LevelSetup.Failure(level, $"placement {p} has no word");
+            if (!seen.Add(p.text)) return LevelSetup.Failure(level, $"word {p.text} is placed twice");
+            var across = p.type == "H";
+            if (!across && p.type != "V") continue;
+            var endX = across ? p.posX + p.text.Length - 1 : p.posX;
+            var endY = across ? p.posY : p.posY + p.text.Length - 1;
+            if (p.posX < 0 || p.posY < 0 || endX >= columns || endY >= rows)
+                return LevelSetup.Failure(level, $"word {p.text} at {p.posX},{p.posY},{p.type} leaves the {columns}x{rows} grid");
+        }
+        return LevelSetup.Success(level, letters, columns, rows, placements);
+    }
+
+    private IPrefsStore Prefs =>
+        levelPrefs ?? throw new InvalidOperationException($"no preference store for {LevelIndexKey}");
+
+    private static int ParseInt(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    private static bool TryParseInt(string s, out int value) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+
+    [GeneratedRegex("\", \"", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex PlacementSeparator();
+}

@@ -1,0 +1,28 @@
+using Pelagrin.Engine;
+using Pelagrin.Engine.Input;
+using Pelagrin.Engine.UI;
+
+namespace Pelagrin.Game.shell;
+
+/// <summary>Enter confirms and Esc cancels the topmost dialog, exactly as a tap on its button would.</summary>
+public class CommessageKeys : Component, IKeyHandler
+{
+    public Button? Confirm;
+    public Button? Cancel;
+
+    public bool OnKey(KeyEvent e)
+    {
+        var target = e.Key switch
+        {
+            Key.Enter => Confirm,
+            Key.Escape => Cancel,
+            _ => null,
+        };
+        if (target == null || Node.IsDestroyed)
+            return false;
+        // A closing dialog still swallows the key so the one beneath does not act on it too.
+        if (target.Interactable && target.Node.ActiveInHierarchy)
+            target.OnClick.Invoke();
+        return true;
+    }
+}

@@ -1,0 +1,73 @@
+using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
+using Pelagrin.Engine.Templates;
+using Pelagrin.Game.lobby;
+using Pelagrin.Game.player;
+
+namespace Pelagrin.Game.shell;
+
+/// <summary>
+/// Builds the start-up scene: the utilities object, the sound player and the start-up object,
+/// then runs the wake step and the start step in that order.
+/// </summary>
+public static class GameBoot
+{
+    public static Main_Start Start(GameHost host, GameSettings settings,
+        IAttributionSdk? attribution = null, IDeviceIdentity? device = null)
+    {
+        GameSdks.Attribution = attribution ?? new JsonLinesAttributionSdk(host.Paths.DataDir, host.Log);
+        GameSdks.Device = device ?? new DeviceIdentity(host.Paths.DataDir);
+        RegisterComponents();
+
+        var player = SingleT<PlayerManager>.Instance;
+        player.WebUrl = settings.WebUrl;
+        player.ResourceUrl = settings.ResourceUrl;
+        player.AesKey = settings.AesKey;
+
+        // The façade finds its neighbours when it wakes, so they go on first.
+        var utilsObject = new Node("Utils");
+        utilsObject.SetParent(host.Stage);
+        utilsObject.AddComponent<Commessage>();
+        var images = utilsObject.AddComponent<LoadImageHelper>();
+        images.defaultUrl = settings.DefaultImageUrl;
+        var utils = utilsObject.AddComponent<Utils>();
+        utils.Settings = settings;
+
+        var soundObject = new Node("SoundManager");
+        soundObject.SetParent(host.Stage);
+        soundObject.AddComponent<SoundManager>();
+
+        var startObject = new Node("Main_Start");
+        startObject.SetParent(host.Stage);
+        var start = startObject.AddComponent<Main_Start>();
+        start.AfDevKey = settings.Attribution.DevKey;
+        start.AfAppId = settings.Attribution.AppId;
+
+        start.Wake();
+        start.StartGame();
+        return start;
+    }
+
+    private static bool _registered;
+
+    /// <summary>Makes the game's components known to the templates (once per process).</summary>
+    public static void RegisterComponents()
+    {
+        if (_registered)
+            return;
+        ComponentRegistry.RegisterAssembly(typeof(GameBoot).Assembly);
+        _registered = true;
+    }
+
+    /// <summary>Test-host only: forgets every singleton and static instance of the previous run.</summary>
+    internal static void ResetProcessState()
+    {
+        SingletonResets.ResetAll();
+        Utils.Instance = null;
+        SoundManager.Instance = null;
+        M_Global_Mask.Instance = null;
+        Main_Start.ResetHooks();
+        GameSdks.Reset();
+        LoadImageMgr.ResetForTests();
+    }
+}

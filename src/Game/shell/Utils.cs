@@ -1,0 +1,63 @@
+using Pelagrin.Engine;
+using Pelagrin.Game.lobby;
+
+namespace Pelagrin.Game.shell;
+
+/// <summary>The utilities object's façade: panels, animations, dialogs, requests and delayed calls.</summary>
+public partial class Utils : Component
+{
+    public static Utils? Instance;
+
+    public Node? horseRaceLampGo;
+    public LoadImageHelper? _lih;
+    // The request sender lives beside this component; typed loosely until it is merged.
+    public Component? _ht;
+    public Commessage? _Cmsg;
+    public Dictionary<int, int> TimeCorDic = new();
+
+    /// <summary>Build settings the façade hands out (game number).</summary>
+    internal GameSettings Settings = new();
+
+    protected override void Awake()
+    {
+        if (Instance == null || Instance.Node == null || Instance.Node.IsDestroyed)
+        {
+            Instance = this;
+            SingletonResets.Register(typeof(Utils), () => Instance = null);
+        }
+        _ht = Node.Components.FirstOrDefault(c => c.GetType().Name == "HTTPManager");
+        _Cmsg = Node.GetComponent<Commessage>();
+        _lih = Node.GetComponent<LoadImageHelper>();
+    }
+
+    public LoadImageHelper? GetLoadImageHelper() => _lih;
+
+    public int GetGameEnum() => Settings.gameEnum;
+
+    public void SetHorseRaceLampGoParent(Node parent, float pos_x, float pos_y, float pos_z,
+        float scale_x, float scale_y, float scale_z)
+    {
+        if (horseRaceLampGo == null)
+            return;
+        horseRaceLampGo.SetParent(parent);
+        horseRaceLampGo.Rect.LocalPosition = new System.Numerics.Vector3(pos_x, pos_y, pos_z);
+        horseRaceLampGo.Rect.LocalScale = new System.Numerics.Vector3(scale_x, scale_y, scale_z);
+    }
+
+    public Node? PopCommessage(string Contenttext, string Tiptext, string? Turetext = null, string? Falsetext = null,
+        Action? ClickTrue = null, Action? ClickFalse = null) =>
+        _Cmsg?.PopCommessage(Contenttext, Tiptext, Turetext, Falsetext, ClickTrue, ClickFalse);
+
+    /// <summary>The installation's device code, taken from the platform once and then kept.</summary>
+    public string GetEquipmentCode()
+    {
+        var prefs = GameHost.Current.Preferences;
+        var code = prefs.GetString("EquipmentCode", "");
+        if (string.IsNullOrEmpty(code))
+        {
+            code = GameSdks.Device.UniqueIdentifier;
+            prefs.SetString("EquipmentCode", code);
+        }
+        return code;
+    }
+}

@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Pelagrin.App.Tests;
+
+/// <summary>Runs the built game as its own process, as a player would start it.</summary>
+internal static class AppRunner
+{
+    public sealed record Result(int ExitCode, string Output, TimeSpan Elapsed);
+
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
+
+    public static string AppDll
+    {
+        get
+        {
+            var dll = Path.Combine(AppContext.BaseDirectory, "pelagrin.dll");
+            Assert.True(File.Exists(dll), $"the built game is missing at {dll}");
+            return dll;
+        }
+    }
+
+    /// <summary>Runs the game headless (no window) with the given arguments.</summary>
+    public static Result Run(params string[] args) => Start("dotnet", [AppDll, .. args]);
+
+    /// <summary>Runs the game with a real window, on a virtual X screen when one can be started.</summary>
+    public static Result RunWindowed(params string[] args) => Display.XvfbRun is { } xvfb
+        ? Start(xvfb, ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", AppDll, .. args])
+        : Start("dotnet", [AppDll, .. args]);
+
+    private static Result Start(string file, string[] args)
+    {
+        var info = new ProcessStartInfo(file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        var output = new StringBuilder();
+        var watch = Stopwatch.StartNew();
+        using var process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"the game did not exit within {Limit.TotalSeconds} s; output so far:\n{output}");
+        }
+        process.WaitForExit(); // drains the redirected streams
+        lock (output) return new Result(process.ExitCode, output.ToString(), watch.Elapsed);
+    }
+}

@@ -1,0 +1,2 @@
+// The game's singletons are process-wide: tests must run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,178 @@
+using System.Diagnostics;
+using System.Numerics;
+using Pelagrin.Engine;
+using Pelagrin.Engine.Audio;
+using Pelagrin.Engine.Input;
+using Pelagrin.Engine.Sdk;
+using Pelagrin.Engine.UI;
+using Pelagrin.Game.shell;
+
+namespace Pelagrin.Game.Tests.Support;
+
+/// <summary>
+/// The game, headless: null renderer, silent audio, a temp data folder, a seeded random source and a
+/// manual clock. Input goes through the engine's real hit-testing and event system.
+/// </summary>
+public sealed class GameTestHost : IDisposable
+{
+    public const float FrameTime = 1f / 60;
+
+    private readonly TempDir? _ownedData;
+
+    private GameTestHost(string dataDir, TempDir? ownedData, GameSettings settings, int seed, Action? beforeBoot)
+    {
+        _ownedData = ownedData;
+        DataDir = dataDir;
+        Settings = settings;
+        GameBoot.ResetProcessState();
+        Input = new ScriptedInput();
+        Host = new GameHost(new GameHostOptions
+        {
+            Paths = new AppPaths(AssetDir, dataDir),
+            Input = Input,
+            Seed = seed,
+            Now = () => new DateTime(2026, 12, 22, 12, 0, 0, DateTimeKind.Local),
+            LogToConsole = false,
+        });
+        Host.Stage.SetWindowSize(1080, 1920);
+        beforeBoot?.Invoke();
+        Start = GameBoot.Start(Host, settings);
+        Frame();
+    }
+
+    public static string AssetDir => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public GameHost Host { get; }
+    public ScriptedInput Input { get; }
+    public string DataDir { get; }
+    public GameSettings Settings { get; }
+    public Main_Start Start { get; }
+
+    /// <summary>
+    /// Starts the game. <paramref name="dataDir"/> reuses a data folder (a restart); <paramref name="endpoint"/>
+    /// points the requests at a server (the reference server or a test listener).
+    /// </summary>
+    public static GameTestHost Boot(string? dataDir = null, Action<GameSettings>? settings = null, int seed = 7,
+        string? endpoint = null, Action? beforeBoot = null)
+    {
+        var owned = dataDir == null ? new TempDir() : null;
+        var gameSettings = GameSettings.Load(AssetDir, environment: _ => null);
+        if (endpoint != null)
+            gameSettings.WebUrl = endpoint;
+        settings?.Invoke(gameSettings);
+        return new GameTestHost(dataDir ?? owned!.Path, owned, gameSettings, seed, beforeBoot);
+    }
+
+    /// <summary>Log messages without their level word, oldest first.</summary>
+    public IReadOnlyList<string> LogLines => Host.Log.Lines.Select(l => l[(l.IndexOf(' ') + 1)..]).ToList();
+
+    /// <summary>Analytics events written to the data folder, oldest first.</summary>
+    public IReadOnlyList<AttributionEvent> Events => JsonLinesAttributionSdk.ReadAll(DataDir);
+
+    /// <summary>Names of the clips played once, oldest first.</summary>
+    public IReadOnlyList<string> Sounds =>
+        ((SilentAudioDevice)Host.Audio).Plays.Where(p => p.OneShot).Select(p => p.ClipName).ToList();
+
+    public void Frame(float dt = FrameTime)
+    {
+        Host.Step(dt);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of frame time have passed.</summary>
+    public void Advance(float seconds)
+    {
+        var left = seconds;
+        while (left > 1e-6f)
+        {
+            var dt = Math.Min(FrameTime, left);
+            Frame(dt);
+            left -= dt;
+        }
+    }
+
+    /// <summary>Steps frames until the condition holds (for work finishing on other threads).</summary>
+    public bool RunUntil(Func<bool> condition, double timeoutSeconds = 20)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > timeoutSeconds)
+                return false;
+            Frame();
+            Thread.Yield();
+        }
+        return true;
+    }
+
+    /// <summary>The node at a path, where a panel's name may itself hold slashes; the topmost match wins.</summary>
+    public Node? TryFind(string path) => NodePaths.Find(Host.Stage, path);
+
+    public Node Find(string path) => TryFind(path) ?? throw new InvalidOperationException("No node at " + path);
+
+    public void Tap(string path) => Tap(Find(path));
+
+    public void Tap(Node node)
+    {
+        Frame(0);
+        Input.MoveToNode(node);
+        Frame(0);
+        Input.Press();
+        Frame(0);
+        Input.Release();
+        Frame(0);
+    }
+
+    public void Drag(params string[] paths) => Drag(paths.Select(Find).ToArray());
+
+    public void Drag(params Node[] nodes)
+    {
+        Input.MoveToNode(nodes[0]);
+        Frame(0);
+        Input.Press();
+        Frame(0);
+        foreach (var node in nodes.Skip(1))
+        {
+            Input.MoveToNode(node);
+            Frame(0);
+        }
+        Input.Release();
+        Frame(0);
+    }
+
+    public void Type(string text)
+    {
+        Input.Type(text);
+        Frame(0);
+    }
+
+    public void Press(Key key)
+    {
+        Input.PressKey(key);
+        Frame(0);
+    }
+
+    /// <summary>A plain tappable button under <paramref name="parent"/>, centred on the canvas.</summary>
+    public Node AddButton(Node parent, string name, Action onClick, Vector2? position = null, Vector2? size = null)
+    {
+        var node = new Node(name);
+        node.SetParent(parent);
+        node.Rect.SizeDelta = size ?? new Vector2(400, 160);
+        node.Rect.AnchoredPosition = position ?? Vector2.Zero;
+        node.AddComponent<Image>();
+        node.AddComponent<Button>().OnClick.AddListener(onClick);
+        Frame(0);
+        return node;
+    }
+
+    /// <summary>The topmost open dialog's message and title.</summary>
+    public string? DialogText() => TryFind(PrePath.CommessagePanel + "/CenterText")?.GetComponent<Text>()?.Value;
+
+    public string? DialogTitle() => TryFind(PrePath.CommessagePanel + "/CenterTip")?.GetComponent<Text>()?.Value;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        GameBoot.ResetProcessState();
+        _ownedData?.Dispose();
+    }
+}

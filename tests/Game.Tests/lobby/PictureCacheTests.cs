@@ -1,0 +1,136 @@
+using Pelagrin.Engine;
+using Pelagrin.Engine.UI;
+using Pelagrin.Game.lobby;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.Tests.Support;
+
+namespace Pelagrin.Game.Tests.lobby;
+
+public class PictureCacheTests
+{
+    private const string IconPath = "/IconImg/3.png";
+
+    private static Image NewImage(GameTestHost game, string name = "Icon")
+    {
+        var node = new Node(name);
+        node.SetParent(SingleT<GlobalManager>.Instance.Layer1!);
+        return node.AddComponent<Image>();
+    }
+
+    private static string CacheFile(string dataDir, string url) =>
+        Path.Combine(dataDir, "pics", Convert.ToHexStringLower(
+            System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(url))) + ".png");
+
+    [Fact]
+    public void Network_then_memory_then_storage_after_a_restart()
+    {
+        using var server = new PictureServer();
+        server.Serve(IconPath, Pictures.Png(3, 2, 255, 0, 0));
+        using var data = new TempDir();
+        var url = server.BaseUrl + IconPath;
+
+        using (var game = GameTestHost.Boot(dataDir: data.Path))
+        {
+            var image = NewImage(game);
+            Utils.Instance!.GetLoadImageHelper()!.LoadImage(image, url);
+            Assert.True(game.RunUntil(() => image.Texture != null));
+            Assert.Equal((3, 2), (image.Texture!.Width, image.Texture.Height));
+            Assert.Equal(1, server.Hits(IconPath));
+            Assert.True(File.Exists(CacheFile(data.Path, url)));
+
+            var again = NewImage(game, "Again");
+            Utils.Instance.GetLoadImageHelper()!.LoadImage(again, url);
+            Assert.Same(image.Texture, again.Texture);
+            Assert.Equal(1, server.Hits(IconPath));
+        }
+
+        server.Dispose();
+        using (var restarted = GameTestHost.Boot(dataDir: data.Path))
+        {
+            var image = NewImage(restarted);
+            Utils.Instance!.GetLoadImageHelper()!.LoadImage(image, url);
+            Assert.True(restarted.RunUntil(() => image.Texture != null));
+            Assert.Equal(255, image.Texture!.Pixels[0]);
+            Assert.Equal(1, server.Hits(IconPath));
+        }
+    }
+
+    [Fact]
+    public void Undecodable_cache_file_is_deleted_and_fetched_again()
+    {
+        using var server = new PictureServer();
+        server.Serve(IconPath, Pictures.Png(2, 2, 0, 255, 0));
+        using var game = GameTestHost.Boot();
+        var url = server.BaseUrl + IconPath;
+        var file = CacheFile(game.DataDir, url);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "not a picture");
+
+        var image = NewImage(game);
+        Utils.Instance!.GetLoadImageHelper()!.LoadImage(image, url);
+
+        Assert.True(game.RunUntil(() => image.Texture != null));
+        Assert.Equal(1, server.Hits(IconPath));
+        Assert.Equal(2, Texture2D.FromPng(File.ReadAllBytes(file)).Width);
+    }
+
+    [Fact]
+    public void Two_requests_in_flight_for_one_address_share_one_download()
+    {
+        using var server = new PictureServer();
+        server.Serve(IconPath, Pictures.Png(2, 2, 0, 0, 255));
+        server.Hold();
+        using var game = GameTestHost.Boot();
+        var url = server.BaseUrl + IconPath;
+        var first = NewImage(game, "First");
+        var second = NewImage(game, "Second");
+
+        Utils.Instance!.GetLoadImageHelper()!.LoadImage(first, url);
+        Utils.Instance.GetLoadImageHelper()!.LoadImage(second, url);
+        Assert.True(game.RunUntil(() => server.Hits(IconPath) >= 1));
+        server.Release();
+
+        Assert.True(game.RunUntil(() => first.Texture != null && second.Texture != null));
+        Assert.Same(first.Texture, second.Texture);
+        Assert.Equal(1, server.Hits(IconPath));
+    }
+
+    [Fact]
+    public void Image_destroyed_before_the_picture_arrives_is_left_alone_and_the_cache_still_fills()
+    {
+        using var server = new PictureServer();
+        server.Serve(IconPath, Pictures.Png(2, 2, 9, 9, 9));
+        server.Hold();
+        using var game = GameTestHost.Boot();
+        var url = server.BaseUrl + IconPath;
+        var image = NewImage(game);
+        Utils.Instance!.GetLoadImageHelper()!.LoadImage(image, url);
+        image.Node.Destroy();
+        game.Frame();
+        server.Release();
+
+        Assert.True(game.RunUntil(() => LoadImageMgr.instance.imageDic.ContainsKey(url)));
+        Assert.Null(image.Texture);
+    }
+
+    [Fact]
+    public void Empty_address_loads_the_default_picture_and_failures_change_nothing()
+    {
+        using var server = new PictureServer();
+        server.Serve("/default.png", Pictures.Png(4, 4, 1, 2, 3));
+        using var game = GameTestHost.Boot(settings: s => s.DefaultImageUrl = server.BaseUrl + "/default.png");
+        var image = NewImage(game);
+        Utils.Instance!.GetLoadImageHelper()!.LoadImage(image, "");
+        Assert.True(game.RunUntil(() => image.Texture != null));
+        Assert.Equal(4, image.Texture!.Width);
+
+        var missing = NewImage(game, "Missing");
+        var done = false;
+        LoadImageMgr.instance.DownloadImage(server.BaseUrl + "/OtherImg/404.png", (ok, picture) => done = !ok && picture == null);
+        Utils.Instance.GetLoadImageHelper()!.LoadImage(missing, server.BaseUrl + "/OtherImg/404.png");
+        Assert.True(game.RunUntil(() => done && server.Hits("/OtherImg/404.png") == 2));
+        game.Advance(0.2f);
+        Assert.Null(missing.Texture);
+        Assert.False(File.Exists(CacheFile(game.DataDir, server.BaseUrl + "/OtherImg/404.png")));
+    }
+}

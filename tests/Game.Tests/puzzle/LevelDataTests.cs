@@ -1,0 +1,173 @@
+using Pelagrin.Game.puzzle;
+
+namespace Pelagrin.Game.Tests.puzzle;
+
+public class LevelDataTests
+{
+    private const string CatCowField = "\"[\"\"0,0,H,CAT\"\", \"\"0,0,V,COW\"\"]\"";
+
+    [Fact]
+    public void Cat_and_cow_read_back_and_share_the_corner_cell()
+    {
+        var fields = MyReadCSV.ParseLine("1,TACOW,3,3,0," + CatCowField);
+        Assert.Equal("[\"0,0,H,CAT\", \"0,0,V,COW\"]", fields[5]);
+
+        var placements = GameMainLogic.GetCeilsPos(fields[5]);
+        Assert.Collection(placements,
+            p => Assert.Equal((0, 0, "H", "CAT"), (p.posX, p.posY, p.type, p.text)),
+            p => Assert.Equal((0, 0, "V", "COW"), (p.posX, p.posY, p.type, p.text)));
+
+        var cat = Cells(placements[0]);
+        var cow = Cells(placements[1]);
+        Assert.Equal(new[] { new ResultPos(0, 0), new ResultPos(0, 1), new ResultPos(0, 2) }, cat);
+        Assert.Equal(new[] { new ResultPos(0, 0), new ResultPos(1, 0), new ResultPos(2, 0) }, cow);
+        Assert.Equal(new[] { new ResultPos(0, 0) }, cat.Intersect(cow));
+    }
+
+    [Theory]
+    [InlineData("[\"2,0,V,ACE\"]", 2, 0, "V", "ACE")]
+    [InlineData("[\"10,-1,X,WORD,extra\"]", 10, -1, "X", "WORD")] // extra parts ignored, other types kept
+    public void GetCeilsPos_reads_the_four_parts(string list, int x, int y, string type, string text)
+    {
+        var p = Assert.Single(GameMainLogic.GetCeilsPos(list));
+        Assert.Equal((x, y, type, text), (p.posX, p.posY, p.type, p.text));
+    }
+
+    [Theory]
+    [InlineData(3, 5, 135f)]
+    [InlineData(9, 9, 75f)]
+    [InlineData(7, 3, 95f)]
+    [InlineData(2, 1, 240f)]
+    [InlineData(4, 8, 85f)]
+    public void Cell_side_follows_the_larger_edge(int columns, int rows, float side)
+    {
+        Assert.Equal(side, SideLengthConst.GetSide(columns, rows));
+        Assert.Equal(side, SideLengthConst.sideLengths[Math.Max(columns, rows)]);
+    }
+
+    [Fact]
+    public void Cell_side_table_has_ten_entries()
+    {
+        Assert.Equal(new float[] { 0, 0, 240, 210, 170, 135, 115, 95, 85, 75 }, SideLengthConst.sideLengths);
+        Assert.Throws<ArgumentOutOfRangeException>(() => SideLengthConst.GetSide(10, 3));
+    }
+
+    [Theory]
+    [InlineData(null, 1)]
+    [InlineData(17, 17)]
+    [InlineData(6000, 6000)]
+    [InlineData(0, 1)]
+    [InlineData(6001, 1)]
+    [InlineData(-5, 1)]
+    public void Level_index_defaults_to_one_and_stays_in_range(int? stored, int expected)
+    {
+        var prefs = new MemoryPrefs();
+        if (stored is int s) prefs.SetInt("LevelIndex", s);
+        var logic = new GameMainLogic { levelPrefs = prefs };
+        Assert.Equal(expected, logic.ReadLevelIndex());
+        Assert.Equal(expected, logic.curLevel);
+    }
+
+    [Theory]
+    [InlineData(5999, 6000)]
+    [InlineData(6000, 1)]
+    [InlineData(1, 2)]
+    public void Completing_a_level_stores_the_next_and_saves(int completed, int next)
+    {
+        var prefs = new MemoryPrefs();
+        prefs.SetInt("LevelIndex", completed);
+        var logic = new GameMainLogic { levelPrefs = prefs };
+        logic.ReadLevelIndex();
+        Assert.Equal(next, logic.AdvanceLevelIndex());
+        Assert.Equal(next, prefs.Saved["LevelIndex"]);
+        Assert.Equal(next, logic.ReadLevelIndex());
+    }
+
+    [Fact]
+    public void A_good_level_line_sets_up()
+    {
+        var table = Table("1,TACOW,3,3,0," + CatCowField);
+        var setup = GameMainLogic.CheckLevel(table, 1);
+        Assert.True(setup.Ok, setup.Error);
+        Assert.Equal(("TACOW", 3, 3, 210f), (setup.Letters, setup.Columns, setup.Rows, setup.Side));
+        Assert.Equal(2, setup.Placements.Count);
+    }
+
+    [Theory]
+    [InlineData("1,CAT,3,3,0", 1, "level file line 1: 5 fields, at least 6 needed")]
+    [InlineData("1,CA,3,3,0," + CatCowField, 1, "level file line 1: wheel has 2 letters, 3 to 7 needed")]
+    [InlineData("1,ABCDEFGH,3,3,0," + CatCowField, 1, "level file line 1: wheel has 8 letters, 3 to 7 needed")]
+    [InlineData("1,TACOW,10,3,0," + CatCowField, 1, "level file line 1: grid 10x3 is outside 1x1 to 9x9")]
+    [InlineData("1,TACOW,3,0,0," + CatCowField, 1, "level file line 1: grid 3x0 is outside 1x1 to 9x9")]
+    [InlineData("1,TACOW,three,3,0," + CatCowField, 1, "level file line 1: grid size 'three' x '3' is not a pair of numbers")]
+    [InlineData("1,TACOW,2,3,0," + CatCowField, 1, "level file line 1: word CAT at 0,0,H leaves the 2x3 grid")]
+    [InlineData("1,TACOW,3,3,0,\"[\"\"0,1,V,COW\"\"]\"", 1, "level file line 1: word COW at 0,1,V leaves the 3x3 grid")]
+    [InlineData("1,TACOW,3,3,0,\"[\"\"-1,0,H,AT\"\"]\"", 1, "level file line 1: word AT at -1,0,H leaves the 3x3 grid")]
+    [InlineData("1,TACOW,3,3,0,\"[\"\"0,0,H,CAT\"\", \"\"0,1,H,CAT\"\"]\"", 1, "level file line 1: word CAT is placed twice")]
+    [InlineData("1,TACOW,3,3,0,\"[\"\"a,0,H,CAT\"\"]\"", 1, "level file line 1: placement list: The input string 'a' was not in a correct format.")]
+    [InlineData("1,TACOW,3,3,0,[]", 1, "level file line 1: placement list: placement '' needs four parts")]
+    [InlineData("1,TACOW,3,3,0,\"[\"\"0,0,H\"\"]\"", 1, "level file line 1: placement list: placement '\"0,0,H\"' needs four parts")]
+    [InlineData("1,TACOW,3,3,0," + CatCowField, 2, "level file line 2: LevelIndex 2 is beyond the last line (1)")]
+    public void A_broken_level_line_is_refused_with_its_line_and_reason(string line, int level, string error)
+    {
+        var setup = GameMainLogic.CheckLevel(Table(line), level);
+        Assert.False(setup.Ok);
+        Assert.Equal(error, setup.Error);
+    }
+
+    [Fact]
+    public void A_missing_level_file_leaves_an_empty_table_and_one_log_line()
+    {
+        using var dir = new TempDir();
+        var lines = new List<string>();
+        var old = GameMainLogic.LevelLog;
+        GameMainLogic.LevelLog = lines.Add;
+        try
+        {
+            var logic = new GameMainLogic();
+            Assert.False(logic.InitLevelData(Path.Combine(dir.Path, "Level.csv")));
+            Assert.Empty(logic.levelsConfig);
+            var setup = logic.GetLevelSetup(1);
+            Assert.False(setup.Ok);
+            Assert.Equal(logic.levelsConfigError, setup.Error);
+            Assert.Single(lines);
+            Assert.Contains("Level.csv cannot be read", lines[0]);
+        }
+        finally
+        {
+            GameMainLogic.LevelLog = old;
+        }
+    }
+
+    [Fact]
+    public void A_broken_line_is_logged_once_when_set_up()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("Level.csv", "h\r\n1,CAT,3,1,0,\"[\"\"0,0,H,CAT\"\"]\"\r\n2,DOG\r\n");
+        var lines = new List<string>();
+        var old = GameMainLogic.LevelLog;
+        GameMainLogic.LevelLog = lines.Add;
+        try
+        {
+            var logic = new GameMainLogic();
+            Assert.True(logic.InitLevelData(path));
+            Assert.True(logic.GetLevelSetup(1).Ok);
+            Assert.False(logic.GetLevelSetup(2).Ok);
+            Assert.Equal(new[] { "level file line 2: 2 fields, at least 6 needed" }, lines);
+        }
+        finally
+        {
+            GameMainLogic.LevelLog = old;
+        }
+    }
+
+    private static List<List<string>> Table(string line) => new() { new List<string> { "h" }, MyReadCSV.ParseLine(line) };
+
+    private static List<ResultPos> Cells(CeilPos p)
+    {
+        var cells = new List<ResultPos>();
+        for (var k = 0; k < p.text.Length; k++)
+            cells.Add(p.type == "V" ? new ResultPos(p.posY + k, p.posX) : new ResultPos(p.posY, p.posX + k));
+        return cells;
+    }
+}

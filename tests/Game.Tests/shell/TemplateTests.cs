@@ -1,0 +1,47 @@
+using Pelagrin.Engine.UI;
+using Pelagrin.Game.player;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.Tests.Support;
+
+namespace Pelagrin.Game.Tests.shell;
+
+public class TemplateTests
+{
+    [Theory]
+    [InlineData(PrePath.GlobalUIPanel)]
+    [InlineData(PrePath.CommessagePanel)]
+    [InlineData(PrePath.MaskPanel)]
+    [InlineData(PrePath.LoginPanel)]
+    public void Shell_templates_build_and_bind(string path)
+    {
+        using var game = GameTestHost.Boot();
+        var node = SingleT<LoadManager>.Instance.CreatPrefeb(path);
+        Assert.Equal(path, node.Name);
+    }
+
+    [Fact]
+    public void Login_screen_offers_three_sign_in_buttons_and_hides_the_device_and_return_buttons()
+    {
+        using var game = GameTestHost.Boot();
+        var login = SingleT<LoadManager>.Instance.RootUIList[PrePath.LoginPanel].GetComponent<M_Global_Login>()!;
+        Assert.Equal("Pelagrin", login.Node.Find("Title")!.GetComponent<Text>()!.Value);
+        Assert.All(new[] { login.FbLoginBtn, login.GgLoginBtn, login.ElLoginBtn }, b => Assert.True(b!.Node.ActiveInHierarchy));
+        Assert.False(login.PrLoginBtn!.Node.ActiveSelf);
+        Assert.False(login.ReturnBtn!.Node.ActiveSelf);
+        Assert.Equal(4, login.gameImages.Length);
+    }
+
+    [Fact]
+    public void Dialog_message_wraps_inside_the_card()
+    {
+        using var game = GameTestHost.Boot();
+        var dialog = Utils.Instance!.PopCommessage(string.Join(" ", Enumerable.Repeat("The server could not be reached.", 6)), "Error")!;
+        game.Advance(0.3f);
+        var text = dialog.Find("CenterText")!.GetComponent<Text>()!;
+        var card = dialog.Find("Card")!;
+        var layout = text.GetLayout();
+        Assert.True(layout.Lines.Count > 1);
+        Assert.True(layout.Size.X <= text.Node.Rect.Size.X + 0.5f && layout.Size.Y <= text.Node.Rect.Size.Y + 0.5f);
+        Assert.True(text.Node.Rect.Size.X < card.Rect.Size.X);
+    }
+}
