@@ -1,1 +1,27 @@
-Console.WriteLine("Pelagrin");
+using System.CommandLine;
+using Pelagrin.App;
+
+var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves, preferences and the log (default: $XDG_DATA_HOME/pelagrin)" };
+var headless = new Option<bool>("--headless") { Description = "No window and no sound: null renderer, silent audio" };
+var screenshot = new Option<string?>("--screenshot") { Description = "Run until the first screen has settled, save a PNG of the window to FILE, exit" };
+var frames = new Option<int?>("--frames") { Description = "Stop after N frames" };
+var server = new Option<string?>("--server") { Description = "Game server endpoint (http or https URL) instead of the built-in setting" };
+frames.Validators.Add(r =>
+{
+    if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be at least 1");
+});
+server.Validators.Add(r =>
+{
+    var url = r.GetValueOrDefault<string?>();
+    if (url != null && !(Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)))
+        r.AddError($"--server must be an http or https URL, not '{url}'");
+});
+
+var root = new RootCommand("Pelagrin, a word-connect puzzle game") { dataDir, headless, screenshot, frames, server };
+root.SetAction(parsed => Launcher.Run(new LaunchOptions(
+    parsed.GetValue(dataDir),
+    parsed.GetValue(headless),
+    parsed.GetValue(screenshot),
+    parsed.GetValue(frames),
+    parsed.GetValue(server))));
+return root.Parse(args).Invoke();

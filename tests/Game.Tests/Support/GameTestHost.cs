@@ -6,6 +6,7 @@ using Pelagrin.Engine.Input;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.UI;
 using Pelagrin.Game.shell;
+using Pelagrin.Server;
 
 namespace Pelagrin.Game.Tests.Support;
 
@@ -18,6 +19,7 @@ public sealed class GameTestHost : IDisposable
     public const float FrameTime = 1f / 60;
 
     private readonly TempDir? _ownedData;
+    private ReferenceServer? _server;
 
     private GameTestHost(string dataDir, TempDir? ownedData, GameSettings settings, int seed, Action? beforeBoot)
     {
@@ -64,6 +66,34 @@ public sealed class GameTestHost : IDisposable
     }
 
     /// <summary>Log messages without their level word, oldest first.</summary>
+    /// <summary>The in-process reference server, when the game was booted with one.</summary>
+    public ReferenceServer? Server => _server;
+
+    /// <summary>
+    /// Starts the reference server in-process on a free loopback port (its data in the game's data
+    /// folder) and boots the game against it: requests to its API, pictures from its store.
+    /// </summary>
+    public static async Task<GameTestHost> BootWithServerAsync(string? dataDir = null,
+        Action<GameSettings>? settings = null, int seed = 7, Action<ServerOptions>? server = null)
+    {
+        var owned = dataDir == null ? new TempDir() : null;
+        var folder = dataDir ?? owned!.Path;
+        var options = new ServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDir = Path.Combine(folder, "server"),
+            Settings = ServerSettings.Load(Path.Combine(AssetDir, "Config", "settings.json"), _ => null),
+            ConsoleLog = false,
+        };
+        server?.Invoke(options);
+        var reference = await ReferenceServer.StartAsync(options);
+        var gameSettings = GameSettings.Load(AssetDir, environment: _ => null);
+        gameSettings.WebUrl = reference.ApiUrl;
+        gameSettings.ResourceUrl = reference.Address;
+        settings?.Invoke(gameSettings);
+        return new GameTestHost(folder, owned, gameSettings, seed, null) { _server = reference };
+    }
+
     public IReadOnlyList<string> LogLines => Host.Log.Lines.Select(l => l[(l.IndexOf(' ') + 1)..]).ToList();
 
     /// <summary>Analytics events written to the data folder, oldest first.</summary>
@@ -173,6 +203,7 @@ public sealed class GameTestHost : IDisposable
     {
         Host.Dispose();
         GameBoot.ResetProcessState();
+        _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _ownedData?.Dispose();
     }
 }

@@ -133,4 +133,17 @@ public class PictureCacheTests
         Assert.Null(missing.Texture);
         Assert.False(File.Exists(CacheFile(game.DataDir, server.BaseUrl + "/OtherImg/404.png")));
     }
+
+    [Fact]
+    public async Task Sister_app_icon_comes_from_the_reference_servers_picture_store()
+    {
+        using var game = await GameTestHost.BootWithServerAsync();
+        var url = SingleT<Pelagrin.Game.player.PlayerManager>.Instance.ResourceUrl + "/IconImg/3.png";
+        var image = NewImage(game);
+        Utils.Instance!.GetLoadImageHelper()!.LoadImage(image, url);
+
+        Assert.True(game.RunUntil(() => image.Texture != null));
+        Assert.True(image.Texture!.Width > 1);
+        Assert.True(File.Exists(CacheFile(game.DataDir, url)));
+    }
 }

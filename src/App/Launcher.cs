@@ -1,0 +1,174 @@
+using System.Diagnostics;
+using Pelagrin.Engine;
+using Pelagrin.Engine.Raylib;
+using Raylib_cs;
+
+namespace Pelagrin.App;
+
+/// <summary>Builds the host for a window or a headless run and drives the frame loop.</summary>
+public static class Launcher
+{
+    private const int WindowWidth = 540;
+    private const int WindowHeight = 960;
+
+    // "Settled" for a screenshot: some frames in, and no tween running for a while.
+    private const int SettleMinFrames = 20;
+    private const int SettleQuietFrames = 10;
+    private const int SettleMaxFrames = 900;
+
+    private static volatile bool _stopRequested;
+
+    public static int Run(LaunchOptions options)
+    {
+        if (options.Headless && options.Screenshot != null)
+        {
+            Console.Error.WriteLine("--screenshot needs the window: leave out --headless");
+            return ExitCodes.BadUsage;
+        }
+        var paths = new AppPaths(Path.Combine(AppContext.BaseDirectory, "assets"), options.DataDir ?? AppPaths.DefaultDataDir());
+        if (paths.CheckDataDirWritable() is { } problem)
+        {
+            Console.Error.WriteLine($"Pelagrin cannot write to its data folder {paths.DataDir}: {problem}");
+            Console.Error.WriteLine("Choose a folder it can write to with --data-dir DIR.");
+            return ExitCodes.DataDirUnwritable;
+        }
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            _stopRequested = true;
+        };
+
+        var log = new Logger(paths.Data("pelagrin.log"));
+        log.Info($"Pelagrin starting; data folder {paths.DataDir}");
+        try
+        {
+            return options.Headless ? RunHeadless(options, paths, log) : RunWindowed(options, paths, log);
+        }
+        catch (Exception ex)
+        {
+            log.Error($"Pelagrin stopped on an unexpected error: {ex}");
+            return ExitCodes.Crashed;
+        }
+        finally
+        {
+            log.Dispose();
+        }
+    }
+
+    private static int RunHeadless(LaunchOptions options, AppPaths paths, Logger log)
+    {
+        using var host = new GameHost(new GameHostOptions { Paths = paths, Logger = log });
+        GameEntry.Start(host, options);
+        const float dt = 1f / 60f;
+        var pace = Stopwatch.StartNew();
+        for (var frame = 0; !_stopRequested && (options.Frames is not { } max || frame < max); frame++)
+        {
+            host.Step(dt);
+            if (options.Frames == null)
+            {
+                // Unbounded headless runs keep real time, like the window would.
+                var ahead = (frame + 1) * dt - pace.Elapsed.TotalSeconds;
+                if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
+        }
+        log.Info("Pelagrin stopped");
+        return ExitCodes.Ok;
+    }
+
+    private static int RunWindowed(LaunchOptions options, AppPaths paths, Logger log)
+    {
+        NativeLog.Install((level, message) =>
+        {
+            if (level >= TraceLogLevel.Error) log.Error($"raylib: {message}");
+            else if (level == TraceLogLevel.Warning) log.Warn($"raylib: {message}");
+            else log.Info($"raylib: {message}");
+        }, TraceLogLevel.Warning);
+
+        RaylibWindow window;
+        try
+        {
+            window = new RaylibWindow(WindowWidth, WindowHeight, "Pelagrin");
+        }
+        catch (InvalidOperationException ex)
+        {
+            log.Error($"Pelagrin cannot open its window: {ex.Message}. Use --headless to run without one.");
+            return ExitCodes.NoWindow;
+        }
+
+        using (window)
+        {
+            var audio = RaylibAudioDevice.Open(log);
+            var fontSettings = FontSettings.FromTheme(paths, log);
+            using var fonts = new FontLibrary(fontSettings.Regular, fontSettings.Bold, fontSettings.AtlasSize, log.Warn);
+            using var renderer = new RaylibRenderer(fonts, log);
+            try
+            {
+                using var host = new GameHost(new GameHostOptions
+                {
+                    Paths = paths,
+                    Logger = log,
+                    Renderer = renderer,
+                    Audio = audio,
+                    Input = new RaylibInput(),
+                    FontMetrics = fonts,
+                });
+                return Loop(host, window, renderer, options, log);
+            }
+            finally
+            {
+                (audio as IDisposable)?.Dispose();
+            }
+        }
+    }
+
+    private static int Loop(GameHost host, RaylibWindow window, RaylibRenderer renderer, LaunchOptions options, ILogger log)
+    {
+        host.Stage.SetWindowSize(window.Width, window.Height);
+        GameEntry.Start(host, options);
+
+        var frame = 0;
+        var quiet = 0;
+        while (!_stopRequested && !window.CloseRequested)
+        {
+            host.Stage.SetWindowSize(window.Width, window.Height);
+            // The window's timer measures the previous frame; a stall (dragging the window) must not leap the game.
+            var dt = frame == 0 ? 1f / 60f : Math.Clamp(window.FrameTime, 0f, 0.1f);
+            host.Step(dt);
+            frame++;
+            if (frame == 1)
+            {
+                var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                log.Info($"first frame after {sinceStart.TotalMilliseconds:F0} ms");
+            }
+
+            if (options.Screenshot is { } file)
+            {
+                quiet = host.Tweens.ActiveCount == 0 ? quiet + 1 : 0;
+                var settled = frame >= SettleMinFrames && quiet >= SettleQuietFrames;
+                if (settled || frame >= SettleMaxFrames)
+                {
+                    if (!settled) log.Warn($"the screen was still animating after {frame} frames; taking the screenshot anyway");
+                    return TakeScreenshot(renderer, file, frame, log);
+                }
+            }
+            if (options.Frames is { } max && frame >= max) break;
+        }
+        log.Info($"Pelagrin stopped after {frame} frames");
+        return ExitCodes.Ok;
+    }
+
+    private static int TakeScreenshot(RaylibRenderer renderer, string file, int frame, ILogger log)
+    {
+        try
+        {
+            renderer.Screenshot(file);
+            log.Info($"screenshot of frame {frame} saved to {Path.GetFullPath(file)}");
+            return ExitCodes.Ok;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"the screenshot could not be saved: {ex.Message}");
+            return ExitCodes.ScreenshotFailed;
+        }
+    }
+}

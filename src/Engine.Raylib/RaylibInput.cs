@@ -1,0 +1,73 @@
+using System.Numerics;
+using Pelagrin.Engine.Input;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Pelagrin.Engine.Raylib;
+
+/// <summary>Mouse and keyboard of the window: the left button is the single pointer.</summary>
+public sealed class RaylibInput : IInputSource
+{
+    // Editing and navigation keys repeat while held, like in any text field.
+    private static readonly (KeyboardKey Native, Key Key, bool Repeats)[] Specials =
+    [
+        (KeyboardKey.Enter, Key.Enter, false),
+        (KeyboardKey.KpEnter, Key.Enter, false),
+        (KeyboardKey.Escape, Key.Escape, false),
+        (KeyboardKey.Tab, Key.Tab, true),
+        (KeyboardKey.Backspace, Key.Backspace, true),
+        (KeyboardKey.Delete, Key.Delete, true),
+        (KeyboardKey.Left, Key.Left, true),
+        (KeyboardKey.Right, Key.Right, true),
+        (KeyboardKey.Up, Key.Up, true),
+        (KeyboardKey.Down, Key.Down, true),
+        (KeyboardKey.Home, Key.Home, false),
+        (KeyboardKey.End, Key.End, false),
+    ];
+
+    private readonly List<KeyEvent> _frame = new();
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public IReadOnlyList<KeyEvent> KeyEvents => _frame;
+
+    public void BeginFrame()
+    {
+        _frame.Clear();
+        PointerPosition = Rl.GetMousePosition();
+        PointerHeld = Rl.IsMouseButtonDown(MouseButton.Left);
+
+        var ctrl = Rl.IsKeyDown(KeyboardKey.LeftControl) || Rl.IsKeyDown(KeyboardKey.RightControl);
+        var shift = Rl.IsKeyDown(KeyboardKey.LeftShift) || Rl.IsKeyDown(KeyboardKey.RightShift);
+        foreach (var (native, key, repeats) in Specials)
+        {
+            if (Rl.IsKeyPressed(native) || (repeats && Rl.IsKeyPressedRepeat(native)))
+                _frame.Add(new KeyEvent(key, '\0', ctrl, shift));
+        }
+
+        // Letters arrive as typed characters; as keys only with Ctrl (copy, paste, select all, cut).
+        if (ctrl)
+        {
+            for (var i = 0; i < 26; i++)
+            {
+                if (Rl.IsKeyPressed(KeyboardKey.A + i)) _frame.Add(new KeyEvent(Key.A + i, '\0', true, shift));
+            }
+        }
+
+        int codepoint;
+        while ((codepoint = Rl.GetCharPressed()) != 0)
+        {
+            if (ctrl || codepoint < 32 || codepoint == 127) continue;
+            if (codepoint <= 0xFFFF)
+            {
+                _frame.Add(KeyEvent.Typed((char)codepoint));
+                continue;
+            }
+            foreach (var c in char.ConvertFromUtf32(codepoint)) _frame.Add(KeyEvent.Typed(c));
+        }
+    }
+
+    public string GetClipboard() => Rl.GetClipboardText_() ?? "";
+
+    public void SetClipboard(string text) => Rl.SetClipboardText(text ?? "");
+}

@@ -1,0 +1,289 @@
+using System.Numerics;
+using Pelagrin.Engine.UI;
+using Raylib_cs;
+using EngineColor = Pelagrin.Engine.Color;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+using Image = Pelagrin.Engine.UI.Image;
+
+namespace Pelagrin.Engine.Raylib;
+
+/// <summary>
+/// Draws the stage into a 1080 × 1920 render texture (the reference canvas), then scales that into the
+/// window with letterbox bars. UI space is y-up; the flip to the screen's y-down happens once, in the
+/// per-node matrix, so every shape below is drawn in a y-down frame at the rect's top-left corner.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    private static readonly RlColor BarColor = new(12, 14, 24, 255);
+    private static readonly RlColor CanvasColor = new(22, 28, 48, 255);
+
+    private readonly FontLibrary _fonts;
+    private readonly TextureCache _textures;
+    private readonly List<DrawItem> _items = new();
+    private readonly List<Vector2> _points = new();
+    private readonly List<Vector2> _inner = new();
+    private readonly List<Vector2> _clipped = new();
+    private readonly float[] _matrix = new float[16];
+    private RenderTexture2D _target;
+    private Stage? _lastStage;
+    private bool _disposed;
+
+    public RaylibRenderer(FontLibrary fonts, ILogger log)
+    {
+        _fonts = fonts;
+        _textures = new TextureCache(log);
+        _target = Rl.LoadRenderTexture((int)Stage.ReferenceWidth, (int)Stage.ReferenceHeight);
+        Rl.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _matrix[10] = 1f;
+        _matrix[15] = 1f;
+    }
+
+    /// <summary>The real font metrics, for the host's text layout.</summary>
+    public IFontMetrics Metrics => _fonts;
+
+    /// <summary>Graphics drawn in the last frame (for diagnostics).</summary>
+    public int LastItemCount { get; private set; }
+
+    public void Draw(Stage stage)
+    {
+        _lastStage = stage;
+        stage.CollectDrawList(_items);
+        LastItemCount = _items.Count;
+
+        Rl.BeginTextureMode(_target);
+        Rl.ClearBackground(CanvasColor);
+        Rlgl.DisableBackfaceCulling();
+        foreach (var item in _items) DrawItem(item);
+        // Drawing is batched: the culling state counts when the batch reaches the GPU, so flush first.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rl.EndTextureMode();
+        _textures.EndFrame();
+
+        Rl.BeginDrawing();
+        Present(stage);
+        Rl.EndDrawing();
+    }
+
+    /// <summary>Saves what the window shows as a PNG: the last drawn canvas, letterboxed as on screen.</summary>
+    public void Screenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Rl.BeginDrawing();
+        if (_lastStage != null) Present(_lastStage);
+        else Rl.ClearBackground(BarColor);
+        Rlgl.DrawRenderBatchActive(); // the read below sees only what has reached the GPU
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            if (!Rl.ExportImage(image, full)) throw new IOException($"the screenshot could not be written to {full}");
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+            Rl.EndDrawing();
+        }
+    }
+
+    private void Present(Stage stage)
+    {
+        Rl.ClearBackground(BarColor);
+        var vp = stage.ScreenViewport;
+        // Render textures are stored bottom-up: a negative source height flips them upright.
+        Rl.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height),
+            new Rectangle(vp.X, vp.Y, vp.Width, vp.Height), Vector2.Zero, 0f, RlColor.White);
+    }
+
+    private void DrawItem(DrawItem item)
+    {
+        var node = item.Node;
+        var rect = node.Rect.Rect;
+        if (rect.Width <= 0f || rect.Height <= 0f) return;
+
+        // local (y-down from the rect's top-left) → local UI (y-up) → canvas (y-up) → render texture (y-down)
+        var toLocal = new Matrix3x2(1, 0, 0, -1, rect.X, rect.YMax);
+        var toTarget = new Matrix3x2(1, 0, 0, -1, 0, Stage.ReferenceHeight);
+        var m = toLocal * node.Rect.LocalToWorldMatrix * toTarget;
+        if (!float.IsFinite(m.M11 + m.M12 + m.M21 + m.M22 + m.M31 + m.M32)) return;
+        var pixelScale = MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
+        if (pixelScale < 1e-4f) return;
+
+        _matrix[0] = m.M11; _matrix[1] = m.M12;
+        _matrix[4] = m.M21; _matrix[5] = m.M22;
+        _matrix[12] = m.M31; _matrix[13] = m.M32;
+        Rlgl.PushMatrix();
+        unsafe
+        {
+            fixed (float* p = _matrix) Rlgl.MultMatrixf(p);
+        }
+        switch (item.Graphic)
+        {
+            case Image image:
+                DrawImage(image, item.GroupAlpha, rect.Width, rect.Height, pixelScale);
+                break;
+            case Text text:
+                DrawText(text, item.GroupAlpha, rect.Width, rect.Height);
+                break;
+        }
+        Rlgl.PopMatrix();
+    }
+
+    private void DrawImage(Image image, float groupAlpha, float w, float h, float pixelScale)
+    {
+        var tint = image.Tint;
+        var alpha = image.Color.A * tint.A * groupAlpha;
+        var top = image.HasGradient ? image.GradientTop!.Value * tint : image.DrawColor;
+        var bottom = image.HasGradient ? image.GradientBottom!.Value * tint : image.DrawColor;
+        top = top.WithAlpha(image.HasGradient ? top.A * image.Color.A * groupAlpha : alpha);
+        bottom = bottom.WithAlpha(image.HasGradient ? bottom.A * image.Color.A * groupAlpha : alpha);
+        if (top.A <= 0.002f && bottom.A <= 0.002f) return;
+
+        var texture = image.Texture is { } t ? _textures.Get(t) : null;
+        if (image.Shape == ImageShape.NineSlice && texture is { } nine)
+        {
+            DrawNineSlice(nine, image, w, h, ToRl(top));
+            return;
+        }
+
+        var ellipse = image.Shape == ImageShape.Circle;
+        var radius = image.Shape is ImageShape.RoundedRect or ImageShape.NineSlice ? image.CornerRadius : 0f;
+        var segments = ShapeGeometry.SegmentsFor(radius * pixelScale);
+        var circleSegments = Math.Clamp((int)(MathF.Max(w, h) * pixelScale / 4f), 24, 96);
+
+        if (image.Outline > 0f)
+        {
+            DrawRing(w, h, radius, ellipse, image.Outline, segments, circleSegments, top, bottom);
+            return;
+        }
+        if (image.FillMethod == FillMethod.Radial360)
+        {
+            ShapeGeometry.RadialFill(_points, w, h, radius, ellipse, image.FillAmount, circleSegments);
+            EmitFan(_points, w, h, top, bottom, texture);
+            return;
+        }
+        if (ellipse) ShapeGeometry.Ellipse(_points, 0, 0, w, h, circleSegments);
+        else ShapeGeometry.RoundedRect(_points, 0, 0, w, h, radius, segments);
+        if (image.FillMethod == FillMethod.Horizontal && image.FillAmount < 1f)
+        {
+            if (image.FillAmount <= 0f) return;
+            ShapeGeometry.ClipRight(_points, w * image.FillAmount, _clipped);
+            EmitFan(_clipped, w, h, top, bottom, texture);
+            return;
+        }
+        EmitFan(_points, w, h, top, bottom, texture);
+    }
+
+    private void DrawRing(float w, float h, float radius, bool ellipse, float width, int segments, int circleSegments,
+        EngineColor top, EngineColor bottom)
+    {
+        width = MathF.Min(width, MathF.Min(w, h) * 0.5f);
+        if (ellipse)
+        {
+            ShapeGeometry.Ellipse(_points, 0, 0, w, h, circleSegments);
+            ShapeGeometry.Ellipse(_inner, width, width, w - 2 * width, h - 2 * width, circleSegments);
+        }
+        else
+        {
+            // Same arc count inside and out, so the strip pairs up point for point.
+            ShapeGeometry.RoundedRect(_points, 0, 0, w, h, MathF.Max(radius, 0.02f), segments);
+            ShapeGeometry.RoundedRect(_inner, width, width, w - 2 * width, h - 2 * width, MathF.Max(radius - width, 0.02f), segments);
+        }
+        if (_points.Count != _inner.Count) return;
+        Rlgl.CheckRenderBatchLimit(_points.Count * 6);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var i = 0; i < _points.Count; i++)
+        {
+            var j = (i + 1) % _points.Count;
+            Vertex(_points[i], w, h, top, bottom, false);
+            Vertex(_points[j], w, h, top, bottom, false);
+            Vertex(_inner[j], w, h, top, bottom, false);
+            Vertex(_points[i], w, h, top, bottom, false);
+            Vertex(_inner[j], w, h, top, bottom, false);
+            Vertex(_inner[i], w, h, top, bottom, false);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void EmitFan(List<Vector2> points, float w, float h, EngineColor top, EngineColor bottom, RlTexture? texture)
+    {
+        if (points.Count < 3) return;
+        var textured = texture.HasValue;
+        Rlgl.CheckRenderBatchLimit((points.Count - 2) * 3);
+        Rlgl.SetTexture(textured ? texture!.Value.Id : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var i = 1; i < points.Count - 1; i++)
+        {
+            Vertex(points[0], w, h, top, bottom, textured);
+            Vertex(points[i], w, h, top, bottom, textured);
+            Vertex(points[i + 1], w, h, top, bottom, textured);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 p, float w, float h, EngineColor top, EngineColor bottom, bool textured)
+    {
+        var (r, g, b, a) = EngineColor.Lerp(top, bottom, Math.Clamp(p.Y / h, 0f, 1f)).ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
+        if (textured) Rlgl.TexCoord2f(p.X / w, p.Y / h);
+        else Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private static void DrawNineSlice(RlTexture texture, Image image, float w, float h, RlColor tint)
+    {
+        var b = image.SliceBorder; // left, bottom, right, top
+        var info = new NPatchInfo
+        {
+            Source = new Rectangle(0, 0, texture.Width, texture.Height),
+            Left = (int)b.X,
+            Bottom = (int)b.Y,
+            Right = (int)b.Z,
+            Top = (int)b.W,
+            Layout = NPatchLayout.NinePatch,
+        };
+        Rl.DrawTextureNPatch(texture, info, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, tint);
+    }
+
+    private void DrawText(Text text, float groupAlpha, float w, float h)
+    {
+        var color = text.DrawColor;
+        color = color.WithAlpha(color.A * groupAlpha);
+        if (color.A <= 0.002f) return;
+        var layout = text.GetLayout();
+        if (layout.Lines.Count == 0) return;
+        var font = _fonts.Get(text.Bold);
+        var size = layout.FontSize;
+        var lineHeight = layout.LineHeight;
+        var top = (h - layout.Lines.Count * lineHeight) * text.Alignment.Vertical();
+        var across = text.Alignment.Horizontal();
+        var tint = ToRl(color);
+        for (var i = 0; i < layout.Lines.Count; i++)
+        {
+            var line = layout.Lines[i];
+            if (line.Length == 0) continue;
+            var x = (w - _fonts.MeasureWidth(line, size, text.Bold)) * across;
+            var y = top + i * lineHeight + (lineHeight - size) * 0.5f;
+            Rl.DrawTextEx(font, line, new Vector2(x, y), size, 0f, tint);
+        }
+    }
+
+    private static RlColor ToRl(EngineColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _textures.Dispose();
+        Rl.UnloadRenderTexture(_target);
+    }
+}

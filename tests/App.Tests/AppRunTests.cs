@@ -1,0 +1,89 @@
+using StbImageSharp;
+
+namespace Pelagrin.App.Tests;
+
+/// <summary>The built game started as a process: a real window on a virtual screen, and headless.</summary>
+public sealed class AppRunTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"pelagrin-app-{Guid.NewGuid():N}");
+
+    public AppRunTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [WindowFact]
+    public void Screenshot_mode_opens_the_window_draws_the_first_screen_and_saves_it()
+    {
+        Assert.True(Display.Available, "CI needs a display for this test: install xvfb and xauth");
+        var shot = Path.Combine(_dir, "shot.png");
+
+        var run = AppRunner.RunWindowed("--data-dir", Path.Combine(_dir, "data"), "--screenshot", shot);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
+        Assert.Matches(@"first frame after \d+ ms", run.Output);
+        Assert.True(File.Exists(shot), $"no screenshot at {shot}; output:\n{run.Output}");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        // The window is portrait 540 x 960 unless the virtual screen forced another size.
+        Assert.InRange(image.Width, 270, 2160);
+        Assert.True(image.Height > image.Width, $"expected a portrait window, got {image.Width}x{image.Height}");
+
+        var colours = new HashSet<int>();
+        long brightPixels = 0;
+        for (var i = 0; i < image.Data.Length; i += 4)
+        {
+            int r = image.Data[i], g = image.Data[i + 1], b = image.Data[i + 2];
+            colours.Add((r >> 3) << 10 | (g >> 3) << 5 | b >> 3);
+            if (r + g + b > 600) brightPixels++;
+        }
+        // Drawn means far more than a cleared window: many colours (gradient, shapes, anti-aliased text)
+        // and some near-white pixels (text or tiles).
+        Assert.True(colours.Count > 50, $"only {colours.Count} distinct colours: the screen looks blank");
+        Assert.True(brightPixels > image.Width * image.Height / 500, $"only {brightPixels} bright pixels: nothing like text or tiles was drawn");
+        Assert.True(File.Exists(Path.Combine(_dir, "data", "pelagrin.log")), "the log file was not written to the data folder");
+    }
+
+    [Fact]
+    public void Headless_run_steps_the_frames_and_exits_cleanly()
+    {
+        var data = Path.Combine(_dir, "data");
+
+        var run = AppRunner.Run("--headless", "--frames", "30", "--data-dir", data);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
+        Assert.DoesNotContain("ERROR", run.Output);
+        var log = File.ReadAllText(Path.Combine(data, "pelagrin.log"));
+        Assert.Contains("Pelagrin starting", log);
+        Assert.Contains("Pelagrin stopped", log);
+    }
+
+    [Fact]
+    public void An_unwritable_data_folder_is_reported_at_start_with_a_nonzero_exit()
+    {
+        // A folder beneath a plain file can never be created, whoever runs the test (root included).
+        var file = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(file, "x");
+        var data = Path.Combine(file, "data");
+
+        var run = AppRunner.Run("--headless", "--frames", "5", "--data-dir", data);
+
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains($"cannot write to its data folder {data}", run.Output);
+        Assert.Contains("--data-dir", run.Output);
+        Assert.DoesNotContain("Unhandled exception", run.Output);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0", "--frames must be at least 1")]
+    [InlineData("--server", "ftp://example.invalid/API", "--server must be an http or https URL")]
+    [InlineData("--screenshot", "x.png", "--screenshot needs the window")]
+    public void Bad_options_are_refused_with_a_message(string option, string value, string message)
+    {
+        var run = AppRunner.Run("--headless", "--data-dir", Path.Combine(_dir, "data"), option, value);
+
+        Assert.NotEqual(0, run.ExitCode);
+        Assert.Contains(message, run.Output);
+    }
+}
