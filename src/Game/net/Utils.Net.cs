@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 
-namespace Pelagrin.Game;
+using Pelagrin.Game.Net;
+
+namespace Pelagrin.Game.shell;
 
 /// <summary>The request façade of the utilities object: build a field list, then send it with or without the wait mask.</summary>
 public partial class Utils

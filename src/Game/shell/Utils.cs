@@ -10,8 +10,6 @@ public partial class Utils : Component
 
     public Node? horseRaceLampGo;
     public LoadImageHelper? _lih;
-    // The request sender lives beside this component; typed loosely until it is merged.
-    public Component? _ht;
     public Commessage? _Cmsg;
     public Dictionary<int, int> TimeCorDic = new();
 
@@ -25,7 +23,6 @@ public partial class Utils : Component
             Instance = this;
             SingletonResets.Register(typeof(Utils), () => Instance = null);
         }
-        _ht = Node.Components.FirstOrDefault(c => c.GetType().Name == "HTTPManager");
         _Cmsg = Node.GetComponent<Commessage>();
         _lih = Node.GetComponent<LoadImageHelper>();
     }
