@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Pelagrin.Game.Net;
+using Pelagrin.Game.shell;
 using Pelagrin.Server;
 
 namespace Pelagrin.Game.Tests.Net;
