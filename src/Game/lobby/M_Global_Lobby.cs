@@ -34,7 +34,11 @@ public sealed class M_Global_Lobby : Component
 
     protected override void Awake()
     {
-        if (Instance == null || Instance.Node.IsDestroyed) Instance = this;
+        if (Instance == null || Instance.Node.IsDestroyed)
+        {
+            Instance = this;
+            SingletonResets.Register(typeof(M_Global_Lobby), () => Instance = null);
+        }
     }
 
     protected override void OnEnable()

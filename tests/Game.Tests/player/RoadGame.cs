@@ -74,6 +74,7 @@ public sealed partial class RoadGame : IDisposable
         SignInBoot.Install();
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         Host = new GameHost(new GameHostOptions { Paths = new AppPaths(assets, _gameDir), Seed = 7, LogToConsole = false });
+        Host.Stage.SetWindowSize(1080, 1920);
         Facebook = new DesktopFacebookSdk(new SignInSettings
         {
             SigningKey = ServerSettings.SignInSigningKey,
@@ -210,6 +211,16 @@ public sealed partial class RoadGame : IDisposable
         Advance(0.25);
         Tap(PrePath.CommessagePanel + ":Type1/Yes");
         Advance(0.3);
+    }
+
+    /// <summary>Signs in through the Facebook- or Google-style sheet and waits for the lobby to start.</summary>
+    public void SignIn(string button = "FbLoginBtn")
+    {
+        AdvanceUntil(() => SingleT<FbLoginMgr>.Instance.IsInitFb && SingleT<GgLoginMgr>.Instance.IsInitGg, 5, "the sign-in SDKs to initialise");
+        Tap(PrePath.LoginPanel + ":" + button);
+        Tap(SignInSheet.NodeName + "/Card/ContinueBtn");
+        WaitForLobby();
+        Step(2);
     }
 
     public bool InLobby => M_Global_Lobby_Alive();
