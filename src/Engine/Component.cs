@@ -22,8 +22,8 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             if (Node is null || !Node.ActiveInHierarchy || Destroyed) return;
-            if (value) Node.SafeCall(this, static c => c.OnEnable());
-            else Node.SafeCall(this, static c => c.OnDisable());
+            if (value) Node.SafeCall(this, static c => c.CallOnEnable());
+            else Node.SafeCall(this, static c => c.CallOnDisable());
         }
     }
 
@@ -32,21 +32,28 @@ public abstract class Component
 
     public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
 
+    internal void CallAwake() => Awake();
+    internal void CallStart() => Start();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallUpdate(float dt) => Update(dt);
+    internal void CallOnDestroy() => OnDestroy();
+
     /// <summary>Right after the component is added (template fields are already bound).</summary>
-    protected internal virtual void Awake() { }
+    protected virtual void Awake() { }
 
     /// <summary>Once, before the first <see cref="Update"/>.</summary>
-    protected internal virtual void Start() { }
+    protected virtual void Start() { }
 
     /// <summary>When the component becomes enabled and active in the hierarchy.</summary>
-    protected internal virtual void OnEnable() { }
+    protected virtual void OnEnable() { }
 
     /// <summary>When the component stops being enabled and active in the hierarchy.</summary>
-    protected internal virtual void OnDisable() { }
+    protected virtual void OnDisable() { }
 
     /// <summary>Every frame (step 3) with scaled delta time, while active and enabled under the stage.</summary>
-    protected internal virtual void Update(float dt) { }
+    protected virtual void Update(float dt) { }
 
     /// <summary>Once, when the node is destroyed.</summary>
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnDestroy() { }
 }

@@ -118,9 +118,9 @@ public sealed class GameHost : IDisposable
                 if (!c.Started)
                 {
                     c.Started = true;
-                    c.Start();
+                    c.CallStart();
                 }
-                if (c.IsActiveAndEnabled) c.Update(dt);
+                if (c.IsActiveAndEnabled) c.CallUpdate(dt);
             }
             catch (Exception ex)
             {

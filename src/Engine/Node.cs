@@ -136,8 +136,8 @@ public class Node
         c.Node = this;
         _components.Add(c);
         beforeAwake?.Invoke(c);
-        SafeCall(c, static x => x.Awake());
-        if (_activeInHierarchy && c.Enabled && !c.Destroyed) SafeCall(c, static x => x.OnEnable());
+        SafeCall(c, static x => x.CallAwake());
+        if (_activeInHierarchy && c.Enabled && !c.Destroyed) SafeCall(c, static x => x.CallOnEnable());
         return c;
     }
 
@@ -211,8 +211,8 @@ public class Node
         foreach (var c in _components)
         {
             if (c.Destroyed) continue;
-            if (_activeInHierarchy && c.Enabled) SafeCall(c, static x => x.OnDisable());
-            SafeCall(c, static x => x.OnDestroy());
+            if (_activeInHierarchy && c.Enabled) SafeCall(c, static x => x.CallOnDisable());
+            SafeCall(c, static x => x.CallOnDestroy());
             c.Destroyed = true;
         }
         _activeInHierarchy = false;
@@ -231,8 +231,8 @@ public class Node
         {
             var c = _components[i];
             if (!c.Enabled || c.Destroyed) continue;
-            if (now) SafeCall(c, static x => x.OnEnable());
-            else SafeCall(c, static x => x.OnDisable());
+            if (now) SafeCall(c, static x => x.CallOnEnable());
+            else SafeCall(c, static x => x.CallOnDisable());
         }
         for (var i = 0; i < _children.Count; i++) _children[i].RefreshActive();
     }

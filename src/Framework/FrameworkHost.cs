@@ -1,9 +1,13 @@
+using Pelagrin.Engine;
+
 namespace Pelagrin.Framework;
 
 /// <summary>Where the framework reaches the running engine.</summary>
 internal static class FrameworkHost
 {
-    internal static string PersistentDataDir => Path.GetTempPath();
+    internal static GameHost Host => GameHost.CurrentOrNull ?? throw new InvalidOperationException("the framework needs a running GameHost");
 
-    internal static float DeltaTime => 0f;
+    internal static string PersistentDataDir => Host.Paths.DataDir;
+
+    internal static float DeltaTime => GameHost.CurrentOrNull?.Clock.DeltaTime ?? 0f;
 }

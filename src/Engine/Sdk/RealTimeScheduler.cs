@@ -29,7 +29,7 @@ internal sealed class RealTimeScheduler : Component
         return node.GetComponent<RealTimeScheduler>() ?? node.AddComponent<RealTimeScheduler>();
     }
 
-    protected internal override void Update(float dt)
+    protected override void Update(float dt)
     {
         var step = GameHost.Current.Clock.UnscaledDeltaTime;
         for (var i = 0; i < _pending.Count; i++)

@@ -46,17 +46,17 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         return true;
     }
 
-    protected internal override void Awake() => TargetGraphic ??= Node.GetComponent<Graphic>();
+    protected override void Awake() => TargetGraphic ??= Node.GetComponent<Graphic>();
 
-    protected internal override void OnEnable() => ApplyTint();
+    protected override void OnEnable() => ApplyTint();
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         IsPointerDown = IsPointerInside = false;
         ApplyTint();
     }
 
-    protected internal override void Update(float dt) => ApplyTint();
+    protected override void Update(float dt) => ApplyTint();
 
     public virtual void OnPointerDown(PointerEvent e)
     {

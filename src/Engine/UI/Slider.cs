@@ -42,7 +42,7 @@ public sealed class Slider : Selectable, IDragHandler
         UpdateVisuals();
     }
 
-    protected internal override void Start() => UpdateVisuals();
+    protected override void Start() => UpdateVisuals();
 
     public override void OnPointerDown(PointerEvent e)
     {

@@ -83,14 +83,14 @@ public sealed class TextInput : Selectable, ISelectHandler, IDeselectHandler
         _caret = _text.Length;
     }
 
-    protected internal override void Update(float dt)
+    protected override void Update(float dt)
     {
         base.Update(dt);
         _blink += dt;
         Refresh();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         if (IsFocused) Host?.EventSystem.SetSelected(null);

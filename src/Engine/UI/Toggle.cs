@@ -30,7 +30,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         Checkmark?.SetActive(value);
     }
 
-    protected internal override void Start() => Checkmark?.SetActive(_isOn);
+    protected override void Start() => Checkmark?.SetActive(_isOn);
 
     public void OnPointerClick(PointerEvent e)
     {

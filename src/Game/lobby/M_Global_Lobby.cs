@@ -1,3 +1,4 @@
+using Pelagrin.Game.net;
 using Pelagrin.Game.shell;
 using Pelagrin.Game.ads;
 using Pelagrin.Game.player;

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Pelagrin.Game.Net;
+namespace Pelagrin.Game.net;
 
 /// <summary>
 /// The build settings (assets/Config/settings.json), shared with the reference server.

@@ -1,4 +1,4 @@
-namespace Pelagrin.Game.Net;
+namespace Pelagrin.Game.net;
 
 /// <summary>A session over fixed settings with a settable token (tests, tools; the game uses the player state).</summary>
 public sealed class FixedSession(string webUrl, string aesKey) : IRequestSession

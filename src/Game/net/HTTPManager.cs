@@ -2,9 +2,9 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Pelagrin.Game.Net;
+using Pelagrin.Game.net;
 
-namespace Pelagrin.Game;
+namespace Pelagrin.Game.net;
 
 /// <summary>
 /// The request sender: builds the payload, enciphers it, posts the five form fields and calls back

@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Pelagrin.Game.Net;
+namespace Pelagrin.Game.net;
 
 /// <summary>Form posts through one shared <see cref="HttpClient"/>; completions are handed to the main thread.</summary>
 public sealed class HttpTransport(HttpClient http, Action<Action> postToMainThread) : IWebTransport

@@ -1,4 +1,4 @@
-namespace Pelagrin.Game.Net;
+namespace Pelagrin.Game.net;
 
 /// <summary>What the sender reads from the player state for each request: endpoint, pass phrase, login token.</summary>
 public interface IRequestSession

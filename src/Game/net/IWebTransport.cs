@@ -1,4 +1,4 @@
-namespace Pelagrin.Game.Net;
+namespace Pelagrin.Game.net;
 
 /// <summary>A form POST that completes on the main thread.</summary>
 public interface IWebTransport

@@ -4,7 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 
-namespace Pelagrin.Game;
+namespace Pelagrin.Game.net;
 
 /// <summary>Reading server replies: arrays of records, and every value through its text.</summary>
 public static class JsonHelper

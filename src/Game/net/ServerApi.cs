@@ -1,8 +1,8 @@
+using Pelagrin.Game.shell;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Pelagrin.Game.shell;
 
-namespace Pelagrin.Game;
+namespace Pelagrin.Game.net;
 
 /// <summary>
 /// The eighteen server operations, one method each, fields in the order the server expects. Features

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
-
-using Pelagrin.Game.Net;
+using Pelagrin.Game.net;
 
 namespace Pelagrin.Game.shell;
 
@@ -10,8 +9,15 @@ public partial class Utils
     /// <summary>The request sender on the utilities object.</summary>
     public HTTPManager _ht = new();
 
-    /// <summary>Opens and closes the network-wait indicator ("Open"/"Close"); wired to the mask panel.</summary>
-    public static Action<string>? NetWaitPanel { get; set; }
+    private static readonly Action<string> MaskWaitPanel = type => M_Global_Mask.Instance?.CtrlNetWaitPanel(type);
+    private static Action<string> _netWaitPanel = MaskWaitPanel;
+
+    /// <summary>Opens and closes the network-wait indicator ("Open"/"Close"); tests may watch it, null restores the mask.</summary>
+    internal static Action<string>? NetWaitPanel
+    {
+        get => _netWaitPanel;
+        set => _netWaitPanel = value ?? MaskWaitPanel;
+    }
 
     public void ClearDic() => _ht.ClearDic();
 
@@ -22,17 +28,17 @@ public partial class Utils
     /// <summary>As <see cref="SendDic"/>, with the network-wait mask open until the feature's callback has run.</summary>
     public void SendDicWithMask(string api, Action<JsonNode>? success, Action<string, string>? failed)
     {
-        NetWaitPanel?.Invoke("Open");
+        _netWaitPanel("Open");
         _ht.SendDic(api,
             reply =>
             {
                 try { success?.Invoke(reply); }
-                finally { NetWaitPanel?.Invoke("Close"); }
+                finally { _netWaitPanel("Close"); }
             },
             (error, content) =>
             {
                 try { failed?.Invoke(error, content); }
-                finally { NetWaitPanel?.Invoke("Close"); }
+                finally { _netWaitPanel("Close"); }
             });
     }
 }

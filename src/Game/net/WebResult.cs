@@ -1,4 +1,4 @@
-namespace Pelagrin.Game.Net;
+namespace Pelagrin.Game.net;
 
 /// <summary>How a web request ended: a body, or the platform's error text (HTTP status, network, time-out).</summary>
 public sealed record WebResult(string? Error, string Text)

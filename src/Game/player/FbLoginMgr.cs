@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Pelagrin.Game.net;
 using Pelagrin.Game.shell;
 using Pelagrin.Game.ads;
 using Pelagrin.Engine;

@@ -1,6 +1,5 @@
 using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
-using Pelagrin.Game.Net;
 using Pelagrin.Engine.Templates;
 using Pelagrin.Game.lobby;
 using Pelagrin.Game.player;
@@ -33,18 +32,6 @@ public static class GameBoot
         images.defaultUrl = settings.DefaultImageUrl;
         var utils = utilsObject.AddComponent<Utils>();
         utils.Settings = settings;
-        utils._ht.Configure(new BuildSettings
-        {
-            WebUrl = settings.WebUrl,
-            ResourceUrl = settings.ResourceUrl,
-            gameEnum = settings.gameEnum,
-            gameType = settings.gameType,
-            AesKey = settings.AesKey,
-            ApiKey = settings.ApiKey,
-        }, new HttpTransport(host.MainThread.Post), new PlayerSession());
-        utils._ht.LogInfo = host.Log.Info;
-        utils._ht.LogError = host.Log.Error;
-        Utils.NetWaitPanel = type => M_Global_Mask.Instance?.CtrlNetWaitPanel(type);
 
         var soundObject = new Node("SoundManager");
         soundObject.SetParent(host.Stage);

@@ -1,5 +1,6 @@
 using Pelagrin.Engine.UI;
 using Pelagrin.Game.lobby;
+using Pelagrin.Game.net;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
 using Pelagrin.Game.Tests.player;

@@ -1,3 +1,5 @@
+using Pelagrin.Game.net;
+using Pelagrin.Game.shell;
 using Pelagrin.Server.Protocol;
 
 namespace Pelagrin.Game.Tests.Net;

@@ -1,3 +1,5 @@
+using Pelagrin.Game.net;
+using Pelagrin.Game.shell;
 using System.Text.Json.Nodes;
 
 namespace Pelagrin.Game.Tests.Net;

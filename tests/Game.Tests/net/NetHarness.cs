@@ -1,7 +1,7 @@
+using Pelagrin.Game.shell;
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Pelagrin.Game.Net;
-using Pelagrin.Game.shell;
+using Pelagrin.Game.net;
 using Pelagrin.Server;
 
 namespace Pelagrin.Game.Tests.Net;

@@ -1,3 +1,5 @@
+using Pelagrin.Game.net;
+using Pelagrin.Game.shell;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Pelagrin.Server.Protocol;
@@ -142,7 +144,7 @@ public class RoundTripTests
         Assert.DoesNotContain(JsonHelper.Text(begin.C["hashCode"]), all);
         Assert.DoesNotContain("dailyTask", all);
         Assert.DoesNotContain(NetHarness.ServerSide.AesKey, h.Session.ToString());
-        Assert.DoesNotContain(NetHarness.ServerSide.ApiKey, new Pelagrin.Game.Net.BuildSettings { ApiKey = NetHarness.ServerSide.ApiKey }.ToString());
+        Assert.DoesNotContain(NetHarness.ServerSide.ApiKey, new Pelagrin.Game.net.BuildSettings { ApiKey = NetHarness.ServerSide.ApiKey }.ToString());
     }
 
     private static object? Query(NetHarness h, string sql)

@@ -1,4 +1,5 @@
-using Pelagrin.Game.Net;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.net;
 
 namespace Pelagrin.Game.Tests.Net;
 

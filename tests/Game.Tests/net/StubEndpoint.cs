@@ -1,3 +1,5 @@
+using Pelagrin.Game.net;
+using Pelagrin.Game.shell;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;

@@ -1,0 +1,7 @@
+namespace Pelagrin.Framework;
+
+public enum LineStyle
+{
+    Line = 0,
+    Bezier = 1,
+}

@@ -1,0 +1,6 @@
+namespace Pelagrin.Framework;
+
+public interface IOnGUI
+{
+    void M_OnGUI();
+}

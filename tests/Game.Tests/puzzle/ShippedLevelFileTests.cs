@@ -1,0 +1,97 @@
+using System.Text;
+using Pelagrin.Game.puzzle;
+
+namespace Pelagrin.Game.Tests.puzzle;
+
+public class ShippedLevelFileTests
+{
+    private static readonly Lazy<(byte[] Bytes, List<List<string>> Table)> Shipped = new(() =>
+        (File.ReadAllBytes(GameMainLogic.LevelFilePath), MyReadCSV.Read(GameMainLogic.LevelFilePath)));
+
+    [Fact]
+    public void Every_shipped_level_holds_every_invariant()
+    {
+        var table = Shipped.Value.Table;
+        Assert.Equal("Level", table[0][0]);
+        Assert.Null(LevelInvariants.FirstProblem(table, GameMainLogic.LevelCount));
+    }
+
+    [Fact]
+    public void Shipped_file_is_CRLF_UTF8_and_written_exactly_by_the_games_writer()
+    {
+        var (bytes, table) = Shipped.Value;
+        Assert.False(bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF, "no byte order mark");
+        var text = new UTF8Encoding(false, true).GetString(bytes);
+        Assert.EndsWith("\r\n", text);
+        Assert.DoesNotContain("\n", text.Replace("\r\n", "", StringComparison.Ordinal));
+        Assert.DoesNotContain("\r", text.Replace("\r\n", "", StringComparison.Ordinal));
+        var rewritten = string.Concat(table.Select(MyReadCSV.GetCSVFormatLine));
+        Assert.Equal(text, rewritten);
+        Assert.Equal(GameMainLogic.LevelCount + 1, table.Count);
+    }
+
+    [Fact]
+    public void The_game_reads_the_shipped_file_from_its_asset_folder()
+    {
+        var logic = new GameMainLogic();
+        logic.InitLevelData();
+        Assert.Null(logic.levelsConfigError);
+        var first = logic.GetLevelSetup(1);
+        Assert.True(first.Ok, first.Error);
+        Assert.True(logic.GetLevelSetup(GameMainLogic.LevelCount).Ok);
+        Assert.False(logic.GetLevelSetup(GameMainLogic.LevelCount + 1).Ok);
+    }
+
+    [Theory]
+    [InlineData(0, "wheel spells the base word")]
+    [InlineData(1, "is not formed from")]
+    [InlineData(2, "repeats the previous base word")]
+    [InlineData(3, "same wheel letters as level")]
+    public void The_invariant_check_reports_the_first_broken_level(int fault, string reason)
+    {
+        var table = Shipped.Value.Table.Select(r => r.ToList()).ToList();
+        // A late level with room for one more answer.
+        var broken = Enumerable.Range(2000, 1000).First(l => GameMainLogic.GetCeilsPos(table[l][5]).Count < 11);
+        var row = table[broken];
+        switch (fault)
+        {
+            case 0:
+                row[1] = GameMainLogic.GetCeilsPos(row[5])[0].text;
+                break;
+            case 1:
+                row[5] = row[5].TrimEnd(']') + ", \"0,0,H,ZZZ\"]";
+                break;
+            case 2:
+                var previousBase = GameMainLogic.GetCeilsPos(table[broken - 1][5])[0];
+                row[5] = row[5].TrimEnd(']') + $", \"0,0,H,{previousBase.text}\"]";
+                break;
+            case 3:
+                row[1] = table[broken - 1][1];
+                row[5] = table[broken - 1][5];
+                break;
+        }
+        var problem = LevelInvariants.FirstProblem(table, GameMainLogic.LevelCount);
+        Assert.NotNull(problem);
+        Assert.StartsWith($"level {broken}:", problem);
+        Assert.Contains(reason, problem);
+    }
+
+    [Theory]
+    [InlineData(3, 3, "0,0,H,CAT|0,0,V,COW", null)]
+    [InlineData(3, 2, "0,0,H,CAT|0,1,H,OWE", "is no answer")] // side by side
+    [InlineData(4, 3, "0,0,H,CAT|0,0,V,COW|3,0,V,SO", "is no answer")] // CAT lengthened to CATS
+    [InlineData(4, 1, "0,0,H,CATS|0,0,H,CAT", "not a whole run")] // CAT hidden inside CATS
+    [InlineData(5, 3, "0,0,H,CAT|4,0,V,DOG", "not connected")]
+    [InlineData(3, 3, "0,0,H,CAT|0,0,V,DOG", "disagrees")]
+    [InlineData(4, 3, "0,0,H,CAT|0,0,V,COW", "column 3 is empty")] // grid wider than its words
+    public void Grid_check_finds_each_kind_of_bad_layout(int columns, int rows, string entries, string? reason)
+    {
+        var list = "[" + string.Join(", ", entries.Split('|').Select(e => "\"" + e + "\"")) + "]";
+        var table = new List<List<string>> { new() { "h" }, new() { "1", "TACOW", $"{columns}", $"{rows}", "0", list } };
+        var setup = GameMainLogic.CheckLevel(table, 1);
+        Assert.True(setup.Ok, setup.Error);
+        var problem = LevelInvariants.GridProblem(setup);
+        if (reason is null) Assert.Null(problem);
+        else Assert.Contains(reason, problem);
+    }
+}

@@ -1,0 +1,50 @@
+using System.Text.Json;
+
+namespace Pelagrin.LevelGen.Tests;
+
+/// <summary>A small hand-made word list in the installed layout, enough for the first twenty levels.</summary>
+internal static class Fixture
+{
+    public static readonly string[] Size10 =
+    {
+        "tea", "eat", "ate", "arm", "ram", "tap", "pat", "apt", "now", "own", "won", "top", "pot", "act", "cat", "are", "ear", "era",
+        "stop", "pots", "tops", "spot", "post", "opt", "rate", "tear", "art", "rat", "team", "meat", "mate", "tame", "mat", "met",
+        "pane", "pea", "ape", "nap", "pan", "pen", "cart", "car", "dear", "read", "dare", "red", "star", "rats", "arts", "sat",
+        "part", "trap", "par", "note", "tone", "ten", "net", "toe", "one", "wear", "war", "raw", "time", "item", "emit", "tie",
+        "gear", "rage", "age", "hate", "heat", "hat", "the", "stone", "tones", "notes", "ton", "not", "set", "son", "heart",
+        "earth", "hear", "her", "least", "steal", "tales", "stale", "slate", "seat", "east", "let", "ocean", "canoe", "cane",
+        "once", "cone", "can", "horse", "shore", "hose", "hero", "rose", "ore", "she", "paint", "pint", "pain", "pit", "pin",
+        "plane", "panel", "plan", "lane", "pale", "leap", "crate", "trace", "react", "care", "race",
+    };
+
+    /// <summary>Common enough for later levels only: never an answer of the first 300.</summary>
+    public static readonly string[] Size35 = { "tar", "tare", "mar", "sop", "tsar", "onset", "hater", "cater", "inapt" };
+
+    public static readonly string[] Naughty = { "arse", "bad phrase", "ram" };
+
+    public static readonly string[] BadWords = { "b!tch", "hoer" };
+
+    public static Dictionary<string, int> Sizes()
+    {
+        var sizes = Size10.ToDictionary(w => w, _ => 10);
+        foreach (var w in Size35) sizes.TryAdd(w, 35);
+        return sizes;
+    }
+
+    /// <summary>Writes the lists where install-wordlists.sh puts them.</summary>
+    public static string Install(string dir)
+    {
+        var words = Path.Combine(dir, "node_modules", "wordlist-english");
+        Directory.CreateDirectory(words);
+        File.WriteAllText(Path.Combine(words, "english-words-10.json"), JsonSerializer.Serialize(Size10.Append("Paris").Append("it").Append("don't").Append("eateries")));
+        File.WriteAllText(Path.Combine(words, "english-words-20.json"), JsonSerializer.Serialize(new[] { "tea" }));
+        File.WriteAllText(Path.Combine(words, "english-words-35.json"), JsonSerializer.Serialize(Size35));
+        var naughty = Path.Combine(dir, "node_modules", "naughty-words");
+        Directory.CreateDirectory(naughty);
+        File.WriteAllText(Path.Combine(naughty, "en.json"), JsonSerializer.Serialize(Naughty));
+        var bad = Path.Combine(dir, "node_modules", "badwords-list", "dist");
+        Directory.CreateDirectory(bad);
+        File.WriteAllText(Path.Combine(bad, "array.js"), "export const array = [\n    " + string.Join(",\n    ", BadWords.Select(w => $"'{w}'")) + "\n];\n");
+        return dir;
+    }
+}

@@ -1,0 +1,108 @@
+using Pelagrin.Game.puzzle;
+
+namespace Pelagrin.LevelGen.Tests;
+
+public class GeneratorTests
+{
+    private const int Count = 20;
+
+    private static List<GeneratedLevel> Generate(ulong seed)
+    {
+        var filter = new ProfanityFilter(Fixture.Naughty.Concat(Fixture.BadWords), Array.Empty<string>(), Array.Empty<string>());
+        return new LevelGenerator(new Lexicon(Fixture.Sizes(), filter), filter, seed).Generate(Count);
+    }
+
+    [Fact]
+    public void Generated_levels_keep_every_rule()
+    {
+        var levels = Generate(5);
+        Assert.Equal(Enumerable.Range(1, Count), levels.Select(l => l.Level));
+        var keys = new HashSet<string>();
+        string? previousBase = null;
+        foreach (var l in levels)
+        {
+            var band = Ramp.For(l.Level);
+            var words = l.Placements.Select(p => p.Word).ToList();
+            Assert.Equal(l.BaseWord, words[0]);
+            Assert.InRange(l.Wheel.Length, band.MinLetters, band.MaxLetters);
+            Assert.InRange(words.Count, band.MinAnswers, band.MaxAnswers);
+            Assert.True(keys.Add(Lexicon.Key(l.Wheel)), $"level {l.Level}: wheel letters used before");
+            Assert.Equal(Lexicon.Key(l.BaseWord), Lexicon.Key(l.Wheel));
+            Assert.Equal(l.Wheel.ToUpperInvariant(), l.Wheel);
+            Assert.NotEqual(l.BaseWord.ToUpperInvariant(), l.Wheel);
+            Assert.DoesNotContain(l.Wheel.ToLowerInvariant(), words);
+            if (previousBase is not null) Assert.DoesNotContain(previousBase, words);
+            Assert.DoesNotContain("ram", words); // listed as offensive in the fixture
+            Assert.All(words, w => Assert.DoesNotContain(w, Fixture.Size35)); // too rare for early levels
+            Assert.Null(LayoutCheck.Check(l.Placements));
+            Assert.Equal((l.Placements.Max(p => p.EndCol) + 1, l.Placements.Max(p => p.EndRow) + 1), (l.Columns, l.Rows));
+            previousBase = l.BaseWord;
+        }
+    }
+
+    [Fact]
+    public void Same_seed_same_levels_other_seed_other_levels()
+    {
+        var a = Generate(11).Select(l => string.Join(",", l.Row())).ToList();
+        var b = Generate(11).Select(l => string.Join(",", l.Row())).ToList();
+        var c = Generate(12).Select(l => string.Join(",", l.Row())).ToList();
+        Assert.Equal(a, b);
+        Assert.NotEqual(a, c);
+    }
+
+    [Fact]
+    public void A_row_is_written_in_the_level_file_format()
+    {
+        var level = new GeneratedLevel(1, "TACOW", "cat",
+            new List<Placement> { new("cat", 0, 0, true), new("cow", 0, 0, false) }, 3, 3);
+        Assert.Equal("1,TACOW,3,3,6,\"[\"\"0,0,H,CAT\"\", \"\"0,0,V,COW\"\"]\"\r\n", MyReadCSV.GetCSVFormatLine(level.Row()));
+    }
+
+    [Fact]
+    public void Ramp_grows_within_its_bands()
+    {
+        var rng = new Rng(3);
+        Assert.All(Enumerable.Range(1, 6000), level =>
+        {
+            var band = Ramp.For(level);
+            Assert.InRange(Ramp.Letters(level, rng), band.MinLetters, band.MaxLetters);
+            Assert.InRange(Ramp.Target(level, rng), band.MinAnswers, band.MaxAnswers);
+        });
+        Assert.Equal(3, Ramp.For(1).MinLetters);
+        Assert.Equal(7, Ramp.For(6000).MaxLetters);
+        Assert.Equal(20, Ramp.MaxSize(300, 6));
+        Assert.Equal(35, Ramp.MaxSize(301, 6));
+        Assert.Equal(20, Ramp.MaxSize(5000, 3));
+        var early = Enumerable.Range(1501, 100).Average(l => Ramp.Target(l, rng));
+        var late = Enumerable.Range(5901, 100).Average(l => Ramp.Target(l, rng));
+        Assert.True(late > early + 2, $"targets {early} then {late}");
+    }
+
+    [Fact]
+    public void The_tool_writes_the_same_bytes_for_the_same_seed()
+    {
+        using var dir = new TempDir();
+        var lists = Fixture.Install(Path.Combine(dir.Path, "lists"));
+        var first = Path.Combine(dir.Path, "a.csv");
+        var second = Path.Combine(dir.Path, "b.csv");
+        Assert.Equal(0, Run("--seed", "9", "--levels", $"{Count}", "--wordlists", lists, "--out", first));
+        Assert.Equal(0, Run("--seed", "9", "--levels", $"{Count}", "--wordlists", lists, "--out", second));
+        Assert.Equal(File.ReadAllBytes(first), File.ReadAllBytes(second));
+        var table = MyReadCSV.Read(first);
+        Assert.Equal(Count + 1, table.Count);
+        Assert.Equal(GeneratedLevel.Headings(), table[0]);
+        Assert.All(Enumerable.Range(1, Count), l => Assert.True(GameMainLogic.CheckLevel(table, l).Ok));
+    }
+
+    [Fact]
+    public void The_tool_fails_cleanly_without_word_lists()
+    {
+        using var dir = new TempDir();
+        Assert.Equal(1, Run("--wordlists", dir.Path, "--out", Path.Combine(dir.Path, "x.csv")));
+        Assert.Equal(2, Run("--levels", "many"));
+        Assert.False(File.Exists(Path.Combine(dir.Path, "x.csv")));
+    }
+
+    private static int Run(params string[] args) =>
+        (int)typeof(LevelGenerator).Assembly.EntryPoint!.Invoke(null, new object[] { args })!;
+}
