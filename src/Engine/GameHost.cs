@@ -13,6 +13,7 @@ namespace Pelagrin.Engine;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
+    private static readonly AsyncLocal<GameHost?> FlowCurrent = new();
     [ThreadStatic] private static GameHost? _threadCurrent;
     private static volatile GameHost? _current;
 
@@ -23,7 +24,8 @@ public sealed class GameHost : IDisposable
     public GameHost(GameHostOptions? options = null)
     {
         options ??= new GameHostOptions();
-        _threadCurrent = _current = this;
+        MakeCurrent();
+        _current = this;
         Paths = options.Paths ?? new AppPaths(Path.Combine(AppContext.BaseDirectory, "assets"),
             Path.Combine(System.IO.Path.GetTempPath(), $"pelagrin-{Guid.NewGuid():N}"));
         Clock = new GameClock();
@@ -48,10 +50,20 @@ public sealed class GameHost : IDisposable
         Web = new WebClient(MainThread);
     }
 
-    /// <summary>The ambient host: the last one made (on this thread, if one was made here).</summary>
+    /// <summary>The ambient host: the last one made or stepped in this flow of execution (then on this thread, then anywhere).</summary>
     public static GameHost Current => CurrentOrNull ?? throw new InvalidOperationException("No GameHost has been created");
 
-    public static GameHost? CurrentOrNull => _threadCurrent is { _disposed: false } t ? t : _current is { _disposed: false } c ? c : null;
+    public static GameHost? CurrentOrNull =>
+        FlowCurrent.Value is { _disposed: false } f ? f
+        : _threadCurrent is { _disposed: false } t ? t
+        : _current is { _disposed: false } c ? c
+        : null;
+
+    private void MakeCurrent()
+    {
+        if (FlowCurrent.Value != this) FlowCurrent.Value = this;
+        _threadCurrent = this;
+    }
 
     public GameClock Clock { get; }
     public MainThreadQueue MainThread { get; }
@@ -77,7 +89,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs one frame of <paramref name="dt"/> real seconds.</summary>
     public void Step(float dt)
     {
-        _threadCurrent = this;
+        MakeCurrent();
         Clock.Advance(dt);
         MainThread.RunPending(Clock.UnscaledTime, Log);
         Input.BeginFrame();
@@ -156,5 +168,6 @@ public sealed class GameHost : IDisposable
         (Log as IDisposable)?.Dispose();
         if (_current == this) _current = null;
         if (_threadCurrent == this) _threadCurrent = null;
+        if (FlowCurrent.Value == this) FlowCurrent.Value = null;
     }
 }

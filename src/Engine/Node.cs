@@ -92,19 +92,21 @@ public class Node
         return child;
     }
 
-    /// <summary>Finds a descendant by child path "A/B/C" (active or not); null when absent or destroyed.</summary>
+    /// <summary>Finds a descendant by child path "A/B/C" (active or not); null when absent or destroyed. Names may hold '/'.</summary>
     public Node? Find(string path)
     {
-        var node = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        if (IsDestroyed) return null;
+        path = path.Trim('/');
+        if (path.Length == 0) return this;
+        foreach (var c in _children)
         {
-            Node? next = null;
-            foreach (var c in node._children)
-                if (!c.IsDestroyed && c.Name == part) { next = c; break; }
-            if (next is null) return null;
-            node = next;
+            if (c.IsDestroyed || !path.StartsWith(c.Name, StringComparison.Ordinal)) continue;
+            if (path.Length == c.Name.Length) return c;
+            if (path[c.Name.Length] != '/') continue;
+            var hit = c.Find(path[(c.Name.Length + 1)..]);
+            if (hit != null) return hit;
         }
-        return node.IsDestroyed ? null : node;
+        return null;
     }
 
     /// <summary>Depth-first search for the first live descendant named <paramref name="name"/>.</summary>

@@ -40,7 +40,12 @@ public sealed class Preferences
     public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
     public void SetInt(string key, int value) => Put(key, value);
-    public void SetFloat(string key, float value) => Put(key, value);
+    /// <summary>Stores a float; NaN and infinities cannot be stored and are refused with a warning.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (float.IsFinite(value)) Put(key, value);
+        else _log.Warn($"Preference '{key}' not set: {value} cannot be stored");
+    }
     public void SetString(string key, string value) => Put(key, value ?? "");
 
     public bool HasKey(string key) => _values.ContainsKey(key);

@@ -112,6 +112,18 @@ public sealed class NodeLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Find_takes_names_that_hold_slashes_like_panels_named_by_resource_path()
+    {
+        var layer = _t.Stage.AddChild("Layer1");
+        var global = layer.AddChild("Global");
+        var panel = layer.AddChild("Global/Global_LoginPanel");
+        var deep = panel.AddChild("Mask");
+        Assert.Same(panel, layer.Find("Global/Global_LoginPanel"));
+        Assert.Same(deep, _t.Stage.Find("Layer1/Global/Global_LoginPanel/Mask"));
+        Assert.Same(global, layer.Find("Global"));
+    }
+
+    [Fact]
     public void Group_alpha_multiplies_down_the_tree_in_draw_order()
     {
         var outer = _t.Box("outer", new Vector2(540, 960), new Vector2(500, 500));
@@ -167,6 +179,25 @@ public sealed class NodeLifecycleTests : IDisposable
         _t.Step();
         Assert.Equal(100, seen.Count);
         Assert.All(seen, id => Assert.Equal(mainThread, id));
+    }
+
+    [Fact]
+    public async Task Current_is_the_host_of_this_flow_even_with_other_hosts_alive_elsewhere()
+    {
+        Assert.Same(_t.Host, GameHost.Current);
+        GameHost? seenInside = null, otherHost = null;
+        var other = new Thread(() =>
+        {
+            using var h = new TestHost();
+            otherHost = h.Host;
+            seenInside = GameHost.Current;
+        });
+        other.Start();
+        other.Join();
+        Assert.Same(otherHost, seenInside);
+        Assert.Same(_t.Host, GameHost.Current);
+        Assert.Same(_t.Host, await Task.Run(() => GameHost.Current));
+        Assert.Same(_t.Host, GameHost.Current);
     }
 
     private sealed class Boom : Component

@@ -124,22 +124,29 @@ internal sealed class LevelGenerator
 
     /// <summary>
     /// A weighted draw of answers (commoner words more likely), longest first with random ties; the rest are spares
-    /// in random order.
+    /// in the order drawn. Integer weights only, so the draw is the same on every machine.
     /// </summary>
     private (List<string> Chosen, List<string> Spares) Choose(List<string> answers, int count, Rng rng)
     {
-        var keyed = answers
-            .Select(w => (Word: w, Key: Math.Pow(rng.NextDouble(), 1.0 / Weight(w))))
-            .OrderByDescending(x => x.Key).ThenBy(x => x.Word, StringComparer.Ordinal)
-            .ToList();
-        var chosen = keyed.Take(count).Select(x => x.Word).ToList();
-        var tie = chosen.ToDictionary(w => w, _ => rng.NextDouble());
-        chosen = chosen.OrderByDescending(w => w.Length).ThenBy(w => tie[w]).ToList();
-        var spares = keyed.Skip(count).Select(x => x.Word).ToList();
-        return (chosen, spares);
+        var left = answers.ToList();
+        var drawn = new List<string>(left.Count);
+        var total = left.Sum(Weight);
+        while (left.Count > 0)
+        {
+            var pick = rng.Next(total);
+            var i = 0;
+            while (pick >= Weight(left[i])) pick -= Weight(left[i++]);
+            total -= Weight(left[i]);
+            drawn.Add(left[i]);
+            left.RemoveAt(i);
+        }
+        var chosen = drawn.Take(count).ToList();
+        var tie = chosen.ToDictionary(w => w, _ => rng.Next(1 << 30));
+        chosen = chosen.OrderByDescending(w => w.Length).ThenBy(w => tie[w]).ThenBy(w => w, StringComparer.Ordinal).ToList();
+        return (chosen, drawn.Skip(count).ToList());
     }
 
-    private double Weight(string word) => _lexicon.SizeOf(word) switch { 10 => 3.0, 20 => 2.0, _ => 1.0 };
+    private int Weight(string word) => _lexicon.SizeOf(word) switch { 10 => 3, 20 => 2, _ => 1 };
 
     /// <summary>The base word's letters in upper case, shuffled so they spell neither an answer nor an offensive word.</summary>
     private string? Wheel(string baseWord, List<Placement> placements, Rng rng)

@@ -15,7 +15,8 @@ internal sealed class ProfanityFilter
     /// <summary>Offensive words the lists miss but the common-word list holds; reviewed by hand.</summary>
     public static readonly IReadOnlyList<string> DefaultExtraBlocked = new[]
     {
-        "crotch", "harlot", "harlots", "hump", "humps", "hussy", "lynch", "pimp", "pimps", "queer", "queers", "sperm", "wench",
+        "crotch", "cretin", "cretins", "hag", "hags", "harlot", "harlots", "hoes", "hump", "humps", "hussy", "idiot", "idiots",
+        "lynch", "midget", "midgets", "moron", "morons", "pimp", "pimps", "queer", "queers", "sperm", "wench",
     };
 
     private readonly HashSet<string> _blocked;

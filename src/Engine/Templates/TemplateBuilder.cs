@@ -21,10 +21,21 @@ internal sealed class TemplateBuilder
         _host = host;
     }
 
+    private Node? _root;
+
+    /// <summary>Builds the tree under <paramref name="parent"/>; on a failure the half-built tree is removed again.</summary>
     public Node Build(JsonObject root, Node? parent, string defaultName)
     {
-        var node = BuildNode(root, parent, defaultName, "");
-        return node;
+        try
+        {
+            return BuildNode(root, parent, defaultName, "");
+        }
+        catch (Exception ex) when (ex is TemplateException or FormatException or InvalidCastException)
+        {
+            _root?.DestroyImmediate();
+            if (ex is TemplateException) throw;
+            throw Error(ex.Message);
+        }
     }
 
     private Node BuildNode(JsonObject o, Node? parent, string defaultName, string parentPath)
@@ -34,6 +45,7 @@ internal sealed class TemplateBuilder
         var name = o["name"] is { } n ? Str(n, "name") : defaultName;
         var path = Join(parentPath, name);
         var node = new Node(name) { Host = _host ?? parent?.Host };
+        _root ??= node;
         if (o["active"] is { } active && !Bool(active, $"{path}.active")) node.SetActive(false);
         if (parent != null) node.SetParent(parent);
         if (o["rect"] is { } rect) ApplyRect(node.Rect, rect as JsonObject ?? Throw<JsonObject>($"node '{path}': rect must be an object"), path);

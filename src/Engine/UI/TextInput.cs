@@ -4,7 +4,8 @@ namespace Pelagrin.Engine.UI;
 
 /// <summary>
 /// Single-line text entry: focus by press or <see cref="Focus"/>, caret and selection, clipboard,
-/// password mask and a character limit. Shows its text in the child "Text" and "Placeholder" texts.
+/// password mask and a character limit. Shows its text in the child "Text" and "Placeholder" texts, with
+/// caret and selection drawn as child nodes "Caret" and "Selection" of the text.
 /// </summary>
 public sealed class TextInput : Selectable, ISelectHandler, IDeselectHandler
 {
@@ -12,6 +13,7 @@ public sealed class TextInput : Selectable, ISelectHandler, IDeselectHandler
     private int _caret, _anchor;
     private bool _editedSinceEnd;
     private float _blink;
+    private readonly TextInputView _view = new();
 
     public UiEvent<string> OnValueChanged { get; } = new();
 
@@ -52,6 +54,9 @@ public sealed class TextInput : Selectable, ISelectHandler, IDeselectHandler
 
     /// <summary>The text as drawn: masked when <see cref="IsPassword"/>.</summary>
     public string DisplayText => IsPassword ? new string(MaskChar, _text.Length) : _text;
+
+    /// <summary>Index in <see cref="DisplayText"/> of the first character shown (the text scrolls to keep the caret in view).</summary>
+    public int ScrollStart => _view.ScrollStart;
 
     /// <summary>Whether a caret should be drawn this frame (blinks while focused).</summary>
     public bool CaretVisible => IsFocused && _blink % 1f < 0.6f;
@@ -199,7 +204,7 @@ public sealed class TextInput : Selectable, ISelectHandler, IDeselectHandler
     {
         TextComponent ??= Node.Find("Text")?.GetComponent<Text>();
         PlaceholderComponent ??= Node.Find("Placeholder")?.GetComponent<Text>();
-        if (TextComponent != null) TextComponent.Value = DisplayText;
+        if (TextComponent != null) _view.Refresh(this, TextComponent, Host?.FontMetrics ?? ApproxFontMetrics.Instance);
         if (PlaceholderComponent != null)
         {
             if (PlaceholderComponent.Value.Length == 0 && Placeholder.Length > 0) PlaceholderComponent.Value = Placeholder;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
+using Pelagrin.Engine;
 
 namespace Pelagrin.Game.puzzle;
 
@@ -21,14 +21,9 @@ public partial class GameMainLogic
     /// <summary>The current level number (line of the level table).</summary>
     public int curLevel = 1;
 
-    /// <summary>Where "LevelIndex" is stored.</summary>
-    public IPrefsStore? levelPrefs;
-
-    /// <summary>Receives the one diagnostic line written for each level-data failure.</summary>
-    public static Action<string> LevelLog { get; set; } = line => Console.Error.WriteLine(line);
-
-    /// <summary>The level file in the read-only asset folder next to the executable.</summary>
-    public static string LevelFilePath => Path.Combine(AppContext.BaseDirectory, "assets", "Config", "Level.csv");
+    /// <summary>The level file in the read-only asset folder (next to the executable when no host is running).</summary>
+    public static string LevelFilePath =>
+        GameHost.CurrentOrNull?.Paths.Asset("Config/Level.csv") ?? Path.Combine(AppContext.BaseDirectory, "assets", "Config", "Level.csv");
 
     /// <summary>Reads the level file into <see cref="levelsConfig"/>; on failure the table stays empty and <see cref="levelsConfigError"/> says why.</summary>
     public void InitLevelData() => InitLevelData(LevelFilePath);
@@ -51,13 +46,23 @@ public partial class GameMainLogic
     public static List<CeilPos> GetCeilsPos(string org)
     {
         var text = org.Replace("[", "", StringComparison.Ordinal).Replace("]", "", StringComparison.Ordinal);
-        var pieces = PlacementSeparator().Split(text);
+        // The separator has no letters, so an ordinal split matches a case-insensitive one.
+        var pieces = text.Split(PlacementSeparator);
         var result = new List<CeilPos>(pieces.Length);
         foreach (var raw in pieces)
         {
-            var parts = raw.Replace("\"", "", StringComparison.Ordinal).Split(',');
-            if (parts.Length < 4) throw new FormatException($"placement '{raw}' needs four parts");
-            result.Add(new CeilPos(ParseInt(parts[0]), ParseInt(parts[1]), parts[2], parts[3]));
+            var piece = raw.Contains('"') ? raw.Replace("\"", "", StringComparison.Ordinal) : raw;
+            var c1 = piece.IndexOf(',');
+            var c2 = c1 < 0 ? -1 : piece.IndexOf(',', c1 + 1);
+            var c3 = c2 < 0 ? -1 : piece.IndexOf(',', c2 + 1);
+            if (c3 < 0) throw new FormatException($"placement '{raw}' needs four parts");
+            var c4 = piece.IndexOf(',', c3 + 1);
+            var type = piece.AsSpan(c2 + 1, c3 - c2 - 1);
+            result.Add(new CeilPos(
+                ParseInt(piece.AsSpan(0, c1)),
+                ParseInt(piece.AsSpan(c1 + 1, c2 - c1 - 1)),
+                type is "H" ? "H" : type is "V" ? "V" : type.ToString(),
+                c4 < 0 ? piece[(c3 + 1)..] : piece[(c3 + 1)..c4]));
         }
         return result;
     }
@@ -65,10 +70,10 @@ public partial class GameMainLogic
     /// <summary>Reads "LevelIndex" (default 1) into <see cref="curLevel"/>; a value outside 1 to 6000 counts as 1.</summary>
     public int ReadLevelIndex()
     {
-        var stored = Prefs.GetInt(LevelIndexKey, 1);
+        var stored = GameHost.Current.Preferences.GetInt(LevelIndexKey, 1);
         if (stored < 1 || stored > LevelCount)
         {
-            LevelLog($"{LevelIndexKey} {stored} is outside 1 to {LevelCount}; playing level 1");
+            GameHost.Current.Log.Warn($"{LevelIndexKey} {stored} is outside 1 to {LevelCount}; playing level 1");
             stored = 1;
         }
         curLevel = stored;
@@ -80,8 +85,9 @@ public partial class GameMainLogic
     {
         if (curLevel + 1 > LevelCount) curLevel = 0;
         var next = curLevel + 1;
-        Prefs.SetInt(LevelIndexKey, next);
-        Prefs.Save();
+        var prefs = GameHost.Current.Preferences;
+        prefs.SetInt(LevelIndexKey, next);
+        prefs.Save();
         return next;
     }
 
@@ -137,14 +143,17 @@ public partial class GameMainLogic
         return LevelSetup.Success(level, letters, columns, rows, placements);
     }
 
-    private IPrefsStore Prefs =>
-        levelPrefs ?? throw new InvalidOperationException($"no preference store for {LevelIndexKey}");
+    /// <summary>The one diagnostic line of a level-data failure.</summary>
+    private static void LevelLog(string line)
+    {
+        if (GameHost.CurrentOrNull is { } host) host.Log.Error(line);
+        else Console.Error.WriteLine(line);
+    }
 
-    private static int ParseInt(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+    private static int ParseInt(ReadOnlySpan<char> s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
 
     private static bool TryParseInt(string s, out int value) =>
         int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 
-    [GeneratedRegex("\", \"", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
-    private static partial Regex PlacementSeparator();
+    private const string PlacementSeparator = "\", \"";
 }

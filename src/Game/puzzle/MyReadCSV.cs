@@ -73,6 +73,12 @@ public static class MyReadCSV
     }
 
     /// <summary>Splits one line into its fields. Throws <see cref="FormatException"/> with <see cref="BadQuoteError"/> on a bad quote.</summary>
+    /// <remarks>
+    /// A field that starts with a double quote is quoted: it runs to a quote followed by the separator, a doubled
+    /// quote stands for one quote, a quote followed by anything else is an error, and a quoted field still open at
+    /// the end of the line keeps a trailing "\r\n". Any other field runs to the next separator, quotes included.
+    /// A line ending in a separator ends with one empty field. Whole runs are copied, not single characters.
+    /// </remarks>
     public static List<string> ParseLine(string line)
     {
         var result = new List<string>();
@@ -85,74 +91,59 @@ public static class MyReadCSV
         }
 
         var sep = _csvSeparator[0];
-        var buffer = new StringBuilder();
-        var inField = false;
-        var inQuotes = false;
-        var unterminated = false;
-        var last = line.Length - 1;
-
-        for (var i = 0; i < line.Length; i++)
+        var i = 0;
+        while (i < line.Length)
         {
-            var c = line[i];
-            if (!inField && c == '"')
+            if (line[i] != '"')
             {
-                inQuotes = true;
-                inField = true;
+                var end = line.IndexOf(sep, i);
+                if (end < 0)
+                {
+                    result.Add(FieldText(line[i..]));
+                    return result;
+                }
+                result.Add(FieldText(line[i..end]));
+                i = end + 1;
                 continue;
             }
-            inField = true;
-            if (inQuotes)
+
+            // Quoted field: the opening quote is not part of it.
+            var buffer = new StringBuilder();
+            i++;
+            while (true)
             {
-                if (i == last)
+                var quote = i < line.Length ? line.IndexOf('"', i) : -1;
+                if (quote < 0)
                 {
-                    if (c == '"')
+                    if (i < line.Length)
                     {
-                        inQuotes = false;
+                        buffer.Append(line.AsSpan(i));
+                        buffer.Append("\r\n");
                     }
-                    else
-                    {
-                        buffer.Append(c);
-                        unterminated = true;
-                    }
+                    result.Add(FieldText(buffer.ToString()));
+                    return result;
                 }
-                else if (c != '"')
+                buffer.Append(line.AsSpan(i, quote - i));
+                if (quote == line.Length - 1)
                 {
-                    buffer.Append(c);
+                    result.Add(FieldText(buffer.ToString()));
+                    return result;
                 }
-                else if (line[i + 1] == sep)
+                var next = line[quote + 1];
+                if (next == sep)
                 {
-                    i++;
-                    EndField(result, buffer, ref inField, ref inQuotes);
+                    result.Add(FieldText(buffer.ToString()));
+                    i = quote + 2;
+                    break;
                 }
-                else if (line[i + 1] == '"')
-                {
-                    buffer.Append('"');
-                    i++;
-                }
-                else
-                {
-                    throw new FormatException(BadQuoteError);
-                }
-            }
-            else if (c == sep)
-            {
-                EndField(result, buffer, ref inField, ref inQuotes);
-            }
-            else
-            {
-                buffer.Append(c);
+                if (next != '"') throw new FormatException(BadQuoteError);
+                buffer.Append('"');
+                i = quote + 2;
             }
         }
 
-        if (inField)
-        {
-            if (unterminated) buffer.Append("\r\n");
-            result.Add(FieldText(buffer));
-        }
-        else
-        {
-            result.Add("");
-        }
+        // The line ended with a separator.
+        result.Add("");
         return result;
     }
 
@@ -205,15 +196,7 @@ public static class MyReadCSV
         File.Move(temp, full, overwrite: true);
     }
 
-    private static void EndField(List<string> result, StringBuilder buffer, ref bool inField, ref bool inQuotes)
-    {
-        result.Add(FieldText(buffer));
-        buffer.Clear();
-        inField = false;
-        inQuotes = false;
-    }
-
-    private static string FieldText(StringBuilder buffer) => _trimColumns ? buffer.ToString().Trim() : buffer.ToString();
+    private static string FieldText(string text) => _trimColumns ? text.Trim() : text;
 
     private sealed class CsvLineException : FormatException
     {

@@ -1,9 +1,30 @@
+using Pelagrin.Engine;
 using Pelagrin.Game.puzzle;
+using Pelagrin.Game.Tests.Support;
 
 namespace Pelagrin.Game.Tests.puzzle;
 
-public class LevelDataTests
+public sealed class LevelDataTests : IDisposable
 {
+    private readonly TempDir _data = new();
+    private readonly GameHost _host;
+
+    public LevelDataTests()
+    {
+        _host = new GameHost(new GameHostOptions
+        {
+            Paths = new AppPaths(Path.Combine(AppContext.BaseDirectory, "assets"), _data.Path),
+            LogToConsole = false,
+            LogFileName = null,
+        });
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _data.Dispose();
+    }
+
     private const string CatCowField = "\"[\"\"0,0,H,CAT\"\", \"\"0,0,V,COW\"\"]\"";
 
     [Fact]
@@ -53,33 +74,34 @@ public class LevelDataTests
     }
 
     [Theory]
-    [InlineData(null, 1)]
-    [InlineData(17, 17)]
-    [InlineData(6000, 6000)]
-    [InlineData(0, 1)]
-    [InlineData(6001, 1)]
-    [InlineData(-5, 1)]
-    public void Level_index_defaults_to_one_and_stays_in_range(int? stored, int expected)
+    [InlineData(null, 1, false)]
+    [InlineData(17, 17, false)]
+    [InlineData(6000, 6000, false)]
+    [InlineData(0, 1, true)]
+    [InlineData(6001, 1, true)]
+    [InlineData(-5, 1, true)]
+    public void Level_index_defaults_to_one_and_stays_in_range(int? stored, int expected, bool warned)
     {
-        var prefs = new MemoryPrefs();
-        if (stored is int s) prefs.SetInt("LevelIndex", s);
-        var logic = new GameMainLogic { levelPrefs = prefs };
+        if (stored is int s) _host.Preferences.SetInt("LevelIndex", s);
+        var logic = new GameMainLogic();
         Assert.Equal(expected, logic.ReadLevelIndex());
         Assert.Equal(expected, logic.curLevel);
+        Assert.Equal(warned, _host.Log.Lines.Any(l => l.Contains("LevelIndex", StringComparison.Ordinal)));
     }
 
     [Theory]
     [InlineData(5999, 6000)]
     [InlineData(6000, 1)]
     [InlineData(1, 2)]
-    public void Completing_a_level_stores_the_next_and_saves(int completed, int next)
+    public void Completing_a_level_stores_the_next_and_saves_at_once(int completed, int next)
     {
-        var prefs = new MemoryPrefs();
-        prefs.SetInt("LevelIndex", completed);
-        var logic = new GameMainLogic { levelPrefs = prefs };
+        _host.Preferences.SetInt("LevelIndex", completed);
+        var logic = new GameMainLogic();
         logic.ReadLevelIndex();
         Assert.Equal(next, logic.AdvanceLevelIndex());
-        Assert.Equal(next, prefs.Saved["LevelIndex"]);
+        Assert.False(_host.Preferences.IsDirty);
+        var reloaded = new Preferences(_host.Preferences.FilePath, _host.Log);
+        Assert.Equal(next, reloaded.GetInt("LevelIndex", -1));
         Assert.Equal(next, logic.ReadLevelIndex());
     }
 
@@ -118,47 +140,44 @@ public class LevelDataTests
     [Fact]
     public void A_missing_level_file_leaves_an_empty_table_and_one_log_line()
     {
-        using var dir = new TempDir();
-        var lines = new List<string>();
-        var old = GameMainLogic.LevelLog;
-        GameMainLogic.LevelLog = lines.Add;
-        try
-        {
-            var logic = new GameMainLogic();
-            Assert.False(logic.InitLevelData(Path.Combine(dir.Path, "Level.csv")));
-            Assert.Empty(logic.levelsConfig);
-            var setup = logic.GetLevelSetup(1);
-            Assert.False(setup.Ok);
-            Assert.Equal(logic.levelsConfigError, setup.Error);
-            Assert.Single(lines);
-            Assert.Contains("Level.csv cannot be read", lines[0]);
-        }
-        finally
-        {
-            GameMainLogic.LevelLog = old;
-        }
+        var logic = new GameMainLogic();
+        Assert.False(logic.InitLevelData(Path.Combine(_data.Path, "Level.csv")));
+        Assert.Empty(logic.levelsConfig);
+        var setup = logic.GetLevelSetup(1);
+        Assert.False(setup.Ok);
+        Assert.Equal(logic.levelsConfigError, setup.Error);
+        var line = Assert.Single(_host.Log.Lines);
+        Assert.StartsWith("ERROR level file Level.csv cannot be read", line);
     }
 
     [Fact]
     public void A_broken_line_is_logged_once_when_set_up()
     {
-        using var dir = new TempDir();
-        var path = dir.File("Level.csv", "h\r\n1,CAT,3,1,0,\"[\"\"0,0,H,CAT\"\"]\"\r\n2,DOG\r\n");
-        var lines = new List<string>();
-        var old = GameMainLogic.LevelLog;
-        GameMainLogic.LevelLog = lines.Add;
-        try
+        var path = Path.Combine(_data.Path, "Level.csv");
+        File.WriteAllText(path, "h\r\n1,CAT,3,1,0,\"[\"\"0,0,H,CAT\"\"]\"\r\n2,DOG\r\n");
+        var logic = new GameMainLogic();
+        Assert.True(logic.InitLevelData(path));
+        Assert.True(logic.GetLevelSetup(1).Ok);
+        Assert.False(logic.GetLevelSetup(2).Ok);
+        Assert.Equal(new[] { "ERROR level file line 2: 2 fields, at least 6 needed" }, _host.Log.Lines);
+    }
+
+    [Fact]
+    public void The_level_file_is_read_from_the_hosts_asset_folder()
+    {
+        var assets = Path.Combine(_data.Path, "assets");
+        Directory.CreateDirectory(Path.Combine(assets, "Config"));
+        File.WriteAllText(Path.Combine(assets, "Config", "Level.csv"), "h\r\n1,CAT,3,1,0,\"[\"\"0,0,H,CAT\"\"]\"\r\n");
+        using var other = new GameHost(new GameHostOptions
         {
-            var logic = new GameMainLogic();
-            Assert.True(logic.InitLevelData(path));
-            Assert.True(logic.GetLevelSetup(1).Ok);
-            Assert.False(logic.GetLevelSetup(2).Ok);
-            Assert.Equal(new[] { "level file line 2: 2 fields, at least 6 needed" }, lines);
-        }
-        finally
-        {
-            GameMainLogic.LevelLog = old;
-        }
+            Paths = new AppPaths(assets, Path.Combine(_data.Path, "data")),
+            LogToConsole = false,
+            LogFileName = null,
+        });
+        Assert.Equal(Path.Combine(assets, "Config", "Level.csv"), GameMainLogic.LevelFilePath);
+        var logic = new GameMainLogic();
+        logic.InitLevelData();
+        Assert.Equal(2, logic.levelsConfig.Count);
     }
 
     private static List<List<string>> Table(string line) => new() { new List<string> { "h" }, MyReadCSV.ParseLine(line) };

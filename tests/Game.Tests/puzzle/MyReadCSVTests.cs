@@ -1,5 +1,6 @@
 using System.Text;
 using Pelagrin.Game.puzzle;
+using Pelagrin.Game.Tests.Support;
 
 namespace Pelagrin.Game.Tests.puzzle;
 
@@ -36,6 +37,24 @@ public class MyReadCSVTests
     {
         var e = Assert.Throws<FormatException>(() => MyReadCSV.ParseLine(line));
         Assert.Equal("格式错误，错误的双引号转义", e.Message);
+    }
+
+    [Fact]
+    public void ParseLine_agrees_with_the_rules_one_character_at_a_time()
+    {
+        var rng = new Random(20261222);
+        const string alphabet = "ab,\"\" \n";
+        for (var round = 0; round < 20000; round++)
+        {
+            var sb = new StringBuilder();
+            var len = rng.Next(1, 12);
+            for (var k = 0; k < len; k++) sb.Append(alphabet[rng.Next(alphabet.Length)]);
+            var line = sb.ToString();
+            List<string>? expected = null;
+            try { expected = ParseLineReference.Parse(line); } catch (FormatException) { }
+            if (expected is null) Assert.Throws<FormatException>(() => MyReadCSV.ParseLine(line));
+            else Assert.Equal(expected, MyReadCSV.ParseLine(line));
+        }
     }
 
     [Fact]
@@ -92,7 +111,7 @@ public class MyReadCSVTests
     public void Read_splits_at_CRLF_only_and_skips_empty_lines()
     {
         using var dir = new TempDir();
-        var path = dir.File("t.csv", "h1,h2\r\n\r\n1,\"a,b\"\r\n2,x\ny\r\n\r\n");
+        var path = WriteFile(dir, "t.csv", "h1,h2\r\n\r\n1,\"a,b\"\r\n2,x\ny\r\n\r\n");
         var table = MyReadCSV.Read(path);
         Assert.Equal(3, table.Count);
         Assert.Equal(new[] { "h1", "h2" }, table[0]);
@@ -104,7 +123,7 @@ public class MyReadCSVTests
     public void Read_of_a_bad_quote_fails_and_TryRead_names_the_line()
     {
         using var dir = new TempDir();
-        var path = dir.File("bad.csv", "h\r\n1,ok\r\n2,\"a\"b\r\n");
+        var path = WriteFile(dir, "bad.csv", "h\r\n1,ok\r\n2,\"a\"b\r\n");
         var e = Assert.ThrowsAny<FormatException>(() => MyReadCSV.Read(path));
         Assert.Equal(MyReadCSV.BadQuoteError, e.Message);
 
@@ -147,5 +166,12 @@ public class MyReadCSVTests
         var path = Path.Combine(dir.Path, "x.csv");
         Assert.Throws<ArgumentException>(() => MyReadCSV.Write(path, new[] { new List<string> { "a\r\nb" } }));
         Assert.False(File.Exists(path));
+    }
+
+    private static string WriteFile(TempDir dir, string name, string content)
+    {
+        var path = Path.Combine(dir.Path, name);
+        File.WriteAllText(path, content);
+        return path;
     }
 }
