@@ -99,6 +99,7 @@ public sealed partial class RoadGame : IDisposable
         };
         settings.Extra["GoogleWebClientId"] = JsonSerializer.SerializeToElement(WebClientId);
         settings.Extra["SignInSigningKey"] = JsonSerializer.SerializeToElement(ServerSettings.SignInSigningKey);
+        SignInConfig.Settings = settings;
         GameBoot.Start(Host, settings);
         Host.Step(Frame);
     }
