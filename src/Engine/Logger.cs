@@ -4,6 +4,7 @@ namespace Pelagrin.Engine;
 public sealed class Logger : ILogger, IDisposable
 {
     private const int MaxLines = 20000;
+    private const long MaxFileBytes = 4 * 1024 * 1024;
     private readonly object _lock = new();
     private readonly List<string> _lines = new();
     private readonly bool _console;
@@ -17,6 +18,8 @@ public sealed class Logger : ILogger, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+            // Keep one previous log so the file cannot grow without bound over many runs.
+            if (File.Exists(filePath) && new FileInfo(filePath).Length > MaxFileBytes) File.Move(filePath, filePath + ".old", overwrite: true);
             _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

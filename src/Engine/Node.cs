@@ -208,9 +208,11 @@ public class Node
     {
         if (_disposed) return;
         _disposed = true;
-        for (var i = _children.Count - 1; i >= 0; i--) _children[i].DestroyNow();
+        // Snapshots: an OnDestroy may destroy siblings or add nodes.
+        var children = _children.ToArray();
+        for (var i = children.Length - 1; i >= 0; i--) children[i].DestroyNow();
         _children.Clear();
-        foreach (var c in _components)
+        foreach (var c in _components.ToArray())
         {
             if (c.Destroyed) continue;
             if (_activeInHierarchy && c.Enabled) SafeCall(c, static x => x.CallOnDisable());

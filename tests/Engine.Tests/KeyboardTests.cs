@@ -229,6 +229,15 @@ public sealed class KeyboardTests : IDisposable
         Assert.False(caret.ActiveSelf);
         Keys(Key.Backspace);
         Assert.Equal("", label.Value);
+
+        Type("abcdef");
+        _t.Tap(new Vector2(540 - 100 + 41, AtFirst.Y)); // just past the second character
+        Assert.Equal(2, _first.CaretPosition);
+        _t.Press(new Vector2(540 - 100 + 19, AtFirst.Y));
+        _t.PointAt(new Vector2(540 - 100 + 81, AtFirst.Y));
+        _t.Step();
+        _t.Release(new Vector2(540 - 100 + 81, AtFirst.Y));
+        Assert.Equal((1, 4), (_first.SelectionStart, _first.SelectionEnd));
     }
 
     private sealed class KeyLog : Component, IKeyHandler

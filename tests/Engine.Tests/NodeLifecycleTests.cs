@@ -77,6 +77,29 @@ public sealed class NodeLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void An_OnDestroy_that_destroys_a_sibling_destroys_each_node_once()
+    {
+        var parent = _t.Stage.AddChild("p");
+        var a = parent.AddChild("a");
+        var b = parent.AddChild("b");
+        var logA = a.AddComponent<Probe>().Log;
+        var logB = b.AddComponent<Probe>().Log;
+        b.AddComponent<DestroysOnDestroy>().Other = a;
+        parent.Destroy();
+        _t.Step();
+        Assert.Single(logA, l => l == "a:destroy");
+        Assert.Single(logB, l => l == "b:destroy");
+        Assert.Empty(parent.Children);
+        Assert.DoesNotContain(_t.Host.Log.Lines, l => l.StartsWith("ERROR"));
+    }
+
+    private sealed class DestroysOnDestroy : Component
+    {
+        public Node? Other { get; set; }
+        protected override void OnDestroy() => Other?.DestroyImmediate();
+    }
+
+    [Fact]
     public void Destroyed_nodes_get_no_updates_hits_or_draws()
     {
         var log = new List<string>();

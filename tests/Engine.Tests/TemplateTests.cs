@@ -118,6 +118,29 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void Component_properties_can_point_at_child_nodes_and_a_wrong_path_fails()
+    {
+        _t.WriteAsset("Self/Opts.json", """
+            { "components": [ { "type": "Image" }, { "type": "Toggle", "checkmark": "Box/Check", "isOn": true } ],
+              "children": [ { "name": "Box", "children": [ { "name": "Check", "components": [ { "type": "Image" } ] } ] },
+                            { "name": "Bar", "components": [ { "type": "Image" }, { "type": "Slider", "fillRect": "Fill", "targetGraphic": "Fill" } ],
+                              "children": [ { "name": "Fill", "components": [ { "type": "Image" } ] } ] } ] }
+            """);
+        var root = _t.Host.Templates.Instantiate("Self/Opts", _t.Stage);
+        var toggle = root.GetComponent<Toggle>()!;
+        Assert.Same(root.Find("Box/Check"), toggle.Checkmark);
+        Assert.True(toggle.IsOn);
+        var slider = root.Find("Bar")!.GetComponent<Slider>()!;
+        Assert.Same(root.Find("Bar/Fill"), slider.FillRect);
+        Assert.Same(root.Find("Bar/Fill")!.GetComponent<Image>(), slider.TargetGraphic);
+
+        _t.WriteAsset("Self/BadRef.json", """{ "components": [ { "type": "Toggle", "checkmark": "Nope" } ] }""");
+        var ex = Assert.Throws<TemplateException>(() => _t.Host.Templates.Instantiate("Self/BadRef"));
+        Assert.Contains("Toggle.checkmark", ex.Message);
+        Assert.Contains("'Nope'", ex.Message);
+    }
+
+    [Fact]
     public void A_missing_template_names_the_resource_and_file()
     {
         var ex = Assert.Throws<TemplateException>(() => _t.Host.Templates.Instantiate("Global/Nope"));

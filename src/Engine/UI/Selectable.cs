@@ -85,6 +85,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>Sets the target graphic's tint from the current state.</summary>
     protected void ApplyTint()
     {
+        TargetGraphic ??= Node.GetComponent<Graphic>();
         if (TargetGraphic is null) return;
         TargetGraphic.Tint = !IsInteractable() ? DisabledTint
             : IsPointerDown && IsPointerInside ? PressedTint

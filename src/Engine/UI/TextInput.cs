@@ -7,7 +7,7 @@ namespace Pelagrin.Engine.UI;
 /// password mask and a character limit. Shows its text in the child "Text" and "Placeholder" texts, with
 /// caret and selection drawn as child nodes "Caret" and "Selection" of the text.
 /// </summary>
-public sealed class TextInput : Selectable, ISelectHandler, IDeselectHandler
+public sealed class TextInput : Selectable, ISelectHandler, IDeselectHandler, IDragHandler
 {
     private string _text = "";
     private int _caret, _anchor;
@@ -80,6 +80,28 @@ public sealed class TextInput : Selectable, ISelectHandler, IDeselectHandler
         _anchor = _caret;
         Host?.Keyboard.SetFocused(null);
         if (_editedSinceEnd) EndEdit();
+    }
+
+    /// <summary>A press puts the caret at the character boundary under the pointer.</summary>
+    public override void OnPointerDown(PointerEvent e)
+    {
+        base.OnPointerDown(e);
+        if (IsFocused && CaretIndexAt(e) is int i) _caret = _anchor = i;
+    }
+
+    /// <summary>Dragging after a press selects from the press point to the pointer.</summary>
+    public void OnDrag(PointerEvent e)
+    {
+        if (IsFocused && CaretIndexAt(e) is int i) _caret = i;
+    }
+
+    private int? CaretIndexAt(PointerEvent e)
+    {
+        if (TextComponent is null) return null;
+        var local = TextComponent.Node.Rect.WorldToLocal(e.Position);
+        if (float.IsNaN(local.X)) return null;
+        _blink = 0f;
+        return _view.IndexAt(this, TextComponent, Host?.FontMetrics ?? ApproxFontMetrics.Instance, local.X);
     }
 
     public void SelectAll()

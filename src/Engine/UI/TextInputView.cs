@@ -9,7 +9,8 @@ namespace Pelagrin.Engine.UI;
 internal sealed class TextInputView
 {
     private static readonly Color SelectionColor = new(0.25f, 0.5f, 1f, 0.35f);
-    private int _scroll;
+    private int _scroll, _end;
+    private float _startX;
     private Image? _caret, _selection;
 
     public int ScrollStart => _scroll;
@@ -34,6 +35,8 @@ internal sealed class TextInputView
 
         var lineH = m.LineHeight(size);
         var startX = r.XMin + (r.Width - W(_scroll, end)) * text.Alignment.Horizontal();
+        _startX = startX;
+        _end = end;
         var centreY = r.YMax - (r.Height - lineH) * text.Alignment.Vertical() - lineH / 2f;
 
         var showCaret = input.CaretVisible && !input.HasSelection;
@@ -57,6 +60,26 @@ internal sealed class TextInputView
             var x1 = startX + W(_scroll, b);
             Place(_selection.Node, r, new Vector2((x0 + x1) / 2f, centreY), new Vector2(x1 - x0, lineH));
         }
+    }
+
+    /// <summary>The caret index nearest to <paramref name="localX"/> (in the text node's space), as last shown.</summary>
+    public int IndexAt(TextInput input, Text text, IFontMetrics m, float localX)
+    {
+        var full = input.DisplayText;
+        var end = Math.Min(_end, full.Length);
+        var best = Math.Min(_scroll, end);
+        var bestDist = float.MaxValue;
+        for (var i = Math.Min(_scroll, end); i <= end; i++)
+        {
+            var x = _startX + m.MeasureWidth(full.AsSpan(_scroll, i - _scroll), text.FontSize, text.Bold);
+            var d = MathF.Abs(x - localX);
+            if (d < bestDist)
+            {
+                best = i;
+                bestDist = d;
+            }
+        }
+        return best;
     }
 
     private static Image Make(Node parent, string name)
