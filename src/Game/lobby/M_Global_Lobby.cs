@@ -2,6 +2,7 @@ using Pelagrin.Game.net;
 using Pelagrin.Game.shell;
 using Pelagrin.Game.ads;
 using Pelagrin.Game.player;
+using Pelagrin.Game.puzzle;
 using System.Globalization;
 using System.Numerics;
 using Pelagrin.Engine;
@@ -27,9 +28,6 @@ public sealed class M_Global_Lobby : Component
     public Button AchievementBtn = null!;
 
     private bool _started;
-
-    /// <summary>How Play asks for a level (set by the level flow).</summary>
-    internal static Action<Action, Action>? EnterLevel;
 
     private static PlayerManager Player => SingleT<PlayerManager>.Instance;
 
@@ -120,18 +118,14 @@ public sealed class M_Global_Lobby : Component
         dic.OnAddDictionary("lifenum", p.CurrentPower.ToString(CultureInfo.InvariantCulture));
         SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_play_button_click");
         SingleT<Self_GameCtrl>.Instance.StartGame();
-        if (EnterLevel == null)
-        {
-            GameHost.Current.Log.Warn("no level flow in this build");
-            return;
-        }
-        EnterLevel(EnterGameSuccess, EnterGameFailed);
+        SingleT<GlobalGameManager>.Instance.SendEnterGameMsg(EnterGameSuccess, EnterGameFailed);
     }
 
     private void EnterGameSuccess()
     {
         if (Node.IsDestroyed) return;
         Node.SetActive(false);
+        AdManager.ShowBannerAD();
         var dic = SingleT<DictionaryManager>.Instance;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", Player.Rid ?? "");

@@ -5,6 +5,7 @@ using Pelagrin.Engine;
 using Pelagrin.Engine.Input;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.UI;
+using Pelagrin.Game.ads;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
 using Pelagrin.Server;
@@ -59,6 +60,7 @@ public sealed partial class RoadGame : IDisposable
     public float GoogleInitDelay { get; }
     public DesktopFacebookSdk Facebook { get; private set; } = null!;
     public DesktopGoogleSignIn Google { get; private set; } = null!;
+    public DesktopAdMediation Ads { get; private set; } = null!;
     public string[] ServerLog() { lock (_serverLines) return [.. _serverLines]; }
 
     /// <summary>A start of the game on the data folder of the previous one (same preferences, same device).</summary>
@@ -101,6 +103,9 @@ public sealed partial class RoadGame : IDisposable
         settings.Extra["SignInSigningKey"] = JsonSerializer.SerializeToElement(ServerSettings.SignInSigningKey);
         SignInConfig.Settings = settings;
         GameBoot.Start(Host, settings);
+        // The start-up scene's advertising object and the share dialog, as the app places them.
+        Ads = (DesktopAdMediation)AdConst.Create(Host.Stage, "road-rewarded", "road-banner", "road-interstitial").SdkManager!;
+        SingleT<FaceBookManager>.Instance.ShareDialog = DesktopShareDialog.Create(Host.Stage);
         Host.Step(Frame);
     }
 
@@ -143,9 +148,10 @@ public sealed partial class RoadGame : IDisposable
     public void Advance(double seconds) => Host.Advance(seconds, Frame);
 
     /// <summary>Press and release over the node, through the event system.</summary>
-    public void Tap(string path)
+    public void Tap(string path) => Tap(Find(path));
+
+    public void Tap(Node node)
     {
-        var node = Find(path);
         Input.MoveToNode(node);
         Step();
         Input.Press();
@@ -182,6 +188,22 @@ public sealed partial class RoadGame : IDisposable
     public void Key(Key key)
     {
         Input.PressKey(key);
+        Step();
+    }
+
+    /// <summary>Presses on the first node, moves over the others and releases, a frame each.</summary>
+    public void Drag(IReadOnlyList<Node> nodes)
+    {
+        Input.MoveToNode(nodes[0]);
+        Step();
+        Input.Press();
+        Step();
+        foreach (var node in nodes.Skip(1))
+        {
+            Input.MoveToNode(node);
+            Step();
+        }
+        Input.Release();
         Step();
     }
 
