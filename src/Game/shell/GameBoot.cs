@@ -35,7 +35,7 @@ public static class GameBoot
             ? settings.ResourceUrl + "/IconImg/" + settings.gameEnum + ".png"
             : settings.DefaultImageUrl;
         var utils = utilsObject.AddComponent<Utils>();
-        utils._ht.Configure(settings.ToBuildSettings(), new HttpTransport(host.MainThread.Post), new PlayerSession());
+        utils._ht.Configure(settings.ToBuildSettings(), new EngineWebTransport(host.Web), new PlayerSession());
         utils._ht.LogInfo = host.Log.Info;
         utils._ht.LogError = host.Log.Error;
 
