@@ -39,6 +39,12 @@ public sealed class EngineFrameBench : IBenchmark
             }
             Console.WriteLine($"scene: {nodes} nodes, {host.Tweens.ActiveCount} running tweens");
             Stats.MedianMs(2000, 20000, Step, "engine frame");
+            // For scale: the CPU side a real renderer adds (draw list and text layout), GPU excluded.
+            var collecting = new CollectingRenderer();
+            host.Renderer = collecting;
+            Stats.MedianMs(2000, 20000, Step, "engine frame + draw list");
+            Console.WriteLine($"draw list: {collecting.Items} graphics");
+            host.Renderer = new NullRenderer();
             Console.WriteLine($"after run: {host.Tweens.ActiveCount} running tweens, {tweens.Sum(p => p.Cycles)} tween cycles completed");
         }
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
@@ -80,6 +86,20 @@ public sealed class EngineFrameBench : IBenchmark
             }
         }
         return (count + 1, movers);
+    }
+
+    private sealed class CollectingRenderer : IRenderer
+    {
+        private readonly List<DrawItem> _items = new();
+
+        public int Items => _items.Count;
+
+        public void Draw(Stage stage)
+        {
+            stage.CollectDrawList(_items);
+            foreach (var item in _items)
+                if (item.Graphic is Text t) t.GetLayout();
+        }
     }
 
     private sealed class Spinner : Component

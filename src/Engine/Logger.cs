@@ -31,13 +31,17 @@ public sealed class Logger : ILogger, IDisposable
     /// <summary>Where the log file is written, or null when it could not be opened.</summary>
     public string? FilePath => (_file?.BaseStream as FileStream)?.Name;
 
+    /// <inheritdoc />
     public IReadOnlyList<string> Lines
     {
         get { lock (_lock) return _lines.ToArray(); }
     }
 
+    /// <inheritdoc />
     public void Info(string message) => Write("INFO", message);
+    /// <inheritdoc />
     public void Warn(string message) => Write("WARN", message);
+    /// <inheritdoc />
     public void Error(string message) => Write("ERROR", message);
 
     private void Write(string level, string message)
@@ -59,6 +63,7 @@ public sealed class Logger : ILogger, IDisposable
         }
     }
 
+    /// <inheritdoc />
     public void Dispose()
     {
         lock (_lock)

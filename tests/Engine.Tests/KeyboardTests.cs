@@ -240,6 +240,24 @@ public sealed class KeyboardTests : IDisposable
         Assert.Equal((1, 4), (_first.SelectionStart, _first.SelectionEnd));
     }
 
+    [Fact]
+    public void Hiding_the_focused_input_ends_editing_and_showing_it_again_does_not_refocus()
+    {
+        var ended = new List<string>();
+        _first.OnEndEdit.AddListener(ended.Add);
+        _first.Focus();
+        Type("a");
+        _first.Node.SetActive(false);
+        Assert.Equal(new[] { "a" }, ended);
+        _first.Node.SetActive(true);
+        _t.Step();
+        Assert.Null(_t.Host.Keyboard.Focused);
+        Assert.False(_first.IsFocused);
+        Type("b");
+        Assert.Equal("a", _first.Text);
+        Assert.Equal('b', _dialog.Keys.Single().Letter);
+    }
+
     private sealed class KeyLog : Component, IKeyHandler
     {
         public List<KeyEvent> Keys { get; } = new();

@@ -130,7 +130,11 @@ public sealed class NodeLifecycleTests : IDisposable
         Assert.Null(_t.Stage.Find("A/C"));
         Assert.Null(_t.Stage.Find("A/B/X"));
         Assert.Same(c, a.FindDeep("C"));
+        var images = new[] { a, b, c }.Select(n => n.AddComponent<Image>()).ToList();
+        Assert.Equal(images, a.GetComponentsInChildren<Image>());
+        Assert.Equal(new[] { images[0] }, a.GetComponentsInChildren<Image>(includeInactive: false));
         c.Destroy();
+        Assert.Equal(2, a.GetComponentsInChildren<Image>().Count);
         Assert.Null(_t.Stage.Find("A/B/C"));
     }
 

@@ -18,11 +18,25 @@ public sealed class DemoPanel : Component
     protected override void Awake() => AwakeSawBindings = PlayBtn != null && Title != null;
 }
 
+/// <summary>A controller wiring its bound button in Awake, as panels do.</summary>
+public sealed class CounterPanel : Component
+{
+    public Button PlusBtn = null!;
+    public Text Count = null!;
+    private int _n;
+
+    protected override void Awake() => PlusBtn.OnClick.AddListener(() => Count.Value = (++_n).ToString());
+}
+
 public sealed class TemplateTests : IDisposable
 {
     private readonly TestHost _t = new();
 
-    public TemplateTests() => ComponentRegistry.Register(typeof(DemoPanel));
+    public TemplateTests()
+    {
+        ComponentRegistry.Register(typeof(DemoPanel));
+        ComponentRegistry.Register(typeof(CounterPanel));
+    }
 
     public void Dispose() => _t.Dispose();
 
@@ -71,6 +85,24 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(30f, btn.GetComponent<Image>()!.CornerRadius);
         Assert.Equal(new Vector2(1080, 1920), root.Rect.Size);
         Assert.Equal(new Vector2(540, 1920 - 40), c.Title.Node.Rect.WorldPivotPosition);
+    }
+
+    [Fact]
+    public void A_panel_from_a_template_reacts_to_taps_through_the_real_event_system()
+    {
+        _t.WriteAsset("Self/Counter.json", """
+            { "component": "CounterPanel", "rect": { "stretch": true }, "children": [
+              { "name": "PlusBtn", "rect": { "anchor": [0.5, 0], "pivot": [0.5, 0], "pos": [0, 100], "size": [400, 160] },
+                "components": [ { "type": "Image", "shape": "RoundedRect" }, { "type": "Button" } ] },
+              { "name": "Count", "components": [ { "type": "Text", "value": "0" } ] } ] }
+            """);
+        var panel = _t.Host.Templates.Instantiate("Self/Counter", _t.Stage);
+        _t.Stage.SetWindowSize(1000, 1000); // pillarboxed
+        _t.Step();
+        _t.Tap(new Vector2(540, 180));
+        _t.Tap(new Vector2(540, 180));
+        _t.Tap(new Vector2(540, 300)); // above the button
+        Assert.Equal("2", panel.Find("Count")!.GetComponent<Text>()!.Value);
     }
 
     [Fact]

@@ -35,6 +35,11 @@ public sealed class Keyboard
 
     internal void SetFocused(TextInput? input) => Focused = input;
 
+    internal void Release(TextInput input)
+    {
+        if (_focused == input) _focused = null;
+    }
+
     internal void Process(IInputSource input)
     {
         var keys = input.KeyEvents;

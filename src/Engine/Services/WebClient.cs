@@ -16,6 +16,7 @@ public sealed class WebClient
 
     private readonly MainThreadQueue _queue;
 
+    /// <summary>Completions go to <paramref name="queue"/>.</summary>
     public WebClient(MainThreadQueue queue) => _queue = queue;
 
     /// <summary>POSTs form fields (in order); <paramref name="onDone"/> runs on the main thread exactly once.</summary>
