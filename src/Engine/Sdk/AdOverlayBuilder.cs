@@ -26,8 +26,10 @@ internal static class AdOverlayBuilder
         cardImage.RaycastTarget = true;
         card.AddComponent<Button>().OnClick.AddListener(clicked);
 
-        Label("Badge", card, new Vector2(0.5f, 1f), new Vector2(-330, -70), "AD · " + format.ToUpperInvariant(), 40,
+        var badge = Label("Badge", card, new Vector2(0.5f, 1f), new Vector2(-10, -90), "AD · " + format.ToUpperInvariant(), 40,
             new Color(1f, 1f, 1f, 0.8f));
+        badge.Alignment = TextAlign.MiddleLeft;
+        badge.Node.Rect.SizeDelta = new Vector2(760, 80);
         Label("Headline", card, new Vector2(0.5f, 0.5f), new Vector2(0, 260), "Word Club", 120, Color.White, true);
         Label("Body", card, new Vector2(0.5f, 0.5f), new Vector2(0, 80), "A new crossword every day.\nFree to play.", 56,
             new Color(1f, 1f, 1f, 0.9f));

@@ -17,6 +17,8 @@ public partial class GameMainLogic
 
     private static readonly Color LetterIdle = new(0.16f, 0.15f, 0.27f, 1f);
 
+    private Node? _trail;
+
     private Node[] Layouts => new[] { type3, type4, type5, type6, type7 };
 
     /// <summary>Fills the wheel with the current level's letters.</summary>
@@ -42,6 +44,7 @@ public partial class GameMainLogic
             btn.text.Value = letters[i].ToString();
             btn.text.Color = LetterIdle;
             btn.image.SetActive(false);
+            if (btn.image.GetComponent<Image>() is { } highlight) highlight.Color = _accent;
             wordBtns.Add(btn);
             BindLetter(btn.wordGo, i);
         }
@@ -119,6 +122,34 @@ public partial class GameMainLogic
         choosedBtns.Clear();
         foreach (var segment in drawLines) segment.Destroy();
         drawLines.Clear();
+    }
+
+    /// <summary>While the pointer drags, a segment follows it from the newest letter (drawn only; not a link).</summary>
+    protected override void Update(float dt)
+    {
+        var pointer = GameHost.Current.EventSystem.Pointer;
+        var show = isPressDown && !_keyboardWord && pointer.Pressed && choosedBtns.Count > 0 && typeParentGo != null &&
+                   choosedBtns.Count < wordBtns.Count;
+        if (!show)
+        {
+            _trail?.SetActive(false);
+            return;
+        }
+        var lines = typeParentGo!.Find("Lines")!;
+        if (_trail == null || _trail.IsDestroyed || _trail.Parent != lines)
+        {
+            _trail?.Destroy();
+            _trail = NodeCopy.Copy(line, lines);
+            _trail.Name = "Trail";
+        }
+        _trail.GetComponent<Image>()!.Color = _accent.WithAlpha(0.55f);
+        var from = choosedBtns[^1].Rect.LocalPosition;
+        var to = lines.Rect.WorldToLocal(pointer.Position);
+        var distance = Vector2.Distance(new Vector2(from.X, from.Y), to);
+        _trail.SetActive(distance > 1f);
+        _trail.Rect.LocalPosition = from;
+        _trail.Rect.SizeDelta = new Vector2(LineWidth, distance);
+        _trail.Rect.LocalRotation = MathF.Atan2(to.Y - from.Y, to.X - from.X) * 180f / MathF.PI + 270f;
     }
 
     private void FitWordPill()

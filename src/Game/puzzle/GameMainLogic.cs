@@ -55,6 +55,7 @@ public partial class GameMainLogic : Component
     private readonly HashSet<Node> _boundButtons = new();
     private int _gameOverDelayId = -1;
     private bool _unreadableShown;
+    private Color _accent = new(1f, 0.54f, 0.24f, 1f);
 
     private bool Alive => !Node.IsDestroyed;
 
@@ -83,7 +84,15 @@ public partial class GameMainLogic : Component
     public void InitGame()
     {
         foreach (var bg in bgImgs) bg.Node.SetActive(false);
-        if (bgImgs.Length > 0) bgImgs[GameHost.Current.Random.Next(0, bgImgs.Length)].Node.SetActive(true);
+        if (bgImgs.Length > 0)
+        {
+            var bg = bgImgs[GameHost.Current.Random.Next(0, bgImgs.Length)];
+            bg.Node.SetActive(true);
+            // Each background carries its accent colour, used for revealed tiles and chosen letters.
+            if (bg.Node.Find("Accent")?.GetComponent<Image>() is { } accent) _accent = accent.Color;
+        }
+        line.GetComponent<Image>()!.Color = _accent;
+        wordResult.Color = _accent;
 
         ReadLevelIndex();
         goldText.Value = FormatCoin(SingleT<PlayerManager>.Instance.Coin);
@@ -123,6 +132,7 @@ public partial class GameMainLogic : Component
                     text = cell.Find("isLight/Text")!.GetComponent<Text>()!,
                 };
                 item.text.FontSize = side * 0.62f;
+                item.bgB.GetComponent<Image>()!.Color = _accent;
                 item.isLight.SetActive(false);
                 row.Add(item);
             }

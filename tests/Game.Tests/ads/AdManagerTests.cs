@@ -13,14 +13,14 @@ public class AdManagerTests
         public string Name => "recording";
         public event Action<string>? SdkInitialized;
         public event Action<string>? RewardedVideoLoaded;
-        public event Action<string, string>? RewardedVideoLoadFailed;
-        public event Action<string>? RewardedVideoShown;
-        public event Action<string>? RewardedVideoClicked;
+        public event Action<string, string>? RewardedVideoLoadFailed { add { } remove { } }
+        public event Action<string>? RewardedVideoShown { add { } remove { } }
+        public event Action<string>? RewardedVideoClicked { add { } remove { } }
         public event Action<string, string>? RewardedVideoShowFailed;
-        public event Action<string>? RewardedVideoClosed;
+        public event Action<string>? RewardedVideoClosed { add { } remove { } }
         public event Action<string>? InterstitialLoaded;
         public event Action<string, string>? InterstitialFailed;
-        public event Action<string>? InterstitialShown;
+        public event Action<string>? InterstitialShown { add { } remove { } }
         public event Action<string>? InterstitialDismissed;
         public event Action<string, float>? AdLoaded;
         public event Action<string, string>? AdFailed;
@@ -52,8 +52,6 @@ public class AdManagerTests
         public void BannerLoads() => AdLoaded?.Invoke("b", 50);
         public void BannerClicked() => AdClicked?.Invoke("b");
         public void Impression() => ImpressionTracked?.Invoke("i", new AdImpression("i", "Fullscreen", "house", 0.01));
-        public void Unused() => (RewardedVideoLoadFailed, RewardedVideoShown, RewardedVideoClicked, RewardedVideoClosed, InterstitialShown)
-            .GetHashCode();
     }
 
     private static (GameTestHost Game, RecordingSdk Sdk) Start()
@@ -154,6 +152,5 @@ public class AdManagerTests
         Assert.Contains("af_ad_click_banner_level", names);
         var impression = game.Events.Single(e => e.Name == "ad_success");
         Assert.Contains("Fullscreen", impression["Json"]);
-        sdk.Unused();
     }
 }

@@ -203,9 +203,18 @@ public class PlayLevelTests
         Assert.Equal("TA", logic.wordResult.Value);
         Assert.True(logic.wordResult.Node.ActiveSelf);
         Assert.Single(logic.drawLines);
+        // Off the letters, a trail follows the pointer from the newest letter; it is no link.
+        game.Input.MoveToNode(logic.yuanPan);
+        game.Frame(0);
+        game.Frame(0);
+        var trail = logic.typeParentGo!.Find("Lines/Trail");
+        Assert.True(trail is { ActiveSelf: true });
+        Assert.Single(logic.drawLines);
         Assert.Equal(Color.White, b[0].text.Color);
         game.Input.Release();
         game.Frame(0);
+        game.Frame(0);
+        Assert.False(trail!.ActiveSelf);
         Assert.False(logic.wordResult.Node.ActiveSelf);
         Assert.All(logic.wordBtns, w => Assert.False(w.image.ActiveSelf));
     }

@@ -48,18 +48,9 @@ public sealed class PuzzleWorld : IDisposable
 
     private void Wire(float adFill)
     {
-        var settings = Game.Settings;
+        // The boot wires the sender; the tests also count what it sends.
         var ht = Utils.Instance!._ht;
-        ht.Configure(new BuildSettings
-        {
-            WebUrl = settings.WebUrl,
-            gameEnum = settings.gameEnum,
-            gameType = settings.gameType,
-            AesKey = settings.AesKey,
-            ApiKey = settings.ApiKey,
-        }, new CountingTransport(new HttpTransport(Game.Host.MainThread.Post), Sent), new PlayerSession());
-        ht.LogInfo = l => Game.Host.Log.Info(l);
-        ht.LogError = l => Game.Host.Log.Warn(l);
+        ht.Transport = new CountingTransport(ht.Transport!, Sent);
 
         var ads = AdConst.Create(Game.Host.Stage, "test-rewarded", "test-banner", "test-interstitial");
         Ads = (DesktopAdMediation)ads.SdkManager!;
@@ -141,13 +132,6 @@ public sealed class PuzzleWorld : IDisposable
         Utils.NetWaitPanel = null;
         Game.Dispose();
         _levels.Dispose();
-    }
-
-    private sealed class PlayerSession : IRequestSession
-    {
-        public string WebUrl => SingleT<PlayerManager>.Instance.WebUrl;
-        public string AesKey => SingleT<PlayerManager>.Instance.AesKey;
-        public string Token => SingleT<PlayerManager>.Instance.Token;
     }
 
     private sealed class CountingTransport(IWebTransport inner, List<string> sent) : IWebTransport
