@@ -31,7 +31,9 @@ internal static class AppRunner
 
     /// <summary>Runs the game on a virtual X screen started with the given server options.</summary>
     public static Result RunOnScreen(string serverArgs, params string[] args) => Display.XvfbRun is { } xvfb
-        ? Start(xvfb, ["-a", "-s", serverArgs, "dotnet", AppDll, .. args])
+        // A fresh starting number each time: a server just stopped on the lowest free number may still be
+        // going away when the next run picks that number again.
+        ? Start(xvfb, ["-a", "-n", Random.Shared.Next(200, 6000).ToString(), "-s", serverArgs, "dotnet", AppDll, .. args])
         : Start("dotnet", [AppDll, .. args]);
 
     private static Result Start(string file, string[] args, string[]? removeVariables = null)
