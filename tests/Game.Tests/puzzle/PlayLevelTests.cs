@@ -224,6 +224,23 @@ public class PlayLevelTests
     }
 
     [Fact]
+    public void A_layout_used_again_checks_each_release_once()
+    {
+        using var world = PuzzleWorld.Start();
+        var game = world.Game;
+        var logic = world.EnterLevel(1);
+        game.Host.Preferences.SetInt(GameMainLogic.LevelIndexKey, 4);
+        logic.InitGame();
+        Assert.Equal("Level 4", logic.levelText.Value);
+        Assert.True(logic.type3.ActiveSelf);
+        var checks = game.Sounds.Count(s => s is "word_correct" or "word_invalid");
+        world.DragWord(logic, "NET");
+        Assert.Equal(checks + 1, game.Sounds.Count(s => s is "word_correct" or "word_invalid"));
+        Assert.True(PuzzleWorld.Revealed(logic, "NET"));
+        Assert.False(PuzzleWorld.Revealed(logic, "TEN"));
+    }
+
+    [Fact]
     public void A_level_that_cannot_be_set_up_says_so_and_returns()
     {
         using var world = PuzzleWorld.Start();
