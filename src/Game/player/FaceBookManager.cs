@@ -1,10 +1,6 @@
-using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
-using System.Text.Json.Nodes;
+using Pelagrin.Engine;
 using Pelagrin.Game.shell;
-using Pelagrin.Game.ads;
-using Pelagrin.Game.lobby;
-using Pelagrin.Game.puzzle;
 
 namespace Pelagrin.Game.player;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.Tweening;
+using Pelagrin.Engine;
 using Pelagrin.Game.ads;
 using Pelagrin.Game.lobby;
 using Pelagrin.Game.player;
