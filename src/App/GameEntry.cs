@@ -1,4 +1,7 @@
 using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
+using Pelagrin.Game.ads;
+using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
 using Pelagrin.Server;
 
@@ -24,6 +27,11 @@ internal static class GameEntry
         WaitForServer(host.Log);
         var settings = GameSettings.Load(host.Paths.AssetDir, options.Server);
         GameBoot.Start(host, settings);
+        // The start scene's advertising object and the share dialog.
+        AdConst.FromSettings(host.Stage, settings);
+        var facebook = SingleT<FaceBookManager>.Instance;
+        facebook.UseSettings(settings);
+        facebook.ShareDialog ??= DesktopShareDialog.Create(host.Stage);
         Pelagrin.Game.puzzle.PuzzleDebugScene.StartFromEnvironment(host);
     }
 
