@@ -48,9 +48,13 @@ public sealed class ScreenTour : Component
     {
         _hold = Tween.Float(0, 1, 3600, _ => { });
         Then("login panel", () => Panel(PrePath.LoginPanel) != null, () => { });
+        Then("login drawn", () => true, () => Node.Host!.Log.Info(
+            $"start-up to login panel drawn: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms"));
         Pause(1.5); // icons arrive from the picture store
         switch (screen)
         {
+            case "login":
+                break;
             case "email":
             case "register":
                 Then("e-mail", () => true, () => Click(PrePath.LoginPanel, "ElLoginBtn"));
@@ -116,8 +120,6 @@ public sealed class ScreenTour : Component
         }
         if (_steps.Count == 0 || !_steps.Peek().Ready()) return;
         var (what, _, act) = _steps.Dequeue();
-        if (what == "login panel")
-            Node.Host!.Log.Info($"start-up to login panel: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms");
         act();
     }
 }
