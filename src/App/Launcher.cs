@@ -141,17 +141,23 @@ public static class Launcher
                 log.Info($"first frame after {sinceStart.TotalMilliseconds:F0} ms");
             }
 
+            var lastFrame = options.Frames is { } max && frame >= max;
             if (options.Screenshot is { } file)
             {
                 quiet = host.Tweens.ActiveCount == 0 ? quiet + 1 : 0;
                 var settled = frame >= SettleMinFrames && quiet >= SettleQuietFrames;
-                if (settled || frame >= SettleMaxFrames)
+                if (settled || lastFrame || frame >= SettleMaxFrames)
                 {
                     if (!settled) log.Warn($"the screen was still animating after {frame} frames; taking the screenshot anyway");
                     return TakeScreenshot(renderer, file, frame, log);
                 }
             }
-            if (options.Frames is { } max && frame >= max) break;
+            if (lastFrame) break;
+        }
+        if (options.Screenshot != null)
+        {
+            log.Error($"the window closed after {frame} frames, before the screenshot was taken");
+            return ExitCodes.ScreenshotFailed;
         }
         log.Info($"Pelagrin stopped after {frame} frames");
         return ExitCodes.Ok;

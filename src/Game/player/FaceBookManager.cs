@@ -14,8 +14,15 @@ public sealed partial class FaceBookManager
     /// <summary>The SDK's share dialog (set at start-up).</summary>
     public IShareDialog? ShareDialog;
 
-    /// <summary>The game's own store page, shared as link and picture.</summary>
-    public string StorePageUrl = "https://example.com/pelagrin";
+    /// <summary>The game's own store page, shared as link and picture (build setting "GameStoreUrl").</summary>
+    public string StorePageUrl = "";
+
+    /// <summary>Takes the store page from the build settings.</summary>
+    public void UseSettings(GameSettings settings)
+    {
+        if (settings.Extra.TryGetValue("GameStoreUrl", out var url) && url.ValueKind == System.Text.Json.JsonValueKind.String)
+            StorePageUrl = url.GetString()!;
+    }
 
     public void Share() => FBShareLink(StorePageUrl, "Pelagrin", "Pelagrin app", StorePageUrl, null, null);
 
