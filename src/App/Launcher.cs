@@ -42,6 +42,7 @@ public static class Launcher
         log.Info($"Pelagrin starting; data folder {paths.DataDir}");
         try
         {
+            GameEntry.PrepareServer(paths, options, log);
             return options.Headless ? RunHeadless(options, paths, log) : RunWindowed(options, paths, log);
         }
         catch (Exception ex)
@@ -51,6 +52,7 @@ public static class Launcher
         }
         finally
         {
+            GameEntry.StopServer(log);
             log.Dispose();
         }
     }
@@ -59,6 +61,20 @@ public static class Launcher
     {
         using var host = new GameHost(new GameHostOptions { Paths = paths, Logger = log });
         GameEntry.Start(host, options);
+        try
+        {
+            RunFrames(host, options);
+        }
+        finally
+        {
+            GameEntry.Quit();
+        }
+        log.Info("Pelagrin stopped");
+        return ExitCodes.Ok;
+    }
+
+    private static void RunFrames(GameHost host, LaunchOptions options)
+    {
         const float dt = 1f / 60f;
         var pace = Stopwatch.StartNew();
         for (var frame = 0; !_stopRequested && (options.Frames is not { } max || frame < max); frame++)
@@ -71,8 +87,6 @@ public static class Launcher
                 if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
             }
         }
-        log.Info("Pelagrin stopped");
-        return ExitCodes.Ok;
     }
 
     private static int RunWindowed(LaunchOptions options, AppPaths paths, Logger log)
@@ -125,6 +139,18 @@ public static class Launcher
     {
         host.Stage.SetWindowSize(window.Width, window.Height);
         GameEntry.Start(host, options);
+        try
+        {
+            return RunWindowFrames(host, window, renderer, options, log);
+        }
+        finally
+        {
+            GameEntry.Quit();
+        }
+    }
+
+    private static int RunWindowFrames(GameHost host, RaylibWindow window, RaylibRenderer renderer, LaunchOptions options, ILogger log)
+    {
 
         var frame = 0;
         var quiet = 0;
