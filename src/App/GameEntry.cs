@@ -1,6 +1,7 @@
 using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Game.ads;
+using Pelagrin.Game.lobby;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
 using Pelagrin.Server;
@@ -32,6 +33,8 @@ internal static class GameEntry
         var facebook = SingleT<FaceBookManager>.Instance;
         facebook.UseSettings(settings);
         facebook.ShareDialog ??= DesktopShareDialog.Create(host.Stage);
+        if (options.Screen is { } screen)
+            ScreenTour.Start(host, screen);
         Pelagrin.Game.puzzle.PuzzleDebugScene.StartFromEnvironment(host);
     }
 
