@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Pelagrin.Engine;
 using Pelagrin.Engine.Raylib;
 using Raylib_cs;
@@ -37,6 +38,10 @@ public static class Launcher
             e.Cancel = true;
             _stopRequested = true;
         };
+        // A plain kill (SIGTERM) or a closed terminal (SIGHUP) ends the frame loop like the window's close
+        // button, so the quit step runs and the embedded server goes with the window, not before it.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, StopOnSignal);
 
         var log = new Logger(paths.Data("pelagrin.log"));
         log.Info($"Pelagrin starting; data folder {paths.DataDir}");
@@ -55,6 +60,12 @@ public static class Launcher
             GameEntry.StopServer(log);
             log.Dispose();
         }
+    }
+
+    private static void StopOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _stopRequested = true;
     }
 
     private static int RunHeadless(LaunchOptions options, AppPaths paths, Logger log)

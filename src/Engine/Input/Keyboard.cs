@@ -51,10 +51,31 @@ public sealed class Keyboard
                 if (_events.Selected == _focused.Node) _events.SetSelected(null);
                 _focused = null;
             }
-            if (Focused != null && Focused.HandleKey(e, input)) continue;
+            // A modal handler drawn above the focused input (a dialog over a form) hears the key first,
+            // so typing and Enter never reach a field the player cannot see behind it.
+            var focused = Focused;
+            var above = CollectHandlers(focused?.Node);
+            if (Dispatch(0, above, modalOnly: true)) continue;
+            if (focused != null && focused.HandleKey(e, input)) continue;
             if (e.Key == Key.Tab && CycleFocus(e.Shift)) continue;
-            Dispatch(e);
+            Dispatch(0, _handlers.Count, modalOnly: false);
+
+            // The modal handlers above the input were asked already and are not asked twice.
+            bool Dispatch(int from, int to, bool modalOnly)
+            {
+                for (var h = from; h < to; h++)
+                {
+                    if ((_handlers[h] is IModalKeyHandler) != modalOnly && (modalOnly || h < above)) continue;
+                    try
+                    {
+                        if (_handlers[h].OnKey(e)) return true;
+                    }
+                    catch (Exception ex) { _log.Error($"Key handler {_handlers[h].GetType().Name} failed: {ex}"); }
+                }
+                return false;
+            }
         }
+        _handlers.Clear();
     }
 
     private bool CycleFocus(bool backwards)
@@ -78,27 +99,22 @@ public sealed class Keyboard
         foreach (var child in node.Children) CollectInputs(child);
     }
 
-    private void Dispatch(KeyEvent e)
+    /// <summary>Collects the live handlers topmost first; returns how many come before <paramref name="input"/>.</summary>
+    private int CollectHandlers(Node? input)
     {
         _handlers.Clear();
-        CollectHandlers(_stage);
-        foreach (var h in _handlers)
-        {
-            try
-            {
-                if (h.OnKey(e)) break;
-            }
-            catch (Exception ex) { _log.Error($"Key handler {h.GetType().Name} failed: {ex}"); }
-        }
-        _handlers.Clear();
+        var above = -1;
+        CollectHandlers(_stage, input, ref above);
+        return above < 0 ? _handlers.Count : above;
     }
 
     // Topmost first: later siblings before earlier, children before parents.
-    private void CollectHandlers(Node node)
+    private void CollectHandlers(Node node, Node? input, ref int above)
     {
         if (!node.ActiveInHierarchy || node.IsDestroyed) return;
+        if (node == input) above = _handlers.Count;
         var children = node.Children;
-        for (var i = children.Count - 1; i >= 0; i--) CollectHandlers(children[i]);
+        for (var i = children.Count - 1; i >= 0; i--) CollectHandlers(children[i], input, ref above);
         foreach (var c in node.Components)
             if (c is IKeyHandler h && c.IsActiveAndEnabled) _handlers.Add(h);
     }

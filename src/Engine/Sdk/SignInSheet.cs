@@ -9,7 +9,7 @@ namespace Pelagrin.Engine.Sdk;
 /// every tap, a card with the accounts, "Continue as …" and "Cancel". Enter continues, Esc cancels.
 /// Node paths: "SignInSheet/Card/Accounts/Account{i}", "SignInSheet/Card/ContinueBtn", "SignInSheet/Card/CancelBtn".
 /// </summary>
-public sealed class SignInSheet : Component, IKeyHandler
+public sealed class SignInSheet : Component, IModalKeyHandler
 {
     public const string NodeName = "SignInSheet";
 

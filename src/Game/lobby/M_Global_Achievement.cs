@@ -29,6 +29,7 @@ public sealed class M_Global_Achievement : Component
     protected override void Start()
     {
         closeBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(closeBtn.Node, () => Utils.Instance!.DestoryObj(Node)));
+        PanelKeys.On(Node, closeBtn);
         ReqAchievementData();
     }
 

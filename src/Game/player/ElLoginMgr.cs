@@ -50,6 +50,8 @@ public sealed class ElLoginMgr : Component
         Email_Register_AccountIpt.OnSubmit.AddListener(_ => RegisterAccount());
         Email_Register_PassWordIpt.OnSubmit.AddListener(_ => RegisterAccount());
         Email_Register_CheckIpt.OnSubmit.AddListener(_ => RegisterAccount());
+        PanelKeys.On(Email_LoginPanel, Email_Login_CloseBtn, Email_Login_LoginBtn);
+        PanelKeys.On(Email_RegisterPanel, Email_Register_CloseBtn, Email_Register_RegisterBtn);
         Email_Login_PassWordIpt.IsPassword = true;
         Email_Register_PassWordIpt.IsPassword = true;
     }

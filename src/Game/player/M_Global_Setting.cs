@@ -43,6 +43,7 @@ public sealed class M_Global_Setting : Component
         G_LogoutBtn.OnClick.AddListener(LogoutBtnClick);
         MusicToggle.OnValueChanged.AddListener(OnMusicClick);
         SoundToggle.OnValueChanged.AddListener(OnSoundClick);
+        PanelKeys.On(Node, ReturnBtn);
     }
 
     private static void OnMusicClick(bool open)

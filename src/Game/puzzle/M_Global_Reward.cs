@@ -47,6 +47,7 @@ public sealed class M_Global_Reward : Component
         ShareBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(ShareBtn.Node, () => SingleT<FaceBookManager>.Instance.Share()));
         NextGame.OnClick.AddListener(ClickNextTime);
         Home.OnClick.AddListener(ClickHome);
+        PanelKeys.On(Node, Home, NextGame);
         SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
     }
 

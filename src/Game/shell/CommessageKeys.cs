@@ -4,8 +4,11 @@ using Pelagrin.Engine.UI;
 
 namespace Pelagrin.Game.shell;
 
-/// <summary>Enter confirms and Esc cancels the topmost dialog, exactly as a tap on its button would.</summary>
-public class CommessageKeys : Component, IKeyHandler
+/// <summary>
+/// Enter confirms and Esc cancels the topmost dialog, exactly as a tap on its button would. The dialog is
+/// modal: every other key stops here too, so nothing typed reaches the form beneath it.
+/// </summary>
+public class CommessageKeys : Component, IModalKeyHandler
 {
     public Button? Confirm;
     public Button? Cancel;
@@ -18,8 +21,10 @@ public class CommessageKeys : Component, IKeyHandler
             Key.Escape => Cancel,
             _ => null,
         };
-        if (target == null || Node.IsDestroyed)
+        if (Node.IsDestroyed)
             return false;
+        if (target == null)
+            return true;
         // A closing dialog still swallows the key so the one beneath does not act on it too.
         if (target.Interactable && target.Node.ActiveInHierarchy)
             target.OnClick.Invoke();
