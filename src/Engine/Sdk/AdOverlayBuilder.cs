@@ -49,8 +49,10 @@ internal static class AdOverlayBuilder
         closeImage.Color = new Color(0f, 0f, 0f, 0.45f);
         closeImage.RaycastTarget = true;
         Label("X", closeBtn, new Vector2(0.5f, 0.5f), Vector2.Zero, "×", 80, Color.White, true);
-        closeBtn.AddComponent<Button>().OnClick.AddListener(close);
+        var closeButton = closeBtn.AddComponent<Button>();
+        closeButton.OnClick.AddListener(close);
         closeBtn.SetActive(countdown <= 0f);
+        root.AddComponent<AdOverlayKeys>().Close = closeButton;
 
         tick = left =>
         {

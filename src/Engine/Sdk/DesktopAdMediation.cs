@@ -191,9 +191,13 @@ public sealed class DesktopAdMediation : Component, IAdMediation
 
     private void ShowOverlay(string adUnitId, string format, float countdown, Action clicked, Action closed)
     {
+        var shut = false;
         _overlay = AdOverlayBuilder.BuildFullScreen(Node, format, countdown, clicked,
             () =>
             {
+                // One close per advert, however many taps or keys arrive in its last frame.
+                if (shut) return;
+                shut = true;
                 _overlay?.Destroy();
                 _overlay = null;
                 closed();

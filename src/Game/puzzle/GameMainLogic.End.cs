@@ -23,6 +23,7 @@ public partial class GameMainLogic
             Utils.Instance!.ClickScale(chooseHintType_watchAdBtn.Node, ClickWatchAdHint));
         mixBtn.OnClick.AddListener(ClickMix);
         settingBtn.OnClick.AddListener(ClickBack);
+        PanelKeys.On(chooseHintType, chooseHintType_CloseBtn);
     }
 
     private void ClickMix() => Utils.Instance!.ClickScale(mixBtn.Node, () =>

@@ -6,7 +6,8 @@ namespace Pelagrin.Game.puzzle;
 
 /// <summary>
 /// Keyboard play: a typed letter chooses the first free wheel button with that letter, as the pointer
-/// entering it would; Enter releases (checks the word), Esc drops the word unchecked, Space shuffles.
+/// entering it would; Enter releases (checks the word), Esc drops the word unchecked (or, with no word,
+/// asks to go back), Space shuffles.
 /// </summary>
 public partial class GameMainLogic : IKeyHandler
 {
@@ -23,7 +24,13 @@ public partial class GameMainLogic : IKeyHandler
                 YuanPanUp();
                 return true;
             case Key.Escape:
-                if (!isPressDown || !_keyboardWord) return false;
+                if (!isPressDown)
+                {
+                    // Nothing to cancel: Esc is the back button, which asks before leaving.
+                    if (settingBtn.Interactable && settingBtn.Node.ActiveInHierarchy) settingBtn.OnClick.Invoke();
+                    return true;
+                }
+                if (!_keyboardWord) return false;
                 _keyboardWord = false;
                 isPressDown = false;
                 RecoverInitType();

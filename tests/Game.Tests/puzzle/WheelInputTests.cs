@@ -70,6 +70,52 @@ public class WheelInputTests
     }
 
     [Fact]
+    public void Esc_closes_the_hint_choice_then_asks_to_go_back_and_the_keys_stay_off_the_advert_and_reward_panel()
+    {
+        using var world = PuzzleWorld.Start();
+        var game = world.Game;
+        var logic = world.EnterLevel(1);
+        game.Tap(logic.hintBtn.Node);
+        game.Advance(0.7f);
+        Assert.True(logic.chooseHintType.ActiveSelf);
+        game.Press(Key.Escape);
+        game.Advance(0.5f);
+        Assert.False(logic.chooseHintType.ActiveSelf);
+        Assert.Null(game.DialogText());
+
+        game.Press(Key.Escape); // nothing to cancel: the back button's question
+        Assert.Equal("Are you sure to back to lobby?", game.DialogText());
+        game.Advance(0.3f);
+        game.Press(Key.Escape); // the dialog's Cancle: the level goes on
+        game.Advance(0.3f);
+        Assert.Null(game.TryFind(PrePath.CommessagePanel));
+        Assert.False(logic.Node.IsDestroyed);
+
+        game.Type("cat");
+        game.Press(Key.Enter);
+        game.Type("act");
+        game.Press(Key.Enter);
+        game.Advance(1.05f);
+        Assert.True(world.Settle(() => game.TryFind(PrePath.RewardPanel) != null), "no reward panel");
+        for (var i = 0; i < 40 && world.Ads.Overlay == null; i++) game.Advance(0.5f); // the level-end advert's retries
+        Assert.NotNull(world.Ads.Overlay);
+        game.Press(Key.Enter); // the advert covers the reward panel: Next is not pressed behind it
+        game.Advance(0.3f);
+        Assert.Equal(1, world.Count("BeginGame"));
+        game.Press(Key.Escape); // still counting down: neither closed nor Home behind it
+        Assert.NotNull(world.Ads.Overlay);
+        Assert.NotNull(game.TryFind(PrePath.RewardPanel));
+        for (var i = 0; i < 40 && !world.Ads.Overlay!.Find("Card/CloseBtn")!.ActiveSelf; i++) game.Advance(0.5f);
+        game.Press(Key.Escape);
+        Assert.Null(world.Ads.Overlay);
+        Assert.NotNull(game.TryFind(PrePath.RewardPanel));
+
+        game.Press(Key.Enter); // Next
+        Assert.True(world.Settle(() => logic.levelText.Value == "Level 2"), "level 2 did not begin");
+        Assert.Equal(2, world.Count("BeginGame"));
+    }
+
+    [Fact]
     public void Shuffling_three_letters_turns_them_and_five_follow_the_table()
     {
         using var world = PuzzleWorld.Start();
