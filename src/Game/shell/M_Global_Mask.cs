@@ -91,6 +91,8 @@ public class M_Global_Mask : Component
             SingletonResets.Register(typeof(M_Global_Mask), () => Instance = null);
         }
         Node.SetActive(true);
+        foreach (var blocker in new[] { MaskPanel, NetWattingPanel })
+            if (blocker != null && blocker.GetComponent<KeyBlocker>() == null) blocker.AddComponent<KeyBlocker>();
         MaskPanel?.SetActive(false);
         NetWattingPanel.SetActive(false);
         var indicator = Indicator;

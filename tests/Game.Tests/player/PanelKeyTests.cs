@@ -1,5 +1,6 @@
 using Pelagrin.Engine.Input;
 using Pelagrin.Engine.UI;
+using Pelagrin.Game.net;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
 
@@ -95,5 +96,50 @@ public class PanelKeyTests
         game.Advance(0.25);
         Assert.Null(game.Panel(PrePath.SettingPanel));
         Assert.True(game.Shows(PrePath.LobbyPanel + ":PlayBtn"));
+    }
+
+    [Fact]
+    public void A_second_Enter_while_the_login_is_on_its_way_sends_no_second_login()
+    {
+        using var game = new RoadGame();
+        OpenEmail(game);
+        game.Tap(Mail + "Email_Login_RegisterBtn");
+        game.Tap(Mail + "Email_Register_AccountIpt");
+        game.Type("twice@example.com");
+        game.Key(Key.Tab);
+        game.Type("pw");
+        game.Tap(Mail + "Email_Register_VerificBtn");
+        Assert.Equal(("Send success", "Tip"), game.WaitForDialog());
+        game.ConfirmDialog();
+        game.Tap(Mail + "Email_Register_CheckIpt");
+        game.Type(game.LatestMailCode());
+        game.Key(Key.Enter);
+        Assert.Equal(("Register success", "Tip"), game.WaitForDialog());
+        game.ConfirmDialog();
+
+        var http = Utils.Instance!._ht;
+        var counting = new CountingTransport(http.Transport ?? new EngineWebTransport(game.Host.Web));
+        http.Transport = counting;
+        game.Tap(Mail + "Email_Login_AccountIpt");
+        game.Type("twice@example.com");
+        game.Key(Key.Tab);
+        game.Type("pw");
+        game.Input.PressKey(Key.Enter);
+        game.Step();
+        game.Input.PressKey(Key.Enter); // the mask is up: this one must not send the form again
+        game.Step();
+        game.WaitForLobby();
+        Assert.Equal(1, counting.Sent.Count(a => a == ServerApi.Prefix + "Login"));
+    }
+
+    private sealed class CountingTransport(IWebTransport inner) : IWebTransport
+    {
+        public List<string> Sent { get; } = new();
+
+        public void PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> form, TimeSpan timeout, Action<WebResult> onDone)
+        {
+            Sent.Add(form.First(f => f.Key == "api").Value);
+            inner.PostForm(url, form, timeout, onDone);
+        }
     }
 }
