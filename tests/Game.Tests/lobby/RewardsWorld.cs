@@ -1,0 +1,143 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
+using Pelagrin.Engine.UI;
+using Pelagrin.Game.lobby;
+using Pelagrin.Game.net;
+using Pelagrin.Game.player;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.Tests.Support;
+using Pelagrin.Server;
+
+namespace Pelagrin.Game.Tests.lobby;
+
+/// <summary>A server clock the test moves by hand; the game's wall clock reads the same instant.</summary>
+public sealed class ManualServerTime(DateTimeOffset start) : TimeProvider
+{
+    private DateTimeOffset _now = start;
+    public override DateTimeOffset GetUtcNow() { lock (this) return _now; }
+    public void Advance(TimeSpan by) { lock (this) _now += by; }
+    public void Set(DateTimeOffset at) { lock (this) _now = at; }
+}
+
+/// <summary>
+/// The game against the in-process reference server, signed in with a new device account, with the
+/// request sender wired, one clock for both sides and the phone stand-in recording what it was asked.
+/// </summary>
+public sealed class RewardsWorld : IDisposable
+{
+    public static readonly DateTimeOffset Noon = new(2026, 12, 22, 12, 0, 0, TimeSpan.Zero);
+
+    private RewardsWorld(GameTestHost game, ManualServerTime time, IReadOnlyDictionary<string, string> installed)
+    {
+        Game = game;
+        Time = time;
+        game.Host.Clock.NowProvider = () => time.GetUtcNow().UtcDateTime;
+        Phone = new DesktopPhoneServices(installed, game.Host.Log, opener: _ => { });
+        AndroidManager.Phone = Phone;
+        var s = game.Settings;
+        var ht = Utils.Instance!._ht;
+        ht.Configure(new BuildSettings { WebUrl = s.WebUrl, gameEnum = s.gameEnum, gameType = s.gameType, AesKey = s.AesKey, ApiKey = s.ApiKey },
+            new HttpTransport(game.Host.MainThread.Post), new FixedSession(s.WebUrl, s.AesKey));
+        ht.LogInfo = l => game.Host.Log.Info(l);
+        ht.LogError = l => game.Host.Log.Warn(l);
+        Utils.NetWaitPanel = type =>
+        {
+            Pending += type == "Open" ? 1 : -1;
+            M_Global_Mask.Instance?.CtrlNetWaitPanel(type);
+        };
+    }
+
+    public GameTestHost Game { get; }
+    public ManualServerTime Time { get; }
+    public DesktopPhoneServices Phone { get; }
+    public ReferenceServer Server => Game.Server!;
+    public PlayerManager Player => SingleT<PlayerManager>.Instance;
+    public long Rid => long.Parse(Player.Rid!, CultureInfo.InvariantCulture);
+
+    public static RewardsWorld Start(Economy? economy = null, DateTimeOffset? at = null, string? dataDir = null,
+        IReadOnlyDictionary<string, string>? installed = null, string? machineCode = null)
+    {
+        var time = new ManualServerTime(at ?? Noon);
+        var game = GameTestHost.BootWithServerAsync(dataDir, server: o =>
+        {
+            o.Time = time;
+            o.Economy = economy ?? new Economy { Pbkdf2Iterations = 1000 };
+        }).GetAwaiter().GetResult();
+        var world = new RewardsWorld(game, time, installed ?? new Dictionary<string, string>());
+        world.SignIn(machineCode ?? "rewards-" + Guid.NewGuid().ToString("N"));
+        return world;
+    }
+
+    public void SignIn(string machineCode)
+    {
+        var done = false;
+        ServerApi.LoginDevice(machineCode, "1", reply =>
+        {
+            Player.RefeshPlayerGlobalData(reply);
+            done = true;
+        }, (_, _) => done = true);
+        Assert.True(Game.RunUntil(() => done), "device login did not answer");
+        Assert.False(string.IsNullOrEmpty(Player.Rid), "device login failed");
+    }
+
+    /// <summary>Sends one request through the catalogue and steps frames until it has answered.</summary>
+    public JsonNode? Call(Action<Action<JsonNode>, Action<string, string>> send)
+    {
+        JsonNode? reply = null;
+        var done = false;
+        send(r => { reply = r; done = true; }, (_, _) => done = true);
+        Assert.True(Game.RunUntil(() => done), "the server did not answer");
+        return reply;
+    }
+
+    /// <summary>Plays a level the server's way: permission, then a completed result with its hash code.</summary>
+    public void WinLevel()
+    {
+        var begin = Call((ok, no) => ServerApi.BeginGame(Player.Rid!, "1", ok, no));
+        Assert.NotNull(begin);
+        var hash = JsonText.Of(begin!["content"]!["hashCode"])!;
+        Assert.NotNull(Call((ok, no) => ServerApi.EndGame(Player.Rid!, 100, "0", hash, ok, no)));
+    }
+
+    public T Sql<T>(Func<Pelagrin.Server.Storage.Sql, T> query) => Server.Context.Db.Run(query);
+
+    public long Count(string sql) => Sql(s => s.Long(sql, ("$rid", Rid)));
+
+    /// <summary>Opens a panel in layer 2 as the lobby does and lets its first frame run.</summary>
+    public T Open<T>(string path) where T : Component
+    {
+        var panel = Utils.Instance!.CreatAdaptPrefebInLayer(path, 2);
+        Game.Frame();
+        return panel.GetComponent<T>()!;
+    }
+
+    /// <summary>Waits until no request is in flight and the wait mask has closed.</summary>
+    public void Settle()
+    {
+        Assert.True(Game.RunUntil(() => Pending == 0), "a request did not finish");
+        Game.Advance(0.5f);
+    }
+
+    /// <summary>Requests sent with the wait mask that have not called back yet.</summary>
+    public int Pending { get; private set; }
+
+    public void ConfirmDialog()
+    {
+        Game.Advance(0.5f);
+        var yes = Game.TryFind(PrePath.CommessagePanel + "/Type1/Yes") is { ActiveInHierarchy: true } one
+            ? one
+            : Game.Find(PrePath.CommessagePanel + "/Type2/Yes");
+        Game.Tap(yes);
+        Game.Advance(0.5f);
+    }
+
+    public static string TextOf(Node node) => node.GetComponent<Text>()!.Value;
+
+    public void Dispose()
+    {
+        Utils.NetWaitPanel = null;
+        Game.Dispose();
+    }
+}
