@@ -39,7 +39,7 @@ public sealed class RewardsWorld : IDisposable
         var s = game.Settings;
         var ht = Utils.Instance!._ht;
         ht.Configure(new BuildSettings { WebUrl = s.WebUrl, gameEnum = s.gameEnum, gameType = s.gameType, AesKey = s.AesKey, ApiKey = s.ApiKey },
-            new HttpTransport(game.Host.MainThread.Post), new FixedSession(s.WebUrl, s.AesKey));
+            new CountingTransport(new HttpTransport(game.Host.MainThread.Post), Sent), new PlayerSession(s.WebUrl, s.AesKey));
         ht.LogInfo = l => game.Host.Log.Info(l);
         ht.LogError = l => game.Host.Log.Warn(l);
         Utils.NetWaitPanel = type =>
@@ -50,6 +50,8 @@ public sealed class RewardsWorld : IDisposable
     }
 
     public GameTestHost Game { get; }
+    /// <summary>Operation names sent, oldest first.</summary>
+    public List<string> Sent { get; } = new();
     public ManualServerTime Time { get; }
     public DesktopPhoneServices Phone { get; }
     public ReferenceServer Server => Game.Server!;
@@ -98,7 +100,9 @@ public sealed class RewardsWorld : IDisposable
         var begin = Call((ok, no) => ServerApi.BeginGame(Player.Rid!, "1", ok, no));
         Assert.NotNull(begin);
         var hash = JsonText.Of(begin!["content"]!["hashCode"])!;
-        Assert.NotNull(Call((ok, no) => ServerApi.EndGame(Player.Rid!, 100, "0", hash, ok, no)));
+        var end = Call((ok, no) => ServerApi.EndGame(Player.Rid!, 100, "0", hash, ok, no));
+        Assert.NotNull(end);
+        Player.Coin = double.Parse(JsonText.Of(end!["content"]!["coin"])!, CultureInfo.InvariantCulture);
     }
 
     public T Sql<T>(Func<Pelagrin.Server.Storage.Sql, T> query) => Server.Context.Db.Run(query);
@@ -135,9 +139,33 @@ public sealed class RewardsWorld : IDisposable
 
     public static string TextOf(Node node) => node.GetComponent<Text>()!.Value;
 
+    public int CountSent(string op) => Sent.Count(s => s == ServerApi.Prefix + op);
+
     public void Dispose()
     {
         Utils.NetWaitPanel = null;
         Game.Dispose();
     }
+
+    private sealed class CountingTransport(IWebTransport inner, List<string> sent) : IWebTransport
+    {
+        public void PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> form, TimeSpan timeout,
+            Action<Pelagrin.Game.net.WebResult> onDone)
+        {
+            sent.Add(form.First(f => f.Key == "api").Value);
+            inner.PostForm(url, form, timeout, onDone);
+        }
+    }
+
+    private sealed class PlayerSession(string webUrl, string aesKey) : IRequestSession
+    {
+        public string WebUrl => webUrl;
+        public string AesKey => aesKey;
+        public string Token => SingleT<PlayerManager>.Instance.Token;
+    }
+}
+
+public static class RewardsWorldExtensions
+{
+    public static Utils Utils(this RewardsWorld _) => Pelagrin.Game.shell.Utils.Instance!;
 }
