@@ -3,6 +3,7 @@ namespace Pelagrin.Engine;
 /// <summary>The read-only asset folder and the persistent data folder.</summary>
 public sealed class AppPaths
 {
+    /// <summary>Uses the given folders (made absolute).</summary>
     public AppPaths(string assetDir, string dataDir)
     {
         AssetDir = Path.GetFullPath(assetDir);

@@ -30,6 +30,7 @@ public abstract class Component
     /// <summary>True when enabled, on an active node, and not destroyed.</summary>
     public bool IsActiveAndEnabled => _enabled && !Destroyed && Node is { ActiveInHierarchy: true, IsDestroyed: false };
 
+    /// <summary>A component of type T on the same node.</summary>
     public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
 
     internal void CallAwake() => Awake();

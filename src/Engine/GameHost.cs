@@ -13,6 +13,7 @@ namespace Pelagrin.Engine;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
+    private static readonly AsyncLocal<GameHost?> FlowCurrent = new();
     [ThreadStatic] private static GameHost? _threadCurrent;
     private static volatile GameHost? _current;
 
@@ -20,10 +21,12 @@ public sealed class GameHost : IDisposable
     private readonly List<Component> _updates = new();
     private bool _disposed;
 
+    /// <summary>Builds an engine instance and makes it <see cref="Current"/>; the data folder is checked here.</summary>
     public GameHost(GameHostOptions? options = null)
     {
         options ??= new GameHostOptions();
-        _threadCurrent = _current = this;
+        MakeCurrent();
+        _current = this;
         Paths = options.Paths ?? new AppPaths(Path.Combine(AppContext.BaseDirectory, "assets"),
             Path.Combine(System.IO.Path.GetTempPath(), $"pelagrin-{Guid.NewGuid():N}"));
         Clock = new GameClock();
@@ -48,43 +51,70 @@ public sealed class GameHost : IDisposable
         Web = new WebClient(MainThread);
     }
 
-    /// <summary>The ambient host: the last one made (on this thread, if one was made here).</summary>
+    /// <summary>The ambient host: the last one made or stepped in this flow of execution (then on this thread, then anywhere).</summary>
     public static GameHost Current => CurrentOrNull ?? throw new InvalidOperationException("No GameHost has been created");
 
-    public static GameHost? CurrentOrNull => _threadCurrent is { _disposed: false } t ? t : _current is { _disposed: false } c ? c : null;
+    /// <summary>Like <see cref="Current"/>, null when there is no live host.</summary>
+    public static GameHost? CurrentOrNull =>
+        FlowCurrent.Value is { _disposed: false } f ? f
+        : _threadCurrent is { _disposed: false } t ? t
+        : _current is { _disposed: false } c ? c
+        : null;
 
+    private void MakeCurrent()
+    {
+        if (FlowCurrent.Value != this) FlowCurrent.Value = this;
+        _threadCurrent = this;
+    }
+
+    /// <summary>Game time for this host.</summary>
     public GameClock Clock { get; }
+    /// <summary>Work handed to the main thread (step 1).</summary>
     public MainThreadQueue MainThread { get; }
+    /// <summary>The root node: the reference canvas.</summary>
     public Stage Stage { get; }
+    /// <summary>Pointer events (step 2).</summary>
     public EventSystem EventSystem { get; }
+    /// <summary>Keyboard focus and key routing (step 2).</summary>
     public Keyboard Keyboard { get; }
+    /// <summary>Running tweens (step 4).</summary>
     public TweenManager Tweens { get; }
+    /// <summary>Stored preferences in the data folder.</summary>
     public Preferences Preferences { get; }
+    /// <summary>Asset and data folders.</summary>
     public AppPaths Paths { get; }
+    /// <summary>UI templates from the asset folder.</summary>
     public TemplateLibrary Templates { get; }
+    /// <summary>HTTP with completions on the main thread.</summary>
     public WebClient Web { get; }
+    /// <summary>Seedable random numbers.</summary>
     public GameRandom Random { get; }
+    /// <summary>The game's log.</summary>
     public ILogger Log { get; }
 
     /// <summary>Why the data folder cannot be written, found at start (null when fine).</summary>
     public string? DataDirProblem { get; }
 
+    /// <summary>Sound output (the silent device when there is none).</summary>
     public IAudioDevice Audio { get; set; }
+    /// <summary>Draws the stage at step 7.</summary>
     public IRenderer Renderer { get; set; }
+    /// <summary>Where pointer and keys come from.</summary>
     public IInputSource Input { get; set; }
+    /// <summary>Text measuring for wrap and shrink-to-fit.</summary>
     public IFontMetrics FontMetrics { get; set; }
 
     /// <summary>Runs one frame of <paramref name="dt"/> real seconds.</summary>
     public void Step(float dt)
     {
-        _threadCurrent = this;
+        MakeCurrent();
         Clock.Advance(dt);
         MainThread.RunPending(Clock.UnscaledTime, Log);
         Input.BeginFrame();
         EventSystem.Process(Input);
         Keyboard.Process(Input);
         RunUpdates(Clock.DeltaTime);
-        Tweens.Advance(Clock.DeltaTime);
+        Tweens.Advance(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         FlushDestroys();
         Stage.Layout();
         Audio.Update();
@@ -156,5 +186,6 @@ public sealed class GameHost : IDisposable
         (Log as IDisposable)?.Dispose();
         if (_current == this) _current = null;
         if (_threadCurrent == this) _threadCurrent = null;
+        if (FlowCurrent.Value == this) FlowCurrent.Value = null;
     }
 }

@@ -5,6 +5,7 @@ public sealed class GameRandom
 {
     private Random _random;
 
+    /// <summary>A source seeded with <paramref name="seed"/> (random when null).</summary>
     public GameRandom(int? seed = null) => _random = seed is int s ? new Random(s) : new Random();
 
     /// <summary>Restarts the sequence from <paramref name="seed"/>.</summary>

@@ -4,6 +4,7 @@ namespace Pelagrin.Engine;
 public sealed class Logger : ILogger, IDisposable
 {
     private const int MaxLines = 20000;
+    private const long MaxFileBytes = 4 * 1024 * 1024;
     private readonly object _lock = new();
     private readonly List<string> _lines = new();
     private readonly bool _console;
@@ -17,6 +18,8 @@ public sealed class Logger : ILogger, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+            // Keep one previous log so the file cannot grow without bound over many runs.
+            if (File.Exists(filePath) && new FileInfo(filePath).Length > MaxFileBytes) File.Move(filePath, filePath + ".old", overwrite: true);
             _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -28,13 +31,17 @@ public sealed class Logger : ILogger, IDisposable
     /// <summary>Where the log file is written, or null when it could not be opened.</summary>
     public string? FilePath => (_file?.BaseStream as FileStream)?.Name;
 
+    /// <inheritdoc />
     public IReadOnlyList<string> Lines
     {
         get { lock (_lock) return _lines.ToArray(); }
     }
 
+    /// <inheritdoc />
     public void Info(string message) => Write("INFO", message);
+    /// <inheritdoc />
     public void Warn(string message) => Write("WARN", message);
+    /// <inheritdoc />
     public void Error(string message) => Write("ERROR", message);
 
     private void Write(string level, string message)
@@ -56,6 +63,7 @@ public sealed class Logger : ILogger, IDisposable
         }
     }
 
+    /// <inheritdoc />
     public void Dispose()
     {
         lock (_lock)

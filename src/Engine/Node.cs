@@ -8,6 +8,7 @@ public class Node
     private bool _activeSelf = true;
     private bool _activeInHierarchy = true;
 
+    /// <summary>A detached node under the current host; attach it with <see cref="SetParent"/>.</summary>
     public Node(string name)
     {
         Name = name ?? "";
@@ -15,21 +16,25 @@ public class Node
         Rect = new RectTransform(this);
     }
 
+    /// <summary>The name child paths use.</summary>
     public string Name { get; set; }
 
     /// <summary>The host the node was made under; destroy, tweens and templates go through it.</summary>
     public GameHost? Host { get; internal set; }
 
+    /// <summary>The parent node (null for a root).</summary>
     public Node? Parent { get; private set; }
 
     /// <summary>Children in draw order (later ones draw over earlier ones).</summary>
     public IReadOnlyList<Node> Children => _children;
 
+    /// <summary>Attached components in the order they were added.</summary>
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>The node's rect transform (layout, position, scale, rotation).</summary>
     public RectTransform Rect { get; }
 
+    /// <summary>The node's own active flag.</summary>
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and all its ancestors are active.</summary>
@@ -54,10 +59,13 @@ public class Node
     /// <summary>Slash-separated names from the root, for messages.</summary>
     public string Path => Parent is null ? Name : $"{Parent.Path}/{Name}";
 
+    /// <summary>Moves the node to the end of its siblings (drawn over them).</summary>
     public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
 
+    /// <summary>Moves the node to the front of its siblings (drawn under them).</summary>
     public void SetAsFirstSibling() => SiblingIndex = 0;
 
+    /// <summary>Sets the own active flag; OnEnable/OnDisable run where activity in the hierarchy changes.</summary>
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
@@ -92,19 +100,21 @@ public class Node
         return child;
     }
 
-    /// <summary>Finds a descendant by child path "A/B/C" (active or not); null when absent or destroyed.</summary>
+    /// <summary>Finds a descendant by child path "A/B/C" (active or not); null when absent or destroyed. Names may hold '/'.</summary>
     public Node? Find(string path)
     {
-        var node = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        if (IsDestroyed) return null;
+        path = path.Trim('/');
+        if (path.Length == 0) return this;
+        foreach (var c in _children)
         {
-            Node? next = null;
-            foreach (var c in node._children)
-                if (!c.IsDestroyed && c.Name == part) { next = c; break; }
-            if (next is null) return null;
-            node = next;
+            if (c.IsDestroyed || !path.StartsWith(c.Name, StringComparison.Ordinal)) continue;
+            if (path.Length == c.Name.Length) return c;
+            if (path[c.Name.Length] != '/') continue;
+            var hit = c.Find(path[(c.Name.Length + 1)..]);
+            if (hit != null) return hit;
         }
-        return node.IsDestroyed ? null : node;
+        return null;
     }
 
     /// <summary>Depth-first search for the first live descendant named <paramref name="name"/>.</summary>
@@ -120,6 +130,7 @@ public class Node
         return null;
     }
 
+    /// <summary>Adds a new T (Awake, then OnEnable when active) and returns it.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponentCore(new T(), null);
 
     /// <summary>Adds a component of <paramref name="type"/>; <paramref name="beforeAwake"/> runs before Awake (used to bind fields).</summary>
@@ -141,6 +152,7 @@ public class Node
         return c;
     }
 
+    /// <summary>The first live component of type T, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)
@@ -148,6 +160,7 @@ public class Node
         return null;
     }
 
+    /// <summary>The first live component of <paramref name="type"/>, or null.</summary>
     public Component? GetComponent(Type type)
     {
         foreach (var c in _components)
@@ -167,6 +180,22 @@ public class Node
             if (hit != null) return hit;
         }
         return null;
+    }
+
+    /// <summary>Every live component of type T on this node and its descendants, in tree order.</summary>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = true) where T : class
+    {
+        var found = new List<T>();
+        CollectComponents(found, includeInactive);
+        return found;
+    }
+
+    private void CollectComponents<T>(List<T> found, bool includeInactive) where T : class
+    {
+        if (IsDestroyed || (!includeInactive && !_activeInHierarchy)) return;
+        foreach (var c in _components)
+            if (c is T t && !c.Destroyed) found.Add(t);
+        foreach (var child in _children) child.CollectComponents(found, includeInactive);
     }
 
     /// <summary>Nearest component of type T on this node or an ancestor.</summary>
@@ -206,9 +235,11 @@ public class Node
     {
         if (_disposed) return;
         _disposed = true;
-        for (var i = _children.Count - 1; i >= 0; i--) _children[i].DestroyNow();
+        // Snapshots: an OnDestroy may destroy siblings or add nodes.
+        var children = _children.ToArray();
+        for (var i = children.Length - 1; i >= 0; i--) children[i].DestroyNow();
         _children.Clear();
-        foreach (var c in _components)
+        foreach (var c in _components.ToArray())
         {
             if (c.Destroyed) continue;
             if (_activeInHierarchy && c.Enabled) SafeCall(c, static x => x.CallOnDisable());
@@ -248,5 +279,6 @@ public class Node
         }
     }
 
+    /// <inheritdoc />
     public override string ToString() => $"Node({Path})";
 }

@@ -10,6 +10,7 @@ namespace Pelagrin.Engine;
 /// </summary>
 public sealed class Preferences
 {
+    /// <summary>The file's name in the data folder.</summary>
     public const string FileName = "prefs.json";
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
@@ -27,6 +28,7 @@ public sealed class Preferences
         Load();
     }
 
+    /// <summary>Where the file lives.</summary>
     public string FilePath { get; }
 
     /// <summary>Why the store cannot be saved (null when it can).</summary>
@@ -35,21 +37,34 @@ public sealed class Preferences
     /// <summary>Changed since the last save.</summary>
     public bool IsDirty { get; private set; }
 
+    /// <summary>The integer at <paramref name="key"/>, or the default when absent or of another type.</summary>
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    /// <summary>The float at <paramref name="key"/>, or the default when absent or of another type.</summary>
     public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    /// <summary>The text at <paramref name="key"/>, or the default when absent or of another type.</summary>
     public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
+    /// <summary>Stores an integer (kept on disk at the next <see cref="Save"/>).</summary>
     public void SetInt(string key, int value) => Put(key, value);
-    public void SetFloat(string key, float value) => Put(key, value);
+    /// <summary>Stores a float; NaN and infinities cannot be stored and are refused with a warning.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (float.IsFinite(value)) Put(key, value);
+        else _log.Warn($"Preference '{key}' not set: {value} cannot be stored");
+    }
+    /// <summary>Stores a text (kept on disk at the next <see cref="Save"/>).</summary>
     public void SetString(string key, string value) => Put(key, value ?? "");
 
+    /// <summary>Whether any value is stored at <paramref name="key"/>.</summary>
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>Removes the value at <paramref name="key"/>.</summary>
     public void DeleteKey(string key)
     {
         if (_values.Remove(key)) IsDirty = true;
     }
 
+    /// <summary>Removes every value.</summary>
     public void DeleteAll()
     {
         _values.Clear();

@@ -22,10 +22,14 @@ public sealed class RectTransform
 
     internal RectTransform(Node node) => _node = node;
 
+    /// <summary>The node this rect belongs to.</summary>
     public Node Node => _node;
 
+    /// <summary>Lower-left anchor as a fraction of the parent rect.</summary>
     public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    /// <summary>Upper-right anchor as a fraction of the parent rect.</summary>
     public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    /// <summary>The point (fraction of this rect) that positions, scales and rotations are about.</summary>
     public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
 
     /// <summary>Pivot position relative to the anchor reference point (the anchors lerped by the pivot).</summary>
@@ -34,6 +38,7 @@ public sealed class RectTransform
     /// <summary>Size beyond the distance between the anchors (the plain size when the anchors meet).</summary>
     public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
 
+    /// <summary>Scale about the pivot (z is ignored).</summary>
     public Vector3 LocalScale { get => _scale; set => Set(ref _scale, value); }
 
     /// <summary>Rotation in degrees about z, counter-clockwise in y-up space.</summary>
@@ -115,8 +120,10 @@ public sealed class RectTransform
         }
     }
 
+    /// <summary>A local point in canvas units.</summary>
     public Vector2 LocalToWorld(Vector2 local) => Vector2.Transform(local, LocalToWorldMatrix);
 
+    /// <summary>A canvas point in local units (NaN when the transform cannot be inverted).</summary>
     public Vector2 WorldToLocal(Vector2 world)
     {
         Ensure();

@@ -13,7 +13,9 @@ public sealed class ScheduledCall
     internal double Delay { get; }
     internal double? DueAt { get; set; }
 
+    /// <summary>True once <see cref="Cancel"/> was called.</summary>
     public bool Cancelled { get; private set; }
 
+    /// <summary>Stops the call if it has not run yet.</summary>
     public void Cancel() => Cancelled = true;
 }

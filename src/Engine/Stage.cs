@@ -9,7 +9,9 @@ namespace Pelagrin.Engine;
 /// </summary>
 public sealed class Stage : Node
 {
+    /// <summary>Canvas width in UI units.</summary>
     public const float ReferenceWidth = 1080f;
+    /// <summary>Canvas height in UI units.</summary>
     public const float ReferenceHeight = 1920f;
 
     private readonly List<GridLayout> _grids = new();
@@ -24,6 +26,7 @@ public sealed class Stage : Node
 
     /// <summary>Window size in pixels.</summary>
     public int WindowWidth { get; private set; }
+    /// <summary>Window height in pixels.</summary>
     public int WindowHeight { get; private set; }
 
     /// <summary>Screen pixels per canvas unit.</summary>

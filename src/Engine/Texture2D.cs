@@ -6,6 +6,7 @@ namespace Pelagrin.Engine;
 /// <summary>An RGBA8 picture in memory; renderers upload it once and keep their handle in <see cref="RendererHandle"/>.</summary>
 public sealed class Texture2D
 {
+    /// <summary>Wraps RGBA pixels (rows top to bottom).</summary>
     public Texture2D(int width, int height, byte[] rgba)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Texture size must be positive");
@@ -15,7 +16,9 @@ public sealed class Texture2D
         Pixels = rgba;
     }
 
+    /// <summary>Width in pixels.</summary>
     public int Width { get; }
+    /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
     /// <summary>Rows top to bottom, 4 bytes per pixel (R, G, B, A).</summary>
@@ -38,8 +41,10 @@ public sealed class Texture2D
         }
     }
 
+    /// <summary>Decodes a picture file.</summary>
     public static Texture2D FromFile(string path) => FromPng(File.ReadAllBytes(path));
 
+    /// <summary>The pixels as PNG bytes.</summary>
     public byte[] EncodePng()
     {
         using var ms = new MemoryStream();

@@ -13,6 +13,8 @@ public sealed class OpContext(ServerContext server, Payload payload, Sql db, Dat
     public long Now => NowUtc.ToUnixTimeSeconds();
     /// <summary>The player the token was checked for; 0 for the account operations.</summary>
     public long Rid { get; set; }
+    /// <summary>The player whose tasks for today are known to exist in this operation.</summary>
+    public long TasksReadyFor { get; set; }
 
     /// <summary>Payload field naming this game ("gameId", "gameEnum", ...) must carry our own number.</summary>
     public void RequireOwnGame(string field)

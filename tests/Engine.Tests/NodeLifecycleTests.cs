@@ -77,6 +77,29 @@ public sealed class NodeLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void An_OnDestroy_that_destroys_a_sibling_destroys_each_node_once()
+    {
+        var parent = _t.Stage.AddChild("p");
+        var a = parent.AddChild("a");
+        var b = parent.AddChild("b");
+        var logA = a.AddComponent<Probe>().Log;
+        var logB = b.AddComponent<Probe>().Log;
+        b.AddComponent<DestroysOnDestroy>().Other = a;
+        parent.Destroy();
+        _t.Step();
+        Assert.Single(logA, l => l == "a:destroy");
+        Assert.Single(logB, l => l == "b:destroy");
+        Assert.Empty(parent.Children);
+        Assert.DoesNotContain(_t.Host.Log.Lines, l => l.StartsWith("ERROR"));
+    }
+
+    private sealed class DestroysOnDestroy : Component
+    {
+        public Node? Other { get; set; }
+        protected override void OnDestroy() => Other?.DestroyImmediate();
+    }
+
+    [Fact]
     public void Destroyed_nodes_get_no_updates_hits_or_draws()
     {
         var log = new List<string>();
@@ -107,8 +130,24 @@ public sealed class NodeLifecycleTests : IDisposable
         Assert.Null(_t.Stage.Find("A/C"));
         Assert.Null(_t.Stage.Find("A/B/X"));
         Assert.Same(c, a.FindDeep("C"));
+        var images = new[] { a, b, c }.Select(n => n.AddComponent<Image>()).ToList();
+        Assert.Equal(images, a.GetComponentsInChildren<Image>());
+        Assert.Equal(new[] { images[0] }, a.GetComponentsInChildren<Image>(includeInactive: false));
         c.Destroy();
+        Assert.Equal(2, a.GetComponentsInChildren<Image>().Count);
         Assert.Null(_t.Stage.Find("A/B/C"));
+    }
+
+    [Fact]
+    public void Find_takes_names_that_hold_slashes_like_panels_named_by_resource_path()
+    {
+        var layer = _t.Stage.AddChild("Layer1");
+        var global = layer.AddChild("Global");
+        var panel = layer.AddChild("Global/Global_LoginPanel");
+        var deep = panel.AddChild("Mask");
+        Assert.Same(panel, layer.Find("Global/Global_LoginPanel"));
+        Assert.Same(deep, _t.Stage.Find("Layer1/Global/Global_LoginPanel/Mask"));
+        Assert.Same(global, layer.Find("Global"));
     }
 
     [Fact]
@@ -167,6 +206,25 @@ public sealed class NodeLifecycleTests : IDisposable
         _t.Step();
         Assert.Equal(100, seen.Count);
         Assert.All(seen, id => Assert.Equal(mainThread, id));
+    }
+
+    [Fact]
+    public async Task Current_is_the_host_of_this_flow_even_with_other_hosts_alive_elsewhere()
+    {
+        Assert.Same(_t.Host, GameHost.Current);
+        GameHost? seenInside = null, otherHost = null;
+        var other = new Thread(() =>
+        {
+            using var h = new TestHost();
+            otherHost = h.Host;
+            seenInside = GameHost.Current;
+        });
+        other.Start();
+        other.Join();
+        Assert.Same(otherHost, seenInside);
+        Assert.Same(_t.Host, GameHost.Current);
+        Assert.Same(_t.Host, await Task.Run(() => GameHost.Current));
+        Assert.Same(_t.Host, GameHost.Current);
     }
 
     private sealed class Boom : Component

@@ -94,6 +94,13 @@ public sealed class TweenTests : IDisposable
         _t.Host.Clock.TimeScale = 2f;
         _t.Host.StepFrames(2, 0.1f);
         Assert.Equal(4f, values[^1], 3);
+
+        var overlay = new List<float>();
+        Tween.Float(0, 1, 0.5f, overlay.Add).SetEase(Ease.Linear).SetUnscaled();
+        _t.Host.Clock.TimeScale = 0f;
+        _t.Host.StepFrames(2, 0.1f);
+        Assert.Equal(0.4f, overlay[^1], 3);
+        Assert.Equal(4f, values[^1], 3);
     }
 
     [Fact]

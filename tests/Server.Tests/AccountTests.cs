@@ -48,9 +48,12 @@ public class AccountTests
         Assert.DoesNotContain(s.Log(), l => l.Contains(code));
 
         var wrong = code == "000000" ? "000001" : "000000";
+        (await s.Call("MailRegister", null, ("machineCode", "m1"), ("mailAccount", "someone.else@example.com"), ("password", "pw"), ("code", code)))
+            .AssertRefused("CODE_CHECK_ERROR");
         (await s.Call("MailRegister", null, ("machineCode", "m1"), ("mailAccount", mail), ("password", "p&ss=w%rd"), ("code", wrong)))
             .AssertRefused("CODE_CHECK_ERROR");
         (await s.Call("MailRegister", null, ("machineCode", "m1"), ("mailAccount", mail), ("password", "p&ss=w%rd"), ("code", code))).AssertOk();
+        Assert.Equal(1L, s.Query("SELECT used FROM mail_codes"));
         (await s.Call("MailRegister", null, ("machineCode", "m1"), ("mailAccount", mail), ("password", "other"), ("code", code)))
             .AssertRefused("MAIL_ARLEADY_HAVE");
         (await s.Call("MailCodeGet", null, ("mailAccount", mail.ToLowerInvariant()))).AssertRefused("MAIL_ARLEADY_HAVE");

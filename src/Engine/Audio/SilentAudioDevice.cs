@@ -20,6 +20,7 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     internal double Now => _time();
 
+    /// <inheritdoc />
     public AudioClip? LoadClip(string path)
     {
         Announce();
@@ -31,12 +32,14 @@ public sealed class SilentAudioDevice : IAudioDevice
         return new AudioClip(System.IO.Path.GetFileNameWithoutExtension(path), path, WavLength(path));
     }
 
+    /// <inheritdoc />
     public IAudioPlayer CreatePlayer()
     {
         Announce();
         return new SilentAudioPlayer(this);
     }
 
+    /// <inheritdoc />
     public void Update() { }
 
     internal void Record(AudioPlay play) => _plays.Add(play);

@@ -17,7 +17,9 @@ public interface IInputSource
     /// <summary>Key presses and typed characters of this frame, in order.</summary>
     IReadOnlyList<KeyEvent> KeyEvents { get; }
 
+    /// <summary>The system clipboard's text (empty when none).</summary>
     string GetClipboard();
 
+    /// <summary>Puts text on the system clipboard.</summary>
     void SetClipboard(string text);
 }

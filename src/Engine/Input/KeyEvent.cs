@@ -3,6 +3,7 @@ namespace Pelagrin.Engine.Input;
 /// <summary>One key press or typed character, in the order the input source saw them.</summary>
 public readonly record struct KeyEvent(Key Key, char Char = '\0', bool Ctrl = false, bool Shift = false)
 {
+    /// <summary>A typed character event.</summary>
     public static KeyEvent Typed(char c) => new(Key.Character, c);
 
     /// <summary>The letter this event stands for (a typed letter or a letter key), lower-case; '\0' when none.</summary>

@@ -21,13 +21,24 @@ public sealed class Keyboard
         _log = log;
     }
 
-    /// <summary>The text input that has focus, if any.</summary>
-    public TextInput? Focused { get; private set; }
+    private TextInput? _focused;
+
+    /// <summary>The text input that has focus, if any (never a destroyed, inactive or disabled one).</summary>
+    public TextInput? Focused
+    {
+        get => _focused is { IsFocused: true } f && f.IsInteractable() ? f : null;
+        private set => _focused = value;
+    }
 
     /// <summary>Moves focus to <paramref name="input"/> (null clears).</summary>
     public void Focus(TextInput? input) => _events.SetSelected(input?.Node);
 
     internal void SetFocused(TextInput? input) => Focused = input;
+
+    internal void Release(TextInput input)
+    {
+        if (_focused == input) _focused = null;
+    }
 
     internal void Process(IInputSource input)
     {
@@ -35,10 +46,10 @@ public sealed class Keyboard
         for (var i = 0; i < keys.Count; i++)
         {
             var e = keys[i];
-            if (Focused is { } f && (!f.IsFocused || !f.IsInteractable() || f.Node.IsDestroyed))
+            if (_focused != null && Focused is null)
             {
-                _events.SetSelected(null);
-                Focused = null;
+                if (_events.Selected == _focused.Node) _events.SetSelected(null);
+                _focused = null;
             }
             if (Focused != null && Focused.HandleKey(e, input)) continue;
             if (e.Key == Key.Tab && CycleFocus(e.Shift)) continue;

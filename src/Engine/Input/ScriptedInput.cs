@@ -9,10 +9,14 @@ public sealed class ScriptedInput : IInputSource
     private readonly List<KeyEvent> _frame = new();
     private string _clipboard = "";
 
+    /// <inheritdoc />
     public Vector2 PointerPosition { get; private set; }
+    /// <inheritdoc />
     public bool PointerHeld { get; private set; }
+    /// <inheritdoc />
     public IReadOnlyList<KeyEvent> KeyEvents => _frame;
 
+    /// <inheritdoc />
     public void BeginFrame()
     {
         _frame.Clear();
@@ -31,10 +35,13 @@ public sealed class ScriptedInput : IInputSource
     public void MoveToNode(Node node) =>
         MoveToCanvas(node.Rect.LocalToWorld(node.Rect.Rect.Center), node.Host?.Stage);
 
+    /// <summary>Holds the pointer button down (from the next frame).</summary>
     public void Press() => PointerHeld = true;
 
+    /// <summary>Lets the pointer button go (from the next frame).</summary>
     public void Release() => PointerHeld = false;
 
+    /// <summary>Queues a key press for the next frame.</summary>
     public void PressKey(Key key, bool ctrl = false, bool shift = false) => _pending.Add(new KeyEvent(key, '\0', ctrl, shift));
 
     /// <summary>Queues typed characters for the next frame.</summary>
@@ -43,7 +50,9 @@ public sealed class ScriptedInput : IInputSource
         foreach (var c in text) _pending.Add(KeyEvent.Typed(c));
     }
 
+    /// <inheritdoc />
     public string GetClipboard() => _clipboard;
 
+    /// <inheritdoc />
     public void SetClipboard(string text) => _clipboard = text ?? "";
 }

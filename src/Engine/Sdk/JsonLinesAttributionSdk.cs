@@ -11,6 +11,8 @@ public sealed class JsonLinesAttributionSdk : IAttributionSdk
 {
     public const string FileName = "events.jsonl";
 
+    private static readonly UTF8Encoding NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
     private readonly string _path;
     private readonly ILogger? _log;
     private readonly List<AttributionEvent> _events = new();
@@ -55,7 +57,7 @@ public sealed class JsonLinesAttributionSdk : IAttributionSdk
         _events.Add(new AttributionEvent(eventName, copy));
         try
         {
-            File.AppendAllText(_path, ToJsonLine(eventName, copy) + "\n", Encoding.UTF8);
+            File.AppendAllText(_path, ToJsonLine(eventName, copy) + "\n", NoBom);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -16,6 +16,7 @@ public sealed class WebClient
 
     private readonly MainThreadQueue _queue;
 
+    /// <summary>Completions go to <paramref name="queue"/>.</summary>
     public WebClient(MainThreadQueue queue) => _queue = queue;
 
     /// <summary>POSTs form fields (in order); <paramref name="onDone"/> runs on the main thread exactly once.</summary>
@@ -31,6 +32,7 @@ public sealed class WebClient
 
     private async Task Send(Func<HttpRequestMessage> make, TimeSpan timeout, Action<WebResult> onDone, bool binary)
     {
+        if (timeout < TimeSpan.Zero && timeout != Timeout.InfiniteTimeSpan) timeout = TimeSpan.Zero;
         WebResult result;
         using var cts = new CancellationTokenSource(timeout);
         try
@@ -47,8 +49,9 @@ public sealed class WebClient
         {
             result = new WebResult(false, 0, null, null, "Request timed out", TimedOut: true);
         }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidOperationException or UriFormatException or NotSupportedException)
+        catch (Exception ex)
         {
+            // Whatever went wrong on the wire, the caller hears exactly once, on the main thread.
             result = new WebResult(false, 0, null, null, ex.Message);
         }
         _queue.Post(() => onDone(result));

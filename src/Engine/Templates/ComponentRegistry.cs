@@ -39,6 +39,7 @@ public static class ComponentRegistry
                 Register(t);
     }
 
+    /// <summary>The type registered under <paramref name="name"/>, or null.</summary>
     public static Type? Resolve(string name)
     {
         lock (Lock) return Types.GetValueOrDefault(name);

@@ -21,10 +21,22 @@ internal sealed class TemplateBuilder
         _host = host;
     }
 
+    private Node? _root;
+    private readonly List<(Component Owner, string Key, MemberSetter Member, string Path, string NodePath)> _refs = new();
+
+    /// <summary>Builds the tree under <paramref name="parent"/>; on a failure the half-built tree is removed again.</summary>
     public Node Build(JsonObject root, Node? parent, string defaultName)
     {
-        var node = BuildNode(root, parent, defaultName, "");
-        return node;
+        try
+        {
+            return BuildNode(root, parent, defaultName, "");
+        }
+        catch (Exception ex) when (ex is TemplateException or FormatException or InvalidCastException)
+        {
+            _root?.DestroyImmediate();
+            if (ex is TemplateException) throw;
+            throw Error(ex.Message);
+        }
     }
 
     private Node BuildNode(JsonObject o, Node? parent, string defaultName, string parentPath)
@@ -34,6 +46,7 @@ internal sealed class TemplateBuilder
         var name = o["name"] is { } n ? Str(n, "name") : defaultName;
         var path = Join(parentPath, name);
         var node = new Node(name) { Host = _host ?? parent?.Host };
+        _root ??= node;
         if (o["active"] is { } active && !Bool(active, $"{path}.active")) node.SetActive(false);
         if (parent != null) node.SetParent(parent);
         if (o["rect"] is { } rect) ApplyRect(node.Rect, rect as JsonObject ?? Throw<JsonObject>($"node '{path}': rect must be an object"), path);
@@ -49,6 +62,7 @@ internal sealed class TemplateBuilder
             foreach (var c in arr)
                 BuildNode(c as JsonObject ?? Throw<JsonObject>($"node '{path}': each child must be an object"), node, $"Child{i++}", path);
         }
+        ResolveRefs(node);
         if (o["component"] is { } controller) AddController(node, Str(controller, $"{path}.component"), o["bind"] as JsonObject, path);
         else if (o["bind"] != null) Fail($"node '{path}' has 'bind' but no 'component'");
         return node;
@@ -63,6 +77,15 @@ internal sealed class TemplateBuilder
         {
             if (key == "type") continue;
             var member = FindMember(type, key) ?? throw Error($"node '{path}': {typeName} has no settable property '{key}'");
+            if (member.Type == typeof(Node) || typeof(Component).IsAssignableFrom(member.Type))
+            {
+                // A reference to a node below this one: resolved once the children exist.
+                var refPath = value is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<string>(out var sv)
+                    ? sv
+                    : throw Error($"node '{path}': {typeName}.{key} must be a child path");
+                _refs.Add((component, key, member, refPath, path));
+                continue;
+            }
             try
             {
                 member.Set(component, ValueReader.Read(value, member.Type, _library));
@@ -71,6 +94,21 @@ internal sealed class TemplateBuilder
             {
                 throw Error($"node '{path}': {typeName}.{key}: {ex.Message}");
             }
+        }
+    }
+
+    private void ResolveRefs(Node node)
+    {
+        for (var i = _refs.Count - 1; i >= 0; i--)
+        {
+            var r = _refs[i];
+            if (r.Owner.Node != node) continue;
+            _refs.RemoveAt(i);
+            var target = node.Find(r.Path) ?? throw Error($"node '{r.NodePath}': {r.Owner.GetType().Name}.{r.Key} has no node at '{r.Path}'");
+            object value = r.Member.Type == typeof(Node)
+                ? target
+                : target.GetComponent(r.Member.Type) ?? throw Error($"node '{r.NodePath}': {r.Owner.GetType().Name}.{r.Key}: node '{r.Path}' has no {r.Member.Type.Name}");
+            r.Member.Set(r.Owner, value);
         }
     }
 

@@ -21,6 +21,7 @@ public sealed class TemplateLibrary
     private readonly Dictionary<string, JsonObject> _cache = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
 
+    /// <summary>Templates from <paramref name="paths"/>' asset folder; nodes belong to <paramref name="host"/>.</summary>
     public TemplateLibrary(AppPaths paths, ILogger log, GameHost? host = null)
     {
         _paths = paths;

@@ -5,6 +5,7 @@ public static class Easing
 {
     private const float Back = 1.70158f;
 
+    /// <summary>The eased value of <paramref name="t"/> (clamped to 0..1).</summary>
     public static float Evaluate(Ease ease, float t)
     {
         t = Math.Clamp(t, 0f, 1f);

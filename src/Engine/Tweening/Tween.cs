@@ -20,8 +20,10 @@ public sealed class Tween
         Property = property;
     }
 
+    /// <summary>Length in game seconds.</summary>
     public float Duration { get; }
 
+    /// <summary>The easing curve.</summary>
     public Ease Ease { get; private set; } = Ease.OutQuad;
 
     /// <summary>True until it completes or is killed.</summary>
@@ -37,9 +39,20 @@ public sealed class Tween
     internal TweenProperty Property { get; }
     internal TweenManager? Manager { get; set; }
 
+    /// <summary>Sets the easing curve.</summary>
     public Tween SetEase(Ease ease)
     {
         Ease = ease;
+        return this;
+    }
+
+    /// <summary>True when the tween runs on real time, so it keeps going while <see cref="GameClock.TimeScale"/> is 0.</summary>
+    public bool Unscaled { get; private set; }
+
+    /// <summary>Runs the tween on real (unscaled) time, e.g. for overlays shown while the game is paused.</summary>
+    public Tween SetUnscaled(bool unscaled = true)
+    {
+        Unscaled = unscaled;
         return this;
     }
 

@@ -62,12 +62,16 @@ public sealed class TweenManager
             _byProperty.Remove((tween.Target, tween.Property));
     }
 
-    internal void Advance(float dt)
+    internal void Advance(float dt, float unscaledDt)
     {
         _advancing = true;
         try
         {
-            for (var i = 0; i < _running.Count; i++) _running[i].Advance(dt, this, _log);
+            for (var i = 0; i < _running.Count; i++)
+            {
+                var t = _running[i];
+                t.Advance(t.Unscaled ? unscaledDt : dt, this, _log);
+            }
         }
         finally
         {

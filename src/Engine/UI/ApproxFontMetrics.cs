@@ -3,8 +3,10 @@ namespace Pelagrin.Engine.UI;
 /// <summary>Font-free estimate of text widths (typical sans-serif proportions), for headless runs.</summary>
 public sealed class ApproxFontMetrics : IFontMetrics
 {
+    /// <summary>The shared instance.</summary>
     public static readonly ApproxFontMetrics Instance = new();
 
+    /// <inheritdoc />
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
     {
         var em = 0f;
@@ -12,6 +14,7 @@ public sealed class ApproxFontMetrics : IFontMetrics
         return em * fontSize * (bold ? 1.06f : 1f);
     }
 
+    /// <inheritdoc />
     public float LineHeight(float fontSize) => fontSize * 1.2f;
 
     private static float Advance(char c) => c switch

@@ -7,9 +7,12 @@ public sealed class GridLayout : Component
 {
     private int _columns = 1;
 
+    /// <summary>Size of every cell.</summary>
     public Vector2 CellSize { get; set; } = new(100f, 100f);
+    /// <summary>Gap between cells.</summary>
     public Vector2 Spacing { get; set; }
 
+    /// <summary>Cells per row (at least 1).</summary>
     public int Columns
     {
         get => _columns;

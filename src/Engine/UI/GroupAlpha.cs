@@ -5,6 +5,7 @@ public sealed class GroupAlpha : Component
 {
     private float _alpha = 1f;
 
+    /// <summary>0..1, multiplied into everything drawn below.</summary>
     public float Alpha
     {
         get => _alpha;

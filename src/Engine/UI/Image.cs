@@ -7,7 +7,9 @@ public sealed class Image : Graphic
 {
     private float _fillAmount = 1f;
 
+    /// <summary>Optional picture drawn in the shape, tinted by the colour.</summary>
     public Texture2D? Texture { get; set; }
+    /// <summary>The outline of what is drawn.</summary>
     public ImageShape Shape { get; set; } = ImageShape.Rect;
 
     /// <summary>Corner radius in canvas units for <see cref="ImageShape.RoundedRect"/>.</summary>
@@ -15,6 +17,7 @@ public sealed class Image : Graphic
 
     /// <summary>Optional vertical gradient; both set means top-to-bottom instead of <see cref="Graphic.Color"/> (alpha still from Color).</summary>
     public Color? GradientTop { get; set; }
+    /// <summary>Bottom colour of the optional gradient.</summary>
     public Color? GradientBottom { get; set; }
 
     public FillMethod FillMethod { get; set; } = FillMethod.None;
@@ -32,8 +35,10 @@ public sealed class Image : Graphic
     /// <summary>Outline width in canvas units; 0 draws a filled shape.</summary>
     public float Outline { get; set; }
 
+    /// <summary>Both gradient colours are set.</summary>
     public bool HasGradient => GradientTop.HasValue && GradientBottom.HasValue;
 
+    /// <inheritdoc />
     public override bool IsRaycastHit(Vector2 canvasPoint)
     {
         if (Shape != ImageShape.Circle) return base.IsRaycastHit(canvasPoint);

@@ -8,8 +8,11 @@ public sealed class Slider : Selectable, IDragHandler
 {
     private float _value;
 
+    /// <summary>Value at the left end.</summary>
     public float Min { get; set; }
+    /// <summary>Value at the right end.</summary>
     public float Max { get; set; } = 1f;
+    /// <summary>Rounds the value to integers.</summary>
     public bool WholeNumbers { get; set; }
 
     /// <summary>Stretched from the left edge to the value (optional).</summary>
@@ -18,8 +21,10 @@ public sealed class Slider : Selectable, IDragHandler
     /// <summary>Anchored at the value (optional).</summary>
     public Node? HandleRect { get; set; }
 
+    /// <summary>Listeners run when the value changes.</summary>
     public UiEvent<float> OnValueChanged { get; } = new();
 
+    /// <summary>The value, clamped to Min..Max; a change fires <see cref="OnValueChanged"/>.</summary>
     public float Value
     {
         get => _value;
@@ -36,20 +41,24 @@ public sealed class Slider : Selectable, IDragHandler
     /// <summary>0..1 position of the value between Min and Max.</summary>
     public float NormalizedValue => Max > Min ? (_value - Min) / (Max - Min) : 0f;
 
+    /// <summary>Sets the value without firing <see cref="OnValueChanged"/>.</summary>
     public void SetValueWithoutNotify(float value)
     {
         _value = Clamp(value);
         UpdateVisuals();
     }
 
+    /// <inheritdoc />
     protected override void Start() => UpdateVisuals();
 
+    /// <inheritdoc />
     public override void OnPointerDown(PointerEvent e)
     {
         base.OnPointerDown(e);
         SetFromPointer(e.Position);
     }
 
+    /// <inheritdoc />
     public void OnDrag(PointerEvent e) => SetFromPointer(e.Position);
 
     private void SetFromPointer(Vector2 canvas)

@@ -6,20 +6,27 @@ public sealed class Text : Graphic
     private TextLayout? _layout;
     private (string Value, float Size, float W, float H, bool Wrap, bool Shrink, float Min, bool Bold, IFontMetrics? M) _key;
 
+    /// <summary>Black, not a raycast target.</summary>
     public Text()
     {
         Color = Color.Black;
         RaycastTarget = false;
     }
 
+    /// <summary>The text shown; '\n' breaks lines.</summary>
     public string Value { get; set; } = "";
+    /// <summary>Size in canvas units.</summary>
     public float FontSize { get; set; } = 36f;
+    /// <summary>Where the text sits in the rect.</summary>
     public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
+    /// <summary>Breaks lines to the rect's width.</summary>
     public bool Wrap { get; set; } = true;
 
     /// <summary>Lowers the font size (down to <see cref="MinFontSize"/>) until the text fits its rect.</summary>
     public bool ShrinkToFit { get; set; }
+    /// <summary>Lower bound for <see cref="ShrinkToFit"/>.</summary>
     public float MinFontSize { get; set; } = 10f;
+    /// <summary>Bold face.</summary>
     public bool Bold { get; set; }
 
     /// <summary>The current lines and font size for the node's rect, measured by the host's font metrics.</summary>

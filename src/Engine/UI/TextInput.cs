@@ -4,15 +4,18 @@ namespace Pelagrin.Engine.UI;
 
 /// <summary>
 /// Single-line text entry: focus by press or <see cref="Focus"/>, caret and selection, clipboard,
-/// password mask and a character limit. Shows its text in the child "Text" and "Placeholder" texts.
+/// password mask and a character limit. Shows its text in the child "Text" and "Placeholder" texts, with
+/// caret and selection drawn as child nodes "Caret" and "Selection" of the text.
 /// </summary>
-public sealed class TextInput : Selectable, ISelectHandler, IDeselectHandler
+public sealed class TextInput : Selectable, ISelectHandler, IDeselectHandler, IDragHandler
 {
     private string _text = "";
     private int _caret, _anchor;
     private bool _editedSinceEnd;
     private float _blink;
+    private readonly TextInputView _view = new();
 
+    /// <summary>Fires on every change of the text.</summary>
     public UiEvent<string> OnValueChanged { get; } = new();
 
     /// <summary>Fires when editing ends: focus lost after a change, or Enter.</summary>
@@ -21,8 +24,11 @@ public sealed class TextInput : Selectable, ISelectHandler, IDeselectHandler
     /// <summary>Fires on Enter; Enter is taken only when this has listeners, else it goes on to key handlers.</summary>
     public UiEvent<string> OnSubmit { get; } = new();
 
+    /// <summary>Shown while the text is empty.</summary>
     public string Placeholder { get; set; } = "";
+    /// <summary>Shows <see cref="MaskChar"/> for every character; no copy or cut.</summary>
     public bool IsPassword { get; set; }
+    /// <summary>The mask character.</summary>
     public char MaskChar { get; set; } = '*';
 
     /// <summary>Maximum length; 0 means no limit.</summary>
@@ -34,6 +40,7 @@ public sealed class TextInput : Selectable, ISelectHandler, IDeselectHandler
     /// <summary>Shown while the text is empty; defaults to the child node "Placeholder".</summary>
     public Text? PlaceholderComponent { get; set; }
 
+    /// <summary>Whether it takes the keys.</summary>
     public bool IsFocused { get; private set; }
 
     /// <summary>Setting fires <see cref="OnValueChanged"/> when the value changes.</summary>
@@ -43,15 +50,23 @@ public sealed class TextInput : Selectable, ISelectHandler, IDeselectHandler
         set => Replace(0, _text.Length, value ?? "", notify: true, caretToEnd: true);
     }
 
+    /// <summary>Sets the text without firing <see cref="OnValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string value) => Replace(0, _text.Length, value ?? "", notify: false, caretToEnd: true);
 
+    /// <summary>Caret index in the text.</summary>
     public int CaretPosition => _caret;
+    /// <summary>First selected index.</summary>
     public int SelectionStart => Math.Min(_caret, _anchor);
+    /// <summary>Index after the selection.</summary>
     public int SelectionEnd => Math.Max(_caret, _anchor);
+    /// <summary>Some text is selected.</summary>
     public bool HasSelection => _caret != _anchor;
 
     /// <summary>The text as drawn: masked when <see cref="IsPassword"/>.</summary>
     public string DisplayText => IsPassword ? new string(MaskChar, _text.Length) : _text;
+
+    /// <summary>Index in <see cref="DisplayText"/> of the first character shown (the text scrolls to keep the caret in view).</summary>
+    public int ScrollStart => _view.ScrollStart;
 
     /// <summary>Whether a caret should be drawn this frame (blinks while focused).</summary>
     public bool CaretVisible => IsFocused && _blink % 1f < 0.6f;
@@ -59,6 +74,7 @@ public sealed class TextInput : Selectable, ISelectHandler, IDeselectHandler
     /// <summary>Takes keyboard focus (selects this input in the event system).</summary>
     public void Focus() => Host?.EventSystem.SetSelected(Node);
 
+    /// <inheritdoc />
     public void OnSelect(PointerEvent e)
     {
         if (!IsInteractable()) return;
@@ -68,32 +84,64 @@ public sealed class TextInput : Selectable, ISelectHandler, IDeselectHandler
         Host?.Keyboard.SetFocused(this);
     }
 
-    public void OnDeselect(PointerEvent e)
+    /// <inheritdoc />
+    public void OnDeselect(PointerEvent e) => DropFocus();
+
+    private void DropFocus()
     {
         if (!IsFocused) return;
         IsFocused = false;
         _anchor = _caret;
-        Host?.Keyboard.SetFocused(null);
+        Host?.Keyboard.Release(this);
         if (_editedSinceEnd) EndEdit();
+        Refresh();
     }
 
+    /// <summary>A press puts the caret at the character boundary under the pointer.</summary>
+    public override void OnPointerDown(PointerEvent e)
+    {
+        base.OnPointerDown(e);
+        if (IsFocused && CaretIndexAt(e) is int i) _caret = _anchor = i;
+    }
+
+    /// <summary>Dragging after a press selects from the press point to the pointer.</summary>
+    public void OnDrag(PointerEvent e)
+    {
+        if (IsFocused && CaretIndexAt(e) is int i) _caret = i;
+    }
+
+    private int? CaretIndexAt(PointerEvent e)
+    {
+        if (TextComponent is null) return null;
+        var local = TextComponent.Node.Rect.WorldToLocal(e.Position);
+        if (float.IsNaN(local.X)) return null;
+        _blink = 0f;
+        return _view.IndexAt(this, TextComponent, Host?.FontMetrics ?? ApproxFontMetrics.Instance, local.X);
+    }
+
+    /// <summary>Selects the whole text.</summary>
     public void SelectAll()
     {
         _anchor = 0;
         _caret = _text.Length;
     }
 
+    /// <inheritdoc />
     protected override void Update(float dt)
     {
         base.Update(dt);
-        _blink += dt;
+        _blink += Host?.Clock.UnscaledDeltaTime ?? dt; // blinks on while game time is paused
         Refresh();
     }
 
+    /// <inheritdoc />
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (IsFocused) Host?.EventSystem.SetSelected(null);
+        // Hidden or destroyed: the event system can no longer reach us, so let go here.
+        var wasFocused = IsFocused;
+        DropFocus();
+        if (wasFocused && Host?.EventSystem.Selected == Node) Host.EventSystem.SetSelected(null);
     }
 
     /// <summary>Handles one key while focused; false when the key is not for the input.</summary>
@@ -199,7 +247,7 @@ public sealed class TextInput : Selectable, ISelectHandler, IDeselectHandler
     {
         TextComponent ??= Node.Find("Text")?.GetComponent<Text>();
         PlaceholderComponent ??= Node.Find("Placeholder")?.GetComponent<Text>();
-        if (TextComponent != null) TextComponent.Value = DisplayText;
+        if (TextComponent != null) _view.Refresh(this, TextComponent, Host?.FontMetrics ?? ApproxFontMetrics.Instance);
         if (PlaceholderComponent != null)
         {
             if (PlaceholderComponent.Value.Length == 0 && Placeholder.Length > 0) PlaceholderComponent.Value = Placeholder;

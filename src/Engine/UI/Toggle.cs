@@ -7,6 +7,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 {
     private bool _isOn;
 
+    /// <summary>Listeners run when <see cref="IsOn"/> changes.</summary>
     public UiEvent<bool> OnValueChanged { get; } = new();
 
     /// <summary>Node shown while on (optional).</summary>
@@ -24,14 +25,17 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         }
     }
 
+    /// <summary>Sets the value without firing <see cref="OnValueChanged"/>.</summary>
     public void SetIsOnWithoutNotify(bool value)
     {
         _isOn = value;
         Checkmark?.SetActive(value);
     }
 
+    /// <inheritdoc />
     protected override void Start() => Checkmark?.SetActive(_isOn);
 
+    /// <inheritdoc />
     public void OnPointerClick(PointerEvent e)
     {
         if (IsInteractable()) IsOn = !IsOn;

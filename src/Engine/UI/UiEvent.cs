@@ -5,14 +5,19 @@ public sealed class UiEvent
 {
     private readonly List<Action> _listeners = new();
 
+    /// <summary>How many listeners are attached.</summary>
     public int ListenerCount => _listeners.Count;
 
+    /// <summary>Adds a listener.</summary>
     public void AddListener(Action listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
 
+    /// <summary>Removes one listener.</summary>
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
 
+    /// <summary>Removes every listener.</summary>
     public void RemoveAllListeners() => _listeners.Clear();
 
+    /// <summary>Calls every listener in order.</summary>
     public void Invoke()
     {
         foreach (var l in _listeners.ToArray())

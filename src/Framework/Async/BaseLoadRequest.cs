@@ -21,7 +21,7 @@ public abstract class BaseLoadRequest
     {
     }
 
-    /// <summary>Answers whether the request wants to go on; the base logs the error and answers false.</summary>
+    /// <summary>Reports a failed transfer (the queue goes on either way); the base logs the error and answers false.</summary>
     public virtual bool M_loadFail(string error)
     {
         Log.M_exception(error);

@@ -83,17 +83,18 @@ public sealed class LoadUtil : Frame
         game_mono.StartCoroutine(M_transfer(task));
     }
 
+    // A failed transfer never halts the queue: whatever the failure operation answers, the request goes on with
+    // its next address and completes after its last one, then the next request starts.
     private IEnumerator M_transfer(BaseLoadRequest task)
     {
         while (true)
         {
             Guard(task.M_onProgress);
-            var goOn = true;
             if (!task.M_checkHasCache())
             {
                 if (!task.M_hasNext())
                 {
-                    goOn = GuardFail(task, "load request has no address");
+                    GuardFail(task, "load request has no address");
                 }
                 else
                 {
@@ -106,22 +107,18 @@ public sealed class LoadUtil : Frame
                     }
                     else
                     {
-                        goOn = GuardFail(task, transfer.error);
+                        GuardFail(task, transfer.error);
                     }
                 }
             }
             yield return null;
             www?.Dispose();
             www = null;
-            // A failure that does not ask to go on drops the request's other addresses, never the queue.
-            if (goOn && task.M_hasNext())
+            if (task.M_hasNext())
             {
                 continue;
             }
-            if (goOn)
-            {
-                Guard(task.M_complete);
-            }
+            Guard(task.M_complete);
             M_doLoadNext();
             yield break;
         }
@@ -140,16 +137,15 @@ public sealed class LoadUtil : Frame
         }
     }
 
-    private static bool GuardFail(BaseLoadRequest task, string error)
+    private static void GuardFail(BaseLoadRequest task, string error)
     {
         try
         {
-            return task.M_loadFail(error);
+            task.M_loadFail(error);
         }
         catch (Exception e)
         {
             Log.M_exception(e);
-            return false;
         }
     }
 }

@@ -52,6 +52,8 @@ public class AudioSingle
 
     public bool IsPlaying => audio_source?.IsPlaying ?? false;
 
+    internal IAudioPlayer? Source => audio_source;
+
     public void M_mute(bool mute)
     {
         this.mute = mute;

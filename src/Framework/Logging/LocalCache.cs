@@ -22,6 +22,12 @@ public static class LocalCache
 
     public static void M_writeFloat(string key, float value)
     {
+        // The store keeps finite numbers only.
+        if (!float.IsFinite(value))
+        {
+            EngineLog.Error("can not save to pref!!!" + Log.Text(value) + " is not a finite number");
+            return;
+        }
         Prefs.SetFloat(M_packKey(key), value);
         Save();
     }

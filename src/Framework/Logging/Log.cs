@@ -46,7 +46,7 @@ public static class Log
         sink.M_info(string.Format(CultureInfo.InvariantCulture, format, Join(args), DateTime.Now));
     }
 
-    public static string M_pack(params object?[] args) => string.Join(",", args.Select(Text));
+    public static string M_pack(params object?[]? args) => args == null ? "" : string.Join(",", args.Select(Text));
 
     public static void M_log(string msg, bool suffix_time)
     {

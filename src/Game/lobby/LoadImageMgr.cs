@@ -37,6 +37,14 @@ public class LoadImageMgr
 
         var host = GameHost.Current;
         var folder = host.Paths.DataDir + "/pics";
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            host.Log.Warn("图片缓存目录无法创建: " + e.Message);
+        }
         var digest = Md5Hex(url);
         var file = string.Format("{0}/{1}.png", folder, digest);
         if (File.Exists(file))
@@ -50,11 +58,11 @@ public class LoadImageMgr
                 }
                 // A cache file we cannot read would fail on every run: drop it and fetch again.
                 TryDelete(file);
-                FromNetwork(url, folder, file);
+                FromNetwork(url, file);
             });
             return;
         }
-        FromNetwork(url, folder, file);
+        FromNetwork(url, file);
     }
 
     /// <summary>Fetches one address (http, https, or a local cache file) and decodes it.</summary>
@@ -104,7 +112,7 @@ public class LoadImageMgr
         });
     }
 
-    private void FromNetwork(string url, string folder, string file)
+    private void FromNetwork(string url, string file)
     {
         DownloadImage(url, (ok, picture) =>
         {
@@ -116,7 +124,6 @@ public class LoadImageMgr
             Deliver(url, picture);
             try
             {
-                Directory.CreateDirectory(folder);
                 File.WriteAllBytes(file, picture.EncodePng());
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

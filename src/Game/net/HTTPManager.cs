@@ -19,12 +19,15 @@ public class HTTPManager
     public OrderedDictionary<string, string> SendContent = new();
     public OrderedDictionary<string, string> RequireMsg = new();
 
-    /// <summary>Endpoint, pass phrase and token, read at each send.</summary>
-    public IRequestSession Session { get; set; } = new FixedSession(BuildSettings.DefaultWebUrl, "");
+    /// <summary>Endpoint, pass phrase and token, read at each send; the player state unless replaced.</summary>
+    public IRequestSession Session { get; set; } = PlayerSession.Instance;
+    /// <summary>How requests travel; null means the engine's web client of the current host.</summary>
     public IWebTransport? Transport { get; set; }
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
-    public Action<string> LogInfo { get; set; } = Console.WriteLine;
-    public Action<string> LogError { get; set; } = Console.Error.WriteLine;
+    public Action<string> LogInfo { get; set; } = line => Log()?.Info(line);
+    public Action<string> LogError { get; set; } = line => Log()?.Error(line);
+
+    private static Engine.ILogger? Log() => Engine.GameHost.CurrentOrNull?.Log;
 
     /// <summary>Takes the game number, API key and endpoint from the build settings.</summary>
     public void Configure(BuildSettings settings, IWebTransport transport, IRequestSession? session = null)
@@ -88,7 +91,7 @@ public class HTTPManager
         SendMsgValue = cipher;
         // The form is captured here, so the next request can be built while this one is in flight.
         var form = RequireMsg.ToArray();
-        var transport = Transport ?? throw new InvalidOperationException("HTTPManager has no transport");
+        var transport = Transport ?? new EngineWebTransport(Engine.GameHost.Current.Web);
         transport.PostForm(Session.WebUrl, form, Timeout, result => Complete(result, success, failed));
     }
 

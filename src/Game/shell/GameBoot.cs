@@ -2,6 +2,7 @@ using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.Templates;
 using Pelagrin.Game.lobby;
+using Pelagrin.Game.net;
 using Pelagrin.Game.player;
 
 namespace Pelagrin.Game.shell;
@@ -29,9 +30,14 @@ public static class GameBoot
         utilsObject.SetParent(host.Stage);
         utilsObject.AddComponent<Commessage>();
         var images = utilsObject.AddComponent<LoadImageHelper>();
-        images.defaultUrl = settings.DefaultImageUrl;
+        // Without a configured picture, an empty address shows the game's own icon from the store.
+        images.defaultUrl = string.IsNullOrEmpty(settings.DefaultImageUrl)
+            ? settings.ResourceUrl + "/IconImg/" + settings.gameEnum + ".png"
+            : settings.DefaultImageUrl;
         var utils = utilsObject.AddComponent<Utils>();
-        utils.Settings = settings;
+        utils._ht.Configure(settings.ToBuildSettings(), new EngineWebTransport(host.Web), new PlayerSession());
+        utils._ht.LogInfo = host.Log.Info;
+        utils._ht.LogError = host.Log.Error;
 
         var soundObject = new Node("SoundManager");
         soundObject.SetParent(host.Stage);
@@ -44,11 +50,16 @@ public static class GameBoot
         start.AfAppId = settings.Attribution.AppId;
 
         start.Wake();
+        _start = start;
         start.StartGame();
         return start;
     }
 
+    /// <summary>The quit step; the app calls it once when the window closes.</summary>
+    public static void Quit() => _start?.Quit();
+
     private static bool _registered;
+    private static Main_Start? _start;
 
     /// <summary>Makes the game's components known to the templates (once per process).</summary>
     public static void RegisterComponents()
@@ -63,6 +74,7 @@ public static class GameBoot
     internal static void ResetProcessState()
     {
         SingletonResets.ResetAll();
+        _start = null;
         Utils.Instance = null;
         SoundManager.Instance = null;
         M_Global_Mask.Instance = null;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Pelagrin.Game.net;
 
 namespace Pelagrin.Game.shell;
 
@@ -35,6 +36,17 @@ public sealed class GameSettings
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+    };
+
+    /// <summary>The request sender's view of these settings.</summary>
+    public BuildSettings ToBuildSettings() => new()
+    {
+        WebUrl = WebUrl,
+        ResourceUrl = ResourceUrl,
+        gameEnum = gameEnum,
+        gameType = gameType,
+        AesKey = AesKey,
+        ApiKey = ApiKey,
     };
 
     public static GameSettings Load(string assetDir, string? serverOverride = null,

@@ -43,7 +43,15 @@ public class LoadManager : SingleT<LoadManager>
     }
 
     /// <summary>Shows the panel registered under the path again.</summary>
-    public void OpenPrefeb(string name) => RootUIList[name].SetActive(true);
+    public void OpenPrefeb(string name)
+    {
+        if (!RootUIList.TryGetValue(name, out var panel) || panel.IsDestroyed)
+        {
+            GameHost.Current.Log.Warn("OpenPrefeb: no open panel is registered under " + name);
+            return;
+        }
+        panel.SetActive(true);
+    }
 
     public AudioClip? LoadAudioClip(string name)
     {

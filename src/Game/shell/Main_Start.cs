@@ -7,7 +7,7 @@ namespace Pelagrin.Game.shell;
 public class Main_Start : Component
 {
     /// <summary>Name of the object that receives the attribution SDK's callbacks.</summary>
-    public const string AttributionCallbackObject = "AppsFlyerObject";
+    public const string AttributionCallbackObject = "AttributionCallbacks";
 
     public string AfDevKey = "";
     public string AfAppId = "";

@@ -13,9 +13,6 @@ public partial class Utils : Component
     public Commessage? _Cmsg;
     public Dictionary<int, int> TimeCorDic = new();
 
-    /// <summary>Build settings the façade hands out (game number).</summary>
-    internal GameSettings Settings = new();
-
     protected override void Awake()
     {
         if (Instance == null || Instance.Node == null || Instance.Node.IsDestroyed)
@@ -29,7 +26,7 @@ public partial class Utils : Component
 
     public LoadImageHelper? GetLoadImageHelper() => _lih;
 
-    public int GetGameEnum() => Settings.gameEnum;
+    public int GetGameEnum() => _ht.gameEnum;
 
     public void SetHorseRaceLampGoParent(Node parent, float pos_x, float pos_y, float pos_z,
         float scale_x, float scale_y, float scale_z)

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Pelagrin.Server.Rules;
 
 namespace Pelagrin.Server.Protocol;
@@ -48,7 +49,11 @@ public sealed class ApiEndpoint(ServerContext server) : IDisposable
     private async Task<JsonObject> Answer(HttpContext http)
     {
         if (!http.Request.HasFormContentType) throw ApiRefusal.BadRequest("NOT_A_FORM");
-        if (http.Request.ContentLength > MaxBodyBytes) throw ApiRefusal.BadRequest("REQUEST_TOO_LARGE");
+        if (http.Request.ContentLength > MaxBodyBytes)
+        {
+            await Drain(http).ConfigureAwait(false);
+            throw ApiRefusal.BadRequest("REQUEST_TOO_LARGE");
+        }
         var form = await http.Request.ReadFormAsync().ConfigureAwait(false);
         string Field(string name) => form.TryGetValue(name, out var v) && v.Count == 1 ? v[0] ?? "" : throw ApiRefusal.BadRequest("MISSING_FORM_FIELD " + name);
 
@@ -70,6 +75,20 @@ public sealed class ApiEndpoint(ServerContext server) : IDisposable
             return route.Run(ctx);
         }).ConfigureAwait(false);
         return new JsonObject { ["code"] = ReplyCodes.Ok, ["content"] = content };
+    }
+
+    /// <summary>
+    /// Reads an oversized body to its end (up to a bound) without keeping it, so the client finishes
+    /// sending and can read the refusal instead of meeting a reset connection.
+    /// </summary>
+    private static async Task Drain(HttpContext http)
+    {
+        const long drainLimit = 8L * 1024 * 1024;
+        if (http.Request.ContentLength > drainLimit) return;
+        var limit = http.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (limit is { IsReadOnly: false }) limit.MaxRequestBodySize = drainLimit;
+        var buffer = new byte[16 * 1024];
+        while (await http.Request.Body.ReadAsync(buffer).ConfigureAwait(false) > 0) { }
     }
 
     /// <summary>The payload's "rid" must belong to the token the last sign-in handed out.</summary>

@@ -16,6 +16,8 @@ public static class DailyTasks
     private static void EnsureToday(OpContext ctx, long rid)
     {
         var day = Day(ctx.NowUtc);
+        if (ctx.TasksReadyFor == rid) return;
+        ctx.TasksReadyFor = rid;
         if (ctx.Db.Scalar("SELECT 1 FROM daily_tasks WHERE rid = $rid AND day = $day LIMIT 1", ("$rid", rid), ("$day", day)) != null)
             return;
         var own = ctx.S.Settings.GameEnum;

@@ -32,10 +32,10 @@ public static class Levels
         if (result is not (0 or 1)) throw ApiRefusal.BadRequest("BAD_RESULT_TYPE");
         var oldest = ctx.Now - (long)ctx.S.Economy.HashCodeLifetime.TotalSeconds;
         // The guarded update is what makes a hash code single-use, also for two settlements at once.
-        var claimed = ctx.Db.Exec("UPDATE game_sessions SET used = 1 WHERE hash_code = $h AND rid = $rid AND used = 0 AND created >= $oldest",
+        var claimed = ctx.Db.Scalar("UPDATE game_sessions SET used = 1 WHERE hash_code = $h AND rid = $rid AND used = 0 AND created >= $oldest RETURNING coin",
             ("$h", hash), ("$rid", ctx.Rid), ("$oldest", oldest));
-        if (claimed != 1) throw ApiRefusal.Rule("HASHCODE_INVALID");
-        var stake = (int)ctx.Db.Long("SELECT coin FROM game_sessions WHERE hash_code = $h", ("$h", hash));
+        if (claimed == null) throw ApiRefusal.Rule("HASHCODE_INVALID");
+        var stake = Convert.ToInt32(claimed, CultureInfo.InvariantCulture);
 
         var p = Player.Load(ctx, ctx.Rid);
         if (p.FreePower > 0) p.FreePower--;
@@ -46,12 +46,9 @@ public static class Levels
         }
         var win = result == 0 ? stake : 0;
         p.Coin += win;
+        if (result == 0) p.LevelsWon++;
         p.Save(ctx);
-        if (result == 0)
-        {
-            ctx.Db.Exec("UPDATE accounts SET levels_won = levels_won + 1 WHERE rid = $rid", ("$rid", ctx.Rid));
-            DailyTasks.Advance(ctx, DailyTasks.WinLevels, 1);
-        }
+        if (result == 0) DailyTasks.Advance(ctx, DailyTasks.WinLevels, 1);
         return new JsonObject
         {
             ["winCoin"] = win,

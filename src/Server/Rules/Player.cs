@@ -15,8 +15,12 @@ public sealed class Player
     public string CoinBaseAccount { get; set; } = "";
     public int CoinBaseState { get; set; }
     public double CoinBaseCold { get; set; }
+    public long LevelsWon { get; set; }
 
-    private const string Columns = "rid, coin, power, power_at, free_power, identity_code, coinbase_account, coinbase_state, coinbase_cold";
+    private (double, int, long, int, string, int, double, long) _loaded;
+    private (double, int, long, int, string, int, double, long) Values => (Coin, Power, PowerAt, FreePower, CoinBaseAccount, CoinBaseState, CoinBaseCold, LevelsWon);
+
+    private const string Columns = "rid, coin, power, power_at, free_power, identity_code, coinbase_account, coinbase_state, coinbase_cold, levels_won";
 
     private static Player Map(SqliteDataReader r) => new()
     {
@@ -29,6 +33,7 @@ public sealed class Player
         CoinBaseAccount = r.GetString(6),
         CoinBaseState = r.GetInt32(7),
         CoinBaseCold = r.GetDouble(8),
+        LevelsWon = r.GetInt64(9),
     };
 
     /// <summary>Loads the player and brings the power up to date with the time passed.</summary>
@@ -36,6 +41,7 @@ public sealed class Player
     {
         var p = ctx.Db.Row($"SELECT {Columns} FROM accounts WHERE rid = $rid", Map, ("$rid", rid))
             ?? throw ApiRefusal.Rule("NO_SUCH_PLAYER");
+        p._loaded = p.Values;
         p.Regenerate(ctx.S.Economy, ctx.Now);
         return p;
     }
@@ -62,9 +68,15 @@ public sealed class Player
         }
     }
 
-    public void Save(OpContext ctx) => ctx.Db.Exec(
-        "UPDATE accounts SET coin = $coin, power = $power, power_at = $at, free_power = $free, coinbase_account = $acc, " +
-        "coinbase_state = $state, coinbase_cold = $cold WHERE rid = $rid",
-        ("$coin", Coin), ("$power", Power), ("$at", PowerAt), ("$free", FreePower), ("$acc", CoinBaseAccount),
-        ("$state", CoinBaseState), ("$cold", CoinBaseCold), ("$rid", Rid));
+    /// <summary>Writes the row back when anything changed since it was loaded.</summary>
+    public void Save(OpContext ctx)
+    {
+        if (Values == _loaded) return;
+        ctx.Db.Exec(
+            "UPDATE accounts SET coin = $coin, power = $power, power_at = $at, free_power = $free, coinbase_account = $acc, " +
+            "coinbase_state = $state, coinbase_cold = $cold, levels_won = $won WHERE rid = $rid",
+            ("$coin", Coin), ("$power", Power), ("$at", PowerAt), ("$free", FreePower), ("$acc", CoinBaseAccount),
+            ("$state", CoinBaseState), ("$cold", CoinBaseCold), ("$won", LevelsWon), ("$rid", Rid));
+        _loaded = Values;
+    }
 }

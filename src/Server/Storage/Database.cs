@@ -1,16 +1,30 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Pelagrin.Server.Storage;
 
 /// <summary>
-/// The SQLite store. One connection, one transaction per operation, operations strictly one at a
-/// time: that keeps every rule (single-use hash codes, claims) free of races inside the process,
-/// and SQLite's own file lock covers the operator command running beside it.
+/// The SQLite store. One connection and one writer thread run the operations strictly one after
+/// another, each in its own savepoint (a nested transaction: an exception undoes that operation
+/// alone). Operations that queue up meanwhile share one commit, and every caller hears back only
+/// after the commit that holds its work. Serial order keeps the rules (single-use hash codes,
+/// claims) free of races; SQLite's file lock covers the operator command running beside it.
 /// </summary>
 public sealed class Database : IDisposable
 {
+    private const int MaxBatch = 64;
     private readonly SqliteConnection _connection;
-    private readonly SemaphoreSlim _gate = new(1, 1);
+    private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+    private readonly BlockingCollection<Item> _queue = new();
+    private readonly Thread _writer;
+
+    private sealed class Item(Func<Sql, object?> work)
+    {
+        public readonly Func<Sql, object?> Work = work;
+        public readonly TaskCompletionSource<object?> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public object? Result;
+        public Exception? Error;
+    }
 
     public Database(string path)
     {
@@ -26,11 +40,10 @@ public sealed class Database : IDisposable
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA synchronous=NORMAL;");
         Execute("PRAGMA busy_timeout=10000;");
-        Execute("PRAGMA foreign_keys=ON;");
         Execute(LoadSchema());
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "pelagrin-db" };
+        _writer.Start();
     }
-
-    public string Path => _connection.DataSource;
 
     private static string LoadSchema()
     {
@@ -47,32 +60,72 @@ public sealed class Database : IDisposable
         cmd.ExecuteNonQuery();
     }
 
-    /// <summary>Runs <paramref name="work"/> in one transaction; an exception rolls everything back.</summary>
+    private void Statement(string sql) => new Sql(_connection, null, _commands).Exec(sql);
+
+    /// <summary>Runs <paramref name="work"/> as one atomic step; an exception undoes all it did and reaches the caller.</summary>
     public async Task<T> RunAsync<T>(Func<Sql, T> work)
     {
-        await _gate.WaitAsync().ConfigureAwait(false);
-        try { return RunLocked(work); }
-        finally { _gate.Release(); }
+        var item = new Item(sql => work(sql));
+        _queue.Add(item);
+        return (T)(await item.Done.Task.ConfigureAwait(false))!;
     }
 
-    public T Run<T>(Func<Sql, T> work)
+    public T Run<T>(Func<Sql, T> work) => RunAsync(work).GetAwaiter().GetResult();
+
+    private void WriterLoop()
     {
-        _gate.Wait();
-        try { return RunLocked(work); }
-        finally { _gate.Release(); }
+        var batch = new List<Item>(MaxBatch);
+        foreach (var first in _queue.GetConsumingEnumerable())
+        {
+            batch.Clear();
+            batch.Add(first);
+            while (batch.Count < MaxBatch && _queue.TryTake(out var more)) batch.Add(more);
+            RunBatch(batch);
+        }
     }
 
-    private T RunLocked<T>(Func<Sql, T> work)
+    private void RunBatch(List<Item> batch)
     {
-        using var tx = _connection.BeginTransaction(deferred: false);
-        var result = work(new Sql(_connection, tx));
-        tx.Commit();
-        return result;
+        var sql = new Sql(_connection, null, _commands);
+        try
+        {
+            Statement("BEGIN IMMEDIATE");
+            foreach (var item in batch)
+            {
+                Statement("SAVEPOINT op");
+                try
+                {
+                    item.Result = item.Work(sql);
+                    Statement("RELEASE op");
+                }
+                catch (Exception e)
+                {
+                    item.Error = e;
+                    Statement("ROLLBACK TO op");
+                    Statement("RELEASE op");
+                }
+            }
+            Statement("COMMIT");
+        }
+        catch (Exception e)
+        {
+            // The commit itself failed (disk full, lock time-out): nothing of the batch is kept.
+            try { if (!_connection.AutoCommit()) Statement("ROLLBACK"); } catch (SqliteException) { }
+            foreach (var item in batch) item.Error = e;
+        }
+        foreach (var item in batch)
+        {
+            if (item.Error != null) item.Done.SetException(item.Error);
+            else item.Done.SetResult(item.Result);
+        }
     }
 
     public void Dispose()
     {
+        _queue.CompleteAdding();
+        _writer.Join();
+        foreach (var cmd in _commands.Values) cmd.Dispose();
         _connection.Dispose();
-        _gate.Dispose();
+        _queue.Dispose();
     }
 }

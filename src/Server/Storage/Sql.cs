@@ -3,28 +3,45 @@ using Microsoft.Data.Sqlite;
 namespace Pelagrin.Server.Storage;
 
 /// <summary>Parameterised statements inside one transaction. Values only ever travel as parameters.</summary>
-public readonly struct Sql(SqliteConnection connection, SqliteTransaction transaction)
+public readonly struct Sql(SqliteConnection connection, SqliteTransaction? transaction, Dictionary<string, SqliteCommand>? cache = null)
 {
+    // Commands are kept per text so each statement is prepared once for the life of the connection.
     private SqliteCommand Command(string text, (string Name, object? Value)[] args)
     {
-        var cmd = connection.CreateCommand();
+        SqliteCommand? cmd = null;
+        if (cache != null && cache.TryGetValue(text, out cmd)) cmd.Parameters.Clear();
+        else
+        {
+            cmd = connection.CreateCommand();
+            cmd.CommandText = text;
+            cache?.Add(text, cmd);
+        }
         cmd.Transaction = transaction;
-        cmd.CommandText = text;
         foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return cmd;
     }
 
+    private void Done(SqliteCommand cmd)
+    {
+        if (cache == null) cmd.Dispose();
+    }
+
     public int Exec(string text, params (string, object?)[] args)
     {
-        using var cmd = Command(text, args);
-        return cmd.ExecuteNonQuery();
+        var cmd = Command(text, args);
+        try { return cmd.ExecuteNonQuery(); }
+        finally { Done(cmd); }
     }
 
     public object? Scalar(string text, params (string, object?)[] args)
     {
-        using var cmd = Command(text, args);
-        var v = cmd.ExecuteScalar();
-        return v is DBNull ? null : v;
+        var cmd = Command(text, args);
+        try
+        {
+            var v = cmd.ExecuteScalar();
+            return v is DBNull ? null : v;
+        }
+        finally { Done(cmd); }
     }
 
     public long Long(string text, params (string, object?)[] args) => Convert.ToInt64(Scalar(text, args) ?? 0L);
@@ -32,11 +49,15 @@ public readonly struct Sql(SqliteConnection connection, SqliteTransaction transa
     /// <summary>Reads every row into a list through <paramref name="map"/>.</summary>
     public List<T> Rows<T>(string text, Func<SqliteDataReader, T> map, params (string, object?)[] args)
     {
-        using var cmd = Command(text, args);
-        using var reader = cmd.ExecuteReader();
-        var list = new List<T>();
-        while (reader.Read()) list.Add(map(reader));
-        return list;
+        var cmd = Command(text, args);
+        try
+        {
+            using var reader = cmd.ExecuteReader();
+            var list = new List<T>();
+            while (reader.Read()) list.Add(map(reader));
+            return list;
+        }
+        finally { Done(cmd); }
     }
 
     public T? Row<T>(string text, Func<SqliteDataReader, T> map, params (string, object?)[] args) where T : class

@@ -25,8 +25,11 @@ public class TimerTests
         Assert.Equal(3, timer.CurrentCount);
         Assert.False(timer.Running);
         Assert.Equal(1, completions);
-        // Ticks are a period apart (timer resolution allows some slack below 100 ms).
-        Assert.True(ticks[1] - ticks[0] >= 50 && ticks[2] - ticks[1] >= 50, string.Join(",", ticks));
+        // A periodic timer may run late under load but never early: tick k comes k periods after the start.
+        for (var k = 0; k < 3; k++)
+        {
+            Assert.True(ticks[k] >= (k + 1) * 100 - 20, string.Join(",", ticks));
+        }
 
         using var extra = new ManualResetEventSlim();
         timer.timerEvent += extra.Set;

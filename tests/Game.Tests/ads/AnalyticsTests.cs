@@ -53,6 +53,11 @@ public class AnalyticsTests
         using var second = GameTestHost.Boot(dataDir: data.Path);
         var names = JsonLinesAttributionSdk.ReadAll(data.Path).Select(e => e.Name).ToList();
         Assert.Equal(new[] { "game_open", "withdraw_show", "game_open" }, names);
+        // Plain JSON lines that any line reader takes: no byte-order mark, one object per line.
+        var bytes = File.ReadAllBytes(Path.Combine(data.Path, JsonLinesAttributionSdk.FileName));
+        Assert.Equal((byte)'{', bytes[0]);
+        Assert.All(File.ReadAllLines(Path.Combine(data.Path, JsonLinesAttributionSdk.FileName)),
+            line => System.Text.Json.JsonDocument.Parse(line).Dispose());
     }
 
     [Fact]

@@ -1,31 +1,8 @@
-using Pelagrin.Game.shell;
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using Pelagrin.Game.net;
+using Pelagrin.Game.shell;
 using Pelagrin.Server;
 
 namespace Pelagrin.Game.Tests.Net;
-
-/// <summary>A main-thread queue the test pumps itself, like the frame loop's first step.</summary>
-public sealed class TestMainThread
-{
-    private readonly ConcurrentQueue<Action> _queue = new();
-    public int ThreadId { get; } = Environment.CurrentManagedThreadId;
-
-    public void Post(Action action) => _queue.Enqueue(action);
-
-    /// <summary>Runs queued work on this thread until <paramref name="done"/> holds; fails after a generous time-out.</summary>
-    public void RunUntil(Func<bool> done, double seconds = 20)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException("the awaited reply did not come");
-            if (_queue.TryDequeue(out var a)) a();
-            else Thread.Sleep(1);
-        }
-    }
-}
 
 /// <summary>The sender wired to a transport and a pumped main thread, with its log and the mask calls recorded.</summary>
 public sealed class NetHarness : IAsyncDisposable
@@ -53,7 +30,7 @@ public sealed class NetHarness : IAsyncDisposable
         Session = new FixedSession(url, ServerSide.AesKey);
         var ht = Utils._ht;
         ht.Configure(new BuildSettings { gameEnum = 7, gameType = 4, ApiKey = ServerSide.ApiKey, WebUrl = url, AesKey = ServerSide.AesKey },
-            new HttpTransport(Main.Post), Session);
+            new EngineWebTransport(Main.Host.Web), Session);
         ht.LogInfo = l => Log.Add("info: " + l);
         ht.LogError = l => Log.Add("error: " + l);
         Utils.Instance = Utils;
@@ -94,17 +71,9 @@ public sealed class NetHarness : IAsyncDisposable
     {
         Utils.Instance = null;
         Utils.NetWaitPanel = null;
+        Main.Dispose();
         if (Server != null) await Server.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true); } catch (IOException) { }
     }
-}
-
-public sealed class Outcome
-{
-    public System.Text.Json.Nodes.JsonNode? Reply;
-    public string? Error, Content;
-    public int Calls;
-    public int Thread;
-    public System.Text.Json.Nodes.JsonNode C => Reply!["content"]!;
 }

@@ -105,8 +105,8 @@ public class SenderTests
         {
             h.Ht.Timeout = TimeSpan.FromMilliseconds(300);
             var o = h.Run((ok, fail) => { h.Ht.ClearDic(); h.Ht.AddContentDic("rid", "1"); h.Ht.SendDic("api", ok, fail); });
-            Assert.Equal(("Request timeout", "Post服务器错误"), (o.Error, o.Content));
-            Assert.Contains("error: Post服务器错误：Request timeout", h.Log);
+            Assert.Equal(("Request timed out", "Post服务器错误"), (o.Error, o.Content));
+            Assert.Contains("error: Post服务器错误：Request timed out", h.Log);
         }
     }
 

@@ -65,6 +65,16 @@ public class PanelTests
     }
 
     [Fact]
+    public void Showing_an_unregistered_or_destroyed_path_only_logs()
+    {
+        using var game = GameTestHost.Boot();
+        Loader.OpenPrefeb(PrePath.LobbyPanel);
+        Loader.RootUIList[PrePath.LoginPanel].Destroy();
+        Loader.OpenPrefeb(PrePath.LoginPanel);
+        Assert.Equal(2, game.LogLines.Count(l => l.StartsWith("OpenPrefeb: no open panel", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Removing_an_unregistered_object_changes_nothing()
     {
         using var game = GameTestHost.Boot();
@@ -116,6 +126,21 @@ public class PanelTests
     }
 
     [Fact]
+    public void Scale_big_with_mask_fades_the_backdrop_to_four_fifths()
+    {
+        using var game = GameTestHost.Boot();
+        var panel = Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.CommessagePanel, 2);
+        var mask = panel.Find("Mask")!;
+        var image = mask.GetComponent<Image>()!;
+        Utils.Instance.CtrlObjScaleBig(panel, mask);
+        Assert.Equal(0f, image.Color.A);
+        game.Advance(0.15f);
+        Assert.InRange(image.Color.A, 0.1f, 0.79f);
+        game.Advance(0.2f);
+        Assert.Equal(0.8f, image.Color.A, 3);
+    }
+
+    [Fact]
     public void Scale_small_runs_the_action_then_destroys_and_unregisters()
     {
         using var game = GameTestHost.Boot();
@@ -139,7 +164,7 @@ public class PanelTests
         ctrl.StartGame();
         var quits = 0;
         ctrl.QuitGameAction = () => quits++;
-        game.Start.Quit();
+        GameBoot.Quit();
         Assert.Equal(1, quits);
         Assert.Contains("Self_GameCtrl.EnterGame", game.LogLines);
     }

@@ -118,24 +118,3 @@ public sealed class TestServer : IAsyncDisposable
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
-
-/// <summary>A signed-in player.</summary>
-public sealed record Session(TestServer S, string Rid, string Token, JsonElement Login)
-{
-    public Task<Reply> Call(string api, params (string, string)[] fields) => S.Call(api, Token, fields);
-}
-
-public readonly record struct Reply(JsonElement Root)
-{
-    public string Code => Root.GetProperty("code").ToString();
-    public JsonElement Content => Root.GetProperty("content");
-    public string Reason => Content.ValueKind == JsonValueKind.String ? Content.GetString()! : Content.ToString();
-    public void AssertOk() => Assert.True(Code == ReplyCodes.Ok, $"expected success, got {Code}: {Reason}");
-    public void AssertRefused(string? reason = null)
-    {
-        Assert.NotEqual(ReplyCodes.Ok, Code);
-        if (reason != null) Assert.Equal(reason, Reason);
-    }
-    public string Str(string key) => Content.GetProperty(key).ToString();
-    public double Num(string key) => double.Parse(Content.GetProperty(key).ToString(), CultureInfo.InvariantCulture);
-}

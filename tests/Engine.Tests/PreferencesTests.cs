@@ -1,0 +1,96 @@
+namespace Pelagrin.Engine.Tests;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"pelagrin-prefs-{Guid.NewGuid():N}");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Values_survive_a_restart_and_keep_their_type()
+    {
+        using (var t = new TestHost(dataDir: _dir))
+        {
+            var p = t.Host.Preferences;
+            p.SetInt("LevelIndex", 42);
+            p.SetFloat("Volume", 0.25f);
+            p.SetString("Email", "a@b.c \"quoted\" ünïcode");
+            p.SetString("Gone", "x");
+            p.DeleteKey("Gone");
+            Assert.True(p.Save());
+            Assert.False(File.Exists(p.FilePath + ".tmp"));
+        }
+        using (var t = new TestHost(dataDir: _dir))
+        {
+            var p = t.Host.Preferences;
+            Assert.Equal(42, p.GetInt("LevelIndex"));
+            Assert.Equal(0.25f, p.GetFloat("Volume"));
+            Assert.Equal("a@b.c \"quoted\" ünïcode", p.GetString("Email"));
+            Assert.False(p.HasKey("Gone"));
+            Assert.Equal(7, p.GetInt("Email", 7)); // a text key read as an integer gives the default
+            Assert.Equal(-1, p.GetInt("Missing", -1));
+        }
+    }
+
+    [Fact]
+    public void Floats_that_json_cannot_hold_are_refused_without_breaking_save()
+    {
+        using var t = new TestHost(dataDir: _dir);
+        var p = t.Host.Preferences;
+        p.SetFloat("ok", 1.5f);
+        p.SetFloat("bad", float.NaN);
+        p.SetFloat("ok", float.PositiveInfinity);
+        Assert.False(p.HasKey("bad"));
+        Assert.Equal(1.5f, p.GetFloat("ok"));
+        Assert.True(p.Save());
+        Assert.Equal(2, t.Host.Log.Lines.Count(l => l.StartsWith("WARN") && l.Contains("cannot be stored")));
+    }
+
+    [Fact]
+    public void Disposing_the_host_saves_unsaved_changes()
+    {
+        using (var t = new TestHost(dataDir: _dir)) t.Host.Preferences.SetInt("k", 3);
+        using (var t = new TestHost(dataDir: _dir)) Assert.Equal(3, t.Host.Preferences.GetInt("k"));
+    }
+
+    [Theory]
+    [InlineData("{ this is not json")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"ints\": {\"a\": \"text\"}}")]
+    [InlineData("{\"ints\": 5}")]
+    public void A_corrupt_file_is_moved_aside_with_one_log_line_and_the_store_starts_empty(string content)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"), content);
+        using var t = new TestHost(dataDir: _dir);
+        var p = t.Host.Preferences;
+        Assert.False(p.HasKey("a"));
+        var aside = Directory.GetFiles(_dir, "prefs.json.corrupt-*");
+        Assert.Single(aside);
+        Assert.Equal(content, File.ReadAllText(aside[0]));
+        Assert.Single(t.Host.Log.Lines, l => l.Contains("corrupt"));
+        p.SetInt("a", 1);
+        Assert.True(p.Save());
+        using var again = new TestHost(dataDir: _dir);
+        Assert.Equal(1, again.Host.Preferences.GetInt("a"));
+    }
+
+    [Fact]
+    public void An_unwritable_data_folder_is_reported_at_start_and_save_fails_softly()
+    {
+        Directory.CreateDirectory(_dir);
+        var blocker = Path.Combine(_dir, "file-not-folder");
+        File.WriteAllText(blocker, "x"); // a data "folder" that is a file cannot be created on any OS or user
+        using var t = new TestHost(dataDir: blocker);
+        Assert.NotNull(t.Host.DataDirProblem);
+        Assert.Contains(t.Host.Log.Lines, l => l.StartsWith("ERROR") && l.Contains("not writable"));
+        t.Host.Preferences.SetInt("a", 1);
+        Assert.False(t.Host.Preferences.Save());
+        Assert.False(t.Host.Preferences.Save());
+        Assert.Equal(1, t.Host.Preferences.GetInt("a"));
+        Assert.Single(t.Host.Log.Lines, l => l.Contains("could not be saved"));
+    }
+}

@@ -1,0 +1,77 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Pelagrin.Game.player;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.Tests.Support;
+
+namespace Pelagrin.Game.Tests.player;
+
+/// <summary>A login reply travelling the real sender and wait mask into the player state.</summary>
+public class LoginReplyFlowTests
+{
+    private static PlayerManager Player => SingleT<PlayerManager>.Instance;
+
+    // What every sign-in controller does with its reply.
+    private static void SendDeviceLogin()
+    {
+        var utils = Utils.Instance!;
+        utils.ClearDic();
+        utils.AddContentDic("machineCode", utils.GetEquipmentCode());
+        utils.AddContentDic("loginType", "5");
+        utils.AddContentDic("accessToken", "1");
+        utils.SendDicWithMask("TamuGameCoinHttpLogicApi_Login", reply =>
+        {
+            if (Player.RefeshPlayerGlobalData(reply))
+                SingleT<EventManager>.Instance.SendMessage(GlobalEventType.LoginSuccess);
+        }, (_, _) => utils.PopCommessage("Sever error, please try again later", "Error", "Yes"));
+    }
+
+    private static M_Global_Mask OpenMask(GameTestHost game)
+    {
+        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.MaskPanel, 3);
+        game.Frame();
+        return M_Global_Mask.Instance!;
+    }
+
+    [Fact]
+    public async Task Device_login_against_the_reference_server_fills_the_state_and_closes_the_mask()
+    {
+        using var game = await GameTestHost.BootWithServerAsync();
+        var mask = OpenMask(game);
+        var raised = 0;
+        SingleT<EventManager>.Instance.AddListener(GlobalEventType.LoginSuccess, this, _ => raised++);
+
+        SendDeviceLogin();
+        Assert.True(mask.NetWattingPanel!.ActiveSelf);
+        Assert.True(game.RunUntil(() => raised > 0));
+        game.Advance(0.7f);
+
+        Assert.False(string.IsNullOrEmpty(Player.Rid));
+        Assert.False(string.IsNullOrEmpty(Player.Token));
+        Assert.False(mask.NetWattingPanel.ActiveSelf);
+        Assert.Null(game.TryFind(PrePath.CommessagePanel));
+    }
+
+    [Fact]
+    public void Unreadable_login_reply_raises_no_login_tells_the_player_and_closes_the_mask()
+    {
+        using var server = new PictureServer();
+        var bad = new JsonObject { ["code"] = "1001", ["content"] = new JsonObject { ["coin"] = "12", ["isGm"] = "yes" } };
+        server.Serve("/API", Encoding.UTF8.GetBytes(bad.ToJsonString()));
+        using var game = GameTestHost.Boot(endpoint: server.BaseUrl + "/API");
+        var mask = OpenMask(game);
+        var raised = 0;
+        SingleT<EventManager>.Instance.AddListener(GlobalEventType.LoginSuccess, this, _ => raised++);
+
+        SendDeviceLogin();
+        Assert.True(game.RunUntil(() => game.TryFind(PrePath.CommessagePanel) != null));
+        game.Advance(0.7f);
+
+        Assert.Equal(0, raised);
+        Assert.Equal(12d, Player.Coin);
+        Assert.Equal("Sever error, please try again later", game.DialogText());
+        Assert.Equal("Error", game.DialogTitle());
+        Assert.False(mask.NetWattingPanel!.ActiveSelf);
+        Assert.False(mask.MaskPanel!.ActiveSelf);
+    }
+}
