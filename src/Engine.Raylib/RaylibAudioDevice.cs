@@ -26,8 +26,13 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// </summary>
     public static IAudioDevice Open(ILogger log)
     {
+        AlsaErrorSilencer.Install();
         Rl.InitAudioDevice();
-        if (Rl.IsAudioDeviceReady()) return new RaylibAudioDevice(log);
+        if (Rl.IsAudioDeviceReady())
+        {
+            log.Info("Audio device ready");
+            return new RaylibAudioDevice(log);
+        }
         var clock = Stopwatch.StartNew();
         return new SilentAudioDevice(log, () => clock.Elapsed.TotalSeconds);
     }

@@ -18,6 +18,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private static readonly RlColor BarColor = new(12, 14, 24, 255);
     private static readonly RlColor CanvasColor = new(22, 28, 48, 255);
+    private static readonly RlColor SelectionColor = new(91, 141, 239, 110);
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
 
     private readonly FontLibrary _fonts;
     private readonly TextureCache _textures;
@@ -54,11 +59,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
         Rl.BeginTextureMode(_target);
         Rl.ClearBackground(CanvasColor);
+        // Colour blends as usual, but alpha accumulates as "over", so the canvas stays opaque under
+        // translucent shapes and the blit to the window does not let the bars' colour through.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rl.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableBackfaceCulling();
         foreach (var item in _items) DrawItem(item);
         // Drawing is batched: the culling state counts when the batch reaches the GPU, so flush first.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        Rl.EndBlendMode();
         Rl.EndTextureMode();
         _textures.EndFrame();
 
@@ -67,25 +77,41 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rl.EndDrawing();
     }
 
-    /// <summary>Saves what the window shows as a PNG: the last drawn canvas, letterboxed as on screen.</summary>
+    /// <summary>Saves what the window shows as a PNG (whatever the file's extension): the last drawn canvas, letterboxed.</summary>
     public void Screenshot(string path)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        byte[] pixels;
+        int width, height;
         Rl.BeginDrawing();
-        if (_lastStage != null) Present(_lastStage);
-        else Rl.ClearBackground(BarColor);
-        Rlgl.DrawRenderBatchActive(); // the read below sees only what has reached the GPU
-        var image = Rl.LoadImageFromScreen();
         try
         {
-            if (!Rl.ExportImage(image, full)) throw new IOException($"the screenshot could not be written to {full}");
+            if (_lastStage != null) Present(_lastStage);
+            else Rl.ClearBackground(BarColor);
+            Rlgl.DrawRenderBatchActive(); // the read below sees only what has reached the GPU
+            var image = Rl.LoadImageFromScreen();
+            try
+            {
+                (width, height) = (image.Width, image.Height);
+                pixels = new byte[width * height * 4];
+                unsafe
+                {
+                    new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+                }
+            }
+            finally
+            {
+                Rl.UnloadImage(image);
+            }
         }
         finally
         {
-            Rl.UnloadImage(image);
             Rl.EndDrawing();
         }
+        // The window is opaque, whatever the framebuffer's alpha channel holds.
+        for (var i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, new Texture2D(width, height, pixels).EncodePng());
     }
 
     private void Present(Stage stage)
@@ -192,34 +218,35 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             ShapeGeometry.RoundedRect(_inner, width, width, w - 2 * width, h - 2 * width, MathF.Max(radius - width, 0.02f), segments);
         }
         if (_points.Count != _inner.Count) return;
-        Rlgl.CheckRenderBatchLimit(_points.Count * 6);
+        Rlgl.CheckRenderBatchLimit(_points.Count * 4);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         for (var i = 0; i < _points.Count; i++)
         {
             var j = (i + 1) % _points.Count;
             Vertex(_points[i], w, h, top, bottom, false);
-            Vertex(_points[j], w, h, top, bottom, false);
-            Vertex(_inner[j], w, h, top, bottom, false);
-            Vertex(_points[i], w, h, top, bottom, false);
-            Vertex(_inner[j], w, h, top, bottom, false);
             Vertex(_inner[i], w, h, top, bottom, false);
+            Vertex(_inner[j], w, h, top, bottom, false);
+            Vertex(_points[j], w, h, top, bottom, false);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
+    // Triangles go out as quads with the last corner doubled: the batch keeps a texture only across
+    // calls of one mode, and textured drawing (sprites, glyphs) uses quads.
     private static void EmitFan(List<Vector2> points, float w, float h, EngineColor top, EngineColor bottom, RlTexture? texture)
     {
         if (points.Count < 3) return;
         var textured = texture.HasValue;
-        Rlgl.CheckRenderBatchLimit((points.Count - 2) * 3);
+        Rlgl.CheckRenderBatchLimit((points.Count - 2) * 4);
         Rlgl.SetTexture(textured ? texture!.Value.Id : Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         for (var i = 1; i < points.Count - 1; i++)
         {
             Vertex(points[0], w, h, top, bottom, textured);
             Vertex(points[i], w, h, top, bottom, textured);
+            Vertex(points[i + 1], w, h, top, bottom, textured);
             Vertex(points[i + 1], w, h, top, bottom, textured);
         }
         Rlgl.End();
@@ -254,14 +281,34 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var color = text.DrawColor;
         color = color.WithAlpha(color.A * groupAlpha);
-        if (color.A <= 0.002f) return;
+        var input = EditingInput(text);
+        if (color.A <= 0.002f && input == null) return;
         var layout = text.GetLayout();
-        if (layout.Lines.Count == 0) return;
         var font = _fonts.Get(text.Bold);
         var size = layout.FontSize;
         var lineHeight = layout.LineHeight;
-        var top = (h - layout.Lines.Count * lineHeight) * text.Alignment.Vertical();
+        var top = (h - Math.Max(1, layout.Lines.Count) * lineHeight) * text.Alignment.Vertical();
         var across = text.Alignment.Horizontal();
+
+        if (input != null)
+        {
+            // A focused field: selection behind the text, caret after it, both on the first line.
+            var line = layout.Lines.Count > 0 ? layout.Lines[0] : "";
+            var x0 = (w - _fonts.MeasureWidth(line, size, text.Bold)) * across;
+            var y = top + (lineHeight - size) * 0.5f;
+            float XAt(int index) => x0 + _fonts.MeasureWidth(line.AsSpan(0, Math.Clamp(index, 0, line.Length)), size, text.Bold);
+            if (input.HasSelection)
+            {
+                var from = XAt(input.SelectionStart);
+                Rl.DrawRectangleRec(new Rectangle(from, y, XAt(input.SelectionEnd) - from, size), SelectionColor);
+            }
+            if (input.CaretVisible)
+            {
+                var caret = ToRl(text.DrawColor.WithAlpha(groupAlpha * text.Tint.A));
+                Rl.DrawRectangleRec(new Rectangle(XAt(input.CaretPosition) - 1.5f, y + size * 0.08f, 3f, size * 0.84f), caret);
+            }
+        }
+
         var tint = ToRl(color);
         for (var i = 0; i < layout.Lines.Count; i++)
         {
@@ -271,6 +318,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             var y = top + i * lineHeight + (lineHeight - size) * 0.5f;
             Rl.DrawTextEx(font, line, new Vector2(x, y), size, 0f, tint);
         }
+    }
+
+    // The text input this text shows the value of, while that input has the keyboard.
+    private static TextInput? EditingInput(Text text)
+    {
+        var parent = text.Node.Parent;
+        if (parent == null) return null;
+        var components = parent.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is TextInput { IsFocused: true } input && ReferenceEquals(input.TextComponent, text)) return input;
+        return null;
     }
 
     private static RlColor ToRl(EngineColor c)

@@ -1,0 +1,232 @@
+using System.Numerics;
+using Pelagrin.Engine.UI;
+
+namespace Pelagrin.Engine.Sdk;
+
+/// <summary>
+/// Desktop stand-in for an ad mediation SDK: requests fill after <see cref="LoadDelay"/> with
+/// probability <see cref="FillRate"/>; an interstitial or rewarded video is a full-screen overlay with a
+/// countdown and a close button; a banner is a strip at the requested position. Events are raised from
+/// the component's frame step, so always on the main thread.
+/// </summary>
+public sealed class DesktopAdMediation : Component, IAdMediation
+{
+    private readonly List<PendingCall> _pending = new();
+    private readonly HashSet<string> _readyInterstitials = new();
+    private readonly HashSet<string> _readyRewarded = new();
+    private readonly Dictionary<string, Node> _banners = new();
+    private bool _initialized;
+    private Node? _overlay;
+    private float _overlayLeft;
+    private Action<float>? _overlayTick;
+
+    public string Name => "desktop-mediation";
+
+    /// <summary>Seconds from a request to its load result.</summary>
+    public float LoadDelay { get; set; } = 1.5f;
+
+    /// <summary>Seconds from <see cref="SetInitializationUnit"/> to the initialised event.</summary>
+    public float InitDelay { get; set; } = 0.5f;
+
+    /// <summary>Chance in 0..1 that a request fills.</summary>
+    public float FillRate { get; set; } = 1f;
+
+    /// <summary>Seconds before an interstitial's close button appears.</summary>
+    public float InterstitialCountdown { get; set; } = 3f;
+
+    /// <summary>Seconds before a rewarded video's close button appears.</summary>
+    public float RewardedCountdown { get; set; } = 5f;
+
+    /// <summary>The node of the advertisement being shown, if any (for tests and screenshots).</summary>
+    public Node? Overlay => _overlay is { IsDestroyed: false } ? _overlay : null;
+
+    public event Action<string>? SdkInitialized;
+    public event Action<string>? RewardedVideoLoaded;
+    public event Action<string, string>? RewardedVideoLoadFailed;
+    public event Action<string>? RewardedVideoShown;
+    public event Action<string>? RewardedVideoClicked;
+    public event Action<string, string>? RewardedVideoShowFailed;
+    public event Action<string>? RewardedVideoClosed;
+    public event Action<string>? InterstitialLoaded;
+    public event Action<string, string>? InterstitialFailed;
+    public event Action<string>? InterstitialShown;
+    public event Action<string>? InterstitialDismissed;
+    public event Action<string, float>? AdLoaded;
+    public event Action<string, string>? AdFailed;
+    public event Action<string>? AdClicked;
+    public event Action<string, AdImpression>? ImpressionTracked;
+
+    /// <summary>Adds the stand-in on a new node under <paramref name="parent"/>.</summary>
+    public static DesktopAdMediation Create(Node parent)
+    {
+        var node = new Node("AdMediation");
+        node.SetParent(parent);
+        node.Rect.AnchorMin = Vector2.Zero;
+        node.Rect.AnchorMax = Vector2.One;
+        node.Rect.OffsetMin = Vector2.Zero;
+        node.Rect.OffsetMax = Vector2.Zero;
+        return node.AddComponent<DesktopAdMediation>();
+    }
+
+    public void SetInitializationUnit(string adUnitId) =>
+        After(InitDelay, () =>
+        {
+            _initialized = true;
+            SdkInitialized?.Invoke(adUnitId);
+        });
+
+    public void PrepareBanners(params string[] adUnitIds) { }
+
+    public void PrepareRewardedVideos(params string[] adUnitIds) { }
+
+    public void PrepareInterstitials(params string[] adUnitIds) { }
+
+    public bool IsInterstitialReady(string adUnitId) => _readyInterstitials.Contains(adUnitId);
+
+    public bool IsRewardedVideoReady(string adUnitId) => _readyRewarded.Contains(adUnitId);
+
+    public void RequestRewardedVideo(string adUnitId, object? mediationSettings, string keywords, string? userDataKeywords,
+        double latitude, double longitude, string customerId) =>
+        After(LoadDelay, () =>
+        {
+            if (Fills(out var error))
+            {
+                _readyRewarded.Add(adUnitId);
+                RewardedVideoLoaded?.Invoke(adUnitId);
+            }
+            else
+            {
+                RewardedVideoLoadFailed?.Invoke(adUnitId, error);
+            }
+        });
+
+    public void RequestInterstitial(string adUnitId, string keywords, string userDataKeywords) =>
+        After(LoadDelay, () =>
+        {
+            if (Fills(out var error))
+            {
+                _readyInterstitials.Add(adUnitId);
+                InterstitialLoaded?.Invoke(adUnitId);
+            }
+            else
+            {
+                InterstitialFailed?.Invoke(adUnitId, error);
+            }
+        });
+
+    public void RequestBanner(string adUnitId, AdScreenPosition position, float maxWidth, float maxHeight,
+        string keywords, string userDataKeywords) =>
+        After(LoadDelay, () =>
+        {
+            if (!Fills(out var error))
+            {
+                AdFailed?.Invoke(adUnitId, error);
+                return;
+            }
+            if (_banners.TryGetValue(adUnitId, out var old) && !old.IsDestroyed) old.Destroy();
+            var banner = AdOverlayBuilder.BuildBanner(Node, adUnitId, position, maxWidth, maxHeight,
+                () => AdClicked?.Invoke(adUnitId));
+            _banners[adUnitId] = banner;
+            KeepOverlayOnTop();
+            AdLoaded?.Invoke(adUnitId, maxHeight);
+            ImpressionTracked?.Invoke(adUnitId, new AdImpression(adUnitId, "Banner", "DesktopHouseAds", 0.0004));
+        });
+
+    public void ShowBanner(string adUnitId, bool shown)
+    {
+        if (_banners.TryGetValue(adUnitId, out var banner) && !banner.IsDestroyed)
+        {
+            banner.SetActive(shown);
+            if (shown) banner.SetAsLastSibling();
+            KeepOverlayOnTop();
+        }
+    }
+
+    public void ShowInterstitial(string adUnitId)
+    {
+        if (Overlay != null || !_readyInterstitials.Remove(adUnitId))
+        {
+            After(0f, () => InterstitialFailed?.Invoke(adUnitId, "No interstitial ready"));
+            return;
+        }
+        ShowOverlay(adUnitId, "Interstitial", InterstitialCountdown, () => { },
+            () => InterstitialDismissed?.Invoke(adUnitId));
+        InterstitialShown?.Invoke(adUnitId);
+        ImpressionTracked?.Invoke(adUnitId, new AdImpression(adUnitId, "Fullscreen", "DesktopHouseAds", 0.004));
+    }
+
+    public void ShowRewardedVideo(string adUnitId)
+    {
+        if (Overlay != null || !_readyRewarded.Remove(adUnitId))
+        {
+            After(0f, () => RewardedVideoShowFailed?.Invoke(adUnitId, "No rewarded video ready"));
+            return;
+        }
+        ShowOverlay(adUnitId, "Rewarded", RewardedCountdown, () => RewardedVideoClicked?.Invoke(adUnitId),
+            () => RewardedVideoClosed?.Invoke(adUnitId));
+        RewardedVideoShown?.Invoke(adUnitId);
+        ImpressionTracked?.Invoke(adUnitId, new AdImpression(adUnitId, "Rewarded Video", "DesktopHouseAds", 0.01));
+    }
+
+    protected override void Update(float dt)
+    {
+        if (_overlayTick != null && Overlay != null)
+        {
+            _overlayLeft -= dt;
+            _overlayTick(_overlayLeft);
+            if (_overlayLeft <= 0f) _overlayTick = null;
+        }
+        if (_pending.Count == 0) return;
+        // Calls added by a callback wait for the next frame.
+        var due = new List<Action>();
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            var call = _pending[i];
+            call.Left -= dt;
+            if (call.Left <= 0f) due.Add(call.Action);
+        }
+        _pending.RemoveAll(c => c.Left <= 0f);
+        foreach (var action in due) action();
+    }
+
+    private void ShowOverlay(string adUnitId, string format, float countdown, Action clicked, Action closed)
+    {
+        _overlay = AdOverlayBuilder.BuildFullScreen(Node, format, countdown, clicked,
+            () =>
+            {
+                _overlay?.Destroy();
+                _overlay = null;
+                closed();
+            }, out var tick);
+        _overlay.SetAsLastSibling();
+        Node.SetAsLastSibling();
+        _overlayLeft = countdown;
+        _overlayTick = tick;
+    }
+
+    private void KeepOverlayOnTop()
+    {
+        Node.SetAsLastSibling();
+        Overlay?.SetAsLastSibling();
+    }
+
+    private bool Fills(out string error)
+    {
+        if (!_initialized)
+        {
+            error = "SDK not initialized";
+            return false;
+        }
+        var random = GameHost.Current.Random.NextFloat();
+        error = random < FillRate ? "" : "No fill";
+        return random < FillRate;
+    }
+
+    private void After(float seconds, Action action) => _pending.Add(new PendingCall(seconds, action));
+
+    private sealed class PendingCall(float left, Action action)
+    {
+        public float Left = left;
+        public readonly Action Action = action;
+    }
+}

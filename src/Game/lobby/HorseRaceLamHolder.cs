@@ -1,0 +1,23 @@
+using Pelagrin.Game.shell;
+using Pelagrin.Game.ads;
+using Pelagrin.Game.player;
+using System.Numerics;
+using Pelagrin.Engine;
+
+namespace Pelagrin.Game.lobby;
+
+/// <summary>A marker in a panel's template: when the panel starts, the run's single marquee moves under it.</summary>
+public sealed class HorseRaceLamHolder : Component
+{
+    protected override void Start()
+    {
+        var utils = Utils.Instance;
+        if (utils == null) return;
+        if (utils.horseRaceLampGo == null || utils.horseRaceLampGo.IsDestroyed)
+            utils.horseRaceLampGo = SingleT<LoadManager>.Instance.CreatPrefeb(PrePath.ComHorseRaceLampPanel);
+        var lamp = utils.horseRaceLampGo;
+        lamp.SetActive(false);
+        utils.SetHorseRaceLampGoParent(Node, 0, 0, 0, 1, 1, 1);
+        lamp.SetActive(true);
+    }
+}

@@ -1,0 +1,214 @@
+using Pelagrin.Game.net;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.ads;
+using Pelagrin.Game.player;
+using Pelagrin.Game.puzzle;
+using System.Globalization;
+using System.Numerics;
+using Pelagrin.Engine;
+using Pelagrin.Engine.Tweening;
+using Pelagrin.Engine.UI;
+
+namespace Pelagrin.Game.lobby;
+
+/// <summary>The hub: coins, power, Play, and the ways to settings, achievements, tasks, cash-out and one sister app.</summary>
+public sealed class M_Global_Lobby : Component
+{
+    public static M_Global_Lobby? Instance;
+
+    public Text CoinText = null!;
+    public Button SetBtn = null!;
+    public Button PlayBtn = null!;
+    public Text PowerText = null!;
+    public Button BitBtn = null!;
+    public Button TaskBtn = null!;
+    public Node ExtendPanel = null!;
+    public Node Tips = null!;
+    public Node FreePower = null!;
+    public Button AchievementBtn = null!;
+
+    private bool _started;
+
+    private static PlayerManager Player => SingleT<PlayerManager>.Instance;
+
+    protected override void Awake()
+    {
+        if (Instance == null || Instance.Node.IsDestroyed)
+        {
+            Instance = this;
+            SingletonResets.Register(typeof(M_Global_Lobby), () => Instance = null);
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        // Every time the lobby becomes visible; the first time is followed by the start step.
+        if (_started) RefeshLobbyInfo();
+    }
+
+    protected override void Start()
+    {
+        RefeshLobbyInfo();
+        _started = true;
+        SingleT<EventManager>.Instance.AddListener(GlobalEventType.RefeshHallData, this, _ => RefeshLobbyInfo());
+        SetBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(SetBtn.Node, ClickSetBtn));
+        PlayBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(PlayBtn.Node, ClickPlayBtn));
+        BitBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(BitBtn.Node, ClickBitBtn));
+        TaskBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(TaskBtn.Node, ClickTaskBtn));
+        AchievementBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(AchievementBtn.Node, ClickAchievementBtn));
+        RefeshExtend();
+        SingleT<DictionaryManager>.Instance.OnInitDictionary();
+        SingleT<AFEventManager>.Instance.OnTrackRichEvent("fist_open");
+    }
+
+    public void RefeshLobbyInfo()
+    {
+        if (Node.IsDestroyed) return;
+        var p = Player;
+        var free = p.FreePower;
+        if (PlayBtn != null)
+        {
+            FreePower?.SetActive(free > 0);
+            PlayBtn.Node.Find("NoAD")?.SetActive(free > 0);
+            PlayBtn.Node.Find("HasAD")?.SetActive(free <= 0);
+        }
+        TaskBtn?.Node.SetActive(false);
+        if (BitBtn != null)
+        {
+            var ready = p.Coin >= p.ExchangeLimit || !string.IsNullOrEmpty(p.CoinBaseAccount);
+            BitBtn.Interactable = ready;
+            Tips?.SetActive(!ready);
+        }
+        if (CoinText != null) CoinText.Value = p.Coin.ToString(CultureInfo.InvariantCulture);
+        if (PowerText != null)
+        {
+            PowerText.Value = free > 0
+                ? free.ToString(CultureInfo.InvariantCulture) + "/5"
+                : p.CurrentPower.ToString(CultureInfo.InvariantCulture) + "/" + p.MaxPower.ToString(CultureInfo.InvariantCulture);
+        }
+        var dic = SingleT<DictionaryManager>.Instance;
+        dic.OnInitDictionary();
+        dic.OnAddDictionary("uid", p.Rid ?? "");
+        dic.OnAddDictionary("coin", p.Coin.ToString(CultureInfo.InvariantCulture));
+        SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_login");
+    }
+
+    private void RefeshExtend()
+    {
+        var mainApp = ExtendPanel.Find("MainApp")!;
+        var extend = ExtendPanel.Find("GameExtend")!;
+        mainApp.SetActive(false);
+        var img = ExtendPanel.Find("GameExtend/GameImg")?.GetComponent<Image>();
+        if (img != null)
+            Utils.Instance!.GetLoadImageHelper()?.LoadImage(img, Player.ResourceUrl + "/OtherImg/" + Player.gameExtendId + ".png");
+        extend.SetActive(true);
+        extend.GetComponent<Button>()?.OnClick.AddListener(() => Utils.Instance!.ClickScale(extend, ClickOtherGame));
+        mainApp.GetComponent<Button>()?.OnClick.AddListener(() => Utils.Instance!.ClickScale(mainApp, ClickMainGame));
+    }
+
+    private static string Now() => GameHost.Current.Clock.Now.ToLocalTime().ToString(CultureInfo.CurrentCulture);
+
+    private void ClickPlayBtn()
+    {
+        var p = Player;
+        var dic = SingleT<DictionaryManager>.Instance;
+        dic.OnInitDictionary();
+        dic.OnAddDictionary("uid", p.Rid ?? "");
+        dic.OnAddDictionary("time", Now());
+        dic.OnAddDictionary("lifenum", p.CurrentPower.ToString(CultureInfo.InvariantCulture));
+        SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_play_button_click");
+        SingleT<Self_GameCtrl>.Instance.StartGame();
+        SingleT<GlobalGameManager>.Instance.SendEnterGameMsg(EnterGameSuccess, EnterGameFailed);
+    }
+
+    private void EnterGameSuccess()
+    {
+        if (Node.IsDestroyed) return;
+        Node.SetActive(false);
+        AdManager.ShowBannerAD();
+        var dic = SingleT<DictionaryManager>.Instance;
+        dic.OnInitDictionary();
+        dic.OnAddDictionary("uid", Player.Rid ?? "");
+        dic.OnAddDictionary("time", Now());
+        SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_start");
+        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.GameMainPanel, 2);
+    }
+
+    private static void EnterGameFailed() => GameHost.Current.Log.Info("进入游戏失败");
+
+    private void ClickTaskBtn()
+    {
+        Track("mission_button_click");
+        GetTask();
+    }
+
+    private void GetTask() => ServerApi.QueryDailyTask(Player.Rid ?? "", Player.Token ?? "", reply =>
+    {
+        var content = reply["content"];
+        Player.TaskInfos = JsonHelper.getJsonArray<TaskInfo>(content?["dailyTask"]?.ToJsonString() ?? "[]");
+        var ms = long.Parse(JsonText.Of(content?["dailyTaskRefreshTime"]) ?? "0", CultureInfo.InvariantCulture);
+        Player.TaskTimeStamp = (int)(ms / 1000);
+        Track("mission_show");
+        // The daily-task panel is not built yet.
+        Utils.Instance!.PopCommessage("Daily tasks are coming soon", "Tip", null, null, null, null);
+    }, (_, _) => Utils.Instance!.PopCommessage("Server error, please try again later", "Error", null, null, null, null));
+
+    private void ClickAchievementBtn() => Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.AchievementPanel, 2);
+
+    private void ClickSetBtn() => Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.SettingPanel, 2);
+
+    private void ClickBitBtn()
+    {
+        var dic = SingleT<DictionaryManager>.Instance;
+        dic.OnInitDictionary();
+        dic.OnAddDictionary("uid", Player.Rid ?? "");
+        dic.OnAddDictionary("coinnum", Player.Coin.ToString(CultureInfo.InvariantCulture));
+        SingleT<AFEventManager>.Instance.OnTrackRichEvent("withdraw_button_click");
+        var mainApp = ExtendPanel.Find("MainApp")!;
+        mainApp.ScaleTo(new Vector3(1.2f, 1.2f, 1.2f), 0.2f).OnComplete(() =>
+        {
+            ClickMainGame();
+            if (!mainApp.IsDestroyed) mainApp.ScaleTo(Vector3.One, 0.2f);
+        });
+    }
+
+    private void ClickMainGame()
+    {
+        // The cash-out panel is not built yet: say so and stay in the lobby.
+        Utils.Instance!.PopCommessage("Cash-out is coming soon", "Tip", null, null, null, null);
+    }
+
+    private void ClickOtherGame()
+    {
+        var p = Player;
+        var info = p.ReturnExtendInfo(p.gameExtendId);
+        if (info == null || info.isOpen == "false")
+        {
+            Utils.Instance!.PopCommessage("Sorry,this game is closed", "Error", null, null, null, null);
+            return;
+        }
+        TouchCrossPromotion(p.gameExtendId);
+        SisterAppLauncher.Open(info.packageName, info.downloadUrl);
+    }
+
+    // The sender adds the own game number as "curGameEnum"; replies are ignored.
+    private static void TouchCrossPromotion(string promotionGameEnum) =>
+        ServerApi.TouchCrossPromotion(Player.Rid ?? "", promotionGameEnum, _ => { }, (_, _) => { });
+
+    private static void Track(string name)
+    {
+        var dic = SingleT<DictionaryManager>.Instance;
+        dic.OnInitDictionary();
+        dic.OnAddDictionary("uid", Player.Rid ?? "");
+        SingleT<AFEventManager>.Instance.OnTrackRichEvent(name);
+    }
+
+    public void Close()
+    {
+        if (Instance == this) Instance = null;
+        Disopse();
+        Utils.Instance!.DestoryObj(Node);
+    }
+
+    private static void Disopse() => SingleT<EventManager>.Instance.RemoveMessage(GlobalEventType.RefeshHallData);
+}

@@ -1,0 +1,225 @@
+using Pelagrin.Game.net;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.ads;
+using System.Globalization;
+using Pelagrin.Engine;
+using Pelagrin.Engine.UI;
+
+namespace Pelagrin.Game.player;
+
+/// <summary>The e-mail panel: log in with an account and password, or register one with a mailed code.</summary>
+public sealed class ElLoginMgr : Component
+{
+    public Node Email_LoginPanel = null!;
+    public TextInput Email_Login_AccountIpt = null!;
+    public TextInput Email_Login_PassWordIpt = null!;
+    public Button Email_Login_RegisterBtn = null!;
+    public Button Email_Login_LoginBtn = null!;
+    public Button Email_Login_CloseBtn = null!;
+
+    public Node Email_RegisterPanel = null!;
+    public TextInput Email_Register_AccountIpt = null!;
+    public TextInput Email_Register_PassWordIpt = null!;
+    public TextInput Email_Register_CheckIpt = null!;
+    public Button Email_Register_VerificBtn = null!;
+    public Text Email_Register_VerificText = null!;
+    public Button Email_Register_RegisterBtn = null!;
+    public Button Email_Register_CloseBtn = null!;
+
+    /// <summary>Id of this panel's label timer; -1 while none runs.</summary>
+    public int LoopTimeId = -1;
+
+    protected override void Start()
+    {
+        AddUIEvent();
+        ChangeCheckBtnState(SingleT<PlayerManager>.Instance.EmailColdTime != 0 ? 2 : 1);
+    }
+
+    private void AddUIEvent()
+    {
+        Email_Login_RegisterBtn.OnClick.AddListener(() => CtrlRegisterPanel(true));
+        Email_Register_CloseBtn.OnClick.AddListener(() => CtrlRegisterPanel(false));
+        Email_Login_LoginBtn.OnClick.AddListener(CheckLogin);
+        Email_Login_CloseBtn.OnClick.AddListener(Dispose);
+        Email_Register_VerificBtn.OnClick.AddListener(CheckSendCheckID);
+        Email_Register_RegisterBtn.OnClick.AddListener(RegisterAccount);
+
+        // Desktop: Enter in any field submits its form.
+        Email_Login_AccountIpt.OnSubmit.AddListener(_ => CheckLogin());
+        Email_Login_PassWordIpt.OnSubmit.AddListener(_ => CheckLogin());
+        Email_Register_AccountIpt.OnSubmit.AddListener(_ => RegisterAccount());
+        Email_Register_PassWordIpt.OnSubmit.AddListener(_ => RegisterAccount());
+        Email_Register_CheckIpt.OnSubmit.AddListener(_ => RegisterAccount());
+        Email_Login_PassWordIpt.IsPassword = true;
+        Email_Register_PassWordIpt.IsPassword = true;
+    }
+
+    private void CtrlRegisterPanel(bool showRegister)
+    {
+        Email_LoginPanel.SetActive(!showRegister);
+        Email_RegisterPanel.SetActive(showRegister);
+        (showRegister ? Email_Register_AccountIpt : Email_Login_AccountIpt).Focus();
+    }
+
+    private void Dispose()
+    {
+        StopLabelTimer();
+        Utils.Instance!.DestoryObj(Node);
+    }
+
+    protected override void OnDestroy() => StopLabelTimer();
+
+    private static bool Refuse(string account, string password)
+    {
+        if (account.Length == 0)
+        {
+            Error("The account cannot be empty");
+            return true;
+        }
+        if (password.Length == 0)
+        {
+            Error("The password cannot be empty");
+            return true;
+        }
+        return false;
+    }
+
+    private void CheckLogin()
+    {
+        var account = Email_Login_AccountIpt.Text.Trim();
+        var password = Email_Login_PassWordIpt.Text.Trim();
+        if (Refuse(account, password)) return;
+
+        var player = SingleT<PlayerManager>.Instance;
+        ServerApi.LoginMail(player.MachineCode ?? "", player.AccountToken ?? "", account, password, reply =>
+        {
+            if (!Node.IsDestroyed) Dispose();
+            if (!SingleT<PlayerManager>.Instance.RefeshPlayerGlobalData(reply)) return;
+            SingleT<EventManager>.Instance.SendMessage(GlobalEventType.LoginSuccess);
+        }, (_, content) =>
+        {
+            if (!Node.IsDestroyed) Email_Login_PassWordIpt.Text = "";
+            Error(content == "MAIL_VERIFY_FAIL"
+                ? "Sorry, the account with this keycode was not found."
+                : "Sever error, please try again later");
+        });
+        ForgetFields();
+    }
+
+    private void CheckSendCheckID()
+    {
+        var account = Email_Register_AccountIpt.Text.Trim();
+        var password = Email_Register_PassWordIpt.Text.Trim();
+        if (Refuse(account, password)) return;
+
+        ServerApi.MailCodeGet(account, _ =>
+        {
+            Tip("Send success");
+            if (!Node.IsDestroyed)
+            {
+                ChangeCheckBtnState(2);
+            }
+            else if (SingleT<PlayerManager>.Instance.EmailColdTime == 0)
+            {
+                // The panel closed while the code was on its way: the cool-down still runs.
+                SingleT<PlayerManager>.Instance.EmailColdTime = 60;
+                EmailCoolDown.Start();
+            }
+        }, (_, content) => Error(content switch
+        {
+            "MAIL_ARLEADY_HAVE" => "Mail account already register,please change your account",
+            "MAILACCOUNT_FORMAT_ERROR" => "Mail account format error,please change your account",
+            _ => "Send failed,please try again later",
+        }));
+    }
+
+    private void RegisterAccount()
+    {
+        var account = Email_Register_AccountIpt.Text.Trim();
+        var password = Email_Register_PassWordIpt.Text.Trim();
+        var code = Email_Register_CheckIpt.Text.Trim();
+        if (Refuse(account, password)) return;
+        if (code.Length == 0)
+        {
+            Error("The email code cannot be empty");
+            return;
+        }
+
+        ServerApi.MailRegister(SingleT<PlayerManager>.Instance.MachineCode ?? "", account, password, code, _ =>
+        {
+            Tip("Register success");
+            if (Node.IsDestroyed) return;
+            Email_Register_PassWordIpt.Text = "";
+            CtrlRegisterPanel(false);
+        }, (_, content) => Error(content switch
+        {
+            "CODE_CHECK_ERROR" => "Verification code error",
+            "MAIL_ARLEADY_HAVE" => "The account has been registered",
+            _ => "Register Failed,please try again later",
+        }));
+        ForgetFields();
+    }
+
+    /// <summary>State 1: code button ready, "Get". State 2: disabled, showing the seconds left.</summary>
+    private void ChangeCheckBtnState(int state)
+    {
+        if (state == 1)
+        {
+            Email_Register_VerificBtn.Interactable = true;
+            Email_Register_VerificText.Value = "Get";
+            return;
+        }
+        if (state != 2) return;
+
+        Email_Register_VerificBtn.Interactable = false;
+        var player = SingleT<PlayerManager>.Instance;
+        StopLabelTimer();
+        if (player.EmailColdTime == 0)
+        {
+            player.EmailColdTime = 60;
+            // The label timer is registered before the counter: the scheduler runs later entries first,
+            // so at each tick the counter is lowered before the label reads it.
+            StartLabelTimer();
+            EmailCoolDown.Start();
+        }
+        else
+        {
+            StartLabelTimer();
+        }
+        Email_Register_VerificText.Value = player.EmailColdTime.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void StartLabelTimer()
+    {
+        LoopTimeId = Utils.Instance!.Delay_Time_Loop(1, -1, () =>
+        {
+            if (Node.IsDestroyed)
+            {
+                StopLabelTimer();
+                return;
+            }
+            var left = SingleT<PlayerManager>.Instance.EmailColdTime;
+            Email_Register_VerificText.Value = left.ToString(CultureInfo.InvariantCulture);
+            if (left <= 0)
+            {
+                StopLabelTimer();
+                ChangeCheckBtnState(1);
+            }
+        });
+    }
+
+    private void StopLabelTimer()
+    {
+        if (LoopTimeId == -1) return;
+        Utils.Instance!.Cancle_Delay_Time(LoopTimeId);
+        LoopTimeId = -1;
+    }
+
+    // The form is captured when the send starts: drop the password from the shared field list at once.
+    private static void ForgetFields() => Utils.Instance!.ClearDic();
+
+
+    private static void Error(string text) => Utils.Instance!.PopCommessage(text, "Error", null, null, null, null);
+
+    private static void Tip(string text) => Utils.Instance!.PopCommessage(text, "Tip", null, null, null, null);
+}

@@ -1,0 +1,32 @@
+using Pelagrin.Game.shell;
+using Pelagrin.Game.ads;
+using System.Numerics;
+using Pelagrin.Engine;
+using Pelagrin.Engine.Tweening;
+using Pelagrin.Engine.UI;
+
+namespace Pelagrin.Game.player;
+
+/// <summary>A splash panel whose slider leads to the lobby. No flow opens it.</summary>
+public sealed class M_Global_Enter : Component
+{
+    public Image LoginSlider = null!;
+    public Node cat = null!;
+    public Image[] gameImages = [];
+    private bool _done;
+
+    protected override void Start()
+    {
+        LoginSlider = Node.Find("Slider/Image")!.GetComponent<Image>()!;
+        cat.MoveTo(new Vector3(415, -439, 0), 1f);
+        SisterAppIcons.Fill(gameImages);
+    }
+
+    protected override void Update(float dt)
+    {
+        if (_done || LoginSlider.FillAmount < 1) return;
+        _done = true;
+        Utils.Instance!.DestoryObj(Node);
+        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.LobbyPanel, 1);
+    }
+}

@@ -1,0 +1,78 @@
+using Pelagrin.Game.lobby;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.ads;
+using Pelagrin.Engine;
+using Pelagrin.Engine.UI;
+
+namespace Pelagrin.Game.player;
+
+/// <summary>Settings: the player's id, the music and sound switches, and log-out for Facebook and Google.</summary>
+public sealed class M_Global_Setting : Component
+{
+    public Button ReturnBtn = null!;
+    public Text PlayerID = null!;
+    public Toggle MusicToggle = null!;
+    public Toggle SoundToggle = null!;
+    public Button F_LogoutBtn = null!;
+    public Button G_LogoutBtn = null!;
+
+    protected override void Start()
+    {
+        RefeshGameSetting();
+        AddUIEvent();
+        var player = SingleT<PlayerManager>.Instance;
+        PlayerID.Value = "ID: " + player.Rid;
+        F_LogoutBtn.Node.SetActive(player.LoginType == 2);
+        G_LogoutBtn.Node.SetActive(player.LoginType == 3);
+    }
+
+    // Set before the handlers are bound: opening the panel plays nothing and stores nothing.
+    private void RefeshGameSetting()
+    {
+        MusicToggle.Checkmark ??= MusicToggle.Node.Find("Checkmark");
+        SoundToggle.Checkmark ??= SoundToggle.Node.Find("Checkmark");
+        var player = SingleT<PlayerManager>.Instance;
+        MusicToggle.SetIsOnWithoutNotify(player.ToggleMusic);
+        SoundToggle.SetIsOnWithoutNotify(player.ToggleSound);
+    }
+
+    private void AddUIEvent()
+    {
+        ReturnBtn.OnClick.AddListener(Dispose);
+        F_LogoutBtn.OnClick.AddListener(LogoutBtnClick);
+        G_LogoutBtn.OnClick.AddListener(LogoutBtnClick);
+        MusicToggle.OnValueChanged.AddListener(OnMusicClick);
+        SoundToggle.OnValueChanged.AddListener(OnSoundClick);
+    }
+
+    private static void OnMusicClick(bool open)
+    {
+        SoundManager.Instance?.PlayButton();
+        SingleT<PlayerManager>.Instance.ToggleMusic = open;
+    }
+
+    // The click plays before the new value is stored: switching sound off still clicks.
+    private static void OnSoundClick(bool open)
+    {
+        SoundManager.Instance?.PlayButton();
+        SingleT<PlayerManager>.Instance.ToggleSound = open;
+    }
+
+    private void Dispose() => Utils.Instance!.ClickScale(ReturnBtn.Node, () => Utils.Instance!.DestoryObj(Node));
+
+    private void LogoutBtnClick()
+    {
+        var type = SingleT<PlayerManager>.Instance.LoginType;
+        if (type == 2) SingleT<FbLoginMgr>.Instance.LoginOut();
+        else if (type == 3) SingleT<GgLoginMgr>.Instance.LoginOut();
+
+        var prefs = GameHost.Current.Preferences;
+        prefs.SetInt("LastLoginType", 0);
+        prefs.Save();
+
+        Utils.Instance!.DestoryObj(Node);
+        M_Global_Lobby.Instance?.Close();
+        M_Global_Mask.Instance?.Close();
+        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.LoginPanel, 1);
+    }
+}

@@ -1,0 +1,45 @@
+using System.Runtime.CompilerServices;
+using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
+using Pelagrin.Game.shell;
+
+namespace Pelagrin.Game.player;
+
+/// <summary>
+/// Puts the sign-in controllers into the start step (Google first, then Facebook) and, unless a run set its
+/// own, makes the desktop sign-in stand-ins from the build settings.
+/// </summary>
+public static class SignInBoot
+{
+    /// <summary>Real seconds the Facebook-style initialisation takes by default.</summary>
+    public const float DefaultFacebookInitDelay = 0.25f;
+
+    // The sign-in controllers put their start-step hooks in place as soon as the game's code is loaded.
+#pragma warning disable CA2255
+    [ModuleInitializer]
+    internal static void Register() => Install();
+#pragma warning restore CA2255
+
+    /// <summary>Idempotent; the test host calls it again after it forgets the previous run's hooks.</summary>
+    public static void Install()
+    {
+        Main_Start.InitGoogleSignIn = () =>
+        {
+            SignInSdks.Google ??= new DesktopGoogleSignIn(Settings(0), DeviceId);
+            SingleT<GgLoginMgr>.Instance.InitGgLogin();
+        };
+        Main_Start.InitFacebookSignIn = () =>
+        {
+            SignInSdks.Facebook ??= new DesktopFacebookSdk(Settings(DefaultFacebookInitDelay), DeviceId);
+            SingleT<FbLoginMgr>.Instance.InitFbLogin();
+        };
+    }
+
+    private static string DeviceId() => GameSdks.Device.UniqueIdentifier;
+
+    private static SignInSettings Settings(float delay) => new()
+    {
+        SigningKey = SignInConfig.SigningKey,
+        InitDelaySeconds = delay,
+    };
+}

@@ -1,0 +1,24 @@
+using System.Text.Json;
+using Pelagrin.Engine;
+using Pelagrin.Game.shell;
+
+namespace Pelagrin.Game.player;
+
+/// <summary>The sign-in build settings: the Google web client id and the development signing key.</summary>
+public static class SignInConfig
+{
+    private static GameSettings? _settings;
+
+    /// <summary>The build settings to read; by default the settings file in the asset folder.</summary>
+    public static GameSettings Settings
+    {
+        get => _settings ??= GameSettings.Load(GameHost.Current.Paths.AssetDir);
+        set => _settings = value;
+    }
+
+    public static string WebClientId => Read("GoogleWebClientId");
+    public static string SigningKey => Read("SignInSigningKey");
+
+    private static string Read(string key) =>
+        Settings.Extra.TryGetValue(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() ?? "" : "";
+}

@@ -1,0 +1,176 @@
+using System.Globalization;
+using System.Numerics;
+using Pelagrin.Engine;
+using Pelagrin.Engine.Tweening;
+using Pelagrin.Game.ads;
+using Pelagrin.Game.lobby;
+using System.Text.Json.Nodes;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.player;
+
+using Pelagrin.Game.net;
+
+namespace Pelagrin.Game.puzzle;
+
+/// <summary>Word check, hints and shuffle.</summary>
+public partial class GameMainLogic
+{
+    public const int HintPrice = 1000;
+    public const string AdNotReadyText = "The advertisement is not ready yet, please try again later";
+
+    public void CheakCurWord()
+    {
+        var word = wordResult_Text.Value ?? "";
+        AchievementHelper.FindAchievement(word);
+        List<ResultPos>? cells = null;
+        foreach (var (answer, list) in resultWorsAndPos)
+        {
+            if (!string.Equals(answer, word, StringComparison.Ordinal)) continue;
+            cells = list;
+            break;
+        }
+        if (cells == null || cells.Count == 0)
+        {
+            SoundManager.Instance?.PlaySound("word_invalid");
+        }
+        else
+        {
+            SoundManager.Instance?.PlaySound("word_correct");
+            foreach (var pos in cells)
+            {
+                var cell = ceilItemsGroup[pos.x][pos.y];
+                var node = cell.item;
+                node.ScaleTo(new Vector3(1.1f, 1.1f, 1.1f), 0.2f).OnComplete(() => node.ScaleTo(Vector3.One, 0.1f));
+                cell.bgB.SetActive(true);
+            }
+        }
+        ScheduleGameOverIfComplete();
+    }
+
+    /// <summary>True when every word cell is revealed.</summary>
+    public bool CheakGameOver()
+    {
+        foreach (var row in ceilItemsGroup)
+        foreach (var cell in row)
+            if (cell.isLight.ActiveSelf && !cell.bgB.ActiveSelf)
+                return false;
+        return true;
+    }
+
+    private void ScheduleGameOverIfComplete()
+    {
+        if (CurrentSetup == null || isGameJeSuan || !CheakGameOver()) return;
+        isGameJeSuan = true;
+        _gameOverDelayId = Utils.Instance!.Delay_Time(1f, () =>
+        {
+            _gameOverDelayId = -1;
+            if (Alive) GameOverLogic();
+        });
+    }
+
+    public void OnHintBtn()
+    {
+        SoundManager.Instance?.PlayButton();
+        chooseHintType.Rect.LocalScale = new Vector3(0.6f, 0.6f, 0.6f);
+        chooseHintType.SetActive(true);
+        chooseHintType.ScaleTo(Vector3.One, 0.2f);
+    }
+
+    private void HideChooseHintType()
+    {
+        if (!chooseHintType.ActiveSelf) return;
+        var panel = chooseHintType;
+        panel.ScaleTo(new Vector3(0f, 0f, 1f), 0.2f).OnComplete(() => panel.SetActive(false));
+    }
+
+    /// <summary>Reveals the first hidden word cell, scanning rows from the top and each row from the left.</summary>
+    public void OnHint()
+    {
+        foreach (var row in ceilItemsGroup)
+        foreach (var cell in row)
+        {
+            if (!cell.isLight.ActiveSelf || cell.bgB.ActiveSelf) continue;
+            cell.bgB.SetActive(true);
+            ScheduleGameOverIfComplete();
+            return;
+        }
+    }
+
+    public void UseGoldToHint(int gold)
+    {
+        ServerApi.GameConsumeCoin(SingleT<PlayerManager>.Instance.Rid ?? "", gold, GameConsumeCoinSuccess,
+            GameConsumeCoinFailed);
+    }
+
+    public void GameConsumeCoinSuccess(JsonNode reply)
+    {
+        if (!int.TryParse(reply.Content().Text("changeEnd"), NumberStyles.Integer, CultureInfo.InvariantCulture,
+                out var balance))
+        {
+            GameConsumeCoinFailed("GameConsumeCoin reply unreadable", "Server error, please try again later");
+            return;
+        }
+        var alive = Alive;
+        if (alive)
+        {
+            HideChooseHintType();
+            OnHint();
+        }
+        SingleT<PlayerManager>.Instance.Coin = balance;
+        SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
+        if (alive) goldText.Value = FormatCoin(balance);
+    }
+
+    public void GameConsumeCoinFailed(string error, string content)
+    {
+        GameHost.Current.Log.Warn("GameConsumeCoin failed: " + error);
+        Utils.Instance!.PopCommessage(content, "Tip", "Yes", "No", null, null);
+    }
+
+    private void ClickWatchAdHint()
+    {
+        AdManager.ShowInsertAD(C_HintShowAdSuccess, C_HintShowAdFailed);
+        TrackLevelEvent("af_ad_click_int_gameend");
+    }
+
+    public void C_HintShowAdSuccess()
+    {
+        TrackLevelEvent("af_ad_view_int_gameend");
+        if (!Alive) return;
+        HideChooseHintType();
+        OnHint();
+    }
+
+    public void C_HintShowAdFailed() => Utils.Instance!.PopCommessage(AdNotReadyText, "Tip", "Yes", "No", null, null);
+
+    private void TrackLevelEvent(string name)
+    {
+        var dic = SingleT<DictionaryManager>.Instance;
+        dic.OnInitDictionary();
+        dic.OnAddDictionary("uid", SingleT<PlayerManager>.Instance.Rid ?? "");
+        dic.OnAddDictionary("levelcount", curLevel.ToString(CultureInfo.InvariantCulture));
+        SingleT<AFEventManager>.Instance.OnTrackRichEvent(name);
+    }
+
+    /// <summary>Moves the letters between the buttons; the buttons and their highlights stay.</summary>
+    public void OnMixBtn()
+    {
+        var n = wordBtns.Count;
+        if (n < 3) return;
+        var letters = wordBtns.Select(b => b.text.Value).ToArray();
+        MixLetters(letters, GameHost.Current.Random.Next(1, n - 1));
+        for (var i = 0; i < n; i++) wordBtns[i].text.Value = letters[i];
+    }
+
+    /// <summary>The shuffle: swap letters a and 0, then swap each letter with the next one, the last with the first.</summary>
+    public static void MixLetters(IList<string> letters, int a)
+    {
+        var n = letters.Count;
+        (letters[a], letters[0]) = (letters[0], letters[a]);
+        for (var b = 0; b < n; b++)
+        {
+            var j = b + 1 > n - 1 ? 0 : b + 1;
+            (letters[b], letters[j]) = (letters[j], letters[b]);
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using Pelagrin.Engine;
+using Pelagrin.Game.ads;
+using System.Text.Json.Nodes;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.player;
+using Pelagrin.Game.lobby;
+
+namespace Pelagrin.Game.puzzle;
+
+/// <summary>Panel buttons, the end of a level, the next level and the way back to the lobby.</summary>
+public partial class GameMainLogic
+{
+    /// <summary>Binds the panel's buttons and the wheel background, once per panel.</summary>
+    public void AddUIEvent()
+    {
+        var wheel = EventTriggerListener.Get(yuanPan);
+        wheel.onDown += _ => YuanPanDown();
+        wheel.onUp += _ => YuanPanUp();
+
+        hintBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(hintBtn.Node, OnHintBtn));
+        chooseHintType_CloseBtn.OnClick.AddListener(() =>
+            Utils.Instance!.ClickScale(chooseHintType_CloseBtn.Node, HideChooseHintType));
+        chooseHintType_UesGoldBtn.OnClick.AddListener(() =>
+            Utils.Instance!.ClickScale(chooseHintType_UesGoldBtn.Node, () => UseGoldToHint(HintPrice)));
+        chooseHintType_watchAdBtn.OnClick.AddListener(() =>
+            Utils.Instance!.ClickScale(chooseHintType_watchAdBtn.Node, ClickWatchAdHint));
+        mixBtn.OnClick.AddListener(ClickMix);
+        settingBtn.OnClick.AddListener(ClickBack);
+    }
+
+    private void ClickMix() => Utils.Instance!.ClickScale(mixBtn.Node, () =>
+    {
+        SoundManager.Instance?.PlayButton();
+        OnMixBtn();
+    });
+
+    private void ClickBack()
+    {
+        SoundManager.Instance?.PlayButton();
+        Utils.Instance!.PopCommessage("Are you sure to back to lobby?", "Tips", "Yes", "Cancle", () =>
+        {
+            if (Alive) LeaveToLobby();
+        }, () => { });
+    }
+
+    public void GameOverLogic()
+    {
+        AdvanceLevelIndex();
+        SingleT<GlobalGameManager>.Instance.SendGameSuccesMsg("0", GameOverJieSuan, OnGameOverFaile, OnHomeClick,
+            OnNextGameClick);
+        GameHost.Current.Log.Info("Game Over!~");
+    }
+
+    /// <summary>The server confirmed the level: an interstitial, asked for again until one is shown.</summary>
+    public void GameOverJieSuan()
+    {
+        if (!Alive) return;
+        AdManager.ShowInsertAD(ShowAdSuccess, ShowAdFailed);
+    }
+
+    public void ShowAdSuccess() { }
+
+    public void ShowAdFailed() =>
+        Utils.Instance!.PopCommessage(AdNotReadyText, "Tip", "Yes", "No", GameOverJieSuan, null);
+
+    /// <summary>The server refused the level: the board stays complete and frozen.</summary>
+    public void OnGameOverFaile() { }
+
+    public void OnNextGameClick()
+    {
+        if (!Alive) return;
+        SingleT<GlobalGameManager>.Instance.SendEnterGameMsg(EnterGameSuccess, EnterGameFailed);
+    }
+
+    public void EnterGameSuccess()
+    {
+        if (!Alive) return;
+        isGameJeSuan = false;
+        InitGame();
+    }
+
+    public void EnterGameFailed() { }
+
+    public void OnHomeClick()
+    {
+        if (Alive) LeaveToLobby();
+        else LobbyReturn.ShowLobby();
+    }
+}

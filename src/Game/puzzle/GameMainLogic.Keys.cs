@@ -1,0 +1,64 @@
+using Pelagrin.Engine;
+using Pelagrin.Engine.Input;
+using System.Text.Json.Nodes;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.player;
+using Pelagrin.Game.ads;
+using Pelagrin.Game.lobby;
+
+namespace Pelagrin.Game.puzzle;
+
+/// <summary>
+/// Keyboard play: a typed letter chooses the first free wheel button with that letter, as the pointer
+/// entering it would; Enter releases (checks the word), Esc drops the word unchecked, Space shuffles.
+/// </summary>
+public partial class GameMainLogic : IKeyHandler
+{
+    private bool _keyboardWord;
+
+    public bool OnKey(KeyEvent e)
+    {
+        if (!Node.ActiveInHierarchy || CurrentSetup == null || isGameJeSuan || chooseHintType.ActiveSelf || DialogOpen()) return false;
+        switch (e.Key)
+        {
+            case Key.Enter:
+                if (!isPressDown || !_keyboardWord) return false;
+                _keyboardWord = false;
+                YuanPanUp();
+                return true;
+            case Key.Escape:
+                if (!isPressDown || !_keyboardWord) return false;
+                _keyboardWord = false;
+                isPressDown = false;
+                RecoverInitType();
+                return true;
+            case Key.Space:
+                ClickMix();
+                return true;
+        }
+        var letter = e.Letter;
+        if (letter == '\0' || e.Ctrl) return false;
+        // The pointer owns a drag it started; keys join only words they began themselves.
+        if (isPressDown && !_keyboardWord) return false;
+        for (var i = 0; i < wordBtns.Count; i++)
+        {
+            var btn = wordBtns[i];
+            if (btn.image.ActiveSelf) continue;
+            var value = btn.text.Value;
+            if (value.Length != 1 || char.ToLowerInvariant(value[0]) != letter) continue;
+            if (!isPressDown)
+            {
+                YuanPanDown();
+                if (!isPressDown) return true;
+                _keyboardWord = true;
+            }
+            OnWordsEnter(i);
+            return true;
+        }
+        return true;
+    }
+
+    private static bool DialogOpen() =>
+        SingleT<LoadManager>.Instance.RootUIList.TryGetValue(PrePath.CommessagePanel, out var dialog) &&
+        dialog is { IsDestroyed: false, ActiveInHierarchy: true };
+}

@@ -1,0 +1,38 @@
+using Pelagrin.Engine;
+using System.Text.Json.Nodes;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.player;
+using Pelagrin.Game.ads;
+using Pelagrin.Game.lobby;
+
+namespace Pelagrin.Game.puzzle;
+
+/// <summary>
+/// The one way back from a level: show the lobby hidden when the level began, and build a new one only
+/// when none is registered, so that two lobbies never exist side by side.
+/// </summary>
+public static class LobbyReturn
+{
+    public static void ShowLobby()
+    {
+        var registry = SingleT<LoadManager>.Instance.RootUIList;
+        if (registry.TryGetValue(PrePath.LobbyPanel, out var lobby) && lobby is { IsDestroyed: false })
+        {
+            SingleT<LoadManager>.Instance.OpenPrefeb(PrePath.LobbyPanel);
+            return;
+        }
+        // A stale entry points to a destroyed lobby; drop it so the new one can register.
+        if (lobby != null) registry.Remove(PrePath.LobbyPanel);
+        if (TemplateExists(PrePath.LobbyPanel))
+        {
+            Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.LobbyPanel, 1);
+            return;
+        }
+        GameHost.Current.Log.Warn("No lobby template yet; showing the login panel instead");
+        if (TemplateExists(PrePath.LoginPanel) && !registry.ContainsKey(PrePath.LoginPanel))
+            Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.LoginPanel, 1);
+    }
+
+    private static bool TemplateExists(string resourcePath) =>
+        File.Exists(Path.Combine(GameHost.Current.Paths.AssetDir, resourcePath + ".json"));
+}

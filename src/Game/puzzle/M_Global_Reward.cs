@@ -1,0 +1,75 @@
+using System.Globalization;
+using Pelagrin.Engine;
+using Pelagrin.Engine.UI;
+using System.Text.Json.Nodes;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.player;
+using Pelagrin.Game.ads;
+using Pelagrin.Game.lobby;
+
+namespace Pelagrin.Game.puzzle;
+
+/// <summary>The level reward panel: power, coins won, balance, extra coins or share, Next and Home.</summary>
+public sealed class M_Global_Reward : Component
+{
+    public Button Home = null!;
+    public Button NextGame = null!;
+    public Button ShareBtn = null!;
+    public Text AllCoinText = null!;
+    public Text AddCoinText = null!;
+    public Text ExtendCointext = null!;
+    public Text PowerText = null!;
+    public Node extendobj = null!;
+    public Image FreeImg = null!;
+
+    public Action? OnHomeClick;
+    public Action? OnClickNextGame;
+
+    private bool _left;
+
+    protected override void Start()
+    {
+        var player = SingleT<PlayerManager>.Instance;
+        if (player.FreePower > 0)
+        {
+            FreeImg.Node.SetActive(true);
+            PowerText.Value = player.FreePower.ToString(CultureInfo.InvariantCulture) + "/5";
+        }
+        else
+        {
+            FreeImg.Node.SetActive(false);
+            PowerText.Value = player.CurrentPower.ToString(CultureInfo.InvariantCulture) + "/" +
+                              player.MaxPower.ToString(CultureInfo.InvariantCulture);
+        }
+        AddCoinText.Value = player.AddCoin.ToString(CultureInfo.InvariantCulture);
+        AllCoinText.Value = "x" + player.Coin.ToString("G15", CultureInfo.InvariantCulture);
+        ExtendCointext.Value = player.selfExtendCoin.ToString(CultureInfo.InvariantCulture);
+        extendobj.SetActive(player.selfExtendCoin > 0);
+        ShareBtn.Node.SetActive(player.selfExtendCoin <= 0);
+        ShareBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(ShareBtn.Node, () => SingleT<FaceBookManager>.Instance.Share()));
+        NextGame.OnClick.AddListener(ClickNextTime);
+        Home.OnClick.AddListener(ClickHome);
+        SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
+    }
+
+    public void ClickNextTime()
+    {
+        if (_left) return;
+        _left = true;
+        OnClickNextGame?.Invoke();
+        var dic = SingleT<DictionaryManager>.Instance;
+        dic.OnInitDictionary();
+        dic.OnAddDictionary("uid", SingleT<PlayerManager>.Instance.Rid ?? "");
+        SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_restart");
+        Utils.Instance!.DestoryObj(Node);
+    }
+
+    public void ClickHome()
+    {
+        if (_left) return;
+        _left = true;
+        OnHomeClick?.Invoke();
+        Utils.Instance!.DestoryObj(Node);
+        LobbyReturn.ShowLobby();
+    }
+}

@@ -1,0 +1,127 @@
+using System.Globalization;
+using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
+using Pelagrin.Engine.Tweening;
+using Pelagrin.Game.ads;
+using Pelagrin.Game.lobby;
+using Pelagrin.Game.player;
+using Pelagrin.Game.shell;
+
+namespace Pelagrin.Game.puzzle;
+
+/// <summary>
+/// Debug start path until the lobby exists: <c>PELAGRIN_LEVEL=N</c> signs in with a device account and
+/// enters level N; <c>PELAGRIN_SCENE</c> (drag, revealed, hint, reward, achievements, interstitial) then
+/// poses the screen for a screenshot. While the scene is being set up a tween stays alive, so a
+/// "wait until settled" screenshot waits for it.
+/// </summary>
+public static class PuzzleDebugScene
+{
+    private static bool _busy;
+
+    public static void StartFromEnvironment(GameHost host)
+    {
+        var levelText = Environment.GetEnvironmentVariable("PELAGRIN_LEVEL");
+        if (string.IsNullOrEmpty(levelText)) return;
+        if (!int.TryParse(levelText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) || level < 1)
+        {
+            host.Log.Warn("PELAGRIN_LEVEL needs a level number from 1");
+            return;
+        }
+        var scene = Environment.GetEnvironmentVariable("PELAGRIN_SCENE") ?? "level";
+        host.Log.Info($"debug scene '{scene}' on level {level}");
+        if (AdManager.Sdk == null) AdConst.Create(host.Stage, "debug-rewarded", "debug-banner", "debug-interstitial");
+        var facebook = SingleT<FaceBookManager>.Instance;
+        facebook.ShareDialog ??= DesktopShareDialog.Create(host.Stage);
+        host.Preferences.SetInt(GameMainLogic.LevelIndexKey, level);
+        _busy = true;
+        KeepAlive();
+        PuzzleEntry.DeviceLogin("debug-" + Environment.MachineName, () =>
+        {
+            if (scene == "achievements")
+            {
+                AchievementHelper.FindAchievement("eeeeeeeeeeeelevel");
+                After(1f, () =>
+                {
+                    Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.AchievementPanel, 2);
+                    After(1.5f, Done);
+                });
+                return;
+            }
+            // Lets the first adverts load before the level begins.
+            After(scene is "interstitial" or "reward" ? 5f : 0.2f, () => PuzzleEntry.EnterLevel(panel =>
+                After(0.3f, () => Pose(panel.GetComponent<GameMainLogic>()!, scene))));
+        }, _ => Done());
+    }
+
+    private static void Pose(GameMainLogic logic, string scene)
+    {
+        var words = logic.resultWorsAndPos.Keys.ToList();
+        switch (scene)
+        {
+            case "drag":
+                Spell(logic, words.OrderByDescending(w => w.Length).First(), leaveOpen: true);
+                After(0.5f, Done);
+                return;
+            case "revealed":
+                Spell(logic, words[0], leaveOpen: false);
+                After(0.15f, Done);
+                return;
+            case "hint":
+                logic.OnHintBtn();
+                After(0.6f, Done);
+                return;
+            case "interstitial":
+                AdManager.ShowInsertAD(null, null);
+                After(0.6f, Done);
+                return;
+            case "reward":
+                foreach (var word in words) Spell(logic, word, leaveOpen: false);
+                WaitForAdvertThenClose(20);
+                return;
+            default:
+                After(0.6f, Done);
+                return;
+        }
+    }
+
+    private static void WaitForAdvertThenClose(int tries)
+    {
+        var overlay = (AdManager.Sdk as DesktopAdMediation)?.Overlay;
+        if (overlay == null && tries > 0)
+        {
+            After(0.5f, () => WaitForAdvertThenClose(tries - 1));
+            return;
+        }
+        After(3.2f, () =>
+        {
+            overlay?.Find("Card/CloseBtn")?.GetComponent<Engine.UI.Button>()?.OnClick.Invoke();
+            After(1f, Done);
+        });
+    }
+
+    /// <summary>Chooses the letters of <paramref name="word"/> as a drag would; releases unless asked not to.</summary>
+    private static void Spell(GameMainLogic logic, string word, bool leaveOpen)
+    {
+        logic.YuanPanDown();
+        var used = new HashSet<int>();
+        var letters = leaveOpen ? word[..^1] : word;
+        foreach (var c in letters)
+        {
+            var i = logic.wordBtns.FindIndex(b => b.text.Value == c.ToString() && !used.Contains(logic.wordBtns.IndexOf(b)));
+            if (i < 0) continue;
+            used.Add(i);
+            logic.OnWordsEnter(i);
+        }
+        if (!leaveOpen) logic.YuanPanUp();
+    }
+
+    private static void Done() => After(0.5f, () => _busy = false);
+
+    private static void KeepAlive() => Tween.Delay(0.05f).OnComplete(() =>
+    {
+        if (_busy) KeepAlive();
+    });
+
+    private static void After(float seconds, Action action) => Tween.Delay(seconds).OnComplete(action);
+}

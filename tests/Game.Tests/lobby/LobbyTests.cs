@@ -1,0 +1,148 @@
+using Pelagrin.Engine.UI;
+using Pelagrin.Game.lobby;
+using Pelagrin.Game.net;
+using Pelagrin.Game.player;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.Tests.player;
+
+namespace Pelagrin.Game.Tests.lobby;
+
+public class LobbyTests
+{
+    private const string Lobby = PrePath.LobbyPanel + ":";
+
+    [Theory]
+    [InlineData(3, 0, 5, 0.0, 100, "", "3/5", true, false, "0")]
+    [InlineData(0, 2, 10, 0.0, 100, "", "2/10", false, false, "0")]
+    [InlineData(0, 2, 10, 99.5, 100, "", "2/10", false, false, "99.5")]
+    [InlineData(0, 2, 10, 99.5, 100, "someone@example.com", "2/10", false, true, "99.5")]
+    [InlineData(0, 15, 15, 100.0, 100, "", "15/15", false, true, "100")]
+    [InlineData(1, 0, 15, 1234.5, 5000, "", "1/5", true, false, "1234.5")]
+    public void The_lobby_draws_power_free_plays_and_cash_out_readiness_from_the_player_state(
+        int free, int power, int max, double coin, int limit, string account,
+        string powerText, bool freeBadge, bool cashOut, string coinText)
+    {
+        using var game = new RoadGame();
+        game.SignIn();
+        var p = SingleT<PlayerManager>.Instance;
+        p.FreePower = free;
+        p.CurrentPower = power;
+        p.MaxPower = max;
+        p.Coin = coin;
+        p.ExchangeLimit = limit;
+        p.CoinBaseAccount = account;
+        var logins = game.Count("game_login");
+        SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
+
+        Assert.Equal(powerText, game.TextAt(Lobby + "PowerText"));
+        Assert.Equal(coinText, game.TextAt(Lobby + "CoinText"));
+        Assert.Equal(freeBadge, game.Shows(Lobby + "FreePower"));
+        Assert.Equal(freeBadge, game.Shows(Lobby + "PlayBtn/NoAD"));
+        Assert.Equal(!freeBadge, game.Shows(Lobby + "PlayBtn/HasAD"));
+        Assert.Equal(cashOut, game.Get<Button>(Lobby + "BitBtn").Interactable);
+        Assert.Equal(!cashOut, game.Shows(Lobby + "Tips"));
+        Assert.False(game.Shows(Lobby + "TaskBtn"));
+        Assert.Equal(logins + 1, game.Count("game_login"));
+        Assert.Equal(coinText, game.Events[^1]["coin"]);
+    }
+
+    [Fact]
+    public void The_lobby_opens_with_the_servers_figures_and_its_start_events()
+    {
+        using var game = new RoadGame();
+        game.SignIn();
+        var p = SingleT<PlayerManager>.Instance;
+
+        Assert.Equal(ServerApi.DoubleText(p.Coin), game.TextAt(Lobby + "CoinText"));
+        Assert.Equal(p.FreePower > 0 ? $"{p.FreePower}/5" : $"{p.CurrentPower}/{p.MaxPower}", game.TextAt(Lobby + "PowerText"));
+        Assert.Equal(1, game.Count("fist_open"));
+        Assert.True(game.Count("game_login") >= 1);
+        Assert.False(game.Shows(Lobby + "ExtendPanel/MainApp"));
+        Assert.True(game.Shows(Lobby + "ExtendPanel/GameExtend"));
+        Assert.Same(M_Global_Lobby.Instance!.Node, game.Panel(PrePath.LobbyPanel));
+    }
+
+    [Fact]
+    public void A_hidden_lobby_still_refreshes_on_hall_data_and_again_when_shown()
+    {
+        using var game = new RoadGame();
+        game.SignIn();
+        var lobby = game.Panel(PrePath.LobbyPanel)!;
+        lobby.SetActive(false); // as when a level starts
+        SingleT<PlayerManager>.Instance.Coin = 4321;
+        var logins = game.Count("game_login");
+        SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
+
+        Assert.Equal("4321", game.TextAt(Lobby + "CoinText"));
+        Assert.Equal(logins + 1, game.Count("game_login"));
+
+        SingleT<PlayerManager>.Instance.Coin = 5000;
+        SingleT<LoadManager>.Instance.OpenPrefeb(PrePath.LobbyPanel);
+        Assert.Equal("5000", game.TextAt(Lobby + "CoinText"));
+        Assert.Equal(logins + 2, game.Count("game_login"));
+    }
+
+    [Theory]
+    [InlineData("false", false)]
+    [InlineData("False", true)]
+    [InlineData("true", true)]
+    public void Only_an_exact_false_closes_the_sister_app(string isOpen, bool opens)
+    {
+        using var game = new RoadGame();
+        game.SignIn();
+        var p = SingleT<PlayerManager>.Instance;
+        var app = p.ReturnExtendInfo(p.gameExtendId)!;
+        app.isOpen = isOpen;
+        var touches = Touches(game);
+        SisterAppLauncher.Opened.Clear();
+        game.Press(Lobby + "ExtendPanel/GameExtend");
+
+        if (opens)
+        {
+            game.WaitFor(() => Touches(game) == touches + 1, "the touch to reach the server");
+            Assert.Equal([app.downloadUrl], SisterAppLauncher.Opened);
+        }
+        else
+        {
+            Assert.Equal(("Sorry,this game is closed", "Error"), game.WaitForDialog());
+            Assert.Empty(SisterAppLauncher.Opened);
+            game.ConfirmDialog();
+            Assert.Equal(touches, Touches(game));
+        }
+    }
+
+    private static long Touches(RoadGame game)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Pelagrin.Server.ReferenceServer.DatabasePath(game.ServerDir)};Mode=ReadOnly");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM promotion_touches";
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    [Fact]
+    public void The_sister_app_missing_from_the_table_falls_back_to_the_first_entry()
+    {
+        using var game = new RoadGame();
+        game.SignIn();
+        var p = SingleT<PlayerManager>.Instance;
+        p.gameExtendId = "999";
+        SisterAppLauncher.Opened.Clear();
+        game.Press(Lobby + "ExtendPanel/GameExtend");
+        Assert.Equal([p.ExtendDic.Values.First().downloadUrl], SisterAppLauncher.Opened);
+    }
+
+    [Fact]
+    public void Close_unregisters_and_later_hall_data_reaches_no_destroyed_lobby()
+    {
+        using var game = new RoadGame();
+        game.SignIn();
+        M_Global_Lobby.Instance!.Close();
+        game.Step();
+        Assert.Null(M_Global_Lobby.Instance);
+        Assert.Null(game.Panel(PrePath.LobbyPanel));
+        var logins = game.Count("game_login");
+        SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
+        Assert.Equal(logins, game.Count("game_login"));
+    }
+}

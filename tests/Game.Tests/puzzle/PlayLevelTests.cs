@@ -1,0 +1,253 @@
+using System.Globalization;
+using Pelagrin.Engine;
+using Pelagrin.Engine.UI;
+using Pelagrin.Game.puzzle;
+using Pelagrin.Game.shell;
+using Pelagrin.Server;
+
+namespace Pelagrin.Game.Tests.puzzle;
+
+public class PlayLevelTests
+{
+    private static string Coin(double c) => c.ToString("G15", CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void A_level_is_played_by_drags_settled_once_and_followed_by_the_next_then_home()
+    {
+        using var world = PuzzleWorld.Start();
+        var game = world.Game;
+        var logic = world.EnterLevel(1);
+        Assert.Equal("Level 1", logic.levelText.Value);
+        Assert.Equal(Coin(world.Player.Coin), logic.goldText.Value);
+        Assert.True(logic.type3.ActiveSelf);
+        Assert.False(logic.type5.ActiveSelf);
+        Assert.Equal(new[] { "T", "A", "C" }, logic.wordBtns.Select(b => b.text.Value));
+        var serverCoinBefore = world.ServerLong("SELECT CAST(coin AS INTEGER) FROM accounts WHERE rid = $rid");
+
+        foreach (var word in logic.resultWorsAndPos.Keys.ToList())
+        {
+            world.DragWord(logic, word);
+            Assert.True(PuzzleWorld.Revealed(logic, word), word + " not revealed");
+            Assert.False(logic.wordResult.Node.ActiveSelf);
+            Assert.Empty(logic.drawLines);
+        }
+        Assert.Contains("tile_selected", game.Sounds);
+        Assert.Equal(2, game.Sounds.Count(s => s == "word_correct"));
+
+        // A hint in the same second finds nothing to reveal and must not settle a second time.
+        logic.OnHint();
+        Assert.Equal(0, world.Count("EndGame"));
+        game.Advance(1.05f);
+        Assert.True(world.Settle(() => game.TryFind(PrePath.RewardPanel) != null), "no reward panel");
+        game.Advance(3f);
+        Assert.Equal(1, world.Count("EndGame"));
+        Assert.Equal(2, game.Host.Preferences.GetInt(GameMainLogic.LevelIndexKey, 0));
+
+        // The server credited the level once and the panel shows its figures.
+        var serverCoin = world.ServerLong("SELECT CAST(coin AS INTEGER) FROM accounts WHERE rid = $rid");
+        Assert.Equal(serverCoinBefore + 100, serverCoin);
+        Assert.Equal(1, world.ServerLong("SELECT levels_won FROM accounts WHERE rid = $rid"));
+        var reward = game.Find(PrePath.RewardPanel);
+        Assert.Equal("100", world.TextAt(reward, "Card/Won/AddCoinText").Value);
+        Assert.Equal("x" + serverCoin, world.TextAt(reward, "Card/Balance/AllCoinText").Value);
+        var free = world.ServerLong("SELECT free_power FROM accounts WHERE rid = $rid");
+        Assert.Equal(free + "/5", world.TextAt(reward, "Card/Power/PowerText").Value);
+        Assert.False(reward.Find("Card/extendobj")!.ActiveSelf);
+        Assert.True(reward.Find("Card/ShareBtn")!.ActiveSelf);
+        Assert.Single(game.Events, e => e.Name == "game_success");
+
+        // The interstitial of the level end covers the panel until it is closed.
+        Assert.NotNull(world.Ads.Overlay);
+        game.Tap(world.Ads.Overlay!.Find("Card/CloseBtn")!);
+        Assert.Null(world.Ads.Overlay);
+
+        game.Tap(reward.Find("Card/ShareBtn")!);
+        game.Advance(0.3f);
+        Assert.Single(world.Share.Shared);
+        Assert.Equal("Pelagrin", world.Share.Shared[0].Title);
+
+        game.Tap(reward.Find("Card/NextGame")!);
+        Assert.True(world.Settle(() => logic.levelText.Value == "Level 2"), "level 2 did not begin");
+        Assert.Equal(2, world.Count("BeginGame"));
+        Assert.True(reward.IsDestroyed);
+        Assert.False(logic.isGameJeSuan);
+        Assert.True(logic.type5.ActiveSelf);
+        Assert.Equal("HEART", string.Concat(logic.wordBtns.Select(b => b.text.Value)));
+        Assert.Equal(15, logic.ceilItemsGroup.Sum(r => r.Count));
+
+        // The next interstitial loads a few seconds after the last one closed.
+        game.Advance(4f);
+        foreach (var word in logic.resultWorsAndPos.Keys.ToList()) world.DragWord(logic, word);
+        game.Advance(1.05f);
+        Assert.True(world.Settle(() => game.TryFind(PrePath.RewardPanel) != null), "no second reward panel");
+        game.Advance(3.2f);
+        game.Tap(world.Ads.Overlay!.Find("Card/CloseBtn")!);
+        var registeredLogin = SingleT<LoadManager>.Instance.RootUIList[PrePath.LoginPanel];
+        game.Tap(game.Find(PrePath.RewardPanel + "/Card/Home"));
+        game.Frame();
+        Assert.True(logic.Node.IsDestroyed);
+        Assert.Null(game.TryFind(PrePath.RewardPanel));
+        Assert.False(SingleT<LoadManager>.Instance.RootUIList.ContainsKey(PrePath.GameMainPanel));
+        // No lobby template yet: the one login panel beneath is what remains, not a second one.
+        Assert.Same(registeredLogin, SingleT<LoadManager>.Instance.RootUIList[PrePath.LoginPanel]);
+        Assert.Single(SingleT<GlobalManager>.Instance.Layer1!.Children, c => !c.IsDestroyed);
+        Assert.Equal(2, world.Count("EndGame"));
+    }
+
+    [Fact]
+    public void Home_shows_the_hidden_registered_lobby_instead_of_making_another()
+    {
+        using var world = PuzzleWorld.Start();
+        var game = world.Game;
+        // A stand-in lobby registered and hidden the way the lobby hides itself when a level begins.
+        var lobby = Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.LoginPanel, 1);
+        SingleT<LoadManager>.Instance.RootUIList[PrePath.LobbyPanel] = lobby;
+        var logic = world.EnterLevel(4);
+        Assert.False(lobby.ActiveSelf);
+
+        game.Tap(logic.settingBtn.Node);
+        Assert.Equal("Are you sure to back to lobby?", game.DialogText());
+        Assert.Equal("Tips", game.DialogTitle());
+        world.ConfirmDialog();
+        game.Frame();
+        Assert.True(logic.Node.IsDestroyed);
+        Assert.True(lobby.ActiveSelf);
+        Assert.Same(lobby, SingleT<LoadManager>.Instance.RootUIList[PrePath.LobbyPanel]);
+        Assert.Equal(4, game.Host.Preferences.GetInt(GameMainLogic.LevelIndexKey, 0));
+        Assert.Equal(0, world.Count("EndGame"));
+    }
+
+    [Fact]
+    public void Back_cancelled_keeps_the_level()
+    {
+        using var world = PuzzleWorld.Start();
+        var logic = world.EnterLevel(1);
+        world.Game.Tap(logic.settingBtn.Node);
+        world.Game.Advance(0.3f);
+        world.Game.Tap(world.Game.Find(PrePath.CommessagePanel + "/Type2/No"));
+        world.Game.Advance(0.3f);
+        Assert.False(logic.Node.IsDestroyed);
+        world.DragWord(logic, "CAT");
+        Assert.True(PuzzleWorld.Revealed(logic, "CAT"));
+    }
+
+    [Fact]
+    public void Leaving_within_the_second_cancels_the_settlement()
+    {
+        using var world = PuzzleWorld.Start();
+        var game = world.Game;
+        var logic = world.EnterLevel(1);
+        world.DragWord(logic, "CAT");
+        world.DragWord(logic, "ACT");
+        Assert.True(logic.isGameJeSuan);
+        Utils.Instance!.DestoryObj(logic.Node);
+        game.Advance(2f);
+        Assert.Equal(0, world.Count("EndGame"));
+        Assert.Equal(1, game.Host.Preferences.GetInt(GameMainLogic.LevelIndexKey, 0));
+    }
+
+    [Fact]
+    public void A_wrong_word_plays_invalid_reveals_nothing_and_is_still_reported()
+    {
+        using var world = PuzzleWorld.Start();
+        var game = world.Game;
+        var logic = world.EnterLevel(1);
+        world.DragWord(logic, "TA");
+        Assert.Equal("word_invalid", game.Sounds[^1]);
+        Assert.All(logic.ceilItemsGroup.SelectMany(r => r), c => Assert.False(c.bgB.ActiveSelf));
+        Assert.False(logic.isGameJeSuan);
+        Assert.Equal(1, world.Count("ConductTask"));
+
+        // Pressing the wheel background and releasing checks the empty word.
+        game.Tap(logic.yuanPan);
+        Assert.Equal("word_invalid", game.Sounds[^1]);
+        Assert.Equal(1, world.Count("ConductTask"));
+    }
+
+    [Fact]
+    public void A_word_found_twice_bounces_again_and_changes_nothing()
+    {
+        using var world = PuzzleWorld.Start();
+        var game = world.Game;
+        var logic = world.EnterLevel(1);
+        world.DragWord(logic, "CAT");
+        game.Advance(0.5f);
+        var revealed = logic.ceilItemsGroup.SelectMany(r => r).Select(c => c.bgB.ActiveSelf).ToList();
+
+        world.DragWord(logic, "CAT");
+        Assert.Equal("word_correct", game.Sounds[^1]);
+        game.Advance(0.1f);
+        var cell = logic.ceilItemsGroup[0][0].item;
+        Assert.True(cell.Rect.LocalScale.X > 1.01f, "no bounce");
+        game.Advance(0.4f);
+        Assert.Equal(1f, cell.Rect.LocalScale.X, 3);
+        Assert.Equal(revealed, logic.ceilItemsGroup.SelectMany(r => r).Select(c => c.bgB.ActiveSelf));
+        Assert.False(logic.isGameJeSuan);
+    }
+
+    [Fact]
+    public void Dragging_back_over_a_chosen_letter_adds_nothing()
+    {
+        using var world = PuzzleWorld.Start();
+        var game = world.Game;
+        var logic = world.EnterLevel(1);
+        var b = logic.wordBtns;
+        game.Input.MoveToNode(b[0].wordGo);
+        game.Frame(0);
+        game.Input.Press();
+        game.Frame(0);
+        game.Input.MoveToNode(b[1].wordGo);
+        game.Frame(0);
+        game.Input.MoveToNode(b[0].wordGo);
+        game.Frame(0);
+        Assert.Equal("TA", logic.wordResult.Value);
+        Assert.True(logic.wordResult.Node.ActiveSelf);
+        Assert.Single(logic.drawLines);
+        // Off the letters, a trail follows the pointer from the newest letter; it is no link.
+        game.Input.MoveToNode(logic.yuanPan);
+        game.Frame(0);
+        game.Frame(0);
+        var trail = logic.typeParentGo!.Find("Lines/Trail");
+        Assert.True(trail is { ActiveSelf: true });
+        Assert.Single(logic.drawLines);
+        Assert.Equal(Color.White, b[0].text.Color);
+        game.Input.Release();
+        game.Frame(0);
+        game.Frame(0);
+        Assert.False(trail!.ActiveSelf);
+        Assert.False(logic.wordResult.Node.ActiveSelf);
+        Assert.All(logic.wordBtns, w => Assert.False(w.image.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_level_that_cannot_be_set_up_says_so_and_returns()
+    {
+        using var world = PuzzleWorld.Start();
+        var game = world.Game;
+        var logic = world.EnterLevel(99);
+        Assert.Null(logic.CurrentSetup);
+        Assert.Equal("Error", game.DialogTitle());
+        Assert.Contains("could not be loaded", game.DialogText());
+        world.ConfirmDialog();
+        game.Frame();
+        Assert.True(logic.Node.IsDestroyed);
+        Assert.False(SingleT<LoadManager>.Instance.RootUIList.ContainsKey(PrePath.GameMainPanel));
+    }
+
+    [Fact]
+    public void Every_background_can_be_chosen()
+    {
+        using var world = PuzzleWorld.Start();
+        var logic = world.EnterLevel(1);
+        var seen = new HashSet<int>();
+        for (var i = 0; i < 80; i++)
+        {
+            logic.InitGame();
+            var shown = logic.bgImgs.Select((b, k) => (b, k)).Where(x => x.b.Node.ActiveSelf).ToList();
+            Assert.Single(shown);
+            seen.Add(shown[0].k);
+        }
+        Assert.Equal(logic.bgImgs.Length, seen.Count);
+        Assert.Equal(6, seen.Count);
+    }
+}

@@ -1,0 +1,146 @@
+using System.Text.Json.Nodes;
+using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
+using Pelagrin.Engine.UI;
+using Pelagrin.Game.ads;
+using Pelagrin.Game.net;
+using Pelagrin.Game.player;
+using Pelagrin.Game.puzzle;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.Tests.Support;
+using Pelagrin.Server;
+
+namespace Pelagrin.Game.Tests.puzzle;
+
+/// <summary>
+/// The game booted against the in-process reference server with the request sender, the ad stand-in and
+/// the share dialog wired, signed in with a new device account, and able to enter levels of
+/// <see cref="PuzzleLevels"/>.
+/// </summary>
+public sealed class PuzzleWorld : IDisposable
+{
+    private readonly TempDir _levels = new();
+
+    private PuzzleWorld(GameTestHost game)
+    {
+        Game = game;
+        LevelFile = PuzzleLevels.Write(_levels.Path);
+    }
+
+    public GameTestHost Game { get; }
+    public DesktopAdMediation Ads { get; private set; } = null!;
+    public DesktopShareDialog Share { get; private set; } = null!;
+    public List<string> Sent { get; } = new();
+    public string LevelFile { get; }
+    public PlayerManager Player => SingleT<PlayerManager>.Instance;
+
+    public static PuzzleWorld Start(Economy? economy = null, float adFill = 1f, bool signIn = true)
+    {
+        var game = GameTestHost.BootWithServerAsync(server: o =>
+        {
+            if (economy != null) o.Economy = economy;
+        }).GetAwaiter().GetResult();
+        var world = new PuzzleWorld(game);
+        world.Wire(adFill);
+        if (signIn) world.SignIn("puzzle-device-" + Guid.NewGuid().ToString("N"));
+        return world;
+    }
+
+    private void Wire(float adFill)
+    {
+        // The boot wires the sender; the tests also count what it sends.
+        var ht = Utils.Instance!._ht;
+        ht.Transport = new CountingTransport(ht.Transport!, Sent);
+
+        var ads = AdConst.Create(Game.Host.Stage, "test-rewarded", "test-banner", "test-interstitial");
+        Ads = (DesktopAdMediation)ads.SdkManager!;
+        Ads.FillRate = adFill;
+        Share = DesktopShareDialog.Create(Game.Host.Stage);
+        SingleT<FaceBookManager>.Instance.ShareDialog = Share;
+        Game.Frame();
+        // Lets the first interstitial and rewarded video load when the fill rate allows.
+        Game.Advance(6f);
+    }
+
+    public void SignIn(string machineCode)
+    {
+        var done = false;
+        PuzzleEntry.DeviceLogin(machineCode, () => done = true, _ => done = true);
+        Assert.True(Game.RunUntil(() => done), "device login did not answer");
+        Assert.False(string.IsNullOrEmpty(Player.Rid), "device login failed");
+    }
+
+    /// <summary>Enters the stored level as the lobby would, with the fixture's level file.</summary>
+    public GameMainLogic EnterLevel(int? level = null)
+    {
+        if (level is { } l) Game.Host.Preferences.SetInt(GameMainLogic.LevelIndexKey, l);
+        Node? opened = null;
+        PuzzleEntry.EnterLevel(panel =>
+        {
+            opened = panel;
+            panel.GetComponent<GameMainLogic>()!.InitLevelData(LevelFile);
+        });
+        Assert.True(Game.RunUntil(() => opened != null || Game.DialogText() != null), "BeginGame did not answer");
+        Assert.NotNull(opened);
+        Game.Frame();
+        return opened!.GetComponent<GameMainLogic>()!;
+    }
+
+    /// <summary>Drags across the wheel buttons that spell <paramref name="word"/> (each button once).</summary>
+    public void DragWord(GameMainLogic logic, string word) => Game.Drag(ButtonsFor(logic, word));
+
+    public static Node[] ButtonsFor(GameMainLogic logic, string word)
+    {
+        var used = new HashSet<int>();
+        var nodes = new List<Node>();
+        foreach (var c in word)
+        {
+            var i = logic.wordBtns.FindIndex(b => b.text.Value == c.ToString() && !used.Contains(logic.wordBtns.IndexOf(b)));
+            Assert.True(i >= 0, $"no free button for {c} in {word}");
+            used.Add(i);
+            nodes.Add(logic.wordBtns[i].wordGo);
+        }
+        return nodes.ToArray();
+    }
+
+    public static bool Revealed(GameMainLogic logic, string word) =>
+        logic.resultWorsAndPos[word].All(p => logic.ceilItemsGroup[p.x][p.y].bgB.ActiveSelf);
+
+    public int Count(string api) => Sent.Count(s => s == ServerApi.Prefix + api);
+
+    public long ServerLong(string sql) =>
+        Game.Server!.Context.Db.Run(s => s.Long(sql, ("$rid", long.Parse(Player.Rid!))));
+
+    /// <summary>Waits for the server's reply to arrive and the mask to close.</summary>
+    public bool Settle(Func<bool> condition) => Game.RunUntil(condition);
+
+    /// <summary>Taps the topmost dialog's one button and lets it close.</summary>
+    public void ConfirmDialog()
+    {
+        var yes = Game.TryFind(PrePath.CommessagePanel + "/Type1/Yes") is { ActiveInHierarchy: true } one
+            ? one
+            : Game.Find(PrePath.CommessagePanel + "/Type2/Yes");
+        Game.Advance(0.3f);
+        Game.Tap(yes);
+        Game.Advance(0.3f);
+    }
+
+    public Text TextAt(Node root, string path) => root.Find(path)!.GetComponent<Text>()!;
+
+    public void Dispose()
+    {
+        Utils.NetWaitPanel = null;
+        Game.Dispose();
+        _levels.Dispose();
+    }
+
+    private sealed class CountingTransport(IWebTransport inner, List<string> sent) : IWebTransport
+    {
+        public void PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> form, TimeSpan timeout,
+            Action<Pelagrin.Game.net.WebResult> onDone)
+        {
+            sent.Add(form.First(f => f.Key == "api").Value);
+            inner.PostForm(url, form, timeout, onDone);
+        }
+    }
+}

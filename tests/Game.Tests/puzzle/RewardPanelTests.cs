@@ -1,0 +1,50 @@
+using Pelagrin.Engine;
+using Pelagrin.Engine.UI;
+using Pelagrin.Game.player;
+using Pelagrin.Game.puzzle;
+using Pelagrin.Game.shell;
+using Pelagrin.Game.Tests.Support;
+
+namespace Pelagrin.Game.Tests.puzzle;
+
+public class RewardPanelTests
+{
+    private static string TextOf(Node panel, string path) => panel.Find(path)!.GetComponent<Text>()!.Value;
+
+    [Theory]
+    [InlineData(2, 0, 15, 50, 0, "2/5", true, false)]
+    [InlineData(0, 3, 15, 50, 0, "3/15", false, false)]
+    [InlineData(0, 3, 15, 80, 25, "3/15", false, true)]
+    public void The_panel_shows_power_coins_and_extra_coins_or_share(int free, int power, int max, int won, int extra,
+        string powerText, bool freeMark, bool extraShown)
+    {
+        using var game = GameTestHost.Boot();
+        var player = SingleT<PlayerManager>.Instance;
+        player.FreePower = free;
+        player.CurrentPower = power;
+        player.MaxPower = max;
+        player.AddCoin = won;
+        player.selfExtendCoin = extra;
+        player.Coin = 1234.5;
+        var panel = Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.RewardPanel, 2);
+        var homes = 0;
+        var reward = panel.GetComponent<M_Global_Reward>()!;
+        reward.OnHomeClick = () => homes++;
+        game.Frame();
+
+        Assert.Equal(powerText, TextOf(panel, "Card/Power/PowerText"));
+        Assert.Equal(freeMark, panel.Find("Card/Power/FreeImg")!.ActiveSelf);
+        Assert.Equal(won.ToString(System.Globalization.CultureInfo.InvariantCulture), TextOf(panel, "Card/Won/AddCoinText"));
+        Assert.Equal("x1234.5", TextOf(panel, "Card/Balance/AllCoinText"));
+        Assert.Equal(extraShown, panel.Find("Card/extendobj")!.ActiveSelf);
+        Assert.Equal(!extraShown, panel.Find("Card/ShareBtn")!.ActiveSelf);
+        if (extraShown) Assert.Equal("25", TextOf(panel, "Card/extendobj/ExtendCointext"));
+
+        // Two taps in one frame leave once.
+        reward.ClickHome();
+        reward.ClickHome();
+        game.Frame();
+        Assert.Equal(1, homes);
+        Assert.True(panel.IsDestroyed);
+    }
+}

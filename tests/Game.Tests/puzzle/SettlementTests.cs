@@ -1,0 +1,98 @@
+using Pelagrin.Game.puzzle;
+using Pelagrin.Game.shell;
+using Pelagrin.Server;
+
+namespace Pelagrin.Game.Tests.puzzle;
+
+public class SettlementTests
+{
+    private static void Complete(PuzzleWorld world, GameMainLogic logic)
+    {
+        foreach (var word in logic.resultWorsAndPos.Keys.ToList()) world.DragWord(logic, word);
+        world.Game.Advance(1.05f);
+    }
+
+    [Fact]
+    public void Without_an_advert_the_level_end_dialog_returns_until_one_is_shown()
+    {
+        using var world = PuzzleWorld.Start(adFill: 0f);
+        var game = world.Game;
+        var logic = world.EnterLevel(1);
+        Complete(world, logic);
+        Assert.True(world.Settle(() => game.DialogText() != null), "no dialog");
+        Assert.NotNull(game.TryFind(PrePath.RewardPanel));
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(GameMainLogic.AdNotReadyText, game.DialogText());
+            Assert.Equal("Tip", game.DialogTitle());
+            world.ConfirmDialog();
+            Assert.Null(world.Ads.Overlay);
+        }
+        world.Ads.FillRate = 1f;
+        game.Advance(7f);
+        Assert.Equal(GameMainLogic.AdNotReadyText, game.DialogText());
+        world.ConfirmDialog();
+        Assert.Null(game.DialogText());
+        Assert.NotNull(world.Ads.Overlay);
+        Assert.Equal(1, world.Count("EndGame"));
+    }
+
+    [Fact]
+    public void A_refused_settlement_leaves_the_board_frozen_with_the_index_advanced()
+    {
+        using var world = PuzzleWorld.Start();
+        var game = world.Game;
+        var logic = world.EnterLevel(1);
+        world.Player.HashCode = "0000";
+        Complete(world, logic);
+        Assert.True(world.Settle(() => game.DialogText() != null), "no dialog");
+        Assert.Equal("Server error, please try again later", game.DialogText());
+        Assert.Equal("Error", game.DialogTitle());
+        world.ConfirmDialog();
+        Assert.Null(game.TryFind(PrePath.RewardPanel));
+        Assert.True(logic.isGameJeSuan);
+        Assert.Equal(2, game.Host.Preferences.GetInt(GameMainLogic.LevelIndexKey, 0));
+        Assert.Equal(0, world.ServerLong("SELECT levels_won FROM accounts WHERE rid = $rid"));
+
+        // Frozen: a drag no longer starts a word.
+        world.DragWord(logic, "CAT");
+        Assert.Empty(logic.choosedBtns);
+        Assert.Equal(1, world.Count("EndGame"));
+    }
+
+    [Fact]
+    public void Next_refused_by_the_server_or_for_no_power_keeps_the_finished_board()
+    {
+        using var world = PuzzleWorld.Start(new Economy { MaxPower = 1, StartFreePower = 0 });
+        var game = world.Game;
+        var logic = world.EnterLevel(1);
+        Complete(world, logic);
+        Assert.True(world.Settle(() => game.TryFind(PrePath.RewardPanel) != null), "no reward panel");
+        game.Advance(3.1f);
+        game.Tap(world.Ads.Overlay!.Find("Card/CloseBtn")!);
+        Assert.Equal(0, world.Player.CurrentPower);
+        Assert.Equal("0/1", world.TextAt(game.Find(PrePath.RewardPanel), "Card/Power/PowerText").Value);
+        Assert.False(game.Find(PrePath.RewardPanel + "/Card/Power/FreeImg").ActiveSelf);
+
+        // No power: the client asks nothing.
+        game.Tap(game.Find(PrePath.RewardPanel + "/Card/NextGame"));
+        game.Advance(0.3f);
+        Assert.Equal("Power not enough", game.DialogText());
+        Assert.Equal(1, world.Count("BeginGame"));
+        world.ConfirmDialog();
+        Assert.Equal("Level 1", logic.levelText.Value);
+        Assert.True(logic.isGameJeSuan);
+
+        // A client that still thinks it has power is refused by the server ("isAllow" false).
+        world.Player.CurrentPower = 1;
+        logic.OnNextGameClick();
+        Assert.True(world.Settle(() => game.DialogText() != null), "no dialog");
+        Assert.Equal(2, world.Count("BeginGame"));
+        Assert.Equal("Server error, please try again later", game.DialogText());
+        Assert.Equal("Error", game.DialogTitle());
+        world.ConfirmDialog();
+        Assert.Equal("Level 1", logic.levelText.Value);
+        Assert.True(logic.isGameJeSuan);
+        Assert.Contains(game.LogLines, l => l.Contains("Sever Not Allow", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,117 @@
+using Pelagrin.Engine;
+using Pelagrin.Engine.Input;
+using Pelagrin.Game.puzzle;
+using Pelagrin.Game.shell;
+
+namespace Pelagrin.Game.Tests.puzzle;
+
+public class WheelInputTests
+{
+    private static string Letters(GameMainLogic logic) => string.Concat(logic.wordBtns.Select(b => b.text.Value));
+
+    [Fact]
+    public void Typing_chooses_letters_as_the_pointer_would_and_enter_checks_the_word()
+    {
+        using var world = PuzzleWorld.Start();
+        var game = world.Game;
+        var logic = world.EnterLevel(1);
+        var before = game.Sounds.Count;
+        game.Type("c");
+        var c = logic.wordBtns.Single(b => b.text.Value == "C");
+        Assert.True(c.image.ActiveSelf);
+        Assert.Equal(Color.White, c.text.Color);
+        Assert.Equal("C", logic.wordResult.Value);
+        Assert.True(logic.wordResult.Node.ActiveSelf);
+        Assert.Equal("tile_selected", game.Sounds[^1]);
+        game.Type("AT");
+        Assert.Equal("CAT", logic.wordResult_Text.Value);
+        Assert.Equal(2, logic.drawLines.Count);
+        Assert.Equal(before + 3, game.Sounds.Count);
+        game.Press(Key.Enter);
+        Assert.True(PuzzleWorld.Revealed(logic, "CAT"));
+        Assert.Equal("word_correct", game.Sounds[^1]);
+        Assert.Empty(logic.drawLines);
+
+        // Esc drops the word without a check.
+        game.Type("act");
+        var sounds = game.Sounds.Count;
+        game.Press(Key.Escape);
+        Assert.False(PuzzleWorld.Revealed(logic, "ACT"));
+        Assert.Equal(sounds, game.Sounds.Count);
+        Assert.False(logic.wordResult.Node.ActiveSelf);
+        Assert.All(logic.wordBtns, b => Assert.False(b.image.ActiveSelf));
+
+        // A letter the wheel has not got, or a second T, is ignored.
+        game.Type("xtt");
+        Assert.Equal("T", logic.wordResult.Value);
+        game.Press(Key.Escape);
+
+        game.Type("act");
+        game.Press(Key.Enter);
+        Assert.True(logic.isGameJeSuan);
+        game.Advance(1.05f);
+        Assert.True(world.Settle(() => game.TryFind(PrePath.RewardPanel) != null), "keyboard level did not settle");
+        Assert.Equal(1, world.Count("EndGame"));
+    }
+
+    [Fact]
+    public void Space_shuffles_and_a_dialog_takes_the_keys()
+    {
+        using var world = PuzzleWorld.Start();
+        var game = world.Game;
+        var logic = world.EnterLevel(1);
+        game.Press(Key.Space);
+        game.Advance(0.25f);
+        Assert.Equal("ACT", Letters(logic));
+
+        game.Tap(logic.settingBtn.Node);
+        game.Type("c");
+        Assert.Empty(logic.choosedBtns);
+    }
+
+    [Fact]
+    public void Shuffling_three_letters_turns_them_and_five_follow_the_table()
+    {
+        using var world = PuzzleWorld.Start();
+        var game = world.Game;
+        var logic = world.EnterLevel(1);
+        Assert.Equal("TAC", Letters(logic));
+        game.Tap(logic.mixBtn.Node);
+        game.Advance(0.25f);
+        Assert.Equal("ACT", Letters(logic));
+        game.Tap(logic.mixBtn.Node);
+        game.Advance(0.25f);
+        Assert.Equal("CTA", Letters(logic));
+
+        logic = world.EnterLevel(2);
+        var table = new[] { "EARTH", "AHRTE", "RAHTE" };
+        var seen = new HashSet<string>();
+        for (var i = 0; i < 30; i++)
+        {
+            world.Game.Host.Preferences.SetInt(GameMainLogic.LevelIndexKey, 2);
+            logic.InitGame();
+            Assert.Equal("HEART", Letters(logic));
+            logic.OnMixBtn();
+            Assert.Contains(Letters(logic), table);
+            seen.Add(Letters(logic));
+        }
+        Assert.Equal(3, seen.Count);
+    }
+
+    [Fact]
+    public void Shuffling_keeps_the_chosen_buttons_lit()
+    {
+        using var world = PuzzleWorld.Start();
+        var game = world.Game;
+        var logic = world.EnterLevel(1);
+        game.Input.MoveToNode(logic.wordBtns[0].wordGo);
+        game.Frame(0);
+        game.Input.Press();
+        game.Frame(0);
+        logic.OnMixBtn();
+        Assert.True(logic.wordBtns[0].image.ActiveSelf);
+        Assert.Equal("A", logic.wordBtns[0].text.Value);
+        game.Input.Release();
+        game.Frame(0);
+    }
+}
