@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Game.shell;
@@ -75,15 +74,5 @@ public static class AndroidManager
         return phone;
     }
 
-    private static IPhoneServices CreateDefault()
-    {
-        var installed = new Dictionary<string, string>();
-        var extra = Utils.Instance?.Settings.Extra;
-        if (extra != null && extra.TryGetValue("InstalledApps", out var list) && list.ValueKind == JsonValueKind.Object)
-        {
-            foreach (var app in list.EnumerateObject())
-                installed[app.Name] = app.Value.ValueKind == JsonValueKind.String ? app.Value.GetString()! : "";
-        }
-        return new DesktopPhoneServices(installed, GameHost.Current.Log);
-    }
+    private static IPhoneServices CreateDefault() => new DesktopPhoneServices(StoreLinks.InstalledApps(), GameHost.Current.Log);
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Pelagrin.Engine;
 using Pelagrin.Engine.Templates;
@@ -225,19 +224,13 @@ public partial class M_Global_CashOut : Component
     private static bool TryInt(JsonNode? node, out int value) =>
         int.TryParse(JsonText.Of(node), NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 
-    private static string SettingText(string key)
-    {
-        var extra = Utils.Instance?.Settings.Extra;
-        return extra != null && extra.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
-    }
-
     private void ClickClose()
     {
         Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.LobbyPanel, 1);
         Utils.Instance!.DestoryObj(Node);
     }
 
-    private void ClickCoinBase() => AndroidManager.OpenUrl(SettingText("CoinbaseStoreUrl"));
+    private void ClickCoinBase() => AndroidManager.OpenUrl(StoreLinks.CoinbaseStoreUrl);
 
     private void ClickChangeCoinBase()
     {

@@ -36,12 +36,9 @@ public sealed class RewardsWorld : IDisposable
         game.Host.Clock.NowProvider = () => time.GetUtcNow().UtcDateTime;
         Phone = new DesktopPhoneServices(installed, game.Host.Log, opener: _ => { });
         AndroidManager.Phone = Phone;
-        var s = game.Settings;
+        // The boot wires the sender; the tests also count what it sends.
         var ht = Utils.Instance!._ht;
-        ht.Configure(new BuildSettings { WebUrl = s.WebUrl, gameEnum = s.gameEnum, gameType = s.gameType, AesKey = s.AesKey, ApiKey = s.ApiKey },
-            new CountingTransport(new HttpTransport(game.Host.MainThread.Post), Sent), new PlayerSession(s.WebUrl, s.AesKey));
-        ht.LogInfo = l => game.Host.Log.Info(l);
-        ht.LogError = l => game.Host.Log.Warn(l);
+        ht.Transport = new CountingTransport(ht.Transport!, Sent);
         Utils.NetWaitPanel = type =>
         {
             Pending += type == "Open" ? 1 : -1;
@@ -82,6 +79,7 @@ public sealed class RewardsWorld : IDisposable
         }, (_, _) => done = true);
         Assert.True(Game.RunUntil(() => done), "device login did not answer");
         Assert.False(string.IsNullOrEmpty(Player.Rid), "device login failed");
+        Settle();
     }
 
     /// <summary>Sends one request through the catalogue and steps frames until it has answered.</summary>
@@ -91,6 +89,7 @@ public sealed class RewardsWorld : IDisposable
         var done = false;
         send(r => { reply = r; done = true; }, (_, _) => done = true);
         Assert.True(Game.RunUntil(() => done), "the server did not answer");
+        Settle();
         return reply;
     }
 
@@ -155,13 +154,6 @@ public sealed class RewardsWorld : IDisposable
             sent.Add(form.First(f => f.Key == "api").Value);
             inner.PostForm(url, form, timeout, onDone);
         }
-    }
-
-    private sealed class PlayerSession(string webUrl, string aesKey) : IRequestSession
-    {
-        public string WebUrl => webUrl;
-        public string AesKey => aesKey;
-        public string Token => SingleT<PlayerManager>.Instance.Token;
     }
 }
 
