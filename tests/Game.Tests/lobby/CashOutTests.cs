@@ -249,4 +249,25 @@ public class CashOutTests
         w.Game.Advance(0.3f);
         Assert.Equal(["https://example.com/store/coinbase-wallet"], w.Phone.Opened);
     }
+
+    [Fact]
+    public void The_lobby_withdraw_button_opens_the_panel_in_place_of_the_lobby_and_close_brings_a_new_one()
+    {
+        using var w = RewardsWorld.Start(Figures);
+        var lobby = w.EnterLobby();
+        Assert.True(lobby.BitBtn.Interactable);
+        w.Game.Tap(lobby.BitBtn.Node);
+        w.Game.Advance(0.5f);
+        w.Settle();
+        var panel = w.Game.Find(PrePath.CashOutPanel).GetComponent<M_Global_CashOut>()!;
+        Assert.True(lobby.Node.IsDestroyed);
+        Assert.True(panel.ImmediateBinding.ActiveSelf);
+        Assert.Equal(1, w.CountSent("GetExchangeState"));
+
+        w.Game.Tap(panel.CloseBtn.Node);
+        w.Game.Advance(0.3f);
+        Assert.True(panel.Node.IsDestroyed);
+        Assert.NotNull(M_Global_Lobby.Instance);
+        Assert.False(M_Global_Lobby.Instance!.Node.IsDestroyed);
+    }
 }

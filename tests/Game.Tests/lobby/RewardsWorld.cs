@@ -82,6 +82,15 @@ public sealed class RewardsWorld : IDisposable
         Settle();
     }
 
+    /// <summary>Lets the login panel hear of the sign-in: it opens the lobby and closes itself.</summary>
+    public M_Global_Lobby EnterLobby()
+    {
+        SingleT<EventManager>.Instance.SendMessage(GlobalEventType.LoginSuccess);
+        Game.Frame();
+        Game.Advance(0.5f);
+        return M_Global_Lobby.Instance!;
+    }
+
     /// <summary>Sends one request through the catalogue and steps frames until it has answered.</summary>
     public JsonNode? Call(Action<Action<JsonNode>, Action<string, string>> send)
     {

@@ -209,4 +209,25 @@ public class TaskTests
         Assert.Equal(count == 0, panel.NoTaskText.Node.ActiveSelf);
         if (count > 0) Assert.Equal("Task 1(2/2)", panel.TaskItemList[0].title.Value);
     }
+
+    [Fact]
+    public void The_lobby_task_button_fetches_the_list_then_opens_the_panel()
+    {
+        using var w = RewardsWorld.Start();
+        var lobby = w.EnterLobby();
+        // The lobby keeps its task button hidden (under the sister-app icon): its bound press is run directly.
+        lobby.TaskBtn.Node.SetActive(true);
+        lobby.TaskBtn.OnClick.Invoke();
+        w.Game.Advance(0.3f);
+        w.Settle();
+        var panel = w.Game.Find(PrePath.TaskPanel).GetComponent<M_Global_task>()!;
+        Assert.Equal(1, w.CountSent("QueryDailyTask"));
+        Assert.Equal(3, w.Player.TaskInfos.Count);
+        Assert.All(panel.TaskItemList, row => Assert.True(row.Node.ActiveSelf));
+        Assert.Equal(["mission_button_click", "mission_show"],
+            w.Game.Events.Select(e => e.Name).Where(n => n.StartsWith("mission_", StringComparison.Ordinal)));
+        w.Game.Tap(panel.CloseBtn.Node);
+        w.Game.Advance(0.3f);
+        Assert.True(panel.Node.IsDestroyed);
+    }
 }
