@@ -11,5 +11,6 @@ internal static class GameEntry
         var settings = GameSettings.Load(host.Paths.AssetDir, options.Server);
         GameBoot.Start(host, settings);
         Pelagrin.Game.puzzle.PuzzleDebugScene.StartFromEnvironment(host);
+        Pelagrin.Game.lobby.RewardsDebugScene.StartFromEnvironment(host);
     }
 }
