@@ -3,7 +3,9 @@ using System.Text.Json.Nodes;
 using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.UI;
+using Pelagrin.Game.ads;
 using Pelagrin.Game.lobby;
+using Pelagrin.Game.puzzle;
 using Pelagrin.Game.net;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
@@ -102,15 +104,43 @@ public sealed class RewardsWorld : IDisposable
         return reply;
     }
 
-    /// <summary>Plays a level the server's way: permission, then a completed result with its hash code.</summary>
-    public void WinLevel()
+    /// <summary>
+    /// Plays level 1 of <paramref name="levelFile"/> in the puzzle by drags, lets it settle, closes the level-end
+    /// advert and goes home. Needs <see cref="WireAds"/> first.
+    /// </summary>
+    public void PlayLevelInPuzzle(string levelFile)
     {
-        var begin = Call((ok, no) => ServerApi.BeginGame(Player.Rid!, "1", ok, no));
-        Assert.NotNull(begin);
-        var hash = JsonText.Of(begin!["content"]!["hashCode"])!;
-        var end = Call((ok, no) => ServerApi.EndGame(Player.Rid!, 100, "0", hash, ok, no));
-        Assert.NotNull(end);
-        Player.Coin = double.Parse(JsonText.Of(end!["content"]!["coin"])!, CultureInfo.InvariantCulture);
+        Game.Host.Preferences.SetInt(GameMainLogic.LevelIndexKey, 1);
+        Node? opened = null;
+        PuzzleEntry.EnterLevel(panel =>
+        {
+            opened = panel;
+            panel.GetComponent<GameMainLogic>()!.InitLevelData(levelFile);
+        });
+        Assert.True(Game.RunUntil(() => opened != null), "the level did not open");
+        Settle();
+        var logic = opened!.GetComponent<GameMainLogic>()!;
+        foreach (var word in logic.resultWorsAndPos.Keys.ToList())
+            Game.Drag(Pelagrin.Game.Tests.puzzle.PuzzleWorld.ButtonsFor(logic, word));
+        Game.Advance(1.05f);
+        Assert.True(Game.RunUntil(() => Game.TryFind(PrePath.RewardPanel) != null), "no reward panel");
+        Settle();
+        Game.Advance(3.5f);
+        if ((AdManager.Sdk as DesktopAdMediation)?.Overlay is { } overlay)
+            Game.Tap(overlay.Find("Card/CloseBtn")!);
+        Game.Tap(Game.Find(PrePath.RewardPanel + "/Card/Home"));
+        Game.Advance(0.5f);
+        // The next interstitial loads a few seconds after the last one closed.
+        Game.Advance(4f);
+    }
+
+    /// <summary>The advert stand-in with every request filled, loaded before the first level.</summary>
+    public void WireAds()
+    {
+        var ads = AdConst.Create(Game.Host.Stage, "test-rewarded", "test-banner", "test-interstitial");
+        ((DesktopAdMediation)ads.SdkManager!).FillRate = 1f;
+        Game.Frame();
+        Game.Advance(6f);
     }
 
     public T Sql<T>(Func<Pelagrin.Server.Storage.Sql, T> query) => Server.Context.Db.Run(query);

@@ -4,6 +4,7 @@ using Pelagrin.Game.lobby;
 using Pelagrin.Game.net;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
+using Pelagrin.Game.Tests.Support;
 using Pelagrin.Server;
 
 namespace Pelagrin.Game.Tests.lobby;
@@ -52,8 +53,13 @@ public class TaskTests
         Assert.Equal("TIME 11:59:59", panel.Time.Value);
         w.Utils().DestoryObj(panel.Node);
 
-        // The puzzle is not on this branch yet: levels are won through the server's own begin/end operations.
-        for (var i = 0; i < task.finishCount; i++) w.WinLevel();
+        using var levels = new TempDir();
+        var levelFile = Pelagrin.Game.Tests.puzzle.PuzzleLevels.Write(levels.Path);
+        w.WireAds();
+        for (var i = 0; i < task.finishCount; i++) w.PlayLevelInPuzzle(levelFile);
+        Assert.Equal(task.finishCount, w.CountSent("EndGame"));
+        // The end-of-level replies carried the task list along.
+        Assert.Equal(task.finishCount, w.Player.TaskInfos[0].curCount);
         panel = OpenTasks(w);
         row = panel.TaskItemList[0];
         Assert.True(row.Claimbtn.Interactable);
