@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Pelagrin.Engine;
-using Pelagrin.Engine.Templates;
 using Pelagrin.Engine.Tweening;
 using Pelagrin.Engine.UI;
 using Pelagrin.Game.net;
@@ -48,8 +47,8 @@ public partial class M_Global_CashOut : Component
 
     public TextInput ImmediateInputAccount = null!;
 
-    [NoBind] public string GInputAccount = "";
-    [NoBind] public double lastTime;
+    public string GInputAccount = "";
+    public double lastTime;
 
     private int _coldTimer = -1;
 

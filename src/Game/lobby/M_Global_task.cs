@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Pelagrin.Engine;
-using Pelagrin.Engine.Templates;
 using Pelagrin.Engine.UI;
 using Pelagrin.Game.net;
 using Pelagrin.Game.player;
@@ -21,9 +20,9 @@ public class M_Global_task : Component
     /// <summary>Shown instead of the rows when the server hands out no task.</summary>
     public Text NoTaskText = null!;
 
-    [NoBind] public int TimeStamp;
-    [NoBind] public string Torid = "";
-    [NoBind] public int TaskItemType;
+    public int TimeStamp;
+    public string Torid = "";
+    public int TaskItemType;
 
     private int _countdown = -1;
     private int _retry = -1;

@@ -19,9 +19,9 @@ public class TaskItem : Component
     public Button Claimbtn = null!;
     public Text Coin = null!;
 
-    [Pelagrin.Engine.Templates.NoBind] public Action<string, string>? SendTaskSkip;
-    [Pelagrin.Engine.Templates.NoBind] public Action<string, int>? GetTaskSkip;
-    [Pelagrin.Engine.Templates.NoBind] public TaskInfo? Info;
+    public Action<string, string>? SendTaskSkip;
+    public Action<string, int>? GetTaskSkip;
+    public TaskInfo? Info;
 
     private int _index;
     private bool _bound;

@@ -24,7 +24,7 @@ public class CashOutTests
 
     private static void Close(RewardsWorld w, M_Global_CashOut panel)
     {
-        w.Utils().DestoryObj(panel.Node);
+        w.Destroy(panel.Node);
         w.Game.Frame();
     }
 
@@ -136,7 +136,7 @@ public class CashOutTests
         Assert.Equal("00:01:29 later", panel.ColdTimeText.Value);
         w.Game.Advance(1.1f);
         Assert.Equal("00:01:28 later", panel.ColdTimeText.Value);
-        w.Utils().DestoryObj(w.Game.Find(PrePath.CommentPanel));
+        w.Destroy(w.Game.Find(PrePath.CommentPanel));
         Close(w, panel);
 
         // Second round after the cool-down: paid again, and no second rating prompt on this installation.

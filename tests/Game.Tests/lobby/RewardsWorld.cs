@@ -14,15 +14,6 @@ using Pelagrin.Server;
 
 namespace Pelagrin.Game.Tests.lobby;
 
-/// <summary>A server clock the test moves by hand; the game's wall clock reads the same instant.</summary>
-public sealed class ManualServerTime(DateTimeOffset start) : TimeProvider
-{
-    private DateTimeOffset _now = start;
-    public override DateTimeOffset GetUtcNow() { lock (this) return _now; }
-    public void Advance(TimeSpan by) { lock (this) _now += by; }
-    public void Set(DateTimeOffset at) { lock (this) _now = at; }
-}
-
 /// <summary>
 /// The game against the in-process reference server, signed in with a new device account, with the
 /// request sender wired, one clock for both sides and the phone stand-in recording what it was asked.
@@ -175,6 +166,13 @@ public sealed class RewardsWorld : IDisposable
         Game.Advance(0.5f);
     }
 
+    /// <summary>Closes a panel through the panel registry, as its own close button would.</summary>
+    public void Destroy(Node panel)
+    {
+        Utils.Instance!.DestoryObj(panel);
+        Game.Frame();
+    }
+
     public static string TextOf(Node node) => node.GetComponent<Text>()!.Value;
 
     public int CountSent(string op) => Sent.Count(s => s == ServerApi.Prefix + op);
@@ -194,9 +192,4 @@ public sealed class RewardsWorld : IDisposable
             inner.PostForm(url, form, timeout, onDone);
         }
     }
-}
-
-public static class RewardsWorldExtensions
-{
-    public static Utils Utils(this RewardsWorld _) => Pelagrin.Game.shell.Utils.Instance!;
 }

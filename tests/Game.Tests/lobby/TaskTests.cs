@@ -51,7 +51,7 @@ public class TaskTests
         Assert.Equal($"{task.title}(0/{task.finishCount})", row.title.Value);
         w.Game.Advance(1.1f);
         Assert.Equal("TIME 11:59:59", panel.Time.Value);
-        w.Utils().DestoryObj(panel.Node);
+        w.Destroy(panel.Node);
 
         using var levels = new TempDir();
         var levelFile = Pelagrin.Game.Tests.puzzle.PuzzleLevels.Write(levels.Path);
