@@ -131,6 +131,8 @@ public class CashOutTests
 
         Assert.NotNull(w.Game.TryFind(PrePath.CommentPanel));
         Assert.Equal(1, Pref(M_Global_CashOut.CommentTimeKey));
+        // Written to the preference file at once, so the prompt stays once per installation.
+        Assert.False(GameHost.Current.Preferences.IsDirty);
         Assert.Equal(1, Pref(M_Global_CashOut.ExchangeSuccessKey));
         Assert.True(panel.WaittingPanel.ActiveSelf);
         Assert.Equal("00:01:29 later", panel.ColdTimeText.Value);
