@@ -1,16 +1,69 @@
 using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
+using Pelagrin.Game.ads;
+using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
+using Pelagrin.Server;
 
 namespace Pelagrin.App;
 
-/// <summary>The one place where the app hands the host over to the game.</summary>
+/// <summary>The one place where the app hands the host over to the game, and runs the built-in server beside it.</summary>
 internal static class GameEntry
 {
+    private static Task<ReferenceServer?>? _server;
+
+    /// <summary>
+    /// Starts the reference server in-process when the endpoint is the local default and nothing answers
+    /// there; begun before the window opens so both start side by side.
+    /// </summary>
+    public static void PrepareServer(AppPaths paths, LaunchOptions options, ILogger log)
+    {
+        var settings = GameSettings.Load(paths.AssetDir, options.Server);
+        _server = EmbeddedServer.StartIfNeededAsync(settings.WebUrl, paths.Data("server"), log: line => log.Info($"server: {line}"));
+    }
+
     public static void Start(GameHost host, LaunchOptions options)
     {
+        WaitForServer(host.Log);
         var settings = GameSettings.Load(host.Paths.AssetDir, options.Server);
         GameBoot.Start(host, settings);
+        // The start scene's advertising object and the share dialog.
+        AdConst.FromSettings(host.Stage, settings);
+        var facebook = SingleT<FaceBookManager>.Instance;
+        facebook.UseSettings(settings);
+        facebook.ShareDialog ??= DesktopShareDialog.Create(host.Stage);
         Pelagrin.Game.puzzle.PuzzleDebugScene.StartFromEnvironment(host);
         Pelagrin.Game.lobby.RewardsDebugScene.StartFromEnvironment(host);
+    }
+
+    /// <summary>The game's quit step, while the host is still alive.</summary>
+    public static void Quit() => GameBoot.Quit();
+
+    public static void StopServer(ILogger log)
+    {
+        if (_server is not { IsCompletedSuccessfully: true, Result: { } server }) return;
+        try
+        {
+            server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (Exception ex)
+        {
+            log.Warn($"the built-in game server did not stop cleanly: {ex.Message}");
+        }
+    }
+
+    private static void WaitForServer(ILogger log)
+    {
+        if (_server == null) return;
+        try
+        {
+            if (_server.Wait(TimeSpan.FromSeconds(10)) && _server.Result is { } server)
+                log.Info($"built-in game server listening at {server.ApiUrl}");
+        }
+        catch (Exception ex)
+        {
+            // The game still starts: its requests then fail with the usual network dialog.
+            log.Error($"the built-in game server could not start: {ex.GetBaseException().Message}");
+        }
     }
 }

@@ -42,6 +42,7 @@ public static class Launcher
         log.Info($"Pelagrin starting; data folder {paths.DataDir}");
         try
         {
+            GameEntry.PrepareServer(paths, options, log);
             return options.Headless ? RunHeadless(options, paths, log) : RunWindowed(options, paths, log);
         }
         catch (Exception ex)
@@ -51,6 +52,7 @@ public static class Launcher
         }
         finally
         {
+            GameEntry.StopServer(log);
             log.Dispose();
         }
     }
@@ -59,6 +61,20 @@ public static class Launcher
     {
         using var host = new GameHost(new GameHostOptions { Paths = paths, Logger = log });
         GameEntry.Start(host, options);
+        try
+        {
+            RunFrames(host, options);
+        }
+        finally
+        {
+            GameEntry.Quit();
+        }
+        log.Info("Pelagrin stopped");
+        return ExitCodes.Ok;
+    }
+
+    private static void RunFrames(GameHost host, LaunchOptions options)
+    {
         const float dt = 1f / 60f;
         var pace = Stopwatch.StartNew();
         for (var frame = 0; !_stopRequested && (options.Frames is not { } max || frame < max); frame++)
@@ -71,8 +87,6 @@ public static class Launcher
                 if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
             }
         }
-        log.Info("Pelagrin stopped");
-        return ExitCodes.Ok;
     }
 
     private static int RunWindowed(LaunchOptions options, AppPaths paths, Logger log)
@@ -125,6 +139,18 @@ public static class Launcher
     {
         host.Stage.SetWindowSize(window.Width, window.Height);
         GameEntry.Start(host, options);
+        try
+        {
+            return RunWindowFrames(host, window, renderer, options, log);
+        }
+        finally
+        {
+            GameEntry.Quit();
+        }
+    }
+
+    private static int RunWindowFrames(GameHost host, RaylibWindow window, RaylibRenderer renderer, LaunchOptions options, ILogger log)
+    {
 
         var frame = 0;
         var quiet = 0;
@@ -141,17 +167,23 @@ public static class Launcher
                 log.Info($"first frame after {sinceStart.TotalMilliseconds:F0} ms");
             }
 
+            var lastFrame = options.Frames is { } max && frame >= max;
             if (options.Screenshot is { } file)
             {
                 quiet = host.Tweens.ActiveCount == 0 ? quiet + 1 : 0;
                 var settled = frame >= SettleMinFrames && quiet >= SettleQuietFrames;
-                if (settled || frame >= SettleMaxFrames)
+                if (settled || lastFrame || frame >= SettleMaxFrames)
                 {
                     if (!settled) log.Warn($"the screen was still animating after {frame} frames; taking the screenshot anyway");
                     return TakeScreenshot(renderer, file, frame, log);
                 }
             }
-            if (options.Frames is { } max && frame >= max) break;
+            if (lastFrame) break;
+        }
+        if (options.Screenshot != null)
+        {
+            log.Error($"the window closed after {frame} frames, before the screenshot was taken");
+            return ExitCodes.ScreenshotFailed;
         }
         log.Info($"Pelagrin stopped after {frame} frames");
         return ExitCodes.Ok;

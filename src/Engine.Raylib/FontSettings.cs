@@ -8,7 +8,7 @@ public sealed record FontSettings(string Regular, string Bold, int AtlasSize)
     public const string ThemeFile = "Config/theme.json";
     private const string DefaultRegular = "Fonts/Nunito-Bold.ttf";
     private const string DefaultBold = "Fonts/Nunito-Black.ttf";
-    private const int DefaultAtlasSize = 96;
+    private const int DefaultAtlasSize = 128;
 
     private static readonly JsonDocumentOptions JsonOptions = new()
     {

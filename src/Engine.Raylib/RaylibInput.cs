@@ -39,32 +39,39 @@ public sealed class RaylibInput : IInputSource
 
         var ctrl = Rl.IsKeyDown(KeyboardKey.LeftControl) || Rl.IsKeyDown(KeyboardKey.RightControl);
         var shift = Rl.IsKeyDown(KeyboardKey.LeftShift) || Rl.IsKeyDown(KeyboardKey.RightShift);
-        foreach (var (native, key, repeats) in Specials)
-        {
-            if (Rl.IsKeyPressed(native) || (repeats && Rl.IsKeyPressedRepeat(native)))
-                _frame.Add(new KeyEvent(key, '\0', ctrl, shift));
-        }
 
-        // Letters arrive as typed characters; as keys only with Ctrl (copy, paste, select all, cut).
-        if (ctrl)
-        {
-            for (var i = 0; i < 26; i++)
-            {
-                if (Rl.IsKeyPressed(KeyboardKey.A + i)) _frame.Add(new KeyEvent(Key.A + i, '\0', true, shift));
-            }
-        }
-
+        // Typed text first: a word typed and submitted within one frame must arrive before its Enter.
         int codepoint;
         while ((codepoint = Rl.GetCharPressed()) != 0)
         {
             if (ctrl || codepoint < 32 || codepoint == 127) continue;
-            if (codepoint <= 0xFFFF)
-            {
-                _frame.Add(KeyEvent.Typed((char)codepoint));
-                continue;
-            }
-            foreach (var c in char.ConvertFromUtf32(codepoint)) _frame.Add(KeyEvent.Typed(c));
+            if (codepoint <= 0xFFFF) _frame.Add(KeyEvent.Typed((char)codepoint));
+            else foreach (var c in char.ConvertFromUtf32(codepoint)) _frame.Add(KeyEvent.Typed(c));
         }
+
+        // The press queue keeps keys pressed and released within one frame (which the key state misses),
+        // and a Ctrl pressed earlier in the queue counts for the keys after it.
+        int pressed;
+        while ((pressed = Rl.GetKeyPressed()) != 0)
+        {
+            var native = (KeyboardKey)pressed;
+            if (native is KeyboardKey.LeftControl or KeyboardKey.RightControl) { ctrl = true; continue; }
+            if (native is KeyboardKey.LeftShift or KeyboardKey.RightShift) { shift = true; continue; }
+            if (Special(native) is { } key) _frame.Add(new KeyEvent(key, '\0', ctrl, shift));
+            // Letters arrive as typed characters; as keys only with Ctrl (copy, paste, select all, cut).
+            else if (ctrl && native is >= KeyboardKey.A and <= KeyboardKey.Z)
+                _frame.Add(new KeyEvent(Key.A + (native - KeyboardKey.A), '\0', true, shift));
+        }
+
+        foreach (var (native, key, repeats) in Specials)
+            if (repeats && Rl.IsKeyPressedRepeat(native)) _frame.Add(new KeyEvent(key, '\0', ctrl, shift));
+    }
+
+    private static Key? Special(KeyboardKey native)
+    {
+        foreach (var (n, key, _) in Specials)
+            if (n == native) return key;
+        return null;
     }
 
     public string GetClipboard() => Rl.GetClipboardText_() ?? "";

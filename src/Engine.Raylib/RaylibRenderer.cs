@@ -18,7 +18,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private static readonly RlColor BarColor = new(12, 14, 24, 255);
     private static readonly RlColor CanvasColor = new(22, 28, 48, 255);
-    private static readonly RlColor SelectionColor = new(91, 141, 239, 110);
     private const int GlOne = 1;
     private const int GlSrcAlpha = 0x0302;
     private const int GlOneMinusSrcAlpha = 0x0303;
@@ -30,6 +29,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<Vector2> _points = new();
     private readonly List<Vector2> _inner = new();
     private readonly List<Vector2> _clipped = new();
+    private readonly List<Vector2> _fringe = new();
     private readonly float[] _matrix = new float[16];
     private RenderTexture2D _target;
     private Stage? _lastStage;
@@ -192,14 +192,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         if (ellipse) ShapeGeometry.Ellipse(_points, 0, 0, w, h, circleSegments);
         else ShapeGeometry.RoundedRect(_points, 0, 0, w, h, radius, segments);
+        var outline = _points;
         if (image.FillMethod == FillMethod.Horizontal && image.FillAmount < 1f)
         {
             if (image.FillAmount <= 0f) return;
             ShapeGeometry.ClipRight(_points, w * image.FillAmount, _clipped);
-            EmitFan(_clipped, w, h, top, bottom, texture);
-            return;
+            outline = _clipped;
         }
-        EmitFan(_points, w, h, top, bottom, texture);
+        EmitFan(outline, w, h, top, bottom, texture);
+        // A one-pixel fringe fading to clear smooths the edge (the canvas texture has no multisampling).
+        ShapeGeometry.Fringe(outline, 1f / pixelScale, _fringe);
+        EmitFringe(outline, _fringe, w, h, top, bottom, texture);
     }
 
     private void DrawRing(float w, float h, float radius, bool ellipse, float width, int segments, int circleSegments,
@@ -253,11 +256,31 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private static void Vertex(Vector2 p, float w, float h, EngineColor top, EngineColor bottom, bool textured)
+    private static void EmitFringe(List<Vector2> inner, List<Vector2> outer, float w, float h, EngineColor top, EngineColor bottom, RlTexture? texture)
+    {
+        if (inner.Count < 3 || outer.Count != inner.Count) return;
+        var textured = texture.HasValue;
+        Rlgl.CheckRenderBatchLimit(inner.Count * 4);
+        Rlgl.SetTexture(textured ? texture!.Value.Id : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i < inner.Count; i++)
+        {
+            var j = (i + 1) % inner.Count;
+            Vertex(inner[i], w, h, top, bottom, textured);
+            Vertex(outer[i], w, h, top, bottom, textured, clear: true);
+            Vertex(outer[j], w, h, top, bottom, textured, clear: true);
+            Vertex(inner[j], w, h, top, bottom, textured);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 p, float w, float h, EngineColor top, EngineColor bottom, bool textured, bool clear = false)
     {
         var (r, g, b, a) = EngineColor.Lerp(top, bottom, Math.Clamp(p.Y / h, 0f, 1f)).ToBytes();
-        Rlgl.Color4ub(r, g, b, a);
-        if (textured) Rlgl.TexCoord2f(p.X / w, p.Y / h);
+        Rlgl.Color4ub(r, g, b, clear ? (byte)0 : a);
+        // Clamped: textures repeat by default, and the fringe reaches just past the rect.
+        if (textured) Rlgl.TexCoord2f(Math.Clamp(p.X / w, 0f, 1f), Math.Clamp(p.Y / h, 0f, 1f));
         else Rlgl.TexCoord2f(0f, 0f);
         Rlgl.Vertex2f(p.X, p.Y);
     }
@@ -281,34 +304,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var color = text.DrawColor;
         color = color.WithAlpha(color.A * groupAlpha);
-        var input = EditingInput(text);
-        if (color.A <= 0.002f && input == null) return;
+        if (color.A <= 0.002f) return;
         var layout = text.GetLayout();
+        if (layout.Lines.Count == 0) return;
         var font = _fonts.Get(text.Bold);
         var size = layout.FontSize;
         var lineHeight = layout.LineHeight;
-        var top = (h - Math.Max(1, layout.Lines.Count) * lineHeight) * text.Alignment.Vertical();
+        var top = (h - layout.Lines.Count * lineHeight) * text.Alignment.Vertical();
         var across = text.Alignment.Horizontal();
-
-        if (input != null)
-        {
-            // A focused field: selection behind the text, caret after it, both on the first line.
-            var line = layout.Lines.Count > 0 ? layout.Lines[0] : "";
-            var x0 = (w - _fonts.MeasureWidth(line, size, text.Bold)) * across;
-            var y = top + (lineHeight - size) * 0.5f;
-            float XAt(int index) => x0 + _fonts.MeasureWidth(line.AsSpan(0, Math.Clamp(index, 0, line.Length)), size, text.Bold);
-            if (input.HasSelection)
-            {
-                var from = XAt(input.SelectionStart);
-                Rl.DrawRectangleRec(new Rectangle(from, y, XAt(input.SelectionEnd) - from, size), SelectionColor);
-            }
-            if (input.CaretVisible)
-            {
-                var caret = ToRl(text.DrawColor.WithAlpha(groupAlpha * text.Tint.A));
-                Rl.DrawRectangleRec(new Rectangle(XAt(input.CaretPosition) - 1.5f, y + size * 0.08f, 3f, size * 0.84f), caret);
-            }
-        }
-
         var tint = ToRl(color);
         for (var i = 0; i < layout.Lines.Count; i++)
         {
@@ -318,17 +321,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             var y = top + i * lineHeight + (lineHeight - size) * 0.5f;
             Rl.DrawTextEx(font, line, new Vector2(x, y), size, 0f, tint);
         }
-    }
-
-    // The text input this text shows the value of, while that input has the keyboard.
-    private static TextInput? EditingInput(Text text)
-    {
-        var parent = text.Node.Parent;
-        if (parent == null) return null;
-        var components = parent.Components;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is TextInput { IsFocused: true } input && ReferenceEquals(input.TextComponent, text)) return input;
-        return null;
     }
 
     private static RlColor ToRl(EngineColor c)

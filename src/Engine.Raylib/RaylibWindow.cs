@@ -10,6 +10,7 @@ public sealed class RaylibWindow : IDisposable
 
     public RaylibWindow(int width, int height, string title)
     {
+        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Rl.InitWindow(width, height, title);
         if (!Rl.IsWindowReady())

@@ -129,6 +129,43 @@ public static class ShapeGeometry
         return p;
     }
 
+    /// <summary>
+    /// The outer edge of an anti-aliasing fringe: each corner of a convex polygon pushed
+    /// <paramref name="width"/> outwards along its bisector. Repeated points keep their neighbours' normal.
+    /// </summary>
+    public static void Fringe(List<Vector2> polygon, float width, List<Vector2> outer)
+    {
+        outer.Clear();
+        var n = polygon.Count;
+        if (n < 3) return;
+        var area = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var a = polygon[i];
+            var b = polygon[(i + 1) % n];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        var side = area >= 0 ? 1f : -1f;
+        Span<Vector2> normals = n <= 256 ? stackalloc Vector2[n] : new Vector2[n];
+        var last = Vector2.Zero;
+        for (var pass = 0; pass < 2; pass++) // second pass gives leading repeated points a normal too
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var e = polygon[(i + 1) % n] - polygon[i];
+                var len = e.Length();
+                if (len > 1e-5f) last = new Vector2(e.Y, -e.X) * (side / len);
+                if (pass == 1 || len > 1e-5f) normals[i] = last;
+            }
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var bisector = normals[(i + n - 1) % n] + normals[i];
+            var len = bisector.Length();
+            outer.Add(polygon[i] + (len > 1e-5f ? bisector / len : normals[i]) * width);
+        }
+    }
+
     /// <summary>Arc segments per corner for a radius of so many screen pixels: smooth, not wasteful.</summary>
     public static int SegmentsFor(float radiusPixels) => Math.Clamp((int)MathF.Ceiling(radiusPixels / 3f), 3, 24);
 }

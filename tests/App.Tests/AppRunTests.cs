@@ -75,6 +75,27 @@ public sealed class AppRunTests : IDisposable
         Assert.DoesNotContain("Unhandled exception", run.Output);
     }
 
+    [LinuxFact]
+    public void Without_a_display_the_window_is_refused_with_a_reason_instead_of_a_crash()
+    {
+        var run = AppRunner.RunWithout(["DISPLAY", "WAYLAND_DISPLAY"], "--data-dir", Path.Combine(_dir, "data"), "--frames", "5");
+
+        Assert.True(run.ExitCode == 4, $"exit code {run.ExitCode}; output:\n{run.Output}");
+        Assert.Contains("cannot open its window: no X display", run.Output);
+        Assert.Contains("--headless", run.Output);
+    }
+
+    [WindowFact(NeedsXvfb = true)]
+    public void A_display_without_opengl_is_refused_with_a_reason_instead_of_a_crash()
+    {
+        Assert.True(Display.XvfbRun != null, "this test starts its own X server: install xvfb and xauth");
+
+        var run = AppRunner.RunOnScreen("-screen 0 1280x1024x24 -extension GLX", "--data-dir", Path.Combine(_dir, "data"), "--frames", "5");
+
+        Assert.True(run.ExitCode == 4, $"exit code {run.ExitCode}; output:\n{run.Output}");
+        Assert.Contains("has no OpenGL support", run.Output);
+    }
+
     [Theory]
     [InlineData("--frames", "0", "--frames must be at least 1")]
     [InlineData("--server", "ftp://example.invalid/API", "--server must be an http or https URL")]

@@ -20,15 +20,23 @@ internal static class AppRunner
         }
     }
 
-    /// <summary>Runs the game headless (no window) with the given arguments.</summary>
+    /// <summary>Runs the game directly (headless when the arguments say so) with the given arguments.</summary>
     public static Result Run(params string[] args) => Start("dotnet", [AppDll, .. args]);
 
+    /// <summary>Runs the game with some environment variables removed.</summary>
+    public static Result RunWithout(string[] variables, params string[] args) => Start("dotnet", [AppDll, .. args], variables);
+
     /// <summary>Runs the game with a real window, on a virtual X screen when one can be started.</summary>
-    public static Result RunWindowed(params string[] args) => Display.XvfbRun is { } xvfb
-        ? Start(xvfb, ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", AppDll, .. args])
+    public static Result RunWindowed(params string[] args) => RunOnScreen("-screen 0 1280x1024x24", args);
+
+    /// <summary>Runs the game on a virtual X screen started with the given server options.</summary>
+    public static Result RunOnScreen(string serverArgs, params string[] args) => Display.XvfbRun is { } xvfb
+        // A fresh starting number each time: a server just stopped on the lowest free number may still be
+        // going away when the next run picks that number again.
+        ? Start(xvfb, ["-a", "-n", Random.Shared.Next(200, 6000).ToString(), "-s", serverArgs, "dotnet", AppDll, .. args])
         : Start("dotnet", [AppDll, .. args]);
 
-    private static Result Start(string file, string[] args)
+    private static Result Start(string file, string[] args, string[]? removeVariables = null)
     {
         var info = new ProcessStartInfo(file)
         {
@@ -38,6 +46,7 @@ internal static class AppRunner
             WorkingDirectory = AppContext.BaseDirectory,
         };
         foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var v in removeVariables ?? []) info.Environment.Remove(v);
         var output = new StringBuilder();
         var watch = Stopwatch.StartNew();
         using var process = new Process { StartInfo = info };

@@ -74,4 +74,27 @@ public class ShapeGeometryTests
         Assert.True(MathF.Abs(pie[1].X - w / 2) < 0.01f && pie[1].Y < 0.01f, $"the fill should start at 12 o'clock, starts at {pie[1]}");
         Assert.True(pie[2].X > w / 2, "the fill turns clockwise on screen");
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // clockwise or anticlockwise, the fringe goes outwards
+    public void Fringe_lies_just_outside_the_outline_even_with_repeated_points(bool reversed)
+    {
+        var rect = new List<Vector2> { new(0, 0), new(100, 0), new(100, 0), new(100, 50), new(0, 50) };
+        if (reversed) rect.Reverse();
+        var outer = new List<Vector2>();
+
+        ShapeGeometry.Fringe(rect, 1.5f, outer);
+
+        Assert.Equal(rect.Count, outer.Count);
+        foreach (var q in outer)
+        {
+            Assert.True(float.IsFinite(q.X) && float.IsFinite(q.Y), $"{q} is not a number");
+            // Distance from the rect: positive outside, between the corner (w/sqrt 2) and edge (w) offsets.
+            var dx = MathF.Max(MathF.Max(-q.X, q.X - 100), 0);
+            var dy = MathF.Max(MathF.Max(-q.Y, q.Y - 50), 0);
+            var d = MathF.Sqrt(dx * dx + dy * dy);
+            Assert.InRange(d, 1.5f * 0.7f, 1.5f * 1.01f);
+        }
+    }
 }

@@ -3,9 +3,28 @@ namespace Pelagrin.App.Tests;
 /// <summary>A test that needs a real window: skipped with a reason where none can be had, except in CI.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    private bool _needsXvfb;
+
+    public WindowFactAttribute() => Decide();
+
+    /// <summary>The test starts its own X server with special options, so a desktop display will not do.</summary>
+    public bool NeedsXvfb
     {
-        if (!Display.Available && !Display.Required)
-            Skip = "no display: xvfb-run is not installed and DISPLAY is not set (apt-get install xvfb xauth)";
+        get => _needsXvfb;
+        set
+        {
+            _needsXvfb = value;
+            Decide();
+        }
+    }
+
+    private void Decide()
+    {
+        var available = _needsXvfb ? Display.XvfbRun != null : Display.Available;
+        Skip = available || Display.Required
+            ? null
+            : _needsXvfb
+                ? "xvfb-run is not installed (apt-get install xvfb xauth)"
+                : "no display: xvfb-run is not installed and DISPLAY is not set (apt-get install xvfb xauth)";
     }
 }

@@ -1,10 +1,6 @@
-using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
-using System.Text.Json.Nodes;
+using Pelagrin.Engine;
 using Pelagrin.Game.shell;
-using Pelagrin.Game.player;
-using Pelagrin.Game.lobby;
-using Pelagrin.Game.puzzle;
 
 namespace Pelagrin.Game.ads;
 
@@ -30,6 +26,17 @@ public sealed class AdConst : Component
         settings.AdInsertKey = insertKey;
         settings.SdkManager = sdk;
         return settings;
+    }
+
+    /// <summary>As <see cref="Create"/>, with the unit ids of the build settings ("AdUnits").</summary>
+    public static AdConst FromSettings(Node parent, GameSettings settings)
+    {
+        string Unit(string name) =>
+            settings.Extra.TryGetValue("AdUnits", out var units) && units.ValueKind == System.Text.Json.JsonValueKind.Object &&
+            units.TryGetProperty(name, out var id) && id.ValueKind == System.Text.Json.JsonValueKind.String
+                ? id.GetString()!
+                : "unit-" + name.ToLowerInvariant();
+        return Create(parent, Unit("Rewarded"), Unit("Banner"), Unit("Interstitial"));
     }
 
     protected override void Start()

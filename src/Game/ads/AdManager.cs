@@ -1,11 +1,8 @@
-using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.Tweening;
-using System.Text.Json.Nodes;
-using Pelagrin.Game.shell;
+using Pelagrin.Engine;
 using Pelagrin.Game.player;
-using Pelagrin.Game.lobby;
-using Pelagrin.Game.puzzle;
+using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.ads;
 

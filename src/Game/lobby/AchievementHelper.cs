@@ -1,13 +1,10 @@
 using System.Globalization;
 using System.Text;
 using Pelagrin.Engine;
-using System.Text.Json.Nodes;
-using Pelagrin.Game.shell;
-using Pelagrin.Game.player;
 using Pelagrin.Game.ads;
-using Pelagrin.Game.puzzle;
-
 using Pelagrin.Game.net;
+using Pelagrin.Game.player;
+using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.lobby;
 

@@ -1,14 +1,12 @@
 using System.Globalization;
 using System.Numerics;
-using Pelagrin.Engine;
-using Pelagrin.Engine.UI;
-using Pelagrin.Game.puzzle;
 using System.Text.Json.Nodes;
-using Pelagrin.Game.shell;
-using Pelagrin.Game.player;
-using Pelagrin.Game.ads;
-
+using Pelagrin.Engine.UI;
+using Pelagrin.Engine;
 using Pelagrin.Game.net;
+using Pelagrin.Game.player;
+using Pelagrin.Game.puzzle;
+using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.lobby;
 

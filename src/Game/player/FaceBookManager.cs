@@ -1,10 +1,6 @@
-using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
-using System.Text.Json.Nodes;
+using Pelagrin.Engine;
 using Pelagrin.Game.shell;
-using Pelagrin.Game.ads;
-using Pelagrin.Game.lobby;
-using Pelagrin.Game.puzzle;
 
 namespace Pelagrin.Game.player;
 
@@ -14,8 +10,15 @@ public sealed partial class FaceBookManager
     /// <summary>The SDK's share dialog (set at start-up).</summary>
     public IShareDialog? ShareDialog;
 
-    /// <summary>The game's own store page, shared as link and picture.</summary>
-    public string StorePageUrl = "https://example.com/pelagrin";
+    /// <summary>The game's own store page, shared as link and picture (build setting "GameStoreUrl").</summary>
+    public string StorePageUrl = "";
+
+    /// <summary>Takes the store page from the build settings.</summary>
+    public void UseSettings(GameSettings settings)
+    {
+        if (settings.Extra.TryGetValue("GameStoreUrl", out var url) && url.ValueKind == System.Text.Json.JsonValueKind.String)
+            StorePageUrl = url.GetString()!;
+    }
 
     public void Share() => FBShareLink(StorePageUrl, "Pelagrin", "Pelagrin app", StorePageUrl, null, null);
 

@@ -1,14 +1,13 @@
 using System.Globalization;
 using System.Numerics;
-using Pelagrin.Engine;
+using System.Text.Json.Nodes;
 using Pelagrin.Engine.Tweening;
+using Pelagrin.Engine;
 using Pelagrin.Game.ads;
 using Pelagrin.Game.lobby;
-using System.Text.Json.Nodes;
-using Pelagrin.Game.shell;
-using Pelagrin.Game.player;
-
 using Pelagrin.Game.net;
+using Pelagrin.Game.player;
+using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.puzzle;
 

@@ -1,9 +1,6 @@
 using Pelagrin.Engine;
 using Pelagrin.Game.ads;
-using System.Text.Json.Nodes;
 using Pelagrin.Game.shell;
-using Pelagrin.Game.player;
-using Pelagrin.Game.lobby;
 
 namespace Pelagrin.Game.puzzle;
 

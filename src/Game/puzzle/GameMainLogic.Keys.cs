@@ -1,10 +1,6 @@
-using Pelagrin.Engine;
 using Pelagrin.Engine.Input;
-using System.Text.Json.Nodes;
+using Pelagrin.Engine;
 using Pelagrin.Game.shell;
-using Pelagrin.Game.player;
-using Pelagrin.Game.ads;
-using Pelagrin.Game.lobby;
 
 namespace Pelagrin.Game.puzzle;
 

@@ -1,12 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Pelagrin.Engine;
 using Pelagrin.Engine.UI;
-using System.Text.Json.Nodes;
+using Pelagrin.Engine;
 using Pelagrin.Game.shell;
-using Pelagrin.Game.player;
-using Pelagrin.Game.ads;
-using Pelagrin.Game.lobby;
 
 namespace Pelagrin.Game.puzzle;
 

@@ -1,13 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Pelagrin.Engine;
 using Pelagrin.Engine.Templates;
 using Pelagrin.Engine.UI;
-using System.Text.Json.Nodes;
-using Pelagrin.Game.shell;
+using Pelagrin.Engine;
 using Pelagrin.Game.player;
-using Pelagrin.Game.ads;
-using Pelagrin.Game.lobby;
+using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.puzzle;
 

@@ -1,12 +1,10 @@
 using System.Globalization;
-using Pelagrin.Engine;
 using System.Text.Json.Nodes;
-using Pelagrin.Game.shell;
-using Pelagrin.Game.player;
+using Pelagrin.Engine;
 using Pelagrin.Game.ads;
-using Pelagrin.Game.lobby;
-
 using Pelagrin.Game.net;
+using Pelagrin.Game.player;
+using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.puzzle;
 

@@ -1,9 +1,5 @@
 using Pelagrin.Engine;
-using System.Text.Json.Nodes;
 using Pelagrin.Game.shell;
-using Pelagrin.Game.player;
-using Pelagrin.Game.ads;
-using Pelagrin.Game.lobby;
 
 namespace Pelagrin.Game.puzzle;
 

@@ -1,11 +1,9 @@
 using System.Globalization;
-using Pelagrin.Engine;
 using Pelagrin.Engine.UI;
-using System.Text.Json.Nodes;
-using Pelagrin.Game.shell;
-using Pelagrin.Game.player;
+using Pelagrin.Engine;
 using Pelagrin.Game.ads;
-using Pelagrin.Game.lobby;
+using Pelagrin.Game.player;
+using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.puzzle;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.Tweening;
+using Pelagrin.Engine;
 using Pelagrin.Game.ads;
 using Pelagrin.Game.lobby;
 using Pelagrin.Game.player;
@@ -30,8 +30,10 @@ public static class PuzzleDebugScene
         }
         var scene = Environment.GetEnvironmentVariable("PELAGRIN_SCENE") ?? "level";
         host.Log.Info($"debug scene '{scene}' on level {level}");
-        if (AdManager.Sdk == null) AdConst.Create(host.Stage, "debug-rewarded", "debug-banner", "debug-interstitial");
+        var settings = GameSettings.Load(host.Paths.AssetDir);
+        if (AdManager.Sdk == null) AdConst.FromSettings(host.Stage, settings);
         var facebook = SingleT<FaceBookManager>.Instance;
+        if (string.IsNullOrEmpty(facebook.StorePageUrl)) facebook.UseSettings(settings);
         facebook.ShareDialog ??= DesktopShareDialog.Create(host.Stage);
         host.Preferences.SetInt(GameMainLogic.LevelIndexKey, level);
         _busy = true;

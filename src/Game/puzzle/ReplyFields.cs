@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-
 using Pelagrin.Game.net;
 
 namespace Pelagrin.Game.puzzle;

@@ -46,6 +46,7 @@ public class AchievementTests
         var panel = Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.AchievementPanel, 2);
         var logic = panel.GetComponent<M_Global_Achievement>()!;
         Assert.True(game.RunUntil(() => logic.tempAchItems.Count == 8), "no rows");
+        world.LetMaskGo();
         Assert.False(logic.item.ActiveSelf);
         var e = logic.tempAchItems[3];
         Assert.Equal("Collect the letter E 10 times", e.Find("TitleTxt")!.GetComponent<Text>()!.Value);
@@ -64,6 +65,7 @@ public class AchievementTests
         Assert.True(game.RunUntil(() => logic.tempAchItems.Count == 8 && !logic.tempAchItems[3].IsDestroyed &&
                                          logic.tempAchItems[3] != e), "list not drawn again");
         Assert.Equal(2, world.Count("GetAchievementTaskList"));
+        world.LetMaskGo();
         var again = logic.tempAchItems[3];
         Assert.Equal("12/50", again.Find("JingDu/JingDuTxt")!.GetComponent<Text>()!.Value);
         Assert.False(again.Find("ClaimBtn")!.GetComponent<Button>()!.Interactable);

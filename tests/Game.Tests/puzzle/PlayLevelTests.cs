@@ -65,6 +65,8 @@ public class PlayLevelTests
         game.Advance(0.3f);
         Assert.Single(world.Share.Shared);
         Assert.Equal("Pelagrin", world.Share.Shared[0].Title);
+        Assert.Equal("Pelagrin app", world.Share.Shared[0].Description);
+        Assert.Equal(new Uri("https://example.com/store/pelagrin"), world.Share.Shared[0].Link);
 
         game.Tap(reward.Find("Card/NextGame")!);
         Assert.True(world.Settle(() => logic.levelText.Value == "Level 2"), "level 2 did not begin");
@@ -82,15 +84,17 @@ public class PlayLevelTests
         Assert.True(world.Settle(() => game.TryFind(PrePath.RewardPanel) != null), "no second reward panel");
         game.Advance(3.2f);
         game.Tap(world.Ads.Overlay!.Find("Card/CloseBtn")!);
-        var registeredLogin = SingleT<LoadManager>.Instance.RootUIList[PrePath.LoginPanel];
         game.Tap(game.Find(PrePath.RewardPanel + "/Card/Home"));
         game.Frame();
         Assert.True(logic.Node.IsDestroyed);
         Assert.Null(game.TryFind(PrePath.RewardPanel));
         Assert.False(SingleT<LoadManager>.Instance.RootUIList.ContainsKey(PrePath.GameMainPanel));
-        // No lobby template yet: the one login panel beneath is what remains, not a second one.
-        Assert.Same(registeredLogin, SingleT<LoadManager>.Instance.RootUIList[PrePath.LoginPanel]);
-        Assert.Single(SingleT<GlobalManager>.Instance.Layer1!.Children, c => !c.IsDestroyed);
+        // Entered without a lobby: Home builds exactly one, and registers it.
+        var lobbies = SingleT<GlobalManager>.Instance.Layer1!.Children
+            .Where(c => c.Name == PrePath.LobbyPanel && !c.IsDestroyed).ToList();
+        Assert.Single(lobbies);
+        Assert.Same(lobbies[0], SingleT<LoadManager>.Instance.RootUIList[PrePath.LobbyPanel]);
+        Assert.True(lobbies[0].ActiveInHierarchy);
         Assert.Equal(2, world.Count("EndGame"));
     }
 
@@ -217,6 +221,23 @@ public class PlayLevelTests
         Assert.False(trail!.ActiveSelf);
         Assert.False(logic.wordResult.Node.ActiveSelf);
         Assert.All(logic.wordBtns, w => Assert.False(w.image.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_layout_used_again_checks_each_release_once()
+    {
+        using var world = PuzzleWorld.Start();
+        var game = world.Game;
+        var logic = world.EnterLevel(1);
+        game.Host.Preferences.SetInt(GameMainLogic.LevelIndexKey, 4);
+        logic.InitGame();
+        Assert.Equal("Level 4", logic.levelText.Value);
+        Assert.True(logic.type3.ActiveSelf);
+        var checks = game.Sounds.Count(s => s is "word_correct" or "word_invalid");
+        world.DragWord(logic, "NET");
+        Assert.Equal(checks + 1, game.Sounds.Count(s => s is "word_correct" or "word_invalid"));
+        Assert.True(PuzzleWorld.Revealed(logic, "NET"));
+        Assert.False(PuzzleWorld.Revealed(logic, "TEN"));
     }
 
     [Fact]

@@ -52,11 +52,12 @@ public sealed class PuzzleWorld : IDisposable
         var ht = Utils.Instance!._ht;
         ht.Transport = new CountingTransport(ht.Transport!, Sent);
 
-        var ads = AdConst.Create(Game.Host.Stage, "test-rewarded", "test-banner", "test-interstitial");
+        var ads = AdConst.FromSettings(Game.Host.Stage, Game.Settings);
         Ads = (DesktopAdMediation)ads.SdkManager!;
         Ads.FillRate = adFill;
         Share = DesktopShareDialog.Create(Game.Host.Stage);
         SingleT<FaceBookManager>.Instance.ShareDialog = Share;
+        SingleT<FaceBookManager>.Instance.UseSettings(Game.Settings);
         Game.Frame();
         // Lets the first interstitial and rewarded video load when the fill rate allows.
         Game.Advance(6f);
@@ -67,6 +68,7 @@ public sealed class PuzzleWorld : IDisposable
         var done = false;
         PuzzleEntry.DeviceLogin(machineCode, () => done = true, _ => done = true);
         Assert.True(Game.RunUntil(() => done), "device login did not answer");
+        LetMaskGo();
         Assert.False(string.IsNullOrEmpty(Player.Rid), "device login failed");
     }
 
@@ -83,6 +85,7 @@ public sealed class PuzzleWorld : IDisposable
         Assert.True(Game.RunUntil(() => opened != null || Game.DialogText() != null), "BeginGame did not answer");
         Assert.NotNull(opened);
         Game.Frame();
+        LetMaskGo();
         return opened!.GetComponent<GameMainLogic>()!;
     }
 
@@ -111,8 +114,16 @@ public sealed class PuzzleWorld : IDisposable
     public long ServerLong(string sql) =>
         Game.Server!.Context.Db.Run(s => s.Long(sql, ("$rid", long.Parse(Player.Rid!))));
 
-    /// <summary>Waits for the server's reply to arrive and the mask to close.</summary>
-    public bool Settle(Func<bool> condition) => Game.RunUntil(condition);
+    /// <summary>Waits for the server's reply to arrive and the network-wait mask to have faded away.</summary>
+    public bool Settle(Func<bool> condition)
+    {
+        if (!Game.RunUntil(condition)) return false;
+        LetMaskGo();
+        return true;
+    }
+
+    /// <summary>A slow reply reveals the wait indicator, which then fades out and blocks taps meanwhile.</summary>
+    public void LetMaskGo() => Game.Advance(0.35f);
 
     /// <summary>Taps the topmost dialog's one button and lets it close.</summary>
     public void ConfirmDialog()

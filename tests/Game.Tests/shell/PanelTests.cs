@@ -24,7 +24,9 @@ public class PanelTests
         Assert.Same(ui.Layer1, login.Parent);
         Assert.Equal(PrePath.LoginPanel, login.Name);
         Assert.Equal((Vector2.Zero, Vector2.Zero), (login.Rect.OffsetMin, login.Rect.OffsetMax));
-        Assert.Single(Loader.RootUIList);
+        // The login panel opens the mask panel on layer three as it starts.
+        Assert.Equal([PrePath.LoginPanel, PrePath.MaskPanel], Loader.RootUIList.Keys.Order(StringComparer.Ordinal));
+        Assert.Same(ui.Layer3, Loader.RootUIList[PrePath.MaskPanel].Parent);
         Assert.Contains("--<color=yellow>GOGOGO</color> --", game.LogLines);
     }
 
@@ -47,7 +49,7 @@ public class PanelTests
         Utils.Instance.DestoryObj(second);
         Assert.Same(first, Loader.RootUIList[PrePath.LoginPanel]);
         Utils.Instance.DestoryObj(first);
-        Assert.Empty(Loader.RootUIList);
+        Assert.False(Loader.RootUIList.ContainsKey(PrePath.LoginPanel));
         game.Frame();
         Assert.True(first.IsDestroyed && second.IsDestroyed);
     }
@@ -58,9 +60,9 @@ public class PanelTests
     public void Layer_outside_one_to_three_leaves_the_panel_outside_the_root_but_registered(int layer)
     {
         using var game = GameTestHost.Boot();
-        var panel = Utils.Instance!.CreatPrefebInLayer(PrePath.MaskPanel, layer);
+        var panel = Utils.Instance!.CreatPrefebInLayer(PrePath.CommessagePanel, layer);
         Assert.Same(game.Host.Stage, panel.Parent);
-        Assert.Same(panel, Loader.RootUIList[PrePath.MaskPanel]);
+        Assert.Same(panel, Loader.RootUIList[PrePath.CommessagePanel]);
         Assert.Equal(Vector3.One, panel.Rect.LocalScale);
     }
 
@@ -78,9 +80,10 @@ public class PanelTests
     public void Removing_an_unregistered_object_changes_nothing()
     {
         using var game = GameTestHost.Boot();
-        var loose = Utils.Instance!.CreatPrefeb(PrePath.MaskPanel, SingleT<GlobalManager>.Instance.Layer2!);
+        var before = Loader.RootUIList.ToList();
+        var loose = Utils.Instance!.CreatPrefeb(PrePath.CommessagePanel, SingleT<GlobalManager>.Instance.Layer2!);
         Loader.RemoveUIList(loose);
-        Assert.Single(Loader.RootUIList);
+        Assert.Equal(before, Loader.RootUIList.ToList());
         Assert.Equal(Vector3.Zero, loose.Rect.LocalPosition);
     }
 
@@ -144,16 +147,16 @@ public class PanelTests
     public void Scale_small_runs_the_action_then_destroys_and_unregisters()
     {
         using var game = GameTestHost.Boot();
-        var panel = Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.MaskPanel, 2);
+        var panel = Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.CommessagePanel, 2);
         var registeredWhenRun = false;
         Utils.Instance.CtrlObjScaleSmall(panel, null,
-            () => registeredWhenRun = Loader.RootUIList.ContainsKey(PrePath.MaskPanel));
+            () => registeredWhenRun = Loader.RootUIList.ContainsKey(PrePath.CommessagePanel));
         game.Advance(0.3f);
         Assert.False(panel.IsDestroyed);
         game.Advance(0.15f);
         Assert.True(registeredWhenRun);
         Assert.True(panel.IsDestroyed);
-        Assert.False(Loader.RootUIList.ContainsKey(PrePath.MaskPanel));
+        Assert.False(Loader.RootUIList.ContainsKey(PrePath.CommessagePanel));
     }
 
     [Fact]
