@@ -1,6 +1,7 @@
 using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Game.ads;
+using Pelagrin.Game.lobby;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
 using Pelagrin.Server;
@@ -32,8 +33,10 @@ internal static class GameEntry
         var facebook = SingleT<FaceBookManager>.Instance;
         facebook.UseSettings(settings);
         facebook.ShareDialog ??= DesktopShareDialog.Create(host.Stage);
+        if (options.Screen is { } screen)
+            ScreenTour.Start(host, screen);
         Pelagrin.Game.puzzle.PuzzleDebugScene.StartFromEnvironment(host);
-        Pelagrin.Game.lobby.RewardsDebugScene.StartFromEnvironment(host);
+        RewardsDebugScene.StartFromEnvironment(host);
     }
 
     /// <summary>The game's quit step, while the host is still alive.</summary>

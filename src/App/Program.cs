@@ -5,6 +5,7 @@ var dataDir = new Option<string?>("--data-dir") { Description = "Folder for save
 var headless = new Option<bool>("--headless") { Description = "No window and no sound: null renderer, silent audio" };
 var screenshot = new Option<string?>("--screenshot") { Description = "Run until the first screen has settled, save a PNG of the window to FILE, exit" };
 var frames = new Option<int?>("--frames") { Description = "Stop after N frames" };
+var screen = new Option<string?>("--screen") { Description = "Walk to one screen first (login, email, register, sheet, lobby, lobby-normal, settings, marquee), e.g. for --screenshot" };
 var server = new Option<string?>("--server") { Description = "Game server endpoint (http or https URL) instead of the built-in setting" };
 frames.Validators.Add(r =>
 {
@@ -17,11 +18,12 @@ server.Validators.Add(r =>
         r.AddError($"--server must be an http or https URL, not '{url}'");
 });
 
-var root = new RootCommand("Pelagrin, a word-connect puzzle game") { dataDir, headless, screenshot, frames, server };
+var root = new RootCommand("Pelagrin, a word-connect puzzle game") { dataDir, headless, screenshot, frames, server, screen };
 root.SetAction(parsed => Launcher.Run(new LaunchOptions(
     parsed.GetValue(dataDir),
     parsed.GetValue(headless),
     parsed.GetValue(screenshot),
     parsed.GetValue(frames),
-    parsed.GetValue(server))));
+    parsed.GetValue(server),
+    parsed.GetValue(screen))));
 return root.Parse(args).Invoke();

@@ -43,7 +43,7 @@ public sealed class SignInSheet : Component, IKeyHandler
 
     private void Build(Node root, SignInBrand brand)
     {
-        var cardHeight = 620f + 150f * _accounts.Count;
+        var cardHeight = 680f + 150f * _accounts.Count;
         var card = Box(root, "Card", new Color(1, 1, 1, 1), 48);
         card.Rect.AnchorMin = new Vector2(0.5f, 0.5f);
         card.Rect.AnchorMax = new Vector2(0.5f, 0.5f);
@@ -62,13 +62,14 @@ public sealed class SignInSheet : Component, IKeyHandler
 
         var list = new Node("Accounts");
         list.SetParent(card);
-        Place(list, 0, 0, 820, 150f * _accounts.Count);
-        var top = 75f * _accounts.Count - 75f;
+        var top = cardHeight / 2 - 405;
+        Place(list, 0, top - 75f * (_accounts.Count - 1), 820, 150f * _accounts.Count);
+        top = 75f * (_accounts.Count - 1);
         for (var i = 0; i < _accounts.Count; i++)
         {
             var a = _accounts[i];
             var row = Box(list, "Account" + i, new Color(0.95f, 0.96f, 0.98f, 1), 28);
-            Place(row, 0, top - 150f * i + 20, 820, 136);
+            Place(row, 0, top - 150f * i, 820, 136);
             _rowBacks.Add(row.GetComponent<Image>()!);
             var avatar = Box(row, "Avatar", brand.Accent, 0);
             avatar.GetComponent<Image>()!.Shape = ImageShape.Circle;

@@ -25,12 +25,13 @@ public static class SignInBoot
     {
         Main_Start.InitGoogleSignIn = () =>
         {
-            SignInSdks.Google ??= new DesktopGoogleSignIn(Settings(0), DeviceId);
+            SignInSdks.Google ??= new DesktopGoogleSignIn(Settings(SignInConfig.Seconds("GoogleInitDelaySeconds", 0)), DeviceId);
             SingleT<GgLoginMgr>.Instance.InitGgLogin();
         };
         Main_Start.InitFacebookSignIn = () =>
         {
-            SignInSdks.Facebook ??= new DesktopFacebookSdk(Settings(DefaultFacebookInitDelay), DeviceId);
+            SignInSdks.Facebook ??= new DesktopFacebookSdk(
+                Settings(SignInConfig.Seconds("FacebookInitDelaySeconds", DefaultFacebookInitDelay)), DeviceId);
             SingleT<FbLoginMgr>.Instance.InitFbLogin();
         };
     }

@@ -19,6 +19,12 @@ public static class SignInConfig
     public static string WebClientId => Read("GoogleWebClientId");
     public static string SigningKey => Read("SignInSigningKey");
 
+    /// <summary>A number of seconds from the settings (for the stand-ins' initialisation delays), or the fallback.</summary>
+    public static float Seconds(string key, float fallback) =>
+        Settings.Extra.TryGetValue(key, out var value) && value.ValueKind == JsonValueKind.Number && value.GetSingle() >= 0
+            ? value.GetSingle()
+            : fallback;
+
     private static string Read(string key) =>
         Settings.Extra.TryGetValue(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() ?? "" : "";
 }

@@ -1,0 +1,86 @@
+using Pelagrin.Engine.UI;
+using Pelagrin.Game.lobby;
+using Pelagrin.Game.player;
+using Pelagrin.Game.shell;
+
+namespace Pelagrin.Game.Tests.player;
+
+public class LoginPanelTests
+{
+    private static int[] IconIds(RoadGame game)
+    {
+        var login = game.Panel(PrePath.LoginPanel)!.GetComponent<M_Global_Login>()!;
+        game.WaitFor(() => login.gameImages.Take(4).All(i => i.Texture != null), "four icons");
+        return LoadImageMgr.instance.imageDic.Keys
+            .Where(u => u.Contains("/IconImg/", StringComparison.Ordinal))
+            .Select(u => int.Parse(Path.GetFileNameWithoutExtension(u), System.Globalization.CultureInfo.InvariantCulture))
+            .ToArray();
+    }
+
+    [Theory]
+    [InlineData(null, 2, 5)]
+    [InlineData(12, 2, 13)]
+    public void Four_distinct_sister_app_icons_come_from_the_stored_count(int? stored, int low, int high)
+    {
+        using var game = new RoadGame();
+        if (stored is { } n) game.Host.Preferences.SetInt("IDList", n);
+        else game.Host.Preferences.DeleteKey("IDList");
+        game.Restart();
+
+        var ids = IconIds(game);
+        Assert.Equal(4, ids.Distinct().Count());
+        Assert.All(ids, id => Assert.InRange(id, low, high));
+        var login = game.Panel(PrePath.LoginPanel)!.GetComponent<M_Global_Login>()!;
+        Assert.All(login.gameImages.Take(4), i => Assert.NotNull(i.Texture));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void Fewer_than_four_sister_apps_load_no_icons(int stored)
+    {
+        using var game = new RoadGame();
+        game.Host.Preferences.SetInt("IDList", stored);
+        game.Restart();
+        game.Advance(0.5);
+
+        Assert.Equal(stored, SingleT<PlayerManager>.Instance.IDList.Length);
+        Assert.Empty(LoadImageMgr.instance.imageDic);
+        Assert.NotNull(M_Global_Mask.Instance); // the rest of the opening ran
+    }
+
+    [Fact]
+    public void A_stored_device_code_is_sent_unchanged_and_a_second_login_message_is_ignored()
+    {
+        using var game = new RoadGame();
+        game.Host.Preferences.SetString("EquipmentCode", "kept-device-code");
+        game.Restart();
+        Assert.Equal("kept-device-code", SingleT<PlayerManager>.Instance.MachineCode);
+        Assert.Equal("1", SingleT<PlayerManager>.Instance.AccountToken);
+
+        game.SignIn();
+        Assert.Equal(1, game.Count("withdraw_login"));
+        SingleT<EventManager>.Instance.SendMessage(GlobalEventType.LoginSuccess);
+        game.Step();
+        Assert.Equal(1, game.Count("withdraw_login"));
+        Assert.Single(SingleT<GlobalManager>.Instance.Layer1!.Children, c => c.Name == PrePath.LobbyPanel && !c.IsDestroyed);
+    }
+
+    [Fact]
+    public void The_enter_panel_leads_to_the_lobby_once_its_slider_is_full()
+    {
+        using var game = new RoadGame();
+        var enter = Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.EnterPanel, 1);
+        game.Step(2);
+        var slider = enter.GetComponent<M_Global_Enter>()!.LoginSlider;
+        Assert.Same(enter.Find("Slider/Image")!.GetComponent<Image>(), slider);
+        game.Advance(1.1);
+        Assert.Equal(new System.Numerics.Vector3(415, -439, 0), enter.Find("cat")!.Rect.LocalPosition);
+        Assert.Null(game.Panel(PrePath.LobbyPanel));
+
+        slider.FillAmount = 1;
+        game.Step(2);
+        Assert.True(enter.IsDestroyed);
+        Assert.NotNull(game.Panel(PrePath.LobbyPanel));
+    }
+}
