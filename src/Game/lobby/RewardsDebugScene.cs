@@ -32,7 +32,9 @@ public static class RewardsDebugScene
                 Done();
                 return;
             }
-            After(0.5f, () => Open(scene));
+            // The login panel hears of it, opens the lobby and closes, as after a real sign-in.
+            SingleT<EventManager>.Instance.SendMessage(GlobalEventType.LoginSuccess);
+            After(1.5f, () => Open(scene));
         }, (_, _) => Done());
     }
 
@@ -67,7 +69,9 @@ public static class RewardsDebugScene
         }
         p.Coin = 23456.5;
         p.exchangeCoinPer = "0.00001";
+        // As the lobby's withdraw button does: the cash-out panel takes the lobby's place.
         var cash = u.CreatAdaptPrefebInLayer(PrePath.CashOutPanel, 2).GetComponent<M_Global_CashOut>()!;
+        M_Global_Lobby.Instance?.Close();
         After(1.5f, () =>
         {
             cash.DrawFigures();
