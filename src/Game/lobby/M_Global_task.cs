@@ -67,11 +67,14 @@ public class M_Global_task : Component
     public void GetTaskSkip(string taskId, int index)
     {
         TaskItemType = index;
-        ServerApi.ReceiveTaskReward(Player.Rid ?? "", Player.Token, taskId, reply => ReceiveTaskRewardSuccess(reply, index),
+        var tasks = Player.TaskInfos;
+        // The record is taken now: a renewal before the reply must not mark a task of the new day.
+        var record = index >= 0 && index < tasks.Count ? tasks[index] : null;
+        ServerApi.ReceiveTaskReward(Player.Rid ?? "", Player.Token, taskId, reply => ReceiveTaskRewardSuccess(reply, index, record),
             (_, _) => ServerError());
     }
 
-    private void ReceiveTaskRewardSuccess(JsonNode reply, int index)
+    private void ReceiveTaskRewardSuccess(JsonNode reply, int index, TaskInfo? record)
     {
         var text = JsonText.Of(reply["content"]?["reward"]);
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var reward))
@@ -80,13 +83,13 @@ public class M_Global_task : Component
             ServerError();
             return;
         }
-        var p = Player;
-        p.Coin += reward;
+        Player.Coin += reward;
         SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
-        if (index >= 0 && index < p.TaskInfos.Count)
-            p.TaskInfos[index].received = true;
-        if (!Node.IsDestroyed && index >= 0 && index < TaskItemList.Length && index < p.TaskInfos.Count)
-            TaskItemList[index].UpdateData(p.TaskInfos[index]);
+        if (record == null)
+            return;
+        record.received = true;
+        if (!Node.IsDestroyed && index >= 0 && index < TaskItemList.Length && ReferenceEquals(TaskItemList[index].Info, record))
+            TaskItemList[index].UpdateData(record);
     }
 
     private void ClickOtherGame() => CrossPromotion.JumpTo(Torid);

@@ -84,6 +84,29 @@ public class TaskTests
     }
 
     [Fact]
+    public void A_claim_answered_after_a_renewal_marks_the_task_it_was_sent_for()
+    {
+        using var w = RewardsWorld.Start();
+        w.Sql(s => s.Exec("UPDATE daily_tasks SET cur_count = finish_count WHERE rid = $rid AND task_id = 1", ("$rid", w.Rid)));
+        var panel = OpenTasks(w);
+        var claimed = w.Player.TaskInfos[0];
+        var coins = w.Player.Coin;
+
+        panel.GetTaskSkip("1", 0);
+        // The renewal lands before the claim's reply (replies come on a later frame).
+        var renewed = new TaskInfo { taskId = 9, title = "Tomorrow", destination = claimed.destination, finishCount = 3, reward = "10" };
+        w.Player.TaskInfos = [renewed];
+        panel.UpdateData();
+        w.Settle();
+
+        Assert.True(claimed.received);
+        Assert.False(renewed.received);
+        Assert.True(panel.TaskItemList[0].state2.ActiveSelf);
+        Assert.Equal("Tomorrow(0/3)", panel.TaskItemList[0].title.Value);
+        Assert.Equal(coins + int.Parse(claimed.reward, CultureInfo.InvariantCulture), w.Player.Coin);
+    }
+
+    [Fact]
     public void A_failed_claim_says_so_and_changes_nothing()
     {
         using var w = RewardsWorld.Start();
@@ -155,6 +178,22 @@ public class TaskTests
         Assert.Equal(message, w.Game.DialogText());
         Assert.Equal(message == null ? 1 : 0, w.Count("SELECT COUNT(*) FROM promotion_touches WHERE rid = $rid"));
         if (url != null) Assert.Contains(w.Game.LogLines, l => l.Contains("refused to open", StringComparison.Ordinal) && l.Contains(url, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_jump_to_an_app_missing_from_the_table_goes_to_the_tables_first_app()
+    {
+        using var w = RewardsWorld.Start();
+        var panel = OpenTasks(w);
+        var dest = w.Player.TaskInfos[2].destination.ToString(CultureInfo.InvariantCulture);
+        Assert.True(w.Player.ExtendDic.Remove(dest));
+        var first = w.Player.ExtendDic.GetAt(0).Value;
+
+        w.Game.Tap(panel.TaskItemList[2].gobtn.Node);
+        w.Settle();
+
+        Assert.Equal([first.downloadUrl], w.Phone.Opened);
+        Assert.Equal(1, w.Count($"SELECT COUNT(*) FROM promotion_touches WHERE rid = $rid AND promotion_game = {dest}"));
     }
 
     [Fact]
