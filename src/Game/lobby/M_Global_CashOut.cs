@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Pelagrin.Engine;
+using Pelagrin.Engine.Input;
 using Pelagrin.Engine.Tweening;
 using Pelagrin.Engine.UI;
 using Pelagrin.Game.net;
@@ -14,7 +15,7 @@ namespace Pelagrin.Game.lobby;
 /// Cash-out to a Coinbase account: a small view machine over the server's exchange state, the
 /// acknowledgements kept on the device, and the cool-down countdown.
 /// </summary>
-public partial class M_Global_CashOut : Component
+public partial class M_Global_CashOut : Component, IKeyHandler
 {
     public const string ExchangeSuccessKey = "IsClickExchangeSuccess";
     public const string ExchangeFaileKey = "IsClickExchangeFaile";
@@ -222,6 +223,25 @@ public partial class M_Global_CashOut : Component
 
     private static bool TryInt(JsonNode? node, out int value) =>
         int.TryParse(JsonText.Of(node), NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+
+    /// <summary>Esc backs out (the confirmation first, then the panel); Enter presses the view's main button.</summary>
+    public bool OnKey(KeyEvent e)
+    {
+        if (Node.IsDestroyed) return false;
+        var confirming = ImmediateBinding_ConfirmPanel.ActiveInHierarchy;
+        var target = e.Key switch
+        {
+            Key.Escape => confirming ? ImmediateBinding_CancelBtn : CloseBtn,
+            Key.Enter when confirming => ImmediateBinding_ConfirmBtn,
+            Key.Enter when ImmediateBinding.ActiveInHierarchy => ImmediateBinding_CashOutBtn,
+            Key.Enter when ExchangeSuccessPanel.ActiveInHierarchy => SuccessConfirmBtn,
+            Key.Enter when WaitCheckAccountPanel.ActiveInHierarchy => FaileConfirmBtn,
+            _ => null,
+        };
+        if (target == null) return false;
+        if (target.IsInteractable()) target.OnClick.Invoke();
+        return true;
+    }
 
     private void ClickClose()
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Pelagrin.Engine;
+using Pelagrin.Engine.Input;
 using Pelagrin.Engine.UI;
 using Pelagrin.Game.net;
 using Pelagrin.Game.player;
@@ -9,7 +10,7 @@ using Pelagrin.Game.shell;
 namespace Pelagrin.Game.lobby;
 
 /// <summary>The daily-task panel: up to three rows, a countdown to the server's renewal, claims and sister-app jumps.</summary>
-public class M_Global_task : Component
+public class M_Global_task : Component, IKeyHandler
 {
     /// <summary>Seconds to wait before asking again when a renewal still leaves no time (server clock behind ours).</summary>
     public const float StaleRenewalRetrySeconds = 30f;
@@ -178,6 +179,14 @@ public class M_Global_task : Component
             return;
         }
         StartCountdown();
+    }
+
+    /// <summary>Esc closes the panel as its close button does.</summary>
+    public bool OnKey(KeyEvent e)
+    {
+        if (e.Key != Key.Escape || Node.IsDestroyed) return false;
+        if (CloseBtn.IsInteractable()) CloseBtn.OnClick.Invoke();
+        return true;
     }
 
     private static void ServerError() => Utils.Instance?.PopCommessage("Server error, please try again later", "Error");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pelagrin.Engine;
+using Pelagrin.Engine.Input;
 using Pelagrin.Game.lobby;
 using Pelagrin.Game.shell;
 using Pelagrin.Server;
@@ -271,5 +272,29 @@ public class CashOutTests
         Assert.True(panel.Node.IsDestroyed);
         Assert.NotNull(M_Global_Lobby.Instance);
         Assert.False(M_Global_Lobby.Instance!.Node.IsDestroyed);
+    }
+
+    [Fact]
+    public void The_account_can_be_typed_checked_and_confirmed_from_the_keyboard()
+    {
+        using var w = RewardsWorld.Start(Figures);
+        var panel = Open(w);
+        w.Game.Tap(panel.ImmediateInputAccount.Node);
+        w.Game.Type(Account);
+        w.Game.Press(Key.Enter);
+        w.Game.Advance(0.6f);
+        Assert.True(panel.ImmediateBinding_ConfirmPanel.ActiveSelf);
+
+        w.Game.Press(Key.Escape);
+        w.Game.Advance(0.3f);
+        Assert.False(panel.ImmediateBinding_ConfirmPanel.ActiveSelf);
+        Assert.False(panel.Node.IsDestroyed);
+
+        w.Game.Press(Key.Enter);
+        w.Game.Advance(0.6f);
+        w.Game.Press(Key.Enter);
+        w.Settle();
+        Assert.Equal("Exchange is under review, please wait", w.Game.DialogText());
+        Assert.True(panel.WaitCheckexchangePanel.ActiveSelf);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pelagrin.Engine;
+using Pelagrin.Engine.Input;
 using Pelagrin.Game.lobby;
 using Pelagrin.Game.net;
 using Pelagrin.Game.player;
@@ -271,7 +272,8 @@ public class TaskTests
         Assert.All(panel.TaskItemList, row => Assert.True(row.Node.ActiveSelf));
         Assert.Equal(["mission_button_click", "mission_show"],
             w.Game.Events.Select(e => e.Name).Where(n => n.StartsWith("mission_", StringComparison.Ordinal)));
-        w.Game.Tap(panel.CloseBtn.Node);
+        // Esc is the panel's back action: its close button, press animation included.
+        w.Game.Press(Key.Escape);
         w.Game.Advance(0.3f);
         Assert.True(panel.Node.IsDestroyed);
     }
