@@ -9,7 +9,7 @@ using Pelagrin.Game.shell;
 namespace Pelagrin.Game.lobby;
 
 /// <summary>
-/// Debug start path for screenshots of the reward panels: <c>PELAGRIN_REWARDS</c> = tasks, binding, confirm,
+/// Debug start path for screenshots of the reward panels: <c>PELAGRIN_REWARDS</c> = tasks, tasks-done, binding, confirm,
 /// review, paid, failed, cooldown, rating or mainapp signs in with a device account and opens that panel;
 /// the cash-out views after the first are posed on the panel once its state query has answered. While
 /// the scene is being set up a tween stays alive, so a "wait until settled" screenshot waits for it.
@@ -45,11 +45,19 @@ public static class RewardsDebugScene
         switch (scene)
         {
             case "tasks":
+            case "tasks-done":
                 ServerApi.QueryDailyTask(p.Rid ?? "", p.Token, reply =>
                 {
                     var content = reply["content"];
                     p.TaskInfos = JsonHelper.getJsonArray<TaskInfo>(content?["dailyTask"]?.ToJsonString() ?? "[]");
                     p.TaskTimeStamp = (int)(long.Parse(JsonText.Of(content?["dailyTaskRefreshTime"]) ?? "0", CultureInfo.InvariantCulture) / 1000);
+                    if (scene == "tasks-done" && p.TaskInfos.Count >= 2)
+                    {
+                        // Posed on the client only: one task ready to claim, one claimed.
+                        p.TaskInfos[0].curCount = p.TaskInfos[0].finishCount;
+                        p.TaskInfos[1].curCount = p.TaskInfos[1].finishCount;
+                        p.TaskInfos[1].received = true;
+                    }
                     u.CreatAdaptPrefebInLayer(PrePath.TaskPanel, 2);
                     After(2f, Done);
                 }, (_, _) => Done());
