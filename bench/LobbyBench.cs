@@ -31,6 +31,7 @@ public sealed partial class LobbyBench : IBenchmark
         var samples = new List<double>();
         for (var i = 0; i < runs; i++)
         {
+            WaitForFreePort(6001); // the previous run's in-process server must be gone, or this run would lean on it
             var data = Path.Combine(Path.GetTempPath(), $"pelagrin-bench-{Guid.NewGuid():N}");
             var frames = screen == "login" ? "150" : "420";
             var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -47,10 +48,29 @@ public sealed partial class LobbyBench : IBenchmark
             var log = Path.Combine(data, "pelagrin.log");
             var m = File.Exists(log) ? line.Match(File.ReadAllText(log)) : Match.Empty;
             if (m.Success) samples.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-            else Console.Error.WriteLine($"run {i}: no timing line in {log}");
+            else Console.Error.WriteLine($"run {i}: no timing line; log ends: " +
+                (File.Exists(log) ? string.Join(" | ", File.ReadLines(log).TakeLast(4)) : "(no log)"));
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
         return samples;
+    }
+
+    private static void WaitForFreePort(int port)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            using var client = new System.Net.Sockets.TcpClient();
+            try
+            {
+                client.Connect(System.Net.IPAddress.Loopback, port);
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                return;
+            }
+            Thread.Sleep(100);
+        }
     }
 
     private static void Report(string label, List<double> samples)
