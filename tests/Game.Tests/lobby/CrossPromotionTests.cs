@@ -32,15 +32,15 @@ public class CrossPromotionTests
         var phone = new DesktopPhoneServices(new Dictionary<string, string>
         {
             ["dev.pelagrin.sister3"] = "/opt/sister3/run",
-            ["x; touch /tmp/owned"] = "",
+            ["x; touch owned"] = "",
         }, starter: started.Add);
 
         Assert.False(phone.IsAppInstalled("dev.pelagrin.sister4"));
         Assert.False(phone.LaunchApp("dev.pelagrin.sister4"));
         Assert.True(phone.LaunchApp("dev.pelagrin.sister3"));
-        Assert.True(phone.LaunchApp("x; touch /tmp/owned"));
+        Assert.True(phone.LaunchApp("x; touch owned"));
         Assert.Equal(["/opt/sister3/run"], started);
-        Assert.Equal(["dev.pelagrin.sister3", "x; touch /tmp/owned"], phone.Launched);
+        Assert.Equal(["dev.pelagrin.sister3", "x; touch owned"], phone.Launched);
     }
 
     [Theory]
