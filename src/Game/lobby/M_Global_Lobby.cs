@@ -177,22 +177,7 @@ public sealed class M_Global_Lobby : Component
         Close();
     }
 
-    private void ClickOtherGame()
-    {
-        var p = Player;
-        var info = p.ReturnExtendInfo(p.gameExtendId);
-        if (info == null || info.isOpen == "false")
-        {
-            Utils.Instance!.PopCommessage("Sorry,this game is closed", "Error", null, null, null, null);
-            return;
-        }
-        TouchCrossPromotion(p.gameExtendId);
-        SisterAppLauncher.Open(info.packageName, info.downloadUrl);
-    }
-
-    // The sender adds the own game number as "curGameEnum"; replies are ignored.
-    private static void TouchCrossPromotion(string promotionGameEnum) =>
-        ServerApi.TouchCrossPromotion(Player.Rid ?? "", promotionGameEnum, _ => { }, (_, _) => { });
+    private void ClickOtherGame() => CrossPromotion.JumpTo(Player.gameExtendId);
 
     private static void Track(string name)
     {
