@@ -50,7 +50,7 @@ public class CashOutTests
         var a = await s.Device();
         (await a.Call("CoinBaseBind", ("rid", a.Rid), ("coinBaseAccount", "me@example.com"))).AssertOk();
         (await Exchange(a, "25000")).AssertRefused("EXCHANGE_LIMIT_NOT_REACHED");
-        s.Server.Context.Db.Run(sql => sql.Exec("UPDATE accounts SET coin = 30000.5, coinbase_cold = $c", ("$c", s.Time.GetUtcNow().ToUnixTimeSeconds() + 10.0)));
+        s.Server.Context.Db.Run(sql => sql.Exec("UPDATE accounts SET coin = 30000.5, coinbase_cold = @c", ("@c", s.Time.GetUtcNow().ToUnixTimeSeconds() + 10.0)));
         (await Exchange(a, "30000.5")).AssertRefused("EXCHANGE_COOLDOWN");
         s.Time.Advance(TimeSpan.FromSeconds(11));
         (await Exchange(a, "30000.5")).AssertOk();
