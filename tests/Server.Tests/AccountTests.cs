@@ -5,12 +5,17 @@ using Pelagrin.Server.Tests.Support;
 
 namespace Pelagrin.Server.Tests;
 
-public class AccountTests
+public abstract class AccountTests(TestStore store) : StoreTests(store)
 {
-    [Fact]
+    public sealed class OnSqlite() : AccountTests(new SqliteTestStore());
+
+    [Collection(PostgresCollection.Name)]
+    public sealed class OnPostgres(PostgresCluster cluster) : AccountTests(new PostgresTestStore(cluster.Database(nameof(AccountTests)))), IPostgresTests;
+
+    [StoreFact]
     public async Task Device_login_reply_carries_every_player_key()
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await StartAsync();
         var a = await s.Device("dev-keys");
         var c = a.Login;
         foreach (var key in new[] { "coin", "identityCode", "currentPower", "maxPower", "coinBaseAccount", "exchangeCoinLimit",
@@ -36,10 +41,10 @@ public class AccountTests
         return Regex.Match(text, @"code is (\d{6})").Groups[1].Value;
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Mail_registration_checks_code_once_and_logs_without_the_code()
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await StartAsync();
         const string mail = "Player.One@example.com";
         (await s.Call("MailCodeGet", null, ("mailAccount", mail))).AssertOk();
         var code = await CodeFromOutbox(s);
@@ -67,10 +72,10 @@ public class AccountTests
             .AssertRefused("MAIL_VERIFY_FAIL");
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Mail_code_has_a_cool_down_and_expires()
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await StartAsync();
         const string mail = "late@example.com";
         (await s.Call("MailCodeGet", null, ("mailAccount", mail))).AssertOk();
         s.Time.Advance(TimeSpan.FromSeconds(59));
@@ -84,22 +89,22 @@ public class AccountTests
         Assert.Equal(0L, s.Query("SELECT COUNT(*) FROM accounts"));
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("no-at-sign.example.com")]
     [InlineData("a@b")]
     [InlineData("x'; DROP TABLE accounts;--@example.com")]
     [InlineData("")]
     public async Task Bad_mail_address_is_a_format_error(string mail)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await StartAsync();
         (await s.Call("MailCodeGet", null, ("mailAccount", mail))).AssertRefused("MAILACCOUNT_FORMAT_ERROR");
         Assert.False(Directory.Exists(Path.Combine(s.DataDir, "outbox")));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Google_and_Facebook_tokens_are_checked_against_the_signing_key()
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await StartAsync();
         var signer = new SignInTokens(TestServer.Settings.SignInSigningKey);
         var forger = new SignInTokens("not-the-key");
         var exp = s.Time.GetUtcNow().ToUnixTimeSeconds() + 600;
