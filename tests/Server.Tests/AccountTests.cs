@@ -128,4 +128,33 @@ public abstract class AccountTests(TestStore store) : StoreTests(store)
         (await Facebook(Raw("fb-9", forger.Sign("fb-9", "facebook", exp)))).AssertRefused("FACEBOOK_VERIFY_FAIL");
         (await Facebook("")).AssertRefused("FACEBOOK_VERIFY_FAIL");
     }
+
+    [StoreFact]
+    public async Task Concurrent_first_sign_ins_with_one_device_make_one_account()
+    {
+        await using var s = await StartAsync();
+        var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ =>
+            s.Call("Login", null, ("machineCode", "dev-race"), ("loginType", "5"), ("accessToken", "1"))));
+        Assert.All(replies, r => r.AssertOk());
+        Assert.Single(replies.Select(r => r.Str("rid")).Distinct());
+        Assert.Equal(1L, s.Query("SELECT COUNT(*) FROM accounts"));
+    }
+
+    [StoreFact]
+    public async Task Concurrent_code_requests_send_one_code_and_one_code_registers_once()
+    {
+        await using var s = await StartAsync();
+        const string mail = "race@example.com";
+        var sent = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => s.Call("MailCodeGet", null, ("mailAccount", mail))));
+        Assert.Single(sent, r => r.Code == "1001");
+        Assert.All(sent.Where(r => r.Code != "1001"), r => r.AssertRefused("MAIL_CODE_TOO_SOON"));
+        Assert.Single(Directory.GetFiles(Path.Combine(s.DataDir, "outbox")));
+
+        var code = await CodeFromOutbox(s);
+        var registered = await Task.WhenAll(Enumerable.Range(0, 6).Select(i =>
+            s.Call("MailRegister", null, ("machineCode", "m" + i), ("mailAccount", mail), ("password", "pw"), ("code", code))));
+        Assert.Single(registered, r => r.Code == "1001");
+        Assert.All(registered, r => Assert.NotEqual("1500", r.Code));
+        Assert.Equal(1L, s.Query("SELECT COUNT(*) FROM accounts"));
+    }
 }

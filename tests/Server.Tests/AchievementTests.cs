@@ -73,4 +73,22 @@ public abstract class AchievementTests(TestStore store) : StoreTests(store)
         (await a.Call("ConductTask", ("rid", a.Rid), ("gameId", "7"), ("data", data))).AssertRefused();
         Assert.Equal(before, s.Snapshot());
     }
+
+    [StoreFact]
+    public async Task Concurrent_claims_of_one_tier_pay_once()
+    {
+        await using var s = await StartAsync();
+        var a = await s.Device();
+        await Entry(a, 10010);
+        (await a.Call("ConductTask", ("rid", a.Rid), ("gameId", "7"), ("data", Data(10010, 10)))).AssertOk();
+        var unique = (await Entry(a, 10010)).GetProperty("uniqueId").GetString()!;
+        var before = (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!;
+
+        var claims = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ =>
+            a.Call("GetReceiveRewards", ("rid", a.Rid), ("gameId", "7"), ("taskId", "10010"), ("uniqueId", unique))));
+
+        Assert.Single(claims, r => r.Code == "1001");
+        Assert.Equal(before + 100, (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
+        Assert.Equal(1L, s.Query($"SELECT tier FROM achievements WHERE rid = {a.Rid} AND task_id = 10010"));
+    }
 }

@@ -94,4 +94,24 @@ public abstract class CashOutTests(TestStore store) : StoreTests(store)
         while (await State(a) != 4 && deadline.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(100);
         Assert.Equal(4, await State(a));
     }
+
+    [StoreFact]
+    public async Task Approve_and_reject_at_once_settle_the_exchange_once()
+    {
+        await using var s = await StartAsync(Rich);
+        var a = await s.Device();
+        var rid = long.Parse(a.Rid, CultureInfo.InvariantCulture);
+        (await a.Call("CoinBaseBind", ("rid", a.Rid), ("coinBaseAccount", "me@example.com"))).AssertOk();
+        var exchanges = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Exchange(a, "25000")));
+        Assert.Single(exchanges, r => r.Code == "1001");
+
+        var settled = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(() => s.Server.Review(rid, approve: i % 2 == 0))));
+
+        Assert.Single(settled, done => done);
+        var state = await State(a);
+        Assert.Contains(state, new[] { 4, 7 });
+        // Paid: the coins are gone and a marquee line tells; failed: the coins are back and no line.
+        Assert.Equal(state == 4 ? 0.0 : 25000.0, (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
+        Assert.Equal(state == 4 ? 1L : 0L, s.Query("SELECT COUNT(*) FROM marquee"));
+    }
 }

@@ -108,4 +108,21 @@ public abstract class LevelTests(TestStore store) : StoreTests(store)
         (await a.Call("GameConsumeCoin", ("rid", a.Rid), ("gameId", "7"), ("coin", "1e3"))).AssertRefused();
         Assert.Equal(0.0, (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
     }
+
+    [StoreFact]
+    public async Task Concurrent_EndGame_with_different_hash_codes_credits_each()
+    {
+        await using var s = await StartAsync();
+        var a = await s.Device();
+        var start = a.Login.GetProperty("coin").GetDouble();
+        var hashes = new List<string>();
+        for (var i = 0; i < 8; i++) hashes.Add(await Begin(a));
+
+        var replies = await Task.WhenAll(hashes.Select(h => End(a, h)));
+
+        Assert.All(replies, r => r.AssertOk());
+        Assert.Equal(start + 800, (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
+        Assert.Equal(8L, s.Query($"SELECT levels_won FROM accounts WHERE rid = {a.Rid}"));
+        Assert.Equal(18L - 8, s.Query($"SELECT power + free_power FROM accounts WHERE rid = {a.Rid}"));
+    }
 }

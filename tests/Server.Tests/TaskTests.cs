@@ -101,4 +101,22 @@ public abstract class TaskTests(TestStore store) : StoreTests(store)
         (await a.Call("TouchCrossPromotion", ("rid", a.Rid), ("curGameEnum", "6"), ("promotionGameEnum", "3"))).AssertRefused();
         Assert.Equal(2L, s.Query("SELECT COUNT(*) FROM promotion_touches"));
     }
+
+    [StoreFact]
+    public async Task Concurrent_claims_of_a_done_task_pay_once()
+    {
+        await using var s = await StartAsync();
+        var a = await s.Device();
+        var hint = (await Tasks(a)).Single(t => t.GetProperty("type").GetInt32() == 2);
+        var id = hint.GetProperty("taskId").GetInt32().ToString();
+        (await a.Call("GameConsumeCoin", ("rid", a.Rid), ("gameId", "7"), ("coin", "1000"))).AssertOk();
+        var before = (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!;
+
+        var claims = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ =>
+            a.Call("ReceiveTaskReward", ("rid", a.Rid), ("token", a.Token), ("gameEnum", "7"), ("taskId", id))));
+
+        Assert.Single(claims, r => r.Code == "1001");
+        Assert.All(claims.Where(r => r.Code != "1001"), r => r.AssertRefused("TASK_NOT_CLAIMABLE"));
+        Assert.Equal(before + 200, (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
+    }
 }
