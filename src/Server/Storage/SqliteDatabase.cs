@@ -36,6 +36,7 @@ public sealed class SqliteDatabase : Database
             Pooling = false,
             DefaultTimeout = 10,
         };
+        if (Path.GetDirectoryName(Path.GetFullPath(path)) is { Length: > 0 } folder) Directory.CreateDirectory(folder);
         Description = "SQLite " + path;
         _connection = new SqliteConnection(builder.ToString());
         _connection.Open();

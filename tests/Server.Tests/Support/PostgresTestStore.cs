@@ -3,8 +3,11 @@ using Npgsql;
 
 namespace Pelagrin.Server.Tests.Support;
 
-/// <summary>A database of the test cluster, shared by the tests of one class and emptied before each.</summary>
-public sealed class PostgresTestStore(string connectionString) : TestStore
+/// <summary>
+/// A database of the test cluster, shared by the tests of one class and emptied before each
+/// (unless <paramref name="keepData"/>: a second server joining the first one's data).
+/// </summary>
+public sealed class PostgresTestStore(string connectionString, bool keepData = false) : TestStore
 {
     public override string? Setting => connectionString;
 
@@ -17,6 +20,7 @@ public sealed class PostgresTestStore(string connectionString) : TestStore
 
     public override void Reset(string dataDir)
     {
+        if (keepData) return;
         using var c = Open(dataDir);
         using var cmd = c.CreateCommand();
         cmd.CommandText = "TRUNCATE " + string.Join(", ", TestServer.Tables) + " RESTART IDENTITY";
