@@ -117,6 +117,7 @@ public sealed class PostgresCluster : IDisposable
 
     private void Start()
     {
+        RemoveLeftovers();
         _root = Path.Combine(Path.GetTempPath(), "pelagrin-pg-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(_root);
         // The cluster's owner must be able to create the data folder and its socket here.
@@ -128,6 +129,20 @@ public sealed class PostgresCluster : IDisposable
             _port = FreePort();
             if (TryStartPostmaster(out var failure)) return;
             if (attempt == 3) throw new InvalidOperationException("postgres did not start: " + failure);
+        }
+    }
+
+    /// <summary>
+    /// Folders of runs that crashed: their postmaster shut down when the run died (no postmaster.pid
+    /// left), but nobody was there to delete the folder. Young ones may belong to a run starting now.
+    /// </summary>
+    private static void RemoveLeftovers()
+    {
+        foreach (var dir in Directory.GetDirectories(Path.GetTempPath(), "pelagrin-pg-*"))
+        {
+            if (File.Exists(Path.Combine(dir, "data", "postmaster.pid"))) continue;
+            if (DateTime.UtcNow - Directory.GetCreationTimeUtc(dir) < TimeSpan.FromMinutes(10)) continue;
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
