@@ -58,13 +58,14 @@ public static class DailyTasks
     }
 
     // Two-argument MIN is SQLite's; CASE says the same on both stores.
-    private static string CappedCount(string by) =>
-        $"CASE WHEN cur_count + {by} >= finish_count THEN finish_count ELSE cur_count + {by} END";
+    private const string AdvanceSql =
+        "UPDATE daily_tasks SET cur_count = CASE WHEN cur_count + @by >= finish_count THEN finish_count ELSE cur_count + @by END " +
+        "WHERE rid = @rid AND day = @day AND type = @type";
 
     public static void Advance(OpContext ctx, int type, int by)
     {
         EnsureToday(ctx, ctx.Rid);
-        ctx.Db.Exec("UPDATE daily_tasks SET cur_count = " + CappedCount("@by") + " WHERE rid = @rid AND day = @day AND type = @type",
+        ctx.Db.Exec(AdvanceSql,
             ("@by", by), ("@rid", ctx.Rid), ("@day", Day(ctx.NowUtc)), ("@type", type));
     }
 
@@ -110,7 +111,8 @@ public static class DailyTasks
         ctx.Db.Exec("INSERT INTO task_jumps (rid, task_id, destination, at) VALUES (@rid, @id, @dest, @now)",
             ("@rid", ctx.Rid), ("@id", taskId), ("@dest", destination), ("@now", ctx.Now));
         // Going to the sister app is what the task asks for.
-        ctx.Db.Exec("UPDATE daily_tasks SET cur_count = " + CappedCount("1") + " WHERE rid = @rid AND day = @day AND task_id = @id",
+        ctx.Db.Exec("UPDATE daily_tasks SET cur_count = CASE WHEN cur_count + 1 >= finish_count THEN finish_count ELSE cur_count + 1 END " +
+                    "WHERE rid = @rid AND day = @day AND task_id = @id",
             ("@rid", ctx.Rid), ("@day", day), ("@id", taskId));
         return new JsonObject();
     }
