@@ -52,7 +52,7 @@ try
 }
 catch (ArgumentException e)
 {
-    return Fail("database setting: " + e.Message);
+    return Fail(e.Message);
 }
 catch (Npgsql.NpgsqlException e)
 {
@@ -73,7 +73,7 @@ static Database? OpenOrNull(string? setting, string dataDir)
     }
     catch (ArgumentException e)
     {
-        Fail("database setting: " + e.Message);
+        Fail(e.Message);
         return null;
     }
     catch (Npgsql.NpgsqlException e)
