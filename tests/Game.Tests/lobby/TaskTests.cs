@@ -50,7 +50,7 @@ public class TaskTests
         Assert.False(row.state1.ActiveSelf);
         Assert.False(row.Claimbtn.Interactable);
         Assert.Equal($"{task.title}(0/{task.finishCount})", row.title.Value);
-        w.Game.Advance(1.1f);
+        for (var frames = 0; panel.Time.Value == "TIME 12:00:00" && frames < 80; frames++) w.Game.Frame();
         Assert.Equal("TIME 11:59:59", panel.Time.Value);
         w.Destroy(panel.Node);
 
@@ -212,7 +212,8 @@ public class TaskTests
         Assert.Equal("TIME 23:59:59", panel.Time.Value);
         Assert.NotEqual(before, w.Player.TaskInfos.Select(t => t.title).ToList());
         Assert.Equal(w.Player.TaskInfos[2].title + "(0/1)", panel.TaskItemList[2].title.Value);
-        w.Game.Advance(1.1f);
+        // The reply lands at any point of the one-second tick: step until the label moves once.
+        for (var frames = 0; panel.Time.Value == "TIME 23:59:59" && frames < 80; frames++) w.Game.Frame();
         Assert.Equal("TIME 23:59:58", panel.Time.Value);
         Assert.Equal(1, w.CountSent("RefreshDailyTask"));
     }
