@@ -6,7 +6,10 @@ using Pelagrin.Server.Protocol;
 
 namespace Pelagrin.Bench;
 
-/// <summary>BeginGame+EndGame pairs per second from 32 concurrent loopback clients against the SQLite server.</summary>
+/// <summary>
+/// BeginGame+EndGame pairs per second from 32 concurrent loopback clients against the server:
+/// on SQLite by default, or on the store a "--db CONNECTION" argument names (e.g. PostgreSQL).
+/// </summary>
 public sealed class ServerBench : IBenchmark
 {
     public string Name => "server";
@@ -22,6 +25,9 @@ public sealed class ServerBench : IBenchmark
 
     private static async Task RunAsync(string[] args)
     {
+        var at = Array.IndexOf(args, "--db");
+        var database = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+        if (at >= 0) args = [.. args[..at], .. args[Math.Min(at + 2, args.Length)..]];
         var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
         var clients = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 32;
         var dir = Path.Combine(Path.GetTempPath(), "pelagrin-bench-" + Guid.NewGuid().ToString("N"));
@@ -29,6 +35,7 @@ public sealed class ServerBench : IBenchmark
         {
             Urls = "http://127.0.0.1:0",
             DataDir = dir,
+            Database = database,
             Settings = Settings,
             ConsoleLog = false,
             // Power must not run out during the run.
@@ -82,7 +89,7 @@ public sealed class ServerBench : IBenchmark
         await Task.WhenAll(Enumerable.Range(0, clients).Select(k => Task.Run(() => Loop(k, clock, seconds, true))));
         var elapsed = clock.Elapsed.TotalSeconds;
         var all = latencies.SelectMany(l => l).OrderBy(x => x).ToArray();
-        Console.WriteLine($"BeginGame+EndGame: {pairs / elapsed:F0} pairs/s from {clients} concurrent loopback clients over {elapsed:F1} s " +
+        Console.WriteLine($"BeginGame+EndGame on {server.Context.Db.Dialect}: {pairs / elapsed:F0} pairs/s from {clients} concurrent loopback clients over {elapsed:F1} s " +
                           $"({pairs} pairs; pair latency median {all[all.Length / 2]:F2} ms, p90 {all[all.Length * 9 / 10]:F2} ms; goal ≥ 2000 pairs/s)");
         foreach (var p in players) p.Cipher.Dispose();
         await server.StopAsync();

@@ -36,6 +36,7 @@ internal static class GameEntry
         if (options.Screen is { } screen)
             ScreenTour.Start(host, screen);
         Pelagrin.Game.puzzle.PuzzleDebugScene.StartFromEnvironment(host);
+        RewardsDebugScene.StartFromEnvironment(host);
     }
 
     /// <summary>The game's quit step, while the host is still alive.</summary>

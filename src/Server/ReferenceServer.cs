@@ -64,7 +64,16 @@ public sealed class ReferenceServer : IAsyncDisposable
             sink?.Invoke(line);
         }
 
-        var db = new Database(DatabasePath(options.DataDir));
+        Database db;
+        try
+        {
+            db = Database.Open(options.Database, options.DataDir);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
         var context = new ServerContext(settings, options.Economy, db, options.Time,
             new DevMailer(Path.Combine(options.DataDir, "outbox"), Log), Log);
         var endpoint = new ApiEndpoint(context);
@@ -90,6 +99,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         server.Address = app.Urls.First().TrimEnd('/');
         if (options.AutoReview is { } after) server._reviewer = server.AutoReviewLoop(after);
         Log($"listening on {server.Address}");
+        Log($"store: {db.Description}");
         return server;
     }
 

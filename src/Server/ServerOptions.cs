@@ -6,6 +6,12 @@ public sealed class ServerOptions
     /// <summary>Listening address; port 0 picks a free port (tests).</summary>
     public string Urls { get; set; } = "http://127.0.0.1:6001";
     public required string DataDir { get; set; }
+    /// <summary>
+    /// Where the rules keep their data: empty for the SQLite file in <see cref="DataDir"/>, a PostgreSQL
+    /// connection string ("Host=...;Database=...;Username=..."), or "Data Source=FILE" for another SQLite file.
+    /// It may hold a password: nothing logs it.
+    /// </summary>
+    public string? Database { get; set; }
     public ServerSettings? Settings { get; set; }
     /// <summary>Exchanges under review longer than this are approved by themselves; null leaves them to the operator.</summary>
     public TimeSpan? AutoReview { get; set; }

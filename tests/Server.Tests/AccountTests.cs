@@ -5,12 +5,17 @@ using Pelagrin.Server.Tests.Support;
 
 namespace Pelagrin.Server.Tests;
 
-public class AccountTests
+public abstract class AccountTests(TestStore store) : StoreTests(store)
 {
-    [Fact]
+    public sealed class OnSqlite() : AccountTests(new SqliteTestStore());
+
+    [Collection(PostgresCollection.Name)]
+    public sealed class OnPostgres(PostgresCluster cluster) : AccountTests(new PostgresTestStore(cluster.Database(nameof(AccountTests)))), IPostgresTests;
+
+    [StoreFact]
     public async Task Device_login_reply_carries_every_player_key()
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await StartAsync();
         var a = await s.Device("dev-keys");
         var c = a.Login;
         foreach (var key in new[] { "coin", "identityCode", "currentPower", "maxPower", "coinBaseAccount", "exchangeCoinLimit",
@@ -36,10 +41,10 @@ public class AccountTests
         return Regex.Match(text, @"code is (\d{6})").Groups[1].Value;
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Mail_registration_checks_code_once_and_logs_without_the_code()
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await StartAsync();
         const string mail = "Player.One@example.com";
         (await s.Call("MailCodeGet", null, ("mailAccount", mail))).AssertOk();
         var code = await CodeFromOutbox(s);
@@ -67,10 +72,10 @@ public class AccountTests
             .AssertRefused("MAIL_VERIFY_FAIL");
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Mail_code_has_a_cool_down_and_expires()
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await StartAsync();
         const string mail = "late@example.com";
         (await s.Call("MailCodeGet", null, ("mailAccount", mail))).AssertOk();
         s.Time.Advance(TimeSpan.FromSeconds(59));
@@ -84,22 +89,22 @@ public class AccountTests
         Assert.Equal(0L, s.Query("SELECT COUNT(*) FROM accounts"));
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("no-at-sign.example.com")]
     [InlineData("a@b")]
     [InlineData("x'; DROP TABLE accounts;--@example.com")]
     [InlineData("")]
     public async Task Bad_mail_address_is_a_format_error(string mail)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await StartAsync();
         (await s.Call("MailCodeGet", null, ("mailAccount", mail))).AssertRefused("MAILACCOUNT_FORMAT_ERROR");
         Assert.False(Directory.Exists(Path.Combine(s.DataDir, "outbox")));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Google_and_Facebook_tokens_are_checked_against_the_signing_key()
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await StartAsync();
         var signer = new SignInTokens(TestServer.Settings.SignInSigningKey);
         var forger = new SignInTokens("not-the-key");
         var exp = s.Time.GetUtcNow().ToUnixTimeSeconds() + 600;
@@ -122,5 +127,34 @@ public class AccountTests
         Assert.Equal(2L, s.Query("SELECT COUNT(*) FROM accounts"));
         (await Facebook(Raw("fb-9", forger.Sign("fb-9", "facebook", exp)))).AssertRefused("FACEBOOK_VERIFY_FAIL");
         (await Facebook("")).AssertRefused("FACEBOOK_VERIFY_FAIL");
+    }
+
+    [StoreFact]
+    public async Task Concurrent_first_sign_ins_with_one_device_make_one_account()
+    {
+        await using var s = await StartAsync();
+        var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ =>
+            s.Call("Login", null, ("machineCode", "dev-race"), ("loginType", "5"), ("accessToken", "1"))));
+        Assert.All(replies, r => r.AssertOk());
+        Assert.Single(replies.Select(r => r.Str("rid")).Distinct());
+        Assert.Equal(1L, s.Query("SELECT COUNT(*) FROM accounts"));
+    }
+
+    [StoreFact]
+    public async Task Concurrent_code_requests_send_one_code_and_one_code_registers_once()
+    {
+        await using var s = await StartAsync();
+        const string mail = "race@example.com";
+        var sent = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => s.Call("MailCodeGet", null, ("mailAccount", mail))));
+        Assert.Single(sent, r => r.Code == "1001");
+        Assert.All(sent.Where(r => r.Code != "1001"), r => r.AssertRefused("MAIL_CODE_TOO_SOON"));
+        Assert.Single(Directory.GetFiles(Path.Combine(s.DataDir, "outbox")));
+
+        var code = await CodeFromOutbox(s);
+        var registered = await Task.WhenAll(Enumerable.Range(0, 6).Select(i =>
+            s.Call("MailRegister", null, ("machineCode", "m" + i), ("mailAccount", mail), ("password", "pw"), ("code", code))));
+        Assert.Single(registered, r => r.Code == "1001");
+        Assert.All(registered, r => Assert.NotEqual("1500", r.Code));
+        Assert.Equal(1L, s.Query("SELECT COUNT(*) FROM accounts"));
     }
 }

@@ -3,8 +3,13 @@ using Pelagrin.Server.Tests.Support;
 namespace Pelagrin.Server.Tests;
 
 /// <summary>Every operation, every field: a hostile or missing value is refused and nothing is stored.</summary>
-public class BadFieldTests
+public abstract class BadFieldTests(TestStore store) : StoreTests(store)
 {
+    public sealed class OnSqlite() : BadFieldTests(new SqliteTestStore());
+
+    [Collection(PostgresCollection.Name)]
+    public sealed class OnPostgres(PostgresCluster cluster) : BadFieldTests(new PostgresTestStore(cluster.Database(nameof(BadFieldTests)))), IPostgresTests;
+
     private const string Sql = "1'; DROP TABLE accounts; --";
 
     /// <summary>A valid field list per operation; {rid}, {token}, {hash}, {unique} are filled in per test.</summary>
@@ -33,11 +38,11 @@ public class BadFieldTests
     // Operations that read only: a valid call changes nothing either, so the snapshot check holds for them too.
     public static TheoryData<string> Operations => [.. Valid.Keys];
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Operations))]
     public async Task Hostile_or_missing_values_in_any_field_are_refused(string api)
     {
-        await using var s = await TestServer.StartAsync(new Economy { Pbkdf2Iterations = 1000, StartCoin = 25000 });
+        await using var s = await StartAsync(new Economy { Pbkdf2Iterations = 1000, StartCoin = 25000 });
         var a = await s.Device("dev-player");
         (await a.Call("CoinBaseBind", ("rid", a.Rid), ("coinBaseAccount", "me@example.com"))).AssertOk();
         var hash = (await a.Call("BeginGame", ("rid", a.Rid), ("gameUnionId", "1"))).Str("hashCode");

@@ -4,8 +4,13 @@ using Pelagrin.Server.Tests.Support;
 
 namespace Pelagrin.Server.Tests;
 
-public class CashOutTests
+public abstract class CashOutTests(TestStore store) : StoreTests(store)
 {
+    public sealed class OnSqlite() : CashOutTests(new SqliteTestStore());
+
+    [Collection(PostgresCollection.Name)]
+    public sealed class OnPostgres(PostgresCluster cluster) : CashOutTests(new PostgresTestStore(cluster.Database(nameof(CashOutTests)))), IPostgresTests;
+
     private static readonly Economy Rich = new() { Pbkdf2Iterations = 1000, StartCoin = 25000, ExchangeCoinLimit = 20000 };
 
     private static Task<Reply> Exchange(Session a, string coin, string account = "me@example.com") =>
@@ -13,10 +18,10 @@ public class CashOutTests
 
     private static async Task<int> State(Session a) => (int)(await a.Call("GetExchangeState", ("rid", a.Rid))).Num("state");
 
-    [Fact]
+    [StoreFact]
     public async Task Exchange_of_the_whole_balance_goes_to_review_with_a_cool_down()
     {
-        await using var s = await TestServer.StartAsync(Rich);
+        await using var s = await StartAsync(Rich);
         var a = await s.Device();
         (await Exchange(a, "25000")).AssertRefused("COINBASE_NOT_BOUND");
         (await a.Call("CoinBaseBind", ("rid", a.Rid), ("coinBaseAccount", "not-an-address"))).AssertRefused();
@@ -43,23 +48,23 @@ public class CashOutTests
         Assert.Equal(4, relogin.Login.GetProperty("coinBaseState").GetInt32());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Below_the_limit_and_during_the_cool_down_nothing_is_exchanged()
     {
-        await using var s = await TestServer.StartAsync(Rich with { ExchangeCoinLimit = 30000 });
+        await using var s = await StartAsync(Rich with { ExchangeCoinLimit = 30000 });
         var a = await s.Device();
         (await a.Call("CoinBaseBind", ("rid", a.Rid), ("coinBaseAccount", "me@example.com"))).AssertOk();
         (await Exchange(a, "25000")).AssertRefused("EXCHANGE_LIMIT_NOT_REACHED");
-        s.Server.Context.Db.Run(sql => sql.Exec("UPDATE accounts SET coin = 30000.5, coinbase_cold = $c", ("$c", s.Time.GetUtcNow().ToUnixTimeSeconds() + 10.0)));
+        s.Server.Context.Db.Run(sql => sql.Exec("UPDATE accounts SET coin = 30000.5, coinbase_cold = @c", ("@c", s.Time.GetUtcNow().ToUnixTimeSeconds() + 10.0)));
         (await Exchange(a, "30000.5")).AssertRefused("EXCHANGE_COOLDOWN");
         s.Time.Advance(TimeSpan.FromSeconds(11));
         (await Exchange(a, "30000.5")).AssertOk();
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Operator_command_rejects_and_returns_the_coins()
     {
-        await using var s = await TestServer.StartAsync(Rich);
+        await using var s = await StartAsync(Rich);
         var a = await s.Device();
         (await a.Call("CoinBaseBind", ("rid", a.Rid), ("coinBaseAccount", "me@example.com"))).AssertOk();
         (await Exchange(a, "25000")).AssertOk();
@@ -67,6 +72,8 @@ public class CashOutTests
         var exe = Path.Combine(AppContext.BaseDirectory, "pelagrin-server.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[] { exe, "review", "reject", a.Rid, "--data-dir", s.DataDir }) psi.ArgumentList.Add(arg);
+        // The way an operator passes a connection string without showing it on the command line.
+        if (Store.Setting is { } db) psi.Environment["PELAGRIN_DB"] = db;
         using var p = Process.Start(psi)!;
         var output = await p.StandardOutput.ReadToEndAsync();
         await p.WaitForExitAsync();
@@ -76,15 +83,35 @@ public class CashOutTests
         Assert.Equal(25000.0, (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Auto_review_approves_by_itself()
     {
-        await using var s = await TestServer.StartAsync(Rich, autoReview: TimeSpan.Zero);
+        await using var s = await StartAsync(Rich, autoReview: TimeSpan.Zero);
         var a = await s.Device();
         (await a.Call("CoinBaseBind", ("rid", a.Rid), ("coinBaseAccount", "me@example.com"))).AssertOk();
         (await Exchange(a, "25000")).AssertOk();
         var deadline = Stopwatch.StartNew();
         while (await State(a) != 4 && deadline.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(100);
         Assert.Equal(4, await State(a));
+    }
+
+    [StoreFact]
+    public async Task Approve_and_reject_at_once_settle_the_exchange_once()
+    {
+        await using var s = await StartAsync(Rich);
+        var a = await s.Device();
+        var rid = long.Parse(a.Rid, CultureInfo.InvariantCulture);
+        (await a.Call("CoinBaseBind", ("rid", a.Rid), ("coinBaseAccount", "me@example.com"))).AssertOk();
+        var exchanges = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Exchange(a, "25000")));
+        Assert.Single(exchanges, r => r.Code == "1001");
+
+        var settled = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(() => s.Server.Review(rid, approve: i % 2 == 0))));
+
+        Assert.Single(settled, done => done);
+        var state = await State(a);
+        Assert.Contains(state, new[] { 4, 7 });
+        // Paid: the coins are gone and a marquee line tells; failed: the coins are back and no line.
+        Assert.Equal(state == 4 ? 0.0 : 25000.0, (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
+        Assert.Equal(state == 4 ? 1L : 0L, s.Query("SELECT COUNT(*) FROM marquee"));
     }
 }

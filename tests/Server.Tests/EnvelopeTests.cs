@@ -4,8 +4,13 @@ using Pelagrin.Server.Tests.Support;
 
 namespace Pelagrin.Server.Tests;
 
-public class EnvelopeTests
+public abstract class EnvelopeTests(TestStore store) : StoreTests(store)
 {
+    public sealed class OnSqlite() : EnvelopeTests(new SqliteTestStore());
+
+    [Collection(PostgresCollection.Name)]
+    public sealed class OnPostgres(PostgresCluster cluster) : EnvelopeTests(new PostgresTestStore(cluster.Database(nameof(EnvelopeTests)))), IPostgresTests;
+
     private static readonly string LoginPayload = "machineCode=dev-env-1&loginType=5&accessToken=1";
 
     public static TheoryData<string, Func<TestServer, List<KeyValuePair<string, string>>>> BadForms => new()
@@ -27,11 +32,11 @@ public class EnvelopeTests
         { "1 MiB payload", s => TestServer.Form(s.Encrypt(LoginPayload + "&pad=" + new string('a', 1 << 20)), TestServer.Api + "Login") },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(BadForms))]
     public async Task Bad_envelope_gets_an_error_reply_and_changes_nothing(string label, Func<TestServer, List<KeyValuePair<string, string>>> form)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await StartAsync();
         await s.Device("dev-existing");
         var before = s.Snapshot();
 
@@ -44,10 +49,10 @@ public class EnvelopeTests
         Assert.Equal(before, s.Snapshot());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Non_form_body_and_get_are_refused_without_a_stack_trace()
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await StartAsync();
         using var json = await s.Http.PostAsync(s.Server.ApiUrl, new StringContent("{\"api\":1}", Encoding.UTF8, "application/json"));
         var text = await json.Content.ReadAsStringAsync();
         Assert.Equal(200, (int)json.StatusCode);
@@ -56,10 +61,10 @@ public class EnvelopeTests
         Assert.NotEqual(500, (int)get.StatusCode);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Token_is_required_and_must_belong_to_the_rid()
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await StartAsync();
         var a = await s.Device();
         var b = await s.Device();
 
@@ -72,10 +77,10 @@ public class EnvelopeTests
         (await s.Call("QueryDailyTask", a.Token, ("rid", a.Rid), ("token", a.Token), ("gameEnum", "7"))).AssertOk();
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_new_sign_in_replaces_the_previous_token()
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await StartAsync();
         var first = await s.Device("dev-same");
         var second = await s.Device("dev-same");
         Assert.Equal(first.Rid, second.Rid);
@@ -84,7 +89,7 @@ public class EnvelopeTests
         (await second.Call("GetExchangeState", ("rid", second.Rid))).AssertOk();
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("a%26b%3Dc%25d", "a&b=c%d")]
     [InlineData("%2526", "%26")]
     [InlineData("100%", "100%")]

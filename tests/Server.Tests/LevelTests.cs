@@ -2,8 +2,13 @@ using Pelagrin.Server.Tests.Support;
 
 namespace Pelagrin.Server.Tests;
 
-public class LevelTests
+public abstract class LevelTests(TestStore store) : StoreTests(store)
 {
+    public sealed class OnSqlite() : LevelTests(new SqliteTestStore());
+
+    [Collection(PostgresCollection.Name)]
+    public sealed class OnPostgres(PostgresCluster cluster) : LevelTests(new PostgresTestStore(cluster.Database(nameof(LevelTests)))), IPostgresTests;
+
     private static async Task<string> Begin(Session a)
     {
         var r = await a.Call("BeginGame", ("rid", a.Rid), ("gameUnionId", "1"));
@@ -16,10 +21,10 @@ public class LevelTests
     private static Task<Reply> End(Session a, string hash) =>
         a.Call("EndGame", ("rid", a.Rid), ("score", "120"), ("resultType", "0"), ("hashCode", hash));
 
-    [Fact]
+    [StoreFact]
     public async Task EndGame_credits_once_per_hash_code()
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await StartAsync();
         var a = await s.Device();
         var start = a.Login.GetProperty("coin").GetDouble();
         var hash = await Begin(a);
@@ -37,10 +42,10 @@ public class LevelTests
         Assert.Equal(start + 100, (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Concurrent_EndGame_with_one_hash_code_credits_once()
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await StartAsync();
         var a = await s.Device();
         var start = a.Login.GetProperty("coin").GetDouble();
         var hash = await Begin(a);
@@ -51,20 +56,20 @@ public class LevelTests
         Assert.Equal(start + 100, (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Hash_code_expires()
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await StartAsync();
         var a = await s.Device();
         var hash = await Begin(a);
         s.Time.Advance(TimeSpan.FromHours(3));
         (await End(a, hash)).AssertRefused("HASHCODE_INVALID");
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Free_power_then_power_is_spent_and_regenerates_to_the_maximum()
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await StartAsync();
         var a = await s.Device();
         Assert.Equal(3, a.Login.GetProperty("freePower").GetInt32());
 
@@ -89,10 +94,10 @@ public class LevelTests
         Assert.Equal(15, relogin.Login.GetProperty("currentPower").GetInt32());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Hint_charges_the_price_and_refuses_a_short_balance()
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await StartAsync();
         var a = await s.Device();
         var r = await a.Call("GameConsumeCoin", ("rid", a.Rid), ("gameId", "7"), ("coin", "1000"));
         r.AssertOk();
@@ -102,5 +107,22 @@ public class LevelTests
         (await a.Call("GameConsumeCoin", ("rid", a.Rid), ("gameId", "7"), ("coin", "1"))).AssertRefused();
         (await a.Call("GameConsumeCoin", ("rid", a.Rid), ("gameId", "7"), ("coin", "1e3"))).AssertRefused();
         Assert.Equal(0.0, (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
+    }
+
+    [StoreFact]
+    public async Task Concurrent_EndGame_with_different_hash_codes_credits_each()
+    {
+        await using var s = await StartAsync();
+        var a = await s.Device();
+        var start = a.Login.GetProperty("coin").GetDouble();
+        var hashes = new List<string>();
+        for (var i = 0; i < 8; i++) hashes.Add(await Begin(a));
+
+        var replies = await Task.WhenAll(hashes.Select(h => End(a, h)));
+
+        Assert.All(replies, r => r.AssertOk());
+        Assert.Equal(start + 800, (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
+        Assert.Equal(8L, s.Query($"SELECT levels_won FROM accounts WHERE rid = {a.Rid}"));
+        Assert.Equal(18L - 8, s.Query($"SELECT power + free_power FROM accounts WHERE rid = {a.Rid}"));
     }
 }

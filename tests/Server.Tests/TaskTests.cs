@@ -3,8 +3,13 @@ using Pelagrin.Server.Tests.Support;
 
 namespace Pelagrin.Server.Tests;
 
-public class TaskTests
+public abstract class TaskTests(TestStore store) : StoreTests(store)
 {
+    public sealed class OnSqlite() : TaskTests(new SqliteTestStore());
+
+    [Collection(PostgresCollection.Name)]
+    public sealed class OnPostgres(PostgresCluster cluster) : TaskTests(new PostgresTestStore(cluster.Database(nameof(TaskTests)))), IPostgresTests;
+
     private static async Task<List<JsonElement>> Tasks(Session a)
     {
         var r = await a.Call("QueryDailyTask", ("rid", a.Rid), ("token", a.Token), ("gameEnum", "7"));
@@ -18,10 +23,10 @@ public class TaskTests
         (await a.Call("EndGame", ("rid", a.Rid), ("score", "1"), ("resultType", "0"), ("hashCode", b.Str("hashCode")))).AssertOk();
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Three_tasks_one_in_a_sister_app_claimed_once_when_done()
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await StartAsync();
         var a = await s.Device();
         var tasks = await Tasks(a);
         Assert.Equal(3, tasks.Count);
@@ -42,10 +47,10 @@ public class TaskTests
         Assert.True((await Tasks(a)).Single(t => t.GetProperty("taskId").GetInt32().ToString() == id).GetProperty("received").GetBoolean());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Tasks_renew_at_the_next_utc_midnight()
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await StartAsync();
         var a = await s.Device();
         await Win(a);
         var r = await a.Call("RefreshDailyTask", ("rid", a.Rid), ("token", a.Token), ("gameEnum", "7"));
@@ -61,10 +66,10 @@ public class TaskTests
         Assert.All(r.Content.GetProperty("dailyTask").EnumerateArray(), t => Assert.Equal(0, t.GetProperty("curCount").GetInt32()));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Jump_is_recorded_and_only_for_the_sister_app_task()
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await StartAsync();
         var a = await s.Device();
         var tasks = await Tasks(a);
         var jump = tasks.Single(t => t.GetProperty("destination").GetInt32() != 7);
@@ -81,10 +86,10 @@ public class TaskTests
         Assert.Equal(after.GetProperty("finishCount").GetInt32(), after.GetProperty("curCount").GetInt32());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Marquee_and_cross_promotion()
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await StartAsync();
         var a = await s.Device();
         var m = await a.Call("HorseRaceLampQuery", ("rid", a.Rid));
         m.AssertOk();
@@ -95,5 +100,23 @@ public class TaskTests
         (await a.Call("TouchCrossPromotion", ("rid", a.Rid), ("curGameEnum", "7"), ("promotionGameEnum", "99"))).AssertRefused();
         (await a.Call("TouchCrossPromotion", ("rid", a.Rid), ("curGameEnum", "6"), ("promotionGameEnum", "3"))).AssertRefused();
         Assert.Equal(2L, s.Query("SELECT COUNT(*) FROM promotion_touches"));
+    }
+
+    [StoreFact]
+    public async Task Concurrent_claims_of_a_done_task_pay_once()
+    {
+        await using var s = await StartAsync();
+        var a = await s.Device();
+        var hint = (await Tasks(a)).Single(t => t.GetProperty("type").GetInt32() == 2);
+        var id = hint.GetProperty("taskId").GetInt32().ToString();
+        (await a.Call("GameConsumeCoin", ("rid", a.Rid), ("gameId", "7"), ("coin", "1000"))).AssertOk();
+        var before = (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!;
+
+        var claims = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ =>
+            a.Call("ReceiveTaskReward", ("rid", a.Rid), ("token", a.Token), ("gameEnum", "7"), ("taskId", id))));
+
+        Assert.Single(claims, r => r.Code == "1001");
+        Assert.All(claims.Where(r => r.Code != "1001"), r => r.AssertRefused("TASK_NOT_CLAIMABLE"));
+        Assert.Equal(before + 200, (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
     }
 }

@@ -1,5 +1,4 @@
 using Pelagrin.Engine.Sdk;
-using Pelagrin.Engine.Tweening;
 using Pelagrin.Engine;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
@@ -186,10 +185,11 @@ public static class AdManager
         SingleT<AFEventManager>.Instance.OnTrackRichEvent(eventName);
     }
 
+    // Real-time one-shot timers: a paused game (a sign-in dialog in front) must not stop the reloads.
     private static void After(float seconds, Action action)
     {
         var generation = _generation;
-        Tween.Delay(seconds).OnComplete(() =>
+        GameHost.Current.MainThread.PostAfter(seconds, () =>
         {
             if (generation == _generation) action();
         });

@@ -149,8 +149,7 @@ public sealed class M_Global_Lobby : Component
         var ms = long.Parse(JsonText.Of(content?["dailyTaskRefreshTime"]) ?? "0", CultureInfo.InvariantCulture);
         Player.TaskTimeStamp = (int)(ms / 1000);
         Track("mission_show");
-        // The daily-task panel is not built yet.
-        Utils.Instance!.PopCommessage("Daily tasks are coming soon", "Tip", null, null, null, null);
+        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.TaskPanel, 2);
     }, (_, _) => Utils.Instance!.PopCommessage("Server error, please try again later", "Error", null, null, null, null));
 
     private void ClickAchievementBtn() => Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.AchievementPanel, 2);
@@ -174,26 +173,11 @@ public sealed class M_Global_Lobby : Component
 
     private void ClickMainGame()
     {
-        // The cash-out panel is not built yet: say so and stay in the lobby.
-        Utils.Instance!.PopCommessage("Cash-out is coming soon", "Tip", null, null, null, null);
+        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.CashOutPanel, 2);
+        Close();
     }
 
-    private void ClickOtherGame()
-    {
-        var p = Player;
-        var info = p.ReturnExtendInfo(p.gameExtendId);
-        if (info == null || info.isOpen == "false")
-        {
-            Utils.Instance!.PopCommessage("Sorry,this game is closed", "Error", null, null, null, null);
-            return;
-        }
-        TouchCrossPromotion(p.gameExtendId);
-        SisterAppLauncher.Open(info.packageName, info.downloadUrl);
-    }
-
-    // The sender adds the own game number as "curGameEnum"; replies are ignored.
-    private static void TouchCrossPromotion(string promotionGameEnum) =>
-        ServerApi.TouchCrossPromotion(Player.Rid ?? "", promotionGameEnum, _ => { }, (_, _) => { });
+    private void ClickOtherGame() => CrossPromotion.JumpTo(Player.gameExtendId);
 
     private static void Track(string name)
     {

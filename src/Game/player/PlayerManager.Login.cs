@@ -1,20 +1,14 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Text.Json.Serialization;
 using Pelagrin.Engine;
+using Pelagrin.Game.net;
 using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.player;
 
 public partial class PlayerManager
 {
-    private static readonly JsonSerializerOptions TaskJson = new()
-    {
-        IncludeFields = true,
-        NumberHandling = JsonNumberHandling.AllowReadingFromString,
-    };
-
     /// <summary>
     /// Copies a login reply into the state, key by key. Returns false when the reply cannot be read:
     /// the keys before the bad one keep their new values, the player is told, and the caller must
@@ -55,7 +49,7 @@ public partial class PlayerManager
             Token = Text("token");
             step = "dailyTask";
             var tasks = content["dailyTask"] as JsonArray ?? throw new FormatException();
-            TaskInfos = JsonSerializer.Deserialize<List<TaskInfo>>(tasks.ToJsonString(), TaskJson) ?? new List<TaskInfo>();
+            TaskInfos = JsonHelper.getJsonArray<TaskInfo>(tasks.ToJsonString());
             step = "gameExtendConfigList";
             var extends = content["gameExtendConfigList"] as JsonArray ?? throw new FormatException();
             MainAppPackageName = Text("mainAppName");

@@ -91,13 +91,16 @@ public sealed class ApiEndpoint(ServerContext server) : IDisposable
         while (await http.Request.Body.ReadAsync(buffer).ConfigureAwait(false) > 0) { }
     }
 
-    /// <summary>The payload's "rid" must belong to the token the last sign-in handed out.</summary>
+    /// <summary>
+    /// The payload's "rid" must belong to the token the last sign-in handed out. On PostgreSQL this also
+    /// locks the account row, so one player's operations take their turns and always lock it first.
+    /// </summary>
     private static void CheckToken(OpContext ctx)
     {
         var tokens = ctx.P.All("token").ToList();
         if (tokens.Count == 0) throw new ApiRefusal(ReplyCodes.Unauthorised, "TOKEN_MISSING");
         var rid = ctx.P.Long("rid");
-        var stored = ctx.Db.Scalar("SELECT token_hash FROM accounts WHERE rid = $rid", ("$rid", rid)) as string;
+        var stored = ctx.Db.Scalar("SELECT token_hash FROM accounts WHERE rid = @rid" + ctx.Db.ForUpdate, ("@rid", rid)) as string;
         foreach (var token in tokens)
         {
             if (stored == null || !CryptographicOperations.FixedTimeEquals(

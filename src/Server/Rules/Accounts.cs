@@ -54,7 +54,7 @@ public static partial class Accounts
                 throw ApiRefusal.BadRequest("BAD_LOGIN_TYPE");
         }
         var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(24));
-        ctx.Db.Exec("UPDATE accounts SET token_hash = $t WHERE rid = $rid", ("$t", TokenHash(token)), ("$rid", rid));
+        ctx.Db.Exec("UPDATE accounts SET token_hash = @t WHERE rid = @rid", ("@t", TokenHash(token)), ("@rid", rid));
         ctx.Rid = rid;
         return LoginReply.Build(ctx, rid, token);
     }
@@ -68,9 +68,9 @@ public static partial class Accounts
     {
         var address = ctx.P.Text("mailAccount", 254).Trim();
         var password = ctx.P.Text("password", 128).Trim();
-        var row = ctx.Db.Row("SELECT rid, password_hash FROM accounts WHERE kind = $k AND external_id = $id",
+        var row = ctx.Db.Row("SELECT rid, password_hash FROM accounts WHERE kind = @k AND external_id = @id",
             r => new { Rid = r.GetInt64(0), Hash = r.IsDBNull(1) ? "" : r.GetString(1) },
-            ("$k", Mail), ("$id", address.ToLowerInvariant()));
+            ("@k", Mail), ("@id", address.ToLowerInvariant()));
         if (row == null || !Passwords.Verify(password, row.Hash)) throw ApiRefusal.Rule("MAIL_VERIFY_FAIL");
         return row.Rid;
     }
@@ -103,21 +103,24 @@ public static partial class Accounts
 
     private static long FindOrCreate(OpContext ctx, int kind, string externalId, string machine)
     {
-        var existing = ctx.Db.Scalar("SELECT rid FROM accounts WHERE kind = $k AND external_id = $id", ("$k", kind), ("$id", externalId));
+        var existing = ctx.Db.Scalar("SELECT rid FROM accounts WHERE kind = @k AND external_id = @id", ("@k", kind), ("@id", externalId));
         if (existing != null) return Convert.ToInt64(existing, CultureInfo.InvariantCulture);
-        return Create(ctx, kind, externalId, machine, null);
+        // A sign-in running beside this one may have created the account a moment ago: then it is that one.
+        return Create(ctx, kind, externalId, machine, null)
+            ?? ctx.Db.Long("SELECT rid FROM accounts WHERE kind = @k AND external_id = @id", ("@k", kind), ("@id", externalId));
     }
 
-    private static long Create(OpContext ctx, int kind, string externalId, string machine, string? passwordHash)
+    /// <summary>The new account's rid; null when the account already exists.</summary>
+    private static long? Create(OpContext ctx, int kind, string externalId, string machine, string? passwordHash)
     {
         var e = ctx.S.Economy;
-        ctx.Db.Exec(
+        var rid = ctx.Db.Scalar(
             "INSERT INTO accounts (kind, external_id, password_hash, machine_code, identity_code, coin, power, power_at, free_power, created) " +
-            "VALUES ($k, $id, $pw, $m, $ic, $coin, $power, $now, $free, $now)",
-            ("$k", kind), ("$id", externalId), ("$pw", passwordHash), ("$m", machine),
-            ("$ic", Convert.ToHexString(RandomNumberGenerator.GetBytes(4))), ("$coin", (double)e.StartCoin),
-            ("$power", e.MaxPower), ("$now", ctx.Now), ("$free", e.StartFreePower));
-        return ctx.Db.Long("SELECT last_insert_rowid()");
+            "VALUES (@k, @id, @pw, @m, @ic, @coin, @power, @now, @free, @now) ON CONFLICT (kind, external_id) DO NOTHING RETURNING rid",
+            ("@k", kind), ("@id", externalId), ("@pw", passwordHash), ("@m", machine),
+            ("@ic", Convert.ToHexString(RandomNumberGenerator.GetBytes(4))), ("@coin", (double)e.StartCoin),
+            ("@power", e.MaxPower), ("@now", ctx.Now), ("@free", e.StartFreePower));
+        return rid == null ? null : Convert.ToInt64(rid, CultureInfo.InvariantCulture);
     }
 
     public static string TokenHash(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
@@ -132,19 +135,21 @@ public static partial class Accounts
     }
 
     private static bool MailTaken(OpContext ctx, string address) =>
-        ctx.Db.Scalar("SELECT 1 FROM accounts WHERE kind = $k AND external_id = $id", ("$k", Mail), ("$id", address.ToLowerInvariant())) != null;
+        ctx.Db.Scalar("SELECT 1 FROM accounts WHERE kind = @k AND external_id = @id", ("@k", Mail), ("@id", address.ToLowerInvariant())) != null;
 
     public static JsonNode MailCodeGet(OpContext ctx)
     {
         var address = MailAddress(ctx);
         if (MailTaken(ctx, address)) throw ApiRefusal.Rule("MAIL_ARLEADY_HAVE");
         var key = address.ToLowerInvariant();
-        var sentAt = ctx.Db.Scalar("SELECT sent_at FROM mail_codes WHERE address = $a", ("$a", key));
-        if (sentAt != null && ctx.Now - Convert.ToInt64(sentAt, CultureInfo.InvariantCulture) < ctx.S.Economy.MailCodeCooldown.TotalSeconds)
-            throw ApiRefusal.Rule("MAIL_CODE_TOO_SOON");
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
-        ctx.Db.Exec("INSERT OR REPLACE INTO mail_codes (address, code_hash, sent_at, used) VALUES ($a, $h, $now, 0)",
-            ("$a", key), ("$h", CodeHash(key, code)), ("$now", ctx.Now));
+        // The cool-down is part of the write, so two requests at once cannot both send a code.
+        var stored = ctx.Db.Exec(
+            "INSERT INTO mail_codes (address, code_hash, sent_at, used) VALUES (@a, @h, @now, 0) " +
+            "ON CONFLICT (address) DO UPDATE SET code_hash = excluded.code_hash, sent_at = excluded.sent_at, used = 0 " +
+            "WHERE mail_codes.sent_at <= @cutoff",
+            ("@a", key), ("@h", CodeHash(key, code)), ("@now", ctx.Now), ("@cutoff", ctx.Now - ctx.S.Economy.MailCodeCooldown.TotalSeconds));
+        if (stored == 0) throw ApiRefusal.Rule("MAIL_CODE_TOO_SOON");
         ctx.S.Mailer.SendCode(address, code, ctx.NowUtc);
         return new JsonObject();
     }
@@ -157,14 +162,17 @@ public static partial class Accounts
         var code = ctx.P.Text("code", 16).Trim();
         if (MailTaken(ctx, address)) throw ApiRefusal.Rule("MAIL_ARLEADY_HAVE");
         var key = address.ToLowerInvariant();
-        var row = ctx.Db.Row("SELECT code_hash, sent_at, used FROM mail_codes WHERE address = $a",
-            r => new { Hash = r.GetString(0), SentAt = r.GetInt64(1), Used = r.GetInt32(2) }, ("$a", key));
+        var row = ctx.Db.Row("SELECT code_hash, sent_at, used FROM mail_codes WHERE address = @a",
+            r => new { Hash = r.GetString(0), SentAt = r.GetInt64(1), Used = r.GetInt32(2) }, ("@a", key));
         var fresh = row != null && row.Used == 0 && ctx.Now - row.SentAt <= ctx.S.Economy.MailCodeLifetime.TotalSeconds;
         if (!fresh || !CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(row!.Hash), Encoding.ASCII.GetBytes(CodeHash(key, code))))
             throw ApiRefusal.Rule("CODE_CHECK_ERROR");
         if (password.Length == 0) throw ApiRefusal.Rule("PASSWORD_EMPTY");
-        ctx.Db.Exec("UPDATE mail_codes SET used = 1 WHERE address = $a", ("$a", key));
-        Create(ctx, Mail, key, machine, Passwords.Hash(password, ctx.S.Economy.Pbkdf2Iterations));
+        // Guarded, so of two registrations with one code only the first gets past this line.
+        if (ctx.Db.Exec("UPDATE mail_codes SET used = 1 WHERE address = @a AND used = 0", ("@a", key)) == 0)
+            throw ApiRefusal.Rule("CODE_CHECK_ERROR");
+        if (Create(ctx, Mail, key, machine, Passwords.Hash(password, ctx.S.Economy.Pbkdf2Iterations)) == null)
+            throw ApiRefusal.Rule("MAIL_ARLEADY_HAVE");
         return new JsonObject();
     }
 }

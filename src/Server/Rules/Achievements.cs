@@ -20,13 +20,13 @@ public static class Achievements
 
     private static List<Row> Ensure(OpContext ctx)
     {
-        var rows = ctx.Db.Rows("SELECT task_id, total, tier, unique_id FROM achievements WHERE rid = $rid ORDER BY task_id",
-            r => new Row(r.GetInt32(0), r.GetInt64(1), r.GetInt32(2), r.GetString(3)), ("$rid", ctx.Rid));
+        var rows = ctx.Db.Rows("SELECT task_id, total, tier, unique_id FROM achievements WHERE rid = @rid ORDER BY task_id",
+            r => new Row(r.GetInt32(0), r.GetInt64(1), r.GetInt32(2), r.GetString(3)), ("@rid", ctx.Rid));
         if (rows.Count == LastId - FirstId + 1) return rows;
         for (var id = FirstId; id <= LastId; id++)
         {
-            ctx.Db.Exec("INSERT OR IGNORE INTO achievements (rid, task_id, unique_id) VALUES ($rid, $id, $u)",
-                ("$rid", ctx.Rid), ("$id", id), ("$u", NewUniqueId()));
+            ctx.Db.Exec("INSERT INTO achievements (rid, task_id, unique_id) VALUES (@rid, @id, @u) ON CONFLICT DO NOTHING",
+                ("@rid", ctx.Rid), ("@id", id), ("@u", NewUniqueId()));
         }
         return Ensure(ctx);
     }
@@ -63,8 +63,8 @@ public static class Achievements
         Ensure(ctx);
         foreach (var (taskId, count) in entries)
         {
-            ctx.Db.Exec("UPDATE achievements SET total = total + $n WHERE rid = $rid AND task_id = $id",
-                ("$n", count), ("$rid", ctx.Rid), ("$id", taskId));
+            ctx.Db.Exec("UPDATE achievements SET total = total + @n WHERE rid = @rid AND task_id = @id",
+                ("@n", count), ("@rid", ctx.Rid), ("@id", taskId));
         }
         return new JsonObject();
     }
@@ -101,8 +101,10 @@ public static class Achievements
         if (row == null || row.UniqueId != unique || row.Tier >= Targets.Length || row.Total < Targets[row.Tier])
             throw ApiRefusal.Rule("ACHIEVEMENT_NOT_CLAIMABLE");
         // Claiming moves to the next tier under a new id, so the same claim cannot pay twice.
-        ctx.Db.Exec("UPDATE achievements SET tier = tier + 1, unique_id = $u WHERE rid = $rid AND task_id = $id",
-            ("$u", NewUniqueId()), ("$rid", ctx.Rid), ("$id", taskId));
+        var moved = ctx.Db.Exec(
+            "UPDATE achievements SET tier = tier + 1, unique_id = @u WHERE rid = @rid AND task_id = @id AND tier = @tier AND unique_id = @old",
+            ("@u", NewUniqueId()), ("@rid", ctx.Rid), ("@id", taskId), ("@tier", row.Tier), ("@old", unique));
+        if (moved == 0) throw ApiRefusal.Rule("ACHIEVEMENT_NOT_CLAIMABLE");
         var p = Player.Load(ctx, ctx.Rid);
         p.Coin += Rewards[row.Tier];
         p.Save(ctx);

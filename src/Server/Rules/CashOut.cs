@@ -45,8 +45,8 @@ public static class CashOut
         if (p.Coin <= 0 || p.Coin < ctx.S.Economy.ExchangeCoinLimit) throw ApiRefusal.Rule("EXCHANGE_LIMIT_NOT_REACHED");
         // The whole balance goes out; a stale figure from the client means it has not seen the latest credit.
         if (Math.Abs(coin - p.Coin) > 1e-6) throw ApiRefusal.Rule("EXCHANGE_AMOUNT_MISMATCH");
-        ctx.Db.Exec("INSERT INTO exchanges (rid, account, coin, state, created) VALUES ($rid, $acc, $coin, $st, $now)",
-            ("$rid", ctx.Rid), ("$acc", account), ("$coin", p.Coin), ("$st", UnderReview), ("$now", ctx.Now));
+        ctx.Db.Exec("INSERT INTO exchanges (rid, account, coin, state, created) VALUES (@rid, @acc, @coin, @st, @now)",
+            ("@rid", ctx.Rid), ("@acc", account), ("@coin", p.Coin), ("@st", UnderReview), ("@now", ctx.Now));
         p.Coin = 0;
         p.CoinBaseState = UnderReview;
         p.CoinBaseCold = ctx.Now + ctx.S.Economy.ExchangeCooldown.TotalSeconds;
@@ -57,22 +57,27 @@ public static class CashOut
     /// <summary>Settles the player's exchange under review: approve pays it (4), reject fails it (7) and gives the coins back.</summary>
     public static bool Review(Storage.Sql db, long rid, bool approve, long now, string exchangeCoinPer)
     {
-        var ex = db.Row("SELECT id, coin FROM exchanges WHERE rid = $rid AND state = $st ORDER BY id LIMIT 1",
-            r => new { Id = r.GetInt64(0), Coin = r.GetDouble(1) }, ("$rid", rid), ("$st", UnderReview));
+        // The account first, in the order every other operation on the player locks.
+        if (db.Scalar("SELECT 1 FROM accounts WHERE rid = @rid" + db.ForUpdate, ("@rid", rid)) == null) return false;
+        var ex = db.Row("SELECT id, coin FROM exchanges WHERE rid = @rid AND state = @st ORDER BY id LIMIT 1",
+            r => new { Id = r.GetInt64(0), Coin = r.GetDouble(1) }, ("@rid", rid), ("@st", UnderReview));
         if (ex == null) return false;
         var state = approve ? Paid : Failed;
-        db.Exec("UPDATE exchanges SET state = $st, reviewed = $now WHERE id = $id", ("$st", state), ("$now", now), ("$id", ex.Id));
-        db.Exec("UPDATE accounts SET coinbase_state = $st WHERE rid = $rid", ("$st", state), ("$rid", rid));
+        // Guarded: of the operator and the automatic reviewer, only one settles the exchange.
+        if (db.Exec("UPDATE exchanges SET state = @st, reviewed = @now WHERE id = @id AND state = @under",
+                ("@st", state), ("@now", now), ("@id", ex.Id), ("@under", UnderReview)) == 0)
+            return false;
+        db.Exec("UPDATE accounts SET coinbase_state = @st WHERE rid = @rid", ("@st", state), ("@rid", rid));
         if (approve)
         {
             var per = double.Parse(exchangeCoinPer, CultureInfo.InvariantCulture);
             var tail = (rid % 10000).ToString("D4", CultureInfo.InvariantCulture);
-            db.Exec("INSERT INTO marquee (text, at) VALUES ($t, $now)",
-                ("$t", string.Format(CultureInfo.InvariantCulture, "Player ***{0} cashed out {1:F2} USD", tail, ex.Coin * per)), ("$now", now));
+            db.Exec("INSERT INTO marquee (text, at) VALUES (@t, @now)",
+                ("@t", string.Format(CultureInfo.InvariantCulture, "Player ***{0} cashed out {1:F2} USD", tail, ex.Coin * per)), ("@now", now));
         }
         else
         {
-            db.Exec("UPDATE accounts SET coin = coin + $c WHERE rid = $rid", ("$c", ex.Coin), ("$rid", rid));
+            db.Exec("UPDATE accounts SET coin = coin + @c WHERE rid = @rid", ("@c", ex.Coin), ("@rid", rid));
         }
         return true;
     }
@@ -80,8 +85,8 @@ public static class CashOut
     /// <summary>Approves every exchange that has waited at least <paramref name="after"/>.</summary>
     public static int AutoReview(Storage.Sql db, TimeSpan after, long now, string exchangeCoinPer)
     {
-        var due = db.Rows("SELECT DISTINCT rid FROM exchanges WHERE state = $st AND created <= $t",
-            r => r.GetInt64(0), ("$st", UnderReview), ("$t", now - (long)after.TotalSeconds));
+        var due = db.Rows("SELECT DISTINCT rid FROM exchanges WHERE state = @st AND created <= @t ORDER BY rid",
+            r => r.GetInt64(0), ("@st", UnderReview), ("@t", now - (long)after.TotalSeconds));
         foreach (var rid in due) Review(db, rid, true, now, exchangeCoinPer);
         return due.Count;
     }

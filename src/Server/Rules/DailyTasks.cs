@@ -18,7 +18,7 @@ public static class DailyTasks
         var day = Day(ctx.NowUtc);
         if (ctx.TasksReadyFor == rid) return;
         ctx.TasksReadyFor = rid;
-        if (ctx.Db.Scalar("SELECT 1 FROM daily_tasks WHERE rid = $rid AND day = $day LIMIT 1", ("$rid", rid), ("$day", day)) != null)
+        if (ctx.Db.Scalar("SELECT 1 FROM daily_tasks WHERE rid = @rid AND day = @day LIMIT 1", ("@rid", rid), ("@day", day)) != null)
             return;
         var own = ctx.S.Settings.GameEnum;
         var sister = ctx.S.Apps.PickForDay(day);
@@ -30,16 +30,16 @@ public static class DailyTasks
 
     private static void Insert(OpContext ctx, long rid, long day, int id, int type, string title, int destination, int finish, int reward) =>
         ctx.Db.Exec("INSERT INTO daily_tasks (rid, day, task_id, type, title, destination, finish_count, reward) " +
-                    "VALUES ($rid, $day, $id, $type, $title, $dest, $finish, $reward)",
-            ("$rid", rid), ("$day", day), ("$id", id), ("$type", type), ("$title", title), ("$dest", destination),
-            ("$finish", finish), ("$reward", reward));
+                    "VALUES (@rid, @day, @id, @type, @title, @dest, @finish, @reward) ON CONFLICT DO NOTHING",
+            ("@rid", rid), ("@day", day), ("@id", id), ("@type", type), ("@title", title), ("@dest", destination),
+            ("@finish", finish), ("@reward", reward));
 
     public static JsonArray Current(OpContext ctx, long rid)
     {
         EnsureToday(ctx, rid);
         var rows = ctx.Db.Rows(
             "SELECT task_id, type, title, destination, finish_count, cur_count, reward, received FROM daily_tasks " +
-            "WHERE rid = $rid AND day = $day ORDER BY task_id",
+            "WHERE rid = @rid AND day = @day ORDER BY task_id",
             r => new JsonObject
             {
                 ["curCount"] = r.GetInt32(5),
@@ -53,15 +53,20 @@ public static class DailyTasks
                 ["title"] = r.GetString(2),
                 ["type"] = r.GetInt32(1),
             },
-            ("$rid", rid), ("$day", Day(ctx.NowUtc)));
+            ("@rid", rid), ("@day", Day(ctx.NowUtc)));
         return new JsonArray([.. rows]);
     }
+
+    // Two-argument MIN is SQLite's; CASE says the same on both stores.
+    private const string AdvanceSql =
+        "UPDATE daily_tasks SET cur_count = CASE WHEN cur_count + @by >= finish_count THEN finish_count ELSE cur_count + @by END " +
+        "WHERE rid = @rid AND day = @day AND type = @type";
 
     public static void Advance(OpContext ctx, int type, int by)
     {
         EnsureToday(ctx, ctx.Rid);
-        ctx.Db.Exec("UPDATE daily_tasks SET cur_count = MIN(finish_count, cur_count + $by) WHERE rid = $rid AND day = $day AND type = $type",
-            ("$by", by), ("$rid", ctx.Rid), ("$day", Day(ctx.NowUtc)), ("$type", type));
+        ctx.Db.Exec(AdvanceSql,
+            ("@by", by), ("@rid", ctx.Rid), ("@day", Day(ctx.NowUtc)), ("@type", type));
     }
 
     private static void CheckOwnTaskOperation(OpContext ctx)
@@ -81,11 +86,10 @@ public static class DailyTasks
         var taskId = ctx.P.Int("taskId");
         EnsureToday(ctx, ctx.Rid);
         var day = Day(ctx.NowUtc);
-        var reward = ctx.Db.Scalar("SELECT reward FROM daily_tasks WHERE rid = $rid AND day = $day AND task_id = $id " +
-                                   "AND received = 0 AND cur_count >= finish_count", ("$rid", ctx.Rid), ("$day", day), ("$id", taskId));
+        // Claimed and checked in one guarded update: a second claim finds it received.
+        var reward = ctx.Db.Scalar("UPDATE daily_tasks SET received = 1 WHERE rid = @rid AND day = @day AND task_id = @id " +
+                                   "AND received = 0 AND cur_count >= finish_count RETURNING reward", ("@rid", ctx.Rid), ("@day", day), ("@id", taskId));
         if (reward == null) throw ApiRefusal.Rule("TASK_NOT_CLAIMABLE");
-        ctx.Db.Exec("UPDATE daily_tasks SET received = 1 WHERE rid = $rid AND day = $day AND task_id = $id",
-            ("$rid", ctx.Rid), ("$day", day), ("$id", taskId));
         var p = Player.Load(ctx, ctx.Rid);
         var amount = Convert.ToInt32(reward, CultureInfo.InvariantCulture);
         p.Coin += amount;
@@ -100,15 +104,16 @@ public static class DailyTasks
         var taskId = ctx.P.Int("taskId");
         EnsureToday(ctx, ctx.Rid);
         var day = Day(ctx.NowUtc);
-        var dest = ctx.Db.Scalar("SELECT destination FROM daily_tasks WHERE rid = $rid AND day = $day AND task_id = $id",
-            ("$rid", ctx.Rid), ("$day", day), ("$id", taskId));
+        var dest = ctx.Db.Scalar("SELECT destination FROM daily_tasks WHERE rid = @rid AND day = @day AND task_id = @id",
+            ("@rid", ctx.Rid), ("@day", day), ("@id", taskId));
         if (dest == null || Convert.ToInt32(dest, CultureInfo.InvariantCulture) != destination || destination == ctx.S.Settings.GameEnum)
             throw ApiRefusal.Rule("TASK_NOT_A_JUMP");
-        ctx.Db.Exec("INSERT INTO task_jumps (rid, task_id, destination, at) VALUES ($rid, $id, $dest, $now)",
-            ("$rid", ctx.Rid), ("$id", taskId), ("$dest", destination), ("$now", ctx.Now));
+        ctx.Db.Exec("INSERT INTO task_jumps (rid, task_id, destination, at) VALUES (@rid, @id, @dest, @now)",
+            ("@rid", ctx.Rid), ("@id", taskId), ("@dest", destination), ("@now", ctx.Now));
         // Going to the sister app is what the task asks for.
-        ctx.Db.Exec("UPDATE daily_tasks SET cur_count = MIN(finish_count, cur_count + 1) WHERE rid = $rid AND day = $day AND task_id = $id",
-            ("$rid", ctx.Rid), ("$day", day), ("$id", taskId));
+        ctx.Db.Exec("UPDATE daily_tasks SET cur_count = CASE WHEN cur_count + 1 >= finish_count THEN finish_count ELSE cur_count + 1 END " +
+                    "WHERE rid = @rid AND day = @day AND task_id = @id",
+            ("@rid", ctx.Rid), ("@day", day), ("@id", taskId));
         return new JsonObject();
     }
 }

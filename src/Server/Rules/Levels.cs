@@ -18,8 +18,8 @@ public static class Levels
             return new JsonObject { ["isAllow"] = false, ["coin"] = 0, ["hashCode"] = "", ["freePower"] = p.FreePower, ["reason"] = "POWER_NOT_ENOUGH" };
         var hash = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
         var coin = ctx.S.Economy.LevelCoin;
-        ctx.Db.Exec("INSERT INTO game_sessions (hash_code, rid, coin, created) VALUES ($h, $rid, $coin, $now)",
-            ("$h", hash), ("$rid", ctx.Rid), ("$coin", coin), ("$now", ctx.Now));
+        ctx.Db.Exec("INSERT INTO game_sessions (hash_code, rid, coin, created) VALUES (@h, @rid, @coin, @now)",
+            ("@h", hash), ("@rid", ctx.Rid), ("@coin", coin), ("@now", ctx.Now));
         return new JsonObject { ["isAllow"] = true, ["coin"] = coin, ["hashCode"] = hash, ["freePower"] = p.FreePower };
     }
 
@@ -32,8 +32,8 @@ public static class Levels
         if (result is not (0 or 1)) throw ApiRefusal.BadRequest("BAD_RESULT_TYPE");
         var oldest = ctx.Now - (long)ctx.S.Economy.HashCodeLifetime.TotalSeconds;
         // The guarded update is what makes a hash code single-use, also for two settlements at once.
-        var claimed = ctx.Db.Scalar("UPDATE game_sessions SET used = 1 WHERE hash_code = $h AND rid = $rid AND used = 0 AND created >= $oldest RETURNING coin",
-            ("$h", hash), ("$rid", ctx.Rid), ("$oldest", oldest));
+        var claimed = ctx.Db.Scalar("UPDATE game_sessions SET used = 1 WHERE hash_code = @h AND rid = @rid AND used = 0 AND created >= @oldest RETURNING coin",
+            ("@h", hash), ("@rid", ctx.Rid), ("@oldest", oldest));
         if (claimed == null) throw ApiRefusal.Rule("HASHCODE_INVALID");
         var stake = Convert.ToInt32(claimed, CultureInfo.InvariantCulture);
 

@@ -28,8 +28,8 @@ public static class LobbyExtras
         ctx.RequireOwnGame("curGameEnum");
         var target = ctx.P.Int("promotionGameEnum");
         if (!SisterApps.IsKnown(target)) throw ApiRefusal.Rule("UNKNOWN_GAME");
-        ctx.Db.Exec("INSERT INTO promotion_touches (rid, cur_game, promotion_game, at) VALUES ($rid, $cur, $p, $now)",
-            ("$rid", ctx.Rid), ("$cur", ctx.S.Settings.GameEnum), ("$p", target), ("$now", ctx.Now));
+        ctx.Db.Exec("INSERT INTO promotion_touches (rid, cur_game, promotion_game, at) VALUES (@rid, @cur, @p, @now)",
+            ("@rid", ctx.Rid), ("@cur", ctx.S.Settings.GameEnum), ("@p", target), ("@now", ctx.Now));
         return new JsonObject();
     }
 }

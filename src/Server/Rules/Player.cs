@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Pelagrin.Server.Protocol;
 
 namespace Pelagrin.Server.Rules;
@@ -22,7 +22,7 @@ public sealed class Player
 
     private const string Columns = "rid, coin, power, power_at, free_power, identity_code, coinbase_account, coinbase_state, coinbase_cold, levels_won";
 
-    private static Player Map(SqliteDataReader r) => new()
+    private static Player Map(DbDataReader r) => new()
     {
         Rid = r.GetInt64(0),
         Coin = r.GetDouble(1),
@@ -39,7 +39,7 @@ public sealed class Player
     /// <summary>Loads the player and brings the power up to date with the time passed.</summary>
     public static Player Load(OpContext ctx, long rid)
     {
-        var p = ctx.Db.Row($"SELECT {Columns} FROM accounts WHERE rid = $rid", Map, ("$rid", rid))
+        var p = ctx.Db.Row($"SELECT {Columns} FROM accounts WHERE rid = @rid{ctx.Db.ForUpdate}", Map, ("@rid", rid))
             ?? throw ApiRefusal.Rule("NO_SUCH_PLAYER");
         p._loaded = p.Values;
         p.Regenerate(ctx.S.Economy, ctx.Now);
@@ -73,10 +73,10 @@ public sealed class Player
     {
         if (Values == _loaded) return;
         ctx.Db.Exec(
-            "UPDATE accounts SET coin = $coin, power = $power, power_at = $at, free_power = $free, coinbase_account = $acc, " +
-            "coinbase_state = $state, coinbase_cold = $cold, levels_won = $won WHERE rid = $rid",
-            ("$coin", Coin), ("$power", Power), ("$at", PowerAt), ("$free", FreePower), ("$acc", CoinBaseAccount),
-            ("$state", CoinBaseState), ("$cold", CoinBaseCold), ("$won", LevelsWon), ("$rid", Rid));
+            "UPDATE accounts SET coin = @coin, power = @power, power_at = @at, free_power = @free, coinbase_account = @acc, " +
+            "coinbase_state = @state, coinbase_cold = @cold, levels_won = @won WHERE rid = @rid",
+            ("@coin", Coin), ("@power", Power), ("@at", PowerAt), ("@free", FreePower), ("@acc", CoinBaseAccount),
+            ("@state", CoinBaseState), ("@cold", CoinBaseCold), ("@won", LevelsWon), ("@rid", Rid));
         _loaded = Values;
     }
 }

@@ -1,131 +1,47 @@
-using System.Collections.Concurrent;
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
 namespace Pelagrin.Server.Storage;
 
-/// <summary>
-/// The SQLite store. One connection and one writer thread run the operations strictly one after
-/// another, each in its own savepoint (a nested transaction: an exception undoes that operation
-/// alone). Operations that queue up meanwhile share one commit, and every caller hears back only
-/// after the commit that holds its work. Serial order keeps the rules (single-use hash codes,
-/// claims) free of races; SQLite's file lock covers the operator command running beside it.
-/// </summary>
-public sealed class Database : IDisposable
+/// <summary>The store the rules run on: each <see cref="RunAsync{T}"/> is one operation in one transaction.</summary>
+public abstract class Database : IDisposable
 {
-    private const int MaxBatch = 64;
-    private readonly SqliteConnection _connection;
-    private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
-    private readonly BlockingCollection<Item> _queue = new();
-    private readonly Thread _writer;
+    public abstract SqlDialect Dialect { get; }
 
-    private sealed class Item(Func<Sql, object?> work)
-    {
-        public readonly Func<Sql, object?> Work = work;
-        public readonly TaskCompletionSource<object?> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        public object? Result;
-        public Exception? Error;
-    }
-
-    public Database(string path)
-    {
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = 10,
-        };
-        _connection = new SqliteConnection(builder.ToString());
-        _connection.Open();
-        Execute("PRAGMA journal_mode=WAL;");
-        Execute("PRAGMA synchronous=NORMAL;");
-        Execute("PRAGMA busy_timeout=10000;");
-        Execute(LoadSchema());
-        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "pelagrin-db" };
-        _writer.Start();
-    }
-
-    private static string LoadSchema()
-    {
-        using var stream = typeof(Database).Assembly.GetManifestResourceStream("Pelagrin.Server.Storage.schema.sql")
-            ?? throw new InvalidOperationException("schema script missing from the assembly");
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
-    }
-
-    private void Execute(string sql)
-    {
-        using var cmd = _connection.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
-
-    private void Statement(string sql) => new Sql(_connection, null, _commands).Exec(sql);
+    /// <summary>Where the data lives, fit for the log: never the password of a connection string.</summary>
+    public abstract string Description { get; }
 
     /// <summary>Runs <paramref name="work"/> as one atomic step; an exception undoes all it did and reaches the caller.</summary>
-    public async Task<T> RunAsync<T>(Func<Sql, T> work)
-    {
-        var item = new Item(sql => work(sql));
-        _queue.Add(item);
-        return (T)(await item.Done.Task.ConfigureAwait(false))!;
-    }
+    public abstract Task<T> RunAsync<T>(Func<Sql, T> work);
 
     public T Run<T>(Func<Sql, T> work) => RunAsync(work).GetAwaiter().GetResult();
 
-    private void WriterLoop()
-    {
-        var batch = new List<Item>(MaxBatch);
-        foreach (var first in _queue.GetConsumingEnumerable())
-        {
-            batch.Clear();
-            batch.Add(first);
-            while (batch.Count < MaxBatch && _queue.TryTake(out var more)) batch.Add(more);
-            RunBatch(batch);
-        }
-    }
+    public abstract void Dispose();
 
-    private void RunBatch(List<Item> batch)
+    /// <summary>
+    /// Opens the store a setting names: empty for the SQLite file in <paramref name="dataDir"/>, a PostgreSQL
+    /// connection string (Host=...;Database=...;Username=...), or "Data Source=FILE" for another SQLite file.
+    /// </summary>
+    public static Database Open(string? setting, string dataDir)
     {
-        var sql = new Sql(_connection, null, _commands);
+        if (string.IsNullOrWhiteSpace(setting)) return new SqliteDatabase(ReferenceServer.DatabasePath(dataDir));
+        var keys = new DbConnectionStringBuilder();
         try
         {
-            Statement("BEGIN IMMEDIATE");
-            foreach (var item in batch)
-            {
-                Statement("SAVEPOINT op");
-                try
-                {
-                    item.Result = item.Work(sql);
-                    Statement("RELEASE op");
-                }
-                catch (Exception e)
-                {
-                    item.Error = e;
-                    Statement("ROLLBACK TO op");
-                    Statement("RELEASE op");
-                }
-            }
-            Statement("COMMIT");
+            keys.ConnectionString = setting;
         }
-        catch (Exception e)
+        catch (ArgumentException)
         {
-            // The commit itself failed (disk full, lock time-out): nothing of the batch is kept.
-            try { if (!_connection.AutoCommit()) Statement("ROLLBACK"); } catch (SqliteException) { }
-            foreach (var item in batch) item.Error = e;
+            // The text may hold a password: say what is wrong without repeating it.
+            throw new ArgumentException("the database setting is not a connection string of Key=Value pairs");
         }
-        foreach (var item in batch)
+        if (keys.ContainsKey("Host") || keys.ContainsKey("Server")) return new PostgresDatabase(setting);
+        if (keys.ContainsKey("Data Source") || keys.ContainsKey("DataSource") || keys.ContainsKey("Filename"))
         {
-            if (item.Error != null) item.Done.SetException(item.Error);
-            else item.Done.SetResult(item.Result);
+            var path = new SqliteConnectionStringBuilder(setting).DataSource;
+            if (path.Length == 0) throw new ArgumentException("the SQLite database setting names no file");
+            return new SqliteDatabase(Path.GetFullPath(path, dataDir));
         }
-    }
-
-    public void Dispose()
-    {
-        _queue.CompleteAdding();
-        _writer.Join();
-        foreach (var cmd in _commands.Values) cmd.Dispose();
-        _connection.Dispose();
-        _queue.Dispose();
+        throw new ArgumentException("the database setting names neither a PostgreSQL host (Host=...) nor a SQLite file (Data Source=...)");
     }
 }

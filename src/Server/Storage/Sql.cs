@@ -1,14 +1,19 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Pelagrin.Server.Storage;
 
 /// <summary>Parameterised statements inside one transaction. Values only ever travel as parameters.</summary>
-public readonly struct Sql(SqliteConnection connection, SqliteTransaction? transaction, Dictionary<string, SqliteCommand>? cache = null)
+public readonly struct Sql(DbConnection connection, DbTransaction? transaction, SqlDialect dialect, Dictionary<string, DbCommand>? cache = null)
 {
+    public SqlDialect Dialect => dialect;
+
+    /// <summary>Row lock for a SELECT whose row the operation writes back (empty on SQLite).</summary>
+    public string ForUpdate => dialect.ForUpdate;
+
     // Commands are kept per text so each statement is prepared once for the life of the connection.
-    private SqliteCommand Command(string text, (string Name, object? Value)[] args)
+    private DbCommand Command(string text, (string Name, object? Value)[] args)
     {
-        SqliteCommand? cmd = null;
+        DbCommand? cmd = null;
         if (cache != null && cache.TryGetValue(text, out cmd)) cmd.Parameters.Clear();
         else
         {
@@ -17,11 +22,17 @@ public readonly struct Sql(SqliteConnection connection, SqliteTransaction? trans
             cache?.Add(text, cmd);
         }
         cmd.Transaction = transaction;
-        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
         return cmd;
     }
 
-    private void Done(SqliteCommand cmd)
+    private void Done(DbCommand cmd)
     {
         if (cache == null) cmd.Dispose();
     }
@@ -47,7 +58,7 @@ public readonly struct Sql(SqliteConnection connection, SqliteTransaction? trans
     public long Long(string text, params (string, object?)[] args) => Convert.ToInt64(Scalar(text, args) ?? 0L);
 
     /// <summary>Reads every row into a list through <paramref name="map"/>.</summary>
-    public List<T> Rows<T>(string text, Func<SqliteDataReader, T> map, params (string, object?)[] args)
+    public List<T> Rows<T>(string text, Func<DbDataReader, T> map, params (string, object?)[] args)
     {
         var cmd = Command(text, args);
         try
@@ -60,7 +71,7 @@ public readonly struct Sql(SqliteConnection connection, SqliteTransaction? trans
         finally { Done(cmd); }
     }
 
-    public T? Row<T>(string text, Func<SqliteDataReader, T> map, params (string, object?)[] args) where T : class
+    public T? Row<T>(string text, Func<DbDataReader, T> map, params (string, object?)[] args) where T : class
     {
         var rows = Rows(text, map, args);
         return rows.Count > 0 ? rows[0] : null;

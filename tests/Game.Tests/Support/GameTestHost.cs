@@ -1,3 +1,4 @@
+using Pelagrin.Game.lobby;
 using System.Diagnostics;
 using System.Numerics;
 using Pelagrin.Engine;
@@ -37,6 +38,9 @@ public sealed class GameTestHost : IDisposable
             LogToConsole = false,
         });
         Host.Stage.SetWindowSize(1080, 1920);
+        // Addresses are recorded, never handed to the system's opener.
+        Phone = new DesktopPhoneServices(log: Host.Log, opener: _ => { });
+        AndroidManager.Phone = Phone;
         beforeBoot?.Invoke();
         Start = GameBoot.Start(Host, settings);
         Frame();
@@ -49,6 +53,9 @@ public sealed class GameTestHost : IDisposable
     public string DataDir { get; }
     public GameSettings Settings { get; }
     public Main_Start Start { get; }
+
+    /// <summary>The phone-services stand-in: the addresses opened and the apps launched.</summary>
+    public DesktopPhoneServices Phone { get; }
 
     /// <summary>
     /// Starts the game. <paramref name="dataDir"/> reuses a data folder (a restart); <paramref name="endpoint"/>

@@ -134,6 +134,20 @@ public class AdManagerTests
     }
 
     [Fact]
+    public void Reloads_keep_their_timers_while_game_time_is_paused()
+    {
+        var (game, sdk) = Start();
+        using var _ = game;
+        // A sign-in dialog in front of the game stops game time; the advert timers run on real time.
+        game.Host.Clock.TimeScale = 0;
+        game.Advance(0.3f);
+        Assert.Equal(3, Count(sdk, "prepare"));
+        sdk.InterstitialFails();
+        game.Advance(4.1f);
+        Assert.Equal(1, Count(sdk, "request interstitial"));
+    }
+
+    [Fact]
     public void Sdk_events_reach_analytics_and_a_failed_video_runs_its_failure()
     {
         var (game, sdk) = Start();

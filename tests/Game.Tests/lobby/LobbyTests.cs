@@ -94,18 +94,17 @@ public class LobbyTests
         var app = p.ReturnExtendInfo(p.gameExtendId)!;
         app.isOpen = isOpen;
         var touches = Touches(game);
-        SisterAppLauncher.Opened.Clear();
         game.Press(Lobby + "ExtendPanel/GameExtend");
 
         if (opens)
         {
             game.WaitFor(() => Touches(game) == touches + 1, "the touch to reach the server");
-            Assert.Equal([app.downloadUrl], SisterAppLauncher.Opened);
+            Assert.Equal([app.downloadUrl], game.Phone.Opened);
         }
         else
         {
             Assert.Equal(("Sorry,this game is closed", "Error"), game.WaitForDialog());
-            Assert.Empty(SisterAppLauncher.Opened);
+            Assert.Empty(game.Phone.Opened);
             game.ConfirmDialog();
             Assert.Equal(touches, Touches(game));
         }
@@ -127,9 +126,8 @@ public class LobbyTests
         game.SignIn();
         var p = SingleT<PlayerManager>.Instance;
         p.gameExtendId = "999";
-        SisterAppLauncher.Opened.Clear();
         game.Press(Lobby + "ExtendPanel/GameExtend");
-        Assert.Equal([p.ExtendDic.Values.First().downloadUrl], SisterAppLauncher.Opened);
+        Assert.Equal([p.ExtendDic.Values.First().downloadUrl], game.Phone.Opened);
     }
 
     [Fact]

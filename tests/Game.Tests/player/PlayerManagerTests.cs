@@ -114,6 +114,22 @@ public class PlayerManagerTests
     }
 
     [Fact]
+    public void Login_task_records_are_read_through_their_text_like_every_later_task_list()
+    {
+        using var game = GameTestHost.Boot();
+        Assert.True(Player.RefeshPlayerGlobalData(LoginReplies.Reply(c => c["dailyTask"] = new System.Text.Json.Nodes.JsonArray(
+            new System.Text.Json.Nodes.JsonObject
+            {
+                ["curCount"] = "2", ["destination"] = "9", ["finishCount"] = 4, ["received"] = "True",
+                ["reward"] = 300, ["taskId"] = "10002", ["title"] = "Win 4",
+            }))));
+
+        var task = Assert.Single(Player.TaskInfos);
+        Assert.Equal((10002, 2, 4, 9, true, "300"), (task.taskId, task.curCount, task.finishCount, task.destination, task.received, task.reward));
+        Assert.Equal(0, task.rewardType);
+    }
+
+    [Fact]
     public void Extend_table_replaces_by_id_keeps_old_ids_and_counts_the_list()
     {
         using var game = GameTestHost.Boot();

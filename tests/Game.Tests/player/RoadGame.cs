@@ -1,3 +1,4 @@
+using Pelagrin.Game.lobby;
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -57,6 +58,9 @@ public sealed partial class RoadGame : IDisposable
     public GameHost Host { get; private set; } = null!;
     public ScriptedInput Input => (ScriptedInput)Host.Input;
     public float FacebookInitDelay { get; }
+
+    /// <summary>The phone-services stand-in of the current boot: addresses opened, apps launched.</summary>
+    public DesktopPhoneServices Phone { get; private set; } = null!;
     public float GoogleInitDelay { get; }
     public DesktopFacebookSdk Facebook { get; private set; } = null!;
     public DesktopGoogleSignIn Google { get; private set; } = null!;
@@ -91,6 +95,9 @@ public sealed partial class RoadGame : IDisposable
         }, () => "road-device");
         SignInSdks.Facebook = Facebook;
         SignInSdks.Google = Google;
+        // Addresses are recorded, never handed to the system's opener.
+        Phone = new DesktopPhoneServices(opener: _ => { });
+        AndroidManager.Phone = Phone;
         var settings = new GameSettings
         {
             WebUrl = Server.ApiUrl,

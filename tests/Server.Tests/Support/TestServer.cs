@@ -25,9 +25,14 @@ public sealed class TestServer : IAsyncDisposable
     public required ReferenceServer Server { get; init; }
     public required ManualTime Time { get; init; }
     public required string DataDir { get; init; }
+    public required TestStore Store { get; init; }
 
-    public static async Task<TestServer> StartAsync(Economy? economy = null, TimeSpan? autoReview = null)
+    public static readonly string[] Tables =
+        ["accounts", "mail_codes", "game_sessions", "daily_tasks", "task_jumps", "achievements", "exchanges", "marquee", "promotion_touches"];
+
+    public static async Task<TestServer> StartAsync(Economy? economy = null, TimeSpan? autoReview = null, TestStore? store = null)
     {
+        store ??= new SqliteTestStore();
         var dir = Path.Combine(Path.GetTempPath(), "pelagrin-server-test-" + Guid.NewGuid().ToString("N"));
         var time = new ManualTime(new DateTimeOffset(2026, 3, 14, 10, 0, 0, TimeSpan.Zero));
         var lines = new List<string>();
@@ -35,6 +40,7 @@ public sealed class TestServer : IAsyncDisposable
         {
             Urls = "http://127.0.0.1:0",
             DataDir = dir,
+            Database = store.Setting,
             Settings = Settings,
             Time = time,
             Economy = economy ?? new Economy { Pbkdf2Iterations = 1000 },
@@ -42,7 +48,8 @@ public sealed class TestServer : IAsyncDisposable
             ConsoleLog = false,
             LogSink = l => { lock (lines) lines.Add(l); },
         });
-        return new TestServer { Server = server, Time = time, DataDir = dir, Lines = lines };
+        store.Reset(dir);
+        return new TestServer { Server = server, Time = time, DataDir = dir, Store = store, Lines = lines };
     }
 
     private List<string> Lines { get; init; } = [];
@@ -87,25 +94,40 @@ public sealed class TestServer : IAsyncDisposable
 
     public string DbPath => ReferenceServer.DatabasePath(DataDir);
 
+    /// <summary>One value from the store; whole numbers come back as long on either store, as SQLite gives them.</summary>
     public object? Query(string sql)
     {
-        using var c = new SqliteConnection($"Data Source={DbPath};Mode=ReadOnly;Pooling=False");
-        c.Open();
+        using var c = Store.Open(DataDir);
         using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
+        var v = cmd.ExecuteScalar();
+        return v switch
+        {
+            DBNull => null,
+            int i => (long)i,
+            short h => (long)h,
+            _ => v,
+        };
     }
 
-    /// <summary>A fingerprint of everything stored, to show that a refused request changed nothing.</summary>
+    /// <summary>Every row of every table, to show that a refused request changed nothing.</summary>
     public string Snapshot()
     {
-        string[] tables = ["accounts", "mail_codes", "game_sessions", "daily_tasks", "task_jumps", "achievements", "exchanges", "marquee", "promotion_touches"];
+        using var c = Store.Open(DataDir);
         var sb = new StringBuilder();
-        foreach (var t in tables) sb.Append(t).Append('=').Append(Query($"SELECT COUNT(*) FROM {t}")).Append(';');
-        sb.Append(Query("SELECT group_concat(rid || ':' || coin || ':' || power || ':' || free_power || ':' || coinbase_account || ':' || coinbase_state || ':' || IFNULL(token_hash,''), ',') FROM accounts"));
-        sb.Append(Query("SELECT group_concat(hash_code || used, ',') FROM game_sessions"));
-        sb.Append(Query("SELECT group_concat(cur_count || ':' || received, ',') FROM daily_tasks"));
-        sb.Append(Query("SELECT group_concat(total || ':' || tier || ':' || unique_id, ',') FROM achievements"));
+        foreach (var t in Tables)
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"SELECT * FROM {t} ORDER BY 1, 2, 3";
+            using var r = cmd.ExecuteReader();
+            sb.Append(t).Append(':');
+            while (r.Read())
+            {
+                for (var i = 0; i < r.FieldCount; i++)
+                    sb.Append(Convert.ToString(r.GetValue(i), CultureInfo.InvariantCulture)).Append(i + 1 < r.FieldCount ? '|' : ';');
+            }
+            sb.Append('\n');
+        }
         return sb.ToString();
     }
 

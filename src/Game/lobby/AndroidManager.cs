@@ -1,0 +1,78 @@
+using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
+using Pelagrin.Game.shell;
+
+namespace Pelagrin.Game.lobby;
+
+/// <summary>The phone operations: is an app installed, launch it, open an address in the system.</summary>
+public static class AndroidManager
+{
+    private static IPhoneServices? _phone;
+
+    /// <summary>The phone-services stand-in; built from the settings ("InstalledApps") on first use.</summary>
+    public static IPhoneServices Phone
+    {
+        get => _phone ??= Install(CreateDefault());
+        set => _phone = Install(value);
+    }
+
+    public static bool CheckPhonePackageHas(string packageName)
+    {
+        GameHost.Current.Log.Info("检查应用是否安装:" + packageName);
+        try
+        {
+            return Phone.IsAppInstalled(packageName);
+        }
+        catch (Exception e)
+        {
+            GameHost.Current.Log.Warn("检查应用失败:" + e.Message);
+            return false;
+        }
+    }
+
+    public static bool OpenPhonePackageApp(string packageName)
+    {
+        GameHost.Current.Log.Info("打开应用:" + packageName);
+        try
+        {
+            if (Phone.LaunchApp(packageName))
+                return true;
+            GameHost.Current.Log.Info("应用未安装:" + packageName);
+            return false;
+        }
+        catch (Exception e)
+        {
+            GameHost.Current.Log.Warn("打开应用失败:" + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Only http and https addresses reach the system; anything else is refused with a log line.</summary>
+    public static void OpenUrl(string url)
+    {
+        GameHost.Current.Log.Info("打开网址:" + url);
+        if (!DesktopPhoneServices.IsWebAddress(url))
+        {
+            GameHost.Current.Log.Warn("refused to open an address that is not http or https: " + url);
+            return;
+        }
+        Phone.OpenAddress(url);
+    }
+
+    /// <summary>Launches the app when it is installed, else opens its download address.</summary>
+    public static void LaunchOrDownload(string packageName, string downloadUrl)
+    {
+        if (CheckPhonePackageHas(packageName))
+            OpenPhonePackageApp(packageName);
+        else
+            OpenUrl(downloadUrl);
+    }
+
+    private static IPhoneServices Install(IPhoneServices phone)
+    {
+        SingletonResets.Register(typeof(AndroidManager), () => _phone = null);
+        return phone;
+    }
+
+    private static IPhoneServices CreateDefault() => new DesktopPhoneServices(StoreLinks.InstalledApps(), GameHost.Current.Log);
+}

@@ -1,0 +1,50 @@
+using System.Globalization;
+using Pelagrin.Engine;
+using Pelagrin.Engine.UI;
+using Pelagrin.Game.player;
+using Pelagrin.Game.shell;
+
+namespace Pelagrin.Game.lobby;
+
+/// <summary>The star rating prompt: a full row sends the player to the game's store page; submitting always closes it.</summary>
+public class M_Global_Comment : Component
+{
+    public Button[] StratBtns = [];
+    public Button CommentBtn = null!;
+
+    protected override void Start()
+    {
+        for (var i = 0; i < StratBtns.Length; i++)
+        {
+            var index = i;
+            StratBtns[i].OnClick.AddListener(() => LightStars(index));
+        }
+        CommentBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(CommentBtn.Node, ClickComment));
+        LightStars(-1);
+    }
+
+    /// <summary>Lights every star up to and including <paramref name="index"/> and dims the rest.</summary>
+    public void LightStars(int index)
+    {
+        for (var j = 0; j < StratBtns.Length; j++)
+            StratBtns[j].Node.Find("light")?.SetActive(j <= index);
+    }
+
+    /// <summary>True when the last star is lit.</summary>
+    public bool IsFullRating =>
+        StratBtns.Length > 0 && StratBtns[^1].Node.Find("light") is { ActiveSelf: true };
+
+    private void ClickComment()
+    {
+        if (IsFullRating)
+        {
+            var own = (Utils.Instance?.GetGameEnum() ?? 0).ToString(CultureInfo.InvariantCulture);
+            var info = SingleT<PlayerManager>.Instance.ReturnExtendInfo(own);
+            if (info != null)
+                AndroidManager.OpenUrl(info.downloadUrl);
+            else
+                GameHost.Current.Log.Warn("no store address for the rating: the sister-app table is empty");
+        }
+        Utils.Instance!.DestoryObj(Node);
+    }
+}

@@ -1,0 +1,64 @@
+using System.Globalization;
+using Pelagrin.Engine;
+using Pelagrin.Engine.UI;
+using Pelagrin.Game.ads;
+using Pelagrin.Game.player;
+using Pelagrin.Game.shell;
+
+namespace Pelagrin.Game.lobby;
+
+/// <summary>Explains that withdrawals happen in the main app and leads there; no flow opens it yet.</summary>
+public class M_Global_MainAppTip : Component
+{
+    public Button HelpBtn = null!;
+    public Button ReturnBtn = null!;
+    public Button GoBtn = null!;
+    public Button NotGoBtn = null!;
+    public Button MainBtn = null!;
+    public Node tipPanel = null!;
+
+    private static PlayerManager Player => SingleT<PlayerManager>.Instance;
+
+    protected override void Start()
+    {
+        Track("withdraw_show");
+        var u = Utils.Instance!;
+        HelpBtn.OnClick.AddListener(() => u.ClickScale(HelpBtn.Node, ClickHelp));
+        ReturnBtn.OnClick.AddListener(() => u.ClickScale(ReturnBtn.Node, BackToLobby));
+        NotGoBtn.OnClick.AddListener(() => u.ClickScale(NotGoBtn.Node, BackToLobby));
+        GoBtn.OnClick.AddListener(() => u.ClickScale(GoBtn.Node, GoMainApp));
+        MainBtn.OnClick.AddListener(() => u.ClickScale(MainBtn.Node, GoMainApp));
+    }
+
+    private void ClickHelp()
+    {
+        Track("withdraw_help_click");
+        tipPanel.SetActive(true);
+    }
+
+    private void BackToLobby()
+    {
+        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.LobbyPanel, 1);
+        Utils.Instance!.DestoryObj(Node);
+    }
+
+    private static void GoMainApp()
+    {
+        var p = Player;
+        var dic = SingleT<DictionaryManager>.Instance;
+        dic.OnInitDictionary();
+        dic.OnAddDictionary("uid", p.Rid ?? "");
+        dic.OnAddDictionary("time", GameHost.Current.Clock.Now.ToString(CultureInfo.CurrentCulture));
+        SingleT<AFEventManager>.Instance.OnTrackRichEvent("withdraw_mainapp_click");
+        CrossPromotion.TouchCrossPromotion(CrossPromotion.MainAppId);
+        AndroidManager.LaunchOrDownload(p.MainAppPackageName, p.MainAppGameUrl);
+    }
+
+    private static void Track(string name)
+    {
+        var dic = SingleT<DictionaryManager>.Instance;
+        dic.OnInitDictionary();
+        dic.OnAddDictionary("uid", Player.Rid ?? "");
+        SingleT<AFEventManager>.Instance.OnTrackRichEvent(name);
+    }
+}

@@ -1,0 +1,45 @@
+using System.Text.Json;
+using Pelagrin.Engine;
+using Pelagrin.Game.shell;
+
+namespace Pelagrin.Game.lobby;
+
+/// <summary>The build settings the reward features read: the wallet app's store page and the desktop's installed-app list.</summary>
+public static class StoreLinks
+{
+    private static GameSettings? _settings;
+
+    /// <summary>The build settings to read; by default the settings file in the asset folder.</summary>
+    public static GameSettings Settings
+    {
+        get
+        {
+            if (_settings == null)
+            {
+                _settings = GameSettings.Load(GameHost.Current.Paths.AssetDir);
+                SingletonResets.Register(typeof(StoreLinks), () => _settings = null);
+            }
+            return _settings;
+        }
+        set
+        {
+            _settings = value;
+            SingletonResets.Register(typeof(StoreLinks), () => _settings = null);
+        }
+    }
+
+    public static string CoinbaseStoreUrl =>
+        Settings.Extra.TryGetValue("CoinbaseStoreUrl", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+
+    /// <summary>"InstalledApps": package name → program to start ("" only records the launch); none by default.</summary>
+    public static Dictionary<string, string> InstalledApps()
+    {
+        var installed = new Dictionary<string, string>();
+        if (Settings.Extra.TryGetValue("InstalledApps", out var list) && list.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var app in list.EnumerateObject())
+                installed[app.Name] = app.Value.ValueKind == JsonValueKind.String ? app.Value.GetString()! : "";
+        }
+        return installed;
+    }
+}

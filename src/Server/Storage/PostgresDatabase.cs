@@ -1,0 +1,72 @@
+using System.Globalization;
+using Npgsql;
+
+namespace Pelagrin.Server.Storage;
+
+/// <summary>
+/// The PostgreSQL store, for servers that share one database. Operations run side by side, each in
+/// its own READ COMMITTED transaction on a pooled connection. The rules stay race-free because every
+/// operation on a player first locks that player's account row (see <see cref="Sql.ForUpdate"/>) and
+/// every single-use claim is a guarded UPDATE that a second claimant finds already spent.
+/// </summary>
+public sealed class PostgresDatabase : Database
+{
+    private const int MaxAttempts = 3;
+    // Any constant will do: it only keeps two processes from creating the tables at the same moment.
+    private const long SchemaLock = 0x7065_6c61_6772;
+    private readonly NpgsqlDataSource _source;
+
+    public PostgresDatabase(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // Each pooled connection prepares the few statements of the rules once.
+        if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
+        Description = string.Create(CultureInfo.InvariantCulture,
+            $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database} as {builder.Username}");
+        _source = NpgsqlDataSource.Create(builder);
+        try
+        {
+            CreateSchema();
+        }
+        catch
+        {
+            _source.Dispose();
+            throw;
+        }
+    }
+
+    public override SqlDialect Dialect => SqlDialect.Postgres;
+    public override string Description { get; }
+
+    private void CreateSchema()
+    {
+        using var connection = _source.OpenConnection();
+        using var tx = connection.BeginTransaction();
+        var sql = new Sql(connection, tx, Dialect);
+        sql.Scalar("SELECT pg_advisory_xact_lock(@k)", ("@k", SchemaLock));
+        sql.Exec(Dialect.LoadSchema());
+        tx.Commit();
+    }
+
+    public override async Task<T> RunAsync<T>(Func<Sql, T> work)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
+            await using var tx = await connection.BeginTransactionAsync().ConfigureAwait(false);
+            try
+            {
+                var result = work(new Sql(connection, tx, Dialect));
+                await tx.CommitAsync().ConfigureAwait(false);
+                return result;
+            }
+            catch (PostgresException e) when (attempt < MaxAttempts && e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected)
+            {
+                // The server chose this transaction as the victim; nothing of it was kept, so it runs again.
+                // Disposing the transaction rolls it back.
+            }
+        }
+    }
+
+    public override void Dispose() => _source.Dispose();
+}

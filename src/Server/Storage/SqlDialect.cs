@@ -1,0 +1,38 @@
+namespace Pelagrin.Server.Storage;
+
+/// <summary>
+/// What differs between the two stores once the rules keep to the common SQL subset
+/// (parameters as @name, INSERT ... ON CONFLICT, RETURNING, CASE instead of two-argument MIN).
+/// </summary>
+public sealed class SqlDialect
+{
+    public static readonly SqlDialect Sqlite = new("SQLite", "", "Pelagrin.Server.Storage.schema.sqlite.sql");
+    public static readonly SqlDialect Postgres = new("PostgreSQL", " FOR UPDATE", "Pelagrin.Server.Storage.schema.postgres.sql");
+
+    private SqlDialect(string name, string forUpdate, string schemaResource)
+    {
+        Name = name;
+        ForUpdate = forUpdate;
+        SchemaResource = schemaResource;
+    }
+
+    public string Name { get; }
+
+    /// <summary>
+    /// Appended to a SELECT of a row the operation will write back. SQLite runs operations one at a
+    /// time, so it needs nothing; PostgreSQL runs them side by side and locks the row instead.
+    /// </summary>
+    public string ForUpdate { get; }
+
+    public string SchemaResource { get; }
+
+    public string LoadSchema()
+    {
+        using var stream = typeof(SqlDialect).Assembly.GetManifestResourceStream(SchemaResource)
+            ?? throw new InvalidOperationException("schema script missing from the assembly");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,126 @@
+using System.Collections.Concurrent;
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Pelagrin.Server.Storage;
+
+/// <summary>
+/// The SQLite store. One connection and one writer thread run the operations strictly one after
+/// another, each in its own savepoint (a nested transaction: an exception undoes that operation
+/// alone). Operations that queue up meanwhile share one commit, and every caller hears back only
+/// after the commit that holds its work. Serial order keeps the rules (single-use hash codes,
+/// claims) free of races; SQLite's file lock covers the operator command running beside it.
+/// </summary>
+public sealed class SqliteDatabase : Database
+{
+    private const int MaxBatch = 64;
+    private readonly SqliteConnection _connection;
+    private readonly Dictionary<string, DbCommand> _commands = new(StringComparer.Ordinal);
+    private readonly BlockingCollection<Item> _queue = new();
+    private readonly Thread _writer;
+
+    private sealed class Item(Func<Sql, object?> work)
+    {
+        public readonly Func<Sql, object?> Work = work;
+        public readonly TaskCompletionSource<object?> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public object? Result;
+        public Exception? Error;
+    }
+
+    public SqliteDatabase(string path)
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = 10,
+        };
+        if (Path.GetDirectoryName(Path.GetFullPath(path)) is { Length: > 0 } folder) Directory.CreateDirectory(folder);
+        Description = "SQLite " + path;
+        _connection = new SqliteConnection(builder.ToString());
+        _connection.Open();
+        Execute("PRAGMA journal_mode=WAL;");
+        Execute("PRAGMA synchronous=NORMAL;");
+        Execute("PRAGMA busy_timeout=10000;");
+        Execute(Dialect.LoadSchema());
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "pelagrin-db" };
+        _writer.Start();
+    }
+
+    public override SqlDialect Dialect => SqlDialect.Sqlite;
+    public override string Description { get; }
+
+    private void Execute(string sql)
+    {
+        using var cmd = _connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private void Statement(string sql) => new Sql(_connection, null, Dialect, _commands).Exec(sql);
+
+    public override async Task<T> RunAsync<T>(Func<Sql, T> work)
+    {
+        var item = new Item(sql => work(sql));
+        _queue.Add(item);
+        return (T)(await item.Done.Task.ConfigureAwait(false))!;
+    }
+
+    private void WriterLoop()
+    {
+        var batch = new List<Item>(MaxBatch);
+        foreach (var first in _queue.GetConsumingEnumerable())
+        {
+            batch.Clear();
+            batch.Add(first);
+            while (batch.Count < MaxBatch && _queue.TryTake(out var more)) batch.Add(more);
+            RunBatch(batch);
+        }
+    }
+
+    private void RunBatch(List<Item> batch)
+    {
+        var sql = new Sql(_connection, null, Dialect, _commands);
+        try
+        {
+            Statement("BEGIN IMMEDIATE");
+            foreach (var item in batch)
+            {
+                Statement("SAVEPOINT op");
+                try
+                {
+                    item.Result = item.Work(sql);
+                    Statement("RELEASE op");
+                }
+                catch (Exception e)
+                {
+                    item.Error = e;
+                    Statement("ROLLBACK TO op");
+                    Statement("RELEASE op");
+                }
+            }
+            Statement("COMMIT");
+        }
+        catch (Exception e)
+        {
+            // The commit itself failed (disk full, lock time-out): nothing of the batch is kept.
+            try { if (!_connection.AutoCommit()) Statement("ROLLBACK"); } catch (SqliteException) { }
+            foreach (var item in batch) item.Error = e;
+        }
+        foreach (var item in batch)
+        {
+            if (item.Error != null) item.Done.SetException(item.Error);
+            else item.Done.SetResult(item.Result);
+        }
+    }
+
+    public override void Dispose()
+    {
+        _queue.CompleteAdding();
+        _writer.Join();
+        foreach (var cmd in _commands.Values) cmd.Dispose();
+        _connection.Dispose();
+        _queue.Dispose();
+    }
+}

@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using Pelagrin.Server.Storage;
+
+namespace Pelagrin.Server.Tests;
+
+/// <summary>How the database setting picks the store, and that its password never shows.</summary>
+public class StoreSettingTests
+{
+    private const string Secret = "hunter2-not-for-logs";
+
+    [Theory]
+    [InlineData("Password=" + Secret)]
+    [InlineData("Username=admin;Password=" + Secret)]
+    [InlineData("Password=" + Secret + ";Host")]
+    [InlineData("Data Source=;Password=" + Secret)]
+    public void Unusable_setting_is_refused_without_repeating_it(string setting)
+    {
+        var e = Assert.Throws<ArgumentException>(() => Database.Open(setting, Path.GetTempPath()));
+        Assert.DoesNotContain(Secret, e.Message);
+        Assert.StartsWith("the ", e.Message);
+    }
+
+    [Fact]
+    public void Empty_setting_is_the_data_folder_file_and_data_source_another_file()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pelagrin-store-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var db = Database.Open("", dir))
+            {
+                Assert.Same(SqlDialect.Sqlite, db.Dialect);
+                Assert.Equal("SQLite " + ReferenceServer.DatabasePath(dir), db.Description);
+            }
+            using (var other = Database.Open("Data Source=elsewhere.db", dir))
+            {
+                Assert.Equal(1L, other.Run(sql => sql.Long("SELECT COUNT(*) FROM sqlite_master WHERE name = 'accounts'")));
+            }
+            Assert.True(File.Exists(Path.Combine(dir, "elsewhere.db")));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public async Task Server_command_with_an_unreachable_database_fails_without_the_password()
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "pelagrin-server.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { exe, "review", "approve", "100001", "--db", $"Host=127.0.0.1;Port=1;Username=x;Password={Secret};Timeout=2" })
+            psi.ArgumentList.Add(arg);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = await p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        Assert.Equal(2, p.ExitCode);
+        Assert.StartsWith("database: ", error);
+        Assert.DoesNotContain(Secret, error + await output);
+    }
+}

@@ -1,0 +1,8 @@
+using Xunit.Sdk;
+
+namespace Pelagrin.Server.Tests.Support;
+
+/// <summary>A theory that runs on every store its class is made for; skipped with the reason on a missing one.</summary>
+[XunitTestCaseDiscoverer("Pelagrin.Server.Tests.Support.StoreTheoryDiscoverer", "Pelagrin.Server.Tests")]
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class StoreTheoryAttribute : TheoryAttribute;
