@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Pelagrin.Server;
 using Pelagrin.Server.Rules;
 using Pelagrin.Server.Storage;
@@ -62,6 +63,7 @@ await using var running = server;
 var quit = new TaskCompletionSource();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; quit.TrySetResult(); };
 AppDomain.CurrentDomain.ProcessExit += (_, _) => quit.TrySetResult();
+using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quit.TrySetResult(); });
 await quit.Task;
 return 0;
 
