@@ -25,15 +25,40 @@ public sealed class RaylibInput : IInputSource
         (KeyboardKey.End, Key.End, false),
     ];
 
+    // Every engine key and the native keys that hold it down.
+    private static readonly (Key Key, KeyboardKey[] Natives)[] Holdable =
+    [
+        (Key.Enter, [KeyboardKey.Enter, KeyboardKey.KpEnter]),
+        (Key.Escape, [KeyboardKey.Escape]),
+        (Key.Tab, [KeyboardKey.Tab]),
+        (Key.Backspace, [KeyboardKey.Backspace]),
+        (Key.Delete, [KeyboardKey.Delete]),
+        (Key.Left, [KeyboardKey.Left]),
+        (Key.Right, [KeyboardKey.Right]),
+        (Key.Up, [KeyboardKey.Up]),
+        (Key.Down, [KeyboardKey.Down]),
+        (Key.Home, [KeyboardKey.Home]),
+        (Key.End, [KeyboardKey.End]),
+        (Key.Space, [KeyboardKey.Space]),
+        .. Enumerable.Range(0, 26).Select(i => (Key.A + i, new[] { KeyboardKey.A + i })),
+    ];
+
     private readonly List<KeyEvent> _frame = new();
+    private readonly HashSet<Key> _held = new();
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
     public IReadOnlyList<KeyEvent> KeyEvents => _frame;
 
+    public bool IsKeyDown(Key key) => _held.Contains(key);
+
     public void BeginFrame()
     {
         _frame.Clear();
+        _held.Clear();
+        foreach (var (key, natives) in Holdable)
+            foreach (var native in natives)
+                if (Rl.IsKeyDown(native)) _held.Add(key);
         PointerPosition = Rl.GetMousePosition();
         PointerHeld = Rl.IsMouseButtonDown(MouseButton.Left);
 

@@ -17,6 +17,9 @@ public interface IInputSource
     /// <summary>Key presses and typed characters of this frame, in order.</summary>
     IReadOnlyList<KeyEvent> KeyEvents { get; }
 
+    /// <summary>True while <paramref name="key"/> is held this frame; false for <see cref="Key.None"/> and <see cref="Key.Character"/>.</summary>
+    bool IsKeyDown(Key key);
+
     /// <summary>The system clipboard's text (empty when none).</summary>
     string GetClipboard();
 

@@ -4,7 +4,8 @@ namespace Pelagrin.Engine.Input;
 
 /// <summary>
 /// Keyboard routing: the focused <see cref="TextInput"/> first, Tab cycles inputs in tree order,
-/// everything else goes to <see cref="IKeyHandler"/> components, topmost first.
+/// everything else goes to <see cref="IKeyHandler"/> components, topmost first. Also keeps which keys are
+/// down this frame and last frame, for code that polls keys.
 /// </summary>
 public sealed class Keyboard
 {
@@ -13,6 +14,9 @@ public sealed class Keyboard
     private readonly ILogger _log;
     private readonly List<TextInput> _inputs = new();
     private readonly List<IKeyHandler> _handlers = new();
+    private static readonly Key[] HoldableKeys = Enum.GetValues<Key>().Where(k => k is not (Key.None or Key.Character)).ToArray();
+    private bool[] _down = new bool[(int)HoldableKeys.Max() + 1];
+    private bool[] _wasDown = new bool[(int)HoldableKeys.Max() + 1];
 
     internal Keyboard(Stage stage, EventSystem events, ILogger log)
     {
@@ -40,8 +44,20 @@ public sealed class Keyboard
         if (_focused == input) _focused = null;
     }
 
+    /// <summary>True while <paramref name="key"/> is down this frame (held, or pressed and let go within the frame).</summary>
+    public bool IsKeyDown(Key key) => Down(_down, key);
+
+    /// <summary>True in the frame <paramref name="key"/> went down.</summary>
+    public bool WasKeyPressed(Key key) => Down(_down, key) && !Down(_wasDown, key);
+
+    /// <summary>True in the first frame <paramref name="key"/> is up after being down.</summary>
+    public bool WasKeyReleased(Key key) => !Down(_down, key) && Down(_wasDown, key);
+
+    private static bool Down(bool[] state, Key key) => (uint)key < (uint)state.Length && state[(int)key];
+
     internal void Process(IInputSource input)
     {
+        LatchKeyState(input);
         var keys = input.KeyEvents;
         for (var i = 0; i < keys.Count; i++)
         {
@@ -76,6 +92,19 @@ public sealed class Keyboard
             }
         }
         _handlers.Clear();
+    }
+
+    // A press event counts as down for its frame, so a tap that began and ended between two frames
+    // still reads as pressed, then released.
+    private void LatchKeyState(IInputSource input)
+    {
+        (_wasDown, _down) = (_down, _wasDown);
+        Array.Clear(_down);
+        foreach (var key in HoldableKeys) _down[(int)key] = input.IsKeyDown(key);
+        var events = input.KeyEvents;
+        for (var i = 0; i < events.Count; i++)
+            if (events[i].Key is not (Key.None or Key.Character) && (uint)events[i].Key < (uint)_down.Length)
+                _down[(int)events[i].Key] = true;
     }
 
     private bool CycleFocus(bool backwards)

@@ -2,11 +2,13 @@ using System.Numerics;
 
 namespace Pelagrin.Engine.Input;
 
-/// <summary>Input for tests and tools: set the pointer and queue keys, then step the host.</summary>
+/// <summary>Input for tests and tools: set the pointer, queue keys and hold keys, then step the host.</summary>
 public sealed class ScriptedInput : IInputSource
 {
     private readonly List<KeyEvent> _pending = new();
     private readonly List<KeyEvent> _frame = new();
+    private readonly HashSet<Key> _held = new();
+    private readonly HashSet<Key> _frameHeld = new();
     private string _clipboard = "";
 
     /// <inheritdoc />
@@ -22,7 +24,12 @@ public sealed class ScriptedInput : IInputSource
         _frame.Clear();
         _frame.AddRange(_pending);
         _pending.Clear();
+        _frameHeld.Clear();
+        _frameHeld.UnionWith(_held);
     }
+
+    /// <inheritdoc />
+    public bool IsKeyDown(Key key) => _frameHeld.Contains(key);
 
     /// <summary>Moves the pointer to a window pixel.</summary>
     public void MoveTo(Vector2 screen) => PointerPosition = screen;
@@ -43,6 +50,17 @@ public sealed class ScriptedInput : IInputSource
 
     /// <summary>Queues a key press for the next frame.</summary>
     public void PressKey(Key key, bool ctrl = false, bool shift = false) => _pending.Add(new KeyEvent(key, '\0', ctrl, shift));
+
+    /// <summary>Holds <paramref name="key"/> down from the next frame until <see cref="ReleaseKey"/>; key state only, no key event.</summary>
+    public void HoldKey(Key key) => _held.Add(PhysicalKey(key));
+
+    /// <summary>Lets <paramref name="key"/> go from the next frame.</summary>
+    public void ReleaseKey(Key key) => _held.Remove(PhysicalKey(key));
+
+    private static Key PhysicalKey(Key key) =>
+        key is Key.None or Key.Character || !Enum.IsDefined(key)
+            ? throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key that can be held")
+            : key;
 
     /// <summary>Queues typed characters for the next frame.</summary>
     public void Type(string text)

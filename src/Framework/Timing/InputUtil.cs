@@ -8,8 +8,8 @@ public sealed class InputUtil : Frame
 
     private readonly Dictionary<int, KeyEvent> dict_key_events = new();
 
-    /// <summary>Where key states come from; the engine's input source unless a backend supplies better.</summary>
-    public static IKeyState keyState = new InputSourceKeyState();
+    /// <summary>Where key states come from; the current host's keyboard unless replaced (tests, tools).</summary>
+    public static IKeyState keyState = new KeyboardKeyState();
 
     private InputUtil()
     {

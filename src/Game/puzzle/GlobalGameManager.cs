@@ -52,7 +52,7 @@ public sealed class GlobalGameManager
             coin = int.Parse(content.Text("coin"), CultureInfo.InvariantCulture);
             freePower = int.Parse(content.Text("freePower"), CultureInfo.InvariantCulture);
         }
-        catch (FormatException)
+        catch (Exception e) when (e is FormatException or OverflowException)
         {
             GameEnterFailed("BeginGame reply unreadable", "");
             return;

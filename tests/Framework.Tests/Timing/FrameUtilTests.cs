@@ -230,6 +230,44 @@ public sealed class FrameUtilTests : IDisposable
     }
 
     [Fact]
+    public void Key_registry_follows_a_held_key_down_every_frame_then_up_once()
+    {
+        var log = new List<string>();
+        var frame = 0;
+        var ids = new[]
+        {
+            InputUtil.M_register((int)Key.Space, EnumKeyEvent.down, () => log.Add($"{frame}:down")),
+            InputUtil.M_register((int)Key.Space, EnumKeyEvent.no, () => log.Add($"{frame}:held")),
+            InputUtil.M_register((int)Key.Space, EnumKeyEvent.up, () => log.Add($"{frame}:up")),
+        };
+        try
+        {
+            void Frame()
+            {
+                frame++;
+                _host.Step();
+            }
+            Frame();
+            _host.Input.HoldKey(Key.Space);
+            Frame();
+            Frame();
+            Frame();
+            _host.Input.ReleaseKey(Key.Space);
+            Frame();
+            Frame();
+
+            Assert.Equal(new[] { "2:down", "2:held", "3:held", "4:held", "5:up" }, log);
+        }
+        finally
+        {
+            foreach (var id in ids)
+            {
+                InputUtil.M_unregister(id);
+            }
+        }
+    }
+
+    [Fact]
     public void Key_registry_reads_held_and_released_keys_from_a_key_state()
     {
         var original = InputUtil.keyState;

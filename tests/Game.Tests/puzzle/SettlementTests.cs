@@ -95,4 +95,38 @@ public class SettlementTests
         Assert.True(logic.isGameJeSuan);
         Assert.Contains(game.LogLines, l => l.Contains("Sever Not Allow", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("99999999999")]
+    [InlineData("\"lots\"")]
+    public void A_begin_game_reply_with_an_unreadable_figure_shows_the_error_and_opens_no_level(string coin)
+    {
+        using var world = PuzzleWorld.Start();
+        var game = world.Game;
+        var ht = Utils.Instance!._ht;
+        ht.Transport = new BeginGameCoin(ht.Transport!, coin);
+        var opened = false;
+        PuzzleEntry.EnterLevel(_ => opened = true);
+        Assert.True(game.RunUntil(() => game.DialogText() != null), "no dialog");
+        Assert.Equal(("Server error, please try again later", "Error"), (game.DialogText(), game.DialogTitle()));
+        Assert.False(opened);
+        Assert.Null(game.TryFind(PrePath.GameMainPanel));
+    }
+
+    /// <summary>Rewrites the "coin" figure of the server's BeginGame reply.</summary>
+    private sealed class BeginGameCoin(Pelagrin.Game.net.IWebTransport inner, string coin) : Pelagrin.Game.net.IWebTransport
+    {
+        public void PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> form, TimeSpan timeout,
+            Action<Pelagrin.Game.net.WebResult> onDone)
+        {
+            var beginGame = form.Any(f => f.Key == "api" && f.Value.EndsWith("_BeginGame", StringComparison.Ordinal));
+            inner.PostForm(url, form, timeout, result =>
+            {
+                if (!beginGame || result.Failed) { onDone(result); return; }
+                var reply = System.Text.Json.Nodes.JsonNode.Parse(result.Text)!;
+                reply["content"]!["coin"] = System.Text.Json.Nodes.JsonNode.Parse(coin);
+                onDone(Pelagrin.Game.net.WebResult.Body(reply.ToJsonString()));
+            });
+        }
+    }
 }
