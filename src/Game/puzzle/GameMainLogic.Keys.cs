@@ -16,7 +16,9 @@ public partial class GameMainLogic : IKeyHandler
     public bool OnKey(KeyEvent e)
     {
         if (!Node.ActiveInHierarchy || CurrentSetup == null || isGameJeSuan || chooseHintType.ActiveSelf || DialogOpen()) return false;
-        switch (e.Key)
+        // The window sends the space bar as a typed space, as it must for text fields.
+        var key = e.Key == Key.Character && e.Char == ' ' ? Key.Space : e.Key;
+        switch (key)
         {
             case Key.Enter:
                 if (!isPressDown || !_keyboardWord) return false;

@@ -63,6 +63,9 @@ public class WheelInputTests
         game.Press(Key.Space);
         game.Advance(0.25f);
         Assert.Equal("ACT", Letters(logic));
+        game.Type(" "); // the window's space bar: a typed space
+        game.Advance(0.25f);
+        Assert.Equal("CTA", Letters(logic));
 
         game.Tap(logic.settingBtn.Node);
         game.Type("c");
