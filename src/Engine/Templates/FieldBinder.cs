@@ -20,13 +20,13 @@ internal static class FieldBinder
             if (m.GetCustomAttribute<NoBindAttribute>() != null) continue;
             var memberType = m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
             var explicitBind = bind != null && bind.ContainsKey(m.Name);
-            var spec = explicitBind ? bind![m.Name] : null;
-            if (explicitBind && spec is null) continue;
+            var entry = explicitBind ? bind![m.Name] : null;
+            if (explicitBind && entry is null) continue;
             object? value;
             if (memberType.IsArray && IsBindable(memberType.GetElementType()!))
             {
                 if (!explicitBind) continue; // arrays only bind from an explicit list of paths
-                if (spec is not JsonArray paths) throw new TemplateException(template, $"bind '{m.Name}' of {type.Name} must be a list of paths");
+                if (entry is not JsonArray paths) throw new TemplateException(template, $"bind '{m.Name}' of {type.Name} must be a list of paths");
                 var element = memberType.GetElementType()!;
                 var arr = Array.CreateInstance(element, paths.Count);
                 for (var i = 0; i < paths.Count; i++)
@@ -35,7 +35,7 @@ internal static class FieldBinder
             }
             else if (IsBindable(memberType))
             {
-                var path = explicitBind ? PathOf(spec, template, m.Name) : m.Name;
+                var path = explicitBind ? PathOf(entry, template, m.Name) : m.Name;
                 value = Resolve(node, path, memberType, template, type, m.Name, nodePath, byName: !explicitBind);
             }
             else continue;
@@ -63,8 +63,8 @@ internal static class FieldBinder
 
     private static bool IsBindable(Type t) => t == typeof(Node) || typeof(Component).IsAssignableFrom(t);
 
-    private static string PathOf(JsonNode? spec, string template, string field) =>
-        spec is JsonValue v && v.TryGetValue<string>(out var s)
+    private static string PathOf(JsonNode? entry, string template, string field) =>
+        entry is JsonValue v && v.TryGetValue<string>(out var s)
             ? s
             : throw new TemplateException(template, $"bind '{field}' must be a path text");
 

@@ -68,12 +68,12 @@ internal sealed class TemplateBuilder
         return node;
     }
 
-    private void AddComponent(Node node, JsonObject spec, string path)
+    private void AddComponent(Node node, JsonObject entry, string path)
     {
-        var typeName = spec["type"] is { } t ? Str(t, $"{path}.components.type") : throw Error($"node '{path}': a component has no 'type'");
+        var typeName = entry["type"] is { } t ? Str(t, $"{path}.components.type") : throw Error($"node '{path}': a component has no 'type'");
         var type = ComponentRegistry.Resolve(typeName) ?? throw Error($"node '{path}': unknown component type '{typeName}'");
         var component = node.AddComponent(type);
-        foreach (var (key, value) in spec)
+        foreach (var (key, value) in entry)
         {
             if (key == "type") continue;
             var member = FindMember(type, key) ?? throw Error($"node '{path}': {typeName} has no settable property '{key}'");
