@@ -1,8 +1,10 @@
+using System.Globalization;
 using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Game.ads;
 using Pelagrin.Game.lobby;
 using Pelagrin.Game.player;
+using Pelagrin.Game.puzzle;
 using Pelagrin.Game.shell;
 using Pelagrin.Server;
 
@@ -34,9 +36,20 @@ internal static class GameEntry
         facebook.UseSettings(settings);
         facebook.ShareDialog ??= DesktopShareDialog.Create(host.Stage);
         if (options.Screen is { } screen)
+            StartScreen(host, screen);
+    }
+
+    // Developer screens for screenshots: "level:N[:scene]", "rewards:scene", or a screen of the sign-in road.
+    private static void StartScreen(GameHost host, string screen)
+    {
+        var parts = screen.Split(':');
+        if (parts[0] == "level" && parts.Length is 2 or 3
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var level) && level >= 1)
+            PuzzleDebugScene.Start(host, level, parts.Length == 3 ? parts[2] : "level");
+        else if (parts[0] == "rewards" && parts.Length == 2)
+            RewardsDebugScene.Start(host, parts[1]);
+        else
             ScreenTour.Start(host, screen);
-        Pelagrin.Game.puzzle.PuzzleDebugScene.StartFromEnvironment(host);
-        RewardsDebugScene.StartFromEnvironment(host);
     }
 
     /// <summary>The game's quit step, while the host is still alive.</summary>

@@ -5,7 +5,7 @@ var dataDir = new Option<string?>("--data-dir") { Description = "Folder for save
 var headless = new Option<bool>("--headless") { Description = "No window and no sound: null renderer, silent audio" };
 var screenshot = new Option<string?>("--screenshot") { Description = "Run until the first screen has settled, save a PNG of the window to FILE, exit" };
 var frames = new Option<int?>("--frames") { Description = "Stop after N frames" };
-var screen = new Option<string?>("--screen") { Description = "Walk to one screen first (login, email, register, sheet, lobby, lobby-normal, settings, marquee), e.g. for --screenshot" };
+var screen = new Option<string?>("--screen") { Description = "Walk to one screen first, e.g. for --screenshot: login, email, register, sheet, lobby, lobby-normal, settings, marquee, level:N[:drag|revealed|hint|reward|achievements|interstitial], rewards:tasks|tasks-done|binding|confirm|review|paid|failed|cooldown|rating|mainapp" };
 var server = new Option<string?>("--server") { Description = "Game server endpoint (http or https URL) instead of the built-in setting" };
 frames.Validators.Add(r =>
 {

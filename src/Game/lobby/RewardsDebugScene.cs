@@ -9,8 +9,8 @@ using Pelagrin.Game.shell;
 namespace Pelagrin.Game.lobby;
 
 /// <summary>
-/// Debug start path for screenshots of the reward panels: <c>PELAGRIN_REWARDS</c> = tasks, tasks-done, binding, confirm,
-/// review, paid, failed, cooldown, rating or mainapp signs in with a device account and opens that panel;
+/// A developer screen for screenshots of the reward panels (<c>--screen rewards:SCENE</c>, SCENE = tasks, tasks-done,
+/// binding, confirm, review, paid, failed, cooldown, rating or mainapp): signs in with a device account and opens that panel;
 /// the cash-out views after the first are posed on the panel once its state query has answered. While
 /// the scene is being set up a tween stays alive, so a "wait until settled" screenshot waits for it.
 /// </summary>
@@ -18,10 +18,8 @@ public static class RewardsDebugScene
 {
     private static bool _busy;
 
-    public static void StartFromEnvironment(GameHost host)
+    public static void Start(GameHost host, string scene)
     {
-        var scene = Environment.GetEnvironmentVariable("PELAGRIN_REWARDS");
-        if (string.IsNullOrEmpty(scene)) return;
         host.Log.Info($"debug rewards scene '{scene}'");
         _busy = true;
         KeepAlive();

@@ -10,25 +10,16 @@ using Pelagrin.Game.shell;
 namespace Pelagrin.Game.puzzle;
 
 /// <summary>
-/// Debug start path until the lobby exists: <c>PELAGRIN_LEVEL=N</c> signs in with a device account and
-/// enters level N; <c>PELAGRIN_SCENE</c> (drag, revealed, hint, reward, achievements, interstitial) then
-/// poses the screen for a screenshot. While the scene is being set up a tween stays alive, so a
-/// "wait until settled" screenshot waits for it.
+/// A developer screen for screenshots (<c>--screen level:N[:scene]</c>): signs in with a device account,
+/// enters level N and poses the scene (level, drag, revealed, hint, reward, achievements, interstitial).
+/// While the scene is being set up a tween stays alive, so a "wait until settled" screenshot waits for it.
 /// </summary>
 public static class PuzzleDebugScene
 {
     private static bool _busy;
 
-    public static void StartFromEnvironment(GameHost host)
+    public static void Start(GameHost host, int level, string scene)
     {
-        var levelText = Environment.GetEnvironmentVariable("PELAGRIN_LEVEL");
-        if (string.IsNullOrEmpty(levelText)) return;
-        if (!int.TryParse(levelText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) || level < 1)
-        {
-            host.Log.Warn("PELAGRIN_LEVEL needs a level number from 1");
-            return;
-        }
-        var scene = Environment.GetEnvironmentVariable("PELAGRIN_SCENE") ?? "level";
         host.Log.Info($"debug scene '{scene}' on level {level}");
         var settings = GameSettings.Load(host.Paths.AssetDir);
         if (AdManager.Sdk == null) AdConst.FromSettings(host.Stage, settings);
