@@ -15,9 +15,14 @@ public class EventController<T>
         list.Add(handler);
     }
 
-    /// <summary>Removes every entry equal to the handler.</summary>
-    public void RemoveEventListener(int @event, EventHand<T> handler)
+    /// <summary>Removes every entry equal to the handler; without a handler, every handler of the event.</summary>
+    public void RemoveEventListener(int @event, EventHand<T>? handler)
     {
+        if (handler == null)
+        {
+            RemoveEventListener(@event);
+            return;
+        }
         if (!dict_event_hands.TryGetValue(@event, out var list))
         {
             return;

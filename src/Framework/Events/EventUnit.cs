@@ -8,17 +8,7 @@ public class EventUnit
     public void AddEventListener(int @event, EventHand<EventParam> callback) => event_controller.AddEventListener(@event, callback);
 
     /// <summary>Without a callback every handler of the event goes.</summary>
-    public void RemoveEventListener(int @event, EventHand<EventParam>? callback)
-    {
-        if (callback == null)
-        {
-            event_controller.RemoveEventListener(@event);
-        }
-        else
-        {
-            event_controller.RemoveEventListener(@event, callback);
-        }
-    }
+    public void RemoveEventListener(int @event, EventHand<EventParam>? callback) => event_controller.RemoveEventListener(@event, callback);
 
     public void RemoveEventListener(int @event) => event_controller.RemoveEventListener(@event);
 

@@ -9,17 +9,7 @@ public class EventUnitMono : Component
 
     public void AddEventListener(int @event, EventHand<EventParam> callback) => event_controller.AddEventListener(@event, callback);
 
-    public void RemoveEventListener(int @event, EventHand<EventParam>? callback)
-    {
-        if (callback == null)
-        {
-            event_controller.RemoveEventListener(@event);
-        }
-        else
-        {
-            event_controller.RemoveEventListener(@event, callback);
-        }
-    }
+    public void RemoveEventListener(int @event, EventHand<EventParam>? callback) => event_controller.RemoveEventListener(@event, callback);
 
     public void RemoveEventListener(int @event) => event_controller.RemoveEventListener(@event);
 
