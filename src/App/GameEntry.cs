@@ -14,6 +14,7 @@ namespace Pelagrin.App;
 internal static class GameEntry
 {
     private static Task<ReferenceServer?>? _server;
+    private static GameSettings? _settings;
 
     /// <summary>
     /// Starts the reference server in-process when the endpoint is the local default and nothing answers
@@ -21,14 +22,14 @@ internal static class GameEntry
     /// </summary>
     public static void PrepareServer(AppPaths paths, LaunchOptions options, ILogger log)
     {
-        var settings = GameSettings.Load(paths.AssetDir, options.Server);
+        var settings = _settings = GameSettings.Load(paths.AssetDir, options.Server);
         _server = EmbeddedServer.StartIfNeededAsync(settings.WebUrl, paths.Data("server"), log: line => log.Info($"server: {line}"));
     }
 
     public static void Start(GameHost host, LaunchOptions options)
     {
         WaitForServer(host.Log);
-        var settings = GameSettings.Load(host.Paths.AssetDir, options.Server);
+        var settings = _settings ?? GameSettings.Load(host.Paths.AssetDir, options.Server);
         GameBoot.Start(host, settings);
         // The start scene's advertising object and the share dialog.
         AdConst.FromSettings(host.Stage, settings);

@@ -21,11 +21,7 @@ public static class PuzzleDebugScene
     public static void Start(GameHost host, int level, string scene)
     {
         host.Log.Info($"debug scene '{scene}' on level {level}");
-        var settings = GameSettings.Load(host.Paths.AssetDir);
-        if (AdManager.Sdk == null) AdConst.FromSettings(host.Stage, settings);
-        var facebook = SingleT<FaceBookManager>.Instance;
-        if (string.IsNullOrEmpty(facebook.StorePageUrl)) facebook.UseSettings(settings);
-        facebook.ShareDialog ??= DesktopShareDialog.Create(host.Stage);
+        // The app has already placed the advertising object and the share dialog.
         host.Preferences.SetInt(GameMainLogic.LevelIndexKey, level);
         _busy = true;
         KeepAlive();
