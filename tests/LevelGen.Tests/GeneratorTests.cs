@@ -88,10 +88,35 @@ public class GeneratorTests
         Assert.Equal(0, Run("--seed", "9", "--levels", $"{Count}", "--wordlists", lists, "--out", first));
         Assert.Equal(0, Run("--seed", "9", "--levels", $"{Count}", "--wordlists", lists, "--out", second));
         Assert.Equal(File.ReadAllBytes(first), File.ReadAllBytes(second));
+        // The word files land beside the level file; the second run overwrote them with the same words.
+        var bonus = File.ReadAllLines(Path.Combine(dir.Path, "BonusWords.txt"));
+        Assert.Contains("tea", bonus);
+        Assert.DoesNotContain("ram", bonus); // offensive in the fixture's lists
+        Assert.Equal(bonus.Order(StringComparer.Ordinal), bonus);
+        Assert.Equal("take in solid food", new WordDefinitions(Path.Combine(dir.Path, "Definitions.tsv")).Lookup("eat")!.Senses[0].Gloss);
         var table = MyReadCSV.Read(first);
         Assert.Equal(Count + 1, table.Count);
         Assert.Equal(GeneratedLevel.Headings(), table[0]);
         Assert.All(Enumerable.Range(1, Count), l => Assert.True(GameMainLogic.CheckLevel(table, l).Ok));
+    }
+
+    [Fact]
+    public void Extras_only_keeps_the_level_file_and_writes_the_word_files_beside_it()
+    {
+        using var dir = new TempDir();
+        var lists = Fixture.Install(Path.Combine(dir.Path, "lists"));
+        var levels = Path.Combine(dir.Path, "Level.csv");
+        MyReadCSV.Write(levels, new List<List<string>>
+        {
+            GeneratedLevel.Headings(),
+            new() { "1", "TAE", "3", "3", "3", "[\"0,0,H,TEA\", \"0,0,V,TAE\"]" },
+        });
+        var before = File.ReadAllBytes(levels);
+        Assert.Equal(0, Run("--extras-only", "--wordlists", lists, "--out", levels));
+        Assert.Equal(before, File.ReadAllBytes(levels));
+        Assert.Equal(new[] { "ate", "eat", "tea" }, File.ReadAllLines(Path.Combine(dir.Path, "BonusWords.txt")));
+        var defs = File.ReadAllLines(Path.Combine(dir.Path, "Definitions.tsv"));
+        Assert.Equal(new[] { "ate", "eat" }, defs.Select(l => l.Split('\t')[0])); // answers too, where WordNet knows them
     }
 
     [Fact]
