@@ -28,6 +28,9 @@ public sealed class BonusWords
         return _words.Contains(word.ToLowerInvariant());
     }
 
+    /// <summary>Every listed word, lower case.</summary>
+    public IReadOnlyCollection<string> All => _words ??= Load();
+
     private HashSet<string> Load()
     {
         var words = new HashSet<string>(StringComparer.Ordinal);

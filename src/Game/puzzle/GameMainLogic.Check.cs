@@ -30,7 +30,7 @@ public partial class GameMainLogic
         }
         if (cells == null || cells.Count == 0)
         {
-            SoundManager.Instance?.PlaySound("word_invalid");
+            if (Extras?.OnNotAnswer(word) != true) SoundManager.Instance?.PlaySound("word_invalid");
         }
         else
         {

@@ -65,6 +65,7 @@ public partial class GameMainLogic : Component
     {
         // A table handed in before the panel starts (tests, benchmarks) is kept.
         if (levelsConfig.Count == 0) InitLevelData();
+        AttachExtras();
         InitGame();
         AddUIEvent();
         SoundManager.Instance?.PlayBgm();
@@ -155,6 +156,7 @@ public partial class GameMainLogic : Component
             resultWorsAndPos.Add(placement.text, cells);
         }
         InitGameBtns();
+        Extras?.OnLevelSetUp();
     }
 
     public void ClearCeilItemsGroup()

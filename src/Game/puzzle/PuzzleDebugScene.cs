@@ -11,7 +11,8 @@ namespace Pelagrin.Game.puzzle;
 
 /// <summary>
 /// A developer screen for screenshots (<c>--screen level:N[:scene]</c>): signs in with a device account,
-/// enters level N and poses the scene (level, drag, revealed, hint, reward, achievements, interstitial).
+/// enters level N and poses the scene (level, drag, revealed, hint, reward, achievements, interstitial, bonus,
+/// card, words).
 /// While the scene is being set up a tween stays alive, so a "wait until settled" screenshot waits for it.
 /// </summary>
 public static class PuzzleDebugScene
@@ -56,6 +57,9 @@ public static class PuzzleDebugScene
                 Spell(logic, words[0], leaveOpen: false);
                 After(0.15f, Done);
                 return;
+            case "bonus" or "card" or "words":
+                PoseExtras(logic, scene, words);
+                return;
             case "hint":
                 logic.OnHintBtn();
                 After(0.6f, Done);
@@ -72,6 +76,50 @@ public static class PuzzleDebugScene
                 After(0.6f, Done);
                 return;
         }
+    }
+
+    private static void PoseExtras(GameMainLogic logic, string scene, List<string> answers)
+    {
+        var letters = string.Concat(logic.wordBtns.Select(b => b.text.Value));
+        var bonus = SingleT<WordData>.Instance.Bonus.All.Select(w => w.ToUpperInvariant())
+            .Where(w => !answers.Contains(w) && Formable(w, letters)).OrderByDescending(w => w.Length).FirstOrDefault();
+        switch (scene)
+        {
+            case "bonus":
+                if (bonus != null) Spell(logic, bonus, leaveOpen: false);
+                // Keeps the pill up for the picture.
+                After(0.3f, () =>
+                {
+                    logic.Extras?.BonusPill.KillTweens();
+                    Done();
+                });
+                return;
+            case "card":
+                Spell(logic, answers[0], leaveOpen: false);
+                After(0.3f, () =>
+                {
+                    logic.Extras?.ShowCard(answers[0]);
+                    After(0.3f, Done);
+                });
+                return;
+            default:
+                foreach (var w in answers.Take(2)) Spell(logic, w, leaveOpen: false);
+                if (bonus != null) Spell(logic, bonus, leaveOpen: false);
+                After(1.8f, () =>
+                {
+                    logic.Extras?.WordsBtn.OnClick.Invoke();
+                    After(0.6f, Done);
+                });
+                return;
+        }
+    }
+
+    private static bool Formable(string word, string letters)
+    {
+        var left = letters.ToList();
+        foreach (var c in word)
+            if (!left.Remove(c)) return false;
+        return true;
     }
 
     private static void WaitForAdvertThenClose(int tries)

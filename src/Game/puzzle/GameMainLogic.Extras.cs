@@ -1,0 +1,18 @@
+namespace Pelagrin.Game.puzzle;
+
+/// <summary>What the bonus words, word cards and the found-words list need from the board.</summary>
+public partial class GameMainLogic
+{
+    /// <summary>The bonus words, word cards and found-words list laid over this panel.</summary>
+    public PuzzleExtras? Extras { get; private set; }
+
+    private void AttachExtras() => Extras ??= PuzzleExtras.Attach(this);
+
+    /// <summary>True when every cell of <paramref name="answer"/> is revealed.</summary>
+    public bool IsCompleted(string answer) =>
+        resultWorsAndPos.TryGetValue(answer, out var cells) && cells.Count > 0 &&
+        cells.All(p => ceilItemsGroup[p.x][p.y].bgB.ActiveSelf);
+
+    /// <summary>The answers whose cells are all revealed, in placement order.</summary>
+    public List<string> CompletedAnswers() => resultWorsAndPos.Keys.Where(IsCompleted).ToList();
+}

@@ -1,0 +1,218 @@
+using System.Globalization;
+using System.Numerics;
+using Pelagrin.Engine;
+using Pelagrin.Engine.Input;
+using Pelagrin.Engine.Templates;
+using Pelagrin.Engine.Tweening;
+using Pelagrin.Engine.UI;
+using Pelagrin.Game.shell;
+
+namespace Pelagrin.Game.puzzle;
+
+/// <summary>
+/// Over the puzzle board: bonus words (real words on the wheel that are not answers, counted and
+/// remembered per level), a card with the senses of a completed word (press it on the grid, or Tab
+/// through the found words), and the list of the level's found words.
+/// </summary>
+public sealed class PuzzleExtras : Component, IKeyHandler
+{
+    public const string TemplatePath = "Self/Game_Extras";
+    public const string BonusKeyPrefix = "BonusWords_";
+    public const string NewBonusText = "Bonus word!";
+    public const string RepeatBonusText = "Already found!";
+    public const string NoneYetText = "None yet";
+    public const float PillSeconds = 1.2f;
+
+    public Button WordsBtn = null!;
+    public Text BonusCountText = null!;
+    public Node BonusPill = null!;
+    public Text BonusPillText = null!;
+    public Node DefinitionCard = null!;
+    public Text CardWord = null!;
+    public Text CardLemma = null!;
+    public Text CardSenses = null!;
+    public Node WordsPanel = null!;
+    public Text AnswersText = null!;
+    public Text BonusText = null!;
+    public Button CloseBtn = null!;
+
+    private GameMainLogic _logic = null!;
+
+    /// <summary>The word on the open card, or null when no card is shown.</summary>
+    public string? CardShown => DefinitionCard.ActiveSelf ? _cardWord : null;
+
+    private string? _cardWord;
+    private string? _lastCard;
+
+    /// <summary>Lays the extras over <paramref name="logic"/>'s panel, under its hint choice.</summary>
+    public static PuzzleExtras Attach(GameMainLogic logic)
+    {
+        var node = Utils.Instance!.CreatPrefeb(TemplatePath, logic.Node);
+        node.SiblingIndex = logic.chooseHintType.SiblingIndex;
+        var extras = node.GetComponent<PuzzleExtras>()!;
+        extras._logic = logic;
+        extras.AddUIEvent();
+        return extras;
+    }
+
+    private void AddUIEvent()
+    {
+        WordsBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(WordsBtn.Node, OpenWordsPanel));
+        CloseBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(CloseBtn.Node, CloseWordsPanel));
+        EventTriggerListener.Get(WordsPanel.Find("Dim")!).onClick += _ => CloseWordsPanel();
+        EventTriggerListener.Get(DefinitionCard.Find("Dim")!).onClick += _ => CloseCard();
+        EventTriggerListener.Get(DefinitionCard.Find("Card")!).onClick += _ => CloseCard();
+    }
+
+    /// <summary>A new level is on the board: closes what was open, shows its count and makes its cells pressable.</summary>
+    public void OnLevelSetUp()
+    {
+        CloseCard();
+        _lastCard = null;
+        WordsPanel.SetActive(false);
+        BonusPill.KillTweens();
+        BonusPill.SetActive(false);
+        BonusCountText.Value = FoundBonusWords().Count.ToString(CultureInfo.InvariantCulture);
+        var rows = _logic.ceilItemsGroup;
+        for (var r = 0; r < rows.Count; r++)
+        for (var c = 0; c < rows[r].Count; c++)
+        {
+            var cell = rows[r][c];
+            if (!cell.isLight.ActiveSelf) continue;
+            cell.bgW.GetComponent<Image>()!.RaycastTarget = true;
+            var (row, column) = (r, c);
+            EventTriggerListener.Get(cell.item).onClick += _ => OnCellPressed(row, column);
+        }
+    }
+
+    /// <summary>
+    /// The formed word is no answer: a listed word of three letters or more counts as a bonus word (once per
+    /// level; a second find says so). Returns false when the word is not a bonus word, so the wrong-word cue plays.
+    /// </summary>
+    public bool OnNotAnswer(string word)
+    {
+        if (word.Length < BonusWords.MinLength || _logic.resultWorsAndPos.ContainsKey(word)) return false;
+        if (!SingleT<WordData>.Instance.Bonus.Contains(word)) return false;
+        var found = FoundBonusWords();
+        if (found.Contains(word, StringComparer.Ordinal))
+        {
+            ShowPill(RepeatBonusText);
+            return true;
+        }
+        found.Add(word);
+        var prefs = GameHost.Current.Preferences;
+        prefs.SetString(BonusKey(_logic.curLevel), string.Join(",", found));
+        prefs.Save();
+        BonusCountText.Value = found.Count.ToString(CultureInfo.InvariantCulture);
+        ShowPill(NewBonusText);
+        SoundManager.Instance?.PlaySound("word_correct");
+        return true;
+    }
+
+    public static string BonusKey(int level) => BonusKeyPrefix + level.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The bonus words found on the current level, oldest first.</summary>
+    public List<string> FoundBonusWords() =>
+        GameHost.Current.Preferences.GetString(BonusKey(_logic.curLevel))
+            .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+
+    /// <summary>Completed answers in placement order, then bonus words in the order found.</summary>
+    public List<string> FoundWords() => _logic.CompletedAnswers().Concat(FoundBonusWords()).ToList();
+
+    private void ShowPill(string text)
+    {
+        BonusPill.KillTweens();
+        BonusPillText.Value = text;
+        BonusPill.SetActive(true);
+        var group = BonusPill.GetComponent<GroupAlpha>()!;
+        group.Alpha = 1f;
+        BonusPill.Rect.LocalScale = new Vector3(0.8f, 0.8f, 1f);
+        BonusPill.ScaleTo(Vector3.One, 0.15f);
+        var pill = BonusPill;
+        GameHost.Current.Tweens.Delay(PillSeconds, pill).OnComplete(() =>
+            group.FadeTo(0f, 0.25f).OnComplete(() => pill.SetActive(false)));
+    }
+
+    private void OnCellPressed(int row, int column)
+    {
+        if (_logic.isPressDown) return;
+        var words = _logic.CompletedAnswers()
+            .Where(w => _logic.resultWorsAndPos[w].Any(p => p.x == row && p.y == column)).ToList();
+        // A crossing cell belongs to two words: pressing it again shows the other one (a word without an
+        // entry is passed over).
+        var at = _lastCard == null ? -1 : words.IndexOf(_lastCard);
+        for (var k = 1; k <= words.Count; k++)
+            if (ShowCard(words[(at + k) % words.Count])) return;
+    }
+
+    /// <summary>Shows the card of <paramref name="word"/>; a word without an entry shows none (false).</summary>
+    public bool ShowCard(string word)
+    {
+        var entry = SingleT<WordData>.Instance.Definitions.Lookup(word);
+        if (entry == null) return false;
+        _cardWord = _lastCard = word;
+        CardWord.Value = word.ToUpperInvariant();
+        CardLemma.Value = string.Equals(entry.Lemma, word, StringComparison.OrdinalIgnoreCase) ? "" : "a form of " + entry.Lemma;
+        CardSenses.Value = string.Join("\n\n", entry.Senses.Select(s => s.PartOfSpeech + " · " + s.Gloss));
+        if (!DefinitionCard.ActiveSelf)
+        {
+            var card = DefinitionCard.Find("Card")!;
+            card.Rect.LocalScale = new Vector3(0.9f, 0.9f, 1f);
+            card.ScaleTo(Vector3.One, 0.15f);
+        }
+        DefinitionCard.SetActive(true);
+        return true;
+    }
+
+    public void CloseCard()
+    {
+        DefinitionCard.SetActive(false);
+        _cardWord = null;
+    }
+
+    /// <summary>Steps the card through the found words that have an entry (Tab forwards, Shift+Tab back).</summary>
+    private void CycleCard(int step)
+    {
+        var words = FoundWords().Where(w => SingleT<WordData>.Instance.Definitions.Lookup(w) != null).ToList();
+        if (words.Count == 0) return;
+        var at = CardShown == null ? -1 : words.IndexOf(CardShown);
+        var next = at < 0 ? (step > 0 ? 0 : words.Count - 1) : (at + step + words.Count) % words.Count;
+        ShowCard(words[next]);
+    }
+
+    private void OpenWordsPanel()
+    {
+        CloseCard();
+        var answers = _logic.CompletedAnswers();
+        var bonus = FoundBonusWords();
+        AnswersText.Value = answers.Count == 0 ? NoneYetText : string.Join("   ", answers);
+        BonusText.Value = bonus.Count == 0 ? NoneYetText : string.Join("   ", bonus);
+        WordsPanel.SetActive(true);
+    }
+
+    private void CloseWordsPanel() => WordsPanel.SetActive(false);
+
+    public bool OnKey(KeyEvent e)
+    {
+        if (!Node.ActiveInHierarchy || _logic.chooseHintType.ActiveSelf || DialogOpen()) return false;
+        if (WordsPanel.ActiveSelf)
+        {
+            if (e.Key is Key.Escape or Key.Enter) CloseWordsPanel();
+            return true;
+        }
+        if (DefinitionCard.ActiveSelf)
+        {
+            // The card is modal: keys step through it or close it, none reaches the wheel behind.
+            if (e.Key == Key.Tab) CycleCard(e.Shift ? -1 : 1);
+            else if (e.Key is Key.Escape or Key.Enter or Key.Space || e.Char == ' ') CloseCard();
+            return true;
+        }
+        if (e.Key != Key.Tab || _logic.isPressDown) return false;
+        CycleCard(e.Shift ? -1 : 1);
+        return true;
+    }
+
+    private static bool DialogOpen() =>
+        SingleT<LoadManager>.Instance.RootUIList.TryGetValue(PrePath.CommessagePanel, out var dialog) &&
+        dialog is { IsDestroyed: false, ActiveInHierarchy: true };
+}

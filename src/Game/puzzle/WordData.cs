@@ -1,0 +1,12 @@
+namespace Pelagrin.Game.puzzle;
+
+/// <summary>The shipped bonus words and definitions, each read on its first use and kept for the run.</summary>
+public sealed class WordData
+{
+    private BonusWords? _bonus;
+    private WordDefinitions? _definitions;
+
+    public BonusWords Bonus => _bonus ??= BonusWords.Shipped();
+
+    public WordDefinitions Definitions => _definitions ??= WordDefinitions.Shipped();
+}
