@@ -54,7 +54,7 @@ internal static class GameEntry
     }
 
     /// <summary>The game's quit step, while the host is still alive.</summary>
-    public static void Quit() => GameBoot.Quit();
+    public static void Quit(GameHost host) => GameBoot.Quit(host);
 
     public static void StopServer(ILogger log)
     {

@@ -78,7 +78,7 @@ public static class Launcher
         }
         finally
         {
-            GameEntry.Quit();
+            GameEntry.Quit(host);
         }
         log.Info("Pelagrin stopped");
         return ExitCodes.Ok;
@@ -156,7 +156,7 @@ public static class Launcher
         }
         finally
         {
-            GameEntry.Quit();
+            GameEntry.Quit(host);
         }
     }
 

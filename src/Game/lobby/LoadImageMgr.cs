@@ -10,16 +10,13 @@ namespace Pelagrin.Game.lobby;
 /// </summary>
 public class LoadImageMgr
 {
-    private static LoadImageMgr? _instance;
-
-    public static LoadImageMgr instance => _instance ??= new LoadImageMgr();
+    /// <summary>The picture cache of the current host's world.</summary>
+    public static LoadImageMgr instance => GameHost.Current.World.GetOrAdd(() => new LoadImageMgr());
 
     public Dictionary<string, Texture2D> imageDic = new();
 
     // Callers waiting on an address already being fetched share that fetch.
     private readonly Dictionary<string, List<Action<Texture2D>>> _waiting = new();
-
-    internal static void ResetForTests() => _instance = null;
 
     public void LoadImage(string url, Action<Texture2D> loadEnd)
     {

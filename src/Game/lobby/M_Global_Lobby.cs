@@ -14,7 +14,12 @@ namespace Pelagrin.Game.lobby;
 /// <summary>The hub: coins, power, Play, and the ways to settings, achievements, tasks, cash-out and one sister app.</summary>
 public sealed class M_Global_Lobby : Component
 {
-    public static M_Global_Lobby? Instance;
+    /// <summary>The current host's world's M_Global_Lobby.</summary>
+    public static M_Global_Lobby? Instance
+    {
+        get => GameHost.CurrentOrNull?.World.Find<M_Global_Lobby>();
+        set => GameHost.Current.World.Set(value);
+    }
 
     public Text CoinText = null!;
     public Button SetBtn = null!;
@@ -36,7 +41,6 @@ public sealed class M_Global_Lobby : Component
         if (Instance == null || Instance.Node.IsDestroyed)
         {
             Instance = this;
-            SingletonResets.Register(typeof(M_Global_Lobby), () => Instance = null);
         }
     }
 

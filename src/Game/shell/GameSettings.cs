@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Pelagrin.Engine;
 using Pelagrin.Game.net;
 
 namespace Pelagrin.Game.shell;
@@ -37,6 +38,16 @@ public sealed class GameSettings
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
     };
+
+    /// <summary>
+    /// The settings the current host's world was booted with; a world that was never given any reads
+    /// them from its asset folder once.
+    /// </summary>
+    public static GameSettings OfWorld
+    {
+        get => GameHost.Current.World.GetOrAdd(() => Load(GameHost.Current.Paths.AssetDir));
+        set => GameHost.Current.World.Set(value);
+    }
 
     /// <summary>The request sender's view of these settings.</summary>
     public BuildSettings ToBuildSettings() => new()

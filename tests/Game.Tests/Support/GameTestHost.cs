@@ -27,7 +27,6 @@ public sealed class GameTestHost : IDisposable
         _ownedData = ownedData;
         DataDir = dataDir;
         Settings = settings;
-        GameBoot.ResetProcessState();
         Input = new ScriptedInput();
         Host = new GameHost(new GameHostOptions
         {
@@ -80,7 +79,7 @@ public sealed class GameTestHost : IDisposable
     /// Starts the reference server in-process on a free loopback port (its data in the game's data
     /// folder) and boots the game against it: requests to its API, pictures from its store.
     /// </summary>
-    public static async Task<GameTestHost> BootWithServerAsync(string? dataDir = null,
+    public static GameTestHost BootWithServer(string? dataDir = null,
         Action<GameSettings>? settings = null, int seed = 7, Action<ServerOptions>? server = null)
     {
         var owned = dataDir == null ? new TempDir() : null;
@@ -93,7 +92,8 @@ public sealed class GameTestHost : IDisposable
             ConsoleLog = false,
         };
         server?.Invoke(options);
-        var reference = await ReferenceServer.StartAsync(options);
+        // Started here, not awaited in a caller: the host built below stays current in the caller's flow.
+        var reference = ReferenceServer.StartAsync(options).GetAwaiter().GetResult();
         var gameSettings = GameSettings.Load(AssetDir, environment: _ => null);
         gameSettings.WebUrl = reference.ApiUrl;
         gameSettings.ResourceUrl = reference.Address;
@@ -209,7 +209,6 @@ public sealed class GameTestHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameBoot.ResetProcessState();
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _ownedData?.Dispose();
     }

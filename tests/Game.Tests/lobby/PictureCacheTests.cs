@@ -137,7 +137,7 @@ public class PictureCacheTests
     [Fact]
     public async Task Sister_app_icon_comes_from_the_reference_servers_picture_store()
     {
-        using var game = await GameTestHost.BootWithServerAsync();
+        using var game = GameTestHost.BootWithServer();
         var url = SingleT<Pelagrin.Game.player.PlayerManager>.Instance.ResourceUrl + "/IconImg/3.png";
         var image = NewImage(game);
         Utils.Instance!.GetLoadImageHelper()!.LoadImage(image, url);

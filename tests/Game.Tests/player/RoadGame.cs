@@ -76,8 +76,6 @@ public sealed partial class RoadGame : IDisposable
 
     private void Boot()
     {
-        GameBoot.ResetProcessState();
-        SignInBoot.Install();
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         Host = new GameHost(new GameHostOptions { Paths = new AppPaths(assets, _gameDir), Seed = 7, LogToConsole = false });
         Host.Stage.SetWindowSize(1080, 1920);
@@ -280,9 +278,6 @@ public sealed partial class RoadGame : IDisposable
     {
         Host.Dispose();
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        GameBoot.ResetProcessState();
-        SignInSdks.Facebook = null;
-        SignInSdks.Google = null;
         foreach (var dir in new[] { ServerDir, _gameDir })
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
