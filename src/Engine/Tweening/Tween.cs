@@ -97,7 +97,7 @@ public sealed class Tween
             return false;
         }
         _elapsed += dt;
-        var done = _elapsed >= Duration;
+        var done = _elapsed >= Duration || (_apply != null && manager.InstantMotion);
         try
         {
             _apply?.Invoke(Easing.Evaluate(Ease, done ? 1f : _elapsed / Duration));

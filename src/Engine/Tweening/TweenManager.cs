@@ -11,6 +11,12 @@ public sealed class TweenManager
 
     internal TweenManager(ILogger log) => _log = log;
 
+    /// <summary>
+    /// When set, every tween that moves something jumps to its end state on its first step (completion
+    /// callbacks and chains still run, a frame each); tweens that only wait keep their length.
+    /// </summary>
+    public bool InstantMotion { get; set; }
+
     /// <summary>Tweens still running.</summary>
     public int ActiveCount
     {

@@ -6,6 +6,9 @@ public partial class GameMainLogic
     /// <summary>The bonus words, word cards and found-words list laid over this panel.</summary>
     public PuzzleExtras? Extras { get; private set; }
 
+    /// <summary>1, or more with the larger-letters option: the word pill grows with its letters.</summary>
+    public float LetterScale { get; internal set; } = 1f;
+
     private void AttachExtras() => Extras ??= PuzzleExtras.Attach(this);
 
     /// <summary>True when every cell of <paramref name="answer"/> is revealed.</summary>

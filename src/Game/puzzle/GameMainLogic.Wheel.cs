@@ -138,7 +138,7 @@ public partial class GameMainLogic
             _trail = NodeCopy.Copy(line, lines);
             _trail.Name = "Trail";
         }
-        _trail.GetComponent<Image>()!.Color = _accent.WithAlpha(0.55f);
+        _trail.GetComponent<Image>()!.Color = line.GetComponent<Image>()!.Color.WithAlpha(0.55f);
         var from = choosedBtns[^1].Rect.LocalPosition;
         var to = lines.Rect.WorldToLocal(pointer.Position);
         var distance = Vector2.Distance(new Vector2(from.X, from.Y), to);
@@ -151,6 +151,6 @@ public partial class GameMainLogic
     private void FitWordPill()
     {
         var rect = wordResult.Node.Rect;
-        rect.SizeDelta = new Vector2(120f + wordResult.Value.Length * 64f, rect.SizeDelta.Y);
+        rect.SizeDelta = new Vector2((120f + wordResult.Value.Length * 64f) * LetterScale, rect.SizeDelta.Y);
     }
 }

@@ -37,6 +37,7 @@ public sealed class PuzzleExtras : Component, IKeyHandler
     public Button CloseBtn = null!;
 
     private GameMainLogic _logic = null!;
+    private PuzzleLook _look = null!;
 
     /// <summary>The word on the open card, or null when no card is shown.</summary>
     public string? CardShown => DefinitionCard.ActiveSelf ? _cardWord : null;
@@ -51,6 +52,7 @@ public sealed class PuzzleExtras : Component, IKeyHandler
         node.SiblingIndex = logic.chooseHintType.SiblingIndex;
         var extras = node.GetComponent<PuzzleExtras>()!;
         extras._logic = logic;
+        extras._look = new PuzzleLook(logic);
         extras.AddUIEvent();
         return extras;
     }
@@ -83,6 +85,7 @@ public sealed class PuzzleExtras : Component, IKeyHandler
             var (row, column) = (r, c);
             EventTriggerListener.Get(cell.item).onClick += _ => OnCellPressed(row, column);
         }
+        _look.Apply(this);
     }
 
     /// <summary>

@@ -43,6 +43,8 @@ public static class GameBoot
         utils._ht.LogInfo = host.Log.Info;
         utils._ht.LogError = host.Log.Error;
 
+        SingleT<PlayerOptions>.Instance.Apply();
+
         var soundObject = new Node("SoundManager");
         soundObject.SetParent(host.Stage);
         soundObject.AddComponent<SoundManager>();
