@@ -6,7 +6,10 @@ using Pelagrin.Engine.UI;
 
 namespace Pelagrin.Game.player;
 
-/// <summary>Settings: the player's id, the music and sound switches, and log-out for Facebook and Google.</summary>
+/// <summary>
+/// Settings: the player's id, the music and sound switches, and log-out for Facebook and Google; below the
+/// switches, the player's options (larger letters, high contrast, reduced motion, colour-blind-safe accent).
+/// </summary>
 public sealed class M_Global_Setting : Component
 {
     public Button ReturnBtn = null!;
@@ -15,6 +18,10 @@ public sealed class M_Global_Setting : Component
     public Toggle SoundToggle = null!;
     public Button F_LogoutBtn = null!;
     public Button G_LogoutBtn = null!;
+    public Toggle LargeLettersToggle = null!;
+    public Toggle HighContrastToggle = null!;
+    public Toggle ReducedMotionToggle = null!;
+    public Toggle ColorBlindToggle = null!;
 
     protected override void Start()
     {
@@ -34,6 +41,16 @@ public sealed class M_Global_Setting : Component
         var player = SingleT<PlayerManager>.Instance;
         MusicToggle.SetIsOnWithoutNotify(player.ToggleMusic);
         SoundToggle.SetIsOnWithoutNotify(player.ToggleSound);
+        var options = SingleT<PlayerOptions>.Instance;
+        foreach (var (toggle, on) in new[]
+                 {
+                     (LargeLettersToggle, options.LargeLetters), (HighContrastToggle, options.HighContrast),
+                     (ReducedMotionToggle, options.ReducedMotion), (ColorBlindToggle, options.ColorBlindAccent),
+                 })
+        {
+            toggle.Checkmark ??= toggle.Node.Find("Checkmark");
+            toggle.SetIsOnWithoutNotify(on);
+        }
     }
 
     private void AddUIEvent()
@@ -43,6 +60,11 @@ public sealed class M_Global_Setting : Component
         G_LogoutBtn.OnClick.AddListener(LogoutBtnClick);
         MusicToggle.OnValueChanged.AddListener(OnMusicClick);
         SoundToggle.OnValueChanged.AddListener(OnSoundClick);
+        var options = SingleT<PlayerOptions>.Instance;
+        LargeLettersToggle.OnValueChanged.AddListener(on => OnOptionClick(() => options.LargeLetters = on));
+        HighContrastToggle.OnValueChanged.AddListener(on => OnOptionClick(() => options.HighContrast = on));
+        ReducedMotionToggle.OnValueChanged.AddListener(on => OnOptionClick(() => options.ReducedMotion = on));
+        ColorBlindToggle.OnValueChanged.AddListener(on => OnOptionClick(() => options.ColorBlindAccent = on));
         PanelKeys.On(Node, ReturnBtn);
     }
 
@@ -57,6 +79,12 @@ public sealed class M_Global_Setting : Component
     {
         SoundManager.Instance?.PlayButton();
         SingleT<PlayerManager>.Instance.ToggleSound = open;
+    }
+
+    private static void OnOptionClick(Action store)
+    {
+        SoundManager.Instance?.PlayButton();
+        store();
     }
 
     private void Dispose() => Utils.Instance!.ClickScale(ReturnBtn.Node, () => Utils.Instance!.DestoryObj(Node));
