@@ -1,4 +1,5 @@
 using Pelagrin.Engine.Audio;
+using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.UI;
 using Pelagrin.Game.player;
 using Pelagrin.Game.puzzle;
@@ -25,6 +26,15 @@ public class PlayerOptionsTests
         game.Press(PrePath.LobbyPanel + ":SetBtn");
         game.Step();
         Assert.NotNull(game.Panel(PrePath.SettingPanel));
+    }
+
+    // The last sign-in used Facebook: the login panel signs in by itself, maybe through the account sheet.
+    private static void SignInAgain(RoadGame game)
+    {
+        game.AdvanceUntil(() => game.InLobby || SignInSheet.IsOpen(game.Host), 10, "the automatic sign-in");
+        if (!game.InLobby) game.Tap(SignInSheet.NodeName + "/Card/ContinueBtn");
+        game.WaitForLobby();
+        game.Step(2);
     }
 
     private static int Clicks(RoadGame game) =>
@@ -61,7 +71,7 @@ public class PlayerOptionsTests
 
         game.Restart();
         Assert.True(game.Host.Tweens.InstantMotion);
-        game.SignIn();
+        SignInAgain(game);
         OpenSettings(game);
         Assert.All(OptionToggles, name => Assert.True(game.Get<Toggle>(Settings + name).IsOn, name));
         game.Tap(Settings + "ReturnBtn");
@@ -81,7 +91,7 @@ public class PlayerOptionsTests
 
         // Switched off again: gone at the next start, and the board is the template's own.
         game.Restart();
-        game.SignIn();
+        SignInAgain(game);
         OpenSettings(game);
         game.Tap(Settings + "ReducedMotionToggle");
         Assert.False(game.Host.Tweens.InstantMotion);
