@@ -96,6 +96,30 @@ public class SettlementTests
         Assert.Contains(game.LogLines, l => l.Contains("Sever Not Allow", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_puzzles_coin_counter_shows_the_settled_balance_behind_the_reward_panel_and_after_no_power()
+    {
+        using var world = PuzzleWorld.Start(new Economy { MaxPower = 1, StartFreePower = 0 });
+        var game = world.Game;
+        var logic = world.EnterLevel(1);
+        var before = logic.goldText.Value;
+        Complete(world, logic);
+        Assert.True(world.Settle(() => game.TryFind(PrePath.RewardPanel) != null), "no reward panel");
+
+        var settled = Pelagrin.Game.player.BalanceText.Of(world.Player.Coin);
+        Assert.NotEqual(before, settled);
+        Assert.Equal("x" + settled, world.TextAt(game.Find(PrePath.RewardPanel), "Card/Balance/AllCoinText").Value);
+        Assert.Equal(settled, logic.goldText.Value);
+
+        game.Advance(3.1f);
+        game.Tap(world.Ads.Overlay!.Find("Card/CloseBtn")!);
+        game.Tap(game.Find(PrePath.RewardPanel + "/Card/NextGame"));
+        game.Advance(0.3f);
+        Assert.Equal("Power not enough", game.DialogText());
+        world.ConfirmDialog();
+        Assert.Equal(settled, logic.goldText.Value);
+    }
+
     [Theory]
     [InlineData("99999999999")]
     [InlineData("\"lots\"")]
