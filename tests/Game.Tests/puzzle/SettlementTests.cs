@@ -38,6 +38,30 @@ public class SettlementTests
     }
 
     [Fact]
+    public void A_quick_level_right_after_an_advert_gets_the_next_advert_without_the_not_ready_dialog()
+    {
+        using var world = PuzzleWorld.Start();
+        var game = world.Game;
+        var logic = world.EnterLevel(1);
+        Complete(world, logic);
+        Assert.True(world.Settle(() => world.Ads.Overlay != null), "no advert after level 1");
+        game.Advance(world.Ads.InterstitialCountdown + 0.1f);
+        game.Tap(world.Ads.Overlay!.Find("Card/CloseBtn")!);
+
+        // From here the game clock moves only by what a quick player takes: well inside the reload cold time.
+        var closedAt = game.Host.Clock.UnscaledTime;
+        game.Tap(game.Find(PrePath.RewardPanel + "/Card/NextGame"));
+        Assert.True(game.RunUntil(() => logic.levelText.Value == "Level 2", dt: 0), "level 2 did not start");
+        Complete(world, logic);
+        Assert.True(game.RunUntil(() => world.Ads.Overlay != null || game.DialogText() != null, dt: 0), "no advert");
+
+        Assert.True(game.Host.Clock.UnscaledTime - closedAt < Pelagrin.Game.ads.AdManager.LoadAdColdTime);
+        Assert.Null(game.DialogText());
+        Assert.NotNull(world.Ads.Overlay);
+        Assert.Equal(2, world.Count("EndGame"));
+    }
+
+    [Fact]
     public void A_refused_settlement_leaves_the_board_frozen_with_the_index_advanced()
     {
         using var world = PuzzleWorld.Start();
