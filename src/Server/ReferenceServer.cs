@@ -82,6 +82,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         var icons = new IconStore();
 
         app.MapPost("/API", endpoint.Handle);
+        app.MapGet(Health.HealthEndpoint.Path, () => Health.HealthEndpoint.Handle(context));
         app.MapGet("/{kind}/{file}", (string kind, string file) =>
         {
             var bytes = file.EndsWith(".png", StringComparison.Ordinal) ? icons.Get(kind, file[..^4]) : null;

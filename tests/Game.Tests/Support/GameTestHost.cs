@@ -127,15 +127,18 @@ public sealed class GameTestHost : IDisposable
         }
     }
 
-    /// <summary>Steps frames until the condition holds (for work finishing on other threads).</summary>
-    public bool RunUntil(Func<bool> condition, double timeoutSeconds = 20)
+    /// <summary>
+    /// Steps frames until the condition holds (for work finishing on other threads). With <paramref name="dt"/> 0
+    /// no game time passes however long the wait, so a test can fix what the game clock reads.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double timeoutSeconds = 20, float dt = FrameTime)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
             if (watch.Elapsed.TotalSeconds > timeoutSeconds)
                 return false;
-            Frame();
+            Frame(dt);
             Thread.Yield();
         }
         return true;

@@ -146,4 +146,69 @@ public class PictureCacheTests
         Assert.True(image.Texture!.Width > 1);
         Assert.True(File.Exists(CacheFile(game.DataDir, url)));
     }
+
+    public static TheoryData<int, int, bool> Sizes => new()
+    {
+        { LoadImageMgr.MaxSide, 16, true },
+        { LoadImageMgr.MaxSide + 1, 1, false },
+        { 1, LoadImageMgr.MaxSide + 1, false },
+        { 10000, 10000, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Downloaded_pictures_over_the_size_bound_are_refused_before_decoding(int width, int height, bool accepted)
+    {
+        using var server = new PictureServer();
+        server.Serve(IconPath, Pictures.BlankPng(width, height));
+        using var game = GameTestHost.Boot();
+        var url = server.BaseUrl + IconPath;
+        bool? ok = null;
+        LoadImageMgr.instance.DownloadImage(url, (success, _) => ok = success);
+
+        Assert.True(game.RunUntil(() => ok != null));
+        Assert.Equal(accepted, ok);
+        if (!accepted)
+            Assert.Contains(game.LogLines, l => l.Contains(url) && l.Contains("px a side"));
+    }
+
+    [Fact]
+    public void Oversized_cache_file_is_dropped_and_the_store_copy_used()
+    {
+        using var server = new PictureServer();
+        server.Serve(IconPath, Pictures.Png(2, 2, 0, 255, 0));
+        using var game = GameTestHost.Boot();
+        var url = server.BaseUrl + IconPath;
+        var file = CacheFile(game.DataDir, url);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, Pictures.BlankPng(8000, 8000));
+
+        var image = NewImage(game);
+        Utils.Instance!.GetLoadImageHelper()!.LoadImage(image, url);
+
+        Assert.True(game.RunUntil(() => image.Texture != null));
+        Assert.Equal(2, image.Texture!.Width);
+        Assert.Equal(1, server.Hits(IconPath));
+        Assert.Equal(2, Texture2D.FromPng(File.ReadAllBytes(file)).Width);
+    }
+
+    [Fact]
+    public void Download_longer_than_the_byte_limit_is_refused_and_not_cached()
+    {
+        using var server = new PictureServer();
+        // A tiny valid picture with padding after its end: decodable, but far too long a download.
+        server.Serve(IconPath, Pictures.Png(2, 2, 1, 1, 1).Concat(new byte[LoadImageMgr.MaxBytes]).ToArray());
+        using var game = GameTestHost.Boot();
+        var url = server.BaseUrl + IconPath;
+        var image = NewImage(game);
+        bool? ok = null;
+        LoadImageMgr.instance.DownloadImage(url, (success, _) => ok = success);
+        Utils.Instance!.GetLoadImageHelper()!.LoadImage(image, url);
+
+        Assert.True(game.RunUntil(() => ok != null && server.Hits(IconPath) == 2));
+        Assert.False(ok);
+        game.Advance(0.2f);
+        Assert.Null(image.Texture);
+        Assert.False(File.Exists(CacheFile(game.DataDir, url)));
+    }
 }
