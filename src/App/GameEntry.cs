@@ -52,7 +52,9 @@ internal static class GameEntry
     {
         WaitForServer(host.Log);
         var settings = _settings ?? GameSettings.Load(host.Paths.AssetDir, options.Server);
-        GameBoot.Start(host, settings);
+        var start = GameBoot.Start(host, settings);
+        // The framework's asynchronous steps run on the start-up object; the game's own flows use none of them.
+        Pelagrin.Framework.CoroutineUtil.M_config(start.Node);
         // The start scene's advertising object and the share dialog.
         AdConst.FromSettings(host.Stage, settings);
         var facebook = SingleT<FaceBookManager>.Instance;

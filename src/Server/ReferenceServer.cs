@@ -14,7 +14,7 @@ using Pelagrin.Server.Storage;
 namespace Pelagrin.Server;
 
 /// <summary>The reference game server, startable in-process (the game, tests) or from its own command line.</summary>
-public sealed class ReferenceServer : IAsyncDisposable
+public sealed partial class ReferenceServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly Database _db;

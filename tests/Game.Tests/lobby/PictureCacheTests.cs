@@ -33,7 +33,7 @@ public class PictureCacheTests
         {
             var image = NewImage(game);
             Utils.Instance!.GetLoadImageHelper()!.LoadImage(image, url);
-            Assert.True(game.RunUntil(() => image.Texture != null));
+            Assert.True(game.RunUntilNetwork(() => image.Texture != null));
             Assert.Equal((3, 2), (image.Texture!.Width, image.Texture.Height));
             Assert.Equal(1, server.Hits(IconPath));
             Assert.True(File.Exists(CacheFile(data.Path, url)));
@@ -49,7 +49,7 @@ public class PictureCacheTests
         {
             var image = NewImage(restarted);
             Utils.Instance!.GetLoadImageHelper()!.LoadImage(image, url);
-            Assert.True(restarted.RunUntil(() => image.Texture != null));
+            Assert.True(restarted.RunUntilNetwork(() => image.Texture != null));
             Assert.Equal(255, image.Texture!.Pixels[0]);
             Assert.Equal(1, server.Hits(IconPath));
         }
@@ -69,7 +69,7 @@ public class PictureCacheTests
         var image = NewImage(game);
         Utils.Instance!.GetLoadImageHelper()!.LoadImage(image, url);
 
-        Assert.True(game.RunUntil(() => image.Texture != null));
+        Assert.True(game.RunUntilNetwork(() => image.Texture != null));
         Assert.Equal(1, server.Hits(IconPath));
         Assert.Equal(2, Texture2D.FromPng(File.ReadAllBytes(file)).Width);
     }
@@ -87,10 +87,10 @@ public class PictureCacheTests
 
         Utils.Instance!.GetLoadImageHelper()!.LoadImage(first, url);
         Utils.Instance.GetLoadImageHelper()!.LoadImage(second, url);
-        Assert.True(game.RunUntil(() => server.Hits(IconPath) >= 1));
+        Assert.True(game.RunUntilNetwork(() => server.Hits(IconPath) >= 1));
         server.Release();
 
-        Assert.True(game.RunUntil(() => first.Texture != null && second.Texture != null));
+        Assert.True(game.RunUntilNetwork(() => first.Texture != null && second.Texture != null));
         Assert.Same(first.Texture, second.Texture);
         Assert.Equal(1, server.Hits(IconPath));
     }
@@ -109,7 +109,7 @@ public class PictureCacheTests
         game.Frame();
         server.Release();
 
-        Assert.True(game.RunUntil(() => LoadImageMgr.instance.imageDic.ContainsKey(url)));
+        Assert.True(game.RunUntilNetwork(() => LoadImageMgr.instance.imageDic.ContainsKey(url)));
         Assert.Null(image.Texture);
     }
 
@@ -121,14 +121,14 @@ public class PictureCacheTests
         using var game = GameTestHost.Boot(settings: s => s.DefaultImageUrl = server.BaseUrl + "/default.png");
         var image = NewImage(game);
         Utils.Instance!.GetLoadImageHelper()!.LoadImage(image, "");
-        Assert.True(game.RunUntil(() => image.Texture != null));
+        Assert.True(game.RunUntilNetwork(() => image.Texture != null));
         Assert.Equal(4, image.Texture!.Width);
 
         var missing = NewImage(game, "Missing");
         var done = false;
         LoadImageMgr.instance.DownloadImage(server.BaseUrl + "/OtherImg/404.png", (ok, picture) => done = !ok && picture == null);
         Utils.Instance.GetLoadImageHelper()!.LoadImage(missing, server.BaseUrl + "/OtherImg/404.png");
-        Assert.True(game.RunUntil(() => done && server.Hits("/OtherImg/404.png") == 2));
+        Assert.True(game.RunUntilNetwork(() => done && server.Hits("/OtherImg/404.png") == 2));
         game.Advance(0.2f);
         Assert.Null(missing.Texture);
         Assert.False(File.Exists(CacheFile(game.DataDir, server.BaseUrl + "/OtherImg/404.png")));
@@ -142,7 +142,7 @@ public class PictureCacheTests
         var image = NewImage(game);
         Utils.Instance!.GetLoadImageHelper()!.LoadImage(image, url);
 
-        Assert.True(game.RunUntil(() => image.Texture != null));
+        Assert.True(game.RunUntilNetwork(() => image.Texture != null));
         Assert.True(image.Texture!.Width > 1);
         Assert.True(File.Exists(CacheFile(game.DataDir, url)));
     }
