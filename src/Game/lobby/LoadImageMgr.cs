@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Pelagrin.Engine;
+using StbImageSharp;
 
 namespace Pelagrin.Game.lobby;
 
@@ -12,6 +13,12 @@ public class LoadImageMgr
 {
     /// <summary>The picture cache of the current host's world.</summary>
     public static LoadImageMgr instance => GameHost.Current.World.GetOrAdd(() => new LoadImageMgr());
+
+    /// <summary>Pictures larger than this on either side are refused before decoding.</summary>
+    public const int MaxSide = 2048;
+
+    /// <summary>Downloads and cache files longer than this are refused unread.</summary>
+    public const int MaxBytes = 8 * 1024 * 1024;
 
     public Dictionary<string, Texture2D> imageDic = new();
 
@@ -75,7 +82,9 @@ public class LoadImageMgr
                 string? error = null;
                 try
                 {
-                    picture = Texture2D.FromPng(File.ReadAllBytes(path));
+                    if (new FileInfo(path).Length > MaxBytes)
+                        throw new InvalidDataException("file longer than " + MaxBytes + " bytes");
+                    picture = Decode(File.ReadAllBytes(path));
                 }
                 catch (Exception e)
                 {
@@ -98,7 +107,7 @@ public class LoadImageMgr
             {
                 try
                 {
-                    picture = Texture2D.FromPng(result.Bytes ?? Array.Empty<byte>());
+                    picture = Decode(result.Bytes ?? Array.Empty<byte>());
                 }
                 catch (Exception e)
                 {
@@ -106,7 +115,17 @@ public class LoadImageMgr
                 }
             }
             Finish(host, url, picture, error, downloadEnd);
-        });
+        }, maxBytes: MaxBytes);
+    }
+
+    // A small file can unpack to gigabytes: the header's size decides before any pixel is decoded.
+    private static Texture2D Decode(byte[] bytes)
+    {
+        using var stream = new MemoryStream(bytes, writable: false);
+        var header = ImageInfo.FromStream(stream) ?? throw new InvalidDataException("not a picture");
+        if (header.Width > MaxSide || header.Height > MaxSide)
+            throw new InvalidDataException($"picture of {header.Width}x{header.Height} is over {MaxSide} px a side");
+        return Texture2D.FromPng(bytes);
     }
 
     private void FromNetwork(string url, string file)

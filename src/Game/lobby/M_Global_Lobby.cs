@@ -83,7 +83,7 @@ public sealed class M_Global_Lobby : Component
             BitBtn.Interactable = ready;
             Tips?.SetActive(!ready);
         }
-        if (CoinText != null) CoinText.Value = p.Coin.ToString(CultureInfo.InvariantCulture);
+        if (CoinText != null) CoinText.Value = BalanceText.Of(p.Coin);
         if (PowerText != null)
         {
             PowerText.Value = free > 0
@@ -93,7 +93,7 @@ public sealed class M_Global_Lobby : Component
         var dic = SingleT<DictionaryManager>.Instance;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", p.Rid ?? "");
-        dic.OnAddDictionary("coin", p.Coin.ToString(CultureInfo.InvariantCulture));
+        dic.OnAddDictionary("coin", BalanceText.Of(p.Coin));
         SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_login");
     }
 
@@ -165,7 +165,7 @@ public sealed class M_Global_Lobby : Component
         var dic = SingleT<DictionaryManager>.Instance;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", Player.Rid ?? "");
-        dic.OnAddDictionary("coinnum", Player.Coin.ToString(CultureInfo.InvariantCulture));
+        dic.OnAddDictionary("coinnum", BalanceText.Of(Player.Coin));
         SingleT<AFEventManager>.Instance.OnTrackRichEvent("withdraw_button_click");
         var mainApp = ExtendPanel.Find("MainApp")!;
         mainApp.ScaleTo(new Vector3(1.2f, 1.2f, 1.2f), 0.2f).OnComplete(() =>

@@ -93,7 +93,7 @@ public partial class GameMainLogic : Component
         wordResult.Color = _accent;
 
         ReadLevelIndex();
-        goldText.Value = FormatCoin(SingleT<PlayerManager>.Instance.Coin);
+        goldText.Value = BalanceText.Of(SingleT<PlayerManager>.Instance.Coin);
         levelText.Value = "Level " + curLevel.ToString(CultureInfo.InvariantCulture);
         RecoverInitType();
         chooseHintType.SetActive(false);
@@ -186,6 +186,4 @@ public partial class GameMainLogic : Component
         LobbyReturn.ShowLobby();
         if (Alive) Utils.Instance!.DestoryObj(Node);
     }
-
-    private static string FormatCoin(double coin) => coin.ToString("G15", CultureInfo.InvariantCulture);
 }

@@ -39,7 +39,7 @@ public static class GameBoot
             ? settings.ResourceUrl + "/IconImg/" + settings.gameEnum + ".png"
             : settings.DefaultImageUrl;
         var utils = utilsObject.AddComponent<Utils>();
-        utils._ht.Configure(settings.ToBuildSettings(), new EngineWebTransport(host.Web), new PlayerSession());
+        utils._ht.Configure(settings.ToShared(), new EngineWebTransport(host.Web), new PlayerSession());
         utils._ht.LogInfo = host.Log.Info;
         utils._ht.LogError = host.Log.Error;
 

@@ -29,7 +29,7 @@ public sealed class NetHarness : IAsyncDisposable
     {
         Session = new FixedSession(url, ServerSide.AesKey);
         var ht = Utils._ht;
-        ht.Configure(new BuildSettings { gameEnum = 7, gameType = 4, ApiKey = ServerSide.ApiKey, WebUrl = url, AesKey = ServerSide.AesKey },
+        ht.Configure(new Pelagrin.Protocol.SharedSettings { GameEnum = 7, GameType = 4, ApiKey = ServerSide.ApiKey, WebUrl = url, AesKey = ServerSide.AesKey },
             new EngineWebTransport(Main.Host.Web), Session);
         ht.LogInfo = l => Log.Add("info: " + l);
         ht.LogError = l => Log.Add("error: " + l);
