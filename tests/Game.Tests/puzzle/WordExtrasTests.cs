@@ -72,6 +72,30 @@ public class WordExtrasTests
         Assert.Equal("SHOE", game.Host.Preferences.GetString(PuzzleExtras.BonusKey(1)));
     }
 
+    [Fact]
+    public void With_reduced_motion_the_pill_and_card_appear_in_their_end_state_and_the_pill_still_stays_its_time()
+    {
+        using var world = PuzzleWorld.Start();
+        using var dir = new TempDir();
+        SingleT<Pelagrin.Game.player.PlayerOptions>.Instance.ReducedMotion = true;
+        var game = world.Game;
+        var logic = EnterOwnLevel(world, dir, Horse);
+        var extras = Extras(logic);
+
+        world.DragWord(logic, "SHOE");
+        game.Frame();
+        Assert.Equal(1f, extras.BonusPill.Rect.LocalScale.X); // no pop
+        game.Advance(PuzzleExtras.PillSeconds - 0.2f);
+        Assert.True(extras.BonusPill.ActiveSelf); // a wait is no motion: it keeps its length
+        game.Advance(0.3f);
+        Assert.False(extras.BonusPill.ActiveSelf); // and the fade ends at once
+
+        world.DragWord(logic, "HORSE");
+        game.Tap(logic.ceilItemsGroup[0][3].item);
+        game.Frame();
+        Assert.Equal(1f, extras.DefinitionCard.Find("Card")!.Rect.LocalScale.X);
+    }
+
     [Theory]
     [InlineData("HOES")] // a real word on the reviewed block-list: offensive words never count
     [InlineData("HSR")] // no word
