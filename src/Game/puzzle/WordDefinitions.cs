@@ -28,7 +28,7 @@ public sealed class WordDefinitions
     };
 
     private readonly string _path;
-    private Dictionary<string, WordEntry>? _entries;
+    private Dictionary<string, string>? _lines;
 
     public WordDefinitions(string path) => _path = path;
 
@@ -42,37 +42,36 @@ public sealed class WordDefinitions
     public WordEntry? Lookup(string word)
     {
         if (string.IsNullOrEmpty(word)) return null;
-        _entries ??= Load();
-        return _entries.GetValueOrDefault(word.ToLowerInvariant());
+        _lines ??= Load();
+        var key = word.ToLowerInvariant();
+        if (!_lines.TryGetValue(key, out var line)) return null;
+        if (ParseLine(line) is { } entry) return entry;
+        // A form that shares its lemma's senses: "cats\tcat".
+        if (line.Split('\t') is not [_, { Length: > 0 } lemma] || lemma == key) return null;
+        return _lines.TryGetValue(lemma, out var lemmaLine) && ParseLine(lemmaLine) is { } target && target.Lemma == lemma
+            ? target with { Word = key }
+            : null;
     }
 
-    private Dictionary<string, WordEntry> Load()
+    // Lines are split into fields only when looked up: the first look-up just indexes them by word.
+    private Dictionary<string, string> Load()
     {
         Loads++;
-        var entries = new Dictionary<string, WordEntry>(StringComparer.Ordinal);
-        string[] lines;
+        var lines = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
-            lines = File.ReadAllLines(_path, Encoding.UTF8);
+            foreach (var line in File.ReadLines(_path, Encoding.UTF8))
+            {
+                var tab = line.IndexOf('\t');
+                if (tab > 0) lines.TryAdd(line[..tab], line);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // No definitions only means no cards; the puzzle plays on.
             GameHost.CurrentOrNull?.Log.Warn($"definitions unreadable ({e.GetType().Name}); no word cards");
-            return entries;
         }
-        var shared = new List<(string Word, string Lemma)>();
-        foreach (var line in lines)
-        {
-            if (ParseLine(line) is { } entry) entries.TryAdd(entry.Word, entry);
-            else if (line.Split('\t') is [{ Length: > 0 } word, { Length: > 0 } lemma]) shared.Add((word, lemma));
-        }
-        foreach (var (word, lemma) in shared)
-        {
-            if (entries.TryGetValue(lemma, out var target) && target.Lemma == lemma)
-                entries.TryAdd(word, target with { Word = word });
-        }
-        return entries;
+        return lines;
     }
 
     /// <summary>One line of the file, or null for a blank or malformed one.</summary>

@@ -218,7 +218,9 @@ public class WordExtrasTests
 
         var cat = defs.Lookup("Cat")!;
         Assert.Equal(new[] { new WordSense("noun", "feline mammal"), new WordSense("verb", "beat with a whip") }, cat.Senses);
-        Assert.Equal(("cats", "cat", cat.Senses), (defs.Lookup("CATS")!.Word, defs.Lookup("cats")!.Lemma, defs.Lookup("cats")!.Senses));
+        var cats = defs.Lookup("CATS")!;
+        Assert.Equal(("cats", "cat"), (cats.Word, cats.Lemma));
+        Assert.Equal(cat.Senses, cats.Senses);
         Assert.Equal(("run", "move fast by foot"), (defs.Lookup("ran")!.Lemma, defs.Lookup("ran")!.Senses[0].Gloss));
         Assert.Null(defs.Lookup("dog"));
         Assert.Null(defs.Lookup("broken"));
