@@ -6,6 +6,8 @@ namespace Pelagrin.Engine.Input;
 public sealed class ScriptedInput : IInputSource
 {
     private readonly List<KeyEvent> _pending = new();
+    private readonly List<PointerButtonEvent> _pendingButtons = new();
+    private readonly List<PointerButtonEvent> _frameButtons = new();
     private readonly List<KeyEvent> _frame = new();
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _frameHeld = new();
@@ -16,6 +18,8 @@ public sealed class ScriptedInput : IInputSource
     /// <inheritdoc />
     public bool PointerHeld { get; private set; }
     /// <inheritdoc />
+    public IReadOnlyList<PointerButtonEvent> PointerButtonEvents => _frameButtons;
+    /// <inheritdoc />
     public IReadOnlyList<KeyEvent> KeyEvents => _frame;
 
     /// <inheritdoc />
@@ -24,6 +28,9 @@ public sealed class ScriptedInput : IInputSource
         _frame.Clear();
         _frame.AddRange(_pending);
         _pending.Clear();
+        _frameButtons.Clear();
+        _frameButtons.AddRange(_pendingButtons);
+        _pendingButtons.Clear();
         _frameHeld.Clear();
         _frameHeld.UnionWith(_held);
     }
@@ -42,11 +49,28 @@ public sealed class ScriptedInput : IInputSource
     public void MoveToNode(Node node) =>
         MoveToCanvas(node.Rect.LocalToWorld(node.Rect.Rect.Center), node.Host?.Stage);
 
-    /// <summary>Holds the pointer button down (from the next frame).</summary>
-    public void Press() => PointerHeld = true;
+    /// <summary>Holds the pointer button down where it is now (from the next frame).</summary>
+    public void Press() => SetHeld(true);
 
-    /// <summary>Lets the pointer button go (from the next frame).</summary>
-    public void Release() => PointerHeld = false;
+    /// <summary>Lets the pointer button go where it is now (from the next frame).</summary>
+    public void Release() => SetHeld(false);
+
+    private void SetHeld(bool held)
+    {
+        if (held == PointerHeld) return;
+        PointerHeld = held;
+        _pendingButtons.Add(new PointerButtonEvent(held, PointerPosition));
+    }
+
+    /// <summary>
+    /// A press and release inside the next frame at the pointer's position, as a quick click or a
+    /// touchpad tap arrives: the held state never shows it.
+    /// </summary>
+    public void QuickClick()
+    {
+        _pendingButtons.Add(new PointerButtonEvent(true, PointerPosition));
+        _pendingButtons.Add(new PointerButtonEvent(false, PointerPosition));
+    }
 
     /// <summary>Queues a key press for the next frame.</summary>
     public void PressKey(Key key, bool ctrl = false, bool shift = false) => _pending.Add(new KeyEvent(key, '\0', ctrl, shift));
