@@ -141,7 +141,7 @@ public static class Launcher
                     Logger = log,
                     Renderer = renderer,
                     Audio = audio,
-                    Input = new RaylibInput(),
+                    Input = new RaylibInput(log),
                     FontMetrics = fonts,
                 });
                 return Loop(host, window, renderer, options, log);

@@ -24,6 +24,8 @@ public sealed class AppRunTests : IDisposable
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
         Assert.Matches(@"first frame after \d+ ms", run.Output);
+        // Quick clicks and the order of typing depend on hearing the window library's callbacks.
+        Assert.DoesNotContain("the window's events cannot be heard in order", run.Output);
         Assert.True(File.Exists(shot), $"no screenshot at {shot}; output:\n{run.Output}");
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         // The window is portrait 540 x 960 unless the virtual screen forced another size.
