@@ -6,7 +6,8 @@ namespace Pelagrin.Engine.Input;
 public sealed class ScriptedInput : IInputSource
 {
     private readonly List<KeyEvent> _pending = new();
-    private readonly List<PointerButtonEvent> _pendingButtons = new();
+    // Press() and Release() happen where the pointer is when the frame reads them (null), QuickClick() where it was.
+    private readonly List<(bool Down, Vector2? At)> _pendingButtons = new();
     private readonly List<PointerButtonEvent> _frameButtons = new();
     private readonly List<KeyEvent> _frame = new();
     private readonly HashSet<Key> _held = new();
@@ -29,7 +30,7 @@ public sealed class ScriptedInput : IInputSource
         _frame.AddRange(_pending);
         _pending.Clear();
         _frameButtons.Clear();
-        _frameButtons.AddRange(_pendingButtons);
+        foreach (var (down, at) in _pendingButtons) _frameButtons.Add(new PointerButtonEvent(down, at ?? PointerPosition));
         _pendingButtons.Clear();
         _frameHeld.Clear();
         _frameHeld.UnionWith(_held);
@@ -49,17 +50,17 @@ public sealed class ScriptedInput : IInputSource
     public void MoveToNode(Node node) =>
         MoveToCanvas(node.Rect.LocalToWorld(node.Rect.Rect.Center), node.Host?.Stage);
 
-    /// <summary>Holds the pointer button down where it is now (from the next frame).</summary>
+    /// <summary>Holds the pointer button down (from the next frame).</summary>
     public void Press() => SetHeld(true);
 
-    /// <summary>Lets the pointer button go where it is now (from the next frame).</summary>
+    /// <summary>Lets the pointer button go (from the next frame).</summary>
     public void Release() => SetHeld(false);
 
     private void SetHeld(bool held)
     {
         if (held == PointerHeld) return;
         PointerHeld = held;
-        _pendingButtons.Add(new PointerButtonEvent(held, PointerPosition));
+        _pendingButtons.Add((held, null));
     }
 
     /// <summary>
@@ -68,8 +69,8 @@ public sealed class ScriptedInput : IInputSource
     /// </summary>
     public void QuickClick()
     {
-        _pendingButtons.Add(new PointerButtonEvent(true, PointerPosition));
-        _pendingButtons.Add(new PointerButtonEvent(false, PointerPosition));
+        _pendingButtons.Add((true, PointerPosition));
+        _pendingButtons.Add((false, PointerPosition));
     }
 
     /// <summary>Queues a key press for the next frame.</summary>
