@@ -20,7 +20,17 @@ public sealed class GameServerChoiceTests : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        foreach (var server in _servers) await server.DisposeAsync();
+        foreach (var server in _servers)
+        {
+            try
+            {
+                await server.DisposeAsync();
+            }
+            catch (ObjectDisposedException)
+            {
+                // A test closed this server's store itself.
+            }
+        }
         _dir.Dispose();
     }
 
@@ -119,6 +129,21 @@ public sealed class GameServerChoiceTests : IAsyncDisposable
         using var game = BootAndSignIn(chosen);
         Assert.Equal(1, other.Hits("/healthz"));
         Assert.Equal(0, other.Hits("/API"));
+    }
+
+    [Fact]
+    public async Task A_Pelagrin_server_whose_store_is_down_is_passed_over_for_the_built_in_one()
+    {
+        var broken = await StartServer("http://127.0.0.1:0");
+        broken.Context.Db.Dispose();
+
+        var chosen = await Choose(new GameServerRequest(broken.ApiUrl, broken.Address, ServerGiven: false));
+
+        Assert.Equal(["http://127.0.0.1:0"], _startedAt);
+        Assert.True(chosen.BuiltIn);
+        Assert.NotEqual(broken.ApiUrl, chosen.WebUrl);
+        Assert.Contains("a Pelagrin server whose store does not answer (HTTP 503)", chosen.LogLine);
+        using var game = BootAndSignIn(chosen);
     }
 
     [Theory]
