@@ -192,6 +192,9 @@ public sealed class GameServerChoiceTests : IAsyncDisposable
         var both = await Choose(new GameServerRequest(server.ApiUrl, SettingsPictures, ServerGiven: true, other.Address));
         Assert.Equal(other.Address, both.ResourceUrl);
         Assert.Equal(server.Address, given.ResourceUrl);
+        // Also when the check cannot be made at all.
+        Assert.Equal(server.Address,
+            GameServerChoice.Unchecked(new GameServerRequest(server.ApiUrl, SettingsPictures, ServerGiven: true), "test").ResourceUrl);
 
         // The sister-app icon of the lobby comes from the chosen server's picture store.
         using var game = BootAndSignIn(given);
