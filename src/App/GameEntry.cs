@@ -15,6 +15,7 @@ namespace Pelagrin.App;
 internal static class GameEntry
 {
     private static Task<GameServerChoiceResult>? _choice;
+    private static GameServerRequest? _request;
     private static ReferenceServer? _server;
     private static GameSettings? _settings;
 
@@ -25,7 +26,8 @@ internal static class GameEntry
     public static void PrepareServer(AppPaths paths, LaunchOptions options, ILogger log)
     {
         var settings = _settings = GameSettings.Load(paths.AssetDir, options.Server);
-        var request = new GameServerRequest(settings.WebUrl, settings.ResourceUrl, options.Server != null, options.Resources);
+        var request = _request = new GameServerRequest(settings.WebUrl, settings.ResourceUrl, options.Server != null,
+            options.Resources);
         _choice = Task.Run(() => GameServerChoice.ChooseAsync(request, urls => StartBuiltIn(urls, paths, log)));
     }
 
@@ -102,25 +104,28 @@ internal static class GameEntry
 
     private static void WaitForServer(ILogger log)
     {
-        if (_choice == null || _settings == null) return;
+        if (_choice == null || _request == null || _settings == null) return;
+        GameServerChoiceResult chosen;
         try
         {
             if (_choice.Wait(TimeSpan.FromSeconds(10)))
             {
-                var chosen = _choice.Result;
-                _settings.WebUrl = chosen.WebUrl;
-                _settings.ResourceUrl = chosen.ResourceUrl;
+                chosen = _choice.Result;
                 log.Info(chosen.LogLine);
             }
             else
             {
-                log.Warn($"game server {_settings.WebUrl} (not checked: the check took over 10 s)");
+                chosen = GameServerChoice.Unchecked(_request, "the check took over 10 s");
+                log.Warn(chosen.LogLine);
             }
         }
         catch (Exception ex)
         {
             // The game still starts: its requests then fail with the usual network dialog.
-            log.Error($"game server {_settings.WebUrl} (the built-in server could not start: {ex.GetBaseException().Message})");
+            chosen = GameServerChoice.Unchecked(_request, "the built-in server could not start: " + ex.GetBaseException().Message);
+            log.Error(chosen.LogLine);
         }
+        _settings.WebUrl = chosen.WebUrl;
+        _settings.ResourceUrl = chosen.ResourceUrl;
     }
 }

@@ -103,7 +103,7 @@ public partial class GameMainLogic : Component
         resultWorsAndPos.Clear();
         if (!setup.Ok)
         {
-            GameHost.Current.Log.Warn(setup.Error ?? "level could not be set up");
+            // GetLevelSetup (or the file read) has logged the line and the reason once.
             ShowUnreadableLevel();
             return;
         }

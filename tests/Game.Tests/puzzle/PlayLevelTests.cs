@@ -275,7 +275,7 @@ public class PlayLevelTests
         var logic = world.EnterLevel(2);
 
         Assert.Null(logic.CurrentSetup);
-        Assert.Contains(game.LogLines, l => l.EndsWith(reason, StringComparison.Ordinal));
+        Assert.Single(game.LogLines, l => l.EndsWith(reason, StringComparison.Ordinal));
         Assert.Equal("Error", game.DialogTitle());
         Assert.Contains("could not be loaded", game.DialogText());
         world.ConfirmDialog();
