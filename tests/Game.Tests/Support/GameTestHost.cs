@@ -91,6 +91,7 @@ public sealed class GameTestHost : IDisposable
             DataDir = Path.Combine(folder, "server"),
             Settings = ServerSettings.Load(Path.Combine(AssetDir, "Config", "settings.json"), _ => null),
             ConsoleLog = false,
+            Limits = QuickPlay,
         };
         server?.Invoke(options);
         var reference = await ReferenceServer.StartAsync(options);
@@ -100,6 +101,12 @@ public sealed class GameTestHost : IDisposable
         settings?.Invoke(gameSettings);
         return new GameTestHost(folder, owned, gameSettings, seed, null) { _server = reference };
     }
+
+    /// <summary>
+    /// The server's limits for tests that play levels in a fraction of a real second (the server runs on the
+    /// real clock): no minimum settle time, the other limits as shipped.
+    /// </summary>
+    public static ServerLimits QuickPlay { get; } = new() { MinSettleTime = TimeSpan.Zero };
 
     public IReadOnlyList<string> LogLines => Host.Log.Lines.Select(l => l[(l.IndexOf(' ') + 1)..]).ToList();
 
