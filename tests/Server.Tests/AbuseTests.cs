@@ -69,10 +69,11 @@ public abstract class AbuseTests(TestStore store) : StoreTests(store)
         Assert.Equal((1L, 0), await Progress(honest, 10015));
     }
 
-    private static async Task<string> CodeFromOutbox(TestServer s)
+    /// <summary>The newest code mailed to <paramref name="mail"/> (file names sort by the time sent).</summary>
+    private static async Task<string> CodeFromOutbox(TestServer s, string mail)
     {
-        var file = Directory.GetFiles(Path.Combine(s.DataDir, "outbox")).OrderBy(f => f).Last();
-        return Regex.Match(await File.ReadAllTextAsync(file), @"code is (\d{6})").Groups[1].Value;
+        var texts = await Task.WhenAll(Directory.GetFiles(Path.Combine(s.DataDir, "outbox")).Order().Select(f => File.ReadAllTextAsync(f)));
+        return Regex.Match(texts.Last(t => t.StartsWith($"To: {mail}\n", StringComparison.Ordinal)), @"code is (\d{6})").Groups[1].Value;
     }
 
     private static Task<Reply> Register(TestServer s, string mail, string password, string code) =>
@@ -84,7 +85,7 @@ public abstract class AbuseTests(TestStore store) : StoreTests(store)
     private static async Task RegisterAccount(TestServer s, string mail, string password)
     {
         (await s.Call("MailCodeGet", null, ("mailAccount", mail))).AssertOk();
-        (await Register(s, mail, password, await CodeFromOutbox(s))).AssertOk();
+        (await Register(s, mail, password, await CodeFromOutbox(s, mail))).AssertOk();
     }
 
     [StoreFact]
@@ -93,7 +94,7 @@ public abstract class AbuseTests(TestStore store) : StoreTests(store)
         await using var s = await StartAsync();
         const string victim = "victim@example.com";
         (await s.Call("MailCodeGet", null, ("mailAccount", victim))).AssertOk();
-        var code = await CodeFromOutbox(s);
+        var code = await CodeFromOutbox(s, victim);
         var wrong = Enumerable.Range(0, 40).Select(i => ((int.Parse(code) + 1 + i) % 1_000_000).ToString("D6")).ToList();
 
         var guesses = await Task.WhenAll(wrong.Select(g => Register(s, victim, "attacker-pw", g)));
@@ -108,7 +109,7 @@ public abstract class AbuseTests(TestStore store) : StoreTests(store)
         // The owner asks for a new code and registers with it.
         s.Time.Advance(TimeSpan.FromSeconds(61));
         (await s.Call("MailCodeGet", null, ("mailAccount", victim))).AssertOk();
-        (await Register(s, victim, "owner-pw", await CodeFromOutbox(s))).AssertOk();
+        (await Register(s, victim, "owner-pw", await CodeFromOutbox(s, victim))).AssertOk();
         (await MailLogin(s, victim, "owner-pw")).AssertOk();
         (await MailLogin(s, victim, "attacker-pw")).AssertRefused("MAIL_VERIFY_FAIL");
     }
@@ -191,7 +192,7 @@ public abstract class AbuseTests(TestStore store) : StoreTests(store)
 
         // A wrong code at registration costs no hashing either.
         (await s.Call("MailCodeGet", null, ("mailAccount", "new@example.com"))).AssertOk();
-        var code = await CodeFromOutbox(s);
+        var code = await CodeFromOutbox(s, "new@example.com");
         (await Register(s, "new@example.com", "pw", code == "000000" ? "000001" : "000000")).AssertRefused("CODE_CHECK_ERROR");
         Assert.Equal(before + 2, s.Server.Context.PasswordHashings);
     }

@@ -21,9 +21,9 @@ public static partial class Accounts
 
     public static bool IsMailAddress(string text) => text.Length <= 254 && MailPattern().IsMatch(text);
 
-    private static string MachineCode(OpContext ctx)
+    private static string MachineCode(Payload p)
     {
-        var code = ctx.P.Text("machineCode", 128);
+        var code = p.Text("machineCode", 128);
         if (!IdPattern().IsMatch(code)) throw ApiRefusal.BadRequest("BAD_MACHINE_CODE");
         return code;
     }
@@ -33,12 +33,12 @@ public static partial class Accounts
         if (call.P.Int("loginType") == Mail) return await MailLogin(call).ConfigureAwait(false);
         return await call.Step(ctx =>
         {
-            var machine = MachineCode(ctx);
+            var machine = MachineCode(ctx.P);
             long rid;
             switch (ctx.P.Int("loginType"))
             {
                 case Device:
-                    RequireAccountToken(ctx);
+                    RequireAccountToken(ctx.P);
                     rid = FindOrCreate(ctx, Device, machine, machine);
                     break;
                 case Facebook:
@@ -64,9 +64,9 @@ public static partial class Accounts
         return LoginReply.Build(ctx, rid, token);
     }
 
-    private static void RequireAccountToken(OpContext ctx)
+    private static void RequireAccountToken(Payload p)
     {
-        if (ctx.P.Text("accessToken", 64) != "1") throw ApiRefusal.BadRequest("BAD_ACCESS_TOKEN");
+        if (p.Text("accessToken", 64) != "1") throw ApiRefusal.BadRequest("BAD_ACCESS_TOKEN");
     }
 
     /// <summary>
@@ -76,38 +76,36 @@ public static partial class Accounts
     /// </summary>
     private static async Task<JsonNode> MailLogin(ApiCall call)
     {
-        var found = await call.Step(ctx =>
-        {
-            MachineCode(ctx);
-            RequireAccountToken(ctx);
-            var address = ctx.P.Text("mailAccount", 254).Trim().ToLowerInvariant();
-            var password = ctx.P.Text("password", 128).Trim();
-            var row = ctx.Db.Row("SELECT rid, password_hash FROM accounts WHERE kind = @k AND external_id = @id",
-                r => new { Rid = r.GetInt64(0), Hash = r.IsDBNull(1) ? null : r.GetString(1) },
-                ("@k", Mail), ("@id", address));
-            return (Address: address, Password: password, Rid: row?.Rid ?? 0, Hash: row?.Hash, At: ctx.NowUtc);
-        }).ConfigureAwait(false);
+        MachineCode(call.P);
+        RequireAccountToken(call.P);
+        var address = call.P.Text("mailAccount", 254).Trim().ToLowerInvariant();
+        var password = call.P.Text("password", 128).Trim();
 
+        // Before any work: a guess past the limits costs neither the store nor a hash.
         var guards = call.S.Guards;
-        if (!guards.LoginFailuresByClient.TryTake(call.Client, found.At))
+        var now = call.S.Time.GetUtcNow();
+        if (!guards.LoginFailuresByClient.TryTake(call.Client, now))
         {
             call.S.Log($"refused: e-mail sign-in from {call.Client}, {guards.LoginFailuresByClient.Limit} failures within {guards.LoginFailuresByClient.Window}");
             throw ApiRefusal.Rule("MAIL_VERIFY_FAIL");
         }
-        if (!guards.LoginFailuresByAddress.TryTake(found.Address, found.At))
+        if (!guards.LoginFailuresByAddress.TryTake(address, now))
         {
             guards.LoginFailuresByClient.Refund(call.Client);
-            call.S.Log($"refused: e-mail sign-in to {found.Address}, {guards.LoginFailuresByAddress.Limit} failures within {guards.LoginFailuresByAddress.Window}");
+            call.S.Log($"refused: e-mail sign-in to {address}, {guards.LoginFailuresByAddress.Limit} failures within {guards.LoginFailuresByAddress.Window}");
             throw ApiRefusal.Rule("MAIL_VERIFY_FAIL");
         }
-        var ok = call.S.VerifyPassword(found.Password, found.Hash ?? call.S.DecoyPasswordHash) && found.Hash != null;
+        var found = await call.Step(ctx => ctx.Db.Row("SELECT rid, password_hash FROM accounts WHERE kind = @k AND external_id = @id",
+            r => new { Rid = r.GetInt64(0), Hash = r.IsDBNull(1) ? null : r.GetString(1) },
+            ("@k", Mail), ("@id", address))).ConfigureAwait(false);
+        var ok = call.S.VerifyPassword(password, found?.Hash ?? call.S.DecoyPasswordHash) && found?.Hash != null;
         if (!ok) throw ApiRefusal.Rule("MAIL_VERIFY_FAIL");
         guards.LoginFailuresByClient.Refund(call.Client);
-        guards.LoginFailuresByAddress.Refund(found.Address);
+        guards.LoginFailuresByAddress.Refund(address);
         return await call.Step(ctx =>
         {
             // Checked again in this transaction: only a password that is still the stored one signs in.
-            var hash = ctx.Db.Scalar("SELECT password_hash FROM accounts WHERE rid = @rid" + ctx.Db.ForUpdate, ("@rid", found.Rid)) as string;
+            var hash = ctx.Db.Scalar("SELECT password_hash FROM accounts WHERE rid = @rid" + ctx.Db.ForUpdate, ("@rid", found!.Rid)) as string;
             if (hash != found.Hash) throw ApiRefusal.Rule("MAIL_VERIFY_FAIL");
             return SignedIn(ctx, found.Rid);
         }).ConfigureAwait(false);
@@ -248,7 +246,7 @@ public static partial class Accounts
     {
         var first = await call.Step(ctx =>
         {
-            MachineCode(ctx);
+            MachineCode(ctx.P);
             var address = MailAddress(ctx);
             var password = ctx.P.Text("password", 128).Trim();
             var code = ctx.P.Text("code", 16).Trim();
@@ -261,7 +259,7 @@ public static partial class Accounts
         var check = await call.Step(ctx =>
         {
             var check = CheckCode(ctx, first.Key, first.Code, use: true);
-            if (check == CodeCheck.Right && Create(ctx, Mail, first.Key, MachineCode(ctx), hash) == null) return CodeCheck.Taken;
+            if (check == CodeCheck.Right && Create(ctx, Mail, first.Key, MachineCode(ctx.P), hash) == null) return CodeCheck.Taken;
             return check;
         }).ConfigureAwait(false);
         Refuse(check);
