@@ -81,11 +81,14 @@ public sealed partial class GuessBench : IBenchmark
         string MailLogin(string mail, string password) =>
             $"machineCode=bench-mail&loginType=4&accessToken=1&mailAccount={mail}&password={password}";
 
-        await Call("MailCodeGet", "mailAccount=" + Victim);
-        var mailFile = Directory.GetFiles(Path.Combine(dir, "outbox")).Single();
-        var code = CodePattern().Match(await File.ReadAllTextAsync(mailFile)).Groups[1].Value;
-        var registered = await Call("MailRegister", $"machineCode=bench-mail&mailAccount={Victim}&password=right-password&code={code}");
-        if (registered.GetProperty("code").ToString() != ReplyCodes.Ok) throw new InvalidOperationException(registered.ToString());
+        // A shared database may hold the address from an earlier run already.
+        if ((await Call("MailCodeGet", "mailAccount=" + Victim)).GetProperty("code").ToString() == ReplyCodes.Ok)
+        {
+            var mailFile = Directory.GetFiles(Path.Combine(dir, "outbox")).Single();
+            var code = CodePattern().Match(await File.ReadAllTextAsync(mailFile)).Groups[1].Value;
+            var registered = await Call("MailRegister", $"machineCode=bench-mail&mailAccount={Victim}&password=right-password&code={code}");
+            if (registered.GetProperty("code").ToString() != ReplyCodes.Ok) throw new InvalidOperationException(registered.ToString());
+        }
 
         var login = (await Call("Login", "machineCode=bench-honest&loginType=5&accessToken=1")).GetProperty("content");
         var honest = $"rid={login.GetProperty("rid").GetString()}&token={login.GetProperty("token").GetString()}";

@@ -31,6 +31,9 @@ public sealed record ServerLimits
     public int LoginFailuresPerClient { get; init; } = 30;
     public TimeSpan LoginWindow { get; init; } = TimeSpan.FromMinutes(15);
 
+    /// <summary>A sign-in refused by a limit is answered after this, so guessing past the limit gains no speed.</summary>
+    public TimeSpan RefusedLoginDelay { get; init; } = TimeSpan.FromSeconds(1);
+
     /// <summary>New device accounts one client address may make per hour (signing in to an existing one is not counted).</summary>
     public int DeviceAccountsPerClient { get; init; } = 20;
     public TimeSpan DeviceAccountWindow { get; init; } = TimeSpan.FromHours(1);

@@ -84,15 +84,18 @@ public static partial class Accounts
         // Before any work: a guess past the limits costs neither the store nor a hash.
         var guards = call.S.Guards;
         var now = call.S.Time.GetUtcNow();
+        string? refusal = null;
         if (!guards.LoginFailuresByClient.TryTake(call.Client, now))
-        {
-            call.S.Log($"refused: e-mail sign-in from {call.Client}, {guards.LoginFailuresByClient.Limit} failures within {guards.LoginFailuresByClient.Window}");
-            throw ApiRefusal.Rule("MAIL_VERIFY_FAIL");
-        }
-        if (!guards.LoginFailuresByAddress.TryTake(address, now))
+            refusal = $"from {call.Client}, {guards.LoginFailuresByClient.Limit} failures within {guards.LoginFailuresByClient.Window}";
+        else if (!guards.LoginFailuresByAddress.TryTake(address, now))
         {
             guards.LoginFailuresByClient.Refund(call.Client);
-            call.S.Log($"refused: e-mail sign-in to {address}, {guards.LoginFailuresByAddress.Limit} failures within {guards.LoginFailuresByAddress.Window}");
+            refusal = $"to {address}, {guards.LoginFailuresByAddress.Limit} failures within {guards.LoginFailuresByAddress.Window}";
+        }
+        if (refusal != null)
+        {
+            call.S.Log("refused: e-mail sign-in " + refusal);
+            await Task.Delay(call.S.Limits.RefusedLoginDelay).ConfigureAwait(false);
             throw ApiRefusal.Rule("MAIL_VERIFY_FAIL");
         }
         var found = await call.Step(ctx => ctx.Db.Row("SELECT rid, password_hash FROM accounts WHERE kind = @k AND external_id = @id",
