@@ -152,8 +152,9 @@ public static partial class Accounts
             throw ApiRefusal.Rule("NO_SUCH_PLAYER");
         }
         // A sign-in running beside this one may have created the account a moment ago: then it is that one.
-        return Create(ctx, kind, externalId, machine, null)
-            ?? ctx.Db.Long("SELECT rid FROM accounts WHERE kind = @k AND external_id = @id", ("@k", kind), ("@id", externalId));
+        if (Create(ctx, kind, externalId, machine, null) is { } rid) return rid;
+        if (kind == Device) devices.Refund(ctx.Client);
+        return ctx.Db.Long("SELECT rid FROM accounts WHERE kind = @k AND external_id = @id", ("@k", kind), ("@id", externalId));
     }
 
     /// <summary>The new account's rid; null when the account already exists.</summary>
