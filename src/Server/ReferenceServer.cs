@@ -145,7 +145,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         Context.Guards.Sweep(now);
         try
         {
-            var n = await _db.RunAsync(sql => Levels.Purge(sql, now.ToUnixTimeSeconds(), Context.Economy)).ConfigureAwait(false);
+            var n = await _db.RunAsync(sql => Levels.Purge(sql, now, Context.Economy)).ConfigureAwait(false);
             if (n > 0) Context.Log($"removed {n} stale game session(s)");
         }
         catch (Exception e) when (e is not OperationCanceledException)

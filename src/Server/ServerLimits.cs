@@ -7,8 +7,11 @@ namespace Pelagrin.Server;
 /// </summary>
 public sealed record ServerLimits
 {
-    /// <summary>An EndGame sooner than this after its BeginGame is refused; the shortest level takes a player longer.</summary>
-    public TimeSpan MinSettleTime { get; init; } = TimeSpan.FromSeconds(3);
+    /// <summary>
+    /// An EndGame sooner than this after its BeginGame is refused. The client itself waits 1 s after the last
+    /// word; level 1 is a single three-letter word, so a quick player may take little more than another second.
+    /// </summary>
+    public TimeSpan MinSettleTime { get; init; } = TimeSpan.FromSeconds(2);
 
     /// <summary>
     /// Per settled level, each achievement letter's progress may grow by this much: the most times one letter

@@ -154,7 +154,8 @@ public abstract class LevelTests(TestStore store) : StoreTests(store)
         s.Time.Advance(s.Server.Context.Limits.MinSettleTime - TimeSpan.FromSeconds(1));
 
         (await a.End(hash)).AssertRefused("HASHCODE_INVALID");
-        Assert.Contains(s.Log(), l => l.StartsWith($"refused: EndGame of player {a.Rid} 2 s after its BeginGame", StringComparison.Ordinal));
+        var early = (s.Server.Context.Limits.MinSettleTime - TimeSpan.FromSeconds(1)).TotalSeconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains(s.Log(), l => l.StartsWith($"refused: EndGame of player {a.Rid} {early} s after its BeginGame", StringComparison.Ordinal));
         Assert.Equal(start, (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
 
         // The honest player who really took the time is paid for the same game, and the road goes on.

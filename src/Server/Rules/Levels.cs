@@ -28,7 +28,7 @@ public static class Levels
         var hash = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
         var coin = ctx.S.Economy.LevelCoin;
         ctx.Db.Exec("INSERT INTO game_sessions (hash_code, rid, coin, created) VALUES (@h, @rid, @coin, @now)",
-            ("@h", hash), ("@rid", ctx.Rid), ("@coin", coin), ("@now", ctx.Now));
+            ("@h", hash), ("@rid", ctx.Rid), ("@coin", coin), ("@now", ctx.NowUtc.ToUnixTimeMilliseconds()));
         return new JsonObject { ["isAllow"] = true, ["coin"] = coin, ["hashCode"] = hash, ["freePower"] = p.FreePower };
     }
 
@@ -46,12 +46,13 @@ public static class Levels
         var open = ctx.Db.Row("SELECT created FROM game_sessions WHERE hash_code = @h AND rid = @rid AND used = 0",
             r => new { Created = r.GetInt64(0) }, ("@h", hash), ("@rid", ctx.Rid));
         if (open == null) throw ApiRefusal.Rule("HASHCODE_INVALID");
-        var age = ctx.Now - open.Created;
-        if (age > ctx.S.Economy.HashCodeLifetime.TotalSeconds) throw ApiRefusal.Rule("HASHCODE_INVALID");
-        if (age < ctx.S.Limits.MinSettleTime.TotalSeconds)
+        var age = TimeSpan.FromMilliseconds(ctx.NowUtc.ToUnixTimeMilliseconds() - open.Created);
+        if (age > ctx.S.Economy.HashCodeLifetime) throw ApiRefusal.Rule("HASHCODE_INVALID");
+        if (age < ctx.S.Limits.MinSettleTime)
         {
             // Left open: the same game may still be settled once the time has passed.
-            ctx.S.Log($"refused: EndGame of player {ctx.Rid} {age} s after its BeginGame (minimum {ctx.S.Limits.MinSettleTime.TotalSeconds} s)");
+            ctx.S.Log(string.Create(CultureInfo.InvariantCulture,
+                $"refused: EndGame of player {ctx.Rid} {age.TotalSeconds:F1} s after its BeginGame (minimum {ctx.S.Limits.MinSettleTime.TotalSeconds} s)"));
             throw ApiRefusal.Rule("HASHCODE_INVALID");
         }
 
@@ -91,9 +92,9 @@ public static class Levels
     }
 
     /// <summary>Removes games nobody can settle any more (older than a hash code lives); returns how many.</summary>
-    public static int Purge(Storage.Sql db, long now, Economy economy) =>
+    public static int Purge(Storage.Sql db, DateTimeOffset now, Economy economy) =>
         db.Exec("DELETE FROM game_sessions WHERE created < @oldest OR used <> 0",
-            ("@oldest", now - (long)economy.HashCodeLifetime.TotalSeconds));
+            ("@oldest", (now - economy.HashCodeLifetime).ToUnixTimeMilliseconds()));
 
     public static JsonNode GameConsumeCoin(OpContext ctx)
     {

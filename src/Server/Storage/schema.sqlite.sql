@@ -34,7 +34,7 @@ CREATE TABLE IF NOT EXISTS game_sessions (
     hash_code TEXT    PRIMARY KEY,
     rid       INTEGER NOT NULL,
     coin      INTEGER NOT NULL,
-    created   INTEGER NOT NULL,
+    created   INTEGER NOT NULL,          -- unix milliseconds of its BeginGame
     used      INTEGER NOT NULL DEFAULT 0
 );
 -- At most one open game per player: a BeginGame removes the player's earlier rows.
