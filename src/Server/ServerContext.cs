@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Pelagrin.Server.Rules;
 using Pelagrin.Server.Storage;
 
@@ -17,6 +18,7 @@ public sealed class ServerContext(ServerSettings settings, Economy economy, Serv
     public SignInTokens SignIn { get; } = new(settings.SignInSigningKey);
     public SisterApps Apps { get; } = new(settings.GameEnum);
     public Guards Guards { get; } = new(limits);
+
     private long _passwordHashings;
 
     /// <summary>How many passwords were hashed or checked (each a full PBKDF2 run), for the operator and the tests.</summary>
@@ -35,8 +37,7 @@ public sealed class ServerContext(ServerSettings settings, Economy economy, Serv
     }
 
     /// <summary>What checking a password against an unknown address costs: the same work as a known one.</summary>
-    public string DecoyPasswordHash { get; } = Passwords.Hash(Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)),
-        economy.Pbkdf2Iterations);
+    public string DecoyPasswordHash { get; } = Passwords.Hash(Convert.ToHexString(RandomNumberGenerator.GetBytes(16)), economy.Pbkdf2Iterations);
 }
 
 /// <summary>The request counters of the limits, per e-mail address and per client address.</summary>

@@ -4,7 +4,6 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Pelagrin.Server.Rules;
 
 namespace Pelagrin.Server.Protocol;
 
