@@ -250,4 +250,25 @@ public sealed class TemplateTests : IDisposable
         Assert.Contains("components[0]", ex.Message);
         Assert.Empty(_t.Stage.Children);
     }
+    [Fact]
+    public void A_node_can_be_made_from_another_template_and_a_template_cannot_include_itself()
+    {
+        _t.WriteAsset("Icons/Dot.json", """
+            { "name": "Dot", "rect": { "size": [10, 10], "pivot": [0, 0] }, "components": [ { "type": "Image", "shape": "Circle" } ],
+              "children": [ { "name": "Shine" } ] }
+            """);
+        _t.WriteAsset("Self/Uses.json", """
+            { "children": [ { "name": "PlayBtn", "rect": { "size": [96, 96] }, "template": "Icons/Dot",
+                              "components": [ { "type": "Button" } ], "children": [ { "name": "Label" } ] } ] }
+            """);
+        var btn = _t.Host.Templates.Instantiate("Self/Uses").Find("PlayBtn")!;
+        Assert.Equal(ImageShape.Circle, btn.GetComponent<Image>()!.Shape);
+        Assert.NotNull(btn.GetComponent<Button>());
+        Assert.Equal(new[] { "Shine", "Label" }, btn.Children.Select(c => c.Name));
+        Assert.Equal((new Vector2(96, 96), Vector2.Zero), (btn.Rect.SizeDelta, btn.Rect.Pivot));
+
+        _t.WriteAsset("Icons/Loop.json", """{ "children": [ { "name": "again", "template": "Icons/Loop" } ] }""");
+        var ex = Assert.Throws<TemplateException>(() => _t.Host.Templates.Instantiate("Icons/Loop"));
+        Assert.Contains("includes itself", ex.Message);
+    }
 }
