@@ -6,7 +6,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 out="${1:-docs/screenshots}"; shift || true
 screens=("$@")
-[ ${#screens[@]} -gt 0 ] || screens=(login email lobby level:1 level:1:drag level:3:revealed settings rewards:tasks)
+[ ${#screens[@]} -gt 0 ] || screens=(login sheet lobby level:1 level:3:complete@0.45 settings)
 mkdir -p "$out"
 dotnet build src/App -c Release -v q -nologo >/dev/null
 app=$(ls src/App/bin/Release/*/pelagrin.dll)
@@ -15,10 +15,10 @@ for s in "${screens[@]}"; do
   port=$((20000 + RANDOM % 40000))
   file="$out/$(echo "$s" | tr ':' '-').png"
   # xvfb-run -a can race another virtual screen starting at the same moment: try again
-  for try in 1 2 3; do
+  for try in 1 2 3 4 5; do
     xvfb-run -a dotnet "$app" --data-dir "$data" --server "http://127.0.0.1:$port/API" \
       --screen "$s" --screenshot "$file" >/dev/null 2>&1 && break
-    [ $try -lt 3 ] || echo "failed: $s" >&2
+    if [ $try -lt 5 ]; then sleep 1; else echo "failed: $s" >&2; fi
   done
   rm -rf "$data"
   echo "$file"

@@ -15,7 +15,9 @@ public partial class GameMainLogic
 
     private const float HandPress = 0.35f;
     private const float HandStep = 0.45f;
-    private const float HandRest = 0.7f;
+    private const float HandHold = 0.45f;
+    private const float HandFade = 0.25f;
+    private const float HandRest = HandHold + HandFade + 0.15f;
 
     private readonly List<Vector2> _handPath = new();
     private float _handTime;
@@ -91,10 +93,11 @@ public partial class GameMainLogic
         }
         else
         {
+            // Hold on the last letter, then lift away and wait a moment before the next round.
             at = _handPath[^1];
-            var k = (t - HandPress - moving) / HandRest;
+            var k = Math.Clamp((t - HandPress - moving - HandHold) / HandFade, 0f, 1f);
             scale = 1f + 0.2f * k;
-            alpha = Math.Max(0f, 1f - k * 2f);
+            alpha = 1f - k;
         }
         hand.Rect.WorldPivotPosition = typeParentGo.Rect.LocalToWorld(at);
         hand.Rect.LocalScale = new Vector3(scale, scale, 1f);
