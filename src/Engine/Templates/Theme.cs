@@ -52,6 +52,10 @@ public sealed partial class Theme
             ? c
             : throw new KeyNotFoundException($"theme has no colour '{name}'");
 
+    /// <summary>The colour named <paramref name="name"/>, or <paramref name="fallback"/> when the theme has none.</summary>
+    public Color Color(string name, Color fallback) =>
+        Resolve("@" + name) is JsonValue v && v.TryGetValue<string>(out var s) && Engine.Color.TryParseHex(s, out var c) ? c : fallback;
+
     /// <summary>The number at <paramref name="path"/> ("radii.pill", "fontSizes.body"); throws when absent.</summary>
     public float Number(string path) =>
         Resolve("@" + path) is JsonValue v && v.TryGetValue<double>(out var d)

@@ -44,7 +44,7 @@ public sealed class M_Global_Setting : Component
         if (Node.Find("Card/Account/AccountKind")?.GetComponent<Text>() is { } label) label.Value = kind;
         if (Node.Find("Card/Account/Avatar/Glyph")?.GetComponent<Text>() is { } mark) mark.Value = glyph;
         if (Node.Find("Card/Account/Avatar")?.GetComponent<Image>() is { } avatar && Node.Host is { } host)
-            avatar.Color = host.Templates.Theme.Color(color);
+            avatar.Color = host.Templates.Theme.Color(color, avatar.Color);
     }
 
     // Set before the handlers are bound: opening the panel plays nothing and stores nothing.

@@ -29,7 +29,7 @@ public partial class GameMainLogic
     private void ShowWrongWord(string word)
     {
         if (word.Length == 0) return;
-        var error = Node.Host?.Templates.Theme is { } theme ? theme.Color("error") : new Color(0.94f, 0.31f, 0.43f, 1f);
+        var error = Node.Host?.Templates.Theme.Color("error", new Color(0.94f, 0.31f, 0.43f, 1f)) ?? new Color(0.94f, 0.31f, 0.43f, 1f);
         Echo(word, error, Color.White, k =>
         {
             var shake = MathF.Sin(k * MathF.PI * 6f) * (1f - k) * 30f;
@@ -130,16 +130,13 @@ public partial class GameMainLogic
     /// <summary>After a shuffle each letter glides from the button it left to the one it now sits on.</summary>
     private void GlideLetters(string[] cameFrom)
     {
+        // Where each letter was drawn a moment ago (mid-glide included), before any of them moves.
+        var drift = wordBtns.Select(b => b.text.Node.Rect.LocalPosition - RestOf(b.text.Node)).ToArray();
         for (var i = 0; i < wordBtns.Count && i < cameFrom.Length; i++)
         {
-            if (!int.TryParse(cameFrom[i], out var j) || j == i) continue;
+            if (!int.TryParse(cameFrom[i], out var j) || j == i || j < 0 || j >= wordBtns.Count) continue;
             var text = wordBtns[i].text.Node;
-            var rest = RestOf(text);
-            var source = wordBtns[j].text.Node;
-            // Where the letter was drawn a moment ago, mid-glide included, in this button's frame.
-            var shown = wordBtns[j].wordGo.Rect.LocalPosition - wordBtns[i].wordGo.Rect.LocalPosition
-                        + (source.Rect.LocalPosition - RestOf(source));
-            text.Rect.LocalPosition = rest + shown;
+            text.Rect.LocalPosition = RestOf(text) + wordBtns[j].wordGo.Rect.LocalPosition - wordBtns[i].wordGo.Rect.LocalPosition + drift[j];
         }
         foreach (var btn in wordBtns)
         {
