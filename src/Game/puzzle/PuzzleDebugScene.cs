@@ -43,9 +43,10 @@ public static class PuzzleDebugScene
                 });
                 return;
             }
-            // Lets the first adverts load before the level begins.
+            // Lets the first adverts load before the level begins; a solved level waits out the server's
+            // minimum time between opening and settling a level, which refuses anything quicker.
             After(scene is "interstitial" or "reward" ? 5f : 0.2f, () => PuzzleEntry.EnterLevel(panel =>
-                After(0.3f, () => Pose(panel.GetComponent<GameMainLogic>()!, scene))));
+                After(scene == "reward" ? 2.5f : 0.3f, () => Pose(panel.GetComponent<GameMainLogic>()!, scene))));
         }, _ => Done());
     }
 
