@@ -6,8 +6,9 @@ using Pelagrin.Game.ads;
 using Pelagrin.Game.lobby;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
+using Pelagrin.Game.puzzle;
 
-namespace Pelagrin.Game.puzzle;
+namespace Pelagrin.Game.devscreens;
 
 /// <summary>
 /// A developer screen for screenshots (<c>--screen level:N[:scene]</c>): signs in with a device account,
