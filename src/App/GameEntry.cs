@@ -2,11 +2,11 @@ using System.Globalization;
 using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Game.ads;
-using Pelagrin.Game.lobby;
+using Pelagrin.Game.devscreens;
 using Pelagrin.Game.net;
 using Pelagrin.Game.player;
-using Pelagrin.Game.puzzle;
 using Pelagrin.Game.shell;
+using Pelagrin.Protocol;
 using Pelagrin.Server;
 
 namespace Pelagrin.App;
@@ -15,8 +15,10 @@ namespace Pelagrin.App;
 internal static class GameEntry
 {
     private static Task<GameServerChoiceResult>? _choice;
+    private static GameServerRequest? _request;
     private static ReferenceServer? _server;
     private static GameSettings? _settings;
+    private static SharedSettings? _shared;
 
     /// <summary>
     /// Chooses the game server (and starts the built-in one when the endpoint calls for it); begun before the
@@ -24,8 +26,11 @@ internal static class GameEntry
     /// </summary>
     public static void PrepareServer(AppPaths paths, LaunchOptions options, ILogger log)
     {
-        var settings = _settings = GameSettings.Load(paths.AssetDir, options.Server);
-        var request = new GameServerRequest(settings.WebUrl, settings.ResourceUrl, options.Server != null, options.Resources);
+        // The settings file is read once: the game's world and the built-in server are made from this record.
+        var shared = _shared = SharedSettings.Load(SharedSettings.PathIn(paths.AssetDir));
+        var settings = _settings = GameSettings.From(shared, options.Server);
+        var request = _request = new GameServerRequest(settings.WebUrl, settings.ResourceUrl, options.Server != null,
+            options.Resources);
         _choice = Task.Run(() => GameServerChoice.ChooseAsync(request, urls => StartBuiltIn(urls, paths, log)));
     }
 
@@ -37,6 +42,7 @@ internal static class GameEntry
             {
                 Urls = urls,
                 DataDir = paths.Data("server"),
+                Settings = _shared is { } shared ? ServerSettings.From(shared) : null,
                 ConsoleLog = false,
                 LogSink = line => log.Info($"server: {line}"),
             }).ConfigureAwait(false);
@@ -102,25 +108,28 @@ internal static class GameEntry
 
     private static void WaitForServer(ILogger log)
     {
-        if (_choice == null || _settings == null) return;
+        if (_choice == null || _request == null || _settings == null) return;
+        GameServerChoiceResult chosen;
         try
         {
             if (_choice.Wait(TimeSpan.FromSeconds(10)))
             {
-                var chosen = _choice.Result;
-                _settings.WebUrl = chosen.WebUrl;
-                _settings.ResourceUrl = chosen.ResourceUrl;
+                chosen = _choice.Result;
                 log.Info(chosen.LogLine);
             }
             else
             {
-                log.Warn($"game server {_settings.WebUrl} (not checked: the check took over 10 s)");
+                chosen = GameServerChoice.Unchecked(_request, "the check took over 10 s");
+                log.Warn(chosen.LogLine);
             }
         }
         catch (Exception ex)
         {
             // The game still starts: its requests then fail with the usual network dialog.
-            log.Error($"game server {_settings.WebUrl} (the built-in server could not start: {ex.GetBaseException().Message})");
+            chosen = GameServerChoice.Unchecked(_request, "the built-in server could not start: " + ex.GetBaseException().Message);
+            log.Error(chosen.LogLine);
         }
+        _settings.WebUrl = chosen.WebUrl;
+        _settings.ResourceUrl = chosen.ResourceUrl;
     }
 }
