@@ -1,3 +1,6 @@
+using Pelagrin.Game.player;
+using Pelagrin.Game.shell;
+
 namespace Pelagrin.Game.puzzle;
 
 /// <summary>What the bonus words, word cards and the found-words list need from the board.</summary>
@@ -8,6 +11,9 @@ public partial class GameMainLogic
 
     /// <summary>1, or more with the larger-letters option: the word pill grows with its letters.</summary>
     public float LetterScale { get; internal set; } = 1f;
+
+    /// <summary>The player asked for reduced motion: no flying letters, no sparks.</summary>
+    private static bool ReducedMotion => SingleT<PlayerOptions>.Instance.ReducedMotion;
 
     private void AttachExtras() => Extras ??= PuzzleExtras.Attach(this);
 

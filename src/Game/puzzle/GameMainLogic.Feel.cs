@@ -72,7 +72,7 @@ public partial class GameMainLogic
     /// <summary>The word's letters travel from the pill into their cells; cells revealed now fill in as their letter lands.</summary>
     private void FlyLetters(List<ResultPos> cells, bool[] wasRevealed)
     {
-        if (FeelPart("Flyers") is not { } flyers) return;
+        if (ReducedMotion || FeelPart("Flyers") is not { } flyers) return;
         var word = wordResult.Value ?? "";
         var pill = wordResult.Node.Rect;
         var side = CurrentSetup?.Side ?? FlyerSize;
@@ -190,7 +190,7 @@ public partial class GameMainLogic
 
     private void Burst()
     {
-        if (FeelPart("Particles") is not { } particles) return;
+        if (ReducedMotion || FeelPart("Particles") is not { } particles) return;
         // Its own seed: the sparks never move the game's random sequence (the next background).
         var random = new Random(curLevel);
         var origin = wordLayout.Node.Rect.WorldPivotPosition;

@@ -6,10 +6,10 @@ namespace Pelagrin.Game.puzzle;
 /// <summary>A high-contrast palette: a dark and a light colour, at least 7:1 apart.</summary>
 public sealed record ContrastPair(string Name, Color Dark, Color Light);
 
-/// <summary>The looks behind the player's options, from <c>Config/player-options.json</c>.</summary>
+/// <summary>The looks behind the player's options, from the theme file (<c>Config/theme.json</c>).</summary>
 public sealed class OptionLook
 {
-    public const string RelativePath = "Config/player-options.json";
+    public const string RelativePath = "Config/theme.json";
 
     public float LargeLetterScale { get; private init; } = 1.25f;
 
@@ -38,8 +38,9 @@ public sealed class OptionLook
                 .Select(p => new ContrastPair(p.GetProperty("name").GetString() ?? "", Hex(p, "dark"), Hex(p, "light")))
                 .ToList();
             if (pairs.Count > 0) HighContrast = pairs;
-            ColorBlindAccent = Hex(root, "colorBlindAccent");
-            ColorBlindAccentHighContrast = Hex(root, "colorBlindAccentHighContrast");
+            var colors = root.GetProperty("colors");
+            ColorBlindAccent = Hex(colors, "colorBlindAccent");
+            ColorBlindAccentHighContrast = Hex(colors, "colorBlindAccentHighContrast");
         }
         catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or FormatException
                                       or InvalidOperationException or UnauthorizedAccessException)
