@@ -47,7 +47,7 @@ public sealed class ScreenTour : Component
 
     private void Plan(string screen)
     {
-        _hold = Tween.Float(0, 1, 3600, _ => { });
+        _hold = Tween.Delay(3600);
         Then("login panel", () => Panel(PrePath.LoginPanel) != null, () => { });
         Then("login drawn", () => true, () => Node.Host!.Log.Info(
             $"start-up to login panel drawn: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms"));
