@@ -10,6 +10,7 @@ string urls = "http://127.0.0.1:6001", dataDir = DefaultDataDir();
 // PELAGRIN_DB keeps a password off the command line, where other users of the machine could read it.
 var database = Environment.GetEnvironmentVariable("PELAGRIN_DB");
 TimeSpan? autoReview = null;
+var prometheus = false;
 var rest = new List<string>();
 for (var i = 0; i < args.Length; i++)
 {
@@ -24,6 +25,7 @@ for (var i = 0; i < args.Length; i++)
                 return Fail("--auto-review needs a number of seconds");
             autoReview = TimeSpan.FromSeconds(s);
             break;
+        case "--prometheus": prometheus = true; break;
         case "-h" or "--help":
             Console.WriteLine(Usage);
             return 0;
@@ -49,7 +51,7 @@ if (rest.Count > 0)
 ReferenceServer server;
 try
 {
-    server = await ReferenceServer.StartAsync(new ServerOptions { Urls = urls, DataDir = dataDir, Database = database, AutoReview = autoReview });
+    server = await ReferenceServer.StartAsync(new ServerOptions { Urls = urls, DataDir = dataDir, Database = database, AutoReview = autoReview, Prometheus = prometheus });
 }
 catch (ArgumentException e)
 {
@@ -101,7 +103,7 @@ static string DefaultDataDir()
 internal static partial class Program
 {
     private const string Usage =
-        "usage: pelagrin-server [--urls URL] [--data-dir DIR] [--db CONNECTION] [--auto-review SECONDS]\n" +
+        "usage: pelagrin-server [--urls URL] [--data-dir DIR] [--db CONNECTION] [--auto-review SECONDS] [--prometheus]\n" +
         "       pelagrin-server review approve|reject RID [--data-dir DIR] [--db CONNECTION]\n" +
         "CONNECTION (or PELAGRIN_DB): a PostgreSQL connection string \"Host=...;Database=...;Username=...\";\n" +
         "by default the SQLite file pelagrin-server.db in the data folder.";

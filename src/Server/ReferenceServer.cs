@@ -1,3 +1,4 @@
+using System.Diagnostics.Metrics;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -6,6 +7,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using OpenTelemetry.Metrics;
 using Pelagrin.Server.Pictures;
 using Pelagrin.Server.Protocol;
 using Pelagrin.Server.Rules;
@@ -35,6 +37,8 @@ public sealed class ReferenceServer : IAsyncDisposable
     public string Address { get; private set; } = "";
     public string ApiUrl => Address + "/API";
 
+    public const string PrometheusPath = "/metrics";
+
     public static string DatabasePath(string dataDir) => Path.Combine(dataDir, "pelagrin-server.db");
 
     public static async Task<ReferenceServer> StartAsync(ServerOptions options)
@@ -56,6 +60,12 @@ public sealed class ReferenceServer : IAsyncDisposable
             f.ValueLengthLimit = ApiEndpoint.MaxBodyBytes;
             f.ValueCountLimit = 16;
         });
+        if (options.Prometheus)
+        {
+            builder.Services.AddOpenTelemetry().WithMetrics(m => m
+                .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel")
+                .AddPrometheusExporter());
+        }
         var app = builder.Build();
 
         var sink = options.LogSink;
@@ -76,12 +86,14 @@ public sealed class ReferenceServer : IAsyncDisposable
             await app.DisposeAsync().ConfigureAwait(false);
             throw;
         }
+        var metrics = new ServerMetrics(app.Services.GetRequiredService<IMeterFactory>(), db, options.Time, Log);
         var context = new ServerContext(settings, options.Economy, db, options.Time,
-            new DevMailer(Path.Combine(options.DataDir, "outbox"), Log), Log);
+            new DevMailer(Path.Combine(options.DataDir, "outbox"), Log), Log, metrics);
         var endpoint = new ApiEndpoint(context);
         var icons = new IconStore();
 
         app.MapPost("/API", endpoint.Handle);
+        if (options.Prometheus) app.MapPrometheusScrapingEndpoint(PrometheusPath);
         app.MapGet("/{kind}/{file}", (string kind, string file) =>
         {
             var bytes = file.EndsWith(".png", StringComparison.Ordinal) ? icons.Get(kind, file[..^4]) : null;
@@ -137,6 +149,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { }
         await _app.DisposeAsync().ConfigureAwait(false);
         _endpoint.Dispose();
+        Context.Metrics.Dispose();
         _db.Dispose();
         _stop.Dispose();
     }
