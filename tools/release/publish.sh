@@ -70,6 +70,10 @@ list_natives() {
     done)
 }
 
+heading() {
+  printf '%s\n%s\n\n' "$1" "$(printf '%s' "$1" | tr -c '' '=')"
+}
+
 archive() {
   local dir=$1 name=$2 rid=$3
   if [[ "$rid" == win-* ]]; then
@@ -78,7 +82,7 @@ archive() {
     echo "$name.zip"
   else
     # Sorted, owner-neutral entries: the same tree gives the same archive.
-    tar --sort=name --owner=0 --group=0 --numeric-owner --mtime='@0' -C "$stage" -czf "$out/$name.tar.gz" "$name"
+    tar --sort=name --owner=0 --group=0 --numeric-owner --mtime='@0' --mode='u+rwX,go+rX,go-w' -C "$stage" -czf "$out/$name.tar.gz" "$name"
     echo "$name.tar.gz"
   fi
 }
@@ -102,7 +106,8 @@ game() {
   cp assets/Fonts/OFL.txt "$dir/licenses/Nunito-OFL.txt"
   cp tools/LevelGen/NOTICE "$dir/licenses/levels-NOTICE.txt"
   runtime_notices "$rid" "$dir/licenses"
-  sed -e "s/@VERSION@/$version/g" -e "s/@PLATFORM@/$rid/g" "$here/README.game.txt" >"$dir/README.txt"
+  heading "Pelagrin $version ($rid)" >"$dir/README.txt"
+  cat "$here/README.game.txt" >>"$dir/README.txt"
   sed -n "/^@@ $rid\$/,/^@@ end\$/p" "$here/README.platforms.txt" | sed '1d;$d' >>"$dir/README.txt"
   check_natives "$rid" "$dir"
   [[ -f "$dir/assets/Fonts/Nunito-Bold.ttf" && -f "$dir/assets/Config/Level.csv" ]] || { echo "publish: $rid lacks assets" >&2; exit 1; }
@@ -120,7 +125,8 @@ server() {
   cp "$here/NOTICE" "$dir/NOTICE.txt"
   runtime_notices "$rid" "$dir/licenses"
   cp src/Server/deploy/* "$dir/deploy/"
-  sed -e "s/@VERSION@/$version/g" "$here/README.server.txt" >"$dir/README.txt"
+  heading "Pelagrin game server $version (linux-x64)" >"$dir/README.txt"
+  cat "$here/README.server.txt" >>"$dir/README.txt"
   check_natives "$rid" "$dir"
   [[ -f "$dir/assets/Config/settings.json" ]] || { echo "publish: server lacks its settings file" >&2; exit 1; }
   local file

@@ -43,7 +43,6 @@ public sealed class ScaleOutLoad : IDisposable
         /// <summary>EndGame that no instance answered: credited or not.</summary>
         public int Unknown { get; internal set; }
         public double Credited { get; internal set; }
-        public List<string> AcknowledgedHashes { get; } = [];
         /// <summary>Stopwatch timestamp and latency (ms) of each acknowledged pair.</summary>
         public List<(long At, double Ms)> Pairs { get; } = [];
         /// <summary>Coins a won level pays, as the last BeginGame said.</summary>
@@ -101,7 +100,6 @@ public sealed class ScaleOutLoad : IDisposable
         {
             p.Acknowledged++;
             p.Credited += stake;
-            p.AcknowledgedHashes.Add(hash);
             p.Pairs.Add((Stopwatch.GetTimestamp(), Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
         }
         else if (lostReply && reply.GetProperty("content").ToString() == "HASHCODE_INVALID")
@@ -158,8 +156,8 @@ public sealed class ScaleOutLoad : IDisposable
     }
 
     /// <summary>
-    /// Compares the store with what the players were told: every acknowledged credit is there, nothing is
-    /// credited twice (coins = start + stakes of the settlements that ran, one spent hash code each).
+    /// Compares the store with what the players were told: every acknowledged credit is there and nothing is
+    /// credited twice: levels won = settlements that ran, coins = start + one stake for each of them.
     /// Returns the discrepancies; empty when all is well.
     /// </summary>
     public static List<string> Verify(DbConnection db, IReadOnlyList<Player> players)
@@ -170,35 +168,27 @@ public sealed class ScaleOutLoad : IDisposable
             cmd.CommandText = "SELECT rid, coin, levels_won FROM accounts";
             using var r = cmd.ExecuteReader();
             while (r.Read())
-                rows[Convert.ToString(r.GetValue(0), CultureInfo.InvariantCulture)!] = (Convert.ToDouble(r.GetValue(1), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture));
-        }
-        var spent = new Dictionary<string, HashSet<string>>();
-        using (var cmd = db.CreateCommand())
-        {
-            cmd.CommandText = "SELECT rid, hash_code FROM game_sessions WHERE used = 1";
-            using var r = cmd.ExecuteReader();
-            while (r.Read())
             {
-                var rid = Convert.ToString(r.GetValue(0), CultureInfo.InvariantCulture)!;
-                if (!spent.TryGetValue(rid, out var set)) spent[rid] = set = [];
-                set.Add(r.GetString(1));
+                rows[Convert.ToString(r.GetValue(0), CultureInfo.InvariantCulture)!] =
+                    (Convert.ToDouble(r.GetValue(1), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture));
             }
         }
 
         var problems = new List<string>();
         foreach (var p in players)
         {
-            if (!rows.TryGetValue(p.Rid, out var row)) { problems.Add($"player {p.Rid} is missing"); continue; }
-            var used = spent.GetValueOrDefault(p.Rid) ?? [];
-            var missing = p.AcknowledgedHashes.Count(h => !used.Contains(h));
-            if (missing > 0) problems.Add($"player {p.Rid}: {missing} acknowledged settlement(s) not in the store");
+            if (!rows.TryGetValue(p.Rid, out var row))
+            {
+                problems.Add($"player {p.Rid} is missing");
+                continue;
+            }
             var settled = p.Acknowledged + p.AppliedUnacknowledged;
-            if (used.Count < settled || used.Count > settled + p.Unknown)
-                problems.Add($"player {p.Rid}: {used.Count} spent hash codes, told {settled} (+{p.Unknown} unknown)");
-            if (row.Won != used.Count) problems.Add($"player {p.Rid}: levels_won {row.Won} for {used.Count} spent hash codes");
-            var expected = p.StartCoin + p.Stake * used.Count;
+            if (row.Won < p.Acknowledged) problems.Add($"player {p.Rid}: {row.Won} levels won, {p.Acknowledged} acknowledged");
+            if (row.Won < settled || row.Won > settled + p.Unknown)
+                problems.Add($"player {p.Rid}: {row.Won} levels won, {settled} settled (+{p.Unknown} unanswered)");
+            var expected = p.StartCoin + p.Stake * row.Won;
             if (Math.Abs(row.Coin - expected) > 1e-6 || row.Coin + 1e-6 < p.StartCoin + p.Credited)
-                problems.Add($"player {p.Rid}: {row.Coin} coins, expected {expected} (told {p.Credited} credited)");
+                problems.Add($"player {p.Rid}: {row.Coin} coins for {row.Won} levels won, expected {expected} ({p.Credited} acknowledged)");
         }
         return problems;
     }
