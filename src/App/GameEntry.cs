@@ -3,6 +3,7 @@ using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Game.ads;
 using Pelagrin.Game.lobby;
+using Pelagrin.Game.net;
 using Pelagrin.Game.player;
 using Pelagrin.Game.puzzle;
 using Pelagrin.Game.shell;
@@ -13,24 +14,49 @@ namespace Pelagrin.App;
 /// <summary>The one place where the app hands the host over to the game, and runs the built-in server beside it.</summary>
 internal static class GameEntry
 {
-    private static Task<ReferenceServer?>? _server;
+    private static Task<GameServerChoiceResult>? _choice;
+    private static GameServerRequest? _request;
+    private static ReferenceServer? _server;
     private static GameSettings? _settings;
 
     /// <summary>
-    /// Starts the reference server in-process when the endpoint is the local default and nothing answers
-    /// there; begun before the window opens so both start side by side.
+    /// Chooses the game server (and starts the built-in one when the endpoint calls for it); begun before the
+    /// window opens so both start side by side.
     /// </summary>
     public static void PrepareServer(AppPaths paths, LaunchOptions options, ILogger log)
     {
         var settings = _settings = GameSettings.Load(paths.AssetDir, options.Server);
-        _server = EmbeddedServer.StartIfNeededAsync(settings.WebUrl, paths.Data("server"), log: line => log.Info($"server: {line}"));
+        var request = _request = new GameServerRequest(settings.WebUrl, settings.ResourceUrl, options.Server != null,
+            options.Resources);
+        _choice = Task.Run(() => GameServerChoice.ChooseAsync(request, urls => StartBuiltIn(urls, paths, log)));
+    }
+
+    private static async Task<BuiltInServer?> StartBuiltIn(string urls, AppPaths paths, ILogger log)
+    {
+        try
+        {
+            var server = _server = await ReferenceServer.StartAsync(new ServerOptions
+            {
+                Urls = urls,
+                DataDir = paths.Data("server"),
+                ConsoleLog = false,
+                LogSink = line => log.Info($"server: {line}"),
+            }).ConfigureAwait(false);
+            return new BuiltInServer(server.ApiUrl, server.Address);
+        }
+        catch (IOException)
+        {
+            return null; // the port was taken in the meantime
+        }
     }
 
     public static void Start(GameHost host, LaunchOptions options)
     {
         WaitForServer(host.Log);
         var settings = _settings ?? GameSettings.Load(host.Paths.AssetDir, options.Server);
-        GameBoot.Start(host, settings);
+        var start = GameBoot.Start(host, settings);
+        // The framework's asynchronous steps run on the start-up object; the game's own flows use none of them.
+        Pelagrin.Framework.CoroutineUtil.M_config(start.Node);
         // The start scene's advertising object and the share dialog.
         AdConst.FromSettings(host.Stage, settings);
         var facebook = SingleT<FaceBookManager>.Instance;
@@ -54,11 +80,18 @@ internal static class GameEntry
     }
 
     /// <summary>The game's quit step, while the host is still alive.</summary>
-    public static void Quit() => GameBoot.Quit();
+    public static void Quit(GameHost host) => GameBoot.Quit(host);
 
     public static void StopServer(ILogger log)
     {
-        if (_server is not { IsCompletedSuccessfully: true, Result: { } server }) return;
+        try
+        {
+            _choice?.Wait(TimeSpan.FromSeconds(10));
+        }
+        catch (AggregateException)
+        {
+        }
+        if (_server is not { } server) return;
         try
         {
             server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
@@ -71,16 +104,28 @@ internal static class GameEntry
 
     private static void WaitForServer(ILogger log)
     {
-        if (_server == null) return;
+        if (_choice == null || _request == null || _settings == null) return;
+        GameServerChoiceResult chosen;
         try
         {
-            if (_server.Wait(TimeSpan.FromSeconds(10)) && _server.Result is { } server)
-                log.Info($"built-in game server listening at {server.ApiUrl}");
+            if (_choice.Wait(TimeSpan.FromSeconds(10)))
+            {
+                chosen = _choice.Result;
+                log.Info(chosen.LogLine);
+            }
+            else
+            {
+                chosen = GameServerChoice.Unchecked(_request, "the check took over 10 s");
+                log.Warn(chosen.LogLine);
+            }
         }
         catch (Exception ex)
         {
             // The game still starts: its requests then fail with the usual network dialog.
-            log.Error($"the built-in game server could not start: {ex.GetBaseException().Message}");
+            chosen = GameServerChoice.Unchecked(_request, "the built-in server could not start: " + ex.GetBaseException().Message);
+            log.Error(chosen.LogLine);
         }
+        _settings.WebUrl = chosen.WebUrl;
+        _settings.ResourceUrl = chosen.ResourceUrl;
     }
 }

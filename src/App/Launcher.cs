@@ -78,7 +78,7 @@ public static class Launcher
         }
         finally
         {
-            GameEntry.Quit();
+            GameEntry.Quit(host);
         }
         log.Info("Pelagrin stopped");
         return ExitCodes.Ok;
@@ -112,11 +112,18 @@ public static class Launcher
         RaylibWindow window;
         try
         {
-            window = new RaylibWindow(WindowWidth, WindowHeight, "Pelagrin");
+            window = new RaylibWindow(WindowWidth, WindowHeight, "Pelagrin", reason =>
+            {
+                // The process ends inside the native call: say why and tidy up as a refused window would.
+                log.Error(NoWindow(reason));
+                GameEntry.StopServer(log);
+                log.Dispose();
+                return ExitCodes.NoWindow;
+            });
         }
         catch (InvalidOperationException ex)
         {
-            log.Error($"Pelagrin cannot open its window: {ex.Message}. Use --headless to run without one.");
+            log.Error(NoWindow(ex.Message));
             return ExitCodes.NoWindow;
         }
 
@@ -134,7 +141,7 @@ public static class Launcher
                     Logger = log,
                     Renderer = renderer,
                     Audio = audio,
-                    Input = new RaylibInput(),
+                    Input = new RaylibInput(log),
                     FontMetrics = fonts,
                 });
                 return Loop(host, window, renderer, options, log);
@@ -146,6 +153,8 @@ public static class Launcher
         }
     }
 
+    private static string NoWindow(string reason) => $"Pelagrin cannot open its window: {reason}. Use --headless to run without one.";
+
     private static int Loop(GameHost host, RaylibWindow window, RaylibRenderer renderer, LaunchOptions options, ILogger log)
     {
         host.Stage.SetWindowSize(window.Width, window.Height);
@@ -156,7 +165,7 @@ public static class Launcher
         }
         finally
         {
-            GameEntry.Quit();
+            GameEntry.Quit(host);
         }
     }
 

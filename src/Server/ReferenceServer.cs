@@ -16,13 +16,14 @@ using Pelagrin.Server.Storage;
 namespace Pelagrin.Server;
 
 /// <summary>The reference game server, startable in-process (the game, tests) or from its own command line.</summary>
-public sealed class ReferenceServer : IAsyncDisposable
+public sealed partial class ReferenceServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly Database _db;
     private readonly ApiEndpoint _endpoint;
     private readonly CancellationTokenSource _stop = new();
     private Task? _reviewer;
+    private Task? _housekeeper;
 
     private ReferenceServer(WebApplication app, Database db, ApiEndpoint endpoint, ServerContext context)
     {
@@ -87,12 +88,13 @@ public sealed class ReferenceServer : IAsyncDisposable
             throw;
         }
         var metrics = new ServerMetrics(app.Services.GetRequiredService<IMeterFactory>(), db, options.Time, Log);
-        var context = new ServerContext(settings, options.Economy, db, options.Time,
+        var context = new ServerContext(settings, options.Economy, options.Limits, db, options.Time,
             new DevMailer(Path.Combine(options.DataDir, "outbox"), Log), Log, metrics);
         var endpoint = new ApiEndpoint(context);
         var icons = new IconStore();
 
         app.MapPost("/API", endpoint.Handle);
+        app.MapGet(Health.HealthEndpoint.Path, () => Health.HealthEndpoint.Handle(context));
         if (options.Prometheus) app.MapPrometheusScrapingEndpoint(PrometheusPath);
         app.MapGet("/{kind}/{file}", (string kind, string file) =>
         {
@@ -112,6 +114,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         }
         server.Address = app.Urls.First().TrimEnd('/');
         if (options.AutoReview is { } after) server._reviewer = server.AutoReviewLoop(after);
+        server._housekeeper = server.HousekeepingLoop();
         Log($"listening on {server.Address}");
         Log($"store: {db.Description}");
         return server;
@@ -132,6 +135,38 @@ public sealed class ReferenceServer : IAsyncDisposable
         catch (OperationCanceledException) { }
     }
 
+    /// <summary>How often games nobody can settle any more are removed and idle limit counters forgotten.</summary>
+    public static readonly TimeSpan HousekeepingInterval = TimeSpan.FromMinutes(10);
+
+    private async Task HousekeepingLoop()
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                await Housekeep().ConfigureAwait(false);
+                await Task.Delay(HousekeepingInterval, Context.Time, _stop.Token).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    /// <summary>Removes stale games and forgets idle limit counters (also run by tests, which move the clock by hand).</summary>
+    public async Task Housekeep()
+    {
+        var now = Context.Time.GetUtcNow();
+        Context.Guards.Sweep(now);
+        try
+        {
+            var n = await _db.RunAsync(sql => Levels.Purge(sql, now, Context.Economy)).ConfigureAwait(false);
+            if (n > 0) Context.Log($"removed {n} stale game session(s)");
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Context.Log($"housekeeping failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
     /// <summary>Runs the operator's review in this process (tests, auto-review share it with the command).</summary>
     public bool Review(long rid, bool approve) =>
         _db.Run(sql => CashOut.Review(sql, rid, approve, Context.Time.GetUtcNow().ToUnixTimeSeconds(), Context.Economy.ExchangeCoinPer));
@@ -140,6 +175,7 @@ public sealed class ReferenceServer : IAsyncDisposable
     {
         _stop.Cancel();
         if (_reviewer != null) await _reviewer.ConfigureAwait(false);
+        if (_housekeeper != null) await _housekeeper.ConfigureAwait(false);
         await _app.StopAsync().ConfigureAwait(false);
     }
 

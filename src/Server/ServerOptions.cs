@@ -17,6 +17,8 @@ public sealed class ServerOptions
     public TimeSpan? AutoReview { get; set; }
     public TimeProvider Time { get; set; } = TimeProvider.System;
     public Economy Economy { get; set; } = new();
+    /// <summary>Limits against scripted play and guessing; see <see cref="ServerLimits"/>.</summary>
+    public ServerLimits Limits { get; set; } = new();
     /// <summary>Serves the metrics for Prometheus at /metrics on the listening address.</summary>
     public bool Prometheus { get; set; }
     /// <summary>False keeps the console quiet (tests, benchmarks); errors still go to stderr.</summary>

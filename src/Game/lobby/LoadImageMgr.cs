@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Pelagrin.Engine;
+using StbImageSharp;
 
 namespace Pelagrin.Game.lobby;
 
@@ -10,16 +12,19 @@ namespace Pelagrin.Game.lobby;
 /// </summary>
 public class LoadImageMgr
 {
-    private static LoadImageMgr? _instance;
+    /// <summary>The picture cache of the current host's world.</summary>
+    public static LoadImageMgr instance => GameHost.Current.World.GetOrAdd(() => new LoadImageMgr());
 
-    public static LoadImageMgr instance => _instance ??= new LoadImageMgr();
+    /// <summary>Pictures larger than this on either side are refused before decoding.</summary>
+    public const int MaxSide = 2048;
+
+    /// <summary>Downloads and cache files longer than this are refused unread.</summary>
+    public const int MaxBytes = 8 * 1024 * 1024;
 
     public Dictionary<string, Texture2D> imageDic = new();
 
     // Callers waiting on an address already being fetched share that fetch.
     private readonly Dictionary<string, List<Action<Texture2D>>> _waiting = new();
-
-    internal static void ResetForTests() => _instance = null;
 
     public void LoadImage(string url, Action<Texture2D> loadEnd)
     {
@@ -46,10 +51,10 @@ public class LoadImageMgr
             host.Log.Warn("图片缓存目录无法创建: " + e.Message);
         }
         var digest = Md5Hex(url);
-        var file = string.Format("{0}/{1}.png", folder, digest);
+        var file = string.Format(CultureInfo.InvariantCulture, "{0}/{1}.png", folder, digest);
         if (File.Exists(file))
         {
-            DownloadImage(string.Format("file://{0}/{1}.png", folder, digest), (ok, picture) =>
+            DownloadImage(string.Format(CultureInfo.InvariantCulture, "file://{0}/{1}.png", folder, digest), (ok, picture) =>
             {
                 if (ok && picture != null)
                 {
@@ -78,7 +83,9 @@ public class LoadImageMgr
                 string? error = null;
                 try
                 {
-                    picture = Texture2D.FromPng(File.ReadAllBytes(path));
+                    if (new FileInfo(path).Length > MaxBytes)
+                        throw new InvalidDataException("file longer than " + MaxBytes + " bytes");
+                    picture = Decode(File.ReadAllBytes(path));
                 }
                 catch (Exception e)
                 {
@@ -101,7 +108,7 @@ public class LoadImageMgr
             {
                 try
                 {
-                    picture = Texture2D.FromPng(result.Bytes ?? Array.Empty<byte>());
+                    picture = Decode(result.Bytes ?? Array.Empty<byte>());
                 }
                 catch (Exception e)
                 {
@@ -109,7 +116,17 @@ public class LoadImageMgr
                 }
             }
             Finish(host, url, picture, error, downloadEnd);
-        });
+        }, maxBytes: MaxBytes);
+    }
+
+    // A small file can unpack to gigabytes: the header's size decides before any pixel is decoded.
+    private static Texture2D Decode(byte[] bytes)
+    {
+        using var stream = new MemoryStream(bytes, writable: false);
+        var header = ImageInfo.FromStream(stream) ?? throw new InvalidDataException("not a picture");
+        if (header.Width > MaxSide || header.Height > MaxSide)
+            throw new InvalidDataException($"picture of {header.Width}x{header.Height} is over {MaxSide} px a side");
+        return Texture2D.FromPng(bytes);
     }
 
     private void FromNetwork(string url, string file)
@@ -163,6 +180,7 @@ public class LoadImageMgr
         downloadEnd(true, picture);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "A cache file name made from an address, not a secret or a signature.")]
     private static string Md5Hex(string url) =>
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(url)));
 

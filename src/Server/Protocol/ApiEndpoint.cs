@@ -5,7 +5,6 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Pelagrin.Server.Rules;
 
 namespace Pelagrin.Server.Protocol;
 
@@ -71,12 +70,7 @@ public sealed class ApiEndpoint(ServerContext server) : IDisposable
         if (plain == null) throw ApiRefusal.BadRequest("BAD_CONTENT");
         var payload = Payload.Parse(plain);
 
-        var content = await server.Db.RunAsync(db =>
-        {
-            var ctx = new OpContext(server, payload, db, server.Time.GetUtcNow());
-            if (route.NeedsToken) CheckToken(ctx);
-            return route.Run(ctx);
-        }).ConfigureAwait(false);
+        var content = await route.Run(new ApiCall(server, payload, ApiCall.ClientKey(http.Connection.RemoteIpAddress))).ConfigureAwait(false);
         return new JsonObject { ["code"] = ReplyCodes.Ok, ["content"] = content };
     }
 
@@ -92,25 +86,6 @@ public sealed class ApiEndpoint(ServerContext server) : IDisposable
         if (limit is { IsReadOnly: false }) limit.MaxRequestBodySize = drainLimit;
         var buffer = new byte[16 * 1024];
         while (await http.Request.Body.ReadAsync(buffer).ConfigureAwait(false) > 0) { }
-    }
-
-    /// <summary>
-    /// The payload's "rid" must belong to the token the last sign-in handed out. On PostgreSQL this also
-    /// locks the account row, so one player's operations take their turns and always lock it first.
-    /// </summary>
-    private static void CheckToken(OpContext ctx)
-    {
-        var tokens = ctx.P.All("token").ToList();
-        if (tokens.Count == 0) throw new ApiRefusal(ReplyCodes.Unauthorised, "TOKEN_MISSING");
-        var rid = ctx.P.Long("rid");
-        var stored = ctx.Db.Scalar("SELECT token_hash FROM accounts WHERE rid = @rid" + ctx.Db.ForUpdate, ("@rid", rid)) as string;
-        foreach (var token in tokens)
-        {
-            if (stored == null || !CryptographicOperations.FixedTimeEquals(
-                    Encoding.ASCII.GetBytes(Accounts.TokenHash(token)), Encoding.ASCII.GetBytes(stored)))
-                throw new ApiRefusal(ReplyCodes.Unauthorised, "TOKEN_INVALID");
-        }
-        ctx.Rid = rid;
     }
 
     public void Dispose() => _cipher.Dispose();

@@ -15,6 +15,7 @@ public sealed class Payload
     public static Payload Parse(string text)
     {
         var fields = new List<KeyValuePair<string, string>>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var part in text.Split('&'))
         {
             var eq = part.IndexOf('=');
@@ -22,12 +23,23 @@ public sealed class Payload
             var name = part[..eq];
             var value = Unescape(part[(eq + 1)..]);
             if (value.Length > MaxFieldLength) throw ApiRefusal.BadRequest("FIELD_TOO_LONG");
+            // No store keeps a NUL (PostgreSQL cannot); no field of the game holds any control character.
+            if (HasControl(name) || HasControl(value)) throw ApiRefusal.BadRequest("MALFORMED_PAYLOAD");
             // "token" comes twice in the daily-task operations; every other name once.
-            if (name != "token" && fields.Exists(f => f.Key == name))
-                throw ApiRefusal.BadRequest("DUPLICATE_FIELD");
+            if (!names.Add(name) && name != "token") throw ApiRefusal.BadRequest("DUPLICATE_FIELD");
             fields.Add(new(name, value));
         }
         return new Payload(fields);
+    }
+
+    /// <summary>True for a control character other than tab, line feed and carriage return (JSON white space).</summary>
+    private static bool HasControl(string text)
+    {
+        foreach (var c in text)
+        {
+            if (char.IsControl(c) && c is not ('\t' or '\n' or '\r')) return true;
+        }
+        return false;
     }
 
     /// <summary>Undoes the three escapes the game writes, in one pass; any other '%' stays as it is.</summary>

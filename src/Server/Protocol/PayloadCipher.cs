@@ -14,6 +14,7 @@ public sealed class PayloadCipher : IDisposable
         _aes.Key = DeriveKey(passPhrase);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5350", Justification = "The derivation the game speaks.")]
     public static byte[] DeriveKey(string passPhrase)
     {
         var once = SHA1.HashData(Encoding.UTF8.GetBytes(passPhrase));
