@@ -56,7 +56,7 @@ public static partial class Accounts
     }
 
     /// <summary>Hands out a new token (the old one stops working) and the player record.</summary>
-    private static JsonNode SignedIn(OpContext ctx, long rid)
+    private static JsonObject SignedIn(OpContext ctx, long rid)
     {
         var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(24));
         ctx.Db.Exec("UPDATE accounts SET token_hash = @t, token_at = @now WHERE rid = @rid", ("@t", TokenHash(token)), ("@now", ctx.Now), ("@rid", rid));
