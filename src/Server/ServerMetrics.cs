@@ -113,7 +113,7 @@ public sealed class ServerMetrics : IDisposable
     {
         try
         {
-            var n = await _db.RunAsync(sql => sql.Long("SELECT COUNT(*) FROM exchanges WHERE state = 2")).ConfigureAwait(false);
+            var n = await _db.RunAsync(sql => sql.Long("SELECT COUNT(*) FROM exchanges WHERE state = @st", ("@st", Rules.CashOut.UnderReview))).ConfigureAwait(false);
             Interlocked.Exchange(ref _pending, n);
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -21,8 +21,14 @@ public sealed class ServerOptions
     public ServerLimits Limits { get; set; } = new();
     /// <summary>Serves the metrics for Prometheus at /metrics on the listening address.</summary>
     public bool Prometheus { get; set; }
-    /// <summary>False keeps the console quiet (tests, benchmarks); errors still go to stderr.</summary>
+    /// <summary>False keeps the console quiet (tests, benchmarks, the game, which logs through <see cref="LogSink"/>).</summary>
     public bool ConsoleLog { get; set; } = true;
-    /// <summary>Extra log sink (tests read what was logged).</summary>
+    public ServerLogFormat LogFormat { get; set; } = ServerLogFormat.Simple;
+    /// <summary>Extra log sink: the server's own lines, without category or level (tests, the game's log).</summary>
     public Action<string>? LogSink { get; set; }
+    /// <summary>
+    /// The configuration these options were read from (<see cref="ServerConfiguration"/>); the host takes it too,
+    /// so its own sections (Logging, Kestrel) work as in any ASP.NET Core application.
+    /// </summary>
+    public Microsoft.Extensions.Configuration.IConfiguration? Configuration { get; set; }
 }

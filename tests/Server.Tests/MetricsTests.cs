@@ -74,11 +74,10 @@ public abstract class MetricsTests(TestStore store) : StoreTests(store)
         await using var s = await StartAsync();
         using var r = new Recorder(s.Server.Context.Metrics.Meter);
         var a = await s.Device();
-        var begin = await a.Call("BeginGame", ("rid", a.Rid), ("gameUnionId", "1"));
-        begin.AssertOk();
-        var end = new[] { ("rid", a.Rid), ("score", "10"), ("resultType", "0"), ("hashCode", begin.Str("hashCode")) };
-        (await a.Call("EndGame", end)).AssertOk();
-        (await a.Call("EndGame", end)).AssertRefused("HASHCODE_INVALID");
+        var hash = await a.Begin();
+        s.Time.Advance(s.Server.Context.Limits.MinSettleTime);
+        (await a.End(hash)).AssertOk();
+        (await a.End(hash)).AssertRefused("HASHCODE_INVALID");
         (await s.Call("BeginGame", "not-the-token", ("rid", a.Rid), ("gameUnionId", "1"))).AssertRefused();
         Assert.Equal("1002", (await s.PostForm(TestServer.Form(s.Encrypt("rid=1"), "DropTable" + Guid.NewGuid()))).Reply.GetProperty("code").GetString());
 

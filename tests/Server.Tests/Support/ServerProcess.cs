@@ -14,8 +14,11 @@ public sealed partial class ServerProcess : IDisposable
     private readonly Thread _owner;
     private readonly ManualResetEventSlim _releaseOwner;
 
-    private ServerProcess(Process process, Thread owner, ManualResetEventSlim releaseOwner, string address)
+    private readonly List<string> _output;
+
+    private ServerProcess(Process process, Thread owner, ManualResetEventSlim releaseOwner, string address, List<string> output)
     {
+        _output = output;
         _process = process;
         _owner = owner;
         _releaseOwner = releaseOwner;
@@ -27,6 +30,12 @@ public sealed partial class ServerProcess : IDisposable
     public string ApiUrl => Address + "/API";
     public int Id => _process.Id;
     public bool HasExited => _process.HasExited;
+
+    /// <summary>The last lines it wrote, standard output and error together.</summary>
+    public string[] Output()
+    {
+        lock (_output) return [.. _output];
+    }
 
     public static ServerProcess Start(string dataDir, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
@@ -89,10 +98,10 @@ public sealed partial class ServerProcess : IDisposable
             released.Set();
             throw;
         }
-        return new ServerProcess(process, owner, released, address);
+        return new ServerProcess(process, owner, released, address, output);
     }
 
-    [GeneratedRegex(@"listening on (http://\S+)")]
+    [GeneratedRegex(@"listening on (http://[^\s""]+)")]
     private static partial Regex ListeningLine();
 
     /// <summary>Ends the process at once, as a crash or an out-of-memory kill would.</summary>
