@@ -9,7 +9,7 @@ namespace Pelagrin.Bench;
 /// <summary>
 /// BeginGame+EndGame pairs per second on one and on three pelagrin-server processes sharing one PostgreSQL
 /// database, then three with one killed halfway, checked against the store afterwards.
-/// <c>scaleout [SECONDS] [CLIENTS] [--db CONNECTION]</c>; without --db a throwaway cluster is made.
+/// <c>scaleout [SECONDS] [CLIENTS] [ROUNDS] [--db CONNECTION]</c>; without --db a throwaway cluster is made.
 /// </summary>
 public sealed class ScaleOutBench : IBenchmark
 {
@@ -24,6 +24,7 @@ public sealed class ScaleOutBench : IBenchmark
         if (at >= 0) args = [.. args[..at], .. args[Math.Min(at + 2, args.Length)..]];
         var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
         var clients = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 48;
+        var rounds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3;
 
         using var cluster = database == null ? new PostgresCluster() : null;
         if (cluster != null)
@@ -37,9 +38,17 @@ public sealed class ScaleOutBench : IBenchmark
             Console.WriteLine("throwaway PostgreSQL cluster (fsync off), " + Environment.ProcessorCount + " cores shared by servers, database and clients");
         }
 
-        var one = await Measure(database!, 1, clients, seconds, kill: false);
-        var three = await Measure(database!, 3, clients, seconds, kill: false);
-        Console.WriteLine($"three instances vs one: {three / one:F2}x");
+        // One and three instances take turns, so a change in the machine's other load meets both alike.
+        var one = new List<double>();
+        var three = new List<double>();
+        for (var r = 0; r < rounds; r++)
+        {
+            one.Add(await Measure(database!, 1, clients, seconds, kill: false));
+            three.Add(await Measure(database!, 3, clients, seconds, kill: false));
+        }
+        static double Median(List<double> xs) => xs.Order().ElementAt(xs.Count / 2);
+        Console.WriteLine($"median of {rounds} rounds: 1 instance {Median(one):F0} pairs/s, 3 instances {Median(three):F0} pairs/s; " +
+                          $"three vs one {Median(three) / Median(one):F2}x");
         await Measure(database!, 3, clients, seconds, kill: true);
     }
 
