@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Pelagrin.Server;
 using Pelagrin.Server.Protocol;
+using Pelagrin.Protocol;
 
 namespace Pelagrin.Bench;
 

@@ -2,11 +2,11 @@ using System.Globalization;
 using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Game.ads;
-using Pelagrin.Game.lobby;
+using Pelagrin.Game.devscreens;
 using Pelagrin.Game.net;
 using Pelagrin.Game.player;
-using Pelagrin.Game.puzzle;
 using Pelagrin.Game.shell;
+using Pelagrin.Protocol;
 using Pelagrin.Server;
 
 namespace Pelagrin.App;
@@ -18,6 +18,7 @@ internal static class GameEntry
     private static GameServerRequest? _request;
     private static ReferenceServer? _server;
     private static GameSettings? _settings;
+    private static SharedSettings? _shared;
 
     /// <summary>
     /// Chooses the game server (and starts the built-in one when the endpoint calls for it); begun before the
@@ -25,7 +26,9 @@ internal static class GameEntry
     /// </summary>
     public static void PrepareServer(AppPaths paths, LaunchOptions options, ILogger log)
     {
-        var settings = _settings = GameSettings.Load(paths.AssetDir, options.Server);
+        // The settings file is read once: the game's world and the built-in server are made from this record.
+        var shared = _shared = SharedSettings.Load(SharedSettings.PathIn(paths.AssetDir));
+        var settings = _settings = GameSettings.From(shared, options.Server);
         var request = _request = new GameServerRequest(settings.WebUrl, settings.ResourceUrl, options.Server != null,
             options.Resources);
         _choice = Task.Run(() => GameServerChoice.ChooseAsync(request, urls => StartBuiltIn(urls, paths, log)));
@@ -39,6 +42,7 @@ internal static class GameEntry
             {
                 Urls = urls,
                 DataDir = paths.Data("server"),
+                Settings = _shared is { } shared ? ServerSettings.From(shared) : null,
                 ConsoleLog = false,
                 LogSink = line => log.Info($"server: {line}"),
             }).ConfigureAwait(false);

@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Pelagrin.Protocol;
 
 namespace Pelagrin.Server.Protocol;
 
@@ -46,7 +47,7 @@ public sealed class ApiEndpoint(ServerContext server) : IDisposable
         await http.Response.WriteAsync(reply.ToJsonString()).ConfigureAwait(false);
     }
 
-    private static JsonObject Error(string code, string reason) => new() { ["code"] = code, ["content"] = reason };
+    private static JsonObject Error(string code, string reason) => new() { [ReplyFields.Code] = code, [ReplyFields.Content] = reason };
 
     private async Task<JsonObject> Answer(HttpContext http)
     {
@@ -59,19 +60,19 @@ public sealed class ApiEndpoint(ServerContext server) : IDisposable
         var form = await http.Request.ReadFormAsync().ConfigureAwait(false);
         string Field(string name) => form.TryGetValue(name, out var v) && v.Count == 1 ? v[0] ?? "" : throw ApiRefusal.BadRequest("MISSING_FORM_FIELD " + name);
 
-        var key = Encoding.UTF8.GetBytes(Field("key"));
+        var key = Encoding.UTF8.GetBytes(Field(FormFields.Key));
         if (!CryptographicOperations.FixedTimeEquals(key, _apiKey)) throw new ApiRefusal(ReplyCodes.Unauthorised, "BAD_KEY");
-        if (Field("gameType") != server.Settings.GameType.ToString(CultureInfo.InvariantCulture)) throw ApiRefusal.BadRequest("BAD_GAME_TYPE");
-        if (Field("gameEnum") != server.Settings.GameEnum.ToString(CultureInfo.InvariantCulture)) throw ApiRefusal.BadRequest("BAD_GAME_ENUM");
-        if (!ApiRoutes.All.TryGetValue(Field("api"), out var route)) throw ApiRefusal.BadRequest("UNKNOWN_API");
+        if (Field(FormFields.GameType) != server.Settings.GameType.ToString(CultureInfo.InvariantCulture)) throw ApiRefusal.BadRequest("BAD_GAME_TYPE");
+        if (Field(FormFields.GameEnum) != server.Settings.GameEnum.ToString(CultureInfo.InvariantCulture)) throw ApiRefusal.BadRequest("BAD_GAME_ENUM");
+        if (!ApiRoutes.All.TryGetValue(Field(FormFields.Api), out var route)) throw ApiRefusal.BadRequest("UNKNOWN_API");
 
         string? plain;
-        lock (_cipherLock) plain = _cipher.TryDecryptHex(Field("content"));
+        lock (_cipherLock) plain = _cipher.TryDecryptHex(Field(FormFields.Content));
         if (plain == null) throw ApiRefusal.BadRequest("BAD_CONTENT");
         var payload = Payload.Parse(plain);
 
         var content = await route.Run(new ApiCall(server, payload, ApiCall.ClientKey(http.Connection.RemoteIpAddress))).ConfigureAwait(false);
-        return new JsonObject { ["code"] = ReplyCodes.Ok, ["content"] = content };
+        return new JsonObject { [ReplyFields.Code] = ReplyCodes.Ok, [ReplyFields.Content] = content };
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Pelagrin.Protocol;
 using Pelagrin.Server.Rules;
 
 namespace Pelagrin.Server.Protocol;
@@ -8,7 +9,7 @@ public static class ApiRoutes
 {
     public sealed record Route(Func<ApiCall, Task<JsonNode>> Run);
 
-    private const string P = "TamuGameCoinHttpLogicApi_";
+    private const string P = ApiNames.Prefix;
 
     /// <summary>An operation that is one transaction.</summary>
     private static Route Op(bool needsToken, Func<OpContext, JsonNode> run) => new(call => call.Step(run, needsToken));

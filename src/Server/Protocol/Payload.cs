@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pelagrin.Protocol;
 
 namespace Pelagrin.Server.Protocol;
 
@@ -26,7 +27,7 @@ public sealed class Payload
             // No store keeps a NUL (PostgreSQL cannot); no field of the game holds any control character.
             if (HasControl(name) || HasControl(value)) throw ApiRefusal.BadRequest("MALFORMED_PAYLOAD");
             // "token" comes twice in the daily-task operations; every other name once.
-            if (!names.Add(name) && name != "token") throw ApiRefusal.BadRequest("DUPLICATE_FIELD");
+            if (!names.Add(name) && name != FieldNames.Token) throw ApiRefusal.BadRequest("DUPLICATE_FIELD");
             fields.Add(new(name, value));
         }
         return new Payload(fields);
@@ -43,27 +44,7 @@ public sealed class Payload
     }
 
     /// <summary>Undoes the three escapes the game writes, in one pass; any other '%' stays as it is.</summary>
-    public static string Unescape(string value)
-    {
-        if (!value.Contains('%')) return value;
-        var sb = new System.Text.StringBuilder(value.Length);
-        for (var i = 0; i < value.Length; i++)
-        {
-            if (value[i] == '%' && i + 2 < value.Length)
-            {
-                var code = value.Substring(i + 1, 2).ToUpperInvariant();
-                var c = code switch { "25" => '%', "26" => '&', "3D" => '=', _ => '\0' };
-                if (c != '\0')
-                {
-                    sb.Append(c);
-                    i += 2;
-                    continue;
-                }
-            }
-            sb.Append(value[i]);
-        }
-        return sb.ToString();
-    }
+    public static string Unescape(string value) => PayloadCodec.Unescape(value);
 
     public bool Has(string name) => _fields.Exists(f => f.Key == name);
 

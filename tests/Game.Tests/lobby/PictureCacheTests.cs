@@ -135,7 +135,7 @@ public class PictureCacheTests
     }
 
     [Fact]
-    public async Task Sister_app_icon_comes_from_the_reference_servers_picture_store()
+    public void Sister_app_icon_comes_from_the_reference_servers_picture_store()
     {
         using var game = GameTestHost.BootWithServer();
         var url = SingleT<Pelagrin.Game.player.PlayerManager>.Instance.ResourceUrl + "/IconImg/3.png";

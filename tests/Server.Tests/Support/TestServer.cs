@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Pelagrin.Server.Protocol;
+using Pelagrin.Protocol;
 
 namespace Pelagrin.Server.Tests.Support;
 
