@@ -55,14 +55,7 @@ public sealed class ScaleOutBench : IBenchmark
     private static async Task<double> Measure(string database, int count, int clients, double seconds, bool kill)
     {
         var dirs = Enumerable.Range(0, count).Select(_ => Path.Combine(Path.GetTempPath(), "pelagrin-bench-" + Guid.NewGuid().ToString("N"))).ToArray();
-        var env = new Dictionary<string, string>
-        {
-            ["PELAGRIN_DB"] = database,
-            // The load settles at once, and all its players come from one address.
-            ["PELAGRIN_LIMITS__MINSETTLETIME"] = "00:00:00",
-            ["PELAGRIN_LIMITS__DEVICEACCOUNTSPERCLIENT"] = "1000000",
-        };
-        var instances = await Task.WhenAll(dirs.Select(d => Task.Run(() => ServerProcess.Start(d, env))));
+        var instances = await Task.WhenAll(dirs.Select(d => Task.Run(() => ServerProcess.Start(d, ScaleOutLoad.InstanceEnvironment(database)))));
         List<ScaleOutLoad.Player> players = [];
         try
         {

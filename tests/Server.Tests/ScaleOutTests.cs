@@ -13,15 +13,8 @@ public sealed class ScaleOutTests(PostgresCluster cluster, ITestOutputHelper out
         var database = cluster.Database(nameof(ScaleOutTests));
         var store = new PostgresTestStore(database);
         var dirs = Enumerable.Range(0, 3).Select(_ => Path.Combine(Path.GetTempPath(), "pelagrin-scale-" + Guid.NewGuid().ToString("N"))).ToArray();
-        var env = new Dictionary<string, string>
-        {
-            ["PELAGRIN_DB"] = database,
-            // The load settles at once, and all its players come from one address.
-            ["PELAGRIN_LIMITS__MINSETTLETIME"] = "00:00:00",
-            ["PELAGRIN_LIMITS__DEVICEACCOUNTSPERCLIENT"] = "1000000",
-        };
         // Started together: the schema is created once under PostgreSQL's advisory lock.
-        var instances = await Task.WhenAll(dirs.Select(d => Task.Run(() => ServerProcess.Start(d, env))));
+        var instances = await Task.WhenAll(dirs.Select(d => Task.Run(() => ServerProcess.Start(d, ScaleOutLoad.InstanceEnvironment(database)))));
         List<ScaleOutLoad.Player> players = [];
         try
         {

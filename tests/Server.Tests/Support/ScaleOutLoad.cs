@@ -52,6 +52,15 @@ public sealed class ScaleOutLoad : IDisposable
         public void Dispose() => Cipher.Dispose();
     }
 
+    /// <summary>What each server process of the load needs: the shared database, and limits that let the load through.</summary>
+    public static Dictionary<string, string> InstanceEnvironment(string database) => new()
+    {
+        ["PELAGRIN_DB"] = database,
+        // The load settles at once, and all its players come from one address.
+        ["PELAGRIN_LIMITS__MINSETTLETIME"] = "00:00:00",
+        ["PELAGRIN_LIMITS__DEVICEACCOUNTSPERCLIENT"] = "1000000",
+    };
+
     public long PairsDone => Interlocked.Read(ref _pairs);
     public long Failovers => Interlocked.Read(ref _failovers);
 
