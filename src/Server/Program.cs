@@ -1,89 +1,162 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Pelagrin.Server;
 using Pelagrin.Server.Rules;
 using Pelagrin.Server.Storage;
 
-// pelagrin-server [--urls URL] [--data-dir DIR] [--db CONNECTION] [--auto-review SECONDS]
-// pelagrin-server review approve|reject RID [--data-dir DIR] [--db CONNECTION]
-string urls = "http://127.0.0.1:6001", dataDir = DefaultDataDir();
-// PELAGRIN_DB keeps a password off the command line, where other users of the machine could read it.
-var database = Environment.GetEnvironmentVariable("PELAGRIN_DB");
-TimeSpan? autoReview = null;
-var rest = new List<string>();
-for (var i = 0; i < args.Length; i++)
+// Every option also has a configuration key (JSON file, PELAGRIN_* variable); the command line wins.
+var urls = new Option<string?>("--urls") { Description = "Where to listen [default: http://127.0.0.1:6001] (key Urls)", HelpName = "URL" };
+var dataDir = new Option<string?>("--data-dir")
 {
-    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-    switch (args[i])
+    Description = "Data folder: the SQLite database, the mail outbox [default: $XDG_DATA_HOME/pelagrin/server] (key DataDir)",
+    HelpName = "DIR", Recursive = true,
+};
+var database = new Option<string?>("--db")
+{
+    Description = "The store: a PostgreSQL connection string \"Host=...;Database=...;Username=...\", or \"Data Source=FILE\" " +
+                  "for SQLite; default: SQLite in the data folder (key Database; PELAGRIN_DB keeps a password off the command line)",
+    HelpName = "CONNECTION", Recursive = true,
+};
+var config = new Option<string?>("--config") { Description = "A JSON file of settings (also PELAGRIN_CONFIG)", HelpName = "FILE", Recursive = true };
+var autoReview = new Option<double?>("--auto-review")
+{
+    Description = "Approve exchanges that have waited SECONDS, for development (key AutoReviewSeconds)", HelpName = "SECONDS",
+};
+autoReview.Validators.Add(r =>
+{
+    if (r.GetValueOrDefault<double?>() is { } s && !(s >= 0)) r.AddError("--auto-review needs a number of seconds");
+});
+var prometheus = new Option<bool>("--prometheus") { Description = "Serve the metrics for Prometheus at /metrics (key Prometheus)" };
+var logFormat = new Option<ServerLogFormat?>("--log-format")
+{
+    Description = "Console log: simple lines, or json, one object per line for a log collector (key LogFormat)", HelpName = "simple|json",
+};
+
+var rid = new Argument<long>("RID") { Description = "The player whose exchange is under review" };
+var approve = new Command("approve", "Pay the player's exchange (state 4, a marquee line)") { rid };
+var reject = new Command("reject", "Fail the player's exchange (state 7) and return the coins") { rid };
+var list = new Command("list", "Show the exchanges waiting for review: rid, amount, account, requested at");
+var review = new Command("review", "Settle cash-outs") { list, approve, reject };
+var root = new RootCommand("pelagrin-server, the reference game server for Pelagrin")
+{
+    urls, dataDir, database, config, autoReview, prometheus, logFormat, review,
+};
+
+root.SetAction((parsed, _) => WithOptions(parsed, Serve));
+list.SetAction((parsed, _) => WithOptions(parsed, options => Task.FromResult(WithStore(options, db => ListPending(db, options)))));
+approve.SetAction((parsed, _) => WithOptions(parsed, options => Task.FromResult(WithStore(options, db => Review(db, options, parsed.GetValue(rid), true)))));
+reject.SetAction((parsed, _) => WithOptions(parsed, options => Task.FromResult(WithStore(options, db => Review(db, options, parsed.GetValue(rid), false)))));
+
+var result = root.Parse(args);
+if (result.Errors.Count > 0)
+{
+    foreach (var e in result.Errors) Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine("pelagrin-server --help shows the options");
+    return 2;
+}
+return await result.InvokeAsync();
+
+// The configuration with the options given on this command line on top.
+async Task<int> WithOptions(ParseResult parsed, Func<ServerOptions, Task<int>> run)
+{
+    var given = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+    void Put<T>(Option<T> option, string key, Func<T, string?> text)
     {
-        case "--urls": urls = Next(); break;
-        case "--data-dir": dataDir = Next(); break;
-        case "--db": database = Next(); break;
-        case "--auto-review":
-            if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0)
-                return Fail("--auto-review needs a number of seconds");
-            autoReview = TimeSpan.FromSeconds(s);
-            break;
-        case "-h" or "--help":
-            Console.WriteLine(Usage);
-            return 0;
-        default: rest.Add(args[i]); break;
+        if (parsed.GetResult(option) is { Implicit: false } && parsed.GetValue(option) is { } v) given[key] = text(v);
     }
+    Put(urls, "Urls", v => v);
+    Put(dataDir, "DataDir", v => v);
+    Put(database, "Database", v => v);
+    Put(config, "Config", v => v);
+    Put(autoReview, "AutoReviewSeconds", v => v?.ToString(CultureInfo.InvariantCulture));
+    Put(logFormat, "LogFormat", v => v?.ToString());
+    if (parsed.GetValue(prometheus)) given["Prometheus"] = "true";
+    ServerOptions options;
+    try
+    {
+        options = ServerConfiguration.ToOptions(ServerConfiguration.Build(given), DefaultDataDir);
+    }
+    catch (Exception e) when (e is ArgumentException or InvalidOperationException or InvalidDataException or IOException or FormatException)
+    {
+        return Fail("configuration: " + e.Message);
+    }
+    return await run(options);
 }
 
-if (rest.Count > 0)
+static async Task<int> Serve(ServerOptions options)
 {
-    if (rest.Count != 3 || rest[0] != "review" || rest[1] is not ("approve" or "reject")
-        || !long.TryParse(rest[2], NumberStyles.None, CultureInfo.InvariantCulture, out var rid))
-        return Fail(Usage);
-    var economy = new Economy();
-    using var db = OpenOrNull(database, dataDir);
-    if (db == null) return 2;
-    var approve = rest[1] == "approve";
-    var done = db.Run(sql => CashOut.Review(sql, rid, approve, DateTimeOffset.UtcNow.ToUnixTimeSeconds(), economy.ExchangeCoinPer));
+    ReferenceServer server;
+    try
+    {
+        server = await ReferenceServer.StartAsync(options);
+    }
+    catch (ArgumentException e)
+    {
+        return Fail(e.Message);
+    }
+    catch (Npgsql.NpgsqlException e)
+    {
+        return Fail("database: " + e.Message);
+    }
+    await using var running = server;
+    var quit = new TaskCompletionSource();
+    Console.CancelKeyPress += (_, e) => { e.Cancel = true; quit.TrySetResult(); };
+    AppDomain.CurrentDomain.ProcessExit += (_, _) => quit.TrySetResult();
+    using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quit.TrySetResult(); });
+    await quit.Task;
+    return 0;
+}
+
+static int WithStore(ServerOptions options, Func<Database, int> run)
+{
+    Database db;
+    try
+    {
+        db = Database.Open(options.Database, options.DataDir);
+    }
+    catch (ArgumentException e)
+    {
+        return Fail(e.Message);
+    }
+    catch (Npgsql.NpgsqlException e)
+    {
+        return Fail("database: " + e.Message);
+    }
+    using (db) return run(db);
+}
+
+static int Review(Database db, ServerOptions options, long rid, bool approve)
+{
+    var done = db.Run(sql => CashOut.Review(sql, rid, approve, DateTimeOffset.UtcNow.ToUnixTimeSeconds(), options.Economy.ExchangeCoinPer));
     if (!done) return Fail($"player {rid} has no exchange under review");
     Console.WriteLine($"exchange of player {rid} {(approve ? "approved (state 4)" : "rejected (state 7), coins returned")}");
     return 0;
 }
 
-ReferenceServer server;
-try
+static int ListPending(Database db, ServerOptions options)
 {
-    server = await ReferenceServer.StartAsync(new ServerOptions { Urls = urls, DataDir = dataDir, Database = database, AutoReview = autoReview });
+    var pending = db.Run(CashOut.Pending);
+    if (pending.Count == 0)
+    {
+        Console.WriteLine("no exchange waits for review");
+        return 0;
+    }
+    var per = double.Parse(options.Economy.ExchangeCoinPer, CultureInfo.InvariantCulture);
+    var rows = pending.Select(p => new[]
+    {
+        p.Rid.ToString(CultureInfo.InvariantCulture),
+        string.Format(CultureInfo.InvariantCulture, "{0:0.##} coins ({1:F2} USD)", p.Coin, p.Coin * per),
+        Printable(p.Account),
+        DateTimeOffset.FromUnixTimeSeconds(p.Requested).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss 'UTC'", CultureInfo.InvariantCulture),
+    }).Prepend(["rid", "amount", "account", "requested at"]).ToList();
+    var widths = Enumerable.Range(0, 4).Select(i => rows.Max(r => r[i].Length)).ToArray();
+    foreach (var r in rows) Console.WriteLine(string.Join("  ", r.Select((c, i) => i == 3 ? c : c.PadRight(widths[i]))));
+    return 0;
 }
-catch (ArgumentException e)
-{
-    return Fail(e.Message);
-}
-catch (Npgsql.NpgsqlException e)
-{
-    return Fail("database: " + e.Message);
-}
-await using var running = server;
-var quit = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; quit.TrySetResult(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => quit.TrySetResult();
-using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quit.TrySetResult(); });
-await quit.Task;
-return 0;
 
-static Database? OpenOrNull(string? setting, string dataDir)
-{
-    try
-    {
-        return Database.Open(setting, dataDir);
-    }
-    catch (ArgumentException e)
-    {
-        Fail(e.Message);
-        return null;
-    }
-    catch (Npgsql.NpgsqlException e)
-    {
-        Fail("database: " + e.Message);
-        return null;
-    }
-}
+// The account is the player's text: no control character of it reaches the operator's terminal.
+static string Printable(string text) => string.Concat(text.Select(c => char.IsControl(c) ? '?' : c));
 
 static int Fail(string message)
 {
@@ -93,12 +166,3 @@ static int Fail(string message)
 
 // Beside the game's own data: the folder its built-in server uses too.
 static string DefaultDataDir() => Pelagrin.Protocol.DataFolder.DefaultForServer();
-
-internal static partial class Program
-{
-    private const string Usage =
-        "usage: pelagrin-server [--urls URL] [--data-dir DIR] [--db CONNECTION] [--auto-review SECONDS]\n" +
-        "       pelagrin-server review approve|reject RID [--data-dir DIR] [--db CONNECTION]\n" +
-        "CONNECTION (or PELAGRIN_DB): a PostgreSQL connection string \"Host=...;Database=...;Username=...\";\n" +
-        "by default the SQLite file pelagrin-server.db in the data folder.";
-}

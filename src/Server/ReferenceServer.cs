@@ -1,11 +1,15 @@
+using System.Diagnostics.Metrics;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Configuration.Memory;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using OpenTelemetry.Metrics;
 using Pelagrin.Server.Pictures;
 using Pelagrin.Server.Protocol;
 using Pelagrin.Server.Rules;
@@ -23,9 +27,12 @@ public sealed partial class ReferenceServer : IAsyncDisposable
     private Task? _reviewer;
     private Task? _housekeeper;
 
-    private ReferenceServer(WebApplication app, Database db, ApiEndpoint endpoint, ServerContext context)
+    private readonly ILogger _log;
+
+    private ReferenceServer(WebApplication app, Database db, ApiEndpoint endpoint, ServerContext context, ILogger log)
     {
         _app = app;
+        _log = log;
         _db = db;
         _endpoint = endpoint;
         Context = context;
@@ -36,6 +43,8 @@ public sealed partial class ReferenceServer : IAsyncDisposable
     public string Address { get; private set; } = "";
     public string ApiUrl => Address + "/API";
 
+    public const string PrometheusPath = "/metrics";
+
     public static string DatabasePath(string dataDir) => Path.Combine(dataDir, "pelagrin-server.db");
 
     public static async Task<ReferenceServer> StartAsync(ServerOptions options)
@@ -43,9 +52,23 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         var settings = options.Settings ?? ServerSettings.Load();
         Directory.CreateDirectory(options.DataDir);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = options.DataDir, Args = [] });
-        builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IHostLifetime, InertHostLifetime>();
-        if (options.ConsoleLog) builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
+        // Our lines at Information, the framework's from Warning on, unless the configuration says otherwise.
+        builder.Configuration.Sources.Insert(0, new MemoryConfigurationSource
+        {
+            InitialData = new Dictionary<string, string?> { ["Logging:LogLevel:Default"] = "Information", ["Logging:LogLevel:Microsoft"] = "Warning" },
+        });
+        if (options.Configuration != null) builder.Configuration.AddConfiguration(options.Configuration);
+        builder.Logging.ClearProviders();
+        if (options.ConsoleLog && options.LogFormat == ServerLogFormat.Json)
+            builder.Logging.AddJsonConsole(o =>
+            {
+                o.UseUtcTimestamp = true;
+                o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+            });
+        else if (options.ConsoleLog)
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        if (options.LogSink != null) builder.Logging.AddProvider(new SinkLoggerProvider(options.LogSink));
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -57,15 +80,18 @@ public sealed partial class ReferenceServer : IAsyncDisposable
             f.ValueLengthLimit = ApiEndpoint.MaxBodyBytes;
             f.ValueCountLimit = 16;
         });
+        if (options.Prometheus)
+        {
+            builder.Services.AddOpenTelemetry().WithMetrics(m => m
+                .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel")
+                .AddPrometheusExporter());
+        }
         var app = builder.Build();
 
-        var sink = options.LogSink;
-        var console = options.ConsoleLog;
-        void Log(string line)
-        {
-            if (console) Console.WriteLine($"[pelagrin-server] {line}");
-            sink?.Invoke(line);
-        }
+        var logger = app.Services.GetRequiredService<ILogger<ReferenceServer>>();
+        // The rules and the mailer log plain lines; they reach the host's logging under one category.
+        var rulesLogger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Pelagrin.Server.Rules");
+        void Log(string line) => ServerLog.Line(rulesLogger, line);
 
         Database db;
         try
@@ -77,20 +103,23 @@ public sealed partial class ReferenceServer : IAsyncDisposable
             await app.DisposeAsync().ConfigureAwait(false);
             throw;
         }
+        var metricsLogger = app.Services.GetRequiredService<ILogger<ServerMetrics>>();
+        var metrics = new ServerMetrics(app.Services.GetRequiredService<IMeterFactory>(), db, options.Time, line => ServerLog.Warning(metricsLogger, line));
         var context = new ServerContext(settings, options.Economy, options.Limits, db, options.Time,
-            new DevMailer(Path.Combine(options.DataDir, "outbox"), Log), Log);
+            new DevMailer(Path.Combine(options.DataDir, "outbox"), Log), Log, metrics);
         var endpoint = new ApiEndpoint(context);
         var icons = new IconStore();
 
         app.MapPost("/API", endpoint.Handle);
         app.MapGet(Health.HealthEndpoint.Path, () => Health.HealthEndpoint.Handle(context));
+        if (options.Prometheus) app.MapPrometheusScrapingEndpoint(PrometheusPath);
         app.MapGet("/{kind}/{file}", (string kind, string file) =>
         {
             var bytes = file.EndsWith(".png", StringComparison.Ordinal) ? icons.Get(kind, file[..^4]) : null;
             return bytes == null ? Results.NotFound() : Results.Bytes(bytes, "image/png");
         });
 
-        var server = new ReferenceServer(app, db, endpoint, context);
+        var server = new ReferenceServer(app, db, endpoint, context, logger);
         try
         {
             await app.StartAsync().ConfigureAwait(false);
@@ -103,8 +132,8 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         server.Address = app.Urls.First().TrimEnd('/');
         if (options.AutoReview is { } after) server._reviewer = server.AutoReviewLoop(after);
         server._housekeeper = server.HousekeepingLoop();
-        Log($"listening on {server.Address}");
-        Log($"store: {db.Description}");
+        ServerLog.Listening(logger, server.Address);
+        ServerLog.Store(logger, db.Description);
         return server;
     }
 
@@ -117,7 +146,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
                 await Task.Delay(TimeSpan.FromSeconds(1), Context.Time, _stop.Token).ConfigureAwait(false);
                 var now = Context.Time.GetUtcNow().ToUnixTimeSeconds();
                 var n = await _db.RunAsync(sql => CashOut.AutoReview(sql, after, now, Context.Economy.ExchangeCoinPer)).ConfigureAwait(false);
-                if (n > 0) Context.Log($"auto-review approved {n} exchange(s)");
+                if (n > 0) ServerLog.AutoReviewed(_log, n);
             }
         }
         catch (OperationCanceledException) { }
@@ -147,11 +176,11 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         try
         {
             var n = await _db.RunAsync(sql => Levels.Purge(sql, now, Context.Economy)).ConfigureAwait(false);
-            if (n > 0) Context.Log($"removed {n} stale game session(s)");
+            if (n > 0) ServerLog.Purged(_log, n);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            Context.Log($"housekeeping failed: {e.GetType().Name}: {e.Message}");
+            ServerLog.HousekeepingFailed(_log, e.GetType().Name, e.Message);
         }
     }
 
@@ -173,6 +202,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { }
         await _app.DisposeAsync().ConfigureAwait(false);
         _endpoint.Dispose();
+        Context.Metrics.Dispose();
         _db.Dispose();
         _stop.Dispose();
     }

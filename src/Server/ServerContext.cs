@@ -4,9 +4,9 @@ using Pelagrin.Server.Storage;
 
 namespace Pelagrin.Server;
 
-/// <summary>What every operation may use: settings, figures, limits, store, clock, mailer and log.</summary>
+/// <summary>What every operation may use: settings, figures, limits, store, clock, mailer, log and metrics.</summary>
 public sealed class ServerContext(ServerSettings settings, Economy economy, ServerLimits limits, Database db, TimeProvider time,
-    DevMailer mailer, Action<string> log)
+    DevMailer mailer, Action<string> log, ServerMetrics metrics)
 {
     public ServerSettings Settings { get; } = settings;
     public Economy Economy { get; } = economy;
@@ -15,6 +15,7 @@ public sealed class ServerContext(ServerSettings settings, Economy economy, Serv
     public TimeProvider Time { get; } = time;
     public DevMailer Mailer { get; } = mailer;
     public Action<string> Log { get; } = log;
+    public ServerMetrics Metrics { get; } = metrics;
     public SignInTokens SignIn { get; } = new(settings.SignInSigningKey);
     public SisterApps Apps { get; } = new(settings.GameEnum);
     public Guards Guards { get; } = new(limits);

@@ -19,8 +19,16 @@ public sealed class ServerOptions
     public Economy Economy { get; set; } = new();
     /// <summary>Limits against scripted play and guessing; see <see cref="ServerLimits"/>.</summary>
     public ServerLimits Limits { get; set; } = new();
-    /// <summary>False keeps the console quiet (tests, benchmarks); errors still go to stderr.</summary>
+    /// <summary>Serves the metrics for Prometheus at /metrics on the listening address.</summary>
+    public bool Prometheus { get; set; }
+    /// <summary>False keeps the console quiet (tests, benchmarks, the game, which logs through <see cref="LogSink"/>).</summary>
     public bool ConsoleLog { get; set; } = true;
-    /// <summary>Extra log sink (tests read what was logged).</summary>
+    public ServerLogFormat LogFormat { get; set; } = ServerLogFormat.Simple;
+    /// <summary>Extra log sink: the server's own lines, without category or level (tests, the game's log).</summary>
     public Action<string>? LogSink { get; set; }
+    /// <summary>
+    /// The configuration these options were read from (<see cref="ServerConfiguration"/>); the host takes it too,
+    /// so its own sections (Logging, Kestrel) work as in any ASP.NET Core application.
+    /// </summary>
+    public Microsoft.Extensions.Configuration.IConfiguration? Configuration { get; set; }
 }

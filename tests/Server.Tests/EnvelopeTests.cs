@@ -70,7 +70,7 @@ public abstract class EnvelopeTests(TestStore store) : StoreTests(store)
         var b = await s.Device();
 
         (await s.Call("BeginGame", null, ("rid", a.Rid), ("gameUnionId", "1"))).AssertRefused("TOKEN_MISSING");
-        (await s.Call("BeginGame", "00" + a.Token[2..], ("rid", a.Rid), ("gameUnionId", "1"))).AssertRefused("TOKEN_INVALID");
+        (await s.Call("BeginGame", (a.Token[0] == '0' ? "1" : "0") + a.Token[1..], ("rid", a.Rid), ("gameUnionId", "1"))).AssertRefused("TOKEN_INVALID");
         (await s.Call("BeginGame", b.Token, ("rid", a.Rid), ("gameUnionId", "1"))).AssertRefused("TOKEN_INVALID");
         (await s.Call("BeginGame", a.Token, ("rid", a.Rid), ("gameUnionId", "1"))).AssertOk();
         // The daily-task operations carry the token twice; both copies must be right.

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -20,6 +21,7 @@ public sealed class ApiEndpoint(ServerContext server) : IDisposable
 
     public async Task Handle(HttpContext http)
     {
+        var started = Stopwatch.GetTimestamp();
         JsonObject reply;
         try
         {
@@ -39,6 +41,7 @@ public sealed class ApiEndpoint(ServerContext server) : IDisposable
             server.Log($"operation failed: {e.GetType().Name}: {e.Message}");
             reply = Error(ReplyCodes.ServerFault, "SERVER_ERROR");
         }
+        server.Metrics.Request(http, reply, started);
         http.Response.StatusCode = StatusCodes.Status200OK;
         http.Response.ContentType = "application/json; charset=utf-8";
         await http.Response.WriteAsync(reply.ToJsonString()).ConfigureAwait(false);

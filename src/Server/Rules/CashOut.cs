@@ -82,6 +82,13 @@ public static class CashOut
         return true;
     }
 
+    public sealed record PendingExchange(long Rid, double Coin, string Account, long Requested);
+
+    /// <summary>The exchanges waiting for review, oldest first (the operator's queue).</summary>
+    public static List<PendingExchange> Pending(Storage.Sql db) =>
+        db.Rows("SELECT rid, coin, account, created FROM exchanges WHERE state = @st ORDER BY created, id",
+            r => new PendingExchange(r.GetInt64(0), r.GetDouble(1), r.GetString(2), r.GetInt64(3)), ("@st", UnderReview));
+
     /// <summary>Approves every exchange that has waited at least <paramref name="after"/>.</summary>
     public static int AutoReview(Storage.Sql db, TimeSpan after, long now, string exchangeCoinPer)
     {

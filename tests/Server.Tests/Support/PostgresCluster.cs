@@ -14,6 +14,8 @@ namespace Pelagrin.Server.Tests.Support;
 public sealed class PostgresCluster : IDisposable
 {
     private const string OsUser = "postgres";
+    // Before BinDir: static initialisers run in the order they are written.
+    private static readonly string[] Programs = ["initdb", "postgres", "pg_ctl"];
     private readonly object _gate = new();
     private readonly HashSet<string> _databases = new(StringComparer.Ordinal);
     private readonly ManualResetEventSlim _released = new();
@@ -44,7 +46,7 @@ public sealed class PostgresCluster : IDisposable
 
     private static string? FindBinDir()
     {
-        static bool Complete(string dir) => new[] { "initdb", "postgres", "pg_ctl" }.All(f => File.Exists(Path.Combine(dir, f)));
+        static bool Complete(string dir) => Programs.All(f => File.Exists(Path.Combine(dir, f)));
         var env = Environment.GetEnvironmentVariable("PELAGRIN_PG_BIN");
         if (!string.IsNullOrEmpty(env)) return Complete(env) ? env : null;
         const string debian = "/usr/lib/postgresql";

@@ -1,0 +1,58 @@
+using Pelagrin.Server.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Pelagrin.Server.Tests;
+
+/// <summary>Three server processes on one PostgreSQL database, players spread over them, one killed mid-load.</summary>
+[Collection(PostgresCollection.Name)]
+public sealed class ScaleOutTests(PostgresCluster cluster, ITestOutputHelper output) : IPostgresTests
+{
+    [StoreFact]
+    public async Task Killing_one_of_three_instances_loses_no_acknowledged_credit_and_credits_nothing_twice()
+    {
+        var database = cluster.Database(nameof(ScaleOutTests));
+        var store = new PostgresTestStore(database);
+        var dirs = Enumerable.Range(0, 3).Select(_ => Path.Combine(Path.GetTempPath(), "pelagrin-scale-" + Guid.NewGuid().ToString("N"))).ToArray();
+        // Started together: the schema is created once under PostgreSQL's advisory lock.
+        var instances = await Task.WhenAll(dirs.Select(d => Task.Run(() => ServerProcess.Start(d, ScaleOutLoad.InstanceEnvironment(database)))));
+        List<ScaleOutLoad.Player> players = [];
+        try
+        {
+            store.Reset(dirs[0]);
+            using var load = new ScaleOutLoad(ServerSettings.Load(), [.. instances.Select(i => i.ApiUrl)], clients: 12);
+            players = await load.SignIn(12, "scale");
+            using (var c = store.Open(dirs[0]))
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.CommandText = "UPDATE accounts SET free_power = 1000000"; // power must not run out
+                cmd.ExecuteNonQuery();
+            }
+
+            const int perPlayer = 24;
+            // The kill runs beside the clients, so it meets requests in flight on that instance; the client
+            // that reached a third of the run waits for it, so it happens then and not after the run.
+            var third = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var killer = third.Task.ContinueWith(_ => instances[0].Kill(), TaskScheduler.Default);
+            await load.Run(players, p => p.Done < perPlayer, () =>
+            {
+                if (load.PairsDone >= 12 * perPlayer / 3 && third.TrySetResult()) killer.Wait();
+            });
+
+            output.WriteLine($"{load.PairsDone} pairs, {load.Failovers} failed requests, " +
+                             $"{players.Sum(p => p.AppliedUnacknowledged)} settlements whose reply died with the instance");
+            Assert.True(instances[0].HasExited);
+            Assert.False(instances[1].HasExited || instances[2].HasExited);
+            Assert.True(load.Failovers > 0, "no request met the killed instance");
+            Assert.All(players, p => Assert.Equal((perPlayer, 0), (p.Done, p.Unknown)));
+            using var db = store.Open(dirs[0]);
+            Assert.Empty(ScaleOutLoad.Verify(db, players));
+            Assert.Equal(12 * perPlayer * new Economy().LevelCoin, players.Sum(p => p.Credited));
+        }
+        finally
+        {
+            foreach (var p in players) p.Dispose();
+            foreach (var i in instances) i.Dispose();
+            foreach (var d in dirs) try { Directory.Delete(d, true); } catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Pelagrin.Server.Tests.Support;
+
+namespace Pelagrin.Server.Tests;
+
+/// <summary>The pelagrin-server command as an operator runs it.</summary>
+public abstract class ServerCommandLineTests(TestStore store) : StoreTests(store)
+{
+    public sealed class OnSqlite() : ServerCommandLineTests(new SqliteTestStore());
+
+    [Collection(PostgresCollection.Name)]
+    public sealed class OnPostgres(PostgresCluster cluster) : ServerCommandLineTests(new PostgresTestStore(cluster.Database(nameof(ServerCommandLineTests)))), IPostgresTests;
+
+    internal static async Task<(int Exit, string Out, string Err)> Run(IReadOnlyDictionary<string, string>? env, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pelagrin-server.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        return (p.ExitCode, await output, await error);
+    }
+
+    private Dictionary<string, string> StoreEnvironment() =>
+        Store.Setting is { } db ? new() { ["PELAGRIN_DB"] = db } : [];
+
+    [StoreFact]
+    public async Task Review_list_shows_the_queue_oldest_first_and_approve_empties_it()
+    {
+        await using var s = await StartAsync(new Economy { Pbkdf2Iterations = 1000, StartCoin = 25000, ExchangeCoinLimit = 20000 });
+        var (exit, output, error) = await Run(StoreEnvironment(), "review", "list", "--data-dir", s.DataDir);
+        Assert.True(exit == 0, error);
+        Assert.Equal("no exchange waits for review", output.Trim());
+
+        var rids = new List<string>();
+        foreach (var account in new[] { "first@example.com", "second@example.com" })
+        {
+            var a = await s.Device();
+            (await a.Call("CoinBaseBind", ("rid", a.Rid), ("coinBaseAccount", account))).AssertOk();
+            (await a.Call("CoinBaseExchange", ("rid", a.Rid), ("coin", "25000"), ("gameId", "7"), ("coinBaseAccount", account))).AssertOk();
+            rids.Add(a.Rid);
+            s.Time.Advance(TimeSpan.FromMinutes(90));
+        }
+        // What a player typed must not reach the operator's terminal as control codes.
+        using (var c = s.OpenWritable())
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = $"UPDATE exchanges SET account = 'second@example.com' || CHR(27) || '[2J' WHERE rid = {rids[1]}";
+            if (Store.Setting == null) cmd.CommandText = cmd.CommandText.Replace("CHR(27)", "CHAR(27)", StringComparison.Ordinal);
+            cmd.ExecuteNonQuery();
+        }
+
+        (exit, output, error) = await Run(StoreEnvironment(), "review", "list", "--data-dir", s.DataDir);
+        Assert.True(exit == 0, error);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(3, lines.Length);
+        Assert.Equal(["rid", "amount", "account", "requested", "at"], lines[0].Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal([rids[0], "25000", "coins", "(0.25", "USD)", "first@example.com", "2026-03-14", "10:00:00", "UTC"],
+            lines[1].Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal([rids[1], "25000", "coins", "(0.25", "USD)", "second@example.com?[2J", "2026-03-14", "11:30:00", "UTC"],
+            lines[2].Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.DoesNotContain('\u001b', output);
+
+        (exit, output, error) = await Run(StoreEnvironment(), "review", "approve", rids[0], "--data-dir", s.DataDir);
+        Assert.True(exit == 0, error);
+        Assert.Contains("approved", output);
+        (exit, output, _) = await Run(StoreEnvironment(), "review", "list", "--data-dir", s.DataDir);
+        Assert.Equal(0, exit);
+        Assert.DoesNotContain(rids[0], output);
+        Assert.Contains(rids[1], output);
+    }
+}
+
+public sealed class ServerUsageTests
+{
+    [Fact]
+    public async Task Help_names_the_commands_and_options()
+    {
+        var (exit, output, _) = await ServerCommandLineTests.Run(null, "--help");
+        Assert.Equal(0, exit);
+        foreach (var word in new[] { "--urls", "--data-dir", "--db", "--config", "--auto-review", "--prometheus", "--log-format", "review" })
+            Assert.Contains(word, output);
+        (exit, output, _) = await ServerCommandLineTests.Run(null, "review", "--help");
+        Assert.Equal(0, exit);
+        foreach (var word in new[] { "list", "approve <RID>", "reject <RID>" }) Assert.Contains(word, output);
+    }
+
+    [Theory]
+    [InlineData("review", "approve", "abc")]
+    [InlineData("review", "settle", "100001")]
+    [InlineData("--auto-review", "-3")]
+    [InlineData("--log-format", "xml")]
+    [InlineData("--no-such-flag")]
+    public async Task Bad_usage_is_refused_with_a_message_and_exit_code_2(params string[] args)
+    {
+        var dir = Directory.CreateTempSubdirectory("pelagrin-usage-test-").FullName;
+        try
+        {
+            var (exit, output, error) = await ServerCommandLineTests.Run(null, [.. args, "--data-dir", dir]);
+            Assert.Equal(2, exit);
+            Assert.NotEqual("", error.Trim());
+            Assert.DoesNotContain("listening on", output);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Json_console_log_writes_one_object_per_line()
+    {
+        var dir = Directory.CreateTempSubdirectory("pelagrin-json-log-test-").FullName;
+        try
+        {
+            using var server = ServerProcess.Start(dir, new Dictionary<string, string>(), "--log-format", "json");
+            var line = server.Output().First(l => l.Contains("listening on", StringComparison.Ordinal));
+            using var doc = JsonDocument.Parse(line);
+            Assert.Equal("Pelagrin.Server.ReferenceServer", doc.RootElement.GetProperty("Category").GetString());
+            Assert.Equal("Information", doc.RootElement.GetProperty("LogLevel").GetString());
+            Assert.Equal(server.Address, doc.RootElement.GetProperty("State").GetProperty("Address").GetString());
+            Assert.True(DateTimeOffset.TryParse(doc.RootElement.GetProperty("Timestamp").GetString(), CultureInfo.InvariantCulture, out _));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
