@@ -1,7 +1,7 @@
 using Pelagrin.Engine.Input;
 using Pelagrin.Engine.UI;
 
-namespace Pelagrin.Engine.Tests;
+namespace Pelagrin.Engine.Tests.Input;
 
 public sealed class KeyStateTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Pelagrin.Engine.Input;
 using Pelagrin.Engine.UI;
 
-namespace Pelagrin.Engine.Tests;
+namespace Pelagrin.Engine.Tests.Input;
 
 public sealed class KeyboardTests : IDisposable
 {

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Pelagrin.Engine.Input;
 using Pelagrin.Engine.UI;
 
-namespace Pelagrin.Engine.Tests;
+namespace Pelagrin.Engine.Tests.Input;
 
 public sealed class PointerEventTests : IDisposable
 {
@@ -207,8 +208,8 @@ public sealed class PointerEventTests : IDisposable
         Assert.Equal("A", _t.Host.EventSystem.Raycast(AtA + new Vector2(140, 0))?.Name);
     }
 
-    private sealed class Thrower : Component, Input.IPointerDownHandler
+    private sealed class Thrower : Component, IPointerDownHandler
     {
-        public void OnPointerDown(Input.PointerEvent e) => throw new InvalidOperationException("boom");
+        public void OnPointerDown(PointerEvent e) => throw new InvalidOperationException("boom");
     }
 }

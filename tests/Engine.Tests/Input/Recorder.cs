@@ -1,6 +1,6 @@
 using Pelagrin.Engine.Input;
 
-namespace Pelagrin.Engine.Tests;
+namespace Pelagrin.Engine.Tests.Input;
 
 /// <summary>Writes every pointer event it gets into a shared log as "Node:Event".</summary>
 public sealed class Recorder : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler,

@@ -2,7 +2,7 @@ using System.Numerics;
 using Pelagrin.Engine.Templates;
 using Pelagrin.Engine.UI;
 
-namespace Pelagrin.Engine.Tests;
+namespace Pelagrin.Engine.Tests.Templates;
 
 /// <summary>A panel controller as game code writes one: public fields bound by name.</summary>
 public sealed class DemoPanel : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using Pelagrin.Engine.Tweening;
 using Pelagrin.Engine.UI;
 
-namespace Pelagrin.Engine.Tests;
+namespace Pelagrin.Engine.Tests.Tweening;
 
 public sealed class TweenTests : IDisposable
 {

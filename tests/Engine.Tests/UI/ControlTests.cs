@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pelagrin.Engine.UI;
 
-namespace Pelagrin.Engine.Tests;
+namespace Pelagrin.Engine.Tests.UI;
 
 public sealed class ControlTests : IDisposable
 {
