@@ -1,76 +1,15 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Pelagrin.Engine.Audio;
 using Pelagrin.Engine.Services;
 
-namespace Pelagrin.Engine.Tests;
+namespace Pelagrin.Engine.Tests.Services;
 
-public sealed class ServiceTests : IDisposable
+public sealed class WebClientTests : IDisposable
 {
     private readonly TestHost _t = new();
 
     public void Dispose() => _t.Dispose();
-
-    [Fact]
-    public void The_log_goes_to_a_file_in_the_data_folder_and_an_oversized_old_log_is_set_aside()
-    {
-        var dir = Path.Combine(_t.Root, "logdata");
-        Directory.CreateDirectory(dir);
-        var file = Path.Combine(dir, "pelagrin.log");
-        File.WriteAllBytes(file, new byte[5 * 1024 * 1024]);
-        using (var log = new Logger(file, console: false))
-        {
-            log.Warn("disk says hi");
-            Assert.Equal(new[] { "WARN disk says hi" }, log.Lines);
-        }
-        Assert.EndsWith("WARN disk says hi", File.ReadAllText(file).Trim());
-        Assert.Equal(5 * 1024 * 1024, new FileInfo(file + ".old").Length);
-    }
-
-    [Fact]
-    public void Png_round_trips_and_bad_bytes_give_a_clear_error()
-    {
-        var pixels = Enumerable.Range(0, 3 * 2 * 4).Select(i => (byte)(i * 10)).ToArray();
-        var back = Texture2D.FromPng(new Texture2D(3, 2, pixels).EncodePng());
-        Assert.Equal((3, 2), (back.Width, back.Height));
-        Assert.Equal(pixels, back.Pixels);
-        Assert.Throws<InvalidDataException>(() => Texture2D.FromPng(Encoding.ASCII.GetBytes("not a picture")));
-    }
-
-    [Fact]
-    public void Silent_audio_records_plays_says_once_there_is_no_device_and_ends_clips_on_time()
-    {
-        var dir = Path.Combine(_t.AssetDir, "Sounds");
-        Directory.CreateDirectory(dir);
-        WriteWav(Path.Combine(dir, "button.wav"), seconds: 0.5);
-        var audio = (SilentAudioDevice)_t.Host.Audio;
-        var clip = audio.LoadClip(Path.Combine(dir, "button.wav"))!;
-        Assert.Equal(0.5, clip.LengthSeconds, 3);
-        Assert.Null(audio.LoadClip(Path.Combine(dir, "missing.wav")));
-
-        var sfx = audio.CreatePlayer();
-        var bgm = audio.CreatePlayer();
-        sfx.Clip = clip;
-        sfx.Play();
-        bgm.Clip = clip;
-        bgm.Loop = true;
-        bgm.Play();
-        sfx.PlayOneShot(clip);
-        Assert.True(sfx.IsPlaying);
-        _t.Host.StepFrames(40);
-        Assert.False(sfx.IsPlaying);
-        Assert.True(bgm.IsPlaying);
-        bgm.Pause();
-        Assert.False(bgm.IsPlaying);
-        bgm.Resume();
-        Assert.True(bgm.IsPlaying);
-
-        Assert.Equal(new[] { ("button", false, false), ("button", true, false), ("button", false, true) },
-            audio.Plays.Select(p => (p.ClipName, p.Loop, p.OneShot)));
-        Assert.Single(_t.Host.Log.Lines, l => l.Contains("No audio device"));
-        Assert.Single(_t.Host.Log.Lines, l => l.Contains("missing.wav"));
-    }
 
     [Fact]
     public void Web_requests_complete_on_the_main_thread_in_the_frame_loop()
@@ -124,26 +63,6 @@ public sealed class ServiceTests : IDisposable
         var port = ((IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
         return port;
-    }
-
-    private static void WriteWav(string path, double seconds)
-    {
-        const int rate = 8000;
-        var samples = (int)(rate * seconds);
-        using var w = new BinaryWriter(File.Create(path));
-        w.Write("RIFF"u8.ToArray());
-        w.Write(36 + samples * 2);
-        w.Write("WAVEfmt "u8.ToArray());
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8.ToArray());
-        w.Write(samples * 2);
-        w.Write(new byte[samples * 2]);
     }
 
     /// <summary>Answers each request with its method and path (GET) or its body (POST), or never answers.</summary>
