@@ -27,7 +27,7 @@ public partial class GameMainLogic
         PanelKeys.On(chooseHintType, chooseHintType_CloseBtn);
     }
 
-    private void ClickMix() => Utils.Instance!.ClickScale(mixBtn.Node, () =>
+    internal void ClickMix() => Utils.Instance!.ClickScale(mixBtn.Node, () =>
     {
         SoundManager.Instance?.PlayButton();
         OnMixBtn();

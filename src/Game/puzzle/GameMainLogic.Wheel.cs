@@ -125,7 +125,7 @@ public partial class GameMainLogic
     {
         UpdateTutorial(dt);
         var pointer = GameHost.Current.EventSystem.Pointer;
-        var show = isPressDown && !_keyboardWord && pointer.Pressed && choosedBtns.Count > 0 && typeParentGo != null &&
+        var show = isPressDown && Keys?.KeyboardWord != true && pointer.Pressed && choosedBtns.Count > 0 && typeParentGo != null &&
                    choosedBtns.Count < wordBtns.Count;
         if (!show)
         {

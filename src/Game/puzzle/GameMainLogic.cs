@@ -49,6 +49,9 @@ public partial class GameMainLogic : Component
     /// <summary>The level now on the board, or null when it could not be set up.</summary>
     public LevelSetup? CurrentSetup { get; private set; }
 
+    /// <summary>Keyboard play on this panel: typed letters, Enter, Backspace, Esc, Space, Tab through word cards.</summary>
+    public PuzzleKeys? Keys { get; private set; }
+
     private readonly HashSet<Node> _boundButtons = new();
     private int _gameOverDelayId = -1;
     private bool _unreadableShown;
@@ -66,6 +69,7 @@ public partial class GameMainLogic : Component
         // A table handed in before the panel starts (tests, benchmarks) is kept.
         if (levelsConfig.Count == 0) InitLevelData();
         AttachExtras();
+        Keys ??= PuzzleKeys.Attach(this);
         InitGame();
         AddUIEvent();
         SoundManager.Instance?.PlayBgm();

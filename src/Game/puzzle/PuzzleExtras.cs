@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Pelagrin.Engine;
-using Pelagrin.Engine.Input;
 using Pelagrin.Engine.Templates;
 using Pelagrin.Engine.Tweening;
 using Pelagrin.Engine.UI;
@@ -14,7 +13,7 @@ namespace Pelagrin.Game.puzzle;
 /// remembered per level), a card with the senses of a completed word (press it on the grid, or Tab
 /// through the found words), and the list of the level's found words.
 /// </summary>
-public sealed class PuzzleExtras : Component, IKeyHandler
+public sealed class PuzzleExtras : Component
 {
     public const string TemplatePath = "Self/Game_Extras";
     public const string BonusKeyPrefix = "BonusWords_";
@@ -173,16 +172,6 @@ public sealed class PuzzleExtras : Component, IKeyHandler
         _cardWord = null;
     }
 
-    /// <summary>Steps the card through the found words that have an entry (Tab forwards, Shift+Tab back).</summary>
-    private void CycleCard(int step)
-    {
-        var words = FoundWords().Where(w => SingleT<WordData>.Instance.Definitions.Lookup(w) != null).ToList();
-        if (words.Count == 0) return;
-        var at = CardShown == null ? -1 : words.IndexOf(CardShown);
-        var next = at < 0 ? (step > 0 ? 0 : words.Count - 1) : (at + step + words.Count) % words.Count;
-        ShowCard(words[next]);
-    }
-
     private void OpenWordsPanel()
     {
         CloseCard();
@@ -193,29 +182,5 @@ public sealed class PuzzleExtras : Component, IKeyHandler
         WordsPanel.SetActive(true);
     }
 
-    private void CloseWordsPanel() => WordsPanel.SetActive(false);
-
-    public bool OnKey(KeyEvent e)
-    {
-        if (!Node.ActiveInHierarchy || _logic.chooseHintType.ActiveSelf || DialogOpen()) return false;
-        if (WordsPanel.ActiveSelf)
-        {
-            if (e.Key is Key.Escape or Key.Enter) CloseWordsPanel();
-            return true;
-        }
-        if (DefinitionCard.ActiveSelf)
-        {
-            // The card is modal: keys step through it or close it, none reaches the wheel behind.
-            if (e.Key == Key.Tab) CycleCard(e.Shift ? -1 : 1);
-            else if (e.Key is Key.Escape or Key.Enter or Key.Space || e.Char == ' ') CloseCard();
-            return true;
-        }
-        if (e.Key != Key.Tab || _logic.isPressDown) return false;
-        CycleCard(e.Shift ? -1 : 1);
-        return true;
-    }
-
-    private static bool DialogOpen() =>
-        SingleT<LoadManager>.Instance.RootUIList.TryGetValue(PrePath.CommessagePanel, out var dialog) &&
-        dialog is { IsDestroyed: false, ActiveInHierarchy: true };
+    public void CloseWordsPanel() => WordsPanel.SetActive(false);
 }

@@ -99,6 +99,24 @@ public class WheelInputTests
     }
 
     [Fact]
+    public void A_typed_word_draws_no_trail_to_a_pointer_held_elsewhere()
+    {
+        using var world = PuzzleWorld.Start();
+        var game = world.Game;
+        var logic = world.EnterLevel(1);
+        game.Type("ca");
+        game.Input.MoveToNode(logic.yuanPan);
+        game.Frame(0);
+        game.Input.Press();
+        game.Frame(0);
+        game.Frame(0);
+        Assert.True(logic.typeParentGo!.Find("Lines/Trail") is null or { ActiveSelf: false });
+        Assert.Equal("CA", logic.wordResult.Value);
+        game.Input.Release();
+        game.Frame(0);
+    }
+
+    [Fact]
     public void Space_shuffles_and_a_dialog_takes_the_keys()
     {
         using var world = PuzzleWorld.Start();

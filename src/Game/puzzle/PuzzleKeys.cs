@@ -1,0 +1,124 @@
+using Pelagrin.Engine;
+using Pelagrin.Engine.Input;
+using Pelagrin.Game.shell;
+
+namespace Pelagrin.Game.puzzle;
+
+/// <summary>
+/// Keyboard play on the puzzle panel. The extras first, as they lie over the board: the found-words list
+/// closes on Esc or Enter; an open word card takes every key (Tab and Shift+Tab step through the found
+/// words, Esc, Enter and Space close it); with no word under way Tab opens the cards. Then the wheel: a
+/// typed letter chooses the first free wheel button with that letter, as the pointer entering it would;
+/// Enter releases (checks the word), Backspace takes back the newest letter, Esc drops the word unchecked
+/// (or, with no word, asks to go back), Space shuffles.
+/// </summary>
+public sealed class PuzzleKeys : Component, IKeyHandler
+{
+    private GameMainLogic _logic = null!;
+
+    /// <summary>True while the word on the wheel was begun by typing; the pointer leaves such a word alone.</summary>
+    public bool KeyboardWord { get; private set; }
+
+    /// <summary>Adds the keys to <paramref name="logic"/>'s panel.</summary>
+    public static PuzzleKeys Attach(GameMainLogic logic)
+    {
+        var keys = logic.Node.AddComponent<PuzzleKeys>();
+        keys._logic = logic;
+        return keys;
+    }
+
+    public bool OnKey(KeyEvent e) => OnExtrasKey(e) || OnWheelKey(e);
+
+    private bool OnExtrasKey(KeyEvent e)
+    {
+        if (_logic.Extras is not { IsActiveAndEnabled: true } extras || _logic.chooseHintType.ActiveSelf || DialogOpen())
+            return false;
+        if (extras.WordsPanel.ActiveSelf)
+        {
+            if (e.Key is Key.Escape or Key.Enter) extras.CloseWordsPanel();
+            return true;
+        }
+        if (extras.DefinitionCard.ActiveSelf)
+        {
+            // The card is modal: keys step through it or close it, none reaches the wheel behind.
+            if (e.Key == Key.Tab) CycleCard(extras, e.Shift ? -1 : 1);
+            else if (e.Key is Key.Escape or Key.Enter or Key.Space || e.Char == ' ') extras.CloseCard();
+            return true;
+        }
+        if (e.Key != Key.Tab || _logic.isPressDown) return false;
+        CycleCard(extras, e.Shift ? -1 : 1);
+        return true;
+    }
+
+    /// <summary>Steps the card through the found words that have an entry (Tab forwards, Shift+Tab back).</summary>
+    private static void CycleCard(PuzzleExtras extras, int step)
+    {
+        var words = extras.FoundWords().Where(w => SingleT<WordData>.Instance.Definitions.Lookup(w) != null).ToList();
+        if (words.Count == 0) return;
+        var at = extras.CardShown == null ? -1 : words.IndexOf(extras.CardShown);
+        var next = at < 0 ? (step > 0 ? 0 : words.Count - 1) : (at + step + words.Count) % words.Count;
+        extras.ShowCard(words[next]);
+    }
+
+    private bool OnWheelKey(KeyEvent e)
+    {
+        var logic = _logic;
+        if (!logic.IsActiveAndEnabled || logic.CurrentSetup == null || logic.isGameJeSuan || logic.chooseHintType.ActiveSelf ||
+            DialogOpen()) return false;
+        // The window sends the space bar as a typed space, as it must for text fields.
+        var key = e.Key == Key.Character && e.Char == ' ' ? Key.Space : e.Key;
+        switch (key)
+        {
+            case Key.Enter:
+                if (!logic.isPressDown || !KeyboardWord) return false;
+                KeyboardWord = false;
+                logic.YuanPanUp();
+                return true;
+            case Key.Escape:
+                if (!logic.isPressDown)
+                {
+                    // Nothing to cancel: Esc is the back button, which asks before leaving.
+                    if (logic.settingBtn.Interactable && logic.settingBtn.Node.ActiveInHierarchy) logic.settingBtn.OnClick.Invoke();
+                    return true;
+                }
+                if (!KeyboardWord) return false;
+                KeyboardWord = false;
+                logic.isPressDown = false;
+                logic.RecoverInitType();
+                return true;
+            case Key.Backspace:
+                if (!logic.isPressDown || !KeyboardWord) return false;
+                logic.TakeBackLetter();
+                if (!logic.isPressDown) KeyboardWord = false;
+                return true;
+            case Key.Space:
+                logic.ClickMix();
+                return true;
+        }
+        var letter = e.Letter;
+        if (letter == '\0' || e.Ctrl) return false;
+        // The pointer owns a drag it started; keys join only words they began themselves.
+        if (logic.isPressDown && !KeyboardWord) return false;
+        var wordBtns = logic.wordBtns;
+        for (var i = 0; i < wordBtns.Count; i++)
+        {
+            var btn = wordBtns[i];
+            if (btn.image.ActiveSelf) continue;
+            var value = btn.text.Value;
+            if (value.Length != 1 || char.ToLowerInvariant(value[0]) != letter) continue;
+            if (!logic.isPressDown)
+            {
+                logic.YuanPanDown();
+                if (!logic.isPressDown) return true;
+                KeyboardWord = true;
+            }
+            logic.OnWordsEnter(i);
+            return true;
+        }
+        return true;
+    }
+
+    private static bool DialogOpen() =>
+        SingleT<LoadManager>.Instance.RootUIList.TryGetValue(PrePath.CommessagePanel, out var dialog) &&
+        dialog is { IsDestroyed: false, ActiveInHierarchy: true };
+}
