@@ -144,18 +144,21 @@ public static partial class Accounts
     {
         var existing = ctx.Db.Scalar("SELECT rid FROM accounts WHERE kind = @k AND external_id = @id", ("@k", kind), ("@id", externalId));
         if (existing != null) return Convert.ToInt64(existing, CultureInfo.InvariantCulture);
-        // A device account is only a device code away: one client address makes a few per hour.
-        var devices = ctx.S.Guards.DevicesByClient;
-        if (kind == Device && !devices.TryTake(ctx.Client, ctx.NowUtc))
+        // A new account is only a device code (or a stand-in sign-in with a new user id) away: one client
+        // address makes a few per hour, of all kinds together.
+        var accounts = ctx.S.Guards.DevicesByClient;
+        if (!accounts.TryTake(ctx.Client, ctx.NowUtc))
         {
-            ctx.S.Log($"refused: new device account from {ctx.Client}, {devices.Limit} made within {devices.Window}");
+            ctx.S.Log($"refused: new {KindName(kind)} account from {ctx.Client}, {accounts.Limit} made within {accounts.Window}");
             throw ApiRefusal.Rule("NO_SUCH_PLAYER");
         }
         // A sign-in running beside this one may have created the account a moment ago: then it is that one.
         if (Create(ctx, kind, externalId, machine, null) is { } rid) return rid;
-        if (kind == Device) devices.Refund(ctx.Client);
+        accounts.Refund(ctx.Client);
         return ctx.Db.Long("SELECT rid FROM accounts WHERE kind = @k AND external_id = @id", ("@k", kind), ("@id", externalId));
     }
+
+    private static string KindName(int kind) => kind switch { Facebook => "Facebook", Google => "Google", _ => "device" };
 
     /// <summary>The new account's rid; null when the account already exists.</summary>
     private static long? Create(OpContext ctx, int kind, string externalId, string machine, string? passwordHash)

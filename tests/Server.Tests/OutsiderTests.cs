@@ -1,0 +1,161 @@
+using System.Text.Json;
+using Pelagrin.Server.Rules;
+using Pelagrin.Server.Tests.Support;
+
+namespace Pelagrin.Server.Tests;
+
+/// <summary>
+/// Tricks a script with only the protocol tries once the abuse rules are in: sign-in kinds the limits might
+/// not count, provider ids no store can keep, and one account's operations fired at once to spend twice.
+/// </summary>
+public abstract class OutsiderTests(TestStore store) : StoreTests(store)
+{
+    public sealed class OnSqlite() : OutsiderTests(new SqliteTestStore());
+
+    [Collection(PostgresCollection.Name)]
+    public sealed class OnPostgres(PostgresCluster cluster) : OutsiderTests(new PostgresTestStore(cluster.Database(nameof(OutsiderTests)))), IPostgresTests;
+
+    private static readonly SignInTokens Signer = new(TestServer.Settings.SignInSigningKey);
+
+    private static long Exp(TestServer s) => s.Time.GetUtcNow().ToUnixTimeSeconds() + 600;
+
+    private static Task<Reply> Google(TestServer s, string user, string? source = null) =>
+        s.CallFrom(source, "Login", null, ("machineCode", "m"), ("loginType", "3"), ("webClientId", TestServer.Settings.GoogleWebClientId),
+            ("userId", user), ("accessToken", Signer.Sign(user, TestServer.Settings.GoogleWebClientId, Exp(s))));
+
+    private static Task<Reply> FacebookRaw(TestServer s, string raw, string? source = null) =>
+        s.CallFrom(source, "Login", null, ("machineCode", "m"), ("loginType", "2"), ("rawResult", raw), ("gameUnionId", "1"));
+
+    private static Task<Reply> Facebook(TestServer s, string user, string? source = null) =>
+        FacebookRaw(s, JsonSerializer.Serialize(new { user_id = user, access_token = Signer.Sign(user, "facebook", Exp(s)) }), source);
+
+    [StoreFact]
+    public async Task New_accounts_of_every_sign_in_kind_count_against_one_per_client_limit()
+    {
+        await using var s = await StartAsync();
+        const string farm = "127.0.0.21";
+        for (var i = 0; i < 20; i++)
+        {
+            var r = (i % 3) switch
+            {
+                0 => await Google(s, "g-farm-" + i, farm),
+                1 => await Facebook(s, "fb-farm-" + i, farm),
+                _ => (await s.CallFrom(farm, "Login", null, ("machineCode", "dev-farm-" + i), ("loginType", "5"), ("accessToken", "1"))),
+            };
+            r.AssertOk();
+        }
+
+        (await Google(s, "g-farm-20", farm)).AssertRefused("NO_SUCH_PLAYER");
+        (await Facebook(s, "fb-farm-20", farm)).AssertRefused("NO_SUCH_PLAYER");
+        (await s.CallFrom(farm, "Login", null, ("machineCode", "dev-farm-20"), ("loginType", "5"), ("accessToken", "1"))).AssertRefused("NO_SUCH_PLAYER");
+        Assert.Equal(20L, s.Query("SELECT COUNT(*) FROM accounts"));
+        Assert.Contains("refused: new Google account from 127.0.0.21, 20 made within 01:00:00", s.Log());
+        Assert.Contains("refused: new Facebook account from 127.0.0.21, 20 made within 01:00:00", s.Log());
+
+        // Accounts already made sign in as always; another client makes its own.
+        (await Google(s, "g-farm-0", farm)).AssertOk();
+        (await Facebook(s, "fb-farm-1", farm)).AssertOk();
+        (await Google(s, "g-someone-else", "127.0.0.22")).AssertOk();
+        s.Time.Advance(TimeSpan.FromHours(1));
+        (await Facebook(s, "fb-farm-20", farm)).AssertOk();
+    }
+
+    public static TheoryData<string, string> UnkeepableIds => new()
+    {
+        { "NUL in the id", "fb-\u0000-victim" },
+        { "control character in the id", "fb-\u001b[2J" },
+        { "id longer than an index entry", new string(new Random(12).GetItems("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_".ToCharArray(), 2900)) },
+    };
+
+    [StoreTheory]
+    [MemberData(nameof(UnkeepableIds))]
+    public async Task A_provider_id_no_store_can_keep_is_a_failed_sign_in(string label, string user)
+    {
+        await using var s = await StartAsync();
+        var before = s.Snapshot();
+
+        var r = await Facebook(s, user);
+
+        Assert.True(r.Reason == "FACEBOOK_VERIFY_FAIL", $"{label}: {r.Code} {r.Reason}");
+        Assert.Equal(before, s.Snapshot());
+        (await Facebook(s, "fb-plain")).AssertOk();
+    }
+
+    [StoreFact]
+    public async Task Hints_bought_at_once_never_spend_coins_twice()
+    {
+        await using var s = await StartAsync(new Economy { Pbkdf2Iterations = 1000, StartCoin = 2500 });
+        var a = await s.Device();
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => a.Call("GameConsumeCoin", ("rid", a.Rid), ("gameId", "7"), ("coin", "1000"))));
+
+        Assert.Equal(2, replies.Count(r => r.Code == "1001"));
+        Assert.All(replies.Where(r => r.Code != "1001"), r => r.AssertRefused("Not enough coins"));
+        Assert.Equal(500.0, (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
+        Assert.Equal(1L, s.Query($"SELECT cur_count FROM daily_tasks WHERE rid = {a.Rid} AND type = 2"));
+    }
+
+    [StoreFact]
+    public async Task Cash_out_racing_hints_and_claims_keeps_every_coin_accounted_for()
+    {
+        await using var s = await StartAsync(new Economy { Pbkdf2Iterations = 1000, StartCoin = 25000, ExchangeCoinLimit = 20000 });
+        var a = await s.Device();
+        (await a.Call("CoinBaseBind", ("rid", a.Rid), ("coinBaseAccount", "me@example.com"))).AssertOk();
+        var hint = await a.Call("GameConsumeCoin", ("rid", a.Rid), ("gameId", "7"), ("coin", "1000"));
+        hint.AssertOk();
+        // The hint task is done: its 200 may be claimed once, while the whole balance is cashed out.
+        var ops = new List<Task<Reply>>();
+        for (var i = 0; i < 4; i++)
+        {
+            ops.Add(a.Call("CoinBaseExchange", ("rid", a.Rid), ("coin", "24000"), ("gameId", "7"), ("coinBaseAccount", "me@example.com")));
+            ops.Add(a.Call("ReceiveTaskReward", ("rid", a.Rid), ("token", a.Token), ("gameEnum", "7"), ("taskId", "2")));
+            ops.Add(a.Call("GameConsumeCoin", ("rid", a.Rid), ("gameId", "7"), ("coin", "1000")));
+        }
+        var replies = await Task.WhenAll(ops);
+
+        var exchanged = Convert.ToDouble(s.Query($"SELECT COALESCE(SUM(coin), 0) FROM exchanges WHERE rid = {a.Rid}"));
+        var balance = (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!;
+        var hints = replies.Where((r, i) => i % 3 == 2 && r.Code == "1001").Count();
+        var claims = replies.Where((r, i) => i % 3 == 1 && r.Code == "1001").Count();
+        Assert.True(claims <= 1, $"task paid {claims} times");
+        Assert.True(s.Query($"SELECT COUNT(*) FROM exchanges WHERE rid = {a.Rid}") is <= 1L);
+        Assert.Equal(24000.0 + 200 * claims - 1000 * hints, exchanged + balance);
+        Assert.True(balance >= 0);
+        Assert.All(replies, r => Assert.NotEqual("1500", r.Code));
+    }
+
+    [StoreFact]
+    public async Task Letters_sent_at_once_stay_within_the_allowance()
+    {
+        await using var s = await StartAsync();
+        var a = await s.Device();
+        await a.Win();
+        var data = "[" + string.Join(",", Enumerable.Repeat("{\"taskId\":10013,\"finishSumCount\":10}", 64)) + "]";
+
+        await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => a.Call("ConductTask", ("rid", a.Rid), ("gameId", "7"), ("data", data))));
+
+        // One level settled, one being played: two levels' worth is kept, one counts.
+        Assert.Equal(50L, s.Query($"SELECT total FROM achievements WHERE rid = {a.Rid} AND task_id = 10013"));
+    }
+
+    public static TheoryData<string> ForgedTokens => new()
+    {
+        "eyJhbGciOiJub25lIn0.eyJzdWIiOiJmYi12aWN0aW0iLCJhdWQiOiJmYWNlYm9vayIsImV4cCI6OTk5OTk5OTk5OX0.",
+        "eyJzdWIiOiJmYi12aWN0aW0iLCJhdWQiOiJmYWNlYm9vayIsImV4cCI6OTk5OTk5OTk5OX0.",
+        "eyJzdWIiOiJmYi12aWN0aW0iLCJhdWQiOiJmYWNlYm9vayIsImV4cCI6OTk5OTk5OTk5OX0",
+        ".",
+        "",
+    };
+
+    [StoreTheory]
+    [MemberData(nameof(ForgedTokens))]
+    public async Task Unsigned_or_truncated_provider_tokens_take_no_account(string token)
+    {
+        await using var s = await StartAsync();
+        (await Facebook(s, "fb-victim")).AssertOk();
+        var raw = JsonSerializer.Serialize(new { user_id = "fb-victim", access_token = token });
+        (await FacebookRaw(s, raw)).AssertRefused("FACEBOOK_VERIFY_FAIL");
+        var expired = Signer.Sign("fb-victim", "facebook", s.Time.GetUtcNow().ToUnixTimeSeconds() - 1);
+        (await FacebookRaw(s, JsonSerializer.Serialize(new { user_id = "fb-victim", access_token = expired }))).AssertRefused("FACEBOOK_VERIFY_FAIL");
+    }
+}
