@@ -60,6 +60,43 @@ public abstract class OutsiderTests(TestStore store) : StoreTests(store)
         (await Facebook(s, "fb-farm-20", farm)).AssertOk();
     }
 
+    private static async Task RegisterAccount(TestServer s, string mail, string password)
+    {
+        (await s.Call("MailCodeGet", null, ("mailAccount", mail))).AssertOk();
+        var text = await File.ReadAllTextAsync(Directory.GetFiles(Path.Combine(s.DataDir, "outbox")).Single());
+        var code = System.Text.RegularExpressions.Regex.Match(text, @"code is (\d{6})").Groups[1].Value;
+        (await s.Call("MailRegister", null, ("machineCode", "m1"), ("mailAccount", mail), ("password", password), ("code", code))).AssertOk();
+    }
+
+    [StoreFact]
+    public async Task Asking_which_addresses_are_registered_is_limited_per_client_like_the_sign_in()
+    {
+        await using var s = await StartAsync();
+        await RegisterAccount(s, "known@example.com", "pw");
+        const string prober = "127.0.0.31";
+
+        // A code request tells a registered address as surely as a sign-in's timing did: it counts as a code sent.
+        for (var i = 0; i < 20; i++)
+            (await s.CallFrom(prober, "MailCodeGet", null, ("mailAccount", "known@example.com"))).AssertRefused("MAIL_ARLEADY_HAVE");
+        foreach (var mail in new[] { "known@example.com", "unknown@example.com" })
+            (await s.CallFrom(prober, "MailCodeGet", null, ("mailAccount", mail))).AssertRefused("MAIL_CODE_TOO_SOON");
+        Assert.Contains("refused: mail code from 127.0.0.31, 20 sent within 01:00:00", s.Log());
+
+        // So does a registration: past the client's failure limit every registration gets the same wrong-code reply.
+        Task<Reply> Register(string mail) =>
+            s.CallFrom(prober, "MailRegister", null, ("machineCode", "m2"), ("mailAccount", mail), ("password", "pw"), ("code", "123456"));
+        for (var i = 0; i < 30; i++) (await Register("known@example.com")).AssertRefused("MAIL_ARLEADY_HAVE");
+        foreach (var mail in new[] { "known@example.com", "unknown@example.com" })
+            (await Register(mail)).AssertRefused("CODE_CHECK_ERROR");
+        Assert.Contains("refused: e-mail registration from 127.0.0.31, 30 failures within 00:15:00", s.Log());
+
+        // Players elsewhere are told as always; the prober is once its windows have passed.
+        (await s.CallFrom("127.0.0.32", "MailCodeGet", null, ("mailAccount", "known@example.com"))).AssertRefused("MAIL_ARLEADY_HAVE");
+        s.Time.Advance(TimeSpan.FromHours(1));
+        (await Register("known@example.com")).AssertRefused("MAIL_ARLEADY_HAVE");
+        (await s.CallFrom(prober, "MailCodeGet", null, ("mailAccount", "known@example.com"))).AssertRefused("MAIL_ARLEADY_HAVE");
+    }
+
     public static TheoryData<string, string> UnkeepableIds => new()
     {
         { "NUL in the id", "fb-\u0000-victim" },

@@ -190,7 +190,18 @@ public static partial class Accounts
     public static JsonNode MailCodeGet(OpContext ctx)
     {
         var address = MailAddress(ctx);
-        if (MailTaken(ctx, address)) throw ApiRefusal.Rule("MAIL_ARLEADY_HAVE");
+        var guards = ctx.S.Guards;
+        if (MailTaken(ctx, address))
+        {
+            // Telling that an address is registered is worth as much to a prober as a code: it counts as one,
+            // and past the limit the reply is the same as for any other address.
+            if (!guards.MailCodesByClient.TryTake(ctx.Client, ctx.NowUtc))
+            {
+                ctx.S.Log($"refused: mail code from {ctx.Client}, {guards.MailCodesByClient.Limit} sent within {guards.MailCodesByClient.Window}");
+                throw ApiRefusal.Rule("MAIL_CODE_TOO_SOON");
+            }
+            throw ApiRefusal.Rule("MAIL_ARLEADY_HAVE");
+        }
         var key = address.ToLowerInvariant();
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
         // The cool-down is part of the write, so two requests at once cannot both send a code.
@@ -201,7 +212,6 @@ public static partial class Accounts
             ("@a", key), ("@h", CodeHash(key, code)), ("@now", ctx.Now), ("@cutoff", ctx.Now - ctx.S.Economy.MailCodeCooldown.TotalSeconds));
         if (stored == 0) throw ApiRefusal.Rule("MAIL_CODE_TOO_SOON");
         // Counted last, so a request refused for another reason uses up nothing; the transaction is undone on refusal.
-        var guards = ctx.S.Guards;
         if (!guards.MailCodesByClient.TryTake(ctx.Client, ctx.NowUtc))
         {
             ctx.S.Log($"refused: mail code from {ctx.Client}, {guards.MailCodesByClient.Limit} sent within {guards.MailCodesByClient.Window}");
@@ -250,6 +260,36 @@ public static partial class Accounts
     /// store's writer thread, and the account is made after the code is checked again and spent.
     /// </summary>
     public static async Task<JsonNode> MailRegister(ApiCall call)
+    {
+        // A registration that finds its address taken is a failed e-mail attempt of the client: it tells a prober
+        // what a sign-in's timing no longer does. Taken up front so a burst cannot outrun the limit; past it, every
+        // registration from the client gets the wrong-code reply, whatever the address.
+        var failures = call.S.Guards.LoginFailuresByClient;
+        if (!failures.TryTake(call.Client, call.S.Time.GetUtcNow()))
+        {
+            call.S.Log($"refused: e-mail registration from {call.Client}, {failures.Limit} failures within {failures.Window}");
+            await Task.Delay(call.S.Limits.RefusedLoginDelay).ConfigureAwait(false);
+            throw ApiRefusal.Rule("CODE_CHECK_ERROR");
+        }
+        JsonNode reply;
+        try
+        {
+            reply = await Register(call).ConfigureAwait(false);
+        }
+        catch (ApiRefusal refusal) when (refusal.Reason == "MAIL_ARLEADY_HAVE")
+        {
+            throw; // stays counted
+        }
+        catch
+        {
+            failures.Refund(call.Client);
+            throw;
+        }
+        failures.Refund(call.Client);
+        return reply;
+    }
+
+    private static async Task<JsonNode> Register(ApiCall call)
     {
         var first = await call.Step(ctx =>
         {
