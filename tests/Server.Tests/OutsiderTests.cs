@@ -97,6 +97,35 @@ public abstract class OutsiderTests(TestStore store) : StoreTests(store)
         (await s.CallFrom(prober, "MailCodeGet", null, ("mailAccount", "known@example.com"))).AssertRefused("MAIL_ARLEADY_HAVE");
     }
 
+    private static Task<Reply> MailLogin(TestServer s, string device, string password, string source) =>
+        s.CallFrom(source, "Login", null, ("machineCode", device), ("loginType", "4"), ("accessToken", "1"),
+            ("mailAccount", "owner@example.com"), ("password", password));
+
+    [StoreFact]
+    public async Task Guessing_from_elsewhere_does_not_lock_the_owner_s_own_device_out()
+    {
+        await using var s = await StartAsync(limits: new ServerLimits { RefusedLoginDelay = TimeSpan.Zero });
+        await RegisterAccount(s, "owner@example.com", "right-password"); // from device "m1"
+        const string attacker = "127.0.0.41", home = "127.0.0.42";
+        for (var i = 0; i < 10; i++) (await MailLogin(s, "attacker-pc", "guess-" + i, attacker)).AssertRefused("MAIL_VERIFY_FAIL");
+        var hashed = s.Server.Context.PasswordHashings;
+
+        // The attacker stays locked out, even with the right password and another address.
+        (await MailLogin(s, "attacker-pc", "right-password", attacker)).AssertRefused("MAIL_VERIFY_FAIL");
+        (await MailLogin(s, "attacker-pc", "right-password", "127.0.0.43")).AssertRefused("MAIL_VERIFY_FAIL");
+        Assert.Equal(hashed, s.Server.Context.PasswordHashings);
+
+        // The owner's own device still has its password checked; a new device waits out the window, then becomes the own one.
+        (await MailLogin(s, "m1", "typo", home)).AssertRefused("MAIL_VERIFY_FAIL");
+        (await MailLogin(s, "m1", "right-password", home)).AssertOk();
+        (await MailLogin(s, "new-phone", "right-password", home)).AssertRefused("MAIL_VERIFY_FAIL");
+        s.Time.Advance(TimeSpan.FromMinutes(15));
+        (await MailLogin(s, "new-phone", "right-password", home)).AssertOk();
+        for (var i = 0; i < 10; i++) (await MailLogin(s, "attacker-pc", "guess-" + i, attacker)).AssertRefused("MAIL_VERIFY_FAIL");
+        (await MailLogin(s, "m1", "right-password", home)).AssertRefused("MAIL_VERIFY_FAIL");
+        (await MailLogin(s, "new-phone", "right-password", home)).AssertOk();
+    }
+
     public static TheoryData<string, string> UnkeepableIds => new()
     {
         { "NUL in the id", "fb-\u0000-victim" },

@@ -76,18 +76,22 @@ public static partial class Accounts
     /// </summary>
     private static async Task<JsonNode> MailLogin(ApiCall call)
     {
-        MachineCode(call.P);
+        var machine = MachineCode(call.P);
         RequireAccountToken(call.P);
         var address = call.P.Text("mailAccount", 254).Trim().ToLowerInvariant();
         var password = call.P.Text("password", 128).Trim();
 
-        // Before any work: a guess past the limits costs neither the store nor a hash.
+        // Before any work: a guess past the limits costs no hash. Only the device the account last signed in
+        // with passes the address's limit (not its client's), so guessing from elsewhere cannot lock the owner out.
         var guards = call.S.Guards;
         var now = call.S.Time.GetUtcNow();
         string? refusal = null;
+        var addressCounted = false;
         if (!guards.LoginFailuresByClient.TryTake(call.Client, now))
             refusal = $"from {call.Client}, {guards.LoginFailuresByClient.Limit} failures within {guards.LoginFailuresByClient.Window}";
-        else if (!guards.LoginFailuresByAddress.TryTake(address, now))
+        else if (guards.LoginFailuresByAddress.TryTake(address, now))
+            addressCounted = true;
+        else if (!await call.Step(ctx => IsOwnDevice(ctx, address, machine)).ConfigureAwait(false))
         {
             guards.LoginFailuresByClient.Refund(call.Client);
             refusal = $"to {address}, {guards.LoginFailuresByAddress.Limit} failures within {guards.LoginFailuresByAddress.Window}";
@@ -104,15 +108,21 @@ public static partial class Accounts
         var ok = call.S.VerifyPassword(password, found?.Hash ?? call.S.DecoyPasswordHash) && found?.Hash != null;
         if (!ok) throw ApiRefusal.Rule("MAIL_VERIFY_FAIL");
         guards.LoginFailuresByClient.Refund(call.Client);
-        guards.LoginFailuresByAddress.Refund(address);
+        if (addressCounted) guards.LoginFailuresByAddress.Refund(address);
         return await call.Step(ctx =>
         {
             // Checked again in this transaction: only a password that is still the stored one signs in.
             var hash = ctx.Db.Scalar("SELECT password_hash FROM accounts WHERE rid = @rid" + ctx.Db.ForUpdate, ("@rid", found!.Rid)) as string;
             if (hash != found.Hash) throw ApiRefusal.Rule("MAIL_VERIFY_FAIL");
+            ctx.Db.Exec("UPDATE accounts SET machine_code = @m WHERE rid = @rid", ("@m", machine), ("@rid", found.Rid));
             return SignedIn(ctx, found.Rid);
         }).ConfigureAwait(false);
     }
+
+    /// <summary>True when <paramref name="machine"/> is the device that last signed in to (or registered) the address.</summary>
+    private static bool IsOwnDevice(OpContext ctx, string address, string machine) =>
+        ctx.Db.Scalar("SELECT machine_code FROM accounts WHERE kind = @k AND external_id = @id", ("@k", Mail), ("@id", address)) is string own
+        && own.Length > 0 && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(own), Encoding.UTF8.GetBytes(machine));
 
     private static string FacebookUser(OpContext ctx)
     {
