@@ -204,6 +204,35 @@ public abstract class OutsiderTests(TestStore store) : StoreTests(store)
         Assert.Equal(50L, s.Query($"SELECT total FROM achievements WHERE rid = {a.Rid} AND task_id = 10013"));
     }
 
+    [StoreFact]
+    public async Task The_eight_letters_together_count_no_more_than_a_level_gives()
+    {
+        await using var s = await StartAsync();
+        var farmer = await s.Device();
+        var start = (double)s.Query($"SELECT coin FROM accounts WHERE rid = {farmer.Rid}")!;
+        // 25 of every letter before each settle: the most of one letter in any level, for all eight at once.
+        var data = "[" + string.Join(",", Enumerable.Range(10010, 8).SelectMany(id => Enumerable.Repeat($"{{\"taskId\":{id},\"finishSumCount\":5}}", 5))) + "]";
+        var paid = 0;
+        for (var level = 0; level < 2; level++)
+        {
+            (await farmer.Call("ConductTask", ("rid", farmer.Rid), ("gameId", "7"), ("data", data))).AssertOk();
+            await farmer.Win();
+            foreach (var e in (await farmer.Call("GetAchievementTaskList", ("rid", farmer.Rid), ("gameId", "7"))).Content.GetProperty("retList").EnumerateArray())
+            {
+                if (e.GetProperty("isFinish").GetInt32() != 1) continue;
+                var claim = await farmer.Call("GetReceiveRewards", ("rid", farmer.Rid), ("gameId", "7"), ("taskId", e.GetProperty("taskId").ToString()),
+                    ("uniqueId", e.GetProperty("uniqueId").GetString()!));
+                claim.AssertOk();
+                paid++;
+            }
+        }
+
+        // Two levels' worth is 96 letters: R to 50 (tiers 1 and 2), A to 46 (tier 1); the other six get nothing.
+        Assert.Equal(3, paid);
+        Assert.Equal(start + 2 * 100 + 100 + 300 + 100, (double)s.Query($"SELECT coin FROM accounts WHERE rid = {farmer.Rid}")!);
+        Assert.True(Convert.ToInt64(s.Query($"SELECT SUM(total) FROM achievements WHERE rid = {farmer.Rid}")) <= 3 * 48);
+    }
+
     public static TheoryData<string> ForgedTokens => new()
     {
         "eyJhbGciOiJub25lIn0.eyJzdWIiOiJmYi12aWN0aW0iLCJhdWQiOiJmYWNlYm9vayIsImV4cCI6OTk5OTk5OTk5OX0.",
