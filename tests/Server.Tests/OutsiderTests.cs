@@ -233,6 +233,37 @@ public abstract class OutsiderTests(TestStore store) : StoreTests(store)
         Assert.True(Convert.ToInt64(s.Query($"SELECT SUM(total) FROM achievements WHERE rid = {farmer.Rid}")) <= 3 * 48);
     }
 
+    [StoreFact]
+    public async Task Repeated_taps_and_jumps_keep_one_row_per_player_target_and_day()
+    {
+        await using var s = await StartAsync();
+        var a = await s.Device();
+        var sister = (await a.Call("QueryDailyTask", ("rid", a.Rid), ("token", a.Token), ("gameEnum", "7"))).Content.GetProperty("dailyTask")
+            .EnumerateArray().Single(t => t.GetProperty("type").GetInt32() == 3);
+        var dest = sister.GetProperty("destination").ToString();
+        async Task Flood()
+        {
+            for (var i = 0; i < 40; i++)
+            {
+                (await a.Call("TouchCrossPromotion", ("rid", a.Rid), ("curGameEnum", "7"), ("promotionGameEnum", "3"))).AssertOk();
+                (await a.Call("JumpForTask", ("rid", a.Rid), ("token", a.Token), ("destination", dest), ("jumpTaskGameEnum", "7"), ("taskId", "3"))).AssertOk();
+            }
+        }
+
+        await Flood();
+        (await a.Call("TouchCrossPromotion", ("rid", a.Rid), ("curGameEnum", "7"), ("promotionGameEnum", "1"))).AssertOk();
+        Assert.Equal(2L, s.Query("SELECT COUNT(*) FROM promotion_touches"));
+        Assert.Equal(1L, s.Query("SELECT COUNT(*) FROM task_jumps"));
+
+        // The next day is recorded again.
+        s.Time.Advance(TimeSpan.FromDays(1));
+        dest = (await a.Call("QueryDailyTask", ("rid", a.Rid), ("token", a.Token), ("gameEnum", "7"))).Content.GetProperty("dailyTask")
+            .EnumerateArray().Single(t => t.GetProperty("type").GetInt32() == 3).GetProperty("destination").ToString();
+        await Flood();
+        Assert.Equal(3L, s.Query("SELECT COUNT(*) FROM promotion_touches"));
+        Assert.Equal(2L, s.Query("SELECT COUNT(*) FROM task_jumps"));
+    }
+
     public static TheoryData<string> ForgedTokens => new()
     {
         "eyJhbGciOiJub25lIn0.eyJzdWIiOiJmYi12aWN0aW0iLCJhdWQiOiJmYWNlYm9vayIsImV4cCI6OTk5OTk5OTk5OX0.",

@@ -108,8 +108,10 @@ public static class DailyTasks
             ("@rid", ctx.Rid), ("@day", day), ("@id", taskId));
         if (dest == null || Convert.ToInt32(dest, CultureInfo.InvariantCulture) != destination || destination == ctx.S.Settings.GameEnum)
             throw ApiRefusal.Rule("TASK_NOT_A_JUMP");
-        ctx.Db.Exec("INSERT INTO task_jumps (rid, task_id, destination, at) VALUES (@rid, @id, @dest, @now)",
-            ("@rid", ctx.Rid), ("@id", taskId), ("@dest", destination), ("@now", ctx.Now));
+        // One row per player, task and day, however often the jump is sent.
+        ctx.Db.Exec("INSERT INTO task_jumps (rid, task_id, destination, at) SELECT @rid, @id, @dest, @now " +
+                    "WHERE NOT EXISTS (SELECT 1 FROM task_jumps WHERE rid = @rid AND task_id = @id AND at >= @day)",
+            ("@rid", ctx.Rid), ("@id", taskId), ("@dest", destination), ("@now", ctx.Now), ("@day", day * 86400));
         // Going to the sister app is what the task asks for.
         ctx.Db.Exec("UPDATE daily_tasks SET cur_count = CASE WHEN cur_count + 1 >= finish_count THEN finish_count ELSE cur_count + 1 END " +
                     "WHERE rid = @rid AND day = @day AND task_id = @id",
