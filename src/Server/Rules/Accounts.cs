@@ -136,7 +136,7 @@ public static partial class Accounts
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException) { }
         var verified = token == null ? null : ctx.S.SignIn.Verify(token, "facebook", ctx.Now);
-        if (verified == null || verified != user) throw ApiRefusal.Rule("FACEBOOK_VERIFY_FAIL");
+        if (verified == null || verified != user || !IsKeepableUserId(verified)) throw ApiRefusal.Rule("FACEBOOK_VERIFY_FAIL");
         return verified;
     }
 
@@ -146,9 +146,18 @@ public static partial class Accounts
         var user = ctx.P.Text("userId", 256);
         var token = ctx.P.Text("accessToken", 4096);
         var verified = client == ctx.S.Settings.GoogleWebClientId ? ctx.S.SignIn.Verify(token, client, ctx.Now) : null;
-        if (verified == null || verified != user) throw ApiRefusal.Rule("GOOGLE_VERIFY_FAIL");
+        if (verified == null || verified != user || !IsKeepableUserId(verified)) throw ApiRefusal.Rule("GOOGLE_VERIFY_FAIL");
         return verified;
     }
+
+    /// <summary>Longest provider user id taken: real ones are a few dozen characters, and an index entry holds about 2.7 KB.</summary>
+    public const int MaxUserIdLength = 256;
+
+    /// <summary>
+    /// The user id becomes the account's key, so none that a store cannot keep: PostgreSQL refuses a NUL and an
+    /// index entry over about 2.7 KB. The JSON of a token or a raw result can carry both past the payload check.
+    /// </summary>
+    private static bool IsKeepableUserId(string id) => id.Length <= MaxUserIdLength && !id.Any(char.IsControl);
 
     private static long FindOrCreate(OpContext ctx, int kind, string externalId, string machine)
     {

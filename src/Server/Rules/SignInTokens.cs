@@ -11,9 +11,6 @@ namespace Pelagrin.Server.Rules;
 /// </summary>
 public sealed class SignInTokens(string signingKey)
 {
-    /// <summary>Longest user id taken: real providers' ids are a few dozen characters, and an index entry holds about 2.7 KB.</summary>
-    public const int MaxSubjectLength = 256;
-
     private readonly byte[] _key = Encoding.UTF8.GetBytes(signingKey);
 
     public string Sign(string subject, string audience, long expires)
@@ -41,8 +38,6 @@ public sealed class SignInTokens(string signingKey)
             var aud = root.GetProperty("aud").GetString();
             var exp = root.GetProperty("exp").GetInt64();
             if (string.IsNullOrEmpty(sub) || aud != audience || exp < now) return null;
-            // The id becomes the account's key: none that a store cannot keep (NUL, an oversized index entry).
-            if (sub.Length > MaxSubjectLength || sub.Any(char.IsControl)) return null;
             return sub;
         }
         catch (Exception e) when (e is JsonException or FormatException or KeyNotFoundException or InvalidOperationException)
