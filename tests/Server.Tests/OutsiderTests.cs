@@ -234,6 +234,24 @@ public abstract class OutsiderTests(TestStore store) : StoreTests(store)
     }
 
     [StoreFact]
+    public async Task A_jump_to_a_sister_app_pays_nothing_here()
+    {
+        await using var s = await StartAsync();
+        var a = await s.Device();
+        var sister = (await a.Call("QueryDailyTask", ("rid", a.Rid), ("token", a.Token), ("gameEnum", "7"))).Content.GetProperty("dailyTask")
+            .EnumerateArray().Single(t => t.GetProperty("type").GetInt32() == 3);
+        var id = sister.GetProperty("taskId").ToString();
+        var before = (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!;
+
+        // The game shows no claim for a task done in another app; a script that claims it after the jump gets nothing.
+        (await a.Call("JumpForTask", ("rid", a.Rid), ("token", a.Token), ("destination", sister.GetProperty("destination").ToString()),
+            ("jumpTaskGameEnum", "7"), ("taskId", id))).AssertOk();
+        (await a.Call("ReceiveTaskReward", ("rid", a.Rid), ("token", a.Token), ("gameEnum", "7"), ("taskId", id))).AssertRefused("TASK_NOT_CLAIMABLE");
+        Assert.Equal(before, (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
+        Assert.Equal(0L, s.Query($"SELECT received FROM daily_tasks WHERE rid = {a.Rid} AND task_id = {id}"));
+    }
+
+    [StoreFact]
     public async Task Repeated_taps_and_jumps_keep_one_row_per_player_target_and_day()
     {
         await using var s = await StartAsync();

@@ -86,9 +86,11 @@ public static class DailyTasks
         var taskId = ctx.P.Int("taskId");
         EnsureToday(ctx, ctx.Rid);
         var day = Day(ctx.NowUtc);
-        // Claimed and checked in one guarded update: a second claim finds it received.
+        // Claimed and checked in one guarded update: a second claim finds it received. Only a task done in this
+        // game pays here; the game offers no claim for a sister app's task, whose jump alone proves no play.
         var reward = ctx.Db.Scalar("UPDATE daily_tasks SET received = 1 WHERE rid = @rid AND day = @day AND task_id = @id " +
-                                   "AND received = 0 AND cur_count >= finish_count RETURNING reward", ("@rid", ctx.Rid), ("@day", day), ("@id", taskId));
+                                   "AND received = 0 AND cur_count >= finish_count AND destination = @own RETURNING reward",
+            ("@rid", ctx.Rid), ("@day", day), ("@id", taskId), ("@own", ctx.S.Settings.GameEnum));
         if (reward == null) throw ApiRefusal.Rule("TASK_NOT_CLAIMABLE");
         var p = Player.Load(ctx, ctx.Rid);
         var amount = Convert.ToInt32(reward, CultureInfo.InvariantCulture);
