@@ -71,7 +71,7 @@ public abstract class OutsiderTests(TestStore store) : StoreTests(store)
     [StoreFact]
     public async Task Asking_which_addresses_are_registered_is_limited_per_client_like_the_sign_in()
     {
-        await using var s = await StartAsync();
+        await using var s = await StartAsync(limits: new ServerLimits { RefusedLoginDelay = TimeSpan.Zero });
         await RegisterAccount(s, "known@example.com", "pw");
         const string prober = "127.0.0.31";
 
