@@ -19,6 +19,13 @@ public sealed record ServerLimits
     /// </summary>
     public int LettersPerSettledLevel { get; init; } = 25;
 
+    /// <summary>
+    /// Per settled level, the eight achievement letters together may grow by this much: the most of them in the
+    /// answer words of a single level of the shipped level file (48, in level 5008). Without it every letter
+    /// could take the most frequent letter's share at once, eight times what any level gives.
+    /// </summary>
+    public int AllLettersPerSettledLevel { get; init; } = 48;
+
     /// <summary>A sign-in token older than this is refused; the game simply signs in again.</summary>
     public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromDays(30);
 

@@ -76,18 +76,22 @@ public static partial class Accounts
     /// </summary>
     private static async Task<JsonNode> MailLogin(ApiCall call)
     {
-        MachineCode(call.P);
+        var machine = MachineCode(call.P);
         RequireAccountToken(call.P);
         var address = call.P.Text("mailAccount", 254).Trim().ToLowerInvariant();
         var password = call.P.Text("password", 128).Trim();
 
-        // Before any work: a guess past the limits costs neither the store nor a hash.
+        // Before any work: a guess past the limits costs no hash. Only the device the account last signed in
+        // with passes the address's limit (not its client's), so guessing from elsewhere cannot lock the owner out.
         var guards = call.S.Guards;
         var now = call.S.Time.GetUtcNow();
         string? refusal = null;
+        var addressCounted = false;
         if (!guards.LoginFailuresByClient.TryTake(call.Client, now))
             refusal = $"from {call.Client}, {guards.LoginFailuresByClient.Limit} failures within {guards.LoginFailuresByClient.Window}";
-        else if (!guards.LoginFailuresByAddress.TryTake(address, now))
+        else if (guards.LoginFailuresByAddress.TryTake(address, now))
+            addressCounted = true;
+        else if (!await call.Step(ctx => IsOwnDevice(ctx, address, machine)).ConfigureAwait(false))
         {
             guards.LoginFailuresByClient.Refund(call.Client);
             refusal = $"to {address}, {guards.LoginFailuresByAddress.Limit} failures within {guards.LoginFailuresByAddress.Window}";
@@ -104,15 +108,21 @@ public static partial class Accounts
         var ok = call.S.VerifyPassword(password, found?.Hash ?? call.S.DecoyPasswordHash) && found?.Hash != null;
         if (!ok) throw ApiRefusal.Rule("MAIL_VERIFY_FAIL");
         guards.LoginFailuresByClient.Refund(call.Client);
-        guards.LoginFailuresByAddress.Refund(address);
+        if (addressCounted) guards.LoginFailuresByAddress.Refund(address);
         return await call.Step(ctx =>
         {
             // Checked again in this transaction: only a password that is still the stored one signs in.
             var hash = ctx.Db.Scalar("SELECT password_hash FROM accounts WHERE rid = @rid" + ctx.Db.ForUpdate, ("@rid", found!.Rid)) as string;
             if (hash != found.Hash) throw ApiRefusal.Rule("MAIL_VERIFY_FAIL");
+            ctx.Db.Exec("UPDATE accounts SET machine_code = @m WHERE rid = @rid", ("@m", machine), ("@rid", found.Rid));
             return SignedIn(ctx, found.Rid);
         }).ConfigureAwait(false);
     }
+
+    /// <summary>True when <paramref name="machine"/> is the device that last signed in to (or registered) the address.</summary>
+    private static bool IsOwnDevice(OpContext ctx, string address, string machine) =>
+        ctx.Db.Scalar("SELECT machine_code FROM accounts WHERE kind = @k AND external_id = @id", ("@k", Mail), ("@id", address)) is string own
+        && own.Length > 0 && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(own), Encoding.UTF8.GetBytes(machine));
 
     private static string FacebookUser(OpContext ctx)
     {
@@ -126,7 +136,7 @@ public static partial class Accounts
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException) { }
         var verified = token == null ? null : ctx.S.SignIn.Verify(token, "facebook", ctx.Now);
-        if (verified == null || verified != user) throw ApiRefusal.Rule("FACEBOOK_VERIFY_FAIL");
+        if (verified == null || verified != user || !IsKeepableUserId(verified)) throw ApiRefusal.Rule("FACEBOOK_VERIFY_FAIL");
         return verified;
     }
 
@@ -136,26 +146,38 @@ public static partial class Accounts
         var user = ctx.P.Text("userId", 256);
         var token = ctx.P.Text("accessToken", 4096);
         var verified = client == ctx.S.Settings.GoogleWebClientId ? ctx.S.SignIn.Verify(token, client, ctx.Now) : null;
-        if (verified == null || verified != user) throw ApiRefusal.Rule("GOOGLE_VERIFY_FAIL");
+        if (verified == null || verified != user || !IsKeepableUserId(verified)) throw ApiRefusal.Rule("GOOGLE_VERIFY_FAIL");
         return verified;
     }
+
+    /// <summary>Longest provider user id taken: real ones are a few dozen characters, and an index entry holds about 2.7 KB.</summary>
+    public const int MaxUserIdLength = 256;
+
+    /// <summary>
+    /// The user id becomes the account's key, so none that a store cannot keep: PostgreSQL refuses a NUL and an
+    /// index entry over about 2.7 KB. The JSON of a token or a raw result can carry both past the payload check.
+    /// </summary>
+    private static bool IsKeepableUserId(string id) => id.Length <= MaxUserIdLength && !id.Any(char.IsControl);
 
     private static long FindOrCreate(OpContext ctx, int kind, string externalId, string machine)
     {
         var existing = ctx.Db.Scalar("SELECT rid FROM accounts WHERE kind = @k AND external_id = @id", ("@k", kind), ("@id", externalId));
         if (existing != null) return Convert.ToInt64(existing, CultureInfo.InvariantCulture);
-        // A device account is only a device code away: one client address makes a few per hour.
-        var devices = ctx.S.Guards.DevicesByClient;
-        if (kind == Device && !devices.TryTake(ctx.Client, ctx.NowUtc))
+        // A new account is only a device code (or a stand-in sign-in with a new user id) away: one client
+        // address makes a few per hour, of all kinds together.
+        var accounts = ctx.S.Guards.DevicesByClient;
+        if (!accounts.TryTake(ctx.Client, ctx.NowUtc))
         {
-            ctx.S.Log($"refused: new device account from {ctx.Client}, {devices.Limit} made within {devices.Window}");
+            ctx.S.Log($"refused: new {KindName(kind)} account from {ctx.Client}, {accounts.Limit} made within {accounts.Window}");
             throw ApiRefusal.Rule("NO_SUCH_PLAYER");
         }
         // A sign-in running beside this one may have created the account a moment ago: then it is that one.
         if (Create(ctx, kind, externalId, machine, null) is { } rid) return rid;
-        if (kind == Device) devices.Refund(ctx.Client);
+        accounts.Refund(ctx.Client);
         return ctx.Db.Long("SELECT rid FROM accounts WHERE kind = @k AND external_id = @id", ("@k", kind), ("@id", externalId));
     }
+
+    private static string KindName(int kind) => kind switch { Facebook => "Facebook", Google => "Google", _ => "device" };
 
     /// <summary>The new account's rid; null when the account already exists.</summary>
     private static long? Create(OpContext ctx, int kind, string externalId, string machine, string? passwordHash)
@@ -187,7 +209,18 @@ public static partial class Accounts
     public static JsonNode MailCodeGet(OpContext ctx)
     {
         var address = MailAddress(ctx);
-        if (MailTaken(ctx, address)) throw ApiRefusal.Rule("MAIL_ARLEADY_HAVE");
+        var guards = ctx.S.Guards;
+        if (MailTaken(ctx, address))
+        {
+            // Telling that an address is registered is worth as much to a prober as a code: it counts as one,
+            // and past the limit the reply is the same as for any other address.
+            if (!guards.MailCodesByClient.TryTake(ctx.Client, ctx.NowUtc))
+            {
+                ctx.S.Log($"refused: mail code from {ctx.Client}, {guards.MailCodesByClient.Limit} sent within {guards.MailCodesByClient.Window}");
+                throw ApiRefusal.Rule("MAIL_CODE_TOO_SOON");
+            }
+            throw ApiRefusal.Rule("MAIL_ARLEADY_HAVE");
+        }
         var key = address.ToLowerInvariant();
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
         // The cool-down is part of the write, so two requests at once cannot both send a code.
@@ -198,7 +231,6 @@ public static partial class Accounts
             ("@a", key), ("@h", CodeHash(key, code)), ("@now", ctx.Now), ("@cutoff", ctx.Now - ctx.S.Economy.MailCodeCooldown.TotalSeconds));
         if (stored == 0) throw ApiRefusal.Rule("MAIL_CODE_TOO_SOON");
         // Counted last, so a request refused for another reason uses up nothing; the transaction is undone on refusal.
-        var guards = ctx.S.Guards;
         if (!guards.MailCodesByClient.TryTake(ctx.Client, ctx.NowUtc))
         {
             ctx.S.Log($"refused: mail code from {ctx.Client}, {guards.MailCodesByClient.Limit} sent within {guards.MailCodesByClient.Window}");
@@ -247,6 +279,36 @@ public static partial class Accounts
     /// store's writer thread, and the account is made after the code is checked again and spent.
     /// </summary>
     public static async Task<JsonNode> MailRegister(ApiCall call)
+    {
+        // A registration that finds its address taken is a failed e-mail attempt of the client: it tells a prober
+        // what a sign-in's timing no longer does. Taken up front so a burst cannot outrun the limit; past it, every
+        // registration from the client gets the wrong-code reply, whatever the address.
+        var failures = call.S.Guards.LoginFailuresByClient;
+        if (!failures.TryTake(call.Client, call.S.Time.GetUtcNow()))
+        {
+            call.S.Log($"refused: e-mail registration from {call.Client}, {failures.Limit} failures within {failures.Window}");
+            await Task.Delay(call.S.Limits.RefusedLoginDelay).ConfigureAwait(false);
+            throw ApiRefusal.Rule("CODE_CHECK_ERROR");
+        }
+        JsonNode reply;
+        try
+        {
+            reply = await Register(call).ConfigureAwait(false);
+        }
+        catch (ApiRefusal refusal) when (refusal.Reason == "MAIL_ARLEADY_HAVE")
+        {
+            throw; // stays counted
+        }
+        catch
+        {
+            failures.Refund(call.Client);
+            throw;
+        }
+        failures.Refund(call.Client);
+        return reply;
+    }
+
+    private static async Task<JsonNode> Register(ApiCall call)
     {
         var first = await call.Step(ctx =>
         {

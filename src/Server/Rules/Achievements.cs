@@ -9,9 +9,10 @@ namespace Pelagrin.Server.Rules;
 /// <summary>
 /// Letter achievements 10010-10017 (the letters of "ravelink"), each a ladder of tiers. Progress is
 /// bounded by settled play: with n levels settled, a letter counts at most n times
-/// <see cref="ServerLimits.LettersPerSettledLevel"/>. The words of the level being played arrive before it
-/// settles, so up to one level's worth more is kept waiting and counts once that level settles; anything
-/// beyond is dropped.
+/// <see cref="ServerLimits.LettersPerSettledLevel"/>, and the eight together at most n times
+/// <see cref="ServerLimits.AllLettersPerSettledLevel"/> (shared out in task order). The words of the level
+/// being played arrive before it settles, so up to one level's worth more is kept waiting and counts once
+/// that level settles; anything beyond is dropped.
 /// </summary>
 public static class Achievements
 {
@@ -29,8 +30,17 @@ public static class Achievements
     /// <summary>The rows with each total cut to what the settled levels allow.</summary>
     private static List<Row> Counted(OpContext ctx)
     {
-        var bound = LevelsWon(ctx) * ctx.S.Limits.LettersPerSettledLevel;
-        return [.. Ensure(ctx).Select(r => r with { Total = Math.Min(r.Total, bound) })];
+        var levels = LevelsWon(ctx);
+        var bound = levels * ctx.S.Limits.LettersPerSettledLevel;
+        var left = levels * ctx.S.Limits.AllLettersPerSettledLevel;
+        var rows = new List<Row>();
+        foreach (var r in Ensure(ctx))
+        {
+            var counted = Math.Min(Math.Min(r.Total, bound), left);
+            left -= counted;
+            rows.Add(r with { Total = counted });
+        }
+        return rows;
     }
 
     private static List<Row> Ensure(OpContext ctx)
@@ -75,13 +85,16 @@ public static class Achievements
     {
         ctx.RequireOwnGame("gameId");
         var entries = ParseData(ctx.P.Text("data", 8192));
-        Ensure(ctx);
-        var kept = (LevelsWon(ctx) + 1) * ctx.S.Limits.LettersPerSettledLevel;
+        var totals = Ensure(ctx).ToDictionary(r => r.TaskId, r => r.Total);
+        var levels = LevelsWon(ctx) + 1;
+        var kept = levels * ctx.S.Limits.LettersPerSettledLevel;
+        var keptAll = levels * ctx.S.Limits.AllLettersPerSettledLevel - totals.Values.Sum();
         var dropped = 0L;
         foreach (var (taskId, count) in entries.GroupBy(e => e.TaskId).Select(g => (g.Key, g.Sum(e => e.Count))))
         {
-            var total = ctx.Db.Long("SELECT total FROM achievements WHERE rid = @rid AND task_id = @id", ("@rid", ctx.Rid), ("@id", taskId));
-            var next = Math.Min(total + count, Math.Max(total, kept));
+            var total = totals[taskId];
+            var next = Math.Min(total + Math.Min(count, Math.Max(0, keptAll)), Math.Max(total, kept));
+            keptAll -= next - total;
             dropped += total + count - next;
             if (next != total)
                 ctx.Db.Exec("UPDATE achievements SET total = @n WHERE rid = @rid AND task_id = @id", ("@n", next), ("@rid", ctx.Rid), ("@id", taskId));

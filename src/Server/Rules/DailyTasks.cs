@@ -86,9 +86,11 @@ public static class DailyTasks
         var taskId = ctx.P.Int("taskId");
         EnsureToday(ctx, ctx.Rid);
         var day = Day(ctx.NowUtc);
-        // Claimed and checked in one guarded update: a second claim finds it received.
+        // Claimed and checked in one guarded update: a second claim finds it received. Only a task done in this
+        // game pays here; the game offers no claim for a sister app's task, whose jump alone proves no play.
         var reward = ctx.Db.Scalar("UPDATE daily_tasks SET received = 1 WHERE rid = @rid AND day = @day AND task_id = @id " +
-                                   "AND received = 0 AND cur_count >= finish_count RETURNING reward", ("@rid", ctx.Rid), ("@day", day), ("@id", taskId));
+                                   "AND received = 0 AND cur_count >= finish_count AND destination = @own RETURNING reward",
+            ("@rid", ctx.Rid), ("@day", day), ("@id", taskId), ("@own", ctx.S.Settings.GameEnum));
         if (reward == null) throw ApiRefusal.Rule("TASK_NOT_CLAIMABLE");
         var p = Player.Load(ctx, ctx.Rid);
         var amount = Convert.ToInt32(reward, CultureInfo.InvariantCulture);
@@ -108,8 +110,10 @@ public static class DailyTasks
             ("@rid", ctx.Rid), ("@day", day), ("@id", taskId));
         if (dest == null || Convert.ToInt32(dest, CultureInfo.InvariantCulture) != destination || destination == ctx.S.Settings.GameEnum)
             throw ApiRefusal.Rule("TASK_NOT_A_JUMP");
-        ctx.Db.Exec("INSERT INTO task_jumps (rid, task_id, destination, at) VALUES (@rid, @id, @dest, @now)",
-            ("@rid", ctx.Rid), ("@id", taskId), ("@dest", destination), ("@now", ctx.Now));
+        // One row per player, task and day, however often the jump is sent.
+        ctx.Db.Exec("INSERT INTO task_jumps (rid, task_id, destination, at) SELECT @rid, @id, @dest, @now " +
+                    "WHERE NOT EXISTS (SELECT 1 FROM task_jumps WHERE rid = @rid AND task_id = @id AND at >= @day)",
+            ("@rid", ctx.Rid), ("@id", taskId), ("@dest", destination), ("@now", ctx.Now), ("@day", day * 86400));
         // Going to the sister app is what the task asks for.
         ctx.Db.Exec("UPDATE daily_tasks SET cur_count = CASE WHEN cur_count + 1 >= finish_count THEN finish_count ELSE cur_count + 1 END " +
                     "WHERE rid = @rid AND day = @day AND task_id = @id",

@@ -28,8 +28,11 @@ public static class LobbyExtras
         ctx.RequireOwnGame("curGameEnum");
         var target = ctx.P.Int("promotionGameEnum");
         if (!SisterApps.IsKnown(target)) throw ApiRefusal.Rule("UNKNOWN_GAME");
-        ctx.Db.Exec("INSERT INTO promotion_touches (rid, cur_game, promotion_game, at) VALUES (@rid, @cur, @p, @now)",
-            ("@rid", ctx.Rid), ("@cur", ctx.S.Settings.GameEnum), ("@p", target), ("@now", ctx.Now));
+        // One row per player, promoted game and day: a script tapping in a loop must not grow the table without end.
+        ctx.Db.Exec("INSERT INTO promotion_touches (rid, cur_game, promotion_game, at) SELECT @rid, @cur, @p, @now " +
+                    "WHERE NOT EXISTS (SELECT 1 FROM promotion_touches WHERE rid = @rid AND promotion_game = @p AND at >= @day)",
+            ("@rid", ctx.Rid), ("@cur", ctx.S.Settings.GameEnum), ("@p", target), ("@now", ctx.Now),
+            ("@day", DailyTasks.Day(ctx.NowUtc) * 86400));
         return new JsonObject();
     }
 }

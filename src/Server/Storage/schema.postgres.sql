@@ -60,6 +60,8 @@ CREATE TABLE IF NOT EXISTS task_jumps (
     destination INTEGER NOT NULL,
     at          BIGINT  NOT NULL
 );
+-- A jump is kept once per player, task and day; the check reads this index.
+CREATE INDEX IF NOT EXISTS task_jumps_rid ON task_jumps (rid, task_id, at);
 
 CREATE TABLE IF NOT EXISTS achievements (
     rid       BIGINT  NOT NULL,
@@ -94,6 +96,8 @@ CREATE TABLE IF NOT EXISTS promotion_touches (
     promotion_game INTEGER NOT NULL,
     at             BIGINT  NOT NULL
 );
+-- A tap is kept once per player, promoted game and day; the check reads this index.
+CREATE INDEX IF NOT EXISTS promotion_touches_rid ON promotion_touches (rid, promotion_game, at);
 
 -- Columns added since the first release, for databases made before them.
 ALTER TABLE accounts ADD COLUMN IF NOT EXISTS token_at BIGINT NOT NULL DEFAULT 0;

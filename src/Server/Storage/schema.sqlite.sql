@@ -61,6 +61,8 @@ CREATE TABLE IF NOT EXISTS task_jumps (
     destination INTEGER NOT NULL,
     at          INTEGER NOT NULL
 );
+-- A jump is kept once per player, task and day; the check reads this index.
+CREATE INDEX IF NOT EXISTS task_jumps_rid ON task_jumps (rid, task_id, at);
 
 CREATE TABLE IF NOT EXISTS achievements (
     rid       INTEGER NOT NULL,
@@ -95,3 +97,5 @@ CREATE TABLE IF NOT EXISTS promotion_touches (
     promotion_game INTEGER NOT NULL,
     at             INTEGER NOT NULL
 );
+-- A tap is kept once per player, promoted game and day; the check reads this index.
+CREATE INDEX IF NOT EXISTS promotion_touches_rid ON promotion_touches (rid, promotion_game, at);
