@@ -1,6 +1,6 @@
 using Pelagrin.Server.Tests.Support;
 
-namespace Pelagrin.Server.Tests;
+namespace Pelagrin.Server.Tests.Pictures;
 
 public class PictureTests
 {

@@ -1,6 +1,6 @@
 using Pelagrin.Server.Tests.Support;
 
-namespace Pelagrin.Server.Tests;
+namespace Pelagrin.Server.Tests.Protocol;
 
 /// <summary>Every operation, every field: a hostile or missing value is refused and nothing is stored.</summary>
 public abstract class BadFieldTests(TestStore store) : StoreTests(store)

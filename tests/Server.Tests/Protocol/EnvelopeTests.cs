@@ -3,7 +3,7 @@ using Pelagrin.Server.Protocol;
 using Pelagrin.Server.Tests.Support;
 using Pelagrin.Protocol;
 
-namespace Pelagrin.Server.Tests;
+namespace Pelagrin.Server.Tests.Protocol;
 
 public abstract class EnvelopeTests(TestStore store) : StoreTests(store)
 {

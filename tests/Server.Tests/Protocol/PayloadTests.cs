@@ -1,7 +1,7 @@
 using System.Net;
 using Pelagrin.Server.Protocol;
 
-namespace Pelagrin.Server.Tests;
+namespace Pelagrin.Server.Tests.Protocol;
 
 public class PayloadTests
 {

@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Pelagrin.Server.Tests.Support;
 
-namespace Pelagrin.Server.Tests;
+namespace Pelagrin.Server.Tests.Rules;
 
 /// <summary>
 /// What a script with only the public protocol tries: coins without play, codes and passwords by guessing,

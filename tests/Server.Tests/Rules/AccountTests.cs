@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 using Pelagrin.Server.Rules;
 using Pelagrin.Server.Tests.Support;
 
-namespace Pelagrin.Server.Tests;
+namespace Pelagrin.Server.Tests.Rules;
 
 public abstract class AccountTests(TestStore store) : StoreTests(store)
 {

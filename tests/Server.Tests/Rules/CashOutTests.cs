@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Pelagrin.Server.Tests.Support;
 
-namespace Pelagrin.Server.Tests;
+namespace Pelagrin.Server.Tests.Rules;
 
 public abstract class CashOutTests(TestStore store) : StoreTests(store)
 {

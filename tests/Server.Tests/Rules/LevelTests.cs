@@ -1,6 +1,6 @@
 using Pelagrin.Server.Tests.Support;
 
-namespace Pelagrin.Server.Tests;
+namespace Pelagrin.Server.Tests.Rules;
 
 public abstract class LevelTests(TestStore store) : StoreTests(store)
 {

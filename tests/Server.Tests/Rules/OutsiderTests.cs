@@ -2,7 +2,7 @@ using System.Text.Json;
 using Pelagrin.Server.Rules;
 using Pelagrin.Server.Tests.Support;
 
-namespace Pelagrin.Server.Tests;
+namespace Pelagrin.Server.Tests.Rules;
 
 /// <summary>
 /// Tricks a script with only the protocol tries once the abuse rules are in: sign-in kinds the limits might

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Pelagrin.Server.Tests.Support;
 
-namespace Pelagrin.Server.Tests;
+namespace Pelagrin.Server.Tests.Rules;
 
 public abstract class TaskTests(TestStore store) : StoreTests(store)
 {

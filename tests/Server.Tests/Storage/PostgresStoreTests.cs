@@ -1,7 +1,7 @@
 using Pelagrin.Server.Storage;
 using Pelagrin.Server.Tests.Support;
 
-namespace Pelagrin.Server.Tests;
+namespace Pelagrin.Server.Tests.Storage;
 
 /// <summary>What only the PostgreSQL store has: a password in its setting, and several servers on one database.</summary>
 [Collection(PostgresCollection.Name)]

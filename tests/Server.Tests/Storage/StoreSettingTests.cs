@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Pelagrin.Server.Storage;
 
-namespace Pelagrin.Server.Tests;
+namespace Pelagrin.Server.Tests.Storage;
 
 /// <summary>How the database setting picks the store, and that its password never shows.</summary>
 public class StoreSettingTests
