@@ -162,16 +162,23 @@ public static class Launcher
 
     private static int RunWindowFrames(GameHost host, RaylibWindow window, RaylibRenderer renderer, LaunchOptions options, ILogger log)
     {
-
+        var pacer = new FramePacer(60);
         var frame = 0;
         var quiet = 0;
+        var sincePresent = 0;
+        var focused = true;
         while (!_stopRequested && !window.CloseRequested)
         {
             host.Stage.SetWindowSize(window.Width, window.Height);
-            // The window's timer measures the previous frame; a stall (dragging the window) must not leap the game.
-            var dt = frame == 0 ? 1f / 60f : Math.Clamp(window.FrameTime, 0f, 0.1f);
+            // A stall (dragging the window) must not leap the game.
+            var dt = Math.Clamp(pacer.BeginFrame(), 0f, 0.1f);
+            // An unchanged picture is not drawn again, but the window may have lost it (uncovered,
+            // restored): draw it anew on focus changes and at least once a second.
+            if (Raylib.IsWindowFocused() != focused || sincePresent >= 60) renderer.Invalidate();
+            focused = Raylib.IsWindowFocused();
             host.Step(dt);
             frame++;
+            sincePresent = renderer.LastFramePresented ? 0 : sincePresent + 1;
             if (frame == 1)
             {
                 var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
@@ -190,13 +197,14 @@ public static class Launcher
                 }
             }
             if (lastFrame) break;
+            pacer.EndFrame(renderer.LastFramePresented);
         }
         if (options.Screenshot != null)
         {
             log.Error($"the window closed after {frame} frames, before the screenshot was taken");
             return ExitCodes.ScreenshotFailed;
         }
-        log.Info($"Pelagrin stopped after {frame} frames");
+        log.Info($"Pelagrin stopped after {frame} frames ({renderer.FramesPresented} drawn, {renderer.PartialFrames} of them in part)");
         return ExitCodes.Ok;
     }
 
