@@ -18,7 +18,7 @@ internal static class GameEntry
 
     /// <summary>
     /// Starts the reference server in-process when the endpoint is the local default and nothing answers
-    /// there; begun before the window opens so both start side by side.
+    /// there; begun before the window opens so both start side by side, and not waited for.
     /// </summary>
     public static void PrepareServer(AppPaths paths, LaunchOptions options, ILogger log)
     {
@@ -28,7 +28,12 @@ internal static class GameEntry
 
     public static void Start(GameHost host, LaunchOptions options)
     {
-        WaitForServer(host.Log);
+        // The game starts without waiting for the built-in server; its requests wait for it instead.
+        if (_server is { } server)
+        {
+            host.Web.SendGate = server;
+            ReportServer(server, host.Log);
+        }
         var settings = _settings ?? GameSettings.Load(host.Paths.AssetDir, options.Server);
         GameBoot.Start(host, settings);
         // The start scene's advertising object and the share dialog.
@@ -58,6 +63,8 @@ internal static class GameEntry
 
     public static void StopServer(ILogger log)
     {
+        // A quit before the server finished starting still stops it once it has.
+        try { _server?.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
         if (_server is not { IsCompletedSuccessfully: true, Result: { } server }) return;
         try
         {
@@ -69,18 +76,14 @@ internal static class GameEntry
         }
     }
 
-    private static void WaitForServer(ILogger log)
-    {
-        if (_server == null) return;
-        try
+    private static void ReportServer(Task<ReferenceServer?> starting, ILogger log) =>
+        starting.ContinueWith(t =>
         {
-            if (_server.Wait(TimeSpan.FromSeconds(10)) && _server.Result is { } server)
-                log.Info($"built-in game server listening at {server.ApiUrl}");
-        }
-        catch (Exception ex)
-        {
-            // The game still starts: its requests then fail with the usual network dialog.
-            log.Error($"the built-in game server could not start: {ex.GetBaseException().Message}");
-        }
-    }
+            if (t.IsCompletedSuccessfully)
+            {
+                if (t.Result is { } server) log.Info($"built-in game server listening at {server.ApiUrl}");
+            }
+            // The game still runs: its requests then fail with the usual network dialog.
+            else log.Error($"the built-in game server could not start: {t.Exception?.GetBaseException().Message}");
+        }, TaskScheduler.Default);
 }

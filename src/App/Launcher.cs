@@ -45,10 +45,12 @@ public static class Launcher
 
         var log = new Logger(paths.Data("pelagrin.log"));
         log.Info($"Pelagrin starting; data folder {paths.DataDir}");
+        // The settings and the built-in server get ready while the window opens; the game waits for them
+        // only when it starts.
+        var prepared = Task.Run(() => GameEntry.PrepareServer(paths, options, log));
         try
         {
-            GameEntry.PrepareServer(paths, options, log);
-            return options.Headless ? RunHeadless(options, paths, log) : RunWindowed(options, paths, log);
+            return options.Headless ? RunHeadless(options, paths, log, prepared) : RunWindowed(options, paths, log, prepared);
         }
         catch (Exception ex)
         {
@@ -57,6 +59,8 @@ public static class Launcher
         }
         finally
         {
+            // Even a window that never opened lets the server finish starting, so it can be stopped.
+            try { prepared.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
             GameEntry.StopServer(log);
             log.Dispose();
         }
@@ -68,9 +72,10 @@ public static class Launcher
         _stopRequested = true;
     }
 
-    private static int RunHeadless(LaunchOptions options, AppPaths paths, Logger log)
+    private static int RunHeadless(LaunchOptions options, AppPaths paths, Logger log, Task prepared)
     {
         using var host = new GameHost(new GameHostOptions { Paths = paths, Logger = log });
+        prepared.GetAwaiter().GetResult();
         GameEntry.Start(host, options);
         try
         {
@@ -100,7 +105,7 @@ public static class Launcher
         }
     }
 
-    private static int RunWindowed(LaunchOptions options, AppPaths paths, Logger log)
+    private static int RunWindowed(LaunchOptions options, AppPaths paths, Logger log, Task prepared)
     {
         NativeLog.Install((level, message) =>
         {
@@ -109,6 +114,12 @@ public static class Launcher
             else log.Info($"raylib: {message}");
         }, TraceLogLevel.Warning);
 
+        // Rasterising the fonts needs no window: it runs while the window opens.
+        var rasterised = Task.Run(() =>
+        {
+            var fontSettings = FontSettings.FromTheme(paths, log);
+            return FontLibrary.Rasterise(fontSettings.Regular, fontSettings.Bold, fontSettings.AtlasSize);
+        });
         RaylibWindow window;
         try
         {
@@ -123,8 +134,7 @@ public static class Launcher
         using (window)
         {
             var audio = RaylibAudioDevice.Open(log);
-            var fontSettings = FontSettings.FromTheme(paths, log);
-            using var fonts = new FontLibrary(fontSettings.Regular, fontSettings.Bold, fontSettings.AtlasSize, log.Warn);
+            using var fonts = new FontLibrary(rasterised.GetAwaiter().GetResult(), log.Warn);
             using var renderer = new RaylibRenderer(fonts, log);
             try
             {
@@ -137,6 +147,7 @@ public static class Launcher
                     Input = new RaylibInput(),
                     FontMetrics = fonts,
                 });
+                prepared.GetAwaiter().GetResult();
                 return Loop(host, window, renderer, options, log);
             }
             finally

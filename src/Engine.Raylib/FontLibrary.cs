@@ -25,13 +25,29 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
     private readonly Face _bold;
 
     public FontLibrary(string regularPath, string boldPath, int atlasSize, Action<string> warn)
+        : this(Rasterise(regularPath, boldPath, atlasSize), warn)
     {
-        _regular = Face.Load(regularPath, atlasSize, warn, "text");
-        _bold = File.Exists(boldPath) || !File.Exists(regularPath)
-            ? Face.Load(boldPath, atlasSize, warn, "bold text")
-            : _regular.Borrowed();
-        if (!File.Exists(boldPath) && File.Exists(regularPath))
-            warn($"font '{boldPath}' is missing; bold text uses the regular font");
+    }
+
+    /// <summary>Uploads fonts rasterised beforehand (see <see cref="Rasterise"/>); needs the window open.</summary>
+    public FontLibrary(RasterisedFonts fonts, Action<string> warn)
+    {
+        _regular = Face.Load(fonts.Regular, warn, "text");
+        _bold = fonts.Bold is { } bold ? Face.Load(bold, warn, "bold text") : _regular.Borrowed();
+        if (fonts.Bold == null)
+            warn($"font '{fonts.BoldPath}' is missing; bold text uses the regular font");
+    }
+
+    /// <summary>
+    /// Reads and rasterises both fonts into atlas images: CPU work only, safe on any thread and before the
+    /// window opens, so start-up can do it while the window is being made.
+    /// </summary>
+    public static RasterisedFonts Rasterise(string regularPath, string boldPath, int atlasSize)
+    {
+        var regular = Atlas.Rasterise(regularPath, atlasSize);
+        // A missing bold face borrows the regular one (unless that is missing too: then both say so).
+        var bold = File.Exists(boldPath) || !File.Exists(regularPath) ? Atlas.Rasterise(boldPath, atlasSize) : null;
+        return new RasterisedFonts(regular, bold, boldPath);
     }
 
     public Font Get(bool bold) => (bold ? _bold : _regular).Font;
@@ -73,17 +89,18 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
 
         public Font Font { get; }
 
-        public static Face Load(string path, int atlasSize, Action<string> warn, string what)
+        public static Face Load(Atlas atlas, Action<string> warn, string what)
         {
-            if (!File.Exists(path))
+            if (atlas.Problem is { } problem)
             {
-                warn($"font '{path}' is missing; {what} uses the built-in font");
+                warn($"font '{atlas.Path}' {problem}; {what} uses the built-in font");
                 return new Face(Rl.GetFontDefault(), owned: false);
             }
-            var font = Rl.LoadFontEx(path, atlasSize, Codepoints, Codepoints.Length);
-            if (font.GlyphCount == 0 || font.Texture.Id == Rl.GetFontDefault().Texture.Id)
+            var font = atlas.Upload();
+            if (font.Texture.Id == 0)
             {
-                warn($"font '{path}' could not be read; {what} uses the built-in font");
+                Rl.UnloadFont(font);
+                warn($"font '{atlas.Path}' could not be uploaded; {what} uses the built-in font");
                 return new Face(Rl.GetFontDefault(), owned: false);
             }
             Rl.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -110,4 +127,71 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
             if (_owned) Rl.UnloadFont(Font);
         }
     }
+
+    /// <summary>One font's glyphs and atlas image, rasterised but not yet on the GPU (or why it could not be).</summary>
+    public sealed unsafe class Atlas
+    {
+        // Glyphs sit this many pixels apart in the atlas, as the library's own loader places them.
+        private const int Padding = 4;
+
+        private GlyphInfo* _glyphs;
+        private Rectangle* _recs;
+        private Raylib_cs.Image _image;
+        private readonly int _size;
+
+        private Atlas(string path, int size, string? problem)
+        {
+            Path = path;
+            _size = size;
+            Problem = problem;
+        }
+
+        public string Path { get; }
+        public string? Problem { get; }
+
+        public static Atlas Rasterise(string path, int size)
+        {
+            if (!File.Exists(path)) return new Atlas(path, size, "is missing");
+            byte[] data;
+            try
+            {
+                data = File.ReadAllBytes(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return new Atlas(path, size, $"could not be read ({ex.Message})");
+            }
+            var atlas = new Atlas(path, size, null);
+            fixed (byte* bytes = data)
+            fixed (int* codepoints = Codepoints)
+                atlas._glyphs = Rl.LoadFontData(bytes, data.Length, size, codepoints, Codepoints.Length, FontType.Default);
+            if (atlas._glyphs == null) return new Atlas(path, size, "could not be read");
+            Rectangle* recs = null;
+            atlas._image = Rl.GenImageFontAtlas(atlas._glyphs, &recs, Codepoints.Length, size, Padding, 0);
+            atlas._recs = recs;
+            return atlas;
+        }
+
+        // The window must be open: the atlas becomes a texture, the glyph tables move into the font.
+        internal Font Upload()
+        {
+            var font = new Font
+            {
+                BaseSize = _size,
+                GlyphCount = Codepoints.Length,
+                GlyphPadding = Padding,
+                Texture = Rl.LoadTextureFromImage(_image),
+                Recs = _recs,
+                Glyphs = _glyphs,
+            };
+            Rl.UnloadImage(_image);
+            _glyphs = null;
+            _recs = null;
+            _image = default;
+            return font;
+        }
+    }
 }
+
+/// <summary>Both faces rasterised by <see cref="FontLibrary.Rasterise"/>; <see cref="Bold"/> null: bold borrows the regular face.</summary>
+public sealed record RasterisedFonts(FontLibrary.Atlas Regular, FontLibrary.Atlas? Bold, string BoldPath);
