@@ -118,7 +118,8 @@ public static class Launcher
         var rasterised = Task.Run(() =>
         {
             var fontSettings = FontSettings.FromTheme(paths, log);
-            return FontLibrary.Rasterise(fontSettings.Regular, fontSettings.Bold, fontSettings.AtlasSize);
+            var scale = MathF.Min(WindowWidth / Stage.ReferenceWidth, WindowHeight / Stage.ReferenceHeight);
+            return FontLibrary.Rasterise(fontSettings.Regular, fontSettings.Bold, fontSettings.AtlasSize, scale);
         });
         RaylibWindow window;
         try

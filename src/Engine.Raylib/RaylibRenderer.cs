@@ -69,7 +69,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         stage.CollectDrawList(_items);
         LastItemCount = _items.Count;
         var change = _signature.Update(stage, _items);
-        if (!EnsurePicture(stage)) change = FrameChange.Full;
+        if (!EnsurePicture(stage))
+        {
+            change = FrameChange.Full;
+            _fonts.FitScale(stage.Scale);
+        }
         LastFramePresented = change.Kind != FrameChangeKind.None;
         if (!LastFramePresented) return;
         Rl.BeginTextureMode(_picture);
