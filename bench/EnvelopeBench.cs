@@ -18,7 +18,7 @@ public sealed class EnvelopeBench : IBenchmark
     {
         var ht = new HTTPManager();
         var session = new FixedSession("http://127.0.0.1:6001/API", new string('A', 99)) { Token = "0123456789ABCDEF0123456789ABCDEF0123456789ABCDEF" };
-        ht.Configure(new BuildSettings { gameEnum = 7, ApiKey = new string('k', 32) }, new NullTransport(), session);
+        ht.Configure(new Pelagrin.Protocol.SharedSettings { GameEnum = 7, ApiKey = new string('k', 32) }, new NullTransport(), session);
 
         void One()
         {

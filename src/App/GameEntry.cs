@@ -3,6 +3,7 @@ using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Game.ads;
 using Pelagrin.Game.lobby;
+using Pelagrin.Game.net;
 using Pelagrin.Game.player;
 using Pelagrin.Game.puzzle;
 using Pelagrin.Game.shell;
@@ -13,29 +14,51 @@ namespace Pelagrin.App;
 /// <summary>The one place where the app hands the host over to the game, and runs the built-in server beside it.</summary>
 internal static class GameEntry
 {
-    private static Task<ReferenceServer?>? _server;
+    private static Task<GameServerChoiceResult>? _choice;
+    private static ReferenceServer? _server;
     private static GameSettings? _settings;
+    // Set, with the built-in server's base address, when it starts on the endpoint the game was given.
+    private static readonly TaskCompletionSource<string> StartingOnEndpoint = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>
-    /// Starts the reference server in-process when the endpoint is the local default and nothing answers
-    /// there; begun before the window opens so both start side by side, and not waited for.
+    /// Chooses the game server (and starts the built-in one when the endpoint calls for it); begun before the
+    /// window opens so both start side by side. The game waits for the choice only until it is known
+    /// where the built-in server will listen, not until it listens.
     /// </summary>
     public static void PrepareServer(AppPaths paths, LaunchOptions options, ILogger log)
     {
         var settings = _settings = GameSettings.Load(paths.AssetDir, options.Server);
-        _server = EmbeddedServer.StartIfNeededAsync(settings.WebUrl, paths.Data("server"), log: line => log.Info($"server: {line}"));
+        var request = new GameServerRequest(settings.WebUrl, settings.ResourceUrl, options.Server != null, options.Resources);
+        _choice = Task.Run(() => GameServerChoice.ChooseAsync(request, urls => StartBuiltIn(urls, paths, log)));
+    }
+
+    private static async Task<BuiltInServer?> StartBuiltIn(string urls, AppPaths paths, ILogger log)
+    {
+        if (!urls.EndsWith(":0", StringComparison.Ordinal)) StartingOnEndpoint.TrySetResult(urls);
+        try
+        {
+            var server = _server = await ReferenceServer.StartAsync(new ServerOptions
+            {
+                Urls = urls,
+                DataDir = paths.Data("server"),
+                ConsoleLog = false,
+                LogSink = line => log.Info($"server: {line}"),
+            }).ConfigureAwait(false);
+            return new BuiltInServer(server.ApiUrl, server.Address);
+        }
+        catch (IOException)
+        {
+            return null; // the port was taken in the meantime
+        }
     }
 
     public static void Start(GameHost host, LaunchOptions options)
     {
-        // The game starts without waiting for the built-in server; its requests wait for it instead.
-        if (_server is { } server)
-        {
-            host.Web.SendGate = server;
-            ReportServer(server, host.Log);
-        }
+        WaitForServer(host, options);
         var settings = _settings ?? GameSettings.Load(host.Paths.AssetDir, options.Server);
-        GameBoot.Start(host, settings);
+        var start = GameBoot.Start(host, settings);
+        // The framework's asynchronous steps run on the start-up object; the game's own flows use none of them.
+        Pelagrin.Framework.CoroutineUtil.M_config(start.Node);
         // The start scene's advertising object and the share dialog.
         AdConst.FromSettings(host.Stage, settings);
         var facebook = SingleT<FaceBookManager>.Instance;
@@ -59,13 +82,18 @@ internal static class GameEntry
     }
 
     /// <summary>The game's quit step, while the host is still alive.</summary>
-    public static void Quit() => GameBoot.Quit();
+    public static void Quit(GameHost host) => GameBoot.Quit(host);
 
     public static void StopServer(ILogger log)
     {
-        // A quit before the server finished starting still stops it once it has.
-        try { _server?.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
-        if (_server is not { IsCompletedSuccessfully: true, Result: { } server }) return;
+        try
+        {
+            _choice?.Wait(TimeSpan.FromSeconds(10));
+        }
+        catch (AggregateException)
+        {
+        }
+        if (_server is not { } server) return;
         try
         {
             server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
@@ -76,14 +104,55 @@ internal static class GameEntry
         }
     }
 
-    private static void ReportServer(Task<ReferenceServer?> starting, ILogger log) =>
-        starting.ContinueWith(t =>
+    private static void WaitForServer(GameHost host, LaunchOptions options)
+    {
+        var log = host.Log;
+        if (_choice == null || _settings == null) return;
+        try
         {
-            if (t.IsCompletedSuccessfully)
+            Task.WaitAny([_choice, StartingOnEndpoint.Task], TimeSpan.FromSeconds(10));
+            if (_choice.IsCompleted)
             {
-                if (t.Result is { } server) log.Info($"built-in game server listening at {server.ApiUrl}");
+                var chosen = _choice.Result;
+                _settings.WebUrl = chosen.WebUrl;
+                _settings.ResourceUrl = chosen.ResourceUrl;
+                log.Info(chosen.LogLine);
             }
-            // The game still runs: its requests then fail with the usual network dialog.
-            else log.Error($"the built-in game server could not start: {t.Exception?.GetBaseException().Message}");
-        }, TaskScheduler.Default);
+            else if (StartingOnEndpoint.Task.IsCompleted)
+            {
+                // The built-in server is starting on the given endpoint: the game starts now and its
+                // requests wait for the server (they hold their own timeouts meanwhile).
+                _settings.ResourceUrl = options.Resources ?? StartingOnEndpoint.Task.Result;
+                var used = (_settings.WebUrl, _settings.ResourceUrl);
+                host.Web.SendGate = _choice;
+                _choice.ContinueWith(t => host.MainThread.Post(() => Chosen(t, used, log)), TaskScheduler.Default);
+            }
+            else
+            {
+                log.Warn($"game server {_settings.WebUrl} (not checked: the check took over 10 s)");
+            }
+        }
+        catch (Exception ex)
+        {
+            // The game still starts: its requests then fail with the usual network dialog.
+            log.Error($"game server {_settings.WebUrl} (the built-in server could not start: {ex.GetBaseException().Message})");
+        }
+    }
+
+    // The choice finished after the game started; rarely (the port was taken meanwhile) it points elsewhere.
+    private static void Chosen(Task<GameServerChoiceResult> choice, (string WebUrl, string ResourceUrl) used, ILogger log)
+    {
+        if (!choice.IsCompletedSuccessfully)
+        {
+            log.Error($"game server {used.WebUrl} (the built-in server could not start: {choice.Exception?.GetBaseException().Message})");
+            return;
+        }
+        var chosen = choice.Result;
+        log.Info(chosen.LogLine);
+        if ((chosen.WebUrl, chosen.ResourceUrl) == used) return;
+        var player = SingleT<PlayerManager>.Instance;
+        player.WebUrl = chosen.WebUrl;
+        player.ResourceUrl = chosen.ResourceUrl;
+        log.Warn($"the game server moved to {chosen.WebUrl} while the game started; requests sent before went to {used.WebUrl}");
+    }
 }

@@ -1,4 +1,5 @@
 namespace Pelagrin.App;
 
 /// <summary>What the command line asked for.</summary>
-public sealed record LaunchOptions(string? DataDir, bool Headless, string? Screenshot, int? Frames, string? Server, string? Screen = null);
+public sealed record LaunchOptions(string? DataDir, bool Headless, string? Screenshot, int? Frames, string? Server, string? Screen = null,
+    string? Resources = null);

@@ -83,7 +83,7 @@ public static class Launcher
         }
         finally
         {
-            GameEntry.Quit();
+            GameEntry.Quit(host);
         }
         log.Info("Pelagrin stopped");
         return ExitCodes.Ok;
@@ -124,11 +124,18 @@ public static class Launcher
         RaylibWindow window;
         try
         {
-            window = new RaylibWindow(WindowWidth, WindowHeight, "Pelagrin");
+            window = new RaylibWindow(WindowWidth, WindowHeight, "Pelagrin", reason =>
+            {
+                // The process ends inside the native call: say why and tidy up as a refused window would.
+                log.Error(NoWindow(reason));
+                GameEntry.StopServer(log);
+                log.Dispose();
+                return ExitCodes.NoWindow;
+            });
         }
         catch (InvalidOperationException ex)
         {
-            log.Error($"Pelagrin cannot open its window: {ex.Message}. Use --headless to run without one.");
+            log.Error(NoWindow(ex.Message));
             return ExitCodes.NoWindow;
         }
 
@@ -145,7 +152,7 @@ public static class Launcher
                     Logger = log,
                     Renderer = renderer,
                     Audio = audio,
-                    Input = new RaylibInput(),
+                    Input = new RaylibInput(log),
                     FontMetrics = fonts,
                 });
                 prepared.GetAwaiter().GetResult();
@@ -158,6 +165,8 @@ public static class Launcher
         }
     }
 
+    private static string NoWindow(string reason) => $"Pelagrin cannot open its window: {reason}. Use --headless to run without one.";
+
     private static int Loop(GameHost host, RaylibWindow window, RaylibRenderer renderer, LaunchOptions options, ILogger log)
     {
         host.Stage.SetWindowSize(window.Width, window.Height);
@@ -168,7 +177,7 @@ public static class Launcher
         }
         finally
         {
-            GameEntry.Quit();
+            GameEntry.Quit(host);
         }
     }
 

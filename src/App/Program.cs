@@ -6,24 +6,29 @@ var headless = new Option<bool>("--headless") { Description = "No window and no 
 var screenshot = new Option<string?>("--screenshot") { Description = "Run until the first screen has settled, save a PNG of the window to FILE, exit" };
 var frames = new Option<int?>("--frames") { Description = "Stop after N frames" };
 var screen = new Option<string?>("--screen") { Description = "Walk to one screen first, e.g. for --screenshot: login, email, register, sheet, lobby, lobby-normal, settings, marquee, level:N[:drag|revealed|hint|reward|achievements|interstitial], rewards:tasks|tasks-done|binding|confirm|review|paid|failed|cooldown|rating|mainapp" };
-var server = new Option<string?>("--server") { Description = "Game server endpoint (http or https URL) instead of the built-in setting" };
+var server = new Option<string?>("--server") { Description = "Game server endpoint (http or https URL) instead of the built-in setting; pictures then come from the same server" };
+var resources = new Option<string?>("--resources") { Description = "Picture store (http or https base URL) instead of the one derived from the game server" };
 frames.Validators.Add(r =>
 {
     if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be at least 1");
 });
-server.Validators.Add(r =>
+foreach (var option in new[] { server, resources })
 {
-    var url = r.GetValueOrDefault<string?>();
-    if (url != null && !(Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)))
-        r.AddError($"--server must be an http or https URL, not '{url}'");
-});
+    option.Validators.Add(r =>
+    {
+        var url = r.GetValueOrDefault<string?>();
+        if (url != null && !(Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)))
+            r.AddError($"{option.Name} must be an http or https URL, not '{url}'");
+    });
+}
 
-var root = new RootCommand("Pelagrin, a word-connect puzzle game") { dataDir, headless, screenshot, frames, server, screen };
+var root = new RootCommand("Pelagrin, a word-connect puzzle game") { dataDir, headless, screenshot, frames, server, resources, screen };
 root.SetAction(parsed => Launcher.Run(new LaunchOptions(
     parsed.GetValue(dataDir),
     parsed.GetValue(headless),
     parsed.GetValue(screenshot),
     parsed.GetValue(frames),
     parsed.GetValue(server),
-    parsed.GetValue(screen))));
+    parsed.GetValue(screen),
+    parsed.GetValue(resources)?.TrimEnd('/'))));
 return root.Parse(args).Invoke();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
@@ -8,11 +9,24 @@ public sealed class RaylibWindow : IDisposable
 {
     private bool _open;
 
-    public RaylibWindow(int width, int height, string title)
+    /// <summary>
+    /// Opens the window, or throws <see cref="InvalidOperationException"/> with the reason when it cannot.
+    /// The native library crashes right after some failures instead of returning; on those
+    /// <paramref name="cannotOpen"/> hears the reason first and gives the exit code the process then ends with.
+    /// </summary>
+    public RaylibWindow(int width, int height, string title, Func<string, int> cannotOpen)
     {
-        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
-        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Rl.InitWindow(width, height, title);
+        using (var probe = DisplayProbe.Open())
+        {
+            if (probe.Problem is { } problem) throw new InvalidOperationException(problem);
+            using var watch = NativeLog.Watch((level, message) =>
+            {
+                if (level >= TraceLogLevel.Warning && FatalReport(message) is { } reason)
+                    Environment.Exit(cannotOpen(reason));
+            });
+            Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            Rl.InitWindow(width, height, title);
+        }
         if (!Rl.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (no display, or no OpenGL 3.3 driver)");
         _open = true;
@@ -20,6 +34,37 @@ public sealed class RaylibWindow : IDisposable
         // Esc is the game's back key, not a quit key.
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetTargetFPS(60);
+    }
+
+    // GLFW error codes after which window creation has failed: out of memory, API, version or pixel
+    // format unavailable, no platform (no display).
+    private static readonly int[] FatalGlfwErrors = [0x10005, 0x10006, 0x10007, 0x10009, 0x1000E];
+
+    /// <summary>
+    /// The reason, when a line of the native log says the window cannot be had: the library goes on
+    /// regardless into a null window or GL context and crashes.
+    /// </summary>
+    internal static string? FatalReport(string message)
+    {
+        const string glfwError = "GLFW: Error: ";
+        if (message.StartsWith(glfwError, StringComparison.Ordinal))
+        {
+            var rest = message[glfwError.Length..];
+            var space = rest.IndexOf(' ');
+            if (space < 0 || !int.TryParse(rest[..space], NumberStyles.None, CultureInfo.InvariantCulture, out var code)) return null;
+            var description = rest[space..].Trim();
+            if (description.StartsWith("Description:", StringComparison.Ordinal)) description = description["Description:".Length..].Trim();
+            var fatal = FatalGlfwErrors.Contains(code)
+                || (code == 0x10008 && (description.Contains("Failed to create", StringComparison.Ordinal)
+                                        || description.Contains("Failed to make context current", StringComparison.Ordinal)));
+            return fatal ? description : null;
+        }
+        string[] failures =
+        [
+            "GLFW: Failed to initialize GLFW", "GLFW: Failed to initialize Window", "GLFW: Failed to get primary monitor",
+            "GLAD: Cannot load OpenGL extensions", "PLATFORM: Failed to initialize graphic",
+        ];
+        return failures.Any(f => message.StartsWith(f, StringComparison.Ordinal)) ? message : null;
     }
 
     public int Width => Rl.GetScreenWidth();

@@ -29,15 +29,7 @@ public sealed class AppPaths
     }
 
     /// <summary><c>$XDG_DATA_HOME/pelagrin</c> (or <c>~/.local/share/pelagrin</c>); the OS equivalent elsewhere.</summary>
-    public static string DefaultDataDir()
-    {
-        if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Pelagrin");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Application Support", "Pelagrin");
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        return Path.Combine(string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".local", "share") : xdg, "pelagrin");
-    }
+    public static string DefaultDataDir() => Pelagrin.Protocol.DataFolder.Default();
 
     /// <summary>A file under the asset folder; refuses paths that leave it.</summary>
     public string Asset(string relative) => Under(AssetDir, relative);

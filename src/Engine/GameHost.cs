@@ -13,9 +13,9 @@ namespace Pelagrin.Engine;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
+    // The one way the ambient host is found: it flows with the code that built or stepped it,
+    // into awaits, timers and thread-pool work started from there, and nowhere else.
     private static readonly AsyncLocal<GameHost?> FlowCurrent = new();
-    [ThreadStatic] private static GameHost? _threadCurrent;
-    private static volatile GameHost? _current;
 
     private readonly List<Node> _destroyQueue = new();
     private readonly List<Component> _updates = new();
@@ -26,7 +26,6 @@ public sealed class GameHost : IDisposable
     {
         options ??= new GameHostOptions();
         MakeCurrent();
-        _current = this;
         Paths = options.Paths ?? new AppPaths(Path.Combine(AppContext.BaseDirectory, "assets"),
             Path.Combine(System.IO.Path.GetTempPath(), $"pelagrin-{Guid.NewGuid():N}"));
         Clock = new GameClock();
@@ -51,21 +50,20 @@ public sealed class GameHost : IDisposable
         Web = new WebClient(MainThread);
     }
 
-    /// <summary>The ambient host: the last one made or stepped in this flow of execution (then on this thread, then anywhere).</summary>
-    public static GameHost Current => CurrentOrNull ?? throw new InvalidOperationException("No GameHost has been created");
+    /// <summary>The ambient host: the last one made, stepped or entered in this flow of execution.</summary>
+    public static GameHost Current => CurrentOrNull ?? throw new InvalidOperationException("No GameHost is current in this flow");
 
     /// <summary>Like <see cref="Current"/>, null when there is no live host.</summary>
-    public static GameHost? CurrentOrNull =>
-        FlowCurrent.Value is { _disposed: false } f ? f
-        : _threadCurrent is { _disposed: false } t ? t
-        : _current is { _disposed: false } c ? c
-        : null;
+    public static GameHost? CurrentOrNull => FlowCurrent.Value is { _disposed: false } f ? f : null;
 
-    private void MakeCurrent()
+    /// <summary>Makes this host <see cref="Current"/> for the calling flow (after an await that began elsewhere).</summary>
+    public void MakeCurrent()
     {
         if (FlowCurrent.Value != this) FlowCurrent.Value = this;
-        _threadCurrent = this;
     }
+
+    /// <summary>The world's long-lived objects; the game's static accessors resolve through it.</summary>
+    public WorldRegistry World { get; } = new();
 
     /// <summary>Game time for this host.</summary>
     public GameClock Clock { get; }
@@ -184,8 +182,6 @@ public sealed class GameHost : IDisposable
         if (Preferences.IsDirty) Preferences.Save();
         _disposed = true;
         (Log as IDisposable)?.Dispose();
-        if (_current == this) _current = null;
-        if (_threadCurrent == this) _threadCurrent = null;
         if (FlowCurrent.Value == this) FlowCurrent.Value = null;
     }
 }

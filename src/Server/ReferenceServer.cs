@@ -14,7 +14,7 @@ using Pelagrin.Server.Storage;
 namespace Pelagrin.Server;
 
 /// <summary>The reference game server, startable in-process (the game, tests) or from its own command line.</summary>
-public sealed class ReferenceServer : IAsyncDisposable
+public sealed partial class ReferenceServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly Database _db;
@@ -82,6 +82,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         var icons = new IconStore();
 
         app.MapPost("/API", endpoint.Handle);
+        app.MapGet(Health.HealthEndpoint.Path, () => Health.HealthEndpoint.Handle(context));
         app.MapGet("/{kind}/{file}", (string kind, string file) =>
         {
             var bytes = file.EndsWith(".png", StringComparison.Ordinal) ? icons.Get(kind, file[..^4]) : null;

@@ -24,6 +24,8 @@ public sealed class AppRunTests : IDisposable
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
         Assert.Matches(@"first frame after \d+ ms", run.Output);
+        // Quick clicks and the order of typing depend on hearing the window library's callbacks.
+        Assert.DoesNotContain("the window's events cannot be heard in order", run.Output);
         Assert.True(File.Exists(shot), $"no screenshot at {shot}; output:\n{run.Output}");
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         // The window is portrait 540 x 960 unless the virtual screen forced another size.
@@ -88,12 +90,41 @@ public sealed class AppRunTests : IDisposable
     [WindowFact(NeedsXvfb = true)]
     public void A_display_without_opengl_is_refused_with_a_reason_instead_of_a_crash()
     {
-        Assert.True(Display.XvfbRun != null, "this test starts its own X server: install xvfb and xauth");
+        using var screen = VirtualScreen.Start("-screen 0 1280x1024x24 -extension GLX");
 
-        var run = AppRunner.RunOnScreen("-screen 0 1280x1024x24 -extension GLX", "--data-dir", Path.Combine(_dir, "data"), "--frames", "5");
+        var run = AppRunner.RunOn(screen, ["--data-dir", Path.Combine(_dir, "data"), "--frames", "5"]);
 
         Assert.True(run.ExitCode == 4, $"exit code {run.ExitCode}; output:\n{run.Output}");
         Assert.Contains("has no OpenGL support", run.Output);
+    }
+
+    [WindowFact(NeedsXvfb = true)]
+    public void A_window_the_window_library_fails_to_open_ends_with_the_no_window_exit_instead_of_a_crash()
+    {
+        using var screen = VirtualScreen.Start();
+
+        // The display and GLX answer, but no OpenGL 3.3 context can be made: the native library fails
+        // inside its window set-up, where it used to crash the process (exit 139).
+        var run = AppRunner.RunOn(screen, ["--data-dir", Path.Combine(_dir, "data"), "--frames", "5"],
+            new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1" });
+
+        Assert.True(run.ExitCode == 4, $"exit code {run.ExitCode}; output:\n{run.Output}");
+        Assert.Contains("cannot open its window: GLX: Failed to create context", run.Output);
+        Assert.Contains("--headless", run.Output);
+    }
+
+    [WindowFact(NeedsXvfb = true)]
+    public void The_window_opens_on_a_screen_that_ends_when_its_last_client_leaves()
+    {
+        // An X server without -noreset resets when its last client leaves (xvfb-run's does); -terminate
+        // turns that reset into an exit, so a display check that lets go of its connection before the
+        // window library connects leaves no screen to open the window on.
+        using var screen = VirtualScreen.Start("-screen 0 1280x1024x24 -terminate", noReset: false);
+
+        var run = AppRunner.RunOn(screen, ["--data-dir", Path.Combine(_dir, "data"), "--frames", "5"]);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
+        Assert.Contains("Pelagrin stopped after 5 frames", run.Output);
     }
 
     [Theory]

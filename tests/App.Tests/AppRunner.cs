@@ -26,17 +26,20 @@ internal static class AppRunner
     /// <summary>Runs the game with some environment variables removed.</summary>
     public static Result RunWithout(string[] variables, params string[] args) => Start("dotnet", [AppDll, .. args], variables);
 
-    /// <summary>Runs the game with a real window, on a virtual X screen when one can be started.</summary>
-    public static Result RunWindowed(params string[] args) => RunOnScreen("-screen 0 1280x1024x24", args);
+    /// <summary>Runs the game with a real window, on a virtual X screen of its own when Xvfb is installed.</summary>
+    public static Result RunWindowed(params string[] args)
+    {
+        if (VirtualScreen.Xvfb == null) return Start("dotnet", [AppDll, .. args]);
+        using var screen = VirtualScreen.Start();
+        return RunOn(screen, args);
+    }
 
-    /// <summary>Runs the game on a virtual X screen started with the given server options.</summary>
-    public static Result RunOnScreen(string serverArgs, params string[] args) => Display.XvfbRun is { } xvfb
-        // A fresh starting number each time: a server just stopped on the lowest free number may still be
-        // going away when the next run picks that number again.
-        ? Start(xvfb, ["-a", "-n", Random.Shared.Next(200, 6000).ToString(), "-s", serverArgs, "dotnet", AppDll, .. args])
-        : Start("dotnet", [AppDll, .. args]);
+    /// <summary>Runs the game as a client of <paramref name="screen"/>, with extra environment variables.</summary>
+    public static Result RunOn(VirtualScreen screen, string[] args, IReadOnlyDictionary<string, string>? environment = null) =>
+        Start("dotnet", [AppDll, .. args], environment: screen.ClientEnvironment.Concat(environment ?? new Dictionary<string, string>()));
 
-    private static Result Start(string file, string[] args, string[]? removeVariables = null)
+    private static Result Start(string file, string[] args, string[]? removeVariables = null,
+                                IEnumerable<KeyValuePair<string, string>>? environment = null)
     {
         var info = new ProcessStartInfo(file)
         {
@@ -47,6 +50,7 @@ internal static class AppRunner
         };
         foreach (var a in args) info.ArgumentList.Add(a);
         foreach (var v in removeVariables ?? []) info.Environment.Remove(v);
+        foreach (var (name, value) in environment ?? []) info.Environment[name] = value;
         var output = new StringBuilder();
         var watch = Stopwatch.StartNew();
         using var process = new Process { StartInfo = info };

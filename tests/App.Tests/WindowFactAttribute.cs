@@ -7,7 +7,7 @@ public sealed class WindowFactAttribute : FactAttribute
 
     public WindowFactAttribute() => Decide();
 
-    /// <summary>The test starts its own X server with special options, so a desktop display will not do.</summary>
+    /// <summary>The test starts its own Xvfb with special options, so a desktop display will not do.</summary>
     public bool NeedsXvfb
     {
         get => _needsXvfb;
@@ -20,11 +20,11 @@ public sealed class WindowFactAttribute : FactAttribute
 
     private void Decide()
     {
-        var available = _needsXvfb ? Display.XvfbRun != null : Display.Available;
+        var available = _needsXvfb ? VirtualScreen.Xvfb != null : Display.Available;
         Skip = available || Display.Required
             ? null
             : _needsXvfb
-                ? "xvfb-run is not installed (apt-get install xvfb xauth)"
-                : "no display: xvfb-run is not installed and DISPLAY is not set (apt-get install xvfb xauth)";
+                ? "Xvfb is not installed (apt-get install xvfb)"
+                : "no display: Xvfb is not installed and DISPLAY is not set (apt-get install xvfb)";
     }
 }

@@ -83,6 +83,42 @@ public sealed class PointerEventTests : IDisposable
         Assert.Equal(new[] { "A:up", "A:click" }, Take());
     }
 
+    [Fact]
+    public void A_click_inside_one_frame_presses_releases_and_clicks_where_it_happened()
+    {
+        var clicks = 0;
+        _a.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        _t.PointAt(AtA);
+        // Press and release both fall between two frames (a quick click, a touchpad tap): the held
+        // state never shows them, and the pointer has moved on by the time the frame reads it.
+        _t.Input.QuickClick();
+        _t.PointAt(AtB);
+        _t.Step();
+
+        Assert.Equal(new[] { "A:down", "A:up", "A:click", "B:enter", "Panel:enter" }, Take());
+        Assert.Equal(1, clicks);
+        _t.Step();
+        Assert.Empty(Take());
+    }
+
+    [Fact]
+    public void A_held_click_acts_once_and_a_quick_second_click_inside_one_frame_acts_again()
+    {
+        var clicks = 0;
+        _a.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        // The source reports each press and release as an event and in the held state alike.
+        _t.Press(AtA);
+        _t.Step(3);
+        Assert.Equal(new[] { "A:down", "A:enter", "Panel:enter" }, Take());
+        _t.Input.Release();
+        _t.Input.Press();
+        _t.Step();
+        Assert.Equal(new[] { "A:up", "A:click", "A:down" }, Take());
+        _t.Release(AtA);
+        Assert.Equal(new[] { "A:up", "A:click" }, Take());
+        Assert.Equal(2, clicks);
+    }
+
     [Theory]
     [InlineData(true, false, 1, 0)]  // a live button takes the click
     [InlineData(false, false, 0, 1)] // a disabled one fires nothing and the panel above still gets it

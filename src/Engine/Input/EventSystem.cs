@@ -51,18 +51,29 @@ public sealed class EventSystem
 
     internal void Process(IInputSource input)
     {
+        // Presses and releases inside the frame first, each where it happened: a quick click (a press
+        // and release between two frames, as touchpad taps are) still presses and clicks its target.
+        var pressed = false;
+        var buttons = input.PointerButtonEvents;
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            if (buttons[i].Down == _wasHeld) continue;
+            var at = MoveTo(_stage.ScreenToCanvas(buttons[i].Position));
+            if (buttons[i].Down) Press(at);
+            else Release(at);
+            pressed |= buttons[i].Down;
+            _wasHeld = buttons[i].Down;
+        }
+
         var pos = _stage.ScreenToCanvas(input.PointerPosition);
         var held = input.PointerHeld;
-        _e.Delta = _hasLast ? pos - _lastPos : Vector2.Zero;
-        _e.Position = pos;
-        _hasLast = true;
-        var hit = Raycast(pos);
-        _e.Target = hit;
+        var hit = MoveTo(pos);
 
         if (held && !_wasHeld) Press(hit);
         else if (!held && _wasHeld) Release(hit);
+        pressed |= held && !_wasHeld;
         UpdateHover(hit);
-        if (held && _wasHeld) Drag();
+        if (held && !pressed) Drag();
         if (Selected is { } sel)
         {
             if (sel.IsDestroyed || !sel.ActiveInHierarchy) SetSelected(null);
@@ -70,6 +81,15 @@ public sealed class EventSystem
         }
         _wasHeld = held;
         _lastPos = pos;
+    }
+
+    private Node? MoveTo(Vector2 pos)
+    {
+        _e.Delta = _hasLast ? pos - _lastPos : Vector2.Zero;
+        _e.Position = pos;
+        _hasLast = true;
+        _lastPos = pos;
+        return _e.Target = Raycast(pos);
     }
 
     private void Press(Node? hit)

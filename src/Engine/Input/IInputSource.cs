@@ -14,6 +14,13 @@ public interface IInputSource
     /// <summary>True while the (single) pointer button is held.</summary>
     bool PointerHeld { get; }
 
+    /// <summary>
+    /// The button's presses and releases since the last frame, in order, where the source knows them
+    /// (empty where it only knows the state); <see cref="PointerHeld"/> is the state after them.
+    /// A press and release inside one frame show only here.
+    /// </summary>
+    IReadOnlyList<PointerButtonEvent> PointerButtonEvents { get; }
+
     /// <summary>Key presses and typed characters of this frame, in order.</summary>
     IReadOnlyList<KeyEvent> KeyEvents { get; }
 

@@ -6,6 +6,9 @@ namespace Pelagrin.Engine.Input;
 public sealed class ScriptedInput : IInputSource
 {
     private readonly List<KeyEvent> _pending = new();
+    // Press() and Release() happen where the pointer is when the frame reads them (null), QuickClick() where it was.
+    private readonly List<(bool Down, Vector2? At)> _pendingButtons = new();
+    private readonly List<PointerButtonEvent> _frameButtons = new();
     private readonly List<KeyEvent> _frame = new();
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _frameHeld = new();
@@ -16,6 +19,8 @@ public sealed class ScriptedInput : IInputSource
     /// <inheritdoc />
     public bool PointerHeld { get; private set; }
     /// <inheritdoc />
+    public IReadOnlyList<PointerButtonEvent> PointerButtonEvents => _frameButtons;
+    /// <inheritdoc />
     public IReadOnlyList<KeyEvent> KeyEvents => _frame;
 
     /// <inheritdoc />
@@ -24,6 +29,9 @@ public sealed class ScriptedInput : IInputSource
         _frame.Clear();
         _frame.AddRange(_pending);
         _pending.Clear();
+        _frameButtons.Clear();
+        foreach (var (down, at) in _pendingButtons) _frameButtons.Add(new PointerButtonEvent(down, at ?? PointerPosition));
+        _pendingButtons.Clear();
         _frameHeld.Clear();
         _frameHeld.UnionWith(_held);
     }
@@ -43,10 +51,27 @@ public sealed class ScriptedInput : IInputSource
         MoveToCanvas(node.Rect.LocalToWorld(node.Rect.Rect.Center), node.Host?.Stage);
 
     /// <summary>Holds the pointer button down (from the next frame).</summary>
-    public void Press() => PointerHeld = true;
+    public void Press() => SetHeld(true);
 
     /// <summary>Lets the pointer button go (from the next frame).</summary>
-    public void Release() => PointerHeld = false;
+    public void Release() => SetHeld(false);
+
+    private void SetHeld(bool held)
+    {
+        if (held == PointerHeld) return;
+        PointerHeld = held;
+        _pendingButtons.Add((held, null));
+    }
+
+    /// <summary>
+    /// A press and release inside the next frame at the pointer's position, as a quick click or a
+    /// touchpad tap arrives: the held state never shows it.
+    /// </summary>
+    public void QuickClick()
+    {
+        _pendingButtons.Add((true, PointerPosition));
+        _pendingButtons.Add((false, PointerPosition));
+    }
 
     /// <summary>Queues a key press for the next frame.</summary>
     public void PressKey(Key key, bool ctrl = false, bool shift = false) => _pending.Add(new KeyEvent(key, '\0', ctrl, shift));

@@ -6,8 +6,9 @@ namespace Pelagrin.Engine.Sdk;
 /// <summary>
 /// Desktop stand-in for an ad mediation SDK: requests fill after <see cref="LoadDelay"/> with
 /// probability <see cref="FillRate"/>; an interstitial or rewarded video is a full-screen overlay with a
-/// countdown and a close button; a banner is a strip at the requested position. Events are raised from
-/// the component's frame step, so always on the main thread.
+/// countdown and a close button; a banner is a strip at the requested position. Its adverts are local, so
+/// by default a request fills on the next frame and the next advert of a unit loads as soon as one closes
+/// (<see cref="Preload"/>). Events are raised from the component's frame step, so always on the main thread.
 /// </summary>
 public sealed class DesktopAdMediation : Component, IAdMediation
 {
@@ -22,8 +23,14 @@ public sealed class DesktopAdMediation : Component, IAdMediation
 
     public string Name => "desktop-mediation";
 
-    /// <summary>Seconds from a request to its load result.</summary>
-    public float LoadDelay { get; set; } = 1.5f;
+    /// <summary>Seconds from a request to its load result; 0 answers on the next frame.</summary>
+    public float LoadDelay { get; set; }
+
+    /// <summary>
+    /// Whether an interstitial or rewarded video that closes is replaced at once, announced with the loaded
+    /// event without a request (as auto-loading mediation SDKs do). A replacement that does not fill is silent.
+    /// </summary>
+    public bool Preload { get; set; } = true;
 
     /// <summary>Seconds from <see cref="SetInitializationUnit"/> to the initialised event.</summary>
     public float InitDelay { get; set; } = 0.5f;
@@ -87,30 +94,25 @@ public sealed class DesktopAdMediation : Component, IAdMediation
 
     public void RequestRewardedVideo(string adUnitId, object? mediationSettings, string keywords, string? userDataKeywords,
         double latitude, double longitude, string customerId) =>
-        After(LoadDelay, () =>
-        {
-            if (Fills(out var error))
-            {
-                _readyRewarded.Add(adUnitId);
-                RewardedVideoLoaded?.Invoke(adUnitId);
-            }
-            else
-            {
-                RewardedVideoLoadFailed?.Invoke(adUnitId, error);
-            }
-        });
+        Load(adUnitId, _readyRewarded, id => RewardedVideoLoaded?.Invoke(id),
+            (id, error) => RewardedVideoLoadFailed?.Invoke(id, error));
 
     public void RequestInterstitial(string adUnitId, string keywords, string userDataKeywords) =>
+        Load(adUnitId, _readyInterstitials, id => InterstitialLoaded?.Invoke(id),
+            (id, error) => InterstitialFailed?.Invoke(id, error));
+
+    // A unit that already holds an advert answers loaded again, as a real SDK does, without a new fill roll.
+    private void Load(string adUnitId, HashSet<string> ready, Action<string> loaded, Action<string, string>? failed) =>
         After(LoadDelay, () =>
         {
-            if (Fills(out var error))
+            if (ready.Contains(adUnitId) || Fills(out var error))
             {
-                _readyInterstitials.Add(adUnitId);
-                InterstitialLoaded?.Invoke(adUnitId);
+                ready.Add(adUnitId);
+                loaded(adUnitId);
             }
             else
             {
-                InterstitialFailed?.Invoke(adUnitId, error);
+                failed?.Invoke(adUnitId, error);
             }
         });
 
@@ -149,8 +151,11 @@ public sealed class DesktopAdMediation : Component, IAdMediation
             After(0f, () => InterstitialFailed?.Invoke(adUnitId, "No interstitial ready"));
             return;
         }
-        ShowOverlay(adUnitId, "Interstitial", InterstitialCountdown, () => { },
-            () => InterstitialDismissed?.Invoke(adUnitId));
+        ShowOverlay(adUnitId, "Interstitial", InterstitialCountdown, () => { }, () =>
+        {
+            InterstitialDismissed?.Invoke(adUnitId);
+            if (Preload) Load(adUnitId, _readyInterstitials, id => InterstitialLoaded?.Invoke(id), null);
+        });
         InterstitialShown?.Invoke(adUnitId);
         ImpressionTracked?.Invoke(adUnitId, new AdImpression(adUnitId, "Fullscreen", "DesktopHouseAds", 0.004));
     }
@@ -162,8 +167,11 @@ public sealed class DesktopAdMediation : Component, IAdMediation
             After(0f, () => RewardedVideoShowFailed?.Invoke(adUnitId, "No rewarded video ready"));
             return;
         }
-        ShowOverlay(adUnitId, "Rewarded", RewardedCountdown, () => RewardedVideoClicked?.Invoke(adUnitId),
-            () => RewardedVideoClosed?.Invoke(adUnitId));
+        ShowOverlay(adUnitId, "Rewarded", RewardedCountdown, () => RewardedVideoClicked?.Invoke(adUnitId), () =>
+        {
+            RewardedVideoClosed?.Invoke(adUnitId);
+            if (Preload) Load(adUnitId, _readyRewarded, id => RewardedVideoLoaded?.Invoke(id), null);
+        });
         RewardedVideoShown?.Invoke(adUnitId);
         ImpressionTracked?.Invoke(adUnitId, new AdImpression(adUnitId, "Rewarded Video", "DesktopHouseAds", 0.01));
     }

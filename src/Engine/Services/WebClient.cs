@@ -32,11 +32,15 @@ public sealed class WebClient
         _ = Send(() => new HttpRequestMessage(HttpMethod.Post, url) { Content = content }, timeout, onDone, binary: false);
     }
 
-    /// <summary>GETs a resource (text and bytes); <paramref name="onDone"/> runs on the main thread exactly once.</summary>
-    public void Get(string url, Action<WebResult> onDone, TimeSpan? timeout = null) =>
-        _ = Send(() => new HttpRequestMessage(HttpMethod.Get, url), timeout ?? TimeSpan.FromSeconds(30), onDone, binary: true);
+    /// <summary>
+    /// GETs a resource (text and bytes); <paramref name="onDone"/> runs on the main thread exactly once.
+    /// A body longer than <paramref name="maxBytes"/> is not read to the end and fails the request.
+    /// </summary>
+    public void Get(string url, Action<WebResult> onDone, TimeSpan? timeout = null, long? maxBytes = null) =>
+        _ = Send(() => new HttpRequestMessage(HttpMethod.Get, url), timeout ?? TimeSpan.FromSeconds(30), onDone, binary: true, maxBytes);
 
-    private async Task Send(Func<HttpRequestMessage> make, TimeSpan timeout, Action<WebResult> onDone, bool binary)
+    private async Task Send(Func<HttpRequestMessage> make, TimeSpan timeout, Action<WebResult> onDone, bool binary,
+        long? maxBytes = null)
     {
         if (timeout < TimeSpan.Zero && timeout != Timeout.InfiniteTimeSpan) timeout = TimeSpan.Zero;
         WebResult result;
@@ -46,8 +50,15 @@ public sealed class WebClient
             if (SendGate is { IsCompleted: false } gate)
                 await gate.ContinueWith(_ => { }, cts.Token, TaskContinuationOptions.None, TaskScheduler.Default).ConfigureAwait(false);
             using var request = make();
-            using var response = await Shared.SendAsync(request, cts.Token).ConfigureAwait(false);
-            var bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+            using var response = await Shared.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token)
+                .ConfigureAwait(false);
+            var bytes = await ReadBody(response.Content, maxBytes, cts.Token).ConfigureAwait(false);
+            if (bytes == null)
+            {
+                _queue.Post(() => onDone(new WebResult(false, (int)response.StatusCode, null, null,
+                    $"Response longer than {maxBytes} bytes")));
+                return;
+            }
             var text = System.Text.Encoding.UTF8.GetString(bytes);
             result = response.IsSuccessStatusCode
                 ? new WebResult(true, (int)response.StatusCode, text, binary ? bytes : null, null)
@@ -63,5 +74,25 @@ public sealed class WebClient
             result = new WebResult(false, 0, null, null, ex.Message);
         }
         _queue.Post(() => onDone(result));
+    }
+
+    // Null when the body is longer than the limit; reading stops there.
+    private static async Task<byte[]?> ReadBody(HttpContent content, long? maxBytes, CancellationToken token)
+    {
+        if (maxBytes is not { } limit)
+            return await content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+        if (content.Headers.ContentLength > limit)
+            return null;
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > limit)
+                return null;
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
     }
 }

@@ -12,37 +12,48 @@ namespace Pelagrin.Game.ads;
 /// </summary>
 public static class AdManager
 {
-    public static string? rewardadunit;
-    public static string? banneradunit;
-    public static string? insertadunit;
-    public static bool IsHasRewardAd;
-    public static bool IsHasInsertAd;
-    public static bool HasBanner;
-    public static float LoadAdColdTime = 2f;
+    // Everything the manager keeps belongs to the current host's world.
+    private sealed class State
+    {
+        public string? RewardUnit, BannerUnit, InsertUnit;
+        public bool HasReward, HasInsert, HasBanner;
+        public float ColdTime = 2f;
+        public Action? Success, Failed;
+        public IAdMediation? Sdk;
+        public int Generation;
+    }
+
+    private static State S => GameHost.Current.World.GetOrAdd(() => new State());
+
+    public static string? rewardadunit { get => S.RewardUnit; set => S.RewardUnit = value; }
+    public static string? banneradunit { get => S.BannerUnit; set => S.BannerUnit = value; }
+    public static string? insertadunit { get => S.InsertUnit; set => S.InsertUnit = value; }
+    public static bool IsHasRewardAd { get => S.HasReward; set => S.HasReward = value; }
+    public static bool IsHasInsertAd { get => S.HasInsert; set => S.HasInsert = value; }
+    public static bool HasBanner { get => S.HasBanner; set => S.HasBanner = value; }
+    public static float LoadAdColdTime { get => S.ColdTime; set => S.ColdTime = value; }
 
     /// <summary>Continuations of the advert being shown; one pair shared by rewarded and interstitial.</summary>
-    public static Action? SuccessAction;
-    public static Action? FailedAction;
+    public static Action? SuccessAction { get => S.Success; set => S.Success = value; }
+    public static Action? FailedAction { get => S.Failed; set => S.Failed = value; }
 
     private static readonly AdScreenPosition[] _bannerPositions = Enum.GetValues<AdScreenPosition>();
-    private static IAdMediation? _sdk;
-    private static int _generation;
 
     /// <summary>The SDK in use (null before <see cref="InitAdManager"/>).</summary>
-    public static IAdMediation? Sdk => _sdk;
+    public static IAdMediation? Sdk => S.Sdk;
 
     public static void InitAdManager(string RewardKey, string BannerKey, string InsertKey, IAdMediation sdkManager)
     {
         Log("绑定广告回调");
         Unsubscribe();
         // A new manager starts from scratch; timers of an earlier one see a stale generation and stop.
-        _generation++;
+        S.Generation++;
         IsHasRewardAd = IsHasInsertAd = HasBanner = false;
         SuccessAction = FailedAction = null;
         rewardadunit = RewardKey;
         banneradunit = BannerKey;
         insertadunit = InsertKey;
-        _sdk = sdkManager;
+        S.Sdk = sdkManager;
         Subscribe(sdkManager);
         sdkManager.SetInitializationUnit(RewardKey);
         After(0.25f, () =>
@@ -58,11 +69,11 @@ public static class AdManager
 
     public static void ShowInsertAD(Action? Success, Action? Failed)
     {
-        if (IsHasInsertAd && _sdk != null && insertadunit != null)
+        if (IsHasInsertAd && Sdk != null && insertadunit != null)
         {
             SuccessAction = Success;
             FailedAction = Failed;
-            _sdk.ShowInterstitial(insertadunit);
+            Sdk.ShowInterstitial(insertadunit);
             return;
         }
         Failed?.Invoke();
@@ -70,11 +81,11 @@ public static class AdManager
 
     public static void ShowRewardAD(Action? Success, Action? Failed)
     {
-        if (IsHasRewardAd && _sdk != null && rewardadunit != null)
+        if (IsHasRewardAd && Sdk != null && rewardadunit != null)
         {
             SuccessAction = Success;
             FailedAction = Failed;
-            _sdk.ShowRewardedVideo(rewardadunit);
+            Sdk.ShowRewardedVideo(rewardadunit);
             return;
         }
         Failed?.Invoke();
@@ -83,25 +94,25 @@ public static class AdManager
     public static void ShowBannerAD()
     {
         Log("Banner state: HasBanner=" + HasBanner);
-        if (_sdk == null || banneradunit == null) return;
-        if (HasBanner) _sdk.ShowBanner(banneradunit, true);
+        if (Sdk == null || banneradunit == null) return;
+        if (HasBanner) Sdk.ShowBanner(banneradunit, true);
         else RequestBanner();
     }
 
     public static void DestoryBannerAD()
     {
-        if (_sdk != null && banneradunit != null) _sdk.ShowBanner(banneradunit, false);
+        if (Sdk != null && banneradunit != null) Sdk.ShowBanner(banneradunit, false);
     }
 
     public static void LoadRewardAD() => After(LoadAdColdTime, () =>
-        _sdk?.RequestRewardedVideo(rewardadunit ?? "", null, "rewarded, video, " + _sdk.Name, null, 99999, 99999,
+        Sdk?.RequestRewardedVideo(rewardadunit ?? "", null, "rewarded, video, " + Sdk.Name, null, 99999, 99999,
             "123123123"));
 
     public static void LoadInsertAD() => After(LoadAdColdTime, () =>
-        _sdk?.RequestInterstitial(insertadunit ?? "", "", ""));
+        Sdk?.RequestInterstitial(insertadunit ?? "", "", ""));
 
     private static void RequestBanner() =>
-        _sdk?.RequestBanner(banneradunit ?? "", _bannerPositions[5], 1080f, 50f, "", "");
+        Sdk?.RequestBanner(banneradunit ?? "", _bannerPositions[5], 1080f, 50f, "", "");
 
     public static void GetInitializedSDK(string adUnitId)
     {
@@ -188,10 +199,11 @@ public static class AdManager
     // Real-time one-shot timers: a paused game (a sign-in dialog in front) must not stop the reloads.
     private static void After(float seconds, Action action)
     {
-        var generation = _generation;
+        var state = S;
+        var generation = state.Generation;
         GameHost.Current.MainThread.PostAfter(seconds, () =>
         {
-            if (generation == _generation) action();
+            if (generation == state.Generation) action();
         });
     }
 
@@ -218,7 +230,7 @@ public static class AdManager
 
     private static void Unsubscribe()
     {
-        if (_sdk is not { } sdk) return;
+        if (S.Sdk is not { } sdk) return;
         sdk.SdkInitialized -= GetInitializedSDK;
         sdk.RewardedVideoShown -= GetShowenRewardAD;
         sdk.RewardedVideoClicked -= GetClickedRewardAD;

@@ -7,13 +7,11 @@ namespace Pelagrin.Game.lobby;
 /// <summary>The phone operations: is an app installed, launch it, open an address in the system.</summary>
 public static class AndroidManager
 {
-    private static IPhoneServices? _phone;
-
-    /// <summary>The phone-services stand-in; built from the settings ("InstalledApps") on first use.</summary>
+    /// <summary>The phone-services stand-in of the current world; built from the settings ("InstalledApps") on first use.</summary>
     public static IPhoneServices Phone
     {
-        get => _phone ??= Install(CreateDefault());
-        set => _phone = Install(value);
+        get => GameHost.Current.World.GetOrAdd(CreateDefault);
+        set => GameHost.Current.World.Set(value);
     }
 
     public static bool CheckPhonePackageHas(string packageName)
@@ -66,12 +64,6 @@ public static class AndroidManager
             OpenPhonePackageApp(packageName);
         else
             OpenUrl(downloadUrl);
-    }
-
-    private static IPhoneServices Install(IPhoneServices phone)
-    {
-        SingletonResets.Register(typeof(AndroidManager), () => _phone = null);
-        return phone;
     }
 
     private static IPhoneServices CreateDefault() => new DesktopPhoneServices(StoreLinks.InstalledApps(), GameHost.Current.Log);

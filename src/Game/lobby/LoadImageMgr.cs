@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Pelagrin.Engine;
+using StbImageSharp;
 
 namespace Pelagrin.Game.lobby;
 
@@ -10,16 +11,19 @@ namespace Pelagrin.Game.lobby;
 /// </summary>
 public class LoadImageMgr
 {
-    private static LoadImageMgr? _instance;
+    /// <summary>The picture cache of the current host's world.</summary>
+    public static LoadImageMgr instance => GameHost.Current.World.GetOrAdd(() => new LoadImageMgr());
 
-    public static LoadImageMgr instance => _instance ??= new LoadImageMgr();
+    /// <summary>Pictures larger than this on either side are refused before decoding.</summary>
+    public const int MaxSide = 2048;
+
+    /// <summary>Downloads and cache files longer than this are refused unread.</summary>
+    public const int MaxBytes = 8 * 1024 * 1024;
 
     public Dictionary<string, Texture2D> imageDic = new();
 
     // Callers waiting on an address already being fetched share that fetch.
     private readonly Dictionary<string, List<Action<Texture2D>>> _waiting = new();
-
-    internal static void ResetForTests() => _instance = null;
 
     public void LoadImage(string url, Action<Texture2D> loadEnd)
     {
@@ -78,7 +82,9 @@ public class LoadImageMgr
                 string? error = null;
                 try
                 {
-                    picture = Texture2D.FromPng(File.ReadAllBytes(path));
+                    if (new FileInfo(path).Length > MaxBytes)
+                        throw new InvalidDataException("file longer than " + MaxBytes + " bytes");
+                    picture = Decode(File.ReadAllBytes(path));
                 }
                 catch (Exception e)
                 {
@@ -101,7 +107,7 @@ public class LoadImageMgr
             {
                 try
                 {
-                    picture = Texture2D.FromPng(result.Bytes ?? Array.Empty<byte>());
+                    picture = Decode(result.Bytes ?? Array.Empty<byte>());
                 }
                 catch (Exception e)
                 {
@@ -109,7 +115,17 @@ public class LoadImageMgr
                 }
             }
             Finish(host, url, picture, error, downloadEnd);
-        });
+        }, maxBytes: MaxBytes);
+    }
+
+    // A small file can unpack to gigabytes: the header's size decides before any pixel is decoded.
+    private static Texture2D Decode(byte[] bytes)
+    {
+        using var stream = new MemoryStream(bytes, writable: false);
+        var header = ImageInfo.FromStream(stream) ?? throw new InvalidDataException("not a picture");
+        if (header.Width > MaxSide || header.Height > MaxSide)
+            throw new InvalidDataException($"picture of {header.Width}x{header.Height} is over {MaxSide} px a side");
+        return Texture2D.FromPng(bytes);
     }
 
     private void FromNetwork(string url, string file)

@@ -76,7 +76,7 @@ public sealed class M_Global_Achievement : Component
 
     private void ShowPanel()
     {
-        totalCoinTxt.Value = FormatCoin(SingleT<PlayerManager>.Instance.Coin);
+        totalCoinTxt.Value = BalanceText.Of(SingleT<PlayerManager>.Instance.Coin);
         foreach (var row in tempAchItems) row.Destroy();
         tempAchItems.Clear();
         item.SetActive(true);
@@ -133,7 +133,7 @@ public sealed class M_Global_Achievement : Component
         player.Coin = balance;
         SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
         if (Node.IsDestroyed) return;
-        totalCoinTxt.Value = FormatCoin(player.Coin);
+        totalCoinTxt.Value = BalanceText.Of(player.Coin);
         CancelTimer(ref _reloadId);
         _reloadId = Utils.Instance!.Delay_Time(0.2f, () =>
         {
@@ -142,7 +142,6 @@ public sealed class M_Global_Achievement : Component
         });
     }
 
-    private static string FormatCoin(double coin) => coin.ToString("G15", CultureInfo.InvariantCulture);
 
     private static void CancelTimer(ref int id)
     {

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Pelagrin.Engine;
 using Pelagrin.Engine.Tweening;
 using Pelagrin.Game.net;
+using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.lobby;
@@ -91,7 +92,7 @@ public partial class M_Global_CashOut
         p.GetSeverCoinBaseState = 2;
         if (!Node.IsDestroyed)
         {
-            NowCoinText.Value = ServerApi.DoubleText(p.Coin);
+            NowCoinText.Value = BalanceText.Of(p.Coin);
             RefreshUI(4);
         }
         Utils.Instance?.PopCommessage("Exchange is under review, please wait", "Tip");

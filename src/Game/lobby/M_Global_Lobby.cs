@@ -14,7 +14,12 @@ namespace Pelagrin.Game.lobby;
 /// <summary>The hub: coins, power, Play, and the ways to settings, achievements, tasks, cash-out and one sister app.</summary>
 public sealed class M_Global_Lobby : Component
 {
-    public static M_Global_Lobby? Instance;
+    /// <summary>The current host's world's M_Global_Lobby.</summary>
+    public static M_Global_Lobby? Instance
+    {
+        get => GameHost.CurrentOrNull?.World.Find<M_Global_Lobby>();
+        set => GameHost.Current.World.Set(value);
+    }
 
     public Text CoinText = null!;
     public Button SetBtn = null!;
@@ -36,7 +41,6 @@ public sealed class M_Global_Lobby : Component
         if (Instance == null || Instance.Node.IsDestroyed)
         {
             Instance = this;
-            SingletonResets.Register(typeof(M_Global_Lobby), () => Instance = null);
         }
     }
 
@@ -79,7 +83,7 @@ public sealed class M_Global_Lobby : Component
             BitBtn.Interactable = ready;
             Tips?.SetActive(!ready);
         }
-        if (CoinText != null) CoinText.Value = p.Coin.ToString(CultureInfo.InvariantCulture);
+        if (CoinText != null) CoinText.Value = BalanceText.Of(p.Coin);
         if (PowerText != null)
         {
             PowerText.Value = free > 0
@@ -89,7 +93,7 @@ public sealed class M_Global_Lobby : Component
         var dic = SingleT<DictionaryManager>.Instance;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", p.Rid ?? "");
-        dic.OnAddDictionary("coin", p.Coin.ToString(CultureInfo.InvariantCulture));
+        dic.OnAddDictionary("coin", BalanceText.Of(p.Coin));
         SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_login");
     }
 
@@ -161,7 +165,7 @@ public sealed class M_Global_Lobby : Component
         var dic = SingleT<DictionaryManager>.Instance;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", Player.Rid ?? "");
-        dic.OnAddDictionary("coinnum", Player.Coin.ToString(CultureInfo.InvariantCulture));
+        dic.OnAddDictionary("coinnum", BalanceText.Of(Player.Coin));
         SingleT<AFEventManager>.Instance.OnTrackRichEvent("withdraw_button_click");
         var mainApp = ExtendPanel.Find("MainApp")!;
         mainApp.ScaleTo(new Vector3(1.2f, 1.2f, 1.2f), 0.2f).OnComplete(() =>

@@ -16,12 +16,18 @@ namespace Pelagrin.Game.lobby;
 /// </summary>
 public static class RewardsDebugScene
 {
-    private static bool _busy;
+    // Keeps frames coming until the scene has settled; one flag per world.
+    private sealed class Busy
+    {
+        public bool Value;
+    }
+
+    private static Busy Scene => GameHost.Current.World.GetOrAdd(() => new Busy());
 
     public static void Start(GameHost host, string scene)
     {
         host.Log.Info($"debug rewards scene '{scene}'");
-        _busy = true;
+        Scene.Value = true;
         KeepAlive();
         ServerApi.LoginDevice("debug-rewards-" + Environment.MachineName, "1", reply =>
         {
@@ -99,11 +105,11 @@ public static class RewardsDebugScene
         });
     }
 
-    private static void Done() => After(0.5f, () => _busy = false);
+    private static void Done() => After(0.5f, () => Scene.Value = false);
 
     private static void KeepAlive() => Tween.Delay(0.05f).OnComplete(() =>
     {
-        if (_busy) KeepAlive();
+        if (Scene.Value) KeepAlive();
     });
 
     private static void After(float seconds, Action action) => Tween.Delay(seconds).OnComplete(action);

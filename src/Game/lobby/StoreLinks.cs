@@ -7,25 +7,11 @@ namespace Pelagrin.Game.lobby;
 /// <summary>The build settings the reward features read: the wallet app's store page and the desktop's installed-app list.</summary>
 public static class StoreLinks
 {
-    private static GameSettings? _settings;
-
-    /// <summary>The build settings to read; by default the settings file in the asset folder.</summary>
+    /// <summary>The build settings the world was booted with.</summary>
     public static GameSettings Settings
     {
-        get
-        {
-            if (_settings == null)
-            {
-                _settings = GameSettings.Load(GameHost.Current.Paths.AssetDir);
-                SingletonResets.Register(typeof(StoreLinks), () => _settings = null);
-            }
-            return _settings;
-        }
-        set
-        {
-            _settings = value;
-            SingletonResets.Register(typeof(StoreLinks), () => _settings = null);
-        }
+        get => GameSettings.OfWorld;
+        set => GameSettings.OfWorld = value;
     }
 
     public static string CoinbaseStoreUrl =>

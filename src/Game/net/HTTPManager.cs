@@ -1,8 +1,6 @@
-using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Pelagrin.Game.net;
+using Pelagrin.Protocol;
 
 namespace Pelagrin.Game.net;
 
@@ -30,10 +28,10 @@ public class HTTPManager
     private static Engine.ILogger? Log() => Engine.GameHost.CurrentOrNull?.Log;
 
     /// <summary>Takes the game number, API key and endpoint from the build settings.</summary>
-    public void Configure(BuildSettings settings, IWebTransport transport, IRequestSession? session = null)
+    public void Configure(SharedSettings settings, IWebTransport transport, IRequestSession? session = null)
     {
-        gameType = settings.gameType;
-        gameEnum = settings.gameEnum;
+        gameType = settings.GameType;
+        gameEnum = settings.GameEnum;
         key = settings.ApiKey;
         Transport = transport;
         Session = session ?? new FixedSession(settings.WebUrl, settings.AesKey);
@@ -49,45 +47,17 @@ public class HTTPManager
     public void AddContentDic(string key, string value) => SendContent.Add(key, value);
 
     /// <summary>Name=value pairs joined by "&amp;", values escaped, then the token once logged in.</summary>
-    public string BuildPayload()
-    {
-        var sb = new StringBuilder(64);
-        foreach (var (name, value) in SendContent)
-        {
-            if (sb.Length > 0) sb.Append('&');
-            sb.Append(name).Append('=');
-            AppendEscaped(sb, value);
-        }
-        var token = Session.Token;
-        if (!string.IsNullOrEmpty(token)) sb.Append("&token=").Append(token);
-        return sb.ToString();
-    }
-
-    // A typed '&' or '=' must not start a new field; '%' is escaped so the server can undo it exactly.
-    private static void AppendEscaped(StringBuilder sb, string? value)
-    {
-        if (value == null) return;
-        foreach (var c in value)
-        {
-            switch (c)
-            {
-                case '%': sb.Append("%25"); break;
-                case '&': sb.Append("%26"); break;
-                case '=': sb.Append("%3D"); break;
-                default: sb.Append(c); break;
-            }
-        }
-    }
+    public string BuildPayload() => PayloadCodec.Build(SendContent, Session.Token);
 
     public void SendDic(string api, Action<JsonNode>? success, Action<string, string>? failed)
     {
         var cipher = AesEncrypt(BuildPayload(), Session.AesKey) ?? "";
         RequireMsg.Clear();
-        RequireMsg.Add("content", cipher);
-        RequireMsg.Add("gameType", gameType.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        RequireMsg.Add("gameEnum", gameEnum.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        RequireMsg.Add("key", key);
-        RequireMsg.Add("api", api);
+        RequireMsg.Add(FormFields.Content, cipher);
+        RequireMsg.Add(FormFields.GameType, gameType.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        RequireMsg.Add(FormFields.GameEnum, gameEnum.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        RequireMsg.Add(FormFields.Key, key);
+        RequireMsg.Add(FormFields.Api, api);
         SendMsgValue = cipher;
         // The form is captured here, so the next request can be built while this one is in flight.
         var form = RequireMsg.ToArray();
@@ -104,7 +74,7 @@ public class HTTPManager
             return;
         }
         var text = result.Text;
-        var reply = text.Contains("code", StringComparison.Ordinal) ? TryParseReply(text) : null;
+        var reply = text.Contains(ReplyFields.Code, StringComparison.Ordinal) ? TryParseReply(text) : null;
         if (reply == null)
         {
             // The body itself stays out of the log.
@@ -112,14 +82,14 @@ public class HTTPManager
             Invoke(() => failed?.Invoke(text, "Text错误"));
             return;
         }
-        var code = JsonHelper.Text(reply["code"]);
-        if (code == "1001")
+        var code = JsonHelper.Text(reply[ReplyFields.Code]);
+        if (code == ReplyFields.Ok)
         {
             LogInfo("获取消息成功");
             Invoke(() => success?.Invoke(reply));
             return;
         }
-        var content = JsonHelper.Text(reply["content"]);
+        var content = JsonHelper.Text(reply[ReplyFields.Content]);
         LogError("获取消息失败：" + code + "失败消息Content：" + content);
         Invoke(() => failed?.Invoke(code, content));
     }
@@ -128,7 +98,7 @@ public class HTTPManager
     {
         try
         {
-            return JsonNode.Parse(text) is JsonObject o && o.ContainsKey("code") && o.ContainsKey("content") && o["code"] is JsonValue
+            return JsonNode.Parse(text) is JsonObject o && o.ContainsKey(ReplyFields.Code) && o.ContainsKey(ReplyFields.Content) && o[ReplyFields.Code] is JsonValue
                 ? o
                 : null;
         }
@@ -145,23 +115,21 @@ public class HTTPManager
         catch (Exception e) { LogError($"request callback failed: {e.GetType().Name}: {e.Message}"); }
     }
 
+    // One cipher per thread and pass phrase: deriving the key costs two hashes per request otherwise.
     [ThreadStatic] private static string? _cachedPhrase;
-    [ThreadStatic] private static Aes? _cachedAes;
+    [ThreadStatic] private static PayloadCipher? _cachedCipher;
 
     /// <summary>Upper-case hex of AES-128-ECB (PKCS#7) of <paramref name="str"/> under the key derived from <paramref name="key"/>.</summary>
     public static string? AesEncrypt(string? str, string key)
     {
         if (string.IsNullOrEmpty(str)) return null;
-        if (_cachedAes == null || _cachedPhrase != key)
+        if (_cachedCipher == null || _cachedPhrase != key)
         {
-            var once = SHA1.HashData(Encoding.UTF8.GetBytes(key));
-            var aes = Aes.Create();
-            aes.Key = SHA1.HashData(once).AsSpan(0, 16).ToArray();
-            _cachedAes?.Dispose();
-            _cachedAes = aes;
+            _cachedCipher?.Dispose();
+            _cachedCipher = new PayloadCipher(key);
             _cachedPhrase = key;
         }
-        return byteToHexStr(_cachedAes.EncryptEcb(Encoding.UTF8.GetBytes(str), PaddingMode.PKCS7));
+        return _cachedCipher.EncryptToHex(str);
     }
 
     public static string byteToHexStr(byte[]? bytes) => bytes == null ? "" : Convert.ToHexString(bytes);

@@ -10,7 +10,7 @@ namespace Pelagrin.Game.net;
 /// </summary>
 public static class ServerApi
 {
-    public const string Prefix = "TamuGameCoinHttpLogicApi_";
+    public const string Prefix = Pelagrin.Protocol.ApiNames.Prefix;
 
     private static Utils U => Utils.Instance ?? throw new InvalidOperationException("the utilities object is not awake");
 

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Pelagrin.Engine;
 using Pelagrin.Game.net;
 
 namespace Pelagrin.Game.shell;
@@ -10,13 +11,19 @@ public partial class Utils
     public HTTPManager _ht = new();
 
     private static readonly Action<string> MaskWaitPanel = type => M_Global_Mask.Instance?.CtrlNetWaitPanel(type);
-    private static Action<string> _netWaitPanel = MaskWaitPanel;
+
+    private sealed class NetWait
+    {
+        public Action<string> Panel = MaskWaitPanel;
+    }
+
+    private static NetWait NetWaitOfWorld => GameHost.Current.World.GetOrAdd(() => new NetWait());
 
     /// <summary>Opens and closes the network-wait indicator ("Open"/"Close"); tests may watch it, null restores the mask.</summary>
     internal static Action<string>? NetWaitPanel
     {
-        get => _netWaitPanel;
-        set => _netWaitPanel = value ?? MaskWaitPanel;
+        get => NetWaitOfWorld.Panel;
+        set => NetWaitOfWorld.Panel = value ?? MaskWaitPanel;
     }
 
     public void ClearDic() => _ht.ClearDic();
@@ -28,17 +35,18 @@ public partial class Utils
     /// <summary>As <see cref="SendDic"/>, with the network-wait mask open until the feature's callback has run.</summary>
     public void SendDicWithMask(string api, Action<JsonNode>? success, Action<string, string>? failed)
     {
-        _netWaitPanel("Open");
+        var netWaitPanel = NetWaitOfWorld.Panel;
+        netWaitPanel("Open");
         _ht.SendDic(api,
             reply =>
             {
                 try { success?.Invoke(reply); }
-                finally { _netWaitPanel("Close"); }
+                finally { netWaitPanel("Close"); }
             },
             (error, content) =>
             {
                 try { failed?.Invoke(error, content); }
-                finally { _netWaitPanel("Close"); }
+                finally { netWaitPanel("Close"); }
             });
     }
 }

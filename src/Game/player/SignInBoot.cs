@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Game.shell;
@@ -14,21 +13,15 @@ public static class SignInBoot
     /// <summary>Real seconds the Facebook-style initialisation takes by default.</summary>
     public const float DefaultFacebookInitDelay = 0.25f;
 
-    // The sign-in controllers put their start-step hooks in place as soon as the game's code is loaded.
-#pragma warning disable CA2255
-    [ModuleInitializer]
-    internal static void Register() => Install();
-#pragma warning restore CA2255
-
-    /// <summary>Idempotent; the test host calls it again after it forgets the previous run's hooks.</summary>
+    /// <summary>The boot calls it for each world; hooks a run has set itself stay.</summary>
     public static void Install()
     {
-        Main_Start.InitGoogleSignIn = () =>
+        Main_Start.InitGoogleSignIn ??= () =>
         {
             SignInSdks.Google ??= new DesktopGoogleSignIn(Settings(SignInConfig.Seconds("GoogleInitDelaySeconds", 0)), DeviceId);
             SingleT<GgLoginMgr>.Instance.InitGgLogin();
         };
-        Main_Start.InitFacebookSignIn = () =>
+        Main_Start.InitFacebookSignIn ??= () =>
         {
             SignInSdks.Facebook ??= new DesktopFacebookSdk(
                 Settings(SignInConfig.Seconds("FacebookInitDelaySeconds", DefaultFacebookInitDelay)), DeviceId);

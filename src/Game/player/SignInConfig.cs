@@ -7,13 +7,11 @@ namespace Pelagrin.Game.player;
 /// <summary>The sign-in build settings: the Google web client id and the development signing key.</summary>
 public static class SignInConfig
 {
-    private static GameSettings? _settings;
-
-    /// <summary>The build settings to read; by default the settings file in the asset folder.</summary>
+    /// <summary>The build settings the world was booted with.</summary>
     public static GameSettings Settings
     {
-        get => _settings ??= GameSettings.Load(GameHost.Current.Paths.AssetDir);
-        set => _settings = value;
+        get => GameSettings.OfWorld;
+        set => GameSettings.OfWorld = value;
     }
 
     public static string WebClientId => Read("GoogleWebClientId");

@@ -117,7 +117,7 @@ public partial class GameMainLogic
         }
         SingleT<PlayerManager>.Instance.Coin = balance;
         SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
-        if (alive) goldText.Value = FormatCoin(balance);
+        if (alive) goldText.Value = BalanceText.Of(balance);
     }
 
     public void GameConsumeCoinFailed(string error, string content)

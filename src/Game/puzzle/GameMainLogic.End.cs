@@ -1,5 +1,6 @@
 using Pelagrin.Engine;
 using Pelagrin.Game.ads;
+using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.puzzle;
@@ -53,6 +54,8 @@ public partial class GameMainLogic
     public void GameOverJieSuan()
     {
         if (!Alive) return;
+        // The settled balance, behind the reward panel and after it if the next level cannot start.
+        goldText.Value = BalanceText.Of(SingleT<PlayerManager>.Instance.Coin);
         AdManager.ShowInsertAD(ShowAdSuccess, ShowAdFailed);
     }
 

@@ -18,6 +18,9 @@ public partial class GameMainLogic
     /// <summary>Why the level file could not be read; null once it has been read.</summary>
     public string? levelsConfigError;
 
+    // File lines of skipped empty lines: each moves every later level up by one.
+    private List<int> _levelsBlankLines = new();
+
     /// <summary>The current level number (line of the level table).</summary>
     public int curLevel = 1;
 
@@ -30,13 +33,15 @@ public partial class GameMainLogic
 
     public bool InitLevelData(string filePath)
     {
-        if (MyReadCSV.TryRead(filePath, out var table, out var error))
+        if (MyReadCSV.TryRead(filePath, out var table, out var error, out var blankLines))
         {
             levelsConfig = table;
             levelsConfigError = null;
+            _levelsBlankLines = blankLines;
             return true;
         }
         levelsConfig = new List<List<string>>();
+        _levelsBlankLines = new List<int>();
         levelsConfigError = error;
         LevelLog(error!);
         return false;
@@ -95,20 +100,26 @@ public partial class GameMainLogic
     public LevelSetup GetLevelSetup(int level)
     {
         var setup = levelsConfigError is null
-            ? CheckLevel(levelsConfig, level)
+            ? CheckLevel(levelsConfig, level, _levelsBlankLines)
             : LevelSetup.Unplayable(level, levelsConfigError);
         if (!setup.Ok && levelsConfigError is null) LevelLog(setup.Error!);
         return setup;
     }
 
-    /// <summary>Checks one level line against everything the board relies on.</summary>
-    public static LevelSetup CheckLevel(List<List<string>> table, int level)
+    /// <summary>
+    /// Checks one level line against everything the board relies on and everything a player needs to finish it.
+    /// <paramref name="blankLines"/> (file lines of skipped empty lines) only makes a misnumbered line's reason clearer.
+    /// </summary>
+    public static LevelSetup CheckLevel(List<List<string>> table, int level, IReadOnlyList<int>? blankLines = null)
     {
         if (level < 1 || level >= table.Count)
             return LevelSetup.Failure(level, $"{LevelIndexKey} {level} is beyond the last line ({table.Count - 1})");
         var row = table[level];
         if (row.Count < MinFields)
             return LevelSetup.Failure(level, $"{row.Count} fields, at least {MinFields} needed");
+        if (!TryParseInt(row[0], out var numbered) || numbered != level)
+            return LevelSetup.Failure(level, $"first column '{row[0]}' is not its level number {level}"
+                + SkippedBefore(level, blankLines));
 
         var letters = row[1];
         if (letters.Length < MinLetters || letters.Length > MaxLetters)
@@ -129,18 +140,61 @@ public partial class GameMainLogic
         }
 
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var grid = new (char Letter, string Word)[rows, columns];
         foreach (var p in placements)
         {
             if (p.text.Length == 0) return LevelSetup.Failure(level, $"placement {p} has no word");
             if (!seen.Add(p.text)) return LevelSetup.Failure(level, $"word {p.text} is placed twice");
             var across = p.type == "H";
-            if (!across && p.type != "V") continue;
+            // Any other direction places no cells, so the word could never be revealed.
+            if (!across && p.type != "V")
+                return LevelSetup.Failure(level, $"word {p.text} has direction '{p.type}', H or V needed");
             var endX = across ? p.posX + p.text.Length - 1 : p.posX;
             var endY = across ? p.posY : p.posY + p.text.Length - 1;
             if (p.posX < 0 || p.posY < 0 || endX >= columns || endY >= rows)
                 return LevelSetup.Failure(level, $"word {p.text} at {p.posX},{p.posY},{p.type} leaves the {columns}x{rows} grid");
+            if (p.text.Length > letters.Length)
+                return LevelSetup.Failure(level, $"word {p.text} is longer than the wheel {letters}");
+            if (MissingFromWheel(p.text, letters) is { Length: > 0 } missing)
+                return LevelSetup.Failure(level, $"word {p.text} cannot be spelt from the wheel {letters}: {missing} missing");
+            for (var k = 0; k < p.text.Length; k++)
+            {
+                var (r, c) = across ? (p.posY, p.posX + k) : (p.posY + k, p.posX);
+                var held = grid[r, c];
+                if (held.Word != null && held.Letter != p.text[k])
+                    return LevelSetup.Failure(level,
+                        $"words {held.Word} and {p.text} disagree at row {r} column {c} ({held.Letter} / {p.text[k]})");
+                grid[r, c] = (p.text[k], p.text);
+            }
         }
         return LevelSetup.Success(level, letters, columns, rows, placements);
+    }
+
+    // A drag uses each wheel button at most once, so a word may use each wheel letter only as often as it is there.
+    private static string MissingFromWheel(string word, string letters)
+    {
+        var left = letters.ToList();
+        var missing = new System.Text.StringBuilder();
+        foreach (var c in word)
+        {
+            if (!left.Remove(c)) missing.Append(c);
+        }
+        return missing.ToString();
+    }
+
+    private static string SkippedBefore(int level, IReadOnlyList<int>? blankLines)
+    {
+        if (blankLines is not { Count: > 0 }) return "";
+        // Table row n stands on file line n plus the empty lines skipped before it.
+        var fileLine = level;
+        var skipped = new List<int>();
+        foreach (var blank in blankLines.Order())
+        {
+            if (blank > fileLine) break;
+            skipped.Add(blank);
+            fileLine++;
+        }
+        return skipped.Count == 0 ? "" : $" (empty file line {string.Join(", ", skipped)} skipped before it)";
     }
 
     /// <summary>The one diagnostic line of a level-data failure.</summary>

@@ -92,7 +92,7 @@ public partial class GameMainLogic : Component
         wordResult.Color = _accent;
 
         ReadLevelIndex();
-        goldText.Value = FormatCoin(SingleT<PlayerManager>.Instance.Coin);
+        goldText.Value = BalanceText.Of(SingleT<PlayerManager>.Instance.Coin);
         levelText.Value = "Level " + curLevel.ToString(CultureInfo.InvariantCulture);
         RecoverInitType();
         chooseHintType.SetActive(false);
@@ -184,6 +184,4 @@ public partial class GameMainLogic : Component
         LobbyReturn.ShowLobby();
         if (Alive) Utils.Instance!.DestoryObj(Node);
     }
-
-    private static string FormatCoin(double coin) => coin.ToString("G15", CultureInfo.InvariantCulture);
 }

@@ -40,7 +40,7 @@ public sealed class M_Global_Reward : Component
                               player.MaxPower.ToString(CultureInfo.InvariantCulture);
         }
         AddCoinText.Value = player.AddCoin.ToString(CultureInfo.InvariantCulture);
-        AllCoinText.Value = "x" + player.Coin.ToString("G15", CultureInfo.InvariantCulture);
+        AllCoinText.Value = "x" + BalanceText.Of(player.Coin);
         ExtendCointext.Value = player.selfExtendCoin.ToString(CultureInfo.InvariantCulture);
         extendobj.SetActive(player.selfExtendCoin > 0);
         ShareBtn.Node.SetActive(player.selfExtendCoin <= 0);

@@ -26,9 +26,17 @@ public static class MyReadCSV
     /// Reads the whole file without throwing. On failure the table is empty and <paramref name="error"/> says
     /// which line and why, in one line fit for the log.
     /// </summary>
-    public static bool TryRead(string filePath, out List<List<string>> table, out string? error)
+    public static bool TryRead(string filePath, out List<List<string>> table, out string? error) =>
+        TryRead(filePath, out table, out error, out _);
+
+    /// <summary>
+    /// As <see cref="TryRead(string, out List{List{string}}, out string?)"/>, also giving the file lines (from 0)
+    /// of the empty lines that were skipped before a later line.
+    /// </summary>
+    public static bool TryRead(string filePath, out List<List<string>> table, out string? error, out List<int> blankLines)
     {
         table = new List<List<string>>();
+        blankLines = new List<int>();
         string text;
         try
         {
@@ -41,7 +49,7 @@ public static class MyReadCSV
         }
         try
         {
-            table = ReadText(text, out _);
+            table = ReadText(text, out blankLines);
             error = null;
             return true;
         }
@@ -52,21 +60,32 @@ public static class MyReadCSV
         }
     }
 
-    /// <summary>Splits text at every "\r\n", drops empty pieces and parses each piece as one row.</summary>
-    internal static List<List<string>> ReadText(string text, out int pieces)
+    /// <summary>
+    /// Splits text at every "\r\n", drops empty pieces and parses each piece as one row. <paramref name="blankLines"/>
+    /// gets the file lines (from 0) of the dropped pieces that some row follows, since every row after one moves up.
+    /// </summary>
+    internal static List<List<string>> ReadText(string text, out List<int> blankLines)
     {
-        var lines = text.Split(LineEnd, StringSplitOptions.RemoveEmptyEntries);
-        pieces = lines.Length;
+        var lines = text.Split(LineEnd, StringSplitOptions.None);
+        blankLines = new List<int>();
+        var pendingBlanks = new List<int>();
         var table = new List<List<string>>(lines.Length);
         for (var i = 0; i < lines.Length; i++)
         {
+            if (lines[i].Length == 0)
+            {
+                pendingBlanks.Add(i);
+                continue;
+            }
+            blankLines.AddRange(pendingBlanks);
+            pendingBlanks.Clear();
             try
             {
                 table.Add(ParseLine(lines[i]));
             }
             catch (FormatException e)
             {
-                throw new CsvLineException(i, e.Message);
+                throw new CsvLineException(table.Count, e.Message);
             }
         }
         return table;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using Pelagrin.Engine;
 
@@ -10,7 +11,8 @@ namespace Pelagrin.Game.puzzle;
 /// </summary>
 public static class NodeCopy
 {
-    private static readonly Dictionary<Type, PropertyInfo[]> Settable = new();
+    // Shared by every world (types, not state), so it must take parallel hosts.
+    private static readonly ConcurrentDictionary<Type, PropertyInfo[]> Settable = new();
 
     public static Node Copy(Node source, Node parent)
     {

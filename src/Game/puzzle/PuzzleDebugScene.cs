@@ -16,14 +16,20 @@ namespace Pelagrin.Game.puzzle;
 /// </summary>
 public static class PuzzleDebugScene
 {
-    private static bool _busy;
+    // Keeps frames coming until the scene has settled; one flag per world.
+    private sealed class Busy
+    {
+        public bool Value;
+    }
+
+    private static Busy Scene => GameHost.Current.World.GetOrAdd(() => new Busy());
 
     public static void Start(GameHost host, int level, string scene)
     {
         host.Log.Info($"debug scene '{scene}' on level {level}");
         // The app has already placed the advertising object and the share dialog.
         host.Preferences.SetInt(GameMainLogic.LevelIndexKey, level);
-        _busy = true;
+        Scene.Value = true;
         KeepAlive();
         PuzzleEntry.DeviceLogin("debug-" + Environment.MachineName, () =>
         {
@@ -105,11 +111,11 @@ public static class PuzzleDebugScene
         if (!leaveOpen) logic.YuanPanUp();
     }
 
-    private static void Done() => After(0.5f, () => _busy = false);
+    private static void Done() => After(0.5f, () => Scene.Value = false);
 
     private static void KeepAlive() => Tween.Delay(0.05f).OnComplete(() =>
     {
-        if (_busy) KeepAlive();
+        if (Scene.Value) KeepAlive();
     });
 
     private static void After(float seconds, Action action) => Tween.Delay(seconds).OnComplete(action);

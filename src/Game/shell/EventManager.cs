@@ -2,7 +2,7 @@ using Pelagrin.Engine;
 
 namespace Pelagrin.Game.shell;
 
-/// <summary>Process-wide message bus; messages carry no data and dispatch is synchronous.</summary>
+/// <summary>The world's message bus; messages carry no data and dispatch is synchronous.</summary>
 public class EventManager : SingleT<EventManager>
 {
     public Dictionary<GlobalEventType, List<MsgObj>> m_MsgMap = new();

@@ -16,9 +16,13 @@ public static class GameBoot
     public static Main_Start Start(GameHost host, GameSettings settings,
         IAttributionSdk? attribution = null, IDeviceIdentity? device = null)
     {
-        GameSdks.Attribution = attribution ?? new JsonLinesAttributionSdk(host.Paths.DataDir, host.Log);
-        GameSdks.Device = device ?? new DeviceIdentity(host.Paths.DataDir);
+        host.MakeCurrent();
+        // The one settings object of this world: the sign-in and store features read it too.
+        host.World.Set(settings);
+        host.World.Set<IAttributionSdk>(attribution ?? new JsonLinesAttributionSdk(host.Paths.DataDir, host.Log));
+        host.World.Set<IDeviceIdentity>(device ?? new DeviceIdentity(host.Paths.DataDir));
         RegisterComponents();
+        SignInBoot.Install();
 
         var player = SingleT<PlayerManager>.Instance;
         player.WebUrl = settings.WebUrl;
@@ -35,7 +39,7 @@ public static class GameBoot
             ? settings.ResourceUrl + "/IconImg/" + settings.gameEnum + ".png"
             : settings.DefaultImageUrl;
         var utils = utilsObject.AddComponent<Utils>();
-        utils._ht.Configure(settings.ToBuildSettings(), new EngineWebTransport(host.Web), new PlayerSession());
+        utils._ht.Configure(settings.ToShared(), new EngineWebTransport(host.Web), new PlayerSession());
         utils._ht.LogInfo = host.Log.Info;
         utils._ht.LogError = host.Log.Error;
 
@@ -50,16 +54,20 @@ public static class GameBoot
         start.AfAppId = settings.Attribution.AppId;
 
         start.Wake();
-        _start = start;
+        host.World.Set(start);
         start.StartGame();
         return start;
     }
 
     /// <summary>The quit step; the app calls it once when the window closes.</summary>
-    public static void Quit() => _start?.Quit();
+    public static void Quit(GameHost host)
+    {
+        host.MakeCurrent();
+        host.World.Find<Main_Start>()?.Quit();
+    }
 
-    private static bool _registered;
-    private static Main_Start? _start;
+    // The component catalogue is per process (types, not state); registering twice is harmless.
+    private static volatile bool _registered;
 
     /// <summary>Makes the game's components known to the templates (once per process).</summary>
     public static void RegisterComponents()
@@ -68,18 +76,5 @@ public static class GameBoot
             return;
         ComponentRegistry.RegisterAssembly(typeof(GameBoot).Assembly);
         _registered = true;
-    }
-
-    /// <summary>Test-host only: forgets every singleton and static instance of the previous run.</summary>
-    internal static void ResetProcessState()
-    {
-        SingletonResets.ResetAll();
-        _start = null;
-        Utils.Instance = null;
-        SoundManager.Instance = null;
-        M_Global_Mask.Instance = null;
-        Main_Start.ResetHooks();
-        GameSdks.Reset();
-        LoadImageMgr.ResetForTests();
     }
 }

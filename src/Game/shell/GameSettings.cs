@@ -1,17 +1,18 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
-using Pelagrin.Game.net;
+using Pelagrin.Engine;
+using Pelagrin.Protocol;
 
 namespace Pelagrin.Game.shell;
 
 /// <summary>
-/// Build settings from <c>assets/Config/settings.json</c>; the pass phrase and the API key can be
-/// overridden by <c>PELAGRIN_AES_KEY</c> and <c>PELAGRIN_API_KEY</c>, the endpoint by the command line.
+/// The game's build settings, made from the shared record of <c>assets/Config/settings.json</c> (see
+/// <see cref="SharedSettings"/>: the environment can override the pass phrase and the API key), the
+/// endpoint from the command line. Tests change them before the boot.
 /// </summary>
 public sealed class GameSettings
 {
-    public string WebUrl { get; set; } = "http://127.0.0.1:6001/API";
-    public string ResourceUrl { get; set; } = "http://127.0.0.1:6001";
+    public string WebUrl { get; set; } = SharedSettings.DefaultWebUrl;
+    public string ResourceUrl { get; set; } = SharedSettings.DefaultResourceUrl;
     public string AesKey { get; set; } = "";
     public string ApiKey { get; set; } = "";
     public int gameEnum { get; set; } = 7;
@@ -20,9 +21,8 @@ public sealed class GameSettings
     /// <summary>The picture shown when a caller asks for an empty address.</summary>
     public string DefaultImageUrl { get; set; } = "";
 
-    /// <summary>Every other key of the file, for the parts of the game that read their own settings.</summary>
-    [JsonExtensionData]
-    public Dictionary<string, JsonElement> Extra { get; set; } = new();
+    /// <summary>Every key of the file, for the parts of the game that read their own settings.</summary>
+    public Dictionary<string, JsonElement> Extra { get; set; } = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The attribution SDK's developer key and application id.</summary>
     public sealed class AttributionKeys
@@ -31,40 +31,58 @@ public sealed class GameSettings
         public string AppId { get; set; } = "";
     }
 
-    private static readonly JsonSerializerOptions Options = new()
+    /// <summary>
+    /// The settings the current host's world was booted with; a world that was never given any reads
+    /// them from its asset folder once.
+    /// </summary>
+    public static GameSettings OfWorld
     {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+        get => GameHost.Current.World.GetOrAdd(() => Load(GameHost.Current.Paths.AssetDir));
+        set => GameHost.Current.World.Set(value);
+    }
 
     /// <summary>The request sender's view of these settings.</summary>
-    public BuildSettings ToBuildSettings() => new()
+    public SharedSettings ToShared() => new()
     {
         WebUrl = WebUrl,
         ResourceUrl = ResourceUrl,
-        gameEnum = gameEnum,
-        gameType = gameType,
+        GameEnum = gameEnum,
+        GameType = gameType,
         AesKey = AesKey,
         ApiKey = ApiKey,
     };
 
+    /// <summary>Reads <c>Config/settings.json</c> of the asset folder; <paramref name="serverOverride"/> replaces the endpoint.</summary>
     public static GameSettings Load(string assetDir, string? serverOverride = null,
-        Func<string, string?>? environment = null)
+        Func<string, string?>? environment = null) =>
+        From(SharedSettings.Load(SharedSettings.PathIn(assetDir), environment), serverOverride);
+
+    /// <summary>The game's settings from the shared record.</summary>
+    public static GameSettings From(SharedSettings shared, string? serverOverride = null)
     {
-        environment ??= Environment.GetEnvironmentVariable;
-        var path = Path.Combine(assetDir, "Config", "settings.json");
-        var settings = File.Exists(path)
-            ? JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(path), Options) ?? new GameSettings()
-            : new GameSettings();
-        var aes = environment("PELAGRIN_AES_KEY");
-        if (!string.IsNullOrEmpty(aes))
-            settings.AesKey = aes;
-        var api = environment("PELAGRIN_API_KEY");
-        if (!string.IsNullOrEmpty(api))
-            settings.ApiKey = api;
-        if (!string.IsNullOrEmpty(serverOverride))
-            settings.WebUrl = serverOverride;
-        return settings;
+        var all = shared.All;
+        var attribution = all.TryGetValue("Attribution", out var a) ? a : default;
+        return new GameSettings
+        {
+            WebUrl = string.IsNullOrEmpty(serverOverride) ? shared.WebUrl : serverOverride,
+            ResourceUrl = shared.ResourceUrl,
+            AesKey = shared.AesKey,
+            ApiKey = shared.ApiKey,
+            gameEnum = shared.GameEnum > 0 ? shared.GameEnum : 7,
+            gameType = shared.GameType,
+            Attribution = new AttributionKeys { DevKey = Text(attribution, "DevKey"), AppId = Text(attribution, "AppId") },
+            DefaultImageUrl = all.TryGetValue("DefaultImageUrl", out var d) && d.ValueKind == JsonValueKind.String ? d.GetString()! : "",
+            Extra = new Dictionary<string, JsonElement>(all, StringComparer.OrdinalIgnoreCase),
+        };
+    }
+
+    // A text member of a JSON object, its name matched without regard to case as the file has always been read.
+    private static string Text(JsonElement obj, string name)
+    {
+        if (obj.ValueKind != JsonValueKind.Object) return "";
+        foreach (var p in obj.EnumerateObject())
+            if (string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase))
+                return p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : "";
+        return "";
     }
 }

@@ -7,7 +7,12 @@ namespace Pelagrin.Game.shell;
 /// <summary>The full-screen blocker and the network-wait indicator on layer 3.</summary>
 public class M_Global_Mask : Component
 {
-    public static M_Global_Mask? Instance;
+    /// <summary>The current host's world's M_Global_Mask.</summary>
+    public static M_Global_Mask? Instance
+    {
+        get => GameHost.CurrentOrNull?.World.Find<M_Global_Mask>();
+        set => GameHost.Current.World.Set(value);
+    }
 
     public Node? MaskPanel;
     public Node? NetWattingPanel;
@@ -88,7 +93,6 @@ public class M_Global_Mask : Component
         if (Instance == null || Instance.Node == null || Instance.Node.IsDestroyed)
         {
             Instance = this;
-            SingletonResets.Register(typeof(M_Global_Mask), () => Instance = null);
         }
         Node.SetActive(true);
         foreach (var blocker in new[] { MaskPanel, NetWattingPanel })

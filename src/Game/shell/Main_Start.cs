@@ -13,8 +13,15 @@ public class Main_Start : Component
     public string AfAppId = "";
 
     /// <summary>Sign-in SDK initialisations run by <see cref="InitSdk"/>; the sign-in controllers add theirs.</summary>
-    public static Action? InitGoogleSignIn;
-    public static Action? InitFacebookSignIn;
+    public static Action? InitGoogleSignIn { get => Hooks.Google; set => Hooks.Google = value; }
+    public static Action? InitFacebookSignIn { get => Hooks.Facebook; set => Hooks.Facebook = value; }
+
+    private sealed class SignInHooks
+    {
+        public Action? Google, Facebook;
+    }
+
+    private static SignInHooks Hooks => GameHost.Current.World.GetOrAdd(() => new SignInHooks());
 
     private bool _woken;
     private bool _started;
@@ -57,10 +64,4 @@ public class Main_Start : Component
 
     /// <summary>Quit step: only the quit hook runs; nothing is saved or sent.</summary>
     public void Quit() => SingleT<Self_GameCtrl>.Instance.QuitGame();
-
-    internal static void ResetHooks()
-    {
-        InitGoogleSignIn = null;
-        InitFacebookSignIn = null;
-    }
 }

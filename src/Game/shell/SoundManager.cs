@@ -6,7 +6,12 @@ namespace Pelagrin.Game.shell;
 /// <summary>Plays named effects once and keeps named looping sounds; the sound switch gates every start.</summary>
 public class SoundManager : Component
 {
-    public static SoundManager? Instance;
+    /// <summary>The current host's world's SoundManager.</summary>
+    public static SoundManager? Instance
+    {
+        get => GameHost.CurrentOrNull?.World.Find<SoundManager>();
+        set => GameHost.Current.World.Set(value);
+    }
 
     private static readonly string[] ClipExtensions = { ".wav", ".ogg", ".mp3" };
 
@@ -23,7 +28,6 @@ public class SoundManager : Component
         if (Instance == null || Instance.Node == null || Instance.Node.IsDestroyed)
         {
             Instance = this;
-            SingletonResets.Register(typeof(SoundManager), () => Instance = null);
         }
         var host = GameHost.Current;
         _audioSource = host.Audio.CreatePlayer();

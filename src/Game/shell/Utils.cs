@@ -6,7 +6,12 @@ namespace Pelagrin.Game.shell;
 /// <summary>The utilities object's façade: panels, animations, dialogs, requests and delayed calls.</summary>
 public partial class Utils : Component
 {
-    public static Utils? Instance;
+    /// <summary>The utilities object of the current host's world.</summary>
+    public static Utils? Instance
+    {
+        get => GameHost.CurrentOrNull?.World.Find<Utils>();
+        set => GameHost.Current.World.Set(value);
+    }
 
     public Node? horseRaceLampGo;
     public LoadImageHelper? _lih;
@@ -16,10 +21,7 @@ public partial class Utils : Component
     protected override void Awake()
     {
         if (Instance == null || Instance.Node == null || Instance.Node.IsDestroyed)
-        {
             Instance = this;
-            SingletonResets.Register(typeof(Utils), () => Instance = null);
-        }
         _Cmsg = Node.GetComponent<Commessage>();
         _lih = Node.GetComponent<LoadImageHelper>();
     }

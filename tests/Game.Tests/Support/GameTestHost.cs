@@ -22,12 +22,13 @@ public sealed class GameTestHost : IDisposable
     private readonly TempDir? _ownedData;
     private ReferenceServer? _server;
 
-    private GameTestHost(string dataDir, TempDir? ownedData, GameSettings settings, int seed, Action? beforeBoot)
+    private GameTestHost(string dataDir, TempDir? ownedData, GameSettings settings, int seed, Action? beforeBoot,
+        ReferenceServer? server = null, bool network = true)
     {
+        _server = server;
         _ownedData = ownedData;
         DataDir = dataDir;
         Settings = settings;
-        GameBoot.ResetProcessState();
         Input = new ScriptedInput();
         Host = new GameHost(new GameHostOptions
         {
@@ -43,6 +44,8 @@ public sealed class GameTestHost : IDisposable
         AndroidManager.Phone = Phone;
         beforeBoot?.Invoke();
         Start = GameBoot.Start(Host, settings);
+        if (server != null && !network)
+            Utils.Instance!._ht.Transport = Local = new LocalTransport(server, Host);
         Frame();
     }
 
@@ -76,12 +79,16 @@ public sealed class GameTestHost : IDisposable
     /// <summary>The in-process reference server, when the game was booted with one.</summary>
     public ReferenceServer? Server => _server;
 
+    /// <summary>The in-process transport the requests go through (null when they go over HTTP).</summary>
+    public LocalTransport? Local { get; private set; }
+
     /// <summary>
     /// Starts the reference server in-process on a free loopback port (its data in the game's data
-    /// folder) and boots the game against it: requests to its API, pictures from its store.
+    /// folder) and boots the game against it: pictures from its store over HTTP, and the requests through
+    /// its endpoint in this process (<see cref="Local"/>), or over loopback HTTP when <paramref name="network"/>.
     /// </summary>
-    public static async Task<GameTestHost> BootWithServerAsync(string? dataDir = null,
-        Action<GameSettings>? settings = null, int seed = 7, Action<ServerOptions>? server = null)
+    public static GameTestHost BootWithServer(string? dataDir = null,
+        Action<GameSettings>? settings = null, int seed = 7, Action<ServerOptions>? server = null, bool network = false)
     {
         var owned = dataDir == null ? new TempDir() : null;
         var folder = dataDir ?? owned!.Path;
@@ -93,12 +100,13 @@ public sealed class GameTestHost : IDisposable
             ConsoleLog = false,
         };
         server?.Invoke(options);
-        var reference = await ReferenceServer.StartAsync(options);
+        // Started here, not awaited in a caller: the host built below stays current in the caller's flow.
+        var reference = ReferenceServer.StartAsync(options).GetAwaiter().GetResult();
         var gameSettings = GameSettings.Load(AssetDir, environment: _ => null);
         gameSettings.WebUrl = reference.ApiUrl;
         gameSettings.ResourceUrl = reference.Address;
         settings?.Invoke(gameSettings);
-        return new GameTestHost(folder, owned, gameSettings, seed, null) { _server = reference };
+        return new GameTestHost(folder, owned, gameSettings, seed, null, reference, network);
     }
 
     public IReadOnlyList<string> LogLines => Host.Log.Lines.Select(l => l[(l.IndexOf(' ') + 1)..]).ToList();
@@ -127,15 +135,36 @@ public sealed class GameTestHost : IDisposable
         }
     }
 
-    /// <summary>Steps frames until the condition holds (for work finishing on other threads).</summary>
-    public bool RunUntil(Func<bool> condition, double timeoutSeconds = 20)
+    /// <summary>
+    /// Steps frames until the condition holds: at most <see cref="MaxLocalFrames"/> frames when requests go
+    /// through <see cref="Local"/>, else as <see cref="RunUntilNetwork"/>. With <paramref name="dt"/> 0 no game
+    /// time passes however long the wait, so a test can fix what the game clock reads.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double timeoutSeconds = 20, float dt = FrameTime)
+    {
+        if (Local == null)
+            return RunUntilNetwork(condition, timeoutSeconds, dt);
+        for (var frames = 0; !condition(); frames++)
+        {
+            if (frames >= MaxLocalFrames)
+                return false;
+            Frame(dt);
+        }
+        return true;
+    }
+
+    /// <summary>Frames <see cref="RunUntil"/> allows on the in-process transport (10 s of game time).</summary>
+    public const int MaxLocalFrames = 600;
+
+    /// <summary>Steps frames until the condition holds, for work finishing on other threads (HTTP, downloads), up to a time-out.</summary>
+    public bool RunUntilNetwork(Func<bool> condition, double timeoutSeconds = 20, float dt = FrameTime)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
             if (watch.Elapsed.TotalSeconds > timeoutSeconds)
                 return false;
-            Frame();
+            Frame(dt);
             Thread.Yield();
         }
         return true;
@@ -209,7 +238,6 @@ public sealed class GameTestHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameBoot.ResetProcessState();
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _ownedData?.Dispose();
     }

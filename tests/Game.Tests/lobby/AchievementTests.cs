@@ -8,9 +8,12 @@ namespace Pelagrin.Game.Tests.lobby;
 
 public class AchievementTests
 {
-    private static long LetterTotal(PuzzleWorld world, int taskId) =>
-        world.Game.Server!.Context.Db.Run(s => s.Long("SELECT total FROM achievements WHERE rid = $rid AND task_id = $t",
-            ("$rid", long.Parse(world.Player.Rid!)), ("$t", taskId)));
+    private static long LetterTotal(PuzzleWorld world, int taskId)
+    {
+        var rid = long.Parse(world.Player.Rid!);
+        return world.Game.Server!.Context.Db.Run(s => s.Long("SELECT total FROM achievements WHERE rid = $rid AND task_id = $t",
+            ("$rid", rid), ("$t", taskId)));
+    }
 
     [Fact]
     public void The_word_level_is_five_entries_five_events_and_five_more_missions()

@@ -18,6 +18,8 @@ public class LobbyTests
     [InlineData(0, 2, 10, 99.5, 100, "someone@example.com", "2/10", false, true, "99.5")]
     [InlineData(0, 15, 15, 100.0, 100, "", "15/15", false, true, "100")]
     [InlineData(1, 0, 15, 1234.5, 5000, "", "1/5", true, false, "1234.5")]
+    [InlineData(0, 2, 10, 1.1400000000000001, 100, "", "2/10", false, false, "1.14")] // 0.14 + 1
+    [InlineData(0, 2, 10, 123456789012.34567, 100, "", "2/10", false, true, "123456789012.346")]
     public void The_lobby_draws_power_free_plays_and_cash_out_readiness_from_the_player_state(
         int free, int power, int max, double coin, int limit, string account,
         string powerText, bool freeBadge, bool cashOut, string coinText)
@@ -44,6 +46,22 @@ public class LobbyTests
         Assert.False(game.Shows(Lobby + "TaskBtn"));
         Assert.Equal(logins + 1, game.Count("game_login"));
         Assert.Equal(coinText, game.Events[^1]["coin"]);
+    }
+
+    [Fact]
+    public void The_withdraw_event_carries_the_balance_as_the_lobby_shows_it()
+    {
+        using var game = new RoadGame();
+        game.SignIn();
+        var p = SingleT<PlayerManager>.Instance;
+        p.Coin = 0.14 + 1;
+        p.CoinBaseAccount = "someone@example.com";
+        SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
+
+        game.Press(Lobby + "BitBtn");
+
+        Assert.Equal("1.14", game.TextAt(Lobby + "CoinText"));
+        Assert.Equal("1.14", game.Events.Last(e => e.Name == "withdraw_button_click")["coinnum"]);
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public class PictureCacheTests
         {
             var image = NewImage(game);
             Utils.Instance!.GetLoadImageHelper()!.LoadImage(image, url);
-            Assert.True(game.RunUntil(() => image.Texture != null));
+            Assert.True(game.RunUntilNetwork(() => image.Texture != null));
             Assert.Equal((3, 2), (image.Texture!.Width, image.Texture.Height));
             Assert.Equal(1, server.Hits(IconPath));
             Assert.True(File.Exists(CacheFile(data.Path, url)));
@@ -49,7 +49,7 @@ public class PictureCacheTests
         {
             var image = NewImage(restarted);
             Utils.Instance!.GetLoadImageHelper()!.LoadImage(image, url);
-            Assert.True(restarted.RunUntil(() => image.Texture != null));
+            Assert.True(restarted.RunUntilNetwork(() => image.Texture != null));
             Assert.Equal(255, image.Texture!.Pixels[0]);
             Assert.Equal(1, server.Hits(IconPath));
         }
@@ -69,7 +69,7 @@ public class PictureCacheTests
         var image = NewImage(game);
         Utils.Instance!.GetLoadImageHelper()!.LoadImage(image, url);
 
-        Assert.True(game.RunUntil(() => image.Texture != null));
+        Assert.True(game.RunUntilNetwork(() => image.Texture != null));
         Assert.Equal(1, server.Hits(IconPath));
         Assert.Equal(2, Texture2D.FromPng(File.ReadAllBytes(file)).Width);
     }
@@ -87,10 +87,10 @@ public class PictureCacheTests
 
         Utils.Instance!.GetLoadImageHelper()!.LoadImage(first, url);
         Utils.Instance.GetLoadImageHelper()!.LoadImage(second, url);
-        Assert.True(game.RunUntil(() => server.Hits(IconPath) >= 1));
+        Assert.True(game.RunUntilNetwork(() => server.Hits(IconPath) >= 1));
         server.Release();
 
-        Assert.True(game.RunUntil(() => first.Texture != null && second.Texture != null));
+        Assert.True(game.RunUntilNetwork(() => first.Texture != null && second.Texture != null));
         Assert.Same(first.Texture, second.Texture);
         Assert.Equal(1, server.Hits(IconPath));
     }
@@ -109,7 +109,7 @@ public class PictureCacheTests
         game.Frame();
         server.Release();
 
-        Assert.True(game.RunUntil(() => LoadImageMgr.instance.imageDic.ContainsKey(url)));
+        Assert.True(game.RunUntilNetwork(() => LoadImageMgr.instance.imageDic.ContainsKey(url)));
         Assert.Null(image.Texture);
     }
 
@@ -121,14 +121,14 @@ public class PictureCacheTests
         using var game = GameTestHost.Boot(settings: s => s.DefaultImageUrl = server.BaseUrl + "/default.png");
         var image = NewImage(game);
         Utils.Instance!.GetLoadImageHelper()!.LoadImage(image, "");
-        Assert.True(game.RunUntil(() => image.Texture != null));
+        Assert.True(game.RunUntilNetwork(() => image.Texture != null));
         Assert.Equal(4, image.Texture!.Width);
 
         var missing = NewImage(game, "Missing");
         var done = false;
         LoadImageMgr.instance.DownloadImage(server.BaseUrl + "/OtherImg/404.png", (ok, picture) => done = !ok && picture == null);
         Utils.Instance.GetLoadImageHelper()!.LoadImage(missing, server.BaseUrl + "/OtherImg/404.png");
-        Assert.True(game.RunUntil(() => done && server.Hits("/OtherImg/404.png") == 2));
+        Assert.True(game.RunUntilNetwork(() => done && server.Hits("/OtherImg/404.png") == 2));
         game.Advance(0.2f);
         Assert.Null(missing.Texture);
         Assert.False(File.Exists(CacheFile(game.DataDir, server.BaseUrl + "/OtherImg/404.png")));
@@ -137,13 +137,78 @@ public class PictureCacheTests
     [Fact]
     public async Task Sister_app_icon_comes_from_the_reference_servers_picture_store()
     {
-        using var game = await GameTestHost.BootWithServerAsync();
+        using var game = GameTestHost.BootWithServer();
         var url = SingleT<Pelagrin.Game.player.PlayerManager>.Instance.ResourceUrl + "/IconImg/3.png";
         var image = NewImage(game);
         Utils.Instance!.GetLoadImageHelper()!.LoadImage(image, url);
 
-        Assert.True(game.RunUntil(() => image.Texture != null));
+        Assert.True(game.RunUntilNetwork(() => image.Texture != null));
         Assert.True(image.Texture!.Width > 1);
         Assert.True(File.Exists(CacheFile(game.DataDir, url)));
+    }
+
+    public static TheoryData<int, int, bool> Sizes => new()
+    {
+        { LoadImageMgr.MaxSide, 16, true },
+        { LoadImageMgr.MaxSide + 1, 1, false },
+        { 1, LoadImageMgr.MaxSide + 1, false },
+        { 10000, 10000, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Downloaded_pictures_over_the_size_bound_are_refused_before_decoding(int width, int height, bool accepted)
+    {
+        using var server = new PictureServer();
+        server.Serve(IconPath, Pictures.BlankPng(width, height));
+        using var game = GameTestHost.Boot();
+        var url = server.BaseUrl + IconPath;
+        bool? ok = null;
+        LoadImageMgr.instance.DownloadImage(url, (success, _) => ok = success);
+
+        Assert.True(game.RunUntil(() => ok != null));
+        Assert.Equal(accepted, ok);
+        if (!accepted)
+            Assert.Contains(game.LogLines, l => l.Contains(url) && l.Contains("px a side"));
+    }
+
+    [Fact]
+    public void Oversized_cache_file_is_dropped_and_the_store_copy_used()
+    {
+        using var server = new PictureServer();
+        server.Serve(IconPath, Pictures.Png(2, 2, 0, 255, 0));
+        using var game = GameTestHost.Boot();
+        var url = server.BaseUrl + IconPath;
+        var file = CacheFile(game.DataDir, url);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, Pictures.BlankPng(8000, 8000));
+
+        var image = NewImage(game);
+        Utils.Instance!.GetLoadImageHelper()!.LoadImage(image, url);
+
+        Assert.True(game.RunUntil(() => image.Texture != null));
+        Assert.Equal(2, image.Texture!.Width);
+        Assert.Equal(1, server.Hits(IconPath));
+        Assert.Equal(2, Texture2D.FromPng(File.ReadAllBytes(file)).Width);
+    }
+
+    [Fact]
+    public void Download_longer_than_the_byte_limit_is_refused_and_not_cached()
+    {
+        using var server = new PictureServer();
+        // A tiny valid picture with padding after its end: decodable, but far too long a download.
+        server.Serve(IconPath, Pictures.Png(2, 2, 1, 1, 1).Concat(new byte[LoadImageMgr.MaxBytes]).ToArray());
+        using var game = GameTestHost.Boot();
+        var url = server.BaseUrl + IconPath;
+        var image = NewImage(game);
+        bool? ok = null;
+        LoadImageMgr.instance.DownloadImage(url, (success, _) => ok = success);
+        Utils.Instance!.GetLoadImageHelper()!.LoadImage(image, url);
+
+        Assert.True(game.RunUntil(() => ok != null && server.Hits(IconPath) == 2));
+        Assert.False(ok);
+        game.Advance(0.2f);
+        Assert.Null(image.Texture);
+        Assert.False(File.Exists(CacheFile(game.DataDir, url)));
     }
 }

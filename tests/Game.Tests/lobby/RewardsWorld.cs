@@ -46,17 +46,18 @@ public sealed class RewardsWorld : IDisposable
     public DesktopPhoneServices Phone { get; }
     public ReferenceServer Server => Game.Server!;
     public PlayerManager Player => SingleT<PlayerManager>.Instance;
-    public long Rid => long.Parse(Player.Rid!, CultureInfo.InvariantCulture);
+    /// <summary>The signed-in account; kept, as the store's queries run on its own thread, outside the game's world.</summary>
+    public long Rid { get; private set; }
 
     public static RewardsWorld Start(Economy? economy = null, DateTimeOffset? at = null, string? dataDir = null,
         IReadOnlyDictionary<string, string>? installed = null, string? machineCode = null)
     {
         var time = new ManualServerTime(at ?? Noon);
-        var game = GameTestHost.BootWithServerAsync(dataDir, server: o =>
+        var game = GameTestHost.BootWithServer(dataDir, server: o =>
         {
             o.Time = time;
             o.Economy = economy ?? new Economy { Pbkdf2Iterations = 1000 };
-        }).GetAwaiter().GetResult();
+        });
         var world = new RewardsWorld(game, time, installed ?? new Dictionary<string, string>());
         world.SignIn(machineCode ?? "rewards-" + Guid.NewGuid().ToString("N"));
         return world;
@@ -72,6 +73,7 @@ public sealed class RewardsWorld : IDisposable
         }, (_, _) => done = true);
         Assert.True(Game.RunUntil(() => done), "device login did not answer");
         Assert.False(string.IsNullOrEmpty(Player.Rid), "device login failed");
+        Rid = long.Parse(Player.Rid!, CultureInfo.InvariantCulture);
         Settle();
     }
 

@@ -29,7 +29,7 @@ public sealed class NetHarness : IAsyncDisposable
     {
         Session = new FixedSession(url, ServerSide.AesKey);
         var ht = Utils._ht;
-        ht.Configure(new BuildSettings { gameEnum = 7, gameType = 4, ApiKey = ServerSide.ApiKey, WebUrl = url, AesKey = ServerSide.AesKey },
+        ht.Configure(new Pelagrin.Protocol.SharedSettings { GameEnum = 7, GameType = 4, ApiKey = ServerSide.ApiKey, WebUrl = url, AesKey = ServerSide.AesKey },
             new EngineWebTransport(Main.Host.Web), Session);
         ht.LogInfo = l => Log.Add("info: " + l);
         ht.LogError = l => Log.Add("error: " + l);
@@ -60,6 +60,8 @@ public sealed class NetHarness : IAsyncDisposable
     /// <summary>Sends through <paramref name="send"/> and pumps until one callback has run.</summary>
     public Outcome Run(Action<Action<System.Text.Json.Nodes.JsonNode>, Action<string, string>> send)
     {
+        // The harness may have been built in an awaited call: its host becomes current here.
+        Main.Host.MakeCurrent();
         var o = new Outcome();
         send(r => { o.Reply = r; o.Calls++; o.Thread = Environment.CurrentManagedThreadId; },
             (e, c) => { o.Error = e; o.Content = c; o.Calls++; o.Thread = Environment.CurrentManagedThreadId; });
@@ -69,8 +71,7 @@ public sealed class NetHarness : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Utils.Instance = null;
-        Utils.NetWaitPanel = null;
+        // The utilities object and the mask hook go with the host's world.
         Main.Dispose();
         if (Server != null) await Server.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

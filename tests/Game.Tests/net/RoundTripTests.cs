@@ -144,7 +144,7 @@ public class RoundTripTests
         Assert.DoesNotContain(JsonHelper.Text(begin.C["hashCode"]), all);
         Assert.DoesNotContain("dailyTask", all);
         Assert.DoesNotContain(NetHarness.ServerSide.AesKey, h.Session.ToString());
-        Assert.DoesNotContain(NetHarness.ServerSide.ApiKey, new Pelagrin.Game.net.BuildSettings { ApiKey = NetHarness.ServerSide.ApiKey }.ToString());
+        Assert.DoesNotContain(NetHarness.ServerSide.ApiKey, new Pelagrin.Protocol.SharedSettings { ApiKey = NetHarness.ServerSide.ApiKey, AesKey = NetHarness.ServerSide.AesKey }.ToString());
     }
 
     private static object? Query(NetHarness h, string sql)

@@ -26,7 +26,7 @@ public class SenderTests
     {
         var ht = new HTTPManager();
         var rec = new Recorder();
-        ht.Configure(new BuildSettings { gameEnum = 7, ApiKey = "K".PadRight(32, 'k'), WebUrl = "https://game.example.com:6001/API", AesKey = NetHarness.ServerSide.AesKey }, rec);
+        ht.Configure(new Pelagrin.Protocol.SharedSettings { GameEnum = 7, ApiKey = "K".PadRight(32, 'k'), WebUrl = "https://game.example.com:6001/API", AesKey = NetHarness.ServerSide.AesKey }, rec);
         ht.ClearDic();
         ht.AddContentDic("rid", "1001");
         ht.AddContentDic("mailAccount", "first.last+tag@example.com");

@@ -10,7 +10,7 @@ public class LoginPanelTests
     private static int[] IconIds(RoadGame game)
     {
         var login = game.Panel(PrePath.LoginPanel)!.GetComponent<M_Global_Login>()!;
-        game.WaitFor(() => login.gameImages.Take(4).All(i => i.Texture != null), "four icons");
+        game.WaitForNetwork(() => login.gameImages.Take(4).All(i => i.Texture != null), "four icons");
         return LoadImageMgr.instance.imageDic.Keys
             .Where(u => u.Contains("/IconImg/", StringComparison.Ordinal))
             .Select(u => int.Parse(Path.GetFileNameWithoutExtension(u), System.Globalization.CultureInfo.InvariantCulture))

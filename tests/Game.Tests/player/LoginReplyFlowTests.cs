@@ -36,7 +36,7 @@ public class LoginReplyFlowTests
     [Fact]
     public async Task Device_login_against_the_reference_server_fills_the_state_and_closes_the_mask()
     {
-        using var game = await GameTestHost.BootWithServerAsync();
+        using var game = GameTestHost.BootWithServer();
         var mask = OpenMask(game);
         var raised = 0;
         SingleT<EventManager>.Instance.AddListener(GlobalEventType.LoginSuccess, this, _ => raised++);

@@ -1,5 +1,4 @@
 using Pelagrin.Game.lobby;
-using System.Diagnostics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Pelagrin.Engine;
@@ -9,13 +8,16 @@ using Pelagrin.Engine.UI;
 using Pelagrin.Game.ads;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
+using Pelagrin.Game.Tests.Support;
 using Pelagrin.Server;
 
 namespace Pelagrin.Game.Tests.player;
 
 /// <summary>
-/// The whole game, headless, against a real reference server on loopback: boot, restart on the same data
-/// folder, taps and keys through the event system, game time stepped by hand, replies awaited with a time-out.
+/// The whole game, headless, against a reference server in this process: boot, restart on the same data
+/// folder, taps and keys through the event system, game time stepped by hand. Requests go through the
+/// server's endpoint in-process and are answered a frame later (<see cref="LocalTransport"/>); pictures
+/// come over loopback HTTP.
 /// </summary>
 public sealed partial class RoadGame : IDisposable
 {
@@ -76,8 +78,6 @@ public sealed partial class RoadGame : IDisposable
 
     private void Boot()
     {
-        GameBoot.ResetProcessState();
-        SignInBoot.Install();
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         Host = new GameHost(new GameHostOptions { Paths = new AppPaths(assets, _gameDir), Seed = 7, LogToConsole = false });
         Host.Stage.SetWindowSize(1080, 1920);
@@ -113,6 +113,7 @@ public sealed partial class RoadGame : IDisposable
         // The start-up scene's advertising object and the share dialog, as the app places them.
         Ads = (DesktopAdMediation)AdConst.Create(Host.Stage, "road-rewarded", "road-banner", "road-interstitial").SdkManager!;
         SingleT<FaceBookManager>.Instance.ShareDialog = DesktopShareDialog.Create(Host.Stage);
+        Utils.Instance!._ht.Transport = new LocalTransport(Server, Host);
         Host.Step(Frame);
     }
 
@@ -215,9 +216,20 @@ public sealed partial class RoadGame : IDisposable
     }
 
     /// <summary>Runs frames of zero game time until <paramref name="done"/> holds: only server replies move.</summary>
-    public void WaitFor(Func<bool> done, string what, double seconds = 15)
+    public void WaitFor(Func<bool> done, string what, int frames = 600)
     {
-        var clock = Stopwatch.StartNew();
+        for (var i = 0; !done(); i++)
+        {
+            if (i >= frames) throw new TimeoutException($"waited {frames} frames in vain for {what}");
+            Host.Step(0);
+        }
+        Host.Step(0);
+    }
+
+    /// <summary>Steps frames until <paramref name="done"/> holds, for work on other threads (picture downloads), up to a time-out.</summary>
+    public void WaitForNetwork(Func<bool> done, string what, double seconds = 15)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
             if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException("waited in vain for " + what);
@@ -280,9 +292,6 @@ public sealed partial class RoadGame : IDisposable
     {
         Host.Dispose();
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        GameBoot.ResetProcessState();
-        SignInSdks.Facebook = null;
-        SignInSdks.Google = null;
         foreach (var dir in new[] { ServerDir, _gameDir })
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

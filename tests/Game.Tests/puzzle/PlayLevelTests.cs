@@ -255,6 +255,34 @@ public class PlayLevelTests
         Assert.False(SingleT<LoadManager>.Instance.RootUIList.ContainsKey(PrePath.GameMainPanel));
     }
 
+    [Theory]
+    [InlineData("2,HEART,", "", "level file line 2: first column '3' is not its level number 2 (empty file line 2 skipped before it)")]
+    [InlineData("2,HEART,", "2,HEART,5,3,,\"[\"\"0,0,H,HEART\"\", \"\"1,0,V,EAT\"\", \"\"4,0,V,ART\"\"]\"",
+        "level file line 2: words HEART and ART disagree at row 0 column 4 (T / A)")]
+    [InlineData("2,HEART,", "2,HEART,5,3,,\"[\"\"0,0,H,HEART\"\", \"\"1,0,V,EAT\"\", \"\"4,0,V,TEE\"\"]\"",
+        "level file line 2: word TEE cannot be spelt from the wheel HEART: E missing")]
+    [InlineData("2,HEART,", "2,HEART,5,3,,\"[\"\"0,0,H,HEART\"\", \"\"1,0,X,EAT\"\"]\"",
+        "level file line 2: word EAT has direction 'X', H or V needed")]
+    public void A_level_that_cannot_be_finished_is_logged_shown_and_left(string linePrefix, string replacement, string reason)
+    {
+        using var world = PuzzleWorld.Start();
+        var game = world.Game;
+        var lines = File.ReadAllText(world.LevelFile).Split("\r\n");
+        var at = Array.FindIndex(lines, l => l.StartsWith(linePrefix, StringComparison.Ordinal));
+        lines[at] = replacement;
+        File.WriteAllText(world.LevelFile, string.Join("\r\n", lines));
+
+        var logic = world.EnterLevel(2);
+
+        Assert.Null(logic.CurrentSetup);
+        Assert.Contains(game.LogLines, l => l.EndsWith(reason, StringComparison.Ordinal));
+        Assert.Equal("Error", game.DialogTitle());
+        Assert.Contains("could not be loaded", game.DialogText());
+        world.ConfirmDialog();
+        game.Frame();
+        Assert.True(logic.Node.IsDestroyed);
+    }
+
     [Fact]
     public void Every_background_can_be_chosen()
     {

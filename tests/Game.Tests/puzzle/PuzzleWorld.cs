@@ -36,10 +36,10 @@ public sealed class PuzzleWorld : IDisposable
 
     public static PuzzleWorld Start(Economy? economy = null, float adFill = 1f, bool signIn = true)
     {
-        var game = GameTestHost.BootWithServerAsync(server: o =>
+        var game = GameTestHost.BootWithServer(server: o =>
         {
             if (economy != null) o.Economy = economy;
-        }).GetAwaiter().GetResult();
+        });
         var world = new PuzzleWorld(game);
         world.Wire(adFill);
         if (signIn) world.SignIn("puzzle-device-" + Guid.NewGuid().ToString("N"));
@@ -111,8 +111,12 @@ public sealed class PuzzleWorld : IDisposable
 
     public int Count(string api) => Sent.Count(s => s == ServerApi.Prefix + api);
 
-    public long ServerLong(string sql) =>
-        Game.Server!.Context.Db.Run(s => s.Long(sql, ("$rid", long.Parse(Player.Rid!))));
+    public long ServerLong(string sql)
+    {
+        // Read here: the store runs the query on its own thread, outside the game's world.
+        var rid = long.Parse(Player.Rid!);
+        return Game.Server!.Context.Db.Run(s => s.Long(sql, ("$rid", rid)));
+    }
 
     /// <summary>Waits for the server's reply to arrive and the network-wait mask to have faded away.</summary>
     public bool Settle(Func<bool> condition)

@@ -38,6 +38,30 @@ public class SettlementTests
     }
 
     [Fact]
+    public void A_quick_level_right_after_an_advert_gets_the_next_advert_without_the_not_ready_dialog()
+    {
+        using var world = PuzzleWorld.Start();
+        var game = world.Game;
+        var logic = world.EnterLevel(1);
+        Complete(world, logic);
+        Assert.True(world.Settle(() => world.Ads.Overlay != null), "no advert after level 1");
+        game.Advance(world.Ads.InterstitialCountdown + 0.1f);
+        game.Tap(world.Ads.Overlay!.Find("Card/CloseBtn")!);
+
+        // From here the game clock moves only by what a quick player takes: well inside the reload cold time.
+        var closedAt = game.Host.Clock.UnscaledTime;
+        game.Tap(game.Find(PrePath.RewardPanel + "/Card/NextGame"));
+        Assert.True(game.RunUntil(() => logic.levelText.Value == "Level 2", dt: 0), "level 2 did not start");
+        Complete(world, logic);
+        Assert.True(game.RunUntil(() => world.Ads.Overlay != null || game.DialogText() != null, dt: 0), "no advert");
+
+        Assert.True(game.Host.Clock.UnscaledTime - closedAt < Pelagrin.Game.ads.AdManager.LoadAdColdTime);
+        Assert.Null(game.DialogText());
+        Assert.NotNull(world.Ads.Overlay);
+        Assert.Equal(2, world.Count("EndGame"));
+    }
+
+    [Fact]
     public void A_refused_settlement_leaves_the_board_frozen_with_the_index_advanced()
     {
         using var world = PuzzleWorld.Start();
@@ -94,6 +118,30 @@ public class SettlementTests
         Assert.Equal("Level 1", logic.levelText.Value);
         Assert.True(logic.isGameJeSuan);
         Assert.Contains(game.LogLines, l => l.Contains("Sever Not Allow", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_puzzles_coin_counter_shows_the_settled_balance_behind_the_reward_panel_and_after_no_power()
+    {
+        using var world = PuzzleWorld.Start(new Economy { MaxPower = 1, StartFreePower = 0 });
+        var game = world.Game;
+        var logic = world.EnterLevel(1);
+        var before = logic.goldText.Value;
+        Complete(world, logic);
+        Assert.True(world.Settle(() => game.TryFind(PrePath.RewardPanel) != null), "no reward panel");
+
+        var settled = Pelagrin.Game.player.BalanceText.Of(world.Player.Coin);
+        Assert.NotEqual(before, settled);
+        Assert.Equal("x" + settled, world.TextAt(game.Find(PrePath.RewardPanel), "Card/Balance/AllCoinText").Value);
+        Assert.Equal(settled, logic.goldText.Value);
+
+        game.Advance(3.1f);
+        game.Tap(world.Ads.Overlay!.Find("Card/CloseBtn")!);
+        game.Tap(game.Find(PrePath.RewardPanel + "/Card/NextGame"));
+        game.Advance(0.3f);
+        Assert.Equal("Power not enough", game.DialogText());
+        world.ConfirmDialog();
+        Assert.Equal(settled, logic.goldText.Value);
     }
 
     [Theory]

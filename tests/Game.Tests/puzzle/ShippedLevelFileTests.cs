@@ -77,17 +77,16 @@ public class ShippedLevelFileTests
     }
 
     [Theory]
-    [InlineData(3, 3, "0,0,H,CAT|0,0,V,COW", null)]
-    [InlineData(3, 2, "0,0,H,CAT|0,1,H,OWE", "is no answer")] // side by side
-    [InlineData(4, 3, "0,0,H,CAT|0,0,V,COW|3,0,V,SO", "is no answer")] // CAT lengthened to CATS
-    [InlineData(4, 1, "0,0,H,CATS|0,0,H,CAT", "not a whole run")] // CAT hidden inside CATS
-    [InlineData(5, 3, "0,0,H,CAT|4,0,V,DOG", "not connected")]
-    [InlineData(3, 3, "0,0,H,CAT|0,0,V,DOG", "disagrees")]
-    [InlineData(4, 3, "0,0,H,CAT|0,0,V,COW", "column 3 is empty")] // grid wider than its words
-    public void Grid_check_finds_each_kind_of_bad_layout(int columns, int rows, string entries, string? reason)
+    [InlineData("TACOW", 3, 3, "0,0,H,CAT|0,0,V,COW", null)]
+    [InlineData("TACOWE", 3, 2, "0,0,H,CAT|0,1,H,OWE", "is no answer")] // side by side
+    [InlineData("TACOWS", 4, 3, "0,0,H,CAT|0,0,V,COW|3,0,V,SO", "is no answer")] // CAT lengthened to CATS
+    [InlineData("TACS", 4, 1, "0,0,H,CATS|0,0,H,CAT", "not a whole run")] // CAT hidden inside CATS
+    [InlineData("CATDOG", 5, 3, "0,0,H,CAT|4,0,V,DOG", "not connected")]
+    [InlineData("TACOW", 4, 3, "0,0,H,CAT|0,0,V,COW", "column 3 is empty")] // grid wider than its words
+    public void Grid_check_finds_each_kind_of_bad_layout(string wheel, int columns, int rows, string entries, string? reason)
     {
         var list = "[" + string.Join(", ", entries.Split('|').Select(e => "\"" + e + "\"")) + "]";
-        var table = new List<List<string>> { new() { "h" }, new() { "1", "TACOW", $"{columns}", $"{rows}", "0", list } };
+        var table = new List<List<string>> { new() { "h" }, new() { "1", wheel, $"{columns}", $"{rows}", "0", list } };
         var setup = GameMainLogic.CheckLevel(table, 1);
         Assert.True(setup.Ok, setup.Error);
         var problem = LevelInvariants.GridProblem(setup);

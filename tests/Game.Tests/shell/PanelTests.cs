@@ -167,7 +167,7 @@ public class PanelTests
         ctrl.StartGame();
         var quits = 0;
         ctrl.QuitGameAction = () => quits++;
-        GameBoot.Quit();
+        GameBoot.Quit(game.Host);
         Assert.Equal(1, quits);
         Assert.Contains("Self_GameCtrl.EnterGame", game.LogLines);
     }

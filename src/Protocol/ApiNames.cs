@@ -1,0 +1,57 @@
+namespace Pelagrin.Protocol;
+
+/// <summary>The operation names of the "api" form field: a shared prefix and one name per operation.</summary>
+public static class ApiNames
+{
+    public const string Prefix = "TamuGameCoinHttpLogicApi_";
+
+    public const string Login = Prefix + "Login";
+    public const string MailCodeGet = Prefix + "MailCodeGet";
+    public const string MailRegister = Prefix + "MailRegister";
+    public const string BeginGame = Prefix + "BeginGame";
+    public const string EndGame = Prefix + "EndGame";
+    public const string GameConsumeCoin = Prefix + "GameConsumeCoin";
+    public const string QueryDailyTask = Prefix + "QueryDailyTask";
+    public const string RefreshDailyTask = Prefix + "RefreshDailyTask";
+    public const string ReceiveTaskReward = Prefix + "ReceiveTaskReward";
+    public const string JumpForTask = Prefix + "JumpForTask";
+    public const string GetAchievementTaskList = Prefix + "GetAchievementTaskList";
+    public const string GetReceiveRewards = Prefix + "GetReceiveRewards";
+    public const string ConductTask = Prefix + "ConductTask";
+    public const string GetExchangeState = Prefix + "GetExchangeState";
+    public const string CoinBaseBind = Prefix + "CoinBaseBind";
+    public const string CoinBaseExchange = Prefix + "CoinBaseExchange";
+    public const string HorseRaceLampQuery = Prefix + "HorseRaceLampQuery";
+    public const string TouchCrossPromotion = Prefix + "TouchCrossPromotion";
+
+    /// <summary>The full name of an operation given without its prefix.</summary>
+    public static string Of(string operation) => Prefix + operation;
+}
+
+/// <summary>The five fields of the request form, in the order the game sends them.</summary>
+public static class FormFields
+{
+    public const string Content = "content";
+    public const string GameType = "gameType";
+    public const string GameEnum = "gameEnum";
+    public const string Key = "key";
+    public const string Api = "api";
+}
+
+/// <summary>Payload field names both sides treat specially.</summary>
+public static class FieldNames
+{
+    /// <summary>The login token: appended by the sender, checked by the server (twice in the daily-task operations).</summary>
+    public const string Token = "token";
+    public const string Rid = "rid";
+}
+
+/// <summary>The reply envelope: <c>{"code": …, "content": …}</c>.</summary>
+public static class ReplyFields
+{
+    public const string Code = "code";
+    public const string Content = "content";
+
+    /// <summary>The one code that means success.</summary>
+    public const string Ok = "1001";
+}

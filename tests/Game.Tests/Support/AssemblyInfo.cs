@@ -1,2 +1,0 @@
-// The game's singletons are process-wide: tests must run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
