@@ -27,8 +27,8 @@ public sealed partial class WindowRuns : IDisposable
     public string BarePath { get; }
     public string AppPath { get; }
 
-    /// <summary>Builds the bare window and the app (Release) and opens a screen; null (with a message) when that fails.</summary>
-    public static WindowRuns? Open()
+    /// <summary>Builds the bare window and the app (Release) unless told not to, and opens a screen; null (with a message) when that fails.</summary>
+    public static WindowRuns? Open(bool build = true)
     {
         var root = RepoRoot();
         if (root == null)
@@ -36,7 +36,7 @@ public sealed partial class WindowRuns : IDisposable
             Console.Error.WriteLine("run the window benchmarks from the repository (bench/BareWindow not found)");
             return null;
         }
-        if (!Build(Path.Combine(root, "bench", "BareWindow")) || !Build(Path.Combine(root, "src", "App"))) return null;
+        if (build && (!Build(Path.Combine(root, "bench", "BareWindow")) || !Build(Path.Combine(root, "src", "App")))) return null;
         var bare = Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "bare-window");
         var app = Path.Combine(root, "src", "App", "bin", "Release", "net10.0", "pelagrin");
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -152,7 +152,9 @@ public sealed partial class WindowRuns : IDisposable
 
     public void Dispose()
     {
-        if (_xvfb is { HasExited: false }) _xvfb.Kill();
+        // SIGTERM, so the server removes its socket and lock files.
+        if (_xvfb is { HasExited: false }) Kill(_xvfb.Id, 15);
+        if (_xvfb is { } x && !x.WaitForExit(5000)) x.Kill();
         _xvfb?.WaitForExit();
         _xvfb?.Dispose();
     }
