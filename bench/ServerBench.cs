@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Pelagrin.Server;
 using Pelagrin.Server.Protocol;
+using Pelagrin.Protocol;
 
 namespace Pelagrin.Bench;
 

@@ -115,7 +115,7 @@ public sealed partial class WindowRuns : IDisposable
     {
         if (!p.HasExited)
         {
-            Kill(p.Id, 15);
+            _ = Kill(p.Id, 15);
             if (!p.WaitForExit(8000)) p.Kill(entireProcessTree: true);
         }
         p.WaitForExit();
@@ -153,7 +153,7 @@ public sealed partial class WindowRuns : IDisposable
     public void Dispose()
     {
         // SIGTERM, so the server removes its socket and lock files.
-        if (_xvfb is { HasExited: false }) Kill(_xvfb.Id, 15);
+        if (_xvfb is { HasExited: false }) _ = Kill(_xvfb.Id, 15);
         if (_xvfb is { } x && !x.WaitForExit(5000)) x.Kill();
         _xvfb?.WaitForExit();
         _xvfb?.Dispose();

@@ -2,11 +2,11 @@ using System.Globalization;
 using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Game.ads;
-using Pelagrin.Game.lobby;
+using Pelagrin.Game.devscreens;
 using Pelagrin.Game.net;
 using Pelagrin.Game.player;
-using Pelagrin.Game.puzzle;
 using Pelagrin.Game.shell;
+using Pelagrin.Protocol;
 using Pelagrin.Server;
 
 namespace Pelagrin.App;
@@ -15,8 +15,10 @@ namespace Pelagrin.App;
 internal static class GameEntry
 {
     private static Task<GameServerChoiceResult>? _choice;
+    private static GameServerRequest? _request;
     private static ReferenceServer? _server;
     private static GameSettings? _settings;
+    private static SharedSettings? _shared;
     // Set, with the built-in server's base address, when it starts on the endpoint the game was given.
     private static readonly TaskCompletionSource<string> StartingOnEndpoint = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -27,8 +29,11 @@ internal static class GameEntry
     /// </summary>
     public static void PrepareServer(AppPaths paths, LaunchOptions options, ILogger log)
     {
-        var settings = _settings = GameSettings.Load(paths.AssetDir, options.Server);
-        var request = new GameServerRequest(settings.WebUrl, settings.ResourceUrl, options.Server != null, options.Resources);
+        // The settings file is read once: the game's world and the built-in server are made from this record.
+        var shared = _shared = SharedSettings.Load(SharedSettings.PathIn(paths.AssetDir));
+        var settings = _settings = GameSettings.From(shared, options.Server);
+        var request = _request = new GameServerRequest(settings.WebUrl, settings.ResourceUrl, options.Server != null,
+            options.Resources);
         _choice = Task.Run(() => GameServerChoice.ChooseAsync(request, urls => StartBuiltIn(urls, paths, log)));
     }
 
@@ -41,6 +46,7 @@ internal static class GameEntry
             {
                 Urls = urls,
                 DataDir = paths.Data("server"),
+                Settings = _shared is { } shared ? ServerSettings.From(shared) : null,
                 ConsoleLog = false,
                 LogSink = line => log.Info($"server: {line}"),
             }).ConfigureAwait(false);
@@ -107,15 +113,14 @@ internal static class GameEntry
     private static void WaitForServer(GameHost host, LaunchOptions options)
     {
         var log = host.Log;
-        if (_choice == null || _settings == null) return;
+        if (_choice == null || _request == null || _settings == null) return;
+        GameServerChoiceResult chosen;
         try
         {
             Task.WaitAny([_choice, StartingOnEndpoint.Task], TimeSpan.FromSeconds(10));
             if (_choice.IsCompleted)
             {
-                var chosen = _choice.Result;
-                _settings.WebUrl = chosen.WebUrl;
-                _settings.ResourceUrl = chosen.ResourceUrl;
+                chosen = _choice.Result;
                 log.Info(chosen.LogLine);
             }
             else if (StartingOnEndpoint.Task.IsCompleted)
@@ -126,17 +131,22 @@ internal static class GameEntry
                 var used = (_settings.WebUrl, _settings.ResourceUrl);
                 host.Web.SendGate = _choice;
                 _choice.ContinueWith(t => host.MainThread.Post(() => Chosen(t, used, log)), TaskScheduler.Default);
+                return;
             }
             else
             {
-                log.Warn($"game server {_settings.WebUrl} (not checked: the check took over 10 s)");
+                chosen = GameServerChoice.Unchecked(_request, "the check took over 10 s");
+                log.Warn(chosen.LogLine);
             }
         }
         catch (Exception ex)
         {
             // The game still starts: its requests then fail with the usual network dialog.
-            log.Error($"game server {_settings.WebUrl} (the built-in server could not start: {ex.GetBaseException().Message})");
+            chosen = GameServerChoice.Unchecked(_request, "the built-in server could not start: " + ex.GetBaseException().Message);
+            log.Error(chosen.LogLine);
         }
+        _settings.WebUrl = chosen.WebUrl;
+        _settings.ResourceUrl = chosen.ResourceUrl;
     }
 
     // The choice finished after the game started; rarely (the port was taken meanwhile) it points elsewhere.

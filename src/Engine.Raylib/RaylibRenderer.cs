@@ -229,6 +229,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
+        if (image.Shape is ImageShape.Star or ImageShape.Bolt)
+        {
+            DrawIcon(image.Shape == ImageShape.Bolt, w, h, pixelScale, top, bottom);
+            return;
+        }
         var ellipse = image.Shape == ImageShape.Circle;
         var radius = image.Shape is ImageShape.RoundedRect or ImageShape.NineSlice ? image.CornerRadius : 0f;
         var segments = ShapeGeometry.SegmentsFor(radius * pixelScale);
@@ -258,6 +263,20 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         // A one-pixel fringe fading to clear smooths the edge (the window has no multisampling).
         ShapeGeometry.Fringe(outline, 1f / pixelScale, _fringe);
         EmitFringe(outline, _fringe, w, h, top, bottom, texture);
+    }
+
+    // Star and bolt outlines are not convex: fan them from a point inside that sees every edge.
+    private void DrawIcon(bool bolt, float w, float h, float pixelScale, EngineColor top, EngineColor bottom)
+    {
+        if (bolt) ShapeGeometry.Bolt(_points, w, h);
+        else ShapeGeometry.Star(_points, w, h);
+        _clipped.Clear();
+        _clipped.Add(ShapeGeometry.IconCentre(_points, bolt, w, h));
+        _clipped.AddRange(_points);
+        _clipped.Add(_points[0]);
+        EmitFan(_clipped, w, h, top, bottom, null);
+        ShapeGeometry.Fringe(_points, 1f / pixelScale, _fringe);
+        EmitFringe(_points, _fringe, w, h, top, bottom, null);
     }
 
     private void DrawRing(float w, float h, float radius, bool ellipse, float width, int segments, int circleSegments,

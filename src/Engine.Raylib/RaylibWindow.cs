@@ -67,12 +67,15 @@ public sealed class RaylibWindow : IDisposable
         return failures.Any(f => message.StartsWith(f, StringComparison.Ordinal)) ? message : null;
     }
 
+    // The window's figures belong to the window object, even though Raylib keeps them globally.
+#pragma warning disable CA1822
     public int Width => Rl.GetScreenWidth();
     public int Height => Rl.GetScreenHeight();
     public bool CloseRequested => Rl.WindowShouldClose();
 
     /// <summary>Seconds the last frame took, as measured by the window's own timer.</summary>
     public float FrameTime => Rl.GetFrameTime();
+#pragma warning restore CA1822
 
     public void Dispose()
     {

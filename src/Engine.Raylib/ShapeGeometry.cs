@@ -168,4 +168,40 @@ public static class ShapeGeometry
 
     /// <summary>Arc segments per corner for a radius of so many screen pixels: smooth, not wasteful.</summary>
     public static int SegmentsFor(float radiusPixels) => Math.Clamp((int)MathF.Ceiling(radiusPixels / 3f), 3, 24);
+    /// <summary>A five-pointed star filling the rect, point up, clockwise on screen; fan it from <see cref="IconCentre"/>.</summary>
+    public static void Star(List<Vector2> points, float w, float h, float innerRatio = 0.48f)
+    {
+        points.Clear();
+        // The outer points span a little less than the full height; centre the star in the rect.
+        var r = MathF.Min(w * 0.5f / MathF.Cos(18f * MathF.PI / 180f), h / (1f + MathF.Cos(36f * MathF.PI / 180f)));
+        var c = new Vector2(w * 0.5f, (h - r * (1f + MathF.Cos(36f * MathF.PI / 180f))) * 0.5f + r);
+        for (var i = 0; i < 10; i++)
+        {
+            var a = i * MathF.PI / 5f;
+            var k = i % 2 == 0 ? r : r * innerRatio;
+            points.Add(c + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * k);
+        }
+    }
+
+    private static readonly Vector2[] BoltOutline =
+    [
+        new(0.58f, 0f), new(0.72f, 0f), new(0.56f, 0.40f), new(0.88f, 0.40f),
+        new(0.38f, 1f), new(0.46f, 0.56f), new(0.12f, 0.56f),
+    ];
+
+    /// <summary>A lightning bolt filling the rect, clockwise on screen; fan it from <see cref="IconCentre"/>.</summary>
+    public static void Bolt(List<Vector2> points, float w, float h)
+    {
+        points.Clear();
+        foreach (var p in BoltOutline) points.Add(new Vector2(p.X * w, p.Y * h));
+    }
+
+    /// <summary>A point every edge of the star or bolt outline can be seen from, so a fan from it covers the shape once.</summary>
+    public static Vector2 IconCentre(List<Vector2> outline, bool bolt, float w, float h)
+    {
+        if (bolt) return new Vector2(0.5f * w, 0.48f * h);
+        var sum = Vector2.Zero;
+        foreach (var p in outline) sum += p;
+        return outline.Count == 0 ? Vector2.Zero : sum / outline.Count;
+    }
 }

@@ -14,6 +14,8 @@ public sealed class PayloadCipher : IDisposable
         _aes.Key = DeriveKey(passPhrase);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5350",
+        Justification = "The key derivation is what the peer speaks; the pass phrase is a shared setting, not a password store.")]
     public static byte[] DeriveKey(string passPhrase)
     {
         var once = SHA1.HashData(Encoding.UTF8.GetBytes(passPhrase));

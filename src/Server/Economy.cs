@@ -4,7 +4,7 @@ namespace Pelagrin.Server;
 public sealed record Economy
 {
     public int MaxPower { get; init; } = 15;
-    public int StartFreePower { get; init; } = 3;
+    public int StartFreePower { get; init; } = 5;
     public TimeSpan PowerRegen { get; init; } = TimeSpan.FromMinutes(5);
     public int LevelCoin { get; init; } = 100;
     public int HintPrice { get; init; } = 1000;

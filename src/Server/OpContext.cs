@@ -4,13 +4,15 @@ using Pelagrin.Server.Storage;
 namespace Pelagrin.Server;
 
 /// <summary>One operation in flight: its payload, its transaction, the moment it runs, the signed-in player.</summary>
-public sealed class OpContext(ServerContext server, Payload payload, Sql db, DateTimeOffset now)
+public sealed class OpContext(ServerContext server, Payload payload, Sql db, DateTimeOffset now, string client = "")
 {
     public ServerContext S { get; } = server;
     public Payload P { get; } = payload;
     public Sql Db { get; } = db;
     public DateTimeOffset NowUtc { get; } = now;
     public long Now => NowUtc.ToUnixTimeSeconds();
+    /// <summary>Where the request came from (an IPv6 client by its /64 network), the key of the per-client limits.</summary>
+    public string Client { get; } = client;
     /// <summary>The player the token was checked for; 0 for the account operations.</summary>
     public long Rid { get; set; }
     /// <summary>The player whose tasks for today are known to exist in this operation.</summary>

@@ -91,12 +91,8 @@ static int Fail(string message)
     return 2;
 }
 
-static string DefaultDataDir()
-{
-    var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-    var root = string.IsNullOrEmpty(xdg) ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share") : xdg;
-    return Path.Combine(root, "pelagrin", "server");
-}
+// Beside the game's own data: the folder its built-in server uses too.
+static string DefaultDataDir() => Pelagrin.Protocol.DataFolder.DefaultForServer();
 
 internal static partial class Program
 {

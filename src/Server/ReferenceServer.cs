@@ -21,6 +21,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
     private readonly ApiEndpoint _endpoint;
     private readonly CancellationTokenSource _stop = new();
     private Task? _reviewer;
+    private Task? _housekeeper;
 
     private ReferenceServer(WebApplication app, Database db, ApiEndpoint endpoint, ServerContext context)
     {
@@ -76,7 +77,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
             await app.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-        var context = new ServerContext(settings, options.Economy, db, options.Time,
+        var context = new ServerContext(settings, options.Economy, options.Limits, db, options.Time,
             new DevMailer(Path.Combine(options.DataDir, "outbox"), Log), Log);
         var endpoint = new ApiEndpoint(context);
         var icons = new IconStore();
@@ -101,6 +102,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         }
         server.Address = app.Urls.First().TrimEnd('/');
         if (options.AutoReview is { } after) server._reviewer = server.AutoReviewLoop(after);
+        server._housekeeper = server.HousekeepingLoop();
         Log($"listening on {server.Address}");
         Log($"store: {db.Description}");
         return server;
@@ -121,6 +123,38 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         catch (OperationCanceledException) { }
     }
 
+    /// <summary>How often games nobody can settle any more are removed and idle limit counters forgotten.</summary>
+    public static readonly TimeSpan HousekeepingInterval = TimeSpan.FromMinutes(10);
+
+    private async Task HousekeepingLoop()
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                await Housekeep().ConfigureAwait(false);
+                await Task.Delay(HousekeepingInterval, Context.Time, _stop.Token).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    /// <summary>Removes stale games and forgets idle limit counters (also run by tests, which move the clock by hand).</summary>
+    public async Task Housekeep()
+    {
+        var now = Context.Time.GetUtcNow();
+        Context.Guards.Sweep(now);
+        try
+        {
+            var n = await _db.RunAsync(sql => Levels.Purge(sql, now, Context.Economy)).ConfigureAwait(false);
+            if (n > 0) Context.Log($"removed {n} stale game session(s)");
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Context.Log($"housekeeping failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
     /// <summary>Runs the operator's review in this process (tests, auto-review share it with the command).</summary>
     public bool Review(long rid, bool approve) =>
         _db.Run(sql => CashOut.Review(sql, rid, approve, Context.Time.GetUtcNow().ToUnixTimeSeconds(), Context.Economy.ExchangeCoinPer));
@@ -129,6 +163,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
     {
         _stop.Cancel();
         if (_reviewer != null) await _reviewer.ConfigureAwait(false);
+        if (_housekeeper != null) await _housekeeper.ConfigureAwait(false);
         await _app.StopAsync().ConfigureAwait(false);
     }
 

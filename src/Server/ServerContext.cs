@@ -1,18 +1,57 @@
-using Pelagrin.Server.Protocol;
+using System.Security.Cryptography;
 using Pelagrin.Server.Rules;
 using Pelagrin.Server.Storage;
 
 namespace Pelagrin.Server;
 
-/// <summary>What every operation may use: settings, figures, store, clock, mailer and log.</summary>
-public sealed class ServerContext(ServerSettings settings, Economy economy, Database db, TimeProvider time, DevMailer mailer, Action<string> log)
+/// <summary>What every operation may use: settings, figures, limits, store, clock, mailer and log.</summary>
+public sealed class ServerContext(ServerSettings settings, Economy economy, ServerLimits limits, Database db, TimeProvider time,
+    DevMailer mailer, Action<string> log)
 {
     public ServerSettings Settings { get; } = settings;
     public Economy Economy { get; } = economy;
+    public ServerLimits Limits { get; } = limits;
     public Database Db { get; } = db;
     public TimeProvider Time { get; } = time;
     public DevMailer Mailer { get; } = mailer;
     public Action<string> Log { get; } = log;
     public SignInTokens SignIn { get; } = new(settings.SignInSigningKey);
     public SisterApps Apps { get; } = new(settings.GameEnum);
+    public Guards Guards { get; } = new(limits);
+
+    private long _passwordHashings;
+
+    /// <summary>How many passwords were hashed or checked (each a full PBKDF2 run), for the operator and the tests.</summary>
+    public long PasswordHashings => Interlocked.Read(ref _passwordHashings);
+
+    public bool VerifyPassword(string password, string stored)
+    {
+        Interlocked.Increment(ref _passwordHashings);
+        return Passwords.Verify(password, stored);
+    }
+
+    public string HashPassword(string password)
+    {
+        Interlocked.Increment(ref _passwordHashings);
+        return Passwords.Hash(password, Economy.Pbkdf2Iterations);
+    }
+
+    /// <summary>What checking a password against an unknown address costs: the same work as a known one.</summary>
+    public string DecoyPasswordHash { get; } = Passwords.Hash(Convert.ToHexString(RandomNumberGenerator.GetBytes(16)), economy.Pbkdf2Iterations);
+}
+
+/// <summary>The request counters of the limits, per e-mail address and per client address.</summary>
+public sealed class Guards(ServerLimits limits)
+{
+    public SlidingWindow MailCodesByAddress { get; } = new(limits.MailCodesPerAddress, limits.MailCodeWindow);
+    public SlidingWindow MailCodesByClient { get; } = new(limits.MailCodesPerClient, limits.MailCodeWindow);
+    public SlidingWindow LoginFailuresByAddress { get; } = new(limits.LoginFailuresPerAddress, limits.LoginWindow);
+    public SlidingWindow LoginFailuresByClient { get; } = new(limits.LoginFailuresPerClient, limits.LoginWindow);
+    public SlidingWindow DevicesByClient { get; } = new(limits.DeviceAccountsPerClient, limits.DeviceAccountWindow);
+
+    public void Sweep(DateTimeOffset now)
+    {
+        foreach (var w in new[] { MailCodesByAddress, MailCodesByClient, LoginFailuresByAddress, LoginFailuresByClient, DevicesByClient })
+            w.Sweep(now);
+    }
 }

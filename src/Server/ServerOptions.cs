@@ -17,6 +17,8 @@ public sealed class ServerOptions
     public TimeSpan? AutoReview { get; set; }
     public TimeProvider Time { get; set; } = TimeProvider.System;
     public Economy Economy { get; set; } = new();
+    /// <summary>Limits against scripted play and guessing; see <see cref="ServerLimits"/>.</summary>
+    public ServerLimits Limits { get; set; } = new();
     /// <summary>False keeps the console quiet (tests, benchmarks); errors still go to stderr.</summary>
     public bool ConsoleLog { get; set; } = true;
     /// <summary>Extra log sink (tests read what was logged).</summary>

@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Pelagrin.Protocol;
 
 namespace Pelagrin.Server;
 
@@ -12,35 +12,30 @@ public sealed record ServerSettings
     public string GoogleWebClientId { get; init; } = "";
     public string SignInSigningKey { get; init; } = "";
 
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "Config", "settings.json");
+    public static string DefaultPath => SharedSettings.DefaultPath;
 
     /// <summary>Reads the settings file; PELAGRIN_AES_KEY and PELAGRIN_API_KEY override the two secrets.</summary>
     public static ServerSettings Load(string? path = null, Func<string, string?>? env = null)
     {
-        env ??= Environment.GetEnvironmentVariable;
         path ??= DefaultPath;
-        using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions
-        {
-            CommentHandling = JsonCommentHandling.Skip,
-            AllowTrailingCommas = true,
-        });
-        var root = doc.RootElement;
-        string Text(string name) => root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
-        int Number(string name, int fallback) => root.TryGetProperty(name, out var v) && v.TryGetInt32(out var n) ? n : fallback;
+        if (!File.Exists(path)) throw new FileNotFoundException($"settings file {path} not found", path);
+        return From(SharedSettings.Load(path, env), path);
+    }
 
-        var aes = env("PELAGRIN_AES_KEY");
-        var api = env("PELAGRIN_API_KEY");
+    /// <summary>The server's part of the shared record; refuses one without the pass phrase, the API key or gameEnum.</summary>
+    public static ServerSettings From(SharedSettings shared, string? source = null)
+    {
         var settings = new ServerSettings
         {
-            AesKey = string.IsNullOrEmpty(aes) ? Text("AesKey") : aes,
-            ApiKey = string.IsNullOrEmpty(api) ? Text("ApiKey") : api,
-            GameEnum = Number("gameEnum", 0),
-            GameType = Number("gameType", 4),
-            GoogleWebClientId = Text("GoogleWebClientId"),
-            SignInSigningKey = Text("SignInSigningKey"),
+            AesKey = shared.AesKey,
+            ApiKey = shared.ApiKey,
+            GameEnum = shared.GameEnum,
+            GameType = shared.GameType,
+            GoogleWebClientId = shared.GoogleWebClientId,
+            SignInSigningKey = shared.SignInSigningKey,
         };
         if (settings.AesKey.Length == 0 || settings.ApiKey.Length == 0 || settings.GameEnum <= 0)
-            throw new InvalidDataException($"settings file {path} lacks the pass phrase, the API key or gameEnum");
+            throw new InvalidDataException($"settings file {source ?? "(given)"} lacks the pass phrase, the API key or gameEnum");
         return settings;
     }
 

@@ -12,6 +12,7 @@ public class AssetTests
     [InlineData("tile_selected", 0.05, 0.6, -1.0)]
     [InlineData("word_correct", 0.2, 1.5, -1.0)]
     [InlineData("word_invalid", 0.1, 1.0, -1.0)]
+    [InlineData("word_repeat", 0.1, 1.0, -1.0)]
     [InlineData("bgm", 3.0, 20.0, -6.0)]
     public void Clip_is_short_16bit_pcm_normalised_and_starts_and_ends_quietly(string name, double minSeconds, double maxSeconds, double peakDb)
     {

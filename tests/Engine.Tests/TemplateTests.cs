@@ -209,4 +209,66 @@ public sealed class TemplateTests : IDisposable
         _t.WriteAsset("Config/settings.json", "{}");
         Assert.Equal(new[] { "Global/Global_UI", "Self/Demo" }, _t.Host.Templates.AllResourcePaths());
     }
+    private const string Theme = """
+        { "colors": { "ink": "#2D3550", "white": "#FFFFFF" },
+          "radii": { "pill": 40 }, "fontSizes": { "body": 44 },
+          "palettes": [ { "name": "lagoon", "top": "#4FC3E8" } ] }
+        """;
+
+    [Fact]
+    public void Theme_tokens_resolve_to_colours_radii_font_sizes_and_palettes()
+    {
+        _t.WriteAsset("Config/theme.json", Theme);
+        _t.WriteAsset("Self/Themed.json", """
+            { "children": [
+              { "name": "pill", "components": [ { "type": "Image", "color": "@white/4D", "cornerRadius": "@radii.pill", "gradientTop": "@palettes.lagoon.top" } ] },
+              { "name": "label", "components": [ { "type": "Text", "value": "@", "color": "@ink", "fontSize": "@fontSizes.body" } ] } ] }
+            """);
+        var root = _t.Host.Templates.Instantiate("Self/Themed");
+        var pill = root.Find("pill")!.GetComponent<Image>()!;
+        var label = root.Find("label")!.GetComponent<Text>()!;
+
+        Assert.True(Color.TryParseHex("#FFFFFF4D", out var faint));
+        Assert.True(Color.TryParseHex("#4FC3E8", out var top));
+        Assert.True(Color.TryParseHex("#2D3550", out var ink));
+        Assert.Equal((faint, 40f, top), (pill.Color, pill.CornerRadius, pill.GradientTop!.Value));
+        Assert.Equal((ink, 44f, "@"), (label.Color, label.FontSize, label.Value)); // a lone "@" is text, not a token
+        Assert.Equal(ink, _t.Host.Templates.Theme.Color("ink"));
+    }
+
+    [Theory]
+    [InlineData("\"color\": \"@inky\"", "@inky")]
+    [InlineData("\"cornerRadius\": \"@radii.button\"", "@radii.button")]
+    [InlineData("\"color\": \"@radii.pill/80\"", "@radii.pill/80")] // alpha on a number
+    public void An_unknown_theme_token_fails_at_load_naming_template_and_token(string property, string token)
+    {
+        _t.WriteAsset("Config/theme.json", Theme);
+        _t.WriteAsset("Self/Themed.json", $$"""{ "children": [ { "name": "a", "components": [ { "type": "Image", {{property}} } ] } ] }""");
+        var ex = Assert.Throws<TemplateException>(() => _t.Host.Templates.Instantiate("Self/Themed", _t.Stage));
+        Assert.Equal("Self/Themed", ex.Template);
+        Assert.Contains($"'{token}'", ex.Message);
+        Assert.Contains("components[0]", ex.Message);
+        Assert.Empty(_t.Stage.Children);
+    }
+    [Fact]
+    public void A_node_can_be_made_from_another_template_and_a_template_cannot_include_itself()
+    {
+        _t.WriteAsset("Icons/Dot.json", """
+            { "name": "Dot", "rect": { "size": [10, 10], "pivot": [0, 0] }, "components": [ { "type": "Image", "shape": "Circle" } ],
+              "children": [ { "name": "Shine" } ] }
+            """);
+        _t.WriteAsset("Self/Uses.json", """
+            { "children": [ { "name": "PlayBtn", "rect": { "size": [96, 96] }, "template": "Icons/Dot",
+                              "components": [ { "type": "Button" } ], "children": [ { "name": "Label" } ] } ] }
+            """);
+        var btn = _t.Host.Templates.Instantiate("Self/Uses").Find("PlayBtn")!;
+        Assert.Equal(ImageShape.Circle, btn.GetComponent<Image>()!.Shape);
+        Assert.NotNull(btn.GetComponent<Button>());
+        Assert.Equal(new[] { "Shine", "Label" }, btn.Children.Select(c => c.Name));
+        Assert.Equal((new Vector2(96, 96), Vector2.Zero), (btn.Rect.SizeDelta, btn.Rect.Pivot));
+
+        _t.WriteAsset("Icons/Loop.json", """{ "children": [ { "name": "again", "template": "Icons/Loop" } ] }""");
+        var ex = Assert.Throws<TemplateException>(() => _t.Host.Templates.Instantiate("Icons/Loop"));
+        Assert.Contains("includes itself", ex.Message);
+    }
 }

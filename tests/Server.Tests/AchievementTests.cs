@@ -25,6 +25,7 @@ public abstract class AchievementTests(TestStore store) : StoreTests(store)
     {
         await using var s = await StartAsync();
         var a = await s.Device();
+        await a.Win();
         var list = await a.Call("GetAchievementTaskList", ("rid", a.Rid), ("gameId", "7"));
         Assert.Equal(Enumerable.Range(10010, 8), list.Content.GetProperty("retList").EnumerateArray().Select(e => e.GetProperty("taskId").GetInt32()));
 
@@ -79,7 +80,7 @@ public abstract class AchievementTests(TestStore store) : StoreTests(store)
     {
         await using var s = await StartAsync();
         var a = await s.Device();
-        await Entry(a, 10010);
+        await a.Win();
         (await a.Call("ConductTask", ("rid", a.Rid), ("gameId", "7"), ("data", Data(10010, 10)))).AssertOk();
         var unique = (await Entry(a, 10010)).GetProperty("uniqueId").GetString()!;
         var before = (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!;

@@ -1,6 +1,7 @@
 using System.Text;
 using Pelagrin.Server.Protocol;
 using Pelagrin.Server.Tests.Support;
+using Pelagrin.Protocol;
 
 namespace Pelagrin.Server.Tests;
 

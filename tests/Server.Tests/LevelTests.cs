@@ -11,15 +11,17 @@ public abstract class LevelTests(TestStore store) : StoreTests(store)
 
     private static async Task<string> Begin(Session a)
     {
-        var r = await a.Call("BeginGame", ("rid", a.Rid), ("gameUnionId", "1"));
-        r.AssertOk();
-        Assert.Equal("True", r.Content.GetProperty("isAllow").GetBoolean() ? "True" : "False");
-        Assert.Equal(100, r.Num("coin"));
-        return r.Str("hashCode");
+        var hash = await a.Begin();
+        Assert.Matches("^[0-9A-F]{32}$", hash);
+        return hash;
     }
 
-    private static Task<Reply> End(Session a, string hash) =>
-        a.Call("EndGame", ("rid", a.Rid), ("score", "120"), ("resultType", "0"), ("hashCode", hash));
+    /// <summary>Settles after the shortest plausible play.</summary>
+    private static Task<Reply> End(Session a, string hash)
+    {
+        a.S.Time.Advance(a.S.Server.Context.Limits.MinSettleTime);
+        return a.End(hash);
+    }
 
     [StoreFact]
     public async Task EndGame_credits_once_per_hash_code()
@@ -49,11 +51,13 @@ public abstract class LevelTests(TestStore store) : StoreTests(store)
         var a = await s.Device();
         var start = a.Login.GetProperty("coin").GetDouble();
         var hash = await Begin(a);
+        s.Time.Advance(TimeSpan.FromSeconds(10));
 
-        var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => End(a, hash)));
+        var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => a.End(hash)));
 
         Assert.Single(replies, r => r.Code == "1001");
         Assert.Equal(start + 100, (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
+        Assert.Equal(0L, s.Query("SELECT COUNT(*) FROM game_sessions"));
     }
 
     [StoreFact]
@@ -71,10 +75,11 @@ public abstract class LevelTests(TestStore store) : StoreTests(store)
     {
         await using var s = await StartAsync();
         var a = await s.Device();
-        Assert.Equal(3, a.Login.GetProperty("freePower").GetInt32());
+        Assert.Equal(5, a.Login.GetProperty("freePower").GetInt32());
 
         Reply last = default;
-        for (var i = 0; i < 18; i++) last = await End(a, await Begin(a));
+        for (var i = 0; i < 20; i++) last = await End(a, await Begin(a));
+        last.AssertOk();
         Assert.Equal(0, last.Num("freePower"));
         Assert.Equal(0, last.Num("currentPower"));
 
@@ -110,19 +115,70 @@ public abstract class LevelTests(TestStore store) : StoreTests(store)
     }
 
     [StoreFact]
-    public async Task Concurrent_EndGame_with_different_hash_codes_credits_each()
+    public async Task Many_open_games_settle_as_one_and_only_within_power()
+    {
+        // The abuse: open hundreds of games, then settle them all at once.
+        await using var s = await StartAsync(new Economy { Pbkdf2Iterations = 1000, StartFreePower = 1, MaxPower = 2 });
+        var a = await s.Device();
+        var start = a.Login.GetProperty("coin").GetDouble();
+        var hashes = new List<string>();
+        for (var i = 0; i < 40; i++) hashes.Add(await Begin(a));
+        Assert.Equal(1L, s.Query($"SELECT COUNT(*) FROM game_sessions WHERE rid = {a.Rid}"));
+        s.Time.Advance(TimeSpan.FromMinutes(1));
+
+        var replies = await Task.WhenAll(hashes.Select(h => a.End(h)));
+
+        Assert.Single(replies, r => r.Code == "1001");
+        Assert.Equal(hashes[^1], hashes[Array.FindIndex(replies, r => r.Code == "1001")]);
+        Assert.All(replies.Where(r => r.Code != "1001"), r => r.AssertRefused("HASHCODE_INVALID"));
+        Assert.Equal(start + 100, (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
+
+        // One free play and two power: three settled games, then nothing until power regenerates.
+        for (var i = 0; i < 2; i++) (await End(a, await Begin(a))).AssertOk();
+        var none = await a.Call("BeginGame", ("rid", a.Rid), ("gameUnionId", "1"));
+        Assert.False(none.Content.GetProperty("isAllow").GetBoolean());
+        Assert.Equal(3L, s.Query($"SELECT levels_won FROM accounts WHERE rid = {a.Rid}"));
+        s.Time.Advance(TimeSpan.FromMinutes(5));
+        (await End(a, await Begin(a))).AssertOk();
+        Assert.Equal(start + 400, (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
+        Assert.Contains(s.Log(), l => l.StartsWith("refused: BeginGame of player " + a.Rid + " without power", StringComparison.Ordinal));
+    }
+
+    [StoreFact]
+    public async Task A_settle_sooner_than_the_minimum_is_refused_and_the_game_stays_open()
     {
         await using var s = await StartAsync();
         var a = await s.Device();
         var start = a.Login.GetProperty("coin").GetDouble();
-        var hashes = new List<string>();
-        for (var i = 0; i < 8; i++) hashes.Add(await Begin(a));
+        var hash = await Begin(a);
+        s.Time.Advance(s.Server.Context.Limits.MinSettleTime - TimeSpan.FromSeconds(1));
 
-        var replies = await Task.WhenAll(hashes.Select(h => End(a, h)));
+        (await a.End(hash)).AssertRefused("HASHCODE_INVALID");
+        var early = (s.Server.Context.Limits.MinSettleTime - TimeSpan.FromSeconds(1)).TotalSeconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains(s.Log(), l => l.StartsWith($"refused: EndGame of player {a.Rid} {early} s after its BeginGame", StringComparison.Ordinal));
+        Assert.Equal(start, (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
 
-        Assert.All(replies, r => r.AssertOk());
-        Assert.Equal(start + 800, (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
-        Assert.Equal(8L, s.Query($"SELECT levels_won FROM accounts WHERE rid = {a.Rid}"));
-        Assert.Equal(18L - 8, s.Query($"SELECT power + free_power FROM accounts WHERE rid = {a.Rid}"));
+        // The honest player who really took the time is paid for the same game, and the road goes on.
+        s.Time.Advance(TimeSpan.FromSeconds(1));
+        (await a.End(hash)).AssertOk();
+        var next = await a.Win();
+        Assert.Equal(start + 200, next.Num("coin"));
+        Assert.Equal(5 - 2, next.Num("freePower"));
+    }
+
+    [StoreFact]
+    public async Task Stale_games_are_removed()
+    {
+        await using var s = await StartAsync();
+        var a = await s.Device();
+        var b = await s.Device();
+        await Begin(a);
+        await a.Win();
+        await Begin(b);
+        Assert.Equal(1L, s.Query("SELECT COUNT(*) FROM game_sessions"));
+        s.Time.Advance(s.Server.Context.Economy.HashCodeLifetime + TimeSpan.FromSeconds(1));
+        await s.Server.Housekeep();
+        Assert.Equal(0L, s.Query("SELECT COUNT(*) FROM game_sessions"));
+        Assert.Contains("removed 1 stale game session(s)", s.Log());
     }
 }

@@ -41,4 +41,14 @@ public class PictureTests
         var b = await s.Http.GetByteArrayAsync(s.Server.Address + "/IconImg/3.png");
         Assert.NotEqual(a, b);
     }
+    [Fact]
+    public void Icons_are_the_same_on_every_start_and_distinct_across_ids()
+    {
+        var first = new Pelagrin.Server.Pictures.IconStore();
+        var second = new Pelagrin.Server.Pictures.IconStore();
+        var icons = Enumerable.Range(0, 40).Select(id => first.Get("IconImg", id.ToString())!).ToList();
+        Assert.Equal(icons[7], second.Get("IconImg", "7"));
+        Assert.Equal(second.Get("OtherImg", "3"), first.Get("OtherImg", "3"));
+        Assert.Equal(icons.Count, icons.Select(Convert.ToBase64String).Distinct().Count());
+    }
 }

@@ -31,6 +31,8 @@ public sealed class PostgresStoreTests(PostgresCluster cluster) : IPostgresTests
         var start = a.Login.GetProperty("coin").GetDouble();
         var hash = (await a.Call("BeginGame", ("rid", a.Rid), ("gameUnionId", "1"))).Str("hashCode");
         var sameOnTwo = a with { S = two };
+        one.Time.Advance(TimeSpan.FromSeconds(10));
+        two.Time.Advance(TimeSpan.FromSeconds(10));
 
         var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => (i % 2 == 0 ? a : sameOnTwo)
             .Call("EndGame", ("rid", a.Rid), ("score", "1"), ("resultType", "0"), ("hashCode", hash))));

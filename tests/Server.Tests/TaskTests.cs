@@ -17,11 +17,7 @@ public abstract class TaskTests(TestStore store) : StoreTests(store)
         return [.. r.Content.GetProperty("dailyTask").EnumerateArray()];
     }
 
-    private static async Task Win(Session a)
-    {
-        var b = await a.Call("BeginGame", ("rid", a.Rid), ("gameUnionId", "1"));
-        (await a.Call("EndGame", ("rid", a.Rid), ("score", "1"), ("resultType", "0"), ("hashCode", b.Str("hashCode")))).AssertOk();
-    }
+    private static Task Win(Session a) => a.Win();
 
     [StoreFact]
     public async Task Three_tasks_one_in_a_sister_app_claimed_once_when_done()
@@ -57,7 +53,7 @@ public abstract class TaskTests(TestStore store) : StoreTests(store)
         var firstRefresh = r.Content.GetProperty("dailyTaskRefreshTime").GetInt64();
         Assert.Equal(1, r.Content.GetProperty("dailyTask")[0].GetProperty("curCount").GetInt32());
 
-        s.Time.Advance(TimeSpan.FromHours(14) - TimeSpan.FromSeconds(1));
+        s.Time.Advance(DateTimeOffset.FromUnixTimeMilliseconds(firstRefresh) - s.Time.GetUtcNow() - TimeSpan.FromSeconds(1));
         Assert.Equal(firstRefresh, (await a.Call("RefreshDailyTask", ("rid", a.Rid), ("token", a.Token), ("gameEnum", "7")))
             .Content.GetProperty("dailyTaskRefreshTime").GetInt64());
         s.Time.Advance(TimeSpan.FromSeconds(1));

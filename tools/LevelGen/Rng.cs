@@ -27,7 +27,7 @@ internal sealed class Rng
     /// <summary>Uniform in [0, maxExclusive).</summary>
     public int Next(int maxExclusive)
     {
-        if (maxExclusive <= 0) throw new ArgumentOutOfRangeException(nameof(maxExclusive));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxExclusive);
         return (int)(NextULong() % (ulong)maxExclusive);
     }
 

@@ -106,6 +106,14 @@ def word_invalid():
     return buf
 
 
+def word_repeat():
+    # Two light taps on the same note: "you have that one", neither a win nor a miss.
+    buf = silence(0.3)
+    for k in range(2):
+        add(buf, int(k * 0.11 * RATE), tone(note_freq(76), 0.18, BELL, attack=0.002, decay=18.0))
+    return buf
+
+
 def bgm():
     # Eight seconds, four chords of two seconds, a pad plus a slow plucked arpeggio. Notes that ring past
     # the end are mixed back into the start, so the loop point has no seam.
@@ -130,6 +138,7 @@ CLIPS = {
     "tile_selected": (tile_selected, EFFECT_PEAK),
     "word_correct": (word_correct, EFFECT_PEAK),
     "word_invalid": (word_invalid, EFFECT_PEAK),
+    "word_repeat": (word_repeat, EFFECT_PEAK),
     "bgm": (bgm, MUSIC_PEAK),
 }
 

@@ -8,7 +8,7 @@ namespace Pelagrin.Engine.Templates;
 internal sealed class TemplateBuilder
 {
     private static readonly HashSet<string> NodeKeys = new(StringComparer.Ordinal)
-        { "name", "rect", "active", "components", "component", "bind", "children" };
+        { "name", "rect", "active", "components", "component", "bind", "children", "template" };
 
     private readonly TemplateLibrary _library;
     private readonly string _template;
@@ -39,10 +39,35 @@ internal sealed class TemplateBuilder
         }
     }
 
+    private readonly List<string> _includes = new();
+
     private Node BuildNode(JsonObject o, Node? parent, string defaultName, string parentPath)
     {
         foreach (var (key, _) in o)
             if (!NodeKeys.Contains(key)) Fail($"node '{Join(parentPath, defaultName)}' has unknown key '{key}'");
+        if (o["template"] is { } included)
+        {
+            var includedName = Str(included, $"{Join(parentPath, defaultName)}.template");
+            if (_includes.Contains(includedName) || includedName == _template) Fail($"template '{includedName}' includes itself");
+            JsonObject merged;
+            try
+            {
+                merged = Include(_library.Load(includedName), o);
+            }
+            catch (TemplateException ex)
+            {
+                throw Error($"node '{Join(parentPath, defaultName)}': {ex.Message}");
+            }
+            _includes.Add(includedName);
+            try
+            {
+                return BuildNode(merged, parent, defaultName, parentPath);
+            }
+            finally
+            {
+                _includes.RemoveAt(_includes.Count - 1);
+            }
+        }
         var name = o["name"] is { } n ? Str(n, "name") : defaultName;
         var path = Join(parentPath, name);
         var node = new Node(name) { Host = _host ?? parent?.Host };
@@ -66,6 +91,31 @@ internal sealed class TemplateBuilder
         if (o["component"] is { } controller) AddController(node, Str(controller, $"{path}.component"), o["bind"] as JsonObject, path);
         else if (o["bind"] != null) Fail($"node '{path}' has 'bind' but no 'component'");
         return node;
+    }
+
+    // A node made from another template: its components and children come first, then this node's own;
+    // this node's name, rect keys and active flag win.
+    private static JsonObject Include(JsonObject included, JsonObject at)
+    {
+        var merged = (JsonObject)included.DeepClone();
+        merged.Remove("name");
+        foreach (var (key, value) in at)
+        {
+            if (key == "template" || value is null) continue;
+            switch (key)
+            {
+                case "rect" when merged["rect"] is JsonObject rect && value is JsonObject own:
+                    foreach (var (k, v) in own) rect[k] = v?.DeepClone();
+                    break;
+                case "components" or "children" when merged[key] is JsonArray list && value is JsonArray more:
+                    foreach (var item in more) list.Add(item?.DeepClone());
+                    break;
+                default:
+                    merged[key] = value.DeepClone();
+                    break;
+            }
+        }
+        return merged;
     }
 
     private void AddComponent(Node node, JsonObject entry, string path)

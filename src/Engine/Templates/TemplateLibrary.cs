@@ -20,6 +20,7 @@ public sealed class TemplateLibrary
     private readonly GameHost? _host;
     private readonly Dictionary<string, JsonObject> _cache = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private Theme? _theme;
 
     /// <summary>Templates from <paramref name="paths"/>' asset folder; nodes belong to <paramref name="host"/>.</summary>
     public TemplateLibrary(AppPaths paths, ILogger log, GameHost? host = null)
@@ -36,6 +37,12 @@ public sealed class TemplateLibrary
         var defaultName = resourcePath[(resourcePath.LastIndexOf('/') + 1)..];
         return new TemplateBuilder(this, resourcePath, _host).Build(root, parent, defaultName);
     }
+
+    /// <summary>
+    /// The theme templates name their colours, radii and font sizes from; read once. A missing file gives an
+    /// empty theme (every token then fails at load); a malformed one throws.
+    /// </summary>
+    public Theme Theme => _theme ??= LoadTheme();
 
     /// <summary>True when a template file exists for <paramref name="resourcePath"/>.</summary>
     public bool Exists(string resourcePath) => File.Exists(FileFor(resourcePath));
@@ -56,6 +63,7 @@ public sealed class TemplateLibrary
     public void ClearCache()
     {
         _cache.Clear();
+        _theme = null;
         _textures.Clear();
     }
 
@@ -82,6 +90,7 @@ public sealed class TemplateLibrary
             throw new TemplateException(resourcePath, $"malformed JSON in {file}: {ex.Message}", ex);
         }
         if (node is not JsonObject obj) throw new TemplateException(resourcePath, $"{file} must hold one JSON object");
+        Theme.ResolveTokens(obj, resourcePath);
         _cache[resourcePath] = obj;
         return obj;
     }
@@ -101,6 +110,20 @@ public sealed class TemplateLibrary
         }
         _textures[assetRelativePath] = tex;
         return tex;
+    }
+
+    private Theme LoadTheme()
+    {
+        var file = _paths.Asset(Theme.File);
+        if (!File.Exists(file)) return new Theme();
+        try
+        {
+            return Theme.Parse(File.ReadAllText(file));
+        }
+        catch (JsonException ex)
+        {
+            throw new TemplateException(Theme.File, $"malformed theme: {ex.Message}", ex);
+        }
     }
 
     private string FileFor(string resourcePath) => _paths.Asset(resourcePath + ".json");

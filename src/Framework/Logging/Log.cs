@@ -30,7 +30,10 @@ public static class Log
         var sink = log;
         if (sink != null)
         {
+            // The exception channel takes a plain exception made of the arguments, whatever they are.
+#pragma warning disable CA2201
             sink.M_exception(new Exception(Join(args)));
+#pragma warning restore CA2201
         }
     }
 

@@ -97,10 +97,7 @@ public sealed class Timer : IDisposable
                 Log.M_error("_timerEvent is null!");
                 return;
             }
-            if (timer == null)
-            {
-                throw new ObjectDisposedException(nameof(Timer));
-            }
+            ObjectDisposedException.ThrowIf(timer == null, this);
             running = true;
             timer.Change(delay, delay);
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Pelagrin.Engine;
@@ -50,10 +51,10 @@ public class LoadImageMgr
             host.Log.Warn("图片缓存目录无法创建: " + e.Message);
         }
         var digest = Md5Hex(url);
-        var file = string.Format("{0}/{1}.png", folder, digest);
+        var file = string.Format(CultureInfo.InvariantCulture, "{0}/{1}.png", folder, digest);
         if (File.Exists(file))
         {
-            DownloadImage(string.Format("file://{0}/{1}.png", folder, digest), (ok, picture) =>
+            DownloadImage(string.Format(CultureInfo.InvariantCulture, "file://{0}/{1}.png", folder, digest), (ok, picture) =>
             {
                 if (ok && picture != null)
                 {
@@ -179,6 +180,7 @@ public class LoadImageMgr
         downloadEnd(true, picture);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "A cache file name made from an address, not a secret or a signature.")]
     private static string Md5Hex(string url) =>
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(url)));
 

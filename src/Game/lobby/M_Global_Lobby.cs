@@ -65,6 +65,13 @@ public sealed class M_Global_Lobby : Component
         SingleT<AFEventManager>.Instance.OnTrackRichEvent("fist_open");
     }
 
+    // The level Play opens: the stored index, read as the puzzle reads it (level 1 when out of range).
+    private static int NextLevel()
+    {
+        var stored = GameHost.Current.Preferences.GetInt(puzzle.GameMainLogic.LevelIndexKey, 1);
+        return stored is >= 1 and <= puzzle.GameMainLogic.LevelCount ? stored : 1;
+    }
+
     public void RefeshLobbyInfo()
     {
         if (Node.IsDestroyed) return;
@@ -75,6 +82,7 @@ public sealed class M_Global_Lobby : Component
             FreePower?.SetActive(free > 0);
             PlayBtn.Node.Find("NoAD")?.SetActive(free > 0);
             PlayBtn.Node.Find("HasAD")?.SetActive(free <= 0);
+            if (PlayBtn.Node.Find("Level")?.GetComponent<Text>() is { } level) level.Value = "Level " + NextLevel().ToString(CultureInfo.InvariantCulture);
         }
         TaskBtn?.Node.SetActive(false);
         if (BitBtn != null)

@@ -112,6 +112,10 @@ public static class GameServerChoice
         return External(request, probe.Problem! + "; the built-in server could not start");
     }
 
+    /// <summary>The endpoint as requested, when no check could be made: pictures as with an external server.</summary>
+    public static GameServerChoiceResult Unchecked(GameServerRequest request, string why) =>
+        External(request, "not checked: " + why);
+
     private static GameServerChoiceResult External(GameServerRequest request, string why)
     {
         var pictures = request.ResourcesGiven ?? (request.ServerGiven ? BaseOf(request.WebUrl) : request.ResourceUrl);

@@ -29,9 +29,14 @@ public sealed class ElLoginMgr : Component
     /// <summary>Id of this panel's label timer; -1 while none runs.</summary>
     public int LoopTimeId = -1;
 
+    /// <summary>The address last logged in or registered with on this machine (never the password).</summary>
+    public const string LastEmailKey = "LastEmailAccount";
+
     protected override void Start()
     {
         AddUIEvent();
+        var last = GameHost.Current.Preferences.GetString(LastEmailKey);
+        if (last.Length > 0 && Email_Login_AccountIpt.Text.Length == 0) Email_Login_AccountIpt.Text = last;
         ChangeCheckBtnState(SingleT<PlayerManager>.Instance.EmailColdTime != 0 ? 2 : 1);
     }
 
@@ -95,6 +100,7 @@ public sealed class ElLoginMgr : Component
         var player = SingleT<PlayerManager>.Instance;
         ServerApi.LoginMail(player.MachineCode ?? "", player.AccountToken ?? "", account, password, reply =>
         {
+            RememberAddress(account);
             if (!Node.IsDestroyed) Dispose();
             if (!SingleT<PlayerManager>.Instance.RefeshPlayerGlobalData(reply)) return;
             SingleT<EventManager>.Instance.SendMessage(GlobalEventType.LoginSuccess);
@@ -150,9 +156,13 @@ public sealed class ElLoginMgr : Component
         ServerApi.MailRegister(SingleT<PlayerManager>.Instance.MachineCode ?? "", account, password, code, _ =>
         {
             Tip("Register success");
+            RememberAddress(account);
             if (Node.IsDestroyed) return;
             Email_Register_PassWordIpt.Text = "";
             CtrlRegisterPanel(false);
+            // The address just registered is the one to log in with next.
+            Email_Login_AccountIpt.Text = account;
+            Email_Login_PassWordIpt.Focus();
         }, (_, content) => Error(content switch
         {
             "CODE_CHECK_ERROR" => "Verification code error",
@@ -160,6 +170,13 @@ public sealed class ElLoginMgr : Component
             _ => "Register Failed,please try again later",
         }));
         ForgetFields();
+    }
+
+    private static void RememberAddress(string account)
+    {
+        var prefs = GameHost.Current.Preferences;
+        prefs.SetString(LastEmailKey, account);
+        prefs.Save();
     }
 
     /// <summary>State 1: code button ready, "Get". State 2: disabled, showing the seconds left.</summary>

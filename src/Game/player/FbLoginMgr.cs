@@ -1,7 +1,5 @@
-using System.Text.Json.Nodes;
 using Pelagrin.Game.net;
 using Pelagrin.Game.shell;
-using Pelagrin.Game.ads;
 using Pelagrin.Engine;
 
 namespace Pelagrin.Game.player;
@@ -10,13 +8,10 @@ namespace Pelagrin.Game.player;
 /// login request and shows the failure messages.</summary>
 public sealed class FbLoginMgr
 {
-    private const string FailText = "Server Error, please check you network or try it later.";
-
     public bool IsInitFb;
     public bool LoginAgain;
 
-    // One attempt at a time: an automatic login never stacks a second one over a running sheet or request.
-    private bool _attemptRunning;
+    private readonly SocialLoginFlow _flow = new("Facebook");
 
     public void InitFbLogin()
     {
@@ -41,22 +36,10 @@ public sealed class FbLoginMgr
 
     public void LoginIn()
     {
-        if (SingleT<PlayerManager>.Instance.CloseOtherLogin)
-        {
-            Utils.Instance!.PopCommessage(FailText, "Tip", null, null, null, null);
-            return;
-        }
+        if (SocialLoginFlow.Refused()) return;
         if (IsInitFb)
         {
-            if (_attemptRunning)
-            {
-                GameHost.Current.Log.Info("Facebook login already running");
-                return;
-            }
-            _attemptRunning = true;
-            M_Global_Mask.Instance?.CtrlNetWaitPanel("Open");
-            LoginOut();
-            SingleT<FaceBookManager>.Instance.LoginIn();
+            _flow.Start(LoginOut, SingleT<FaceBookManager>.Instance.LoginIn);
         }
         else
         {
@@ -85,28 +68,10 @@ public sealed class FbLoginMgr
     {
         var player = SingleT<PlayerManager>.Instance;
         ServerApi.LoginFacebook(player.MachineCode ?? "", LoginTip == "OK" ? RawResult : "", player.GameUnionId,
-            PlayerLoginSuccess, PlayerLoginFailed);
+            _flow.LoginSucceeded, _flow.LoginFailed);
     }
 
-    private void PlayerLoginSuccess(JsonNode? reply)
-    {
-        _attemptRunning = false;
-        if (!SingleT<PlayerManager>.Instance.RefeshPlayerGlobalData(reply)) return;
-        SingleT<EventManager>.Instance.SendMessage(GlobalEventType.LoginSuccess);
-    }
-
-    private void PlayerLoginFailed(string error, string content)
-    {
-        _attemptRunning = false;
-        Utils.Instance!.PopCommessage(FailText, "Tip", null, null, null, null);
-    }
-
-    private void FbLogin_FailedCallBack()
-    {
-        _attemptRunning = false;
-        M_Global_Mask.Instance?.CtrlNetWaitPanel("Close");
-        Utils.Instance!.PopCommessage(FailText, "Tip", null, null, null, null);
-    }
+    private void FbLogin_FailedCallBack() => _flow.ProviderFailed();
 
     private static void FbLogin_OutCallBack() => GameHost.Current.Log.Info("Facebook 登出");
 }

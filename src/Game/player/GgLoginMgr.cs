@@ -1,7 +1,5 @@
-using System.Text.Json.Nodes;
 using Pelagrin.Game.net;
 using Pelagrin.Game.shell;
-using Pelagrin.Game.ads;
 using Pelagrin.Engine;
 
 namespace Pelagrin.Game.player;
@@ -10,13 +8,10 @@ namespace Pelagrin.Game.player;
 /// login request and shows the failure messages.</summary>
 public sealed class GgLoginMgr
 {
-    private const string FailText = "Server Error, please check you network or try it later.";
-
     public bool IsInitGg;
     public bool LoginAgain;
 
-    // One attempt at a time: an automatic login never stacks a second one over a running sheet or request.
-    private bool _attemptRunning;
+    private readonly SocialLoginFlow _flow = new("Google");
 
     public void InitGgLogin()
     {
@@ -41,22 +36,10 @@ public sealed class GgLoginMgr
 
     public void LoginIn()
     {
-        if (SingleT<PlayerManager>.Instance.CloseOtherLogin)
-        {
-            Utils.Instance!.PopCommessage(FailText, "Tip", null, null, null, null);
-            return;
-        }
+        if (SocialLoginFlow.Refused()) return;
         if (IsInitGg)
         {
-            if (_attemptRunning)
-            {
-                GameHost.Current.Log.Info("Google login already running");
-                return;
-            }
-            _attemptRunning = true;
-            M_Global_Mask.Instance?.CtrlNetWaitPanel("Open");
-            LoginOut();
-            SingleT<GoogleManager>.Instance.LoginIn();
+            _flow.Start(LoginOut, SingleT<GoogleManager>.Instance.LoginIn);
         }
         else
         {
@@ -84,28 +67,10 @@ public sealed class GgLoginMgr
     private void GgLogin_SuccessCallBack(string WebClientId, string UserId, string IdToken)
     {
         var player = SingleT<PlayerManager>.Instance;
-        ServerApi.LoginGoogle(player.MachineCode ?? "", WebClientId, UserId, IdToken, PlayerLoginSuccess, PlayerLoginFailed);
+        ServerApi.LoginGoogle(player.MachineCode ?? "", WebClientId, UserId, IdToken, _flow.LoginSucceeded, _flow.LoginFailed);
     }
 
-    private void PlayerLoginSuccess(JsonNode? reply)
-    {
-        _attemptRunning = false;
-        if (!SingleT<PlayerManager>.Instance.RefeshPlayerGlobalData(reply)) return;
-        SingleT<EventManager>.Instance.SendMessage(GlobalEventType.LoginSuccess);
-    }
-
-    private void PlayerLoginFailed(string error, string content)
-    {
-        _attemptRunning = false;
-        Utils.Instance!.PopCommessage(FailText, "Tip", null, null, null, null);
-    }
-
-    private void GgLogin_FailedCallBack(string text)
-    {
-        _attemptRunning = false;
-        M_Global_Mask.Instance?.CtrlNetWaitPanel("Close");
-        Utils.Instance!.PopCommessage(FailText, "Tip", null, null, null, null);
-    }
+    private void GgLogin_FailedCallBack(string text) => _flow.ProviderFailed();
 
     private static void GgLogin_OutCallBack() => GameHost.Current.Log.Info("Google 登出");
 }

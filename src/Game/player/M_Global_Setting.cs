@@ -6,7 +6,10 @@ using Pelagrin.Engine.UI;
 
 namespace Pelagrin.Game.player;
 
-/// <summary>Settings: the player's id, the music and sound switches, and log-out for Facebook and Google.</summary>
+/// <summary>
+/// Settings: the account and player id, the music and sound switches, and log-out for Facebook, Google
+/// and e-mail accounts (e-mail players get one too, so they can switch accounts).
+/// </summary>
 public sealed class M_Global_Setting : Component
 {
     public Button ReturnBtn = null!;
@@ -15,6 +18,7 @@ public sealed class M_Global_Setting : Component
     public Toggle SoundToggle = null!;
     public Button F_LogoutBtn = null!;
     public Button G_LogoutBtn = null!;
+    public Button E_LogoutBtn = null!;
 
     protected override void Start()
     {
@@ -24,6 +28,23 @@ public sealed class M_Global_Setting : Component
         PlayerID.Value = "ID: " + player.Rid;
         F_LogoutBtn.Node.SetActive(player.LoginType == 2);
         G_LogoutBtn.Node.SetActive(player.LoginType == 3);
+        E_LogoutBtn.Node.SetActive(player.LoginType == 4);
+        ShowAccount(player.LoginType);
+    }
+
+    private void ShowAccount(int loginType)
+    {
+        var (kind, glyph, color) = loginType switch
+        {
+            2 => ("Facebook account", "f", "facebook"),
+            3 => ("Google account", "G", "googleBlue"),
+            4 => ("E-mail account", "@", "email"),
+            _ => ("Guest on this device", "?", "device"),
+        };
+        if (Node.Find("Card/Account/AccountKind")?.GetComponent<Text>() is { } label) label.Value = kind;
+        if (Node.Find("Card/Account/Avatar/Glyph")?.GetComponent<Text>() is { } mark) mark.Value = glyph;
+        if (Node.Find("Card/Account/Avatar")?.GetComponent<Image>() is { } avatar && Node.Host is { } host)
+            avatar.Color = host.Templates.Theme.Color(color, avatar.Color);
     }
 
     // Set before the handlers are bound: opening the panel plays nothing and stores nothing.
@@ -41,6 +62,7 @@ public sealed class M_Global_Setting : Component
         ReturnBtn.OnClick.AddListener(Dispose);
         F_LogoutBtn.OnClick.AddListener(LogoutBtnClick);
         G_LogoutBtn.OnClick.AddListener(LogoutBtnClick);
+        E_LogoutBtn.OnClick.AddListener(LogoutBtnClick);
         MusicToggle.OnValueChanged.AddListener(OnMusicClick);
         SoundToggle.OnValueChanged.AddListener(OnSoundClick);
         PanelKeys.On(Node, ReturnBtn);
@@ -66,6 +88,7 @@ public sealed class M_Global_Setting : Component
         var type = SingleT<PlayerManager>.Instance.LoginType;
         if (type == 2) SingleT<FbLoginMgr>.Instance.LoginOut();
         else if (type == 3) SingleT<GgLoginMgr>.Instance.LoginOut();
+        // An e-mail account has no sign-in SDK to tell: the steps below are its whole log-out.
 
         var prefs = GameHost.Current.Preferences;
         prefs.SetInt("LastLoginType", 0);

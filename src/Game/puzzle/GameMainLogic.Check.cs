@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Pelagrin.Engine.Tweening;
 using Pelagrin.Engine;
+using Pelagrin.Engine.UI;
 using Pelagrin.Game.ads;
 using Pelagrin.Game.lobby;
 using Pelagrin.Game.net;
@@ -16,6 +17,7 @@ public partial class GameMainLogic
 {
     public const int HintPrice = 1000;
     public const string AdNotReadyText = "The advertisement is not ready yet, please try again later";
+    public const string RepeatSound = "word_repeat";
 
     public void CheakCurWord()
     {
@@ -31,9 +33,17 @@ public partial class GameMainLogic
         if (cells == null || cells.Count == 0)
         {
             SoundManager.Instance?.PlaySound("word_invalid");
+            ShowWrongWord(word);
+        }
+        else if (cells.All(p => ceilItemsGroup[p.x][p.y].bgB.ActiveSelf))
+        {
+            // Already on the grid: nothing changes, so it must not sound or look like a find.
+            SoundManager.Instance?.PlaySound(RepeatSound);
+            ShowRepeatWord(word, cells);
         }
         else
         {
+            var wasRevealed = cells.Select(p => ceilItemsGroup[p.x][p.y].bgB.ActiveSelf).ToArray();
             SoundManager.Instance?.PlaySound("word_correct");
             foreach (var pos in cells)
             {
@@ -42,6 +52,8 @@ public partial class GameMainLogic
                 node.ScaleTo(new Vector3(1.1f, 1.1f, 1.1f), 0.2f).OnComplete(() => node.ScaleTo(Vector3.One, 0.1f));
                 cell.bgB.SetActive(true);
             }
+            FlyLetters(cells, wasRevealed);
+            EndTutorial();
         }
         ScheduleGameOverIfComplete();
     }
@@ -60,6 +72,7 @@ public partial class GameMainLogic
     {
         if (CurrentSetup == null || isGameJeSuan || !CheakGameOver()) return;
         isGameJeSuan = true;
+        Celebrate();
         _gameOverDelayId = Utils.Instance!.Delay_Time(1f, () =>
         {
             _gameOverDelayId = -1;
@@ -70,17 +83,41 @@ public partial class GameMainLogic
     public void OnHintBtn()
     {
         SoundManager.Instance?.PlayButton();
-        chooseHintType.Rect.LocalScale = new Vector3(0.6f, 0.6f, 0.6f);
         chooseHintType.SetActive(true);
-        chooseHintType.ScaleTo(Vector3.One, 0.2f);
+        ScaleHintChoice(0.6f, 1f);
     }
 
     private void HideChooseHintType()
     {
         if (!chooseHintType.ActiveSelf) return;
         var panel = chooseHintType;
-        panel.ScaleTo(new Vector3(0f, 0f, 1f), 0.2f).OnComplete(() => panel.SetActive(false));
+        ScaleHintChoice(panel.Rect.LocalScale.X, 0f).OnComplete(() => panel.SetActive(false));
     }
+
+    private Tween? _hintScale;
+
+    // The choice grows and shrinks as a card: its full-screen dimmer is scaled back to the screen
+    // and only fades, so no dark box shrinks with it.
+    private Tween ScaleHintChoice(float from, float to)
+    {
+        _hintScale?.Kill();
+        var panel = chooseHintType;
+        var dim = panel.Find("Dim");
+        var dimImage = dim?.GetComponent<Image>();
+        _dimAlpha ??= dimImage?.Color.A ?? 1f;
+        var dimAlpha = _dimAlpha.Value;
+        void Apply(float s)
+        {
+            panel.Rect.LocalScale = new Vector3(s, s, 1f);
+            if (dim == null) return;
+            dim.Rect.LocalScale = s > 0.001f ? new Vector3(1f / s, 1f / s, 1f) : Vector3.One;
+            if (dimImage != null) dimImage.Color = dimImage.Color.WithAlpha(dimAlpha * Math.Clamp(s, 0f, 1f));
+        }
+        Apply(from);
+        return _hintScale = (Node.Host ?? GameHost.Current).Tweens.Float(from, to, 0.2f, Apply, panel);
+    }
+
+    private float? _dimAlpha;
 
     /// <summary>Reveals the first hidden word cell, scanning rows from the top and each row from the left.</summary>
     public void OnHint()
@@ -157,8 +194,13 @@ public partial class GameMainLogic
         var n = wordBtns.Count;
         if (n < 3) return;
         var letters = wordBtns.Select(b => b.text.Value).ToArray();
-        MixLetters(letters, GameHost.Current.Random.Next(1, n - 1));
+        var a = GameHost.Current.Random.Next(1, n - 1);
+        MixLetters(letters, a);
         for (var i = 0; i < n; i++) wordBtns[i].text.Value = letters[i];
+        // The same swaps on the button numbers tell where each letter came from.
+        var cameFrom = Enumerable.Range(0, n).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+        MixLetters(cameFrom, a);
+        GlideLetters(cameFrom);
     }
 
     /// <summary>The shuffle: swap letters a and 0, then swap each letter with the next one, the last with the first.</summary>

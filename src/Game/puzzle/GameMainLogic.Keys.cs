@@ -6,8 +6,8 @@ namespace Pelagrin.Game.puzzle;
 
 /// <summary>
 /// Keyboard play: a typed letter chooses the first free wheel button with that letter, as the pointer
-/// entering it would; Enter releases (checks the word), Esc drops the word unchecked (or, with no word,
-/// asks to go back), Space shuffles.
+/// entering it would; Enter releases (checks the word), Backspace takes back the newest letter, Esc drops
+/// the word unchecked (or, with no word, asks to go back), Space shuffles.
 /// </summary>
 public partial class GameMainLogic : IKeyHandler
 {
@@ -36,6 +36,11 @@ public partial class GameMainLogic : IKeyHandler
                 _keyboardWord = false;
                 isPressDown = false;
                 RecoverInitType();
+                return true;
+            case Key.Backspace:
+                if (!isPressDown || !_keyboardWord) return false;
+                TakeBackLetter();
+                if (!isPressDown) _keyboardWord = false;
                 return true;
             case Key.Space:
                 ClickMix();

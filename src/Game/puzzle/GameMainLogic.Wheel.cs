@@ -123,6 +123,7 @@ public partial class GameMainLogic
     /// <summary>While the pointer drags, a segment follows it from the newest letter (drawn only; not a link).</summary>
     protected override void Update(float dt)
     {
+        UpdateTutorial(dt);
         var pointer = GameHost.Current.EventSystem.Pointer;
         var show = isPressDown && !_keyboardWord && pointer.Pressed && choosedBtns.Count > 0 && typeParentGo != null &&
                    choosedBtns.Count < wordBtns.Count;
@@ -146,6 +147,31 @@ public partial class GameMainLogic
         _trail.Rect.LocalPosition = from;
         _trail.Rect.SizeDelta = new Vector2(LineWidth, distance);
         _trail.Rect.LocalRotation = MathF.Atan2(to.Y - from.Y, to.X - from.X) * 180f / MathF.PI + 270f;
+    }
+
+    /// <summary>Takes back the newest letter of the word; the last one ends the word unchecked.</summary>
+    public void TakeBackLetter()
+    {
+        if (choosedBtns.Count == 0) return;
+        if (choosedBtns.Count == 1)
+        {
+            isPressDown = false;
+            RecoverInitType();
+            return;
+        }
+        var last = choosedBtns[^1];
+        choosedBtns.RemoveAt(choosedBtns.Count - 1);
+        var btn = wordBtns.First(b => b.wordGo == last);
+        btn.image.SetActive(false);
+        btn.text.Color = LetterIdle;
+        wordResult.Value = wordResult.Value[..^btn.text.Value.Length];
+        wordResult_Text.Value = wordResult.Value;
+        FitWordPill();
+        if (drawLines.Count > 0)
+        {
+            drawLines[^1].Destroy();
+            drawLines.RemoveAt(drawLines.Count - 1);
+        }
     }
 
     private void FitWordPill()

@@ -80,6 +80,8 @@ public partial class GameMainLogic : Component
     /// <summary>Sets up the level named by "LevelIndex".</summary>
     public void InitGame()
     {
+        ClearEffects();
+        EndTutorial();
         foreach (var bg in bgImgs) bg.Node.SetActive(false);
         if (bgImgs.Length > 0)
         {
@@ -103,7 +105,7 @@ public partial class GameMainLogic : Component
         resultWorsAndPos.Clear();
         if (!setup.Ok)
         {
-            GameHost.Current.Log.Warn(setup.Error ?? "level could not be set up");
+            // GetLevelSetup (or the file read) has logged the line and the reason once.
             ShowUnreadableLevel();
             return;
         }
@@ -155,6 +157,9 @@ public partial class GameMainLogic : Component
             resultWorsAndPos.Add(placement.text, cells);
         }
         InitGameBtns();
+        if (hintBtn.Node.Find("Price/Value")?.GetComponent<Text>() is { } price)
+            price.Value = HintPrice.ToString(CultureInfo.InvariantCulture);
+        StartTutorialIfDue();
     }
 
     public void ClearCeilItemsGroup()

@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Pelagrin.Server.Rules;
+using Pelagrin.Protocol;
 
 namespace Pelagrin.Server.Protocol;
 
@@ -44,7 +44,7 @@ public sealed class ApiEndpoint(ServerContext server) : IDisposable
         await http.Response.WriteAsync(reply.ToJsonString()).ConfigureAwait(false);
     }
 
-    private static JsonObject Error(string code, string reason) => new() { ["code"] = code, ["content"] = reason };
+    private static JsonObject Error(string code, string reason) => new() { [ReplyFields.Code] = code, [ReplyFields.Content] = reason };
 
     private async Task<JsonObject> Answer(HttpContext http)
     {
@@ -57,24 +57,19 @@ public sealed class ApiEndpoint(ServerContext server) : IDisposable
         var form = await http.Request.ReadFormAsync().ConfigureAwait(false);
         string Field(string name) => form.TryGetValue(name, out var v) && v.Count == 1 ? v[0] ?? "" : throw ApiRefusal.BadRequest("MISSING_FORM_FIELD " + name);
 
-        var key = Encoding.UTF8.GetBytes(Field("key"));
+        var key = Encoding.UTF8.GetBytes(Field(FormFields.Key));
         if (!CryptographicOperations.FixedTimeEquals(key, _apiKey)) throw new ApiRefusal(ReplyCodes.Unauthorised, "BAD_KEY");
-        if (Field("gameType") != server.Settings.GameType.ToString(CultureInfo.InvariantCulture)) throw ApiRefusal.BadRequest("BAD_GAME_TYPE");
-        if (Field("gameEnum") != server.Settings.GameEnum.ToString(CultureInfo.InvariantCulture)) throw ApiRefusal.BadRequest("BAD_GAME_ENUM");
-        if (!ApiRoutes.All.TryGetValue(Field("api"), out var route)) throw ApiRefusal.BadRequest("UNKNOWN_API");
+        if (Field(FormFields.GameType) != server.Settings.GameType.ToString(CultureInfo.InvariantCulture)) throw ApiRefusal.BadRequest("BAD_GAME_TYPE");
+        if (Field(FormFields.GameEnum) != server.Settings.GameEnum.ToString(CultureInfo.InvariantCulture)) throw ApiRefusal.BadRequest("BAD_GAME_ENUM");
+        if (!ApiRoutes.All.TryGetValue(Field(FormFields.Api), out var route)) throw ApiRefusal.BadRequest("UNKNOWN_API");
 
         string? plain;
-        lock (_cipherLock) plain = _cipher.TryDecryptHex(Field("content"));
+        lock (_cipherLock) plain = _cipher.TryDecryptHex(Field(FormFields.Content));
         if (plain == null) throw ApiRefusal.BadRequest("BAD_CONTENT");
         var payload = Payload.Parse(plain);
 
-        var content = await server.Db.RunAsync(db =>
-        {
-            var ctx = new OpContext(server, payload, db, server.Time.GetUtcNow());
-            if (route.NeedsToken) CheckToken(ctx);
-            return route.Run(ctx);
-        }).ConfigureAwait(false);
-        return new JsonObject { ["code"] = ReplyCodes.Ok, ["content"] = content };
+        var content = await route.Run(new ApiCall(server, payload, ApiCall.ClientKey(http.Connection.RemoteIpAddress))).ConfigureAwait(false);
+        return new JsonObject { [ReplyFields.Code] = ReplyCodes.Ok, [ReplyFields.Content] = content };
     }
 
     /// <summary>
@@ -89,25 +84,6 @@ public sealed class ApiEndpoint(ServerContext server) : IDisposable
         if (limit is { IsReadOnly: false }) limit.MaxRequestBodySize = drainLimit;
         var buffer = new byte[16 * 1024];
         while (await http.Request.Body.ReadAsync(buffer).ConfigureAwait(false) > 0) { }
-    }
-
-    /// <summary>
-    /// The payload's "rid" must belong to the token the last sign-in handed out. On PostgreSQL this also
-    /// locks the account row, so one player's operations take their turns and always lock it first.
-    /// </summary>
-    private static void CheckToken(OpContext ctx)
-    {
-        var tokens = ctx.P.All("token").ToList();
-        if (tokens.Count == 0) throw new ApiRefusal(ReplyCodes.Unauthorised, "TOKEN_MISSING");
-        var rid = ctx.P.Long("rid");
-        var stored = ctx.Db.Scalar("SELECT token_hash FROM accounts WHERE rid = @rid" + ctx.Db.ForUpdate, ("@rid", rid)) as string;
-        foreach (var token in tokens)
-        {
-            if (stored == null || !CryptographicOperations.FixedTimeEquals(
-                    Encoding.ASCII.GetBytes(Accounts.TokenHash(token)), Encoding.ASCII.GetBytes(stored)))
-                throw new ApiRefusal(ReplyCodes.Unauthorised, "TOKEN_INVALID");
-        }
-        ctx.Rid = rid;
     }
 
     public void Dispose() => _cipher.Dispose();

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Pelagrin.Protocol;
 using Pelagrin.Server.Rules;
 
 namespace Pelagrin.Server.Protocol;
@@ -6,29 +7,32 @@ namespace Pelagrin.Server.Protocol;
 /// <summary>The eighteen operations by "api" name; all but the three account ones need the login token.</summary>
 public static class ApiRoutes
 {
-    public sealed record Route(bool NeedsToken, Func<OpContext, JsonNode> Run);
+    public sealed record Route(Func<ApiCall, Task<JsonNode>> Run);
 
-    private const string P = "TamuGameCoinHttpLogicApi_";
+    private const string P = ApiNames.Prefix;
+
+    /// <summary>An operation that is one transaction.</summary>
+    private static Route Op(bool needsToken, Func<OpContext, JsonNode> run) => new(call => call.Step(run, needsToken));
 
     public static readonly IReadOnlyDictionary<string, Route> All = new Dictionary<string, Route>
     {
-        [P + "Login"] = new(false, Accounts.Login),
-        [P + "MailCodeGet"] = new(false, Accounts.MailCodeGet),
-        [P + "MailRegister"] = new(false, Accounts.MailRegister),
-        [P + "BeginGame"] = new(true, Levels.BeginGame),
-        [P + "EndGame"] = new(true, Levels.EndGame),
-        [P + "GameConsumeCoin"] = new(true, Levels.GameConsumeCoin),
-        [P + "QueryDailyTask"] = new(true, DailyTasks.Query),
-        [P + "RefreshDailyTask"] = new(true, DailyTasks.Query),
-        [P + "ReceiveTaskReward"] = new(true, DailyTasks.ReceiveTaskReward),
-        [P + "JumpForTask"] = new(true, DailyTasks.JumpForTask),
-        [P + "GetAchievementTaskList"] = new(true, Achievements.List),
-        [P + "GetReceiveRewards"] = new(true, Achievements.Receive),
-        [P + "ConductTask"] = new(true, Achievements.Conduct),
-        [P + "GetExchangeState"] = new(true, CashOut.State),
-        [P + "CoinBaseBind"] = new(true, CashOut.Bind),
-        [P + "CoinBaseExchange"] = new(true, CashOut.Exchange),
-        [P + "HorseRaceLampQuery"] = new(true, LobbyExtras.Marquee),
-        [P + "TouchCrossPromotion"] = new(true, LobbyExtras.TouchCrossPromotion),
+        [P + "Login"] = new(Accounts.Login),
+        [P + "MailCodeGet"] = Op(false, Accounts.MailCodeGet),
+        [P + "MailRegister"] = new(Accounts.MailRegister),
+        [P + "BeginGame"] = Op(true, Levels.BeginGame),
+        [P + "EndGame"] = Op(true, Levels.EndGame),
+        [P + "GameConsumeCoin"] = Op(true, Levels.GameConsumeCoin),
+        [P + "QueryDailyTask"] = Op(true, DailyTasks.Query),
+        [P + "RefreshDailyTask"] = Op(true, DailyTasks.Query),
+        [P + "ReceiveTaskReward"] = Op(true, DailyTasks.ReceiveTaskReward),
+        [P + "JumpForTask"] = Op(true, DailyTasks.JumpForTask),
+        [P + "GetAchievementTaskList"] = Op(true, Achievements.List),
+        [P + "GetReceiveRewards"] = Op(true, Achievements.Receive),
+        [P + "ConductTask"] = Op(true, Achievements.Conduct),
+        [P + "GetExchangeState"] = Op(true, CashOut.State),
+        [P + "CoinBaseBind"] = Op(true, CashOut.Bind),
+        [P + "CoinBaseExchange"] = Op(true, CashOut.Exchange),
+        [P + "HorseRaceLampQuery"] = Op(true, LobbyExtras.Marquee),
+        [P + "TouchCrossPromotion"] = Op(true, LobbyExtras.TouchCrossPromotion),
     };
 }

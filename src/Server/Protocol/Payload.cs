@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pelagrin.Protocol;
 
 namespace Pelagrin.Server.Protocol;
 
@@ -15,6 +16,7 @@ public sealed class Payload
     public static Payload Parse(string text)
     {
         var fields = new List<KeyValuePair<string, string>>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var part in text.Split('&'))
         {
             var eq = part.IndexOf('=');
@@ -22,36 +24,27 @@ public sealed class Payload
             var name = part[..eq];
             var value = Unescape(part[(eq + 1)..]);
             if (value.Length > MaxFieldLength) throw ApiRefusal.BadRequest("FIELD_TOO_LONG");
+            // No store keeps a NUL (PostgreSQL cannot); no field of the game holds any control character.
+            if (HasControl(name) || HasControl(value)) throw ApiRefusal.BadRequest("MALFORMED_PAYLOAD");
             // "token" comes twice in the daily-task operations; every other name once.
-            if (name != "token" && fields.Exists(f => f.Key == name))
-                throw ApiRefusal.BadRequest("DUPLICATE_FIELD");
+            if (!names.Add(name) && name != FieldNames.Token) throw ApiRefusal.BadRequest("DUPLICATE_FIELD");
             fields.Add(new(name, value));
         }
         return new Payload(fields);
     }
 
-    /// <summary>Undoes the three escapes the game writes, in one pass; any other '%' stays as it is.</summary>
-    public static string Unescape(string value)
+    /// <summary>True for a control character other than tab, line feed and carriage return (JSON white space).</summary>
+    private static bool HasControl(string text)
     {
-        if (!value.Contains('%')) return value;
-        var sb = new System.Text.StringBuilder(value.Length);
-        for (var i = 0; i < value.Length; i++)
+        foreach (var c in text)
         {
-            if (value[i] == '%' && i + 2 < value.Length)
-            {
-                var code = value.Substring(i + 1, 2).ToUpperInvariant();
-                var c = code switch { "25" => '%', "26" => '&', "3D" => '=', _ => '\0' };
-                if (c != '\0')
-                {
-                    sb.Append(c);
-                    i += 2;
-                    continue;
-                }
-            }
-            sb.Append(value[i]);
+            if (char.IsControl(c) && c is not ('\t' or '\n' or '\r')) return true;
         }
-        return sb.ToString();
+        return false;
     }
+
+    /// <summary>Undoes the three escapes the game writes, in one pass; any other '%' stays as it is.</summary>
+    public static string Unescape(string value) => PayloadCodec.Unescape(value);
 
     public bool Has(string name) => _fields.Exists(f => f.Key == name);
 

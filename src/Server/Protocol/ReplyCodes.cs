@@ -3,7 +3,7 @@ namespace Pelagrin.Server.Protocol;
 /// <summary>The "code" values of a reply. Only <see cref="Ok"/> is known to the game; the rest tell operators why.</summary>
 public static class ReplyCodes
 {
-    public const string Ok = "1001";
+    public const string Ok = Pelagrin.Protocol.ReplyFields.Ok;
     public const string BadRequest = "1002";
     public const string Unauthorised = "1003";
     public const string Refused = "1004";

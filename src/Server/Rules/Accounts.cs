@@ -21,58 +21,97 @@ public static partial class Accounts
 
     public static bool IsMailAddress(string text) => text.Length <= 254 && MailPattern().IsMatch(text);
 
-    private static string MachineCode(OpContext ctx)
+    private static string MachineCode(Payload p)
     {
-        var code = ctx.P.Text("machineCode", 128);
+        var code = p.Text("machineCode", 128);
         if (!IdPattern().IsMatch(code)) throw ApiRefusal.BadRequest("BAD_MACHINE_CODE");
         return code;
     }
 
-    public static JsonNode Login(OpContext ctx)
+    public static async Task<JsonNode> Login(ApiCall call)
     {
-        var machine = MachineCode(ctx);
-        var kind = ctx.P.Int("loginType");
-        long rid;
-        switch (kind)
+        if (call.P.Int("loginType") == Mail) return await MailLogin(call).ConfigureAwait(false);
+        return await call.Step(ctx =>
         {
-            case Device:
-                RequireAccountToken(ctx);
-                rid = FindOrCreate(ctx, Device, machine, machine);
-                break;
-            case Mail:
-                RequireAccountToken(ctx);
-                rid = MailLogin(ctx);
-                break;
-            case Facebook:
-                rid = FindOrCreate(ctx, Facebook, FacebookUser(ctx), machine);
-                ctx.P.Text("gameUnionId", 32);
-                break;
-            case Google:
-                rid = FindOrCreate(ctx, Google, GoogleUser(ctx), machine);
-                break;
-            default:
-                throw ApiRefusal.BadRequest("BAD_LOGIN_TYPE");
-        }
+            var machine = MachineCode(ctx.P);
+            long rid;
+            switch (ctx.P.Int("loginType"))
+            {
+                case Device:
+                    RequireAccountToken(ctx.P);
+                    rid = FindOrCreate(ctx, Device, machine, machine);
+                    break;
+                case Facebook:
+                    rid = FindOrCreate(ctx, Facebook, FacebookUser(ctx), machine);
+                    ctx.P.Text("gameUnionId", 32);
+                    break;
+                case Google:
+                    rid = FindOrCreate(ctx, Google, GoogleUser(ctx), machine);
+                    break;
+                default:
+                    throw ApiRefusal.BadRequest("BAD_LOGIN_TYPE");
+            }
+            return SignedIn(ctx, rid);
+        }).ConfigureAwait(false);
+    }
+
+    /// <summary>Hands out a new token (the old one stops working) and the player record.</summary>
+    private static JsonObject SignedIn(OpContext ctx, long rid)
+    {
         var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(24));
-        ctx.Db.Exec("UPDATE accounts SET token_hash = @t WHERE rid = @rid", ("@t", TokenHash(token)), ("@rid", rid));
+        ctx.Db.Exec("UPDATE accounts SET token_hash = @t, token_at = @now WHERE rid = @rid", ("@t", TokenHash(token)), ("@now", ctx.Now), ("@rid", rid));
         ctx.Rid = rid;
         return LoginReply.Build(ctx, rid, token);
     }
 
-    private static void RequireAccountToken(OpContext ctx)
+    private static void RequireAccountToken(Payload p)
     {
-        if (ctx.P.Text("accessToken", 64) != "1") throw ApiRefusal.BadRequest("BAD_ACCESS_TOKEN");
+        if (p.Text("accessToken", 64) != "1") throw ApiRefusal.BadRequest("BAD_ACCESS_TOKEN");
     }
 
-    private static long MailLogin(OpContext ctx)
+    /// <summary>
+    /// E-mail sign-in in two steps with the password check between them, off the store's writer thread.
+    /// An unknown address is checked against a decoy hash, so it costs the same as a known one. Failures
+    /// count against the address and the client; past either limit the password is not even looked at.
+    /// </summary>
+    private static async Task<JsonNode> MailLogin(ApiCall call)
     {
-        var address = ctx.P.Text("mailAccount", 254).Trim();
-        var password = ctx.P.Text("password", 128).Trim();
-        var row = ctx.Db.Row("SELECT rid, password_hash FROM accounts WHERE kind = @k AND external_id = @id",
-            r => new { Rid = r.GetInt64(0), Hash = r.IsDBNull(1) ? "" : r.GetString(1) },
-            ("@k", Mail), ("@id", address.ToLowerInvariant()));
-        if (row == null || !Passwords.Verify(password, row.Hash)) throw ApiRefusal.Rule("MAIL_VERIFY_FAIL");
-        return row.Rid;
+        MachineCode(call.P);
+        RequireAccountToken(call.P);
+        var address = call.P.Text("mailAccount", 254).Trim().ToLowerInvariant();
+        var password = call.P.Text("password", 128).Trim();
+
+        // Before any work: a guess past the limits costs neither the store nor a hash.
+        var guards = call.S.Guards;
+        var now = call.S.Time.GetUtcNow();
+        string? refusal = null;
+        if (!guards.LoginFailuresByClient.TryTake(call.Client, now))
+            refusal = $"from {call.Client}, {guards.LoginFailuresByClient.Limit} failures within {guards.LoginFailuresByClient.Window}";
+        else if (!guards.LoginFailuresByAddress.TryTake(address, now))
+        {
+            guards.LoginFailuresByClient.Refund(call.Client);
+            refusal = $"to {address}, {guards.LoginFailuresByAddress.Limit} failures within {guards.LoginFailuresByAddress.Window}";
+        }
+        if (refusal != null)
+        {
+            call.S.Log("refused: e-mail sign-in " + refusal);
+            await Task.Delay(call.S.Limits.RefusedLoginDelay).ConfigureAwait(false);
+            throw ApiRefusal.Rule("MAIL_VERIFY_FAIL");
+        }
+        var found = await call.Step(ctx => ctx.Db.Row("SELECT rid, password_hash FROM accounts WHERE kind = @k AND external_id = @id",
+            r => new { Rid = r.GetInt64(0), Hash = r.IsDBNull(1) ? null : r.GetString(1) },
+            ("@k", Mail), ("@id", address))).ConfigureAwait(false);
+        var ok = call.S.VerifyPassword(password, found?.Hash ?? call.S.DecoyPasswordHash) && found?.Hash != null;
+        if (!ok) throw ApiRefusal.Rule("MAIL_VERIFY_FAIL");
+        guards.LoginFailuresByClient.Refund(call.Client);
+        guards.LoginFailuresByAddress.Refund(address);
+        return await call.Step(ctx =>
+        {
+            // Checked again in this transaction: only a password that is still the stored one signs in.
+            var hash = ctx.Db.Scalar("SELECT password_hash FROM accounts WHERE rid = @rid" + ctx.Db.ForUpdate, ("@rid", found!.Rid)) as string;
+            if (hash != found.Hash) throw ApiRefusal.Rule("MAIL_VERIFY_FAIL");
+            return SignedIn(ctx, found.Rid);
+        }).ConfigureAwait(false);
     }
 
     private static string FacebookUser(OpContext ctx)
@@ -105,9 +144,17 @@ public static partial class Accounts
     {
         var existing = ctx.Db.Scalar("SELECT rid FROM accounts WHERE kind = @k AND external_id = @id", ("@k", kind), ("@id", externalId));
         if (existing != null) return Convert.ToInt64(existing, CultureInfo.InvariantCulture);
+        // A device account is only a device code away: one client address makes a few per hour.
+        var devices = ctx.S.Guards.DevicesByClient;
+        if (kind == Device && !devices.TryTake(ctx.Client, ctx.NowUtc))
+        {
+            ctx.S.Log($"refused: new device account from {ctx.Client}, {devices.Limit} made within {devices.Window}");
+            throw ApiRefusal.Rule("NO_SUCH_PLAYER");
+        }
         // A sign-in running beside this one may have created the account a moment ago: then it is that one.
-        return Create(ctx, kind, externalId, machine, null)
-            ?? ctx.Db.Long("SELECT rid FROM accounts WHERE kind = @k AND external_id = @id", ("@k", kind), ("@id", externalId));
+        if (Create(ctx, kind, externalId, machine, null) is { } rid) return rid;
+        if (kind == Device) devices.Refund(ctx.Client);
+        return ctx.Db.Long("SELECT rid FROM accounts WHERE kind = @k AND external_id = @id", ("@k", kind), ("@id", externalId));
     }
 
     /// <summary>The new account's rid; null when the account already exists.</summary>
@@ -145,34 +192,87 @@ public static partial class Accounts
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
         // The cool-down is part of the write, so two requests at once cannot both send a code.
         var stored = ctx.Db.Exec(
-            "INSERT INTO mail_codes (address, code_hash, sent_at, used) VALUES (@a, @h, @now, 0) " +
-            "ON CONFLICT (address) DO UPDATE SET code_hash = excluded.code_hash, sent_at = excluded.sent_at, used = 0 " +
+            "INSERT INTO mail_codes (address, code_hash, sent_at, used, tries) VALUES (@a, @h, @now, 0, 0) " +
+            "ON CONFLICT (address) DO UPDATE SET code_hash = excluded.code_hash, sent_at = excluded.sent_at, used = 0, tries = 0 " +
             "WHERE mail_codes.sent_at <= @cutoff",
             ("@a", key), ("@h", CodeHash(key, code)), ("@now", ctx.Now), ("@cutoff", ctx.Now - ctx.S.Economy.MailCodeCooldown.TotalSeconds));
         if (stored == 0) throw ApiRefusal.Rule("MAIL_CODE_TOO_SOON");
+        // Counted last, so a request refused for another reason uses up nothing; the transaction is undone on refusal.
+        var guards = ctx.S.Guards;
+        if (!guards.MailCodesByClient.TryTake(ctx.Client, ctx.NowUtc))
+        {
+            ctx.S.Log($"refused: mail code from {ctx.Client}, {guards.MailCodesByClient.Limit} sent within {guards.MailCodesByClient.Window}");
+            throw ApiRefusal.Rule("MAIL_CODE_TOO_SOON");
+        }
+        if (!guards.MailCodesByAddress.TryTake(key, ctx.NowUtc))
+        {
+            guards.MailCodesByClient.Refund(ctx.Client);
+            ctx.S.Log($"refused: mail code to {address}, {guards.MailCodesByAddress.Limit} sent within {guards.MailCodesByAddress.Window}");
+            throw ApiRefusal.Rule("MAIL_CODE_TOO_SOON");
+        }
         ctx.S.Mailer.SendCode(address, code, ctx.NowUtc);
         return new JsonObject();
     }
 
-    public static JsonNode MailRegister(OpContext ctx)
+    private enum CodeCheck { Right, Wrong, Taken }
+
+    /// <summary>
+    /// Checks the code; a wrong one counts against it, and a code tried wrongly <see cref="ServerLimits.MailCodeTries"/>
+    /// times is dead. With <paramref name="use"/> a right code is also spent, guarded, so of two registrations with
+    /// one code only the first gets it.
+    /// </summary>
+    private static CodeCheck CheckCode(OpContext ctx, string key, string code, bool use)
     {
-        var machine = MachineCode(ctx);
-        var address = MailAddress(ctx);
-        var password = ctx.P.Text("password", 128).Trim();
-        var code = ctx.P.Text("code", 16).Trim();
-        if (MailTaken(ctx, address)) throw ApiRefusal.Rule("MAIL_ARLEADY_HAVE");
-        var key = address.ToLowerInvariant();
-        var row = ctx.Db.Row("SELECT code_hash, sent_at, used FROM mail_codes WHERE address = @a",
-            r => new { Hash = r.GetString(0), SentAt = r.GetInt64(1), Used = r.GetInt32(2) }, ("@a", key));
-        var fresh = row != null && row.Used == 0 && ctx.Now - row.SentAt <= ctx.S.Economy.MailCodeLifetime.TotalSeconds;
-        if (!fresh || !CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(row!.Hash), Encoding.ASCII.GetBytes(CodeHash(key, code))))
-            throw ApiRefusal.Rule("CODE_CHECK_ERROR");
-        if (password.Length == 0) throw ApiRefusal.Rule("PASSWORD_EMPTY");
-        // Guarded, so of two registrations with one code only the first gets past this line.
-        if (ctx.Db.Exec("UPDATE mail_codes SET used = 1 WHERE address = @a AND used = 0", ("@a", key)) == 0)
-            throw ApiRefusal.Rule("CODE_CHECK_ERROR");
-        if (Create(ctx, Mail, key, machine, Passwords.Hash(password, ctx.S.Economy.Pbkdf2Iterations)) == null)
-            throw ApiRefusal.Rule("MAIL_ARLEADY_HAVE");
+        if (ctx.Db.Scalar("SELECT 1 FROM accounts WHERE kind = @k AND external_id = @id", ("@k", Mail), ("@id", key)) != null)
+            return CodeCheck.Taken;
+        var row = ctx.Db.Row("SELECT code_hash, sent_at, used, tries FROM mail_codes WHERE address = @a" + ctx.Db.ForUpdate,
+            r => new { Hash = r.GetString(0), SentAt = r.GetInt64(1), Used = r.GetInt32(2), Tries = r.GetInt32(3) }, ("@a", key));
+        if (row == null || row.Used != 0 || ctx.Now - row.SentAt > ctx.S.Economy.MailCodeLifetime.TotalSeconds) return CodeCheck.Wrong;
+        if (row.Tries >= ctx.S.Limits.MailCodeTries)
+        {
+            ctx.S.Log($"refused: code for {key} tried wrongly {row.Tries} times; a new one must be requested");
+            return CodeCheck.Wrong;
+        }
+        if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(row.Hash), Encoding.ASCII.GetBytes(CodeHash(key, code))))
+        {
+            ctx.Db.Exec("UPDATE mail_codes SET tries = tries + 1 WHERE address = @a", ("@a", key));
+            return CodeCheck.Wrong;
+        }
+        if (use && ctx.Db.Exec("UPDATE mail_codes SET used = 1 WHERE address = @a AND used = 0", ("@a", key)) == 0) return CodeCheck.Wrong;
+        return CodeCheck.Right;
+    }
+
+    /// <summary>
+    /// Registration: the code is checked first (a wrong one costs no hashing), the password is hashed off the
+    /// store's writer thread, and the account is made after the code is checked again and spent.
+    /// </summary>
+    public static async Task<JsonNode> MailRegister(ApiCall call)
+    {
+        var first = await call.Step(ctx =>
+        {
+            MachineCode(ctx.P);
+            var address = MailAddress(ctx);
+            var password = ctx.P.Text("password", 128).Trim();
+            var code = ctx.P.Text("code", 16).Trim();
+            return (Key: address.ToLowerInvariant(), Password: password, Code: code, Check: CheckCode(ctx, address.ToLowerInvariant(), code, use: false));
+        }).ConfigureAwait(false);
+        Refuse(first.Check);
+        if (first.Password.Length == 0) throw ApiRefusal.Rule("PASSWORD_EMPTY");
+
+        var hash = call.S.HashPassword(first.Password);
+        var check = await call.Step(ctx =>
+        {
+            var check = CheckCode(ctx, first.Key, first.Code, use: true);
+            if (check == CodeCheck.Right && Create(ctx, Mail, first.Key, MachineCode(ctx.P), hash) == null) return CodeCheck.Taken;
+            return check;
+        }).ConfigureAwait(false);
+        Refuse(check);
         return new JsonObject();
+    }
+
+    private static void Refuse(CodeCheck check)
+    {
+        if (check == CodeCheck.Taken) throw ApiRefusal.Rule("MAIL_ARLEADY_HAVE");
+        if (check == CodeCheck.Wrong) throw ApiRefusal.Rule("CODE_CHECK_ERROR");
     }
 }

@@ -6,7 +6,13 @@ using Pelagrin.Server.Protocol;
 
 namespace Pelagrin.Server.Rules;
 
-/// <summary>Letter achievements 10010-10017 (the letters of "ravelink"), each a ladder of tiers.</summary>
+/// <summary>
+/// Letter achievements 10010-10017 (the letters of "ravelink"), each a ladder of tiers. Progress is
+/// bounded by settled play: with n levels settled, a letter counts at most n times
+/// <see cref="ServerLimits.LettersPerSettledLevel"/>. The words of the level being played arrive before it
+/// settles, so up to one level's worth more is kept waiting and counts once that level settles; anything
+/// beyond is dropped.
+/// </summary>
 public static class Achievements
 {
     public const int FirstId = 10010, LastId = 10017;
@@ -17,6 +23,15 @@ public static class Achievements
     private sealed record Row(int TaskId, long Total, int Tier, string UniqueId);
 
     private static string NewUniqueId() => RandomNumberGenerator.GetInt32(100_000_000, int.MaxValue).ToString(CultureInfo.InvariantCulture);
+
+    private static long LevelsWon(OpContext ctx) => ctx.Db.Long("SELECT levels_won FROM accounts WHERE rid = @rid", ("@rid", ctx.Rid));
+
+    /// <summary>The rows with each total cut to what the settled levels allow.</summary>
+    private static List<Row> Counted(OpContext ctx)
+    {
+        var bound = LevelsWon(ctx) * ctx.S.Limits.LettersPerSettledLevel;
+        return [.. Ensure(ctx).Select(r => r with { Total = Math.Min(r.Total, bound) })];
+    }
 
     private static List<Row> Ensure(OpContext ctx)
     {
@@ -35,7 +50,7 @@ public static class Achievements
     {
         ctx.RequireOwnGame("gameId");
         var list = new JsonArray();
-        foreach (var row in Ensure(ctx))
+        foreach (var row in Counted(ctx))
         {
             var done = row.Tier >= Targets.Length;
             var tier = Math.Min(row.Tier, Targets.Length - 1);
@@ -61,11 +76,17 @@ public static class Achievements
         ctx.RequireOwnGame("gameId");
         var entries = ParseData(ctx.P.Text("data", 8192));
         Ensure(ctx);
-        foreach (var (taskId, count) in entries)
+        var kept = (LevelsWon(ctx) + 1) * ctx.S.Limits.LettersPerSettledLevel;
+        var dropped = 0L;
+        foreach (var (taskId, count) in entries.GroupBy(e => e.TaskId).Select(g => (g.Key, g.Sum(e => e.Count))))
         {
-            ctx.Db.Exec("UPDATE achievements SET total = total + @n WHERE rid = @rid AND task_id = @id",
-                ("@n", count), ("@rid", ctx.Rid), ("@id", taskId));
+            var total = ctx.Db.Long("SELECT total FROM achievements WHERE rid = @rid AND task_id = @id", ("@rid", ctx.Rid), ("@id", taskId));
+            var next = Math.Min(total + count, Math.Max(total, kept));
+            dropped += total + count - next;
+            if (next != total)
+                ctx.Db.Exec("UPDATE achievements SET total = @n WHERE rid = @rid AND task_id = @id", ("@n", next), ("@rid", ctx.Rid), ("@id", taskId));
         }
+        if (dropped > 0) ctx.S.Log($"refused: {dropped} letter(s) of player {ctx.Rid} beyond what settled play allows");
         return new JsonObject();
     }
 
@@ -97,7 +118,7 @@ public static class Achievements
         ctx.RequireOwnGame("gameId");
         var taskId = ctx.P.Int("taskId");
         var unique = ctx.P.Text("uniqueId", 32);
-        var row = Ensure(ctx).Find(r => r.TaskId == taskId);
+        var row = Counted(ctx).Find(r => r.TaskId == taskId);
         if (row == null || row.UniqueId != unique || row.Tier >= Targets.Length || row.Total < Targets[row.Tier])
             throw ApiRefusal.Rule("ACHIEVEMENT_NOT_CLAIMABLE");
         // Claiming moves to the next tier under a new id, so the same claim cannot pay twice.

@@ -23,6 +23,7 @@ public sealed class SisterApps(int ownGame)
 
     public int Promoted => OwnGame == FirstId ? FirstId + 1 : FirstId;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "One of the table's own answers, beside Promoted.")]
     public JsonArray ConfigList()
     {
         var list = new JsonArray();

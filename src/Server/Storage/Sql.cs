@@ -55,7 +55,7 @@ public readonly struct Sql(DbConnection connection, DbTransaction? transaction, 
         finally { Done(cmd); }
     }
 
-    public long Long(string text, params (string, object?)[] args) => Convert.ToInt64(Scalar(text, args) ?? 0L);
+    public long Long(string text, params (string, object?)[] args) => Convert.ToInt64(Scalar(text, args) ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Reads every row into a list through <paramref name="map"/>.</summary>
     public List<T> Rows<T>(string text, Func<DbDataReader, T> map, params (string, object?)[] args)

@@ -44,6 +44,7 @@ public sealed class SqliteDatabase : Database
         Execute("PRAGMA synchronous=NORMAL;");
         Execute("PRAGMA busy_timeout=10000;");
         Execute(Dialect.LoadSchema());
+        AddMissingColumns();
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "pelagrin-db" };
         _writer.Start();
     }
@@ -56,6 +57,26 @@ public sealed class SqliteDatabase : Database
         using var cmd = _connection.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Columns added since the first release; a database made before them gets them here.</summary>
+    private static readonly (string Table, string Column, string Definition)[] AddedColumns =
+    [
+        ("accounts", "token_at", "INTEGER NOT NULL DEFAULT 0"),
+        ("mail_codes", "tries", "INTEGER NOT NULL DEFAULT 0"),
+    ];
+
+    private void AddMissingColumns()
+    {
+        foreach (var (table, column, definition) in AddedColumns)
+        {
+            using var cmd = _connection.CreateCommand();
+            cmd.CommandText = "SELECT COUNT(*) FROM pragma_table_info(@t) WHERE name = @c";
+            cmd.Parameters.AddWithValue("@t", table);
+            cmd.Parameters.AddWithValue("@c", column);
+            if (Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 0)
+                Execute($"ALTER TABLE {table} ADD COLUMN {column} {definition};");
+        }
     }
 
     private void Statement(string sql) => new Sql(_connection, null, Dialect, _commands).Exec(sql);

@@ -8,6 +8,7 @@ CREATE TABLE IF NOT EXISTS accounts (
     machine_code     TEXT    NOT NULL DEFAULT '',
     identity_code    TEXT    NOT NULL,
     token_hash       TEXT,
+    token_at         BIGINT  NOT NULL DEFAULT 0, -- unix seconds the token was issued
     coin             DOUBLE PRECISION NOT NULL DEFAULT 0,
     power            INTEGER NOT NULL,
     power_at         BIGINT  NOT NULL,          -- unix seconds of the last power change
@@ -24,16 +25,19 @@ CREATE TABLE IF NOT EXISTS mail_codes (
     address   TEXT    PRIMARY KEY,
     code_hash TEXT    NOT NULL,
     sent_at   BIGINT  NOT NULL,
-    used      INTEGER NOT NULL DEFAULT 0
+    used      INTEGER NOT NULL DEFAULT 0,
+    tries     INTEGER NOT NULL DEFAULT 0         -- wrong codes tried against it
 );
 
 CREATE TABLE IF NOT EXISTS game_sessions (
     hash_code TEXT    PRIMARY KEY,
     rid       BIGINT  NOT NULL,
     coin      INTEGER NOT NULL,
-    created   BIGINT  NOT NULL,
+    created   BIGINT  NOT NULL,          -- unix milliseconds of its BeginGame
     used      INTEGER NOT NULL DEFAULT 0
 );
+-- At most one open game per player: a BeginGame removes the player's earlier rows.
+CREATE INDEX IF NOT EXISTS game_sessions_rid ON game_sessions (rid);
 
 CREATE TABLE IF NOT EXISTS daily_tasks (
     rid          BIGINT  NOT NULL,
@@ -90,3 +94,7 @@ CREATE TABLE IF NOT EXISTS promotion_touches (
     promotion_game INTEGER NOT NULL,
     at             BIGINT  NOT NULL
 );
+
+-- Columns added since the first release, for databases made before them.
+ALTER TABLE accounts ADD COLUMN IF NOT EXISTS token_at BIGINT NOT NULL DEFAULT 0;
+ALTER TABLE mail_codes ADD COLUMN IF NOT EXISTS tries INTEGER NOT NULL DEFAULT 0;

@@ -7,6 +7,7 @@ CREATE TABLE IF NOT EXISTS accounts (
     machine_code     TEXT    NOT NULL DEFAULT '',
     identity_code    TEXT    NOT NULL,
     token_hash       TEXT,
+    token_at         INTEGER NOT NULL DEFAULT 0, -- unix seconds the token was issued
     coin             REAL    NOT NULL DEFAULT 0,
     power            INTEGER NOT NULL,
     power_at         INTEGER NOT NULL,          -- unix seconds of the last power change
@@ -25,16 +26,19 @@ CREATE TABLE IF NOT EXISTS mail_codes (
     address   TEXT    PRIMARY KEY,
     code_hash TEXT    NOT NULL,
     sent_at   INTEGER NOT NULL,
-    used      INTEGER NOT NULL DEFAULT 0
+    used      INTEGER NOT NULL DEFAULT 0,
+    tries     INTEGER NOT NULL DEFAULT 0         -- wrong codes tried against it
 );
 
 CREATE TABLE IF NOT EXISTS game_sessions (
     hash_code TEXT    PRIMARY KEY,
     rid       INTEGER NOT NULL,
     coin      INTEGER NOT NULL,
-    created   INTEGER NOT NULL,
+    created   INTEGER NOT NULL,          -- unix milliseconds of its BeginGame
     used      INTEGER NOT NULL DEFAULT 0
 );
+-- At most one open game per player: a BeginGame removes the player's earlier rows.
+CREATE INDEX IF NOT EXISTS game_sessions_rid ON game_sessions (rid);
 
 CREATE TABLE IF NOT EXISTS daily_tasks (
     rid          INTEGER NOT NULL,

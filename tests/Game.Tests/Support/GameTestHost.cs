@@ -98,6 +98,7 @@ public sealed class GameTestHost : IDisposable
             DataDir = Path.Combine(folder, "server"),
             Settings = ServerSettings.Load(Path.Combine(AssetDir, "Config", "settings.json"), _ => null),
             ConsoleLog = false,
+            Limits = QuickPlay,
         };
         server?.Invoke(options);
         // Started here, not awaited in a caller: the host built below stays current in the caller's flow.
@@ -108,6 +109,12 @@ public sealed class GameTestHost : IDisposable
         settings?.Invoke(gameSettings);
         return new GameTestHost(folder, owned, gameSettings, seed, null, reference, network);
     }
+
+    /// <summary>
+    /// The server's limits for tests that play levels in a fraction of a real second (the server runs on the
+    /// real clock): no minimum settle time, the other limits as shipped.
+    /// </summary>
+    public static ServerLimits QuickPlay { get; } = new() { MinSettleTime = TimeSpan.Zero };
 
     public IReadOnlyList<string> LogLines => Host.Log.Lines.Select(l => l[(l.IndexOf(' ') + 1)..]).ToList();
 

@@ -28,6 +28,9 @@ public sealed class PictureServer : IDisposable
 
     public string BaseUrl { get; }
 
+    /// <summary>Whether replies announce their length; otherwise they are sent chunked.</summary>
+    public bool SendLength { get; set; }
+
     public void Serve(string path, byte[] body) => _bodies[path] = body;
 
     public int Hits(string path) => _hits.TryGetValue(path, out var n) ? n : 0;
@@ -76,6 +79,8 @@ public sealed class PictureServer : IDisposable
             {
                 context.Response.StatusCode = 200;
                 context.Response.ContentType = "image/png";
+                if (SendLength)
+                    context.Response.ContentLength64 = body.Length;
                 context.Response.OutputStream.Write(body);
             }
             else

@@ -42,6 +42,15 @@ public class AchievementTests
     {
         using var world = PuzzleWorld.Start();
         var game = world.Game;
+        // Letters count as far as settled levels allow: play level 1 first, as a player would.
+        var level = world.EnterLevel(1);
+        foreach (var word in level.resultWorsAndPos.Keys.ToList()) world.DragWord(level, word);
+        game.Advance(1.05f);
+        Assert.True(world.Settle(() => game.TryFind(PrePath.RewardPanel) != null), "no reward panel");
+        game.Advance(3.2f);
+        game.Tap(world.Ads.Overlay!.Find("Card/CloseBtn")!);
+        game.Tap(game.Find(PrePath.RewardPanel + "/Card/Home"));
+        game.Frame();
         AchievementHelper.FindAchievement(new string('e', 12));
         Assert.True(game.RunUntil(() => LetterTotal(world, 10013) == 12), "the server did not count the report");
         var coin = world.Player.Coin;

@@ -135,7 +135,7 @@ public class PictureCacheTests
     }
 
     [Fact]
-    public async Task Sister_app_icon_comes_from_the_reference_servers_picture_store()
+    public void Sister_app_icon_comes_from_the_reference_servers_picture_store()
     {
         using var game = GameTestHost.BootWithServer();
         var url = SingleT<Pelagrin.Game.player.PlayerManager>.Instance.ResourceUrl + "/IconImg/3.png";
@@ -192,10 +192,12 @@ public class PictureCacheTests
         Assert.Equal(2, Texture2D.FromPng(File.ReadAllBytes(file)).Width);
     }
 
-    [Fact]
-    public void Download_longer_than_the_byte_limit_is_refused_and_not_cached()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Download_longer_than_the_byte_limit_is_refused_and_not_cached(bool announced)
     {
-        using var server = new PictureServer();
+        using var server = new PictureServer { SendLength = announced };
         // A tiny valid picture with padding after its end: decodable, but far too long a download.
         server.Serve(IconPath, Pictures.Png(2, 2, 1, 1, 1).Concat(new byte[LoadImageMgr.MaxBytes]).ToArray());
         using var game = GameTestHost.Boot();

@@ -20,7 +20,17 @@ public sealed class GameServerChoiceTests : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        foreach (var server in _servers) await server.DisposeAsync();
+        foreach (var server in _servers)
+        {
+            try
+            {
+                await server.DisposeAsync();
+            }
+            catch (ObjectDisposedException)
+            {
+                // A test closed this server's store itself.
+            }
+        }
         _dir.Dispose();
     }
 
@@ -121,6 +131,21 @@ public sealed class GameServerChoiceTests : IAsyncDisposable
         Assert.Equal(0, other.Hits("/API"));
     }
 
+    [Fact]
+    public async Task A_Pelagrin_server_whose_store_is_down_is_passed_over_for_the_built_in_one()
+    {
+        var broken = await StartServer("http://127.0.0.1:0");
+        broken.Context.Db.Dispose();
+
+        var chosen = await Choose(new GameServerRequest(broken.ApiUrl, broken.Address, ServerGiven: false));
+
+        Assert.Equal(["http://127.0.0.1:0"], _startedAt);
+        Assert.True(chosen.BuiltIn);
+        Assert.NotEqual(broken.ApiUrl, chosen.WebUrl);
+        Assert.Contains("a Pelagrin server whose store does not answer (HTTP 503)", chosen.LogLine);
+        using var game = BootAndSignIn(chosen);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -167,6 +192,9 @@ public sealed class GameServerChoiceTests : IAsyncDisposable
         var both = await Choose(new GameServerRequest(server.ApiUrl, SettingsPictures, ServerGiven: true, other.Address));
         Assert.Equal(other.Address, both.ResourceUrl);
         Assert.Equal(server.Address, given.ResourceUrl);
+        // Also when the check cannot be made at all.
+        Assert.Equal(server.Address,
+            GameServerChoice.Unchecked(new GameServerRequest(server.ApiUrl, SettingsPictures, ServerGiven: true), "test").ResourceUrl);
 
         // The sister-app icon of the lobby comes from the chosen server's picture store.
         using var game = BootAndSignIn(given);

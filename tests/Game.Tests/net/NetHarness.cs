@@ -49,6 +49,7 @@ public sealed class NetHarness : IAsyncDisposable
             DataDir = h.DataDir,
             Settings = ServerSide,
             Economy = new Economy { Pbkdf2Iterations = 1000, StartCoin = 25000 },
+            Limits = Support.GameTestHost.QuickPlay,
             ConsoleLog = false,
         });
         h.Session.WebUrl = h.Server.ApiUrl;

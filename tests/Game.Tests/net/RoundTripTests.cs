@@ -3,6 +3,7 @@ using Pelagrin.Game.shell;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Pelagrin.Server.Protocol;
+using Pelagrin.Protocol;
 
 namespace Pelagrin.Game.Tests.Net;
 

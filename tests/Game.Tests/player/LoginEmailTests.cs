@@ -55,11 +55,14 @@ public class LoginEmailTests
         game.ConfirmDialog();
         Assert.True(game.Shows(Mail + "Email_LoginPanel"));
         Assert.False(game.Shows(Mail + "Email_RegisterPanel"));
-        Assert.Equal("", game.Get<TextInput>(Mail + "Email_Login_AccountIpt").Text); // not filled in from registration
+        // The address just registered stays for the login; the password does not.
+        Assert.Equal("reader@example.com", game.Get<TextInput>(Mail + "Email_Login_AccountIpt").Text);
+        Assert.Equal("", game.Get<TextInput>(Mail + "Email_Login_PassWordIpt").Text);
         Assert.Null(SingleT<PlayerManager>.Instance.Rid); // registering does not log in
 
         // Tab moves from the account to the password; Enter submits. Spaces around both are trimmed.
         game.Tap(Mail + "Email_Login_AccountIpt");
+        game.Get<TextInput>(Mail + "Email_Login_AccountIpt").Text = "";
         game.Type(" reader@example.com");
         game.Key(Key.Tab);
         game.Type("s3cret&pass=  ");
@@ -73,6 +76,26 @@ public class LoginEmailTests
         Assert.Null(game.Panel(PrePath.EmailPanel));
         var logged = string.Join("\n", game.Host.Log.Lines) + string.Join("\n", game.ServerLog());
         Assert.DoesNotContain("s3cret", logged, StringComparison.Ordinal);
+
+        // An e-mail player can log out from settings and finds the address filled in, never the password.
+        game.Press(PrePath.LobbyPanel + ":SetBtn");
+        game.Step();
+        const string settings = PrePath.SettingPanel + ":";
+        Assert.True(game.Shows(settings + "E_LogoutBtn"));
+        Assert.False(game.Shows(settings + "F_LogoutBtn") || game.Shows(settings + "G_LogoutBtn"));
+        game.Tap(settings + "E_LogoutBtn");
+        game.Step(2);
+        Assert.Equal(0, game.Host.Preferences.GetInt("LastLoginType", -1));
+        Assert.NotNull(game.Panel(PrePath.LoginPanel));
+        Assert.Null(game.Panel(PrePath.LobbyPanel));
+
+        game.Restart();
+        game.Advance(1);
+        OpenEmail(game);
+        Assert.Equal("reader@example.com", game.Get<TextInput>(Mail + "Email_Login_AccountIpt").Text);
+        Assert.Equal("", game.Get<TextInput>(Mail + "Email_Login_PassWordIpt").Text);
+        var stored = File.ReadAllText(Path.Combine(game.Host.Paths.DataDir, "prefs.json"));
+        Assert.DoesNotContain("s3cret", stored, StringComparison.Ordinal);
     }
 
     [Fact]

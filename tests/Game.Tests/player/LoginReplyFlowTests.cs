@@ -34,9 +34,10 @@ public class LoginReplyFlowTests
     }
 
     [Fact]
-    public async Task Device_login_against_the_reference_server_fills_the_state_and_closes_the_mask()
+    public void Device_login_against_the_reference_server_fills_the_state_and_closes_the_mask()
     {
-        using var game = GameTestHost.BootWithServer();
+        // Over loopback HTTP: the whole sign-in road through the real network path.
+        using var game = GameTestHost.BootWithServer(network: true);
         var mask = OpenMask(game);
         var raised = 0;
         SingleT<EventManager>.Instance.AddListener(GlobalEventType.LoginSuccess, this, _ => raised++);

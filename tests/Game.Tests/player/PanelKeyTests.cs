@@ -44,15 +44,16 @@ public class PanelKeyTests
         game.Type(game.LatestMailCode());
         game.Key(Key.Enter);
         Assert.Equal(("Register success", "Tip"), game.WaitForDialog());
-        // Going back to the login form focuses its account field while the tip still covers it.
-        Assert.Equal(game.Get<TextInput>(Mail + "Email_Login_AccountIpt"), game.Host.Keyboard.Focused);
+        // Going back to the login form keeps the address and focuses the password while the tip still covers it.
+        Assert.Equal(game.Get<TextInput>(Mail + "Email_Login_PassWordIpt"), game.Host.Keyboard.Focused);
 
         game.Advance(0.25);
         game.Type("typed under the tip");
         game.Key(Key.Enter);
         game.Advance(0.5);
         Assert.Equal(0, Dialogs(game));
-        Assert.Equal("", game.Get<TextInput>(Mail + "Email_Login_AccountIpt").Text);
+        Assert.Equal("keys@example.com", game.Get<TextInput>(Mail + "Email_Login_AccountIpt").Text);
+        Assert.Equal("", game.Get<TextInput>(Mail + "Email_Login_PassWordIpt").Text);
         Assert.True(game.Shows(Mail + "Email_LoginPanel"));
     }
 
@@ -120,9 +121,8 @@ public class PanelKeyTests
         var http = Utils.Instance!._ht;
         var counting = new CountingTransport(http.Transport ?? new EngineWebTransport(game.Host.Web));
         http.Transport = counting;
-        game.Tap(Mail + "Email_Login_AccountIpt");
-        game.Type("twice@example.com");
-        game.Key(Key.Tab);
+        Assert.Equal("twice@example.com", game.Get<TextInput>(Mail + "Email_Login_AccountIpt").Text); // kept from registering
+        game.Tap(Mail + "Email_Login_PassWordIpt");
         game.Type("pw");
         game.Input.PressKey(Key.Enter);
         game.Step();

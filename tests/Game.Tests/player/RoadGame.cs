@@ -49,6 +49,7 @@ public sealed partial class RoadGame : IDisposable
             DataDir = ServerDir,
             Settings = ServerSettings,
             Economy = new Economy { Pbkdf2Iterations = 1000 },
+            Limits = Support.GameTestHost.QuickPlay,
             ConsoleLog = false,
             LogSink = l => { lock (_serverLines) _serverLines.Add(l); },
         }).GetAwaiter().GetResult();

@@ -169,24 +169,31 @@ public class PlayLevelTests
     }
 
     [Fact]
-    public void A_word_found_twice_bounces_again_and_changes_nothing()
+    public void A_word_already_on_the_grid_pulses_in_place_with_its_own_cue_and_changes_nothing()
     {
         using var world = PuzzleWorld.Start();
         var game = world.Game;
         var logic = world.EnterLevel(1);
         world.DragWord(logic, "CAT");
+        Assert.Equal("word_correct", game.Sounds[^1]);
         game.Advance(0.5f);
         var revealed = logic.ceilItemsGroup.SelectMany(r => r).Select(c => c.bgB.ActiveSelf).ToList();
 
         world.DragWord(logic, "CAT");
-        Assert.Equal("word_correct", game.Sounds[^1]);
-        game.Advance(0.1f);
+        Assert.Equal(GameMainLogic.RepeatSound, game.Sounds[^1]);
+        Assert.DoesNotContain("word_correct", game.Sounds.TakeLast(2));
+        game.Advance(0.08f);
         var cell = logic.ceilItemsGroup[0][0].item;
-        Assert.True(cell.Rect.LocalScale.X > 1.01f, "no bounce");
+        Assert.True(cell.Rect.LocalScale.X < 0.99f, "the cells did not pulse in place");
         game.Advance(0.4f);
         Assert.Equal(1f, cell.Rect.LocalScale.X, 3);
         Assert.Equal(revealed, logic.ceilItemsGroup.SelectMany(r => r).Select(c => c.bgB.ActiveSelf));
         Assert.False(logic.isGameJeSuan);
+
+        // The crossing word is still new: it is found as any word is, and ends the level.
+        world.DragWord(logic, "ACT");
+        Assert.Equal("word_correct", game.Sounds[^1]);
+        Assert.True(logic.isGameJeSuan);
     }
 
     [Fact]
@@ -275,7 +282,7 @@ public class PlayLevelTests
         var logic = world.EnterLevel(2);
 
         Assert.Null(logic.CurrentSetup);
-        Assert.Contains(game.LogLines, l => l.EndsWith(reason, StringComparison.Ordinal));
+        Assert.Single(game.LogLines, l => l.EndsWith(reason, StringComparison.Ordinal));
         Assert.Equal("Error", game.DialogTitle());
         Assert.Contains("could not be loaded", game.DialogText());
         world.ConfirmDialog();

@@ -55,6 +55,50 @@ public class WheelInputTests
     }
 
     [Fact]
+    public void Backspace_takes_back_the_newest_typed_letter_and_the_last_one_ends_the_word_unchecked()
+    {
+        using var world = PuzzleWorld.Start();
+        var game = world.Game;
+        var logic = world.EnterLevel(1);
+        game.Type("cta");
+        game.Press(Key.Backspace);
+        Assert.Equal(("CT", "CT"), (logic.wordResult.Value, logic.wordResult_Text.Value));
+        Assert.Single(logic.drawLines);
+        var a = logic.wordBtns.Single(b => b.text.Value == "A");
+        Assert.False(a.image.ActiveSelf);
+        Assert.NotEqual(Color.White, a.text.Color);
+        game.Press(Key.Backspace);
+        game.Type("at"); // the T is free again
+        Assert.Equal("CAT", logic.wordResult.Value);
+        game.Press(Key.Enter);
+        Assert.True(PuzzleWorld.Revealed(logic, "CAT"));
+
+        game.Type("a");
+        var sounds = game.Sounds.Count;
+        game.Press(Key.Backspace);
+        Assert.False(logic.isPressDown);
+        Assert.False(logic.wordResult.Node.ActiveSelf);
+        Assert.Equal(sounds, game.Sounds.Count); // nothing was checked
+        game.Type("act");
+        Assert.Equal("ACT", logic.wordResult.Value); // a fresh word
+
+        // Esc still drops the whole word; a pointer drag is not the keyboard's to edit.
+        game.Press(Key.Escape);
+        Assert.Empty(logic.choosedBtns);
+        var buttons = PuzzleWorld.ButtonsFor(logic, "AC");
+        game.Input.MoveToNode(buttons[0]);
+        game.Frame(0);
+        game.Input.Press();
+        game.Frame(0);
+        game.Input.MoveToNode(buttons[1]);
+        game.Frame(0);
+        game.Press(Key.Backspace);
+        Assert.Equal("AC", logic.wordResult.Value);
+        game.Input.Release();
+        game.Frame(0);
+    }
+
+    [Fact]
     public void Space_shuffles_and_a_dialog_takes_the_keys()
     {
         using var world = PuzzleWorld.Start();

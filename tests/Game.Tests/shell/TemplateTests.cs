@@ -44,4 +44,20 @@ public class TemplateTests
         Assert.True(layout.Size.X <= text.Node.Rect.Size.X + 0.5f && layout.Size.Y <= text.Node.Rect.Size.Y + 0.5f);
         Assert.True(text.Node.Rect.Size.X < card.Rect.Size.X);
     }
+    [Fact]
+    public void Every_shipped_template_resolves_its_theme_tokens_and_builds()
+    {
+        using var game = GameTestHost.Boot();
+        var templates = game.Host.Templates;
+        var paths = templates.AllResourcePaths();
+        Assert.Contains("Self/Game_GameMain", paths);
+        foreach (var path in paths)
+        {
+            var node = templates.Instantiate(path, game.Host.Stage);
+            node.DestroyImmediate();
+        }
+        // the palettes the puzzle picks from are the theme's own
+        Assert.Equal(templates.Theme.Color("palettes.sunset.accent"),
+            templates.Instantiate("Self/Game_GameMain").Find("Bg/Bg1/Accent")!.GetComponent<Image>()!.Color);
+    }
 }

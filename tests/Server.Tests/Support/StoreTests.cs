@@ -8,6 +8,6 @@ public abstract class StoreTests(TestStore store)
 {
     protected TestStore Store { get; } = store;
 
-    protected Task<TestServer> StartAsync(Economy? economy = null, TimeSpan? autoReview = null) =>
-        TestServer.StartAsync(economy, autoReview, Store);
+    protected Task<TestServer> StartAsync(Economy? economy = null, TimeSpan? autoReview = null, ServerLimits? limits = null) =>
+        TestServer.StartAsync(economy, autoReview, Store, limits);
 }

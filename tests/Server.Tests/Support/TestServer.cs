@@ -1,8 +1,11 @@
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Pelagrin.Server.Protocol;
+using Pelagrin.Protocol;
 
 namespace Pelagrin.Server.Tests.Support;
 
@@ -22,7 +25,7 @@ public sealed class TestServer : IAsyncDisposable
 
     private readonly PayloadCipher _cipher = new(Settings.AesKey);
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
-    public required ReferenceServer Server { get; init; }
+    public required ReferenceServer Server { get; set; }
     public required ManualTime Time { get; init; }
     public required string DataDir { get; init; }
     public required TestStore Store { get; init; }
@@ -30,13 +33,14 @@ public sealed class TestServer : IAsyncDisposable
     public static readonly string[] Tables =
         ["accounts", "mail_codes", "game_sessions", "daily_tasks", "task_jumps", "achievements", "exchanges", "marquee", "promotion_touches"];
 
-    public static async Task<TestServer> StartAsync(Economy? economy = null, TimeSpan? autoReview = null, TestStore? store = null)
+    public static async Task<TestServer> StartAsync(Economy? economy = null, TimeSpan? autoReview = null, TestStore? store = null,
+        ServerLimits? limits = null)
     {
         store ??= new SqliteTestStore();
         var dir = Path.Combine(Path.GetTempPath(), "pelagrin-server-test-" + Guid.NewGuid().ToString("N"));
         var time = new ManualTime(new DateTimeOffset(2026, 3, 14, 10, 0, 0, TimeSpan.Zero));
         var lines = new List<string>();
-        var server = await ReferenceServer.StartAsync(new ServerOptions
+        var options = new ServerOptions
         {
             Urls = "http://127.0.0.1:0",
             DataDir = dir,
@@ -44,12 +48,38 @@ public sealed class TestServer : IAsyncDisposable
             Settings = Settings,
             Time = time,
             Economy = economy ?? new Economy { Pbkdf2Iterations = 1000 },
+            Limits = limits ?? new ServerLimits(),
             AutoReview = autoReview,
             ConsoleLog = false,
             LogSink = l => { lock (lines) lines.Add(l); },
-        });
+        };
+        var server = await ReferenceServer.StartAsync(options);
         store.Reset(dir);
-        return new TestServer { Server = server, Time = time, DataDir = dir, Store = store, Lines = lines };
+        return new TestServer { Server = server, Time = time, DataDir = dir, Store = store, Lines = lines, _options = options };
+    }
+
+    private ServerOptions _options = null!;
+
+    /// <summary>Stops the server, runs <paramref name="meanwhile"/> on its stopped store, and starts it again on the same data.</summary>
+    public async Task RestartAsync(Action? meanwhile = null)
+    {
+        await Server.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        meanwhile?.Invoke();
+        Server = await ReferenceServer.StartAsync(_options);
+    }
+
+    /// <summary>A writable connection to the store, for a test that damages or ages its data on purpose.</summary>
+    public System.Data.Common.DbConnection OpenWritable() =>
+        Store.Setting == null
+            ? OpenSqlite()
+            : Store.Open(DataDir);
+
+    private SqliteConnection OpenSqlite()
+    {
+        var c = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        c.Open();
+        return c;
     }
 
     private List<string> Lines { get; init; } = [];
@@ -63,9 +93,41 @@ public sealed class TestServer : IAsyncDisposable
     public static string BuildPayload(IEnumerable<(string Name, string Value)> fields, string? token) =>
         string.Join("&", fields.Select(f => f.Name + "=" + Escape(f.Value))) + (string.IsNullOrEmpty(token) ? "" : "&token=" + token);
 
-    public async Task<(int Status, JsonElement Reply)> PostForm(IEnumerable<KeyValuePair<string, string>> form)
+    private readonly Dictionary<string, HttpClient> _from = [];
+
+    /// <summary>A client whose requests come from another loopback address (127.0.0.0/8 all reach the server).</summary>
+    private HttpClient From(string source)
     {
-        using var response = await Http.PostAsync(Server.ApiUrl, new FormUrlEncodedContent(form));
+        lock (_from)
+        {
+            if (_from.TryGetValue(source, out var client)) return client;
+            var local = new IPEndPoint(IPAddress.Parse(source), 0);
+            var handler = new SocketsHttpHandler
+            {
+                ConnectCallback = async (context, ct) =>
+                {
+                    var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                    try
+                    {
+                        socket.Bind(local);
+                        await socket.ConnectAsync(context.DnsEndPoint, ct);
+                        return new NetworkStream(socket, ownsSocket: true);
+                    }
+                    catch
+                    {
+                        socket.Dispose();
+                        throw;
+                    }
+                },
+            };
+            return _from[source] = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
+        }
+    }
+
+    public async Task<(int Status, JsonElement Reply)> PostForm(IEnumerable<KeyValuePair<string, string>> form, string? source = null)
+    {
+        var http = source == null ? Http : From(source);
+        using var response = await http.PostAsync(Server.ApiUrl, new FormUrlEncodedContent(form));
         var text = await response.Content.ReadAsStringAsync();
         return ((int)response.StatusCode, JsonDocument.Parse(text).RootElement.Clone());
     }
@@ -76,18 +138,21 @@ public sealed class TestServer : IAsyncDisposable
         new("key", key ?? Settings.ApiKey), new("api", api),
     ];
 
-    public async Task<Reply> Call(string api, string? token, params (string, string)[] fields)
+    public Task<Reply> Call(string api, string? token, params (string, string)[] fields) => CallFrom(null, api, token, fields);
+
+    /// <summary>A call from the loopback address <paramref name="source"/> (null: the usual 127.0.0.1).</summary>
+    public async Task<Reply> CallFrom(string? source, string api, string? token, params (string, string)[] fields)
     {
-        var (status, reply) = await PostForm(Form(Encrypt(BuildPayload(fields, token)), Api + api));
+        var (status, reply) = await PostForm(Form(Encrypt(BuildPayload(fields, token)), Api + api), source);
         Assert.Equal(200, status);
         return new Reply(reply);
     }
 
     /// <summary>Signs in with a fresh device code and returns the session.</summary>
-    public async Task<Session> Device(string? machine = null)
+    public async Task<Session> Device(string? machine = null, string? source = null)
     {
         machine ??= "dev-" + Guid.NewGuid().ToString("N")[..12];
-        var r = await Call("Login", null, ("machineCode", machine), ("loginType", "5"), ("accessToken", "1"));
+        var r = await CallFrom(source, "Login", null, ("machineCode", machine), ("loginType", "5"), ("accessToken", "1"));
         r.AssertOk();
         return new Session(this, r.Str("rid"), r.Str("token"), r.Content);
     }
@@ -134,6 +199,7 @@ public sealed class TestServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
+        foreach (var client in _from.Values) client.Dispose();
         await Server.DisposeAsync();
         _cipher.Dispose();
         SqliteConnection.ClearAllPools();

@@ -6,13 +6,16 @@ using Pelagrin.Game.ads;
 using Pelagrin.Game.lobby;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
+using Pelagrin.Game.puzzle;
 
-namespace Pelagrin.Game.puzzle;
+namespace Pelagrin.Game.devscreens;
 
 /// <summary>
 /// A developer screen for screenshots (<c>--screen level:N[:scene]</c>): signs in with a device account,
 /// enters level N and poses the scene (level, drag, revealed, hint, reward, achievements, interstitial).
 /// While the scene is being set up a tween stays alive, so a "wait until settled" screenshot waits for it.
+/// Animation scenes stop the game clock a moment after their action, for frame sequences:
+/// wrong@S, repeat@S, found@S, shuffle@S, complete@S, hintclose@S (S seconds after the action).
 /// </summary>
 public static class PuzzleDebugScene
 {
@@ -20,6 +23,7 @@ public static class PuzzleDebugScene
     private sealed class Busy
     {
         public bool Value;
+        public Tween? KeepAlive;
     }
 
     private static Busy Scene => GameHost.Current.World.GetOrAdd(() => new Busy());
@@ -43,15 +47,22 @@ public static class PuzzleDebugScene
                 });
                 return;
             }
-            // Lets the first adverts load before the level begins.
+            // Lets the first adverts load before the level begins; a solved level waits out the server's
+            // minimum time between opening and settling a level, which refuses anything quicker.
             After(scene is "interstitial" or "reward" ? 5f : 0.2f, () => PuzzleEntry.EnterLevel(panel =>
-                After(0.3f, () => Pose(panel.GetComponent<GameMainLogic>()!, scene))));
+                After(scene == "reward" ? 2.5f : 0.3f, () => Pose(panel.GetComponent<GameMainLogic>()!, scene))));
         }, _ => Done());
     }
 
     private static void Pose(GameMainLogic logic, string scene)
     {
         var words = logic.resultWorsAndPos.Keys.ToList();
+        var at = scene.IndexOf('@');
+        if (at > 0 && float.TryParse(scene[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds))
+        {
+            PoseMoment(logic, scene[..at], words, seconds);
+            return;
+        }
         switch (scene)
         {
             case "drag":
@@ -111,9 +122,57 @@ public static class PuzzleDebugScene
         if (!leaveOpen) logic.YuanPanUp();
     }
 
+    private static void PoseMoment(GameMainLogic logic, string action, List<string> words, float seconds)
+    {
+        switch (action)
+        {
+            case "wrong":
+                Spell(logic, new string(words[0].Reverse().ToArray()), leaveOpen: false);
+                break;
+            case "repeat":
+                Spell(logic, words[0], leaveOpen: false);
+                After(1f, () => Spell(logic, words[0], leaveOpen: false));
+                seconds += 1f;
+                break;
+            case "found":
+                Spell(logic, words[0], leaveOpen: false);
+                break;
+            case "shuffle":
+                logic.OnMixBtn();
+                break;
+            case "complete":
+                foreach (var word in words) Spell(logic, word, leaveOpen: false);
+                break;
+            case "hintclose":
+                logic.OnHintBtn();
+                After(0.6f, () => logic.chooseHintType_CloseBtn.OnClick.Invoke());
+                seconds += 0.6f + 0.2f; // the close button's press animation comes first
+                break;
+        }
+        After(seconds, () => Freeze(logic.Node));
+    }
+
+    // Stops the picture where it is: the game clock halts and every tween of the panel ends in place.
+    private static void Freeze(Engine.Node panel)
+    {
+        var host = panel.Host ?? GameHost.Current;
+        host.Clock.TimeScale = 0f;
+        var stack = new Stack<Engine.Node>();
+        stack.Push(panel);
+        while (stack.Count > 0)
+        {
+            var node = stack.Pop();
+            host.Tweens.KillTweensOf(node);
+            foreach (var c in node.Components) host.Tweens.KillTweensOf(c);
+            foreach (var child in node.Children) stack.Push(child);
+        }
+        Scene.Value = false;
+        Scene.KeepAlive?.Kill();
+    }
+
     private static void Done() => After(0.5f, () => Scene.Value = false);
 
-    private static void KeepAlive() => Tween.Delay(0.05f).OnComplete(() =>
+    private static void KeepAlive() => Scene.KeepAlive = Tween.Delay(0.05f).OnComplete(() =>
     {
         if (Scene.Value) KeepAlive();
     });

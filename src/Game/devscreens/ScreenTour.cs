@@ -5,8 +5,9 @@ using Pelagrin.Engine.Tweening;
 using Pelagrin.Engine.UI;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
+using Pelagrin.Game.lobby;
 
-namespace Pelagrin.Game.lobby;
+namespace Pelagrin.Game.devscreens;
 
 /// <summary>
 /// A developer's walk to one screen (<c>--screen NAME</c>): presses the buttons a player would, in real

@@ -5,8 +5,9 @@ using Pelagrin.Engine.Tweening;
 using Pelagrin.Game.net;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
+using Pelagrin.Game.lobby;
 
-namespace Pelagrin.Game.lobby;
+namespace Pelagrin.Game.devscreens;
 
 /// <summary>
 /// A developer screen for screenshots of the reward panels (<c>--screen rewards:SCENE</c>, SCENE = tasks, tasks-done,

@@ -1,0 +1,43 @@
+namespace Pelagrin.Server;
+
+/// <summary>
+/// What keeps the economy and the accounts safe from scripts: how fast a level may settle, how many
+/// letters settled play can earn, how often codes, sign-ins and new device accounts may be tried.
+/// Every refusal these cause is logged (without passwords, codes or tokens).
+/// </summary>
+public sealed record ServerLimits
+{
+    /// <summary>
+    /// An EndGame sooner than this after its BeginGame is refused. The client itself waits 1 s after the last
+    /// word; level 1 is a single three-letter word, so a quick player may take little more than another second.
+    /// </summary>
+    public TimeSpan MinSettleTime { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Per settled level, each achievement letter's progress may grow by this much: the most times one letter
+    /// occurs in the answer words of a single level of the shipped level file (E, 25 times, in level 5008).
+    /// </summary>
+    public int LettersPerSettledLevel { get; init; } = 25;
+
+    /// <summary>A sign-in token older than this is refused; the game simply signs in again.</summary>
+    public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromDays(30);
+
+    /// <summary>Wrong codes a mailed code survives; the next try of any code fails until a new one is requested.</summary>
+    public int MailCodeTries { get; init; } = 5;
+
+    public int MailCodesPerAddress { get; init; } = 5;
+    public int MailCodesPerClient { get; init; } = 20;
+    public TimeSpan MailCodeWindow { get; init; } = TimeSpan.FromHours(1);
+
+    /// <summary>Failed e-mail sign-ins; past the limit a sign-in is refused without looking at the password.</summary>
+    public int LoginFailuresPerAddress { get; init; } = 10;
+    public int LoginFailuresPerClient { get; init; } = 30;
+    public TimeSpan LoginWindow { get; init; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>A sign-in refused by a limit is answered after this, so guessing past the limit gains no speed.</summary>
+    public TimeSpan RefusedLoginDelay { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>New device accounts one client address may make per hour (signing in to an existing one is not counted).</summary>
+    public int DeviceAccountsPerClient { get; init; } = 20;
+    public TimeSpan DeviceAccountWindow { get; init; } = TimeSpan.FromHours(1);
+}
