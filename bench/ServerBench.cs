@@ -43,8 +43,9 @@ public sealed class ServerBench : IBenchmark
             Database = database,
             Settings = Settings,
             ConsoleLog = false,
-            // Power must not run out during the run.
+            // Power must not run out during the run; a pair settles at once and every client signs up.
             Economy = new Economy { StartFreePower = int.MaxValue / 2 },
+            Limits = new ServerLimits { MinSettleTime = TimeSpan.Zero, DeviceAccountsPerClient = 1_000_000 },
         }).GetAwaiter().GetResult();
         Console.WriteLine($"endpoint {server.ApiUrl} {server.Context.Db.Dialect}");
         Console.Out.Flush();
@@ -94,6 +95,7 @@ public sealed class ServerBench : IBenchmark
 
     private static async Task Measure(HttpClient http, string url, string dialect, int firstPlayer, int clients, double warmSeconds, double seconds)
     {
+        string? lastRefusal = null;
         async Task<JsonElement?> Call(PayloadCipher cipher, string api, string payload)
         {
             using var form = new FormUrlEncodedContent(
@@ -103,7 +105,9 @@ public sealed class ServerBench : IBenchmark
             ]);
             using var response = await http.PostAsync(url, form);
             using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-            return doc.RootElement.GetProperty("code").ToString() == "1001" ? doc.RootElement.GetProperty("content").Clone() : null;
+            if (doc.RootElement.GetProperty("code").ToString() == "1001") return doc.RootElement.GetProperty("content").Clone();
+            lastRefusal = $"{api}: {doc.RootElement}";
+            return null;
         }
 
         var players = new List<(PayloadCipher Cipher, string Rid, string Token)>();
@@ -111,7 +115,7 @@ public sealed class ServerBench : IBenchmark
         {
             var cipher = new PayloadCipher(Settings.AesKey);
             var login = await Call(cipher, "Login", $"machineCode=bench-{firstPlayer + i}&loginType=5&accessToken=1")
-                        ?? throw new InvalidOperationException("a bench player could not sign in");
+                        ?? throw new InvalidOperationException($"a bench player could not sign in ({lastRefusal})");
             players.Add((cipher, login.GetProperty("rid").GetString()!, login.GetProperty("token").GetString()!));
         }
 
@@ -155,6 +159,7 @@ public sealed class ServerBench : IBenchmark
         double P(double q) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(all.Length * q))];
         Console.WriteLine($"BeginGame+EndGame on {dialect}, {clients} clients: {pairs / elapsed:F0} pairs/s over {elapsed:F1} s after {warmSeconds:F0} s warm-up " +
                           $"({pairs} pairs, {failed} failed; latency median {P(0.5):F2} ms, p90 {P(0.9):F2} ms, p99 {P(0.99):F2} ms, max {(all.Length > 0 ? all[^1] : double.NaN):F2} ms)");
+        if (lastRefusal != null) Console.WriteLine($"last refusal: {lastRefusal}");
         if (clients == 128)
             Console.WriteLine($"goal at 128 clients: ≥ 8000 pairs/s ({(pairs / elapsed >= 8000 ? "met" : "missed")}), p99 ≤ 30 ms ({(P(0.99) <= 30 ? "met" : "missed")})");
         if (clients == 32)
