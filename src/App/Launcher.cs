@@ -114,7 +114,8 @@ public static class Launcher
             else log.Info($"raylib: {message}");
         }, TraceLogLevel.Warning);
 
-        // Rasterising the fonts needs no window: it runs while the window opens.
+        // Rasterising the fonts and opening the sound device need no window: they run while it opens.
+        var opening = Task.Run(() => RaylibAudioDevice.Open(log));
         var rasterised = Task.Run(() =>
         {
             var fontSettings = FontSettings.FromTheme(paths, log);
@@ -136,12 +137,13 @@ public static class Launcher
         catch (InvalidOperationException ex)
         {
             log.Error(NoWindow(ex.Message));
+            (opening.GetAwaiter().GetResult() as IDisposable)?.Dispose();
             return ExitCodes.NoWindow;
         }
 
         using (window)
         {
-            var audio = RaylibAudioDevice.Open(log);
+            var audio = opening.GetAwaiter().GetResult();
             using var fonts = new FontLibrary(rasterised.GetAwaiter().GetResult(), log.Warn);
             using var renderer = new RaylibRenderer(fonts, log);
             try
