@@ -182,34 +182,28 @@ public sealed partial class WindowRuns : IDisposable
         return null;
     }
 
+    // Xvfb picks a free display itself and writes its number to standard output (-displayfd).
     private static (Process?, int) StartXvfb()
     {
-        for (var n = 91; n < 200; n++)
+        Process xvfb;
+        try
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            Process xvfb;
-            try
+            xvfb = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset"])
             {
-                xvfb = Process.Start(new ProcessStartInfo("Xvfb", [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset"])
-                {
-                    RedirectStandardOutput = true,
-                    RedirectStandardError = true,
-                })!;
-            }
-            catch (System.ComponentModel.Win32Exception)
-            {
-                return (null, 0);
-            }
-            Drain(xvfb);
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromSeconds(5) && !xvfb.HasExited)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) return (xvfb, n);
-                Thread.Sleep(20);
-            }
-            if (!xvfb.HasExited) xvfb.Kill();
-            xvfb.WaitForExit();
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            })!;
         }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return (null, 0);
+        }
+        _ = Task.Run(() => { while (xvfb.StandardError.ReadLine() != null) { } });
+        var line = Task.Run(xvfb.StandardOutput.ReadLine);
+        if (line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+            return (xvfb, n);
+        if (!xvfb.HasExited) xvfb.Kill();
+        xvfb.WaitForExit();
         return (null, 0);
     }
 
