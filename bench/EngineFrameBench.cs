@@ -6,7 +6,10 @@ using Pelagrin.Engine.UI;
 
 namespace Pelagrin.Bench;
 
-/// <summary>One engine frame (events, frame steps, tweens, layout, null draw) on 500 nodes with 50 running tweens.</summary>
+/// <summary>
+/// One engine frame (events, frame steps, tweens, layout, null draw) on 500 nodes with 50 running tweens;
+/// the same scene drawn by the real renderer in a window is the "render-frame" benchmark.
+/// </summary>
 public sealed class EngineFrameBench : IBenchmark
 {
     public string Name => "engine-frame";
@@ -51,7 +54,7 @@ public sealed class EngineFrameBench : IBenchmark
     }
 
     // Ten panels of 50 nodes each: images, texts, buttons, a grid; 50 of the nodes keep tweening.
-    private static (int Nodes, List<Node> Movers) BuildScene(GameHost host)
+    internal static (int Nodes, List<Node> Movers) BuildScene(GameHost host)
     {
         var count = 0;
         var movers = new List<Node>();
@@ -110,7 +113,7 @@ public sealed class EngineFrameBench : IBenchmark
     }
 
     // Keeps one tween running on its node by chaining a new one at each end.
-    private sealed class PingPong
+    internal sealed class PingPong
     {
         private readonly Node _node;
         private readonly bool _scale;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 
@@ -6,7 +5,8 @@ namespace Pelagrin.Bench;
 
 /// <summary>
 /// Start-up to the login panel drawn, and sign-in to the lobby drawn, against the embedded reference server:
-/// the real app in a window (under xvfb-run when there is no display), a fresh data folder per run.
+/// the real app in a window (on the benchmark's own Xvfb screen when there is no display), a fresh data
+/// folder and a free loopback port per run, so no other server on the machine can answer.
 /// Args: [runs] [path to the built pelagrin executable].
 /// </summary>
 public sealed partial class LobbyBench : IBenchmark
@@ -16,33 +16,28 @@ public sealed partial class LobbyBench : IBenchmark
     public void Run(string[] args)
     {
         var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 15;
-        var app = args.Length > 1 ? args[1] : Path.Combine("src", "App", "bin", "Release", "net10.0", "pelagrin");
+        using var screen = WindowRuns.Open(build: args.Length <= 1);
+        if (screen == null) return;
+        var app = args.Length > 1 ? args[1] : screen.AppPath;
         if (!File.Exists(app))
         {
             Console.Error.WriteLine($"build the app first (dotnet build -c Release src/App); not found: {app}");
             return;
         }
-        Report("start-up to login panel drawn", Measure(app, "login", LoginDrawn(), runs));
-        Report("sign-in to lobby drawn", Measure(app, "lobby", LobbyDrawn(), runs));
+        Report("start-up to login panel drawn", Measure(screen, app, "login", LoginDrawn(), runs));
+        Report("sign-in to lobby drawn", Measure(screen, app, "lobby", LobbyDrawn(), runs));
     }
 
-    private static List<double> Measure(string app, string screen, Regex line, int runs)
+    private static List<double> Measure(WindowRuns screen, string app, string name, Regex line, int runs)
     {
         var samples = new List<double>();
         for (var i = 0; i < runs; i++)
         {
-            WaitForFreePort(6001); // the previous run's in-process server must be gone, or this run would lean on it
-            var data = Path.Combine(Path.GetTempPath(), $"pelagrin-bench-{Guid.NewGuid():N}");
-            var frames = screen == "login" ? "150" : "420";
-            var display = Environment.GetEnvironmentVariable("DISPLAY");
-            var psi = string.IsNullOrEmpty(display)
-                ? new ProcessStartInfo("xvfb-run", ["-a", Path.GetFullPath(app), "--screen", screen, "--frames", frames, "--data-dir", data])
-                : new ProcessStartInfo(Path.GetFullPath(app), ["--screen", screen, "--frames", frames, "--data-dir", data]);
-            psi.RedirectStandardOutput = true;
-            psi.RedirectStandardError = true;
-            using (var p = Process.Start(psi)!)
+            var data = WindowRuns.TempDataDir();
+            var frames = name == "login" ? "150" : "420";
+            using (var p = screen.Start(Path.GetFullPath(app), WindowRuns.AppArgs(data, "--screen", name, "--frames", frames)))
             {
-                p.StandardOutput.ReadToEnd();
+                WindowRuns.Drain(p);
                 p.WaitForExit();
             }
             var log = Path.Combine(data, "pelagrin.log");
@@ -53,24 +48,6 @@ public sealed partial class LobbyBench : IBenchmark
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
         return samples;
-    }
-
-    private static void WaitForFreePort(int port)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            using var client = new System.Net.Sockets.TcpClient();
-            try
-            {
-                client.Connect(System.Net.IPAddress.Loopback, port);
-            }
-            catch (System.Net.Sockets.SocketException)
-            {
-                return;
-            }
-            Thread.Sleep(100);
-        }
     }
 
     private static void Report(string label, List<double> samples)

@@ -1,6 +1,10 @@
 using System.Reflection;
 using Pelagrin.Bench;
 
+// This program doubles as the host of the server under test and of the window under Xvfb.
+if (args.Length > 0 && args[0] == ServerBench.HostMode) return ServerBench.Host(args[1..]);
+if (args.Length > 0 && args[0] == RenderFrameBench.ChildMode) return RenderFrameBench.Child(args[1..]);
+
 var benches = Assembly.GetExecutingAssembly().GetTypes()
     .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
     .Select(t => (IBenchmark)Activator.CreateInstance(t)!)

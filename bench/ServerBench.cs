@@ -8,12 +8,19 @@ using Pelagrin.Protocol;
 namespace Pelagrin.Bench;
 
 /// <summary>
-/// BeginGame+EndGame pairs per second from 32 concurrent loopback clients against the server:
-/// on SQLite by default, or on the store a "--db CONNECTION" argument names (e.g. PostgreSQL).
+/// BeginGame+EndGame pairs per second from concurrent loopback clients against the reference server, which
+/// runs in a process of its own (this program started again as its host), so clients and server do not
+/// share a thread pool, JIT or GC. SQLite by default, or the store a "--db CONNECTION" argument names.
+/// Args: [seconds per client count, default 10] [client counts, default 32,128] [warm-up seconds, default 10].
+/// Each count gets its own players and its own warm-up; median, p90, p99 and max pair latency and any
+/// failed pair are reported.
 /// </summary>
 public sealed class ServerBench : IBenchmark
 {
     public string Name => "server";
+
+    /// <summary>The first argument that makes this program the server's host instead of a benchmark.</summary>
+    public const string HostMode = "--server-host";
 
     private static readonly ServerSettings Settings = new()
     {
@@ -24,28 +31,72 @@ public sealed class ServerBench : IBenchmark
 
     public void Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
 
-    private static async Task RunAsync(string[] args)
+    /// <summary>Host mode: starts the server on a free port, prints its endpoint, serves until standard input closes.</summary>
+    public static int Host(string[] args)
     {
-        var at = Array.IndexOf(args, "--db");
-        var database = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
-        if (at >= 0) args = [.. args[..at], .. args[Math.Min(at + 2, args.Length)..]];
-        var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
-        var clients = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 32;
+        var database = args.Length > 0 && args[0].Length > 0 ? args[0] : null;
         var dir = Path.Combine(Path.GetTempPath(), "pelagrin-bench-" + Guid.NewGuid().ToString("N"));
-        await using var server = await ReferenceServer.StartAsync(new ServerOptions
+        var server = ReferenceServer.StartAsync(new ServerOptions
         {
             Urls = "http://127.0.0.1:0",
             DataDir = dir,
             Database = database,
             Settings = Settings,
             ConsoleLog = false,
-            // Power must not run out during the run.
+            // Power must not run out during the run; a pair settles at once and every client signs up.
             Economy = new Economy { StartFreePower = int.MaxValue / 2 },
-        });
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 });
-        var url = server.ApiUrl;
+            Limits = new ServerLimits { MinSettleTime = TimeSpan.Zero, DeviceAccountsPerClient = 1_000_000 },
+        }).GetAwaiter().GetResult();
+        Console.WriteLine($"endpoint {server.ApiUrl} {server.Context.Db.Dialect}");
+        Console.Out.Flush();
+        Console.In.ReadToEnd();
+        server.StopAsync().GetAwaiter().GetResult();
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return 0;
+    }
 
-        async Task<JsonElement> Call(PayloadCipher cipher, string api, string payload)
+    private static async Task RunAsync(string[] args)
+    {
+        var at = Array.IndexOf(args, "--db");
+        var database = at >= 0 && at + 1 < args.Length ? args[at + 1] : "";
+        if (at >= 0) args = [.. args[..at], .. args[Math.Min(at + 2, args.Length)..]];
+        var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
+        var counts = (args.Length > 1 ? args[1] : "32,128").Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray();
+        var warmSeconds = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 10;
+
+        using var host = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, [HostMode, database])
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+        try
+        {
+            var first = await host.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("the server host ended before it listened");
+            var parts = first.Split(' ');
+            var (url, dialect) = (parts[1], parts[2]);
+            Console.WriteLine($"server in process {host.Id} at {url} on {dialect}; clients in process {Environment.ProcessId}");
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = counts.Max() * 2 });
+            var start = 0;
+            foreach (var clients in counts)
+            {
+                await Measure(http, url, dialect, start, clients, warmSeconds, seconds);
+                start += clients;
+            }
+        }
+        finally
+        {
+            host.StandardInput.Close();
+            if (!host.WaitForExit(15000)) host.Kill();
+        }
+    }
+
+    private static async Task Measure(HttpClient http, string url, string dialect, int firstPlayer, int clients, double warmSeconds, double seconds)
+    {
+        string? lastRefusal = null;
+        async Task<JsonElement?> Call(PayloadCipher cipher, string api, string payload)
         {
             using var form = new FormUrlEncodedContent(
             [
@@ -53,20 +104,22 @@ public sealed class ServerBench : IBenchmark
                 new("key", Settings.ApiKey), new("api", "TamuGameCoinHttpLogicApi_" + api),
             ]);
             using var response = await http.PostAsync(url, form);
-            var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-            if (doc.RootElement.GetProperty("code").ToString() != "1001") throw new InvalidOperationException(doc.RootElement.ToString());
-            return doc.RootElement.GetProperty("content").Clone();
+            using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+            if (doc.RootElement.GetProperty("code").ToString() == "1001") return doc.RootElement.GetProperty("content").Clone();
+            lastRefusal = $"{api}: {doc.RootElement}";
+            return null;
         }
 
         var players = new List<(PayloadCipher Cipher, string Rid, string Token)>();
         for (var i = 0; i < clients; i++)
         {
             var cipher = new PayloadCipher(Settings.AesKey);
-            var login = await Call(cipher, "Login", $"machineCode=bench-{i}&loginType=5&accessToken=1");
+            var login = await Call(cipher, "Login", $"machineCode=bench-{firstPlayer + i}&loginType=5&accessToken=1")
+                        ?? throw new InvalidOperationException($"a bench player could not sign in ({lastRefusal})");
             players.Add((cipher, login.GetProperty("rid").GetString()!, login.GetProperty("token").GetString()!));
         }
 
-        long pairs = 0;
+        long pairs = 0, failed = 0;
         var latencies = new List<double>[clients];
         async Task Loop(int k, Stopwatch clock, double until, bool count)
         {
@@ -75,26 +128,42 @@ public sealed class ServerBench : IBenchmark
             while (clock.Elapsed.TotalSeconds < until)
             {
                 var t0 = Stopwatch.GetTimestamp();
-                var begin = await Call(cipher, "BeginGame", $"rid={rid}&gameUnionId=1&token={token}");
-                var hash = begin.GetProperty("hashCode").GetString();
-                await Call(cipher, "EndGame", $"rid={rid}&score=100&resultType=0&hashCode={hash}&token={token}");
+                var ok = false;
+                try
+                {
+                    var begin = await Call(cipher, "BeginGame", $"rid={rid}&gameUnionId=1&token={token}");
+                    if (begin?.GetProperty("hashCode").GetString() is { } hash)
+                        ok = await Call(cipher, "EndGame", $"rid={rid}&score=100&resultType=0&hashCode={hash}&token={token}") != null;
+                }
+                catch (Exception ex) when (ex is HttpRequestException or JsonException or KeyNotFoundException)
+                {
+                }
                 if (!count) continue;
+                if (!ok)
+                {
+                    Interlocked.Increment(ref failed);
+                    continue;
+                }
                 Interlocked.Increment(ref pairs);
                 latencies[k].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
         }
 
+        // Long enough for the server's background JIT to settle (it is still busy 6–9 s in).
         var warm = Stopwatch.StartNew();
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(k => Task.Run(() => Loop(k, warm, 2, false))));
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(k => Task.Run(() => Loop(k, warm, warmSeconds, false))));
         var clock = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, clients).Select(k => Task.Run(() => Loop(k, clock, seconds, true))));
         var elapsed = clock.Elapsed.TotalSeconds;
         var all = latencies.SelectMany(l => l).OrderBy(x => x).ToArray();
-        Console.WriteLine($"BeginGame+EndGame on {server.Context.Db.Dialect}: {pairs / elapsed:F0} pairs/s from {clients} concurrent loopback clients over {elapsed:F1} s " +
-                          $"({pairs} pairs; pair latency median {all[all.Length / 2]:F2} ms, p90 {all[all.Length * 9 / 10]:F2} ms; goal ≥ 2000 pairs/s)");
+        double P(double q) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(all.Length * q))];
+        Console.WriteLine($"BeginGame+EndGame on {dialect}, {clients} clients: {pairs / elapsed:F0} pairs/s over {elapsed:F1} s after {warmSeconds:F0} s warm-up " +
+                          $"({pairs} pairs, {failed} failed; latency median {P(0.5):F2} ms, p90 {P(0.9):F2} ms, p99 {P(0.99):F2} ms, max {(all.Length > 0 ? all[^1] : double.NaN):F2} ms)");
+        if (lastRefusal != null) Console.WriteLine($"last refusal: {lastRefusal}");
+        if (clients == 128)
+            Console.WriteLine($"goal at 128 clients: ≥ 8000 pairs/s ({(pairs / elapsed >= 8000 ? "met" : "missed")}), p99 ≤ 30 ms ({(P(0.99) <= 30 ? "met" : "missed")})");
+        if (clients == 32)
+            Console.WriteLine($"goal at 32 clients: no failed pair ({(failed == 0 ? "met" : "missed")})");
         foreach (var p in players) p.Cipher.Dispose();
-        await server.StopAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

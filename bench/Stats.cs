@@ -17,7 +17,7 @@ public static class Stats
         }
         Array.Sort(samples);
         var median = samples[runs / 2];
-        Console.WriteLine($"{label}: median {median:F4} ms, p10 {samples[runs / 10]:F4} ms, p90 {samples[runs * 9 / 10]:F4} ms over {runs} runs");
+        Console.WriteLine($"{label}: median {median:F4} ms, p10 {samples[runs / 10]:F4} ms, p90 {samples[runs * 9 / 10]:F4} ms, p99 {samples[runs * 99 / 100]:F4} ms over {runs} runs");
         return median;
     }
 }

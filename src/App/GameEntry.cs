@@ -19,10 +19,13 @@ internal static class GameEntry
     private static ReferenceServer? _server;
     private static GameSettings? _settings;
     private static SharedSettings? _shared;
+    // Set, with the built-in server's base address, when it starts on the endpoint the game was given.
+    private static readonly TaskCompletionSource<string> StartingOnEndpoint = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>
     /// Chooses the game server (and starts the built-in one when the endpoint calls for it); begun before the
-    /// window opens so both start side by side.
+    /// window opens so both start side by side. The game waits for the choice only until it is known
+    /// where the built-in server will listen, not until it listens.
     /// </summary>
     public static void PrepareServer(AppPaths paths, LaunchOptions options, ILogger log)
     {
@@ -36,6 +39,7 @@ internal static class GameEntry
 
     private static async Task<BuiltInServer?> StartBuiltIn(string urls, AppPaths paths, ILogger log)
     {
+        if (!urls.EndsWith(":0", StringComparison.Ordinal)) StartingOnEndpoint.TrySetResult(urls);
         try
         {
             var server = _server = await ReferenceServer.StartAsync(new ServerOptions
@@ -56,7 +60,7 @@ internal static class GameEntry
 
     public static void Start(GameHost host, LaunchOptions options)
     {
-        WaitForServer(host.Log);
+        WaitForServer(host, options);
         var settings = _settings ?? GameSettings.Load(host.Paths.AssetDir, options.Server);
         var start = GameBoot.Start(host, settings);
         // The framework's asynchronous steps run on the start-up object; the game's own flows use none of them.
@@ -106,16 +110,28 @@ internal static class GameEntry
         }
     }
 
-    private static void WaitForServer(ILogger log)
+    private static void WaitForServer(GameHost host, LaunchOptions options)
     {
+        var log = host.Log;
         if (_choice == null || _request == null || _settings == null) return;
         GameServerChoiceResult chosen;
         try
         {
-            if (_choice.Wait(TimeSpan.FromSeconds(10)))
+            Task.WaitAny([_choice, StartingOnEndpoint.Task], TimeSpan.FromSeconds(10));
+            if (_choice.IsCompleted)
             {
                 chosen = _choice.Result;
                 log.Info(chosen.LogLine);
+            }
+            else if (StartingOnEndpoint.Task.IsCompleted)
+            {
+                // The built-in server is starting on the given endpoint: the game starts now and its
+                // requests wait for the server (they hold their own timeouts meanwhile).
+                _settings.ResourceUrl = options.Resources ?? StartingOnEndpoint.Task.Result;
+                var used = (_settings.WebUrl, _settings.ResourceUrl);
+                host.Web.SendGate = _choice;
+                _choice.ContinueWith(t => host.MainThread.Post(() => Chosen(t, used, log)), TaskScheduler.Default);
+                return;
             }
             else
             {
@@ -131,5 +147,22 @@ internal static class GameEntry
         }
         _settings.WebUrl = chosen.WebUrl;
         _settings.ResourceUrl = chosen.ResourceUrl;
+    }
+
+    // The choice finished after the game started; rarely (the port was taken meanwhile) it points elsewhere.
+    private static void Chosen(Task<GameServerChoiceResult> choice, (string WebUrl, string ResourceUrl) used, ILogger log)
+    {
+        if (!choice.IsCompletedSuccessfully)
+        {
+            log.Error($"game server {used.WebUrl} (the built-in server could not start: {choice.Exception?.GetBaseException().Message})");
+            return;
+        }
+        var chosen = choice.Result;
+        log.Info(chosen.LogLine);
+        if ((chosen.WebUrl, chosen.ResourceUrl) == used) return;
+        var player = SingleT<PlayerManager>.Instance;
+        player.WebUrl = chosen.WebUrl;
+        player.ResourceUrl = chosen.ResourceUrl;
+        log.Warn($"the game server moved to {chosen.WebUrl} while the game started; requests sent before went to {used.WebUrl}");
     }
 }

@@ -45,10 +45,12 @@ public static class Launcher
 
         var log = new Logger(paths.Data("pelagrin.log"));
         log.Info($"Pelagrin starting; data folder {paths.DataDir}");
+        // The settings and the built-in server get ready while the window opens; the game waits for them
+        // only when it starts.
+        var prepared = Task.Run(() => GameEntry.PrepareServer(paths, options, log));
         try
         {
-            GameEntry.PrepareServer(paths, options, log);
-            return options.Headless ? RunHeadless(options, paths, log) : RunWindowed(options, paths, log);
+            return options.Headless ? RunHeadless(options, paths, log, prepared) : RunWindowed(options, paths, log, prepared);
         }
         catch (Exception ex)
         {
@@ -57,6 +59,8 @@ public static class Launcher
         }
         finally
         {
+            // Even a window that never opened lets the server finish starting, so it can be stopped.
+            try { prepared.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
             GameEntry.StopServer(log);
             log.Dispose();
         }
@@ -68,9 +72,10 @@ public static class Launcher
         _stopRequested = true;
     }
 
-    private static int RunHeadless(LaunchOptions options, AppPaths paths, Logger log)
+    private static int RunHeadless(LaunchOptions options, AppPaths paths, Logger log, Task prepared)
     {
         using var host = new GameHost(new GameHostOptions { Paths = paths, Logger = log });
+        prepared.GetAwaiter().GetResult();
         GameEntry.Start(host, options);
         try
         {
@@ -100,7 +105,7 @@ public static class Launcher
         }
     }
 
-    private static int RunWindowed(LaunchOptions options, AppPaths paths, Logger log)
+    private static int RunWindowed(LaunchOptions options, AppPaths paths, Logger log, Task prepared)
     {
         NativeLog.Install((level, message) =>
         {
@@ -109,6 +114,14 @@ public static class Launcher
             else log.Info($"raylib: {message}");
         }, TraceLogLevel.Warning);
 
+        // Rasterising the fonts and opening the sound device need no window: they run while it opens.
+        var opening = Task.Run(() => RaylibAudioDevice.Open(log));
+        var rasterised = Task.Run(() =>
+        {
+            var fontSettings = FontSettings.FromTheme(paths, log);
+            var scale = MathF.Min(WindowWidth / Stage.ReferenceWidth, WindowHeight / Stage.ReferenceHeight);
+            return FontLibrary.Rasterise(fontSettings.Regular, fontSettings.Bold, fontSettings.AtlasSize, scale);
+        });
         RaylibWindow window;
         try
         {
@@ -124,14 +137,14 @@ public static class Launcher
         catch (InvalidOperationException ex)
         {
             log.Error(NoWindow(ex.Message));
+            (opening.GetAwaiter().GetResult() as IDisposable)?.Dispose();
             return ExitCodes.NoWindow;
         }
 
         using (window)
         {
-            var audio = RaylibAudioDevice.Open(log);
-            var fontSettings = FontSettings.FromTheme(paths, log);
-            using var fonts = new FontLibrary(fontSettings.Regular, fontSettings.Bold, fontSettings.AtlasSize, log.Warn);
+            var audio = opening.GetAwaiter().GetResult();
+            using var fonts = new FontLibrary(rasterised.GetAwaiter().GetResult(), log.Warn);
             using var renderer = new RaylibRenderer(fonts, log);
             try
             {
@@ -144,6 +157,7 @@ public static class Launcher
                     Input = new RaylibInput(log),
                     FontMetrics = fonts,
                 });
+                prepared.GetAwaiter().GetResult();
                 return Loop(host, window, renderer, options, log);
             }
             finally
@@ -171,16 +185,23 @@ public static class Launcher
 
     private static int RunWindowFrames(GameHost host, RaylibWindow window, RaylibRenderer renderer, LaunchOptions options, ILogger log)
     {
-
+        var pacer = new FramePacer(60);
         var frame = 0;
         var quiet = 0;
+        var sincePresent = 0;
+        var focused = true;
         while (!_stopRequested && !window.CloseRequested)
         {
             host.Stage.SetWindowSize(window.Width, window.Height);
-            // The window's timer measures the previous frame; a stall (dragging the window) must not leap the game.
-            var dt = frame == 0 ? 1f / 60f : Math.Clamp(window.FrameTime, 0f, 0.1f);
+            // A stall (dragging the window) must not leap the game.
+            var dt = Math.Clamp(pacer.BeginFrame(), 0f, 0.1f);
+            // An unchanged picture is not drawn again, but the window may have lost it (uncovered,
+            // restored): draw it anew on focus changes and at least once a second.
+            if (Raylib.IsWindowFocused() != focused || sincePresent >= 60) renderer.Invalidate();
+            focused = Raylib.IsWindowFocused();
             host.Step(dt);
             frame++;
+            sincePresent = renderer.LastFramePresented ? 0 : sincePresent + 1;
             if (frame == 1)
             {
                 var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
@@ -199,13 +220,14 @@ public static class Launcher
                 }
             }
             if (lastFrame) break;
+            pacer.EndFrame(renderer.LastFramePresented);
         }
         if (options.Screenshot != null)
         {
             log.Error($"the window closed after {frame} frames, before the screenshot was taken");
             return ExitCodes.ScreenshotFailed;
         }
-        log.Info($"Pelagrin stopped after {frame} frames");
+        log.Info($"Pelagrin stopped after {frame} frames ({renderer.FramesPresented} drawn, {renderer.PartialFrames} of them in part)");
         return ExitCodes.Ok;
     }
 

@@ -6,9 +6,12 @@ using Rl = Raylib_cs.Raylib;
 namespace Pelagrin.Engine.Raylib;
 
 /// <summary>
-/// The bundled fonts, rasterised once at a large size and drawn scaled with bilinear filtering, so
-/// tweened and resized text stays smooth; also the real metrics the engine wraps and shrinks text with.
-/// A missing or broken font file gives one log line and the built-in font.
+/// The bundled fonts, rasterised at the size the window draws them (the theme's atlas size is the size for
+/// a full-resolution canvas; a half-size window gets atlases of a bit over half that, a quarter of the
+/// memory) and drawn scaled with bilinear filtering, so tweened and resized text stays smooth. A window
+/// grown past what the atlases serve gets larger ones once. Also the real metrics the engine wraps and
+/// shrinks text with, kept from the first load so layouts never shift. A missing or broken font file
+/// gives one log line and the built-in font.
 /// </summary>
 public sealed class FontLibrary : IFontMetrics, IDisposable
 {
@@ -21,29 +24,74 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
     /// <summary>Baseline distance as a share of the font size (the size spans ascent to descent).</summary>
     public const float LineSpacing = 1.12f;
 
+    // Headroom over the largest size a window pixel needs, so a slightly larger window still minifies.
+    private const float Headroom = 1.25f;
+    private const int MinAtlasSize = 32;
+
     private readonly Face _regular;
-    private readonly Face _bold;
+    private readonly Face? _bold;
+    private readonly RasterisedFonts _source;
+    private readonly Action<string> _warn;
 
     public FontLibrary(string regularPath, string boldPath, int atlasSize, Action<string> warn)
+        : this(Rasterise(regularPath, boldPath, atlasSize, 1f), warn)
     {
-        _regular = Face.Load(regularPath, atlasSize, warn, "text");
-        _bold = File.Exists(boldPath) || !File.Exists(regularPath)
-            ? Face.Load(boldPath, atlasSize, warn, "bold text")
-            : _regular.Borrowed();
-        if (!File.Exists(boldPath) && File.Exists(regularPath))
-            warn($"font '{boldPath}' is missing; bold text uses the regular font");
     }
 
-    public Font Get(bool bold) => (bold ? _bold : _regular).Font;
+    /// <summary>Uploads fonts rasterised beforehand (see <see cref="Rasterise"/>); needs the window open.</summary>
+    public FontLibrary(RasterisedFonts fonts, Action<string> warn)
+    {
+        _source = fonts;
+        _warn = warn;
+        AtlasSize = fonts.Regular.Size;
+        _regular = Face.Load(fonts.Regular, warn, "text");
+        _bold = fonts.Bold is { } bold ? Face.Load(bold, warn, "bold text") : null;
+        if (fonts.Bold == null)
+            warn($"font '{fonts.BoldPath}' is missing; bold text uses the regular font");
+    }
+
+    /// <summary>Pixel size the glyphs are rasterised at now.</summary>
+    public int AtlasSize { get; private set; }
+
+    /// <summary>The atlas size that serves a canvas drawn at <paramref name="canvasScale"/> window pixels per unit.</summary>
+    public static int AtlasSizeFor(int fullSize, float canvasScale) =>
+        Math.Clamp((int)MathF.Ceiling(fullSize * canvasScale * Headroom / 8f) * 8, Math.Min(MinAtlasSize, fullSize), fullSize);
+
+    /// <summary>
+    /// Reads and rasterises both fonts into atlas images for a canvas drawn at <paramref name="canvasScale"/>:
+    /// CPU work only, safe on any thread and before the window opens, so start-up can do it while the
+    /// window is being made. <paramref name="fullSize"/> is the atlas size for a canvas scale of 1.
+    /// </summary>
+    public static RasterisedFonts Rasterise(string regularPath, string boldPath, int fullSize, float canvasScale)
+    {
+        var size = AtlasSizeFor(fullSize, canvasScale);
+        var regular = Atlas.Rasterise(regularPath, size);
+        // A missing bold face borrows the regular one (unless that is missing too: then both say so).
+        var bold = File.Exists(boldPath) || !File.Exists(regularPath) ? Atlas.Rasterise(boldPath, size) : null;
+        return new RasterisedFonts(regular, bold, boldPath, fullSize);
+    }
+
+    /// <summary>Rasterises larger atlases when the canvas is drawn bigger than the current ones serve (a grown window); a cheap check otherwise.</summary>
+    public void FitScale(float canvasScale)
+    {
+        // Only once glyphs would be magnified, and then with headroom, so dragging a window edge reloads rarely.
+        if (_source.FullSize * canvasScale <= AtlasSize || AtlasSize >= _source.FullSize) return;
+        var size = AtlasSizeFor(_source.FullSize, canvasScale);
+        AtlasSize = size;
+        _regular.Replace(Atlas.Rasterise(_source.Regular.Path, size), _warn);
+        if (_bold != null && _source.Bold is { } bold) _bold.Replace(Atlas.Rasterise(bold.Path, size), _warn);
+    }
+
+    public Font Get(bool bold) => (bold ? _bold ?? _regular : _regular).Font;
 
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold) =>
-        (bold ? _bold : _regular).Measure(text, fontSize);
+        (bold ? _bold ?? _regular : _regular).Measure(text, fontSize);
 
     public float LineHeight(float fontSize) => fontSize * LineSpacing;
 
     public void Dispose()
     {
-        _bold.Dispose();
+        _bold?.Dispose();
         _regular.Dispose();
     }
 
@@ -53,7 +101,7 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
         private readonly Dictionary<int, float> _advance = new();
         private readonly float _fallbackAdvance;
         private readonly float _baseSize;
-        private readonly bool _owned;
+        private bool _owned;
 
         private Face(Font font, bool owned)
         {
@@ -71,26 +119,37 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
             _fallbackAdvance = _advance.TryGetValue('?', out var q) ? q : _baseSize * 0.5f;
         }
 
-        public Font Font { get; }
+        public Font Font { get; private set; }
 
-        public static Face Load(string path, int atlasSize, Action<string> warn, string what)
+        public static Face Load(Atlas atlas, Action<string> warn, string what) =>
+            Upload(atlas, warn, what) is { } font ? new Face(font, owned: true) : new Face(Rl.GetFontDefault(), owned: false);
+
+        // New glyph images for drawing; the measuring table stays as first loaded. A face on the built-in
+        // font stays there.
+        public void Replace(Atlas atlas, Action<string> warn)
         {
-            if (!File.Exists(path))
-            {
-                warn($"font '{path}' is missing; {what} uses the built-in font");
-                return new Face(Rl.GetFontDefault(), owned: false);
-            }
-            var font = Rl.LoadFontEx(path, atlasSize, Codepoints, Codepoints.Length);
-            if (font.GlyphCount == 0 || font.Texture.Id == Rl.GetFontDefault().Texture.Id)
-            {
-                warn($"font '{path}' could not be read; {what} uses the built-in font");
-                return new Face(Rl.GetFontDefault(), owned: false);
-            }
-            Rl.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            return new Face(font, owned: true);
+            if (!_owned || Upload(atlas, warn, "text") is not { } font) return;
+            Rl.UnloadFont(Font);
+            Font = font;
         }
 
-        public Face Borrowed() => new(Font, owned: false);
+        private static Font? Upload(Atlas atlas, Action<string> warn, string what)
+        {
+            if (atlas.Problem is { } problem)
+            {
+                warn($"font '{atlas.Path}' {problem}; {what} uses the built-in font");
+                return null;
+            }
+            var font = atlas.Upload();
+            if (font.Texture.Id == 0)
+            {
+                Rl.UnloadFont(font);
+                warn($"font '{atlas.Path}' could not be uploaded; {what} uses the built-in font");
+                return null;
+            }
+            Rl.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            return font;
+        }
 
         public float Measure(ReadOnlySpan<char> text, float fontSize)
         {
@@ -110,4 +169,72 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
             if (_owned) Rl.UnloadFont(Font);
         }
     }
+
+    /// <summary>One font's glyphs and atlas image, rasterised but not yet on the GPU (or why it could not be).</summary>
+    public sealed unsafe class Atlas
+    {
+        // Glyphs sit this many pixels apart in the atlas, as the library's own loader places them.
+        private const int Padding = 4;
+
+        private GlyphInfo* _glyphs;
+        private Rectangle* _recs;
+        private Raylib_cs.Image _image;
+        private readonly int _size;
+
+        private Atlas(string path, int size, string? problem)
+        {
+            Path = path;
+            _size = size;
+            Problem = problem;
+        }
+
+        public string Path { get; }
+        public int Size => _size;
+        public string? Problem { get; }
+
+        public static Atlas Rasterise(string path, int size)
+        {
+            if (!File.Exists(path)) return new Atlas(path, size, "is missing");
+            byte[] data;
+            try
+            {
+                data = File.ReadAllBytes(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return new Atlas(path, size, $"could not be read ({ex.Message})");
+            }
+            var atlas = new Atlas(path, size, null);
+            fixed (byte* bytes = data)
+            fixed (int* codepoints = Codepoints)
+                atlas._glyphs = Rl.LoadFontData(bytes, data.Length, size, codepoints, Codepoints.Length, FontType.Default);
+            if (atlas._glyphs == null) return new Atlas(path, size, "could not be read");
+            Rectangle* recs = null;
+            atlas._image = Rl.GenImageFontAtlas(atlas._glyphs, &recs, Codepoints.Length, size, Padding, 0);
+            atlas._recs = recs;
+            return atlas;
+        }
+
+        // The window must be open: the atlas becomes a texture, the glyph tables move into the font.
+        internal Font Upload()
+        {
+            var font = new Font
+            {
+                BaseSize = _size,
+                GlyphCount = Codepoints.Length,
+                GlyphPadding = Padding,
+                Texture = Rl.LoadTextureFromImage(_image),
+                Recs = _recs,
+                Glyphs = _glyphs,
+            };
+            Rl.UnloadImage(_image);
+            _glyphs = null;
+            _recs = null;
+            _image = default;
+            return font;
+        }
+    }
 }
+
+/// <summary>Both faces rasterised by <see cref="FontLibrary.Rasterise"/>; <see cref="Bold"/> null: bold borrows the regular face.</summary>
+public sealed record RasterisedFonts(FontLibrary.Atlas Regular, FontLibrary.Atlas? Bold, string BoldPath, int FullSize);

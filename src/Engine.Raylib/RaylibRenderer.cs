@@ -10,9 +10,13 @@ using Image = Pelagrin.Engine.UI.Image;
 namespace Pelagrin.Engine.Raylib;
 
 /// <summary>
-/// Draws the stage into a 1080 × 1920 render texture (the reference canvas), then scales that into the
-/// window with letterbox bars. UI space is y-up; the flip to the screen's y-down happens once, in the
-/// per-node matrix, so every shape below is drawn in a y-down frame at the rect's top-left corner.
+/// Draws the stage at window resolution: the 1080 × 1920 reference canvas goes through one scale transform
+/// onto the letterboxed viewport, so shapes and text are rasterised for the window's pixels. UI space is
+/// y-up; the flip to the screen's y-down happens once, in the per-node matrix, so every shape below is
+/// drawn in a y-down frame at the rect's top-left corner.
+/// The picture is kept in a window-sized texture: a frame that changes nothing presents nothing, and a
+/// frame that changes a little (a scrolling strip) redraws only that region of it before it is copied
+/// to the window one to one (see <see cref="FrameSignature"/>).
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -31,16 +35,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<Vector2> _clipped = new();
     private readonly List<Vector2> _fringe = new();
     private readonly float[] _matrix = new float[16];
-    private RenderTexture2D _target;
-    private Stage? _lastStage;
+    private readonly FrameSignature _signature = new();
+    private RenderTexture2D _picture;
+    private bool _hasPicture;
     private bool _disposed;
 
     public RaylibRenderer(FontLibrary fonts, ILogger log)
     {
         _fonts = fonts;
         _textures = new TextureCache(log);
-        _target = Rl.LoadRenderTexture((int)Stage.ReferenceWidth, (int)Stage.ReferenceHeight);
-        Rl.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _matrix[10] = 1f;
         _matrix[15] = 1f;
     }
@@ -48,36 +51,43 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>The real font metrics, for the host's text layout.</summary>
     public IFontMetrics Metrics => _fonts;
 
-    /// <summary>Graphics drawn in the last frame (for diagnostics).</summary>
+    /// <summary>Graphics in the last frame's draw list (for diagnostics).</summary>
     public int LastItemCount { get; private set; }
+
+    /// <summary>Whether the last <see cref="Draw"/> presented a picture (false: nothing had changed, the window keeps its picture).</summary>
+    public bool LastFramePresented { get; private set; }
+
+    /// <summary>Frames presented so far, and how many of them redrew only a region.</summary>
+    public long FramesPresented { get; private set; }
+    public long PartialFrames { get; private set; }
+
+    /// <summary>Makes the next <see cref="Draw"/> redraw and present everything, changed or not.</summary>
+    public void Invalidate() => _signature.Reset();
 
     public void Draw(Stage stage)
     {
-        _lastStage = stage;
         stage.CollectDrawList(_items);
         LastItemCount = _items.Count;
-
-        Rl.BeginTextureMode(_target);
-        Rl.ClearBackground(CanvasColor);
-        // Colour blends as usual, but alpha accumulates as "over", so the canvas stays opaque under
-        // translucent shapes and the blit to the window does not let the bars' colour through.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Rl.BeginBlendMode(BlendMode.CustomSeparate);
-        Rlgl.DisableBackfaceCulling();
-        foreach (var item in _items) DrawItem(item);
-        // Drawing is batched: the culling state counts when the batch reaches the GPU, so flush first.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rl.EndBlendMode();
+        var change = _signature.Update(stage, _items);
+        if (!EnsurePicture(stage))
+        {
+            change = FrameChange.Full;
+            _fonts.FitScale(stage.Scale);
+        }
+        LastFramePresented = change.Kind != FrameChangeKind.None;
+        if (!LastFramePresented) return;
+        Rl.BeginTextureMode(_picture);
+        DrawScene(stage, change);
         Rl.EndTextureMode();
         _textures.EndFrame();
-
         Rl.BeginDrawing();
-        Present(stage);
+        CopyPicture();
         Rl.EndDrawing();
+        FramesPresented++;
+        if (change.Kind == FrameChangeKind.Region) PartialFrames++;
     }
 
-    /// <summary>Saves what the window shows as a PNG (whatever the file's extension): the last drawn canvas, letterboxed.</summary>
+    /// <summary>Saves what the window shows as a PNG (whatever the file's extension): the last drawn picture, letterboxed.</summary>
     public void Screenshot(string path)
     {
         var full = Path.GetFullPath(path);
@@ -86,7 +96,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rl.BeginDrawing();
         try
         {
-            if (_lastStage != null) Present(_lastStage);
+            if (_hasPicture) CopyPicture();
             else Rl.ClearBackground(BarColor);
             Rlgl.DrawRenderBatchActive(); // the read below sees only what has reached the GPU
             var image = Rl.LoadImageFromScreen();
@@ -114,25 +124,70 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         File.WriteAllBytes(full, new Texture2D(width, height, pixels).EncodePng());
     }
 
-    private void Present(Stage stage)
+    // The picture texture follows the window's size; false when it was (re)made and holds nothing yet.
+    private bool EnsurePicture(Stage stage)
     {
-        Rl.ClearBackground(BarColor);
-        var vp = stage.ScreenViewport;
-        // Render textures are stored bottom-up: a negative source height flips them upright.
-        Rl.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height),
-            new Rectangle(vp.X, vp.Y, vp.Width, vp.Height), Vector2.Zero, 0f, RlColor.White);
+        if (_hasPicture && _picture.Texture.Width == stage.WindowWidth && _picture.Texture.Height == stage.WindowHeight) return true;
+        if (_hasPicture) Rl.UnloadRenderTexture(_picture);
+        _picture = Rl.LoadRenderTexture(stage.WindowWidth, stage.WindowHeight);
+        _hasPicture = true;
+        return false;
     }
 
-    private void DrawItem(DrawItem item)
+    // Render textures are stored bottom-up: a negative source height puts the picture upright.
+    private void CopyPicture() =>
+        Rl.DrawTextureRec(_picture.Texture, new Rectangle(0, 0, _picture.Texture.Width, -_picture.Texture.Height), Vector2.Zero, RlColor.White);
+
+    // The bars and the canvas background, then the graphics clipped to the canvas (or to the changed
+    // region, skipping graphics that lie wholly outside it).
+    private void DrawScene(Stage stage, FrameChange change)
+    {
+        var vp = stage.ScreenViewport;
+        int x0, y0, x1, y1;
+        if (change.Kind == FrameChangeKind.Full)
+        {
+            Rl.ClearBackground(BarColor);
+            (x0, y0, x1, y1) = ((int)MathF.Round(vp.X), (int)MathF.Round(vp.Y), (int)MathF.Round(vp.XMax), (int)MathF.Round(vp.YMax));
+        }
+        else
+        {
+            var r = change.Area;
+            (x0, y0, x1, y1) = ((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.XMax), (int)MathF.Ceiling(r.YMax));
+            x0 = Math.Max(x0, (int)MathF.Round(vp.X));
+            y0 = Math.Max(y0, (int)MathF.Round(vp.Y));
+            x1 = Math.Min(x1, (int)MathF.Round(vp.XMax));
+            y1 = Math.Min(y1, (int)MathF.Round(vp.YMax));
+        }
+        Rl.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        Rl.DrawRectangle(x0, y0, x1 - x0, y1 - y0, CanvasColor);
+        // Colour blends as usual, and alpha accumulates as "over", so the picture stays opaque under
+        // translucent shapes and the copy to the window does not let the bars' colour through.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rl.BeginBlendMode(BlendMode.CustomSeparate);
+        Rlgl.DisableBackfaceCulling();
+        var toScreen = new Matrix3x2(stage.Scale, 0, 0, -stage.Scale, vp.X, vp.YMax);
+        var clip = new RectF(x0, y0, x1 - x0, y1 - y0);
+        var partial = change.Kind == FrameChangeKind.Region;
+        for (var i = 0; i < _items.Count; i++)
+            if (!partial || Overlaps(_signature.BoundsOf(i), clip)) DrawItem(_items[i], toScreen);
+        // Drawing is batched: the culling state counts when the batch reaches the GPU, so flush first.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rl.EndBlendMode();
+        Rl.EndScissorMode();
+    }
+
+    private static bool Overlaps(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    private void DrawItem(DrawItem item, Matrix3x2 toScreen)
     {
         var node = item.Node;
         var rect = node.Rect.Rect;
         if (rect.Width <= 0f || rect.Height <= 0f) return;
 
-        // local (y-down from the rect's top-left) → local UI (y-up) → canvas (y-up) → render texture (y-down)
+        // local (y-down from the rect's top-left) → local UI (y-up) → canvas (y-up) → window pixels (y-down)
         var toLocal = new Matrix3x2(1, 0, 0, -1, rect.X, rect.YMax);
-        var toTarget = new Matrix3x2(1, 0, 0, -1, 0, Stage.ReferenceHeight);
-        var m = toLocal * node.Rect.LocalToWorldMatrix * toTarget;
+        var m = toLocal * node.Rect.LocalToWorldMatrix * toScreen;
         if (!float.IsFinite(m.M11 + m.M12 + m.M21 + m.M22 + m.M31 + m.M32)) return;
         var pixelScale = MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
         if (pixelScale < 1e-4f) return;
@@ -205,7 +260,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             outline = _clipped;
         }
         EmitFan(outline, w, h, top, bottom, texture);
-        // A one-pixel fringe fading to clear smooths the edge (the canvas texture has no multisampling).
+        // A one-pixel fringe fading to clear smooths the edge (the window has no multisampling).
         ShapeGeometry.Fringe(outline, 1f / pixelScale, _fringe);
         EmitFringe(outline, _fringe, w, h, top, bottom, texture);
     }
@@ -353,6 +408,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (_disposed) return;
         _disposed = true;
         _textures.Dispose();
-        Rl.UnloadRenderTexture(_target);
+        if (_hasPicture) Rl.UnloadRenderTexture(_picture);
     }
 }

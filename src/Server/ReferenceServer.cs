@@ -110,13 +110,18 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         var endpoint = new ApiEndpoint(context);
         var icons = new IconStore();
 
+        // Plain request delegates: typed handler parameters would have the framework compile expression
+        // trees for each route at start, which costs the in-process server memory and start-up time.
         app.MapPost("/API", endpoint.Handle);
-        app.MapGet(Health.HealthEndpoint.Path, () => Health.HealthEndpoint.Handle(context));
+        app.MapGet(Health.HealthEndpoint.Path, async (HttpContext http) =>
+            await (await Health.HealthEndpoint.Handle(context).ConfigureAwait(false)).ExecuteAsync(http).ConfigureAwait(false));
         if (options.Prometheus) app.MapPrometheusScrapingEndpoint(PrometheusPath);
-        app.MapGet("/{kind}/{file}", (string kind, string file) =>
+        app.MapGet("/{kind}/{file}", (HttpContext http) =>
         {
+            var kind = http.Request.RouteValues["kind"] as string ?? "";
+            var file = http.Request.RouteValues["file"] as string ?? "";
             var bytes = file.EndsWith(".png", StringComparison.Ordinal) ? icons.Get(kind, file[..^4]) : null;
-            return bytes == null ? Results.NotFound() : Results.Bytes(bytes, "image/png");
+            return (bytes == null ? Results.NotFound() : Results.Bytes(bytes, "image/png")).ExecuteAsync(http);
         });
 
         var server = new ReferenceServer(app, db, endpoint, context, logger);

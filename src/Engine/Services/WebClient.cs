@@ -19,6 +19,12 @@ public sealed class WebClient
     /// <summary>Completions go to <paramref name="queue"/>.</summary>
     public WebClient(MainThreadQueue queue) => _queue = queue;
 
+    /// <summary>
+    /// When set, requests wait for it to finish before they go out (however it finishes), within their own
+    /// timeout: a server started beside the game need not be listening before the first frame is drawn.
+    /// </summary>
+    public Task? SendGate { get; set; }
+
     /// <summary>POSTs form fields (in order); <paramref name="onDone"/> runs on the main thread exactly once.</summary>
     public void PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, TimeSpan timeout, Action<WebResult> onDone)
     {
@@ -41,6 +47,8 @@ public sealed class WebClient
         using var cts = new CancellationTokenSource(timeout);
         try
         {
+            if (SendGate is { IsCompleted: false } gate)
+                await gate.ContinueWith(_ => { }, cts.Token, TaskContinuationOptions.None, TaskScheduler.Default).ConfigureAwait(false);
             using var request = make();
             using var response = await Shared.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token)
                 .ConfigureAwait(false);

@@ -14,10 +14,14 @@ namespace Pelagrin.Server.Storage;
 public sealed class SqliteDatabase : Database
 {
     private const int MaxBatch = 64;
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(250);
     private readonly SqliteConnection _connection;
     private readonly Dictionary<string, DbCommand> _commands = new(StringComparer.Ordinal);
     private readonly BlockingCollection<Item> _queue = new();
     private readonly Thread _writer;
+    private readonly Thread _checkpointer;
+    private readonly ManualResetEventSlim _stopCheckpoints = new();
+    private readonly string _connectionString;
 
     private sealed class Item(Func<Sql, object?> work)
     {
@@ -43,10 +47,44 @@ public sealed class SqliteDatabase : Database
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA synchronous=NORMAL;");
         Execute("PRAGMA busy_timeout=10000;");
+        // Checkpoints (copying the log into the database file, with a flush to disk) run on a thread of
+        // their own: on the writer they stalled every operation queued behind a commit that hit one.
+        Execute("PRAGMA wal_autocheckpoint=0;");
         Execute(Dialect.LoadSchema());
         AddMissingColumns();
+        _connectionString = builder.ToString();
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "pelagrin-db" };
         _writer.Start();
+        _checkpointer = new Thread(CheckpointLoop) { IsBackground = true, Name = "pelagrin-db-checkpoint" };
+        _checkpointer.Start();
+    }
+
+    private void CheckpointLoop()
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        using var checkpoint = connection.CreateCommand();
+        // Passive: copies what it can without ever blocking the writer; the log restarts once it is all copied.
+        checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+        while (!_stopCheckpoints.Wait(CheckpointInterval))
+        {
+            try
+            {
+                checkpoint.ExecuteNonQuery();
+            }
+            catch (SqliteException)
+            {
+                // Busy with the operator command's own checkpoint, say: the next round catches up.
+            }
+        }
+        try
+        {
+            checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
+            checkpoint.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+        }
     }
 
     public override SqlDialect Dialect => SqlDialect.Sqlite;
@@ -140,6 +178,9 @@ public sealed class SqliteDatabase : Database
     {
         _queue.CompleteAdding();
         _writer.Join();
+        _stopCheckpoints.Set();
+        _checkpointer.Join();
+        _stopCheckpoints.Dispose();
         foreach (var cmd in _commands.Values) cmd.Dispose();
         _connection.Dispose();
         _queue.Dispose();

@@ -45,6 +45,27 @@ public sealed class WebClientTests : IDisposable
         Assert.NotNull(refused.Error);
     }
 
+    [Fact]
+    public void Requests_behind_a_send_gate_wait_for_it_and_still_time_out_on_their_own()
+    {
+        // The gate stands for a server still starting: nothing listens on the port until it opens.
+        var port = FreePort();
+        var starting = new TaskCompletionSource();
+        _t.Host.Web.SendGate = starting.Task;
+        WebResult? waited = null, late = null;
+        _t.Host.Web.PostForm($"http://127.0.0.1:{port}/API", new Dictionary<string, string> { ["a"] = "1" }, TimeSpan.FromSeconds(10), r => waited = r);
+        _t.Host.Web.Get($"http://127.0.0.1:{port}/x", r => late = r, TimeSpan.FromMilliseconds(300));
+        StepUntil(() => late != null);
+        Assert.True(late!.TimedOut);
+        Assert.Null(waited); // a refused connection would have answered long ago
+
+        using var server = new TinyServer(respond: true, port);
+        starting.SetResult();
+        StepUntil(() => waited != null);
+        Assert.True(waited!.Ok, waited.Error);
+        Assert.Equal("a=1", waited.Text);
+    }
+
     private void StepUntil(Func<bool> done)
     {
         var deadline = DateTime.UtcNow.AddSeconds(20);
@@ -70,9 +91,9 @@ public sealed class WebClientTests : IDisposable
     {
         private readonly HttpListener _listener = new();
 
-        public TinyServer(bool respond)
+        public TinyServer(bool respond, int? port = null)
         {
-            var port = FreePort();
+            port ??= FreePort();
             Url = $"http://127.0.0.1:{port}";
             _listener.Prefixes.Add(Url + "/");
             _listener.Start();

@@ -45,6 +45,34 @@ public class StoreSettingTests
     }
 
     [Fact]
+    public void Sqlite_writes_reach_the_database_file_when_the_store_closes()
+    {
+        // The writer does not checkpoint (a thread beside it does): closing must still leave the log
+        // copied into the file, so a copy of the .db alone holds everything.
+        var dir = Path.Combine(Path.GetTempPath(), "pelagrin-store-" + Guid.NewGuid().ToString("N"));
+        var path = ReferenceServer.DatabasePath(dir);
+        try
+        {
+            using (var db = Database.Open("", dir))
+            {
+                for (var i = 0; i < 200; i++)
+                    db.Run(sql => sql.Exec("CREATE TABLE IF NOT EXISTS t (v INTEGER); INSERT INTO t (v) VALUES (1)"));
+            }
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Assert.True(!File.Exists(path + "-wal") || new FileInfo(path + "-wal").Length == 0, "the log was left uncopied");
+            var copy = Path.Combine(dir, "copy.db");
+            File.Copy(path, copy);
+            using var reopened = Database.Open("Data Source=" + copy, dir);
+            Assert.Equal(200L, reopened.Run(sql => sql.Long("SELECT COUNT(*) FROM t")));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public async Task Server_command_with_an_unreachable_database_fails_without_the_password()
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "pelagrin-server.dll");
