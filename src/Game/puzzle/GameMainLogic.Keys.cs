@@ -7,7 +7,7 @@ namespace Pelagrin.Game.puzzle;
 /// <summary>
 /// Keyboard play: a typed letter chooses the first free wheel button with that letter, as the pointer
 /// entering it would; Enter releases (checks the word), Backspace takes back the newest letter, Esc drops
-/// the word unchecked (or, with no word, asks to go back), Space shuffles.
+/// the word unchecked (or, with no word, asks to go back), Space shuffles between words.
 /// </summary>
 public partial class GameMainLogic : IKeyHandler
 {
@@ -43,7 +43,9 @@ public partial class GameMainLogic : IKeyHandler
                 if (!isPressDown) _keyboardWord = false;
                 return true;
             case Key.Space:
-                ClickMix();
+                // Mid-word the shuffle would move letters under the lit buttons, so the pill, the
+                // highlights and the letters still to type would disagree: it waits for the word to end.
+                if (!isPressDown) ClickMix();
                 return true;
         }
         var letter = e.Letter;
