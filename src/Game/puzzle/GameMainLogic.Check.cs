@@ -76,7 +76,9 @@ public partial class GameMainLogic
         if (CurrentSetup == null || isGameJeSuan || !CheakGameOver()) return;
         isGameJeSuan = true;
         Celebrate();
-        _gameOverDelayId = Utils.Instance!.Delay_Time(1f, () =>
+        // One second after the last reveal, or later when the server would still refuse the settlement.
+        var delay = Math.Max(1f, SingleT<GlobalGameManager>.Instance.SecondsUntilSettleAllowed());
+        _gameOverDelayId = Utils.Instance!.Delay_Time(delay, () =>
         {
             _gameOverDelayId = -1;
             if (Alive) GameOverLogic();

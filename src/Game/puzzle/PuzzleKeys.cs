@@ -10,7 +10,7 @@ namespace Pelagrin.Game.puzzle;
 /// words, Esc, Enter and Space close it); with no word under way Tab opens the cards. Then the wheel: a
 /// typed letter chooses the first free wheel button with that letter, as the pointer entering it would;
 /// Enter releases (checks the word), Backspace takes back the newest letter, Esc drops the word unchecked
-/// (or, with no word, asks to go back), Space shuffles.
+/// (or, with no word, asks to go back), Space shuffles between words.
 /// </summary>
 public sealed class PuzzleKeys : Component, IKeyHandler
 {
@@ -92,7 +92,9 @@ public sealed class PuzzleKeys : Component, IKeyHandler
                 if (!logic.isPressDown) KeyboardWord = false;
                 return true;
             case Key.Space:
-                logic.ClickMix();
+                // Mid-word the shuffle would move letters under the lit buttons, so the pill, the
+                // highlights and the letters still to type would disagree: it waits for the word to end.
+                if (!logic.isPressDown) logic.ClickMix();
                 return true;
         }
         var letter = e.Letter;

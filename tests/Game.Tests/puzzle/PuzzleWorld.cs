@@ -34,11 +34,13 @@ public sealed class PuzzleWorld : IDisposable
     public string LevelFile { get; }
     public PlayerManager Player => SingleT<PlayerManager>.Instance;
 
-    public static PuzzleWorld Start(Economy? economy = null, float adFill = 1f, bool signIn = true)
+    public static PuzzleWorld Start(Economy? economy = null, float adFill = 1f, bool signIn = true,
+        Action<ServerOptions>? server = null)
     {
         var game = GameTestHost.BootWithServer(server: o =>
         {
             if (economy != null) o.Economy = economy;
+            server?.Invoke(o);
         });
         var world = new PuzzleWorld(game);
         world.Wire(adFill);

@@ -1,5 +1,6 @@
 using Pelagrin.Game.puzzle;
 using Pelagrin.Game.shell;
+using Pelagrin.Game.Tests.Support;
 using Pelagrin.Server;
 
 namespace Pelagrin.Game.Tests.puzzle;
@@ -59,6 +60,30 @@ public class SettlementTests
         Assert.Null(game.DialogText());
         Assert.NotNull(world.Ads.Overlay);
         Assert.Equal(2, world.Count("EndGame"));
+    }
+
+    [Fact]
+    public void A_level_solved_inside_the_servers_minimum_settle_time_is_settled_once_that_has_passed()
+    {
+        // The shipped limits, on a server clock that moves with the game's frames.
+        GameTestHost? host = null;
+        using var world = PuzzleWorld.Start(server: o =>
+        {
+            o.Limits = new ServerLimits();
+            o.Time = new GameClockTime(() => host?.Host.Clock.UnscaledTime ?? 0);
+        });
+        host = world.Game;
+        var game = world.Game;
+        var logic = world.EnterLevel(1);
+
+        // A quick player: every word at once, well inside the minimum settle time.
+        foreach (var word in logic.resultWorsAndPos.Keys.ToList()) world.DragWord(logic, word);
+        Assert.True(world.Settle(() => game.TryFind(PrePath.RewardPanel) != null || game.DialogText() != null),
+            "the level was not settled");
+        Assert.Null(game.DialogText());
+        Assert.NotNull(game.TryFind(PrePath.RewardPanel));
+        Assert.Equal(1, world.Count("EndGame"));
+        Assert.Equal(1, world.ServerLong("SELECT levels_won FROM accounts WHERE rid = $rid"));
     }
 
     [Fact]

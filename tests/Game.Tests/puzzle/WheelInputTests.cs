@@ -135,6 +135,47 @@ public class WheelInputTests
     }
 
     [Fact]
+    public void Space_in_the_middle_of_a_word_leaves_the_letters_where_the_word_has_them()
+    {
+        using var world = PuzzleWorld.Start();
+        var game = world.Game;
+        var logic = world.EnterLevel(1);
+
+        // Typed: the rest of the word still finds its letters, and the lit buttons spell the pill.
+        game.Type("ca");
+        game.Press(Key.Space);
+        game.Advance(0.25f);
+        Assert.Equal("TAC", Letters(logic));
+        Assert.Equal("CA", string.Concat(logic.choosedBtns.Select(n => logic.wordBtns.Single(b => b.wordGo == n).text.Value)));
+        game.Type("t");
+        game.Press(Key.Enter);
+        Assert.True(PuzzleWorld.Revealed(logic, "CAT"));
+
+        // With no word under way the space bar shuffles.
+        game.Advance(1.5f);
+        game.Press(Key.Space);
+        game.Advance(0.25f);
+        Assert.Equal("ACT", Letters(logic));
+
+        // Dragged: the same while the pointer is down.
+        game.Input.MoveToNode(PuzzleWorld.ButtonsFor(logic, "A")[0]);
+        game.Frame(0);
+        game.Input.Press();
+        game.Frame(0);
+        game.Type(" ");
+        game.Advance(0.25f);
+        foreach (var node in PuzzleWorld.ButtonsFor(logic, "CT"))
+        {
+            game.Input.MoveToNode(node);
+            game.Frame(0);
+        }
+        game.Input.Release();
+        game.Frame(0);
+        Assert.Equal("ACT", Letters(logic));
+        Assert.True(PuzzleWorld.Revealed(logic, "ACT"));
+    }
+
+    [Fact]
     public void Esc_closes_the_hint_choice_then_asks_to_go_back_and_the_keys_stay_off_the_advert_and_reward_panel()
     {
         using var world = PuzzleWorld.Start();
