@@ -19,13 +19,13 @@ public sealed class EngineFrameBench : IBenchmark
         var dataDir = Path.Combine(Path.GetTempPath(), $"pelagrin-bench-{Guid.NewGuid():N}");
         var input = new ScriptedInput();
         using (var host = new GameHost(new GameHostOptions
-               {
-                   Paths = new AppPaths(Path.Combine(AppContext.BaseDirectory, "assets"), dataDir),
-                   Input = input,
-                   LogToConsole = false,
-                   LogFileName = null,
-                   Seed = 7,
-               }))
+        {
+            Paths = new AppPaths(Path.Combine(AppContext.BaseDirectory, "assets"), dataDir),
+            Input = input,
+            LogToConsole = false,
+            LogFileName = null,
+            Seed = 7,
+        }))
         {
             host.Stage.SetWindowSize(540, 960);
             var (nodes, movers) = BuildScene(host);

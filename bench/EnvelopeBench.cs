@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Pelagrin.Game.shell;
 using Pelagrin.Game.net;
+using Pelagrin.Game.shell;
 
 namespace Pelagrin.Bench;
 

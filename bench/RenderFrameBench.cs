@@ -50,15 +50,15 @@ public sealed class RenderFrameBench : IBenchmark
         using var renderer = new RaylibRenderer(fonts, log);
         var input = new ScriptedInput();
         using (var host = new GameHost(new GameHostOptions
-               {
-                   Paths = paths,
-                   Input = input,
-                   Renderer = renderer,
-                   FontMetrics = fonts,
-                   LogToConsole = false,
-                   Logger = log,
-                   Seed = 7,
-               }))
+        {
+            Paths = paths,
+            Input = input,
+            Renderer = renderer,
+            FontMetrics = fonts,
+            LogToConsole = false,
+            Logger = log,
+            Seed = 7,
+        }))
         {
             host.Stage.SetWindowSize(window.Width, window.Height);
             var (nodes, movers) = EngineFrameBench.BuildScene(host);

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Pelagrin.Protocol;
 using Pelagrin.Server;
 using Pelagrin.Server.Protocol;
-using Pelagrin.Protocol;
 
 namespace Pelagrin.Bench;
 

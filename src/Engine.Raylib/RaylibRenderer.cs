@@ -2,10 +2,10 @@ using System.Numerics;
 using Pelagrin.Engine.UI;
 using Raylib_cs;
 using EngineColor = Pelagrin.Engine.Color;
+using Image = Pelagrin.Engine.UI.Image;
 using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
-using Image = Pelagrin.Engine.UI.Image;
 
 namespace Pelagrin.Engine.Raylib;
 

@@ -10,18 +10,21 @@ var urls = new Option<string?>("--urls") { Description = "Where to listen [defau
 var dataDir = new Option<string?>("--data-dir")
 {
     Description = "Data folder: the SQLite database, the mail outbox [default: $XDG_DATA_HOME/pelagrin/server] (key DataDir)",
-    HelpName = "DIR", Recursive = true,
+    HelpName = "DIR",
+    Recursive = true,
 };
 var database = new Option<string?>("--db")
 {
     Description = "The store: a PostgreSQL connection string \"Host=...;Database=...;Username=...\", or \"Data Source=FILE\" " +
                   "for SQLite; default: SQLite in the data folder (key Database; PELAGRIN_DB keeps a password off the command line)",
-    HelpName = "CONNECTION", Recursive = true,
+    HelpName = "CONNECTION",
+    Recursive = true,
 };
 var config = new Option<string?>("--config") { Description = "A JSON file of settings (also PELAGRIN_CONFIG)", HelpName = "FILE", Recursive = true };
 var autoReview = new Option<double?>("--auto-review")
 {
-    Description = "Approve exchanges that have waited SECONDS, for development (key AutoReviewSeconds)", HelpName = "SECONDS",
+    Description = "Approve exchanges that have waited SECONDS, for development (key AutoReviewSeconds)",
+    HelpName = "SECONDS",
 };
 autoReview.Validators.Add(r =>
 {
@@ -30,7 +33,8 @@ autoReview.Validators.Add(r =>
 var prometheus = new Option<bool>("--prometheus") { Description = "Serve the metrics for Prometheus at /metrics (key Prometheus)" };
 var logFormat = new Option<ServerLogFormat?>("--log-format")
 {
-    Description = "Console log: simple lines, or json, one object per line for a log collector (key LogFormat)", HelpName = "simple|json",
+    Description = "Console log: simple lines, or json, one object per line for a log collector (key LogFormat)",
+    HelpName = "simple|json",
 };
 
 var rid = new Argument<long>("RID") { Description = "The player whose exchange is under review" };

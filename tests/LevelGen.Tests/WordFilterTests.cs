@@ -25,7 +25,14 @@ public class WordFilterTests
     {
         var sizes = new Dictionary<string, int>
         {
-            ["tea"] = 10, ["it"] = 10, ["Paris"] = 10, ["don't"] = 10, ["eateries"] = 10, ["ass"] = 20, ["spaces"] = 35, ["seven"] = 35,
+            ["tea"] = 10,
+            ["it"] = 10,
+            ["Paris"] = 10,
+            ["don't"] = 10,
+            ["eateries"] = 10,
+            ["ass"] = 20,
+            ["spaces"] = 35,
+            ["seven"] = 35,
         };
         var lexicon = new Lexicon(sizes, Filter);
         Assert.True(lexicon.Contains("tea"));

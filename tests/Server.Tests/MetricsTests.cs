@@ -134,7 +134,11 @@ public sealed class PrometheusTests
             var dir = Path.Combine(Path.GetTempPath(), "pelagrin-server-test-" + Guid.NewGuid().ToString("N"));
             await using (var server = await ReferenceServer.StartAsync(new ServerOptions
             {
-                Urls = "http://127.0.0.1:0", DataDir = dir, Settings = TestServer.Settings, ConsoleLog = false, Prometheus = enabled,
+                Urls = "http://127.0.0.1:0",
+                DataDir = dir,
+                Settings = TestServer.Settings,
+                ConsoleLog = false,
+                Prometheus = enabled,
             }))
             {
                 using var http = new HttpClient();

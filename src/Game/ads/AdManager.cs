@@ -1,5 +1,5 @@
-using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
 

@@ -1,12 +1,12 @@
 using System.Globalization;
+using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.Tweening;
-using Pelagrin.Engine;
 using Pelagrin.Game.ads;
 using Pelagrin.Game.lobby;
 using Pelagrin.Game.player;
-using Pelagrin.Game.shell;
 using Pelagrin.Game.puzzle;
+using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.devscreens;
 

@@ -2,10 +2,10 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Pelagrin.Engine;
 using Pelagrin.Engine.Tweening;
+using Pelagrin.Game.lobby;
 using Pelagrin.Game.net;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
-using Pelagrin.Game.lobby;
 
 namespace Pelagrin.Game.devscreens;
 

@@ -3,9 +3,9 @@ using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.Tweening;
 using Pelagrin.Engine.UI;
+using Pelagrin.Game.lobby;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
-using Pelagrin.Game.lobby;
 
 namespace Pelagrin.Game.devscreens;
 

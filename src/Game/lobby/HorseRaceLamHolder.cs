@@ -1,8 +1,8 @@
-using Pelagrin.Game.shell;
-using Pelagrin.Game.ads;
-using Pelagrin.Game.player;
 using System.Numerics;
 using Pelagrin.Engine;
+using Pelagrin.Game.ads;
+using Pelagrin.Game.player;
+using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.lobby;
 

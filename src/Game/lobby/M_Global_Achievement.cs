@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Pelagrin.Engine.UI;
 using Pelagrin.Engine;
+using Pelagrin.Engine.UI;
 using Pelagrin.Game.net;
 using Pelagrin.Game.player;
 using Pelagrin.Game.puzzle;

@@ -1,12 +1,12 @@
-using System.Text.Json.Nodes;
-using Pelagrin.Game.net;
-using Pelagrin.Game.shell;
-using Pelagrin.Game.ads;
-using Pelagrin.Game.player;
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Pelagrin.Engine;
 using Pelagrin.Engine.Tweening;
 using Pelagrin.Engine.UI;
+using Pelagrin.Game.ads;
+using Pelagrin.Game.net;
+using Pelagrin.Game.player;
+using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.lobby;
 

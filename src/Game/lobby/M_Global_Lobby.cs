@@ -1,13 +1,13 @@
-using Pelagrin.Game.net;
-using Pelagrin.Game.shell;
-using Pelagrin.Game.ads;
-using Pelagrin.Game.player;
-using Pelagrin.Game.puzzle;
 using System.Globalization;
 using System.Numerics;
 using Pelagrin.Engine;
 using Pelagrin.Engine.Tweening;
 using Pelagrin.Engine.UI;
+using Pelagrin.Game.ads;
+using Pelagrin.Game.net;
+using Pelagrin.Game.player;
+using Pelagrin.Game.puzzle;
+using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.lobby;
 

@@ -1,6 +1,6 @@
-using Pelagrin.Game.shell;
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.net;
 

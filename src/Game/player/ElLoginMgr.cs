@@ -1,9 +1,9 @@
-using Pelagrin.Game.net;
-using Pelagrin.Game.shell;
-using Pelagrin.Game.ads;
 using System.Globalization;
 using Pelagrin.Engine;
 using Pelagrin.Engine.UI;
+using Pelagrin.Game.ads;
+using Pelagrin.Game.net;
+using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.player;
 

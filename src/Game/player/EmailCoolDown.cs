@@ -1,5 +1,5 @@
-using Pelagrin.Game.shell;
 using Pelagrin.Game.ads;
+using Pelagrin.Game.shell;
 namespace Pelagrin.Game.player;
 
 /// <summary>The e-mail code cool-down: one repeating one-second timer on the utilities object, not tied to

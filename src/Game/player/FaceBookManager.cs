@@ -1,5 +1,5 @@
-using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
 using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.player;

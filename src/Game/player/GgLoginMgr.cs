@@ -1,6 +1,6 @@
+using Pelagrin.Engine;
 using Pelagrin.Game.net;
 using Pelagrin.Game.shell;
-using Pelagrin.Engine;
 
 namespace Pelagrin.Game.player;
 

@@ -1,7 +1,7 @@
-using Pelagrin.Game.shell;
-using Pelagrin.Game.ads;
 using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
+using Pelagrin.Game.ads;
+using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.player;
 

@@ -1,9 +1,9 @@
-using Pelagrin.Game.shell;
-using Pelagrin.Game.ads;
 using System.Numerics;
 using Pelagrin.Engine;
 using Pelagrin.Engine.Tweening;
 using Pelagrin.Engine.UI;
+using Pelagrin.Game.ads;
+using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.player;
 

@@ -1,8 +1,8 @@
-using Pelagrin.Game.lobby;
-using Pelagrin.Game.shell;
-using Pelagrin.Game.ads;
 using Pelagrin.Engine;
 using Pelagrin.Engine.UI;
+using Pelagrin.Game.ads;
+using Pelagrin.Game.lobby;
+using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.player;
 

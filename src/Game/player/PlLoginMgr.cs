@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
+using Pelagrin.Game.ads;
 using Pelagrin.Game.net;
 using Pelagrin.Game.shell;
-using Pelagrin.Game.ads;
 
 namespace Pelagrin.Game.player;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Pelagrin.Engine.Tweening;
 using Pelagrin.Engine;
+using Pelagrin.Engine.Tweening;
 using Pelagrin.Engine.UI;
 using Pelagrin.Game.ads;
 using Pelagrin.Game.lobby;
@@ -65,9 +65,9 @@ public partial class GameMainLogic
     public bool CheakGameOver()
     {
         foreach (var row in ceilItemsGroup)
-        foreach (var cell in row)
-            if (cell.isLight.ActiveSelf && !cell.bgB.ActiveSelf)
-                return false;
+            foreach (var cell in row)
+                if (cell.isLight.ActiveSelf && !cell.bgB.ActiveSelf)
+                    return false;
         return true;
     }
 
@@ -128,13 +128,13 @@ public partial class GameMainLogic
     public void OnHint()
     {
         foreach (var row in ceilItemsGroup)
-        foreach (var cell in row)
-        {
-            if (!cell.isLight.ActiveSelf || cell.bgB.ActiveSelf) continue;
-            cell.bgB.SetActive(true);
-            ScheduleGameOverIfComplete();
-            return;
-        }
+            foreach (var cell in row)
+            {
+                if (!cell.isLight.ActiveSelf || cell.bgB.ActiveSelf) continue;
+                cell.bgB.SetActive(true);
+                ScheduleGameOverIfComplete();
+                return;
+            }
     }
 
     public void UseGoldToHint(int gold)

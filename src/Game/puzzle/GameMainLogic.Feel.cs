@@ -160,14 +160,14 @@ public partial class GameMainLogic
         // The last word's bounce ends after 0.3 s; the ripple ends before the second is up.
         var step = MathF.Min(0.045f, 0.35f / Math.Max(1, rows + columns - 2));
         for (var r = 0; r < rows; r++)
-        for (var c = 0; c < ceilItemsGroup[r].Count; c++)
-        {
-            var cell = ceilItemsGroup[r][c];
-            if (!cell.isLight.ActiveSelf) continue;
-            var node = cell.item;
-            Tweens.Delay(0.3f + (r + c) * step, node).OnComplete(() =>
-                node.ScaleTo(new Vector3(1.14f, 1.14f, 1f), 0.12f).Then(() => node.ScaleTo(Vector3.One, 0.14f)));
-        }
+            for (var c = 0; c < ceilItemsGroup[r].Count; c++)
+            {
+                var cell = ceilItemsGroup[r][c];
+                if (!cell.isLight.ActiveSelf) continue;
+                var node = cell.item;
+                Tweens.Delay(0.3f + (r + c) * step, node).OnComplete(() =>
+                    node.ScaleTo(new Vector3(1.14f, 1.14f, 1f), 0.12f).Then(() => node.ScaleTo(Vector3.One, 0.14f)));
+            }
         ShowPraise();
         Burst();
     }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Pelagrin.Engine.UI;
 using Pelagrin.Engine;
+using Pelagrin.Engine.UI;
 using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.puzzle;

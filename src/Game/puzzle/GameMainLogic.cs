@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Pelagrin.Engine;
 using Pelagrin.Engine.Templates;
 using Pelagrin.Engine.UI;
-using Pelagrin.Engine;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
 
@@ -171,8 +171,8 @@ public partial class GameMainLogic : Component
     public void ClearCeilItemsGroup()
     {
         foreach (var row in ceilItemsGroup)
-        foreach (var cell in row)
-            cell.item.Destroy();
+            foreach (var cell in row)
+                cell.item.Destroy();
         ceilItemsGroup.Clear();
     }
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Pelagrin.Engine.UI;
 using Pelagrin.Engine;
+using Pelagrin.Engine.UI;
 using Pelagrin.Game.ads;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;

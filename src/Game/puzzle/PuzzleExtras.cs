@@ -76,14 +76,14 @@ public sealed class PuzzleExtras : Component
         BonusCountText.Value = FoundBonusWords().Count.ToString(CultureInfo.InvariantCulture);
         var rows = _logic.ceilItemsGroup;
         for (var r = 0; r < rows.Count; r++)
-        for (var c = 0; c < rows[r].Count; c++)
-        {
-            var cell = rows[r][c];
-            if (!cell.isLight.ActiveSelf) continue;
-            cell.bgW.GetComponent<Image>()!.RaycastTarget = true;
-            var (row, column) = (r, c);
-            EventTriggerListener.Get(cell.item).onClick += _ => OnCellPressed(row, column);
-        }
+            for (var c = 0; c < rows[r].Count; c++)
+            {
+                var cell = rows[r][c];
+                if (!cell.isLight.ActiveSelf) continue;
+                cell.bgW.GetComponent<Image>()!.RaycastTarget = true;
+                var (row, column) = (r, c);
+                EventTriggerListener.Get(cell.item).onClick += _ => OnCellPressed(row, column);
+            }
         _look.Apply(this);
     }
 

@@ -57,8 +57,8 @@ public sealed class PuzzleLook
         pill.SizeDelta = new Vector2(pill.SizeDelta.X, _pillHeight.Value * scale);
         // Grid letters are sized anew for each level from the cell side.
         foreach (var row in _logic.ceilItemsGroup)
-        foreach (var cell in row)
-            cell.text.FontSize *= scale;
+            foreach (var cell in row)
+                cell.text.FontSize *= scale;
     }
 
     private void ApplyBoard(ContrastPair? pair)
@@ -75,17 +75,17 @@ public sealed class PuzzleLook
         if (pair == null) return;
 
         foreach (var row in _logic.ceilItemsGroup)
-        foreach (var cell in row)
-        {
-            // Hidden tiles are light and hide their light letter; revealed ones are dark with a light ring.
-            cell.bgW.GetComponent<Image>()!.Color = pair.Light;
-            cell.bgB.GetComponent<Image>()!.Color = pair.Dark;
-            cell.text.Color = pair.Light;
-            var rect = cell.bgB.Rect;
-            rect.OffsetMin += new Vector2(RevealedInset, RevealedInset);
-            rect.OffsetMax -= new Vector2(RevealedInset, RevealedInset);
-            cell.isLight.Find("Shadow")?.SetActive(false);
-        }
+            foreach (var cell in row)
+            {
+                // Hidden tiles are light and hide their light letter; revealed ones are dark with a light ring.
+                cell.bgW.GetComponent<Image>()!.Color = pair.Light;
+                cell.bgB.GetComponent<Image>()!.Color = pair.Dark;
+                cell.text.Color = pair.Light;
+                var rect = cell.bgB.Rect;
+                rect.OffsetMin += new Vector2(RevealedInset, RevealedInset);
+                rect.OffsetMax -= new Vector2(RevealedInset, RevealedInset);
+                cell.isLight.Find("Shadow")?.SetActive(false);
+            }
     }
 
     private int ActiveBackground()

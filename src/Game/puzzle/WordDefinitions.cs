@@ -24,7 +24,10 @@ public sealed class WordDefinitions
 
     private static readonly Dictionary<char, string> PartNames = new()
     {
-        ['n'] = "noun", ['v'] = "verb", ['a'] = "adjective", ['r'] = "adverb",
+        ['n'] = "noun",
+        ['v'] = "verb",
+        ['a'] = "adjective",
+        ['r'] = "adverb",
     };
 
     private readonly string _path;

@@ -65,21 +65,21 @@ public sealed class IconStore
             {
                 double cover = 0, white = 0, sr = 0, sg = 0, sb = 0;
                 for (var sy = 0; sy < Samples; sy++)
-                for (var sx = 0; sx < Samples; sx++)
-                {
-                    var x = px + (sx + 0.5) / Samples;
-                    var y = py + (sy + 0.5) / Samples;
-                    if (!InRoundedRect(x, y, width, height, radius)) continue;
-                    cover++;
-                    var t = y / height;
-                    var stripe = striped && (int)Math.Floor((x + y) / (height * 0.12)) % 2 == 0 ? 0.06 : 0.0;
-                    sr += r + (r2 - r) * t + stripe;
-                    sg += g + (g2 - g) * t + stripe;
-                    sb += b + (b2 - b) * t + stripe;
-                    var ex = (x - cx) / (size / 2);
-                    var ey = (y - cy) / (size / 2);
-                    if (emblem(ex, ey) || banner && TextLines(x / width, y / height)) white++;
-                }
+                    for (var sx = 0; sx < Samples; sx++)
+                    {
+                        var x = px + (sx + 0.5) / Samples;
+                        var y = py + (sy + 0.5) / Samples;
+                        if (!InRoundedRect(x, y, width, height, radius)) continue;
+                        cover++;
+                        var t = y / height;
+                        var stripe = striped && (int)Math.Floor((x + y) / (height * 0.12)) % 2 == 0 ? 0.06 : 0.0;
+                        sr += r + (r2 - r) * t + stripe;
+                        sg += g + (g2 - g) * t + stripe;
+                        sb += b + (b2 - b) * t + stripe;
+                        var ex = (x - cx) / (size / 2);
+                        var ey = (y - cy) / (size / 2);
+                        if (emblem(ex, ey) || banner && TextLines(x / width, y / height)) white++;
+                    }
                 var i = (py * width + px) * 4;
                 if (cover == 0) continue;
                 var w = white / cover;
@@ -185,7 +185,12 @@ public sealed class IconStore
         double p = v * (1 - s), q = v * (1 - f * s), t = v * (1 - (1 - f) * s);
         return (i % 6) switch
         {
-            0 => (v, t, p), 1 => (q, v, p), 2 => (p, v, t), 3 => (p, q, v), 4 => (t, p, v), _ => (v, p, q),
+            0 => (v, t, p),
+            1 => (q, v, p),
+            2 => (p, v, t),
+            3 => (p, q, v),
+            4 => (t, p, v),
+            _ => (v, p, q),
         };
     }
 }

@@ -10,7 +10,7 @@ public sealed class GoReferenceTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-// The reference fields are filled by reflection.
+    // The reference fields are filled by reflection.
 #pragma warning disable CS0649
     private sealed class DialogRef : GoReference
     {

@@ -1,4 +1,3 @@
-using Pelagrin.Game.lobby;
 using System.Diagnostics;
 using System.Numerics;
 using Pelagrin.Engine;
@@ -6,6 +5,7 @@ using Pelagrin.Engine.Audio;
 using Pelagrin.Engine.Input;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.UI;
+using Pelagrin.Game.lobby;
 using Pelagrin.Game.shell;
 using Pelagrin.Server;
 

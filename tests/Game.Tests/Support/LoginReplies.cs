@@ -23,8 +23,15 @@ public static class LoginReplies
             ["token"] = "tok-abc",
             ["dailyTask"] = new JsonArray(new JsonObject
             {
-                ["curCount"] = 3, ["destination"] = 7, ["finishCount"] = 5, ["received"] = false,
-                ["reward"] = "200", ["rewardType"] = 1, ["state"] = 0, ["taskId"] = 10001, ["title"] = "Play 5 levels",
+                ["curCount"] = 3,
+                ["destination"] = 7,
+                ["finishCount"] = 5,
+                ["received"] = false,
+                ["reward"] = "200",
+                ["rewardType"] = 1,
+                ["state"] = 0,
+                ["taskId"] = 10001,
+                ["title"] = "Play 5 levels",
             }),
             ["gameExtendConfigList"] = Extends(("2", "https://store.example/2", "true")),
             ["mainAppName"] = "com.maker.main",

@@ -11,7 +11,10 @@ public class CashOutTests
 {
     private static readonly Economy Figures = new()
     {
-        Pbkdf2Iterations = 1000, StartCoin = 1500, ExchangeCoinLimit = 1000, ExchangeCooldown = TimeSpan.FromSeconds(90),
+        Pbkdf2Iterations = 1000,
+        StartCoin = 1500,
+        ExchangeCoinLimit = 1000,
+        ExchangeCooldown = TimeSpan.FromSeconds(90),
     };
 
     private const string Account = "me@example.com";

@@ -1,7 +1,7 @@
 using Pelagrin.Game.net;
 using Pelagrin.Game.shell;
-using Pelagrin.Server.Protocol;
 using Pelagrin.Protocol;
+using Pelagrin.Server.Protocol;
 
 namespace Pelagrin.Game.Tests.Net;
 

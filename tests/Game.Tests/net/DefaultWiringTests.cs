@@ -15,7 +15,10 @@ public class DefaultWiringTests
         var dir = Path.Combine(Path.GetTempPath(), "pelagrin-wiring-" + Guid.NewGuid().ToString("N"));
         await using var server = await ReferenceServer.StartAsync(new ServerOptions
         {
-            Urls = "http://127.0.0.1:0", DataDir = dir, Settings = NetHarness.ServerSide, ConsoleLog = false,
+            Urls = "http://127.0.0.1:0",
+            DataDir = dir,
+            Settings = NetHarness.ServerSide,
+            ConsoleLog = false,
         });
         var player = SingleT<PlayerManager>.Instance;
         var (url, phrase, token) = (player.WebUrl, player.AesKey, player.Token);

@@ -1,8 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using Pelagrin.Engine.UI;
-using Pelagrin.Game.net;
 using Pelagrin.Game.lobby;
+using Pelagrin.Game.net;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
 using Pelagrin.Game.Tests.Support;

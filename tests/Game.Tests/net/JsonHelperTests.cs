@@ -1,6 +1,6 @@
+using System.Text.Json.Nodes;
 using Pelagrin.Game.net;
 using Pelagrin.Game.shell;
-using System.Text.Json.Nodes;
 
 namespace Pelagrin.Game.Tests.Net;
 

@@ -1,9 +1,9 @@
-using Pelagrin.Game.net;
-using Pelagrin.Game.shell;
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Pelagrin.Server.Protocol;
+using Pelagrin.Game.net;
+using Pelagrin.Game.shell;
 using Pelagrin.Protocol;
+using Pelagrin.Server.Protocol;
 
 namespace Pelagrin.Game.Tests.Net;
 

@@ -1,8 +1,8 @@
-using Pelagrin.Game.net;
-using Pelagrin.Game.shell;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Pelagrin.Game.net;
+using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.Tests.Net;
 

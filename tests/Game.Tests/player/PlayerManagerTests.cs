@@ -120,8 +120,13 @@ public class PlayerManagerTests
         Assert.True(Player.RefeshPlayerGlobalData(LoginReplies.Reply(c => c["dailyTask"] = new System.Text.Json.Nodes.JsonArray(
             new System.Text.Json.Nodes.JsonObject
             {
-                ["curCount"] = "2", ["destination"] = "9", ["finishCount"] = 4, ["received"] = "True",
-                ["reward"] = 300, ["taskId"] = "10002", ["title"] = "Win 4",
+                ["curCount"] = "2",
+                ["destination"] = "9",
+                ["finishCount"] = 4,
+                ["received"] = "True",
+                ["reward"] = 300,
+                ["taskId"] = "10002",
+                ["title"] = "Win 4",
             }))));
 
         var task = Assert.Single(Player.TaskInfos);

@@ -1,4 +1,3 @@
-using Pelagrin.Game.lobby;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Pelagrin.Engine;
@@ -6,6 +5,7 @@ using Pelagrin.Engine.Input;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.UI;
 using Pelagrin.Game.ads;
+using Pelagrin.Game.lobby;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
 using Pelagrin.Game.Tests.Support;

@@ -1,7 +1,7 @@
 using System.Text;
+using Pelagrin.Protocol;
 using Pelagrin.Server.Protocol;
 using Pelagrin.Server.Tests.Support;
-using Pelagrin.Protocol;
 
 namespace Pelagrin.Server.Tests.Protocol;
 

@@ -185,7 +185,8 @@ public sealed class PostgresCluster : IDisposable
                 return;
             }
             _released.Wait();
-        }) { IsBackground = true, Name = "postgres-owner" };
+        })
+        { IsBackground = true, Name = "postgres-owner" };
         _owner.Start();
         _postmaster = started.Task.GetAwaiter().GetResult();
 

@@ -83,7 +83,8 @@ public sealed partial class ServerProcess : IDisposable
                 return;
             }
             released.Wait();
-        }) { IsBackground = true, Name = "pelagrin-server-owner" };
+        })
+        { IsBackground = true, Name = "pelagrin-server-owner" };
         owner.Start();
         var process = started.Task.GetAwaiter().GetResult();
         string address;

@@ -4,8 +4,8 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
-using Pelagrin.Server.Protocol;
 using Pelagrin.Protocol;
+using Pelagrin.Server.Protocol;
 
 namespace Pelagrin.Server.Tests.Support;
 
