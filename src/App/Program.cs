@@ -1,6 +1,8 @@
 using System.CommandLine;
 using Pelagrin.App;
 
+NativeHeap.Tune();
+
 var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves, preferences and the log (default: $XDG_DATA_HOME/pelagrin)" };
 var headless = new Option<bool>("--headless") { Description = "No window and no sound: null renderer, silent audio" };
 var screenshot = new Option<string?>("--screenshot") { Description = "Run until the first screen has settled, save a PNG of the window to FILE, exit" };
