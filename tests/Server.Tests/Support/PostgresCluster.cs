@@ -18,10 +18,9 @@ public sealed class PostgresCluster : IDisposable
     private static readonly string[] Programs = ["initdb", "postgres", "pg_ctl"];
     private readonly object _gate = new();
     private readonly HashSet<string> _databases = new(StringComparer.Ordinal);
-    private readonly ManualResetEventSlim _released = new();
     private readonly List<string> _output = [];
     private Process? _postmaster;
-    private Thread? _owner;
+    private OwnedProcess? _owned;
     private string? _root;
     private int _port;
 
@@ -164,31 +163,8 @@ public sealed class PostgresCluster : IDisposable
             "-c", "listen_addresses=127.0.0.1", "-c", "fsync=off", "-c", "synchronous_commit=off",
             "-c", "full_page_writes=off", "-c", "max_connections=200", "-c", "shared_buffers=32MB",
         ], dieWithUs: true);
-        _released.Reset();
-        var started = new TaskCompletionSource<Process>();
-        // The parent-death signal fires when the thread that started the process ends, not the process:
-        // a dedicated thread starts it and stays until the cluster has been stopped.
-        _owner = new Thread(() =>
-        {
-            try
-            {
-                var p = Process.Start(psi)!;
-                p.OutputDataReceived += (_, e) => Keep(e.Data);
-                p.ErrorDataReceived += (_, e) => Keep(e.Data);
-                p.BeginOutputReadLine();
-                p.BeginErrorReadLine();
-                started.SetResult(p);
-            }
-            catch (Exception e)
-            {
-                started.SetException(e);
-                return;
-            }
-            _released.Wait();
-        })
-        { IsBackground = true, Name = "postgres-owner" };
-        _owner.Start();
-        _postmaster = started.Task.GetAwaiter().GetResult();
+        _owned = OwnedProcess.Start(psi, Keep, "postgres-owner");
+        _postmaster = _owned.Process;
 
         var deadline = Stopwatch.StartNew();
         while (deadline.Elapsed < TimeSpan.FromSeconds(30))
@@ -234,11 +210,9 @@ public sealed class PostgresCluster : IDisposable
             if (!_postmaster.WaitForExit(30_000)) _postmaster.Kill(entireProcessTree: true);
         }
         _postmaster.WaitForExit();
-        _postmaster.Dispose();
         _postmaster = null;
-        _released.Set();
-        _owner?.Join();
-        _owner = null;
+        _owned?.Dispose();
+        _owned = null;
     }
 
     public void Dispose()
@@ -252,6 +226,5 @@ public sealed class PostgresCluster : IDisposable
                 _root = null;
             }
         }
-        _released.Dispose();
     }
 }

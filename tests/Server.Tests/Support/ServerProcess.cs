@@ -10,26 +10,24 @@ namespace Pelagrin.Server.Tests.Support;
 /// </summary>
 public sealed partial class ServerProcess : IDisposable
 {
-    private readonly Process _process;
-    private readonly Thread _owner;
-    private readonly ManualResetEventSlim _releaseOwner;
+    private readonly OwnedProcess _owned;
 
     private readonly List<string> _output;
 
-    private ServerProcess(Process process, Thread owner, ManualResetEventSlim releaseOwner, string address, List<string> output)
+    private ServerProcess(OwnedProcess owned, string address, List<string> output)
     {
         _output = output;
-        _process = process;
-        _owner = owner;
-        _releaseOwner = releaseOwner;
+        _owned = owned;
         Address = address;
     }
+
+    private Process Process => _owned.Process;
 
     /// <summary>Base address it listens on, e.g. "http://127.0.0.1:41234".</summary>
     public string Address { get; }
     public string ApiUrl => Address + "/API";
-    public int Id => _process.Id;
-    public bool HasExited => _process.HasExited;
+    public int Id => Process.Id;
+    public bool HasExited => Process.HasExited;
 
     /// <summary>The last lines it wrote, standard output and error together.</summary>
     public string[] Output()
@@ -60,33 +58,12 @@ public sealed partial class ServerProcess : IDisposable
             if (ListeningLine().Match(line) is { Success: true } m) listening.TrySetResult(m.Groups[1].Value);
         }
 
-        // The parent-death signal follows the thread that started the child: a thread of our own starts
-        // it and stays until the process is disposed.
-        var started = new TaskCompletionSource<Process>();
-        var released = new ManualResetEventSlim();
-        var owner = new Thread(() =>
+        var owned = OwnedProcess.Start(psi, Keep, "pelagrin-server-owner", p =>
         {
-            try
-            {
-                var p = Process.Start(psi)!;
-                p.OutputDataReceived += (_, e) => Keep(e.Data);
-                p.ErrorDataReceived += (_, e) => Keep(e.Data);
-                p.BeginOutputReadLine();
-                p.BeginErrorReadLine();
-                p.EnableRaisingEvents = true;
-                p.Exited += (_, _) => listening.TrySetException(new InvalidOperationException("pelagrin-server exited: " + string.Join("\n", output)));
-                started.SetResult(p);
-            }
-            catch (Exception e)
-            {
-                started.SetException(e);
-                return;
-            }
-            released.Wait();
-        })
-        { IsBackground = true, Name = "pelagrin-server-owner" };
-        owner.Start();
-        var process = started.Task.GetAwaiter().GetResult();
+            p.EnableRaisingEvents = true;
+            p.Exited += (_, _) => listening.TrySetException(new InvalidOperationException("pelagrin-server exited: " + string.Join("\n", output)));
+        });
+        var process = owned.Process;
         string address;
         try
         {
@@ -96,10 +73,10 @@ public sealed partial class ServerProcess : IDisposable
         catch
         {
             if (!process.HasExited) process.Kill(entireProcessTree: true);
-            released.Set();
+            owned.Dispose();
             throw;
         }
-        return new ServerProcess(process, owner, released, address, output);
+        return new ServerProcess(owned, address, output);
     }
 
     [GeneratedRegex(@"listening on (http://[^\s""]+)")]
@@ -108,16 +85,13 @@ public sealed partial class ServerProcess : IDisposable
     /// <summary>Ends the process at once, as a crash or an out-of-memory kill would.</summary>
     public void Kill()
     {
-        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
-        _process.WaitForExit();
+        if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+        Process.WaitForExit();
     }
 
     public void Dispose()
     {
         Kill();
-        _process.Dispose();
-        _releaseOwner.Set();
-        _owner.Join();
-        _releaseOwner.Dispose();
+        _owned.Dispose();
     }
 }
