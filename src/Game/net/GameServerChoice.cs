@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Pelagrin.Game.net;
 
@@ -71,7 +72,7 @@ public static class GameServerChoice
             try
             {
                 if (response.Content.Headers.ContentLength is null or < 4096)
-                    health = await response.Content.ReadFromJsonAsync<Health>(cts.Token).ConfigureAwait(false);
+                    health = await response.Content.ReadFromJsonAsync(HealthJson.Default.Health, cts.Token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is JsonException or NotSupportedException or OperationCanceledException
                                           or HttpRequestException)
@@ -140,5 +141,8 @@ public static class GameServerChoice
         return $"http://{uri.Host}:{uri.Port}";
     }
 
-    private sealed record Health(string? service, string? status);
+    internal sealed record Health(string? service, string? status);
 }
+
+[JsonSerializable(typeof(GameServerChoice.Health))]
+internal sealed partial class HealthJson : JsonSerializerContext;
