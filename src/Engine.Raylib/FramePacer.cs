@@ -41,6 +41,16 @@ public sealed class FramePacer
         if (!presented) Rl.PollInputEvents();
         _due = Math.Max(_due + _period, _clock.Elapsed.TotalSeconds - _period);
         var wait = _due - _clock.Elapsed.TotalSeconds;
+        if (wait > CollectSlack && _garbage.Due())
+        {
+            _garbage.Collect();
+            wait = _due - _clock.Elapsed.TotalSeconds;
+        }
         if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
+
+    // Spare time a frame must have left before a collection is run in it.
+    private const double CollectSlack = 0.004;
+
+    private readonly IdleCollector _garbage = new();
 }
