@@ -49,8 +49,9 @@ public sealed class FramePacer
         if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
 
-    // Spare time a frame must have left before a collection is run in it.
-    private const double CollectSlack = 0.004;
+    // Spare time a frame must have left before a collection is run in it: half a frame at 60 Hz (a full
+    // collection of the game's few-megabyte heap took 4 ms on the lobby, 10 ms just after a level's set-up).
+    private const double CollectSlack = 0.008;
 
     private readonly IdleCollector _garbage = new();
 }
