@@ -23,14 +23,16 @@ public sealed partial class ReferenceServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly Database _db;
     private readonly ApiEndpoint _endpoint;
+    private readonly IconStore _icons;
     private readonly CancellationTokenSource _stop = new();
     private Task? _reviewer;
     private Task? _housekeeper;
 
     private readonly ILogger _log;
 
-    private ReferenceServer(WebApplication app, Database db, ApiEndpoint endpoint, ServerContext context, ILogger log)
+    private ReferenceServer(WebApplication app, Database db, ApiEndpoint endpoint, IconStore icons, ServerContext context, ILogger log)
     {
+        _icons = icons;
         _app = app;
         _log = log;
         _db = db;
@@ -107,7 +109,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         if (options.Prometheus) UsePrometheus(app);
         app.Run(http => Dispatch(http, endpoint, context, icons));
 
-        var server = new ReferenceServer(app, db, endpoint, context, logger);
+        var server = new ReferenceServer(app, db, endpoint, icons, context, logger);
         try
         {
             await app.StartAsync().ConfigureAwait(false);

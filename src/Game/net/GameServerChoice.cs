@@ -29,7 +29,11 @@ public static class GameServerChoice
     public const string HealthPath = "/healthz";
     public const string ServiceName = "pelagrin-server";
 
-    private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    // Made on the first probe that finds something listening: a game on its built-in server never needs it.
+    private static class Network
+    {
+        public static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    }
 
     /// <summary>What answered the health request: null for a healthy Pelagrin server, else why not.</summary>
     public sealed record Probe(bool Answered, string? Problem)
@@ -48,10 +52,19 @@ public static class GameServerChoice
     public static async Task<Probe> ProbeAsync(string webUrl, TimeSpan timeout)
     {
         using var cts = new CancellationTokenSource(timeout);
+        // On this machine a refused connection is known at once, before any HTTP (whose client is then never loaded).
+        if (LoopbackBase(webUrl) != null && Uri.TryCreate(webUrl, UriKind.Absolute, out var local)
+            && await Listens(local, cts.Token).ConfigureAwait(false) is { } listens && !listens)
+            return new Probe(false, "nothing listens there");
+        return await ProbeHealthAsync(webUrl, timeout, cts).ConfigureAwait(false);
+    }
+
+    private static async Task<Probe> ProbeHealthAsync(string webUrl, TimeSpan timeout, CancellationTokenSource cts)
+    {
         HttpResponseMessage response;
         try
         {
-            response = await Http.GetAsync(BaseOf(webUrl) + HealthPath, HttpCompletionOption.ResponseHeadersRead, cts.Token)
+            response = await Network.Http.GetAsync(BaseOf(webUrl) + HealthPath, HttpCompletionOption.ResponseHeadersRead, cts.Token)
                 .ConfigureAwait(false);
         }
         catch (OperationCanceledException)
@@ -83,6 +96,26 @@ public static class GameServerChoice
             if (response.StatusCode != HttpStatusCode.OK || health.status != "ok")
                 return new Probe(true, $"a Pelagrin server whose store does not answer (HTTP {(int)response.StatusCode})");
             return new Probe(true, null);
+        }
+    }
+
+    // False when the port refuses the connection; null when that cannot be told (the HTTP probe then decides).
+    private static async Task<bool?> Listens(Uri url, CancellationToken token)
+    {
+        if (!IPAddress.TryParse(url.Host.Trim('[', ']'), out var ip)) return null;
+        using var client = new System.Net.Sockets.TcpClient(ip.AddressFamily);
+        try
+        {
+            await client.ConnectAsync(ip, url.Port, token).ConfigureAwait(false);
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException e) when (e.SocketErrorCode == System.Net.Sockets.SocketError.ConnectionRefused)
+        {
+            return false;
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or OperationCanceledException)
+        {
+            return null;
         }
     }
 
