@@ -70,6 +70,7 @@ public static class MyReadCSV
         var pendingBlanks = new List<int>();
         var table = new List<List<string>>();
         StringBuilder? scratch = null;
+        var shared = new Dictionary<string, string>(StringComparer.Ordinal);
         for (var i = 0; lines.Next(out var line); i++)
         {
             if (line.IsEmpty)
@@ -83,7 +84,7 @@ public static class MyReadCSV
                 var row = new List<string>(RowCapacity);
                 try
                 {
-                    ParseLine(line, row, ref scratch);
+                    ParseLine(line, row, ref scratch, shared);
                 }
                 catch (FormatException e)
                 {
@@ -117,12 +118,13 @@ public static class MyReadCSV
             return result;
         }
         StringBuilder? scratch = null;
-        ParseLine(line, result, ref scratch);
+        ParseLine(line, result, ref scratch, null);
         return result;
     }
 
     // The parser proper, on a non-empty line; scratch is only made (and then reused) for fields with doubled quotes.
-    private static void ParseLine(ReadOnlySpan<char> line, List<string> result, ref StringBuilder? scratch)
+    private static void ParseLine(ReadOnlySpan<char> line, List<string> result, ref StringBuilder? scratch,
+        Dictionary<string, string>? shared)
     {
         var sep = _csvSeparator[0];
         var i = 0;
@@ -133,10 +135,10 @@ public static class MyReadCSV
                 var end = line[i..].IndexOf(sep);
                 if (end < 0)
                 {
-                    result.Add(FieldText(line[i..]));
+                    result.Add(Field(line[i..], shared));
                     return;
                 }
-                result.Add(FieldText(line.Slice(i, end)));
+                result.Add(Field(line.Slice(i, end), shared));
                 i += end + 1;
                 continue;
             }
@@ -334,6 +336,20 @@ public static class MyReadCSV
     private static string FieldText(string text) => _trimColumns ? text.Trim() : text;
 
     private static string FieldText(ReadOnlySpan<char> text) => (_trimColumns ? text.Trim() : text).ToString();
+
+    // Fields of one or two characters (every level's grid size and difficulty) repeat thousands of times in a
+    // table that stays in memory: one string serves each value.
+    private const int SharedFieldLength = 2;
+
+    private static string Field(ReadOnlySpan<char> text, Dictionary<string, string>? shared)
+    {
+        var field = _trimColumns ? text.Trim() : text;
+        if (shared == null || field.Length > SharedFieldLength) return field.ToString();
+        if (shared.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(field, out var known)) return known;
+        var made = field.ToString();
+        shared.Add(made, made);
+        return made;
+    }
 
     private sealed class CsvLineException : FormatException
     {
