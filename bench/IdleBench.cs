@@ -6,7 +6,7 @@ namespace Pelagrin.Bench;
 /// <summary>
 /// CPU (cores) while nothing is touched, and peak resident memory, on the lobby and on a level with the
 /// built-in server on, beside the bare Raylib-cs window re-presenting its cached 1080 × 1920 canvas,
-/// alternating bare / lobby / level in one run. Args: [runs per side, default 7] [measured seconds, default 10].
+/// alternating bare / lobby / level / lobby→level (the lobby's Play button into level 1) in one run. Args: [runs per side, default 7] [measured seconds, default 10].
 /// </summary>
 public sealed class IdleBench : IBenchmark
 {
@@ -26,6 +26,8 @@ public sealed class IdleBench : IBenchmark
             ("bare window", _ => (screen.BarePath, [])),
             ("lobby", data => (screen.AppPath, WindowRuns.AppArgs(data, "--screen", "lobby"))),
             ("level", data => (screen.AppPath, WindowRuns.AppArgs(data, "--screen", "level:1"))),
+            // The player's road: signed in on the lobby, then its Play button into level 1.
+            ("lobby→level", data => (screen.AppPath, WindowRuns.AppArgs(data, "--screen", "play"))),
         };
         var cpu = sides.Select(_ => new List<double>()).ToArray();
         var rss = sides.Select(_ => new List<double>()).ToArray();

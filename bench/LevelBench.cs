@@ -14,6 +14,10 @@ public sealed class LevelBench : IBenchmark
         Console.WriteLine($"{path}: {new FileInfo(path).Length} bytes, {table.Count} lines");
 
         var read = Stats.MedianMs(5, 100, () => MyReadCSV.Read(path), "Read + split whole file");
+        // What one read leaves for the collector: at start-up this is the level screen's memory peak.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        MyReadCSV.Read(path);
+        Console.WriteLine($"one read allocates {(GC.GetAllocatedBytesForCurrentThread() - before) / 1048576.0:F1} MiB");
 
         var lists = table.Skip(1).Select(r => r[5]).ToList();
         var cells = 0;

@@ -114,6 +114,8 @@ internal static class GameEntry
     {
         var log = host.Log;
         if (_choice == null || _request == null || _settings == null) return;
+        // Requests to the built-in server, once it runs, are answered in this process.
+        host.Web.InProcess = new BuiltInServerRoute(() => _server);
         GameServerChoiceResult chosen;
         try
         {

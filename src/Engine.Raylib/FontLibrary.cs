@@ -228,6 +228,13 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
                 Glyphs = _glyphs,
             };
             Rl.UnloadImage(_image);
+            // Each glyph keeps its own bitmap, which only drawing text into an image would read; the atlas
+            // texture is what the window draws from. Unloading the font later frees an emptied one safely.
+            for (var i = 0; i < Codepoints.Length; i++)
+            {
+                Rl.UnloadImage(_glyphs[i].Image);
+                _glyphs[i].Image = default;
+            }
             _glyphs = null;
             _recs = null;
             _image = default;

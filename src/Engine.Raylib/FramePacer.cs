@@ -41,6 +41,17 @@ public sealed class FramePacer
         if (!presented) Rl.PollInputEvents();
         _due = Math.Max(_due + _period, _clock.Elapsed.TotalSeconds - _period);
         var wait = _due - _clock.Elapsed.TotalSeconds;
+        if (wait > CollectSlack && _garbage.Due())
+        {
+            _garbage.Collect();
+            wait = _due - _clock.Elapsed.TotalSeconds;
+        }
         if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
+
+    // Spare time a frame must have left before a collection is run in it: half a frame at 60 Hz (a full
+    // collection of the game's few-megabyte heap took 4 ms on the lobby, 10 ms just after a level's set-up).
+    private const double CollectSlack = 0.008;
+
+    private readonly IdleCollector _garbage = new();
 }

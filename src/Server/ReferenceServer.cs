@@ -23,14 +23,16 @@ public sealed partial class ReferenceServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly Database _db;
     private readonly ApiEndpoint _endpoint;
+    private readonly IconStore _icons;
     private readonly CancellationTokenSource _stop = new();
     private Task? _reviewer;
     private Task? _housekeeper;
 
     private readonly ILogger _log;
 
-    private ReferenceServer(WebApplication app, Database db, ApiEndpoint endpoint, ServerContext context, ILogger log)
+    private ReferenceServer(WebApplication app, Database db, ApiEndpoint endpoint, IconStore icons, ServerContext context, ILogger log)
     {
+        _icons = icons;
         _app = app;
         _log = log;
         _db = db;
@@ -51,7 +53,10 @@ public sealed partial class ReferenceServer : IAsyncDisposable
     {
         var settings = options.Settings ?? ServerSettings.Load();
         Directory.CreateDirectory(options.DataDir);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = options.DataDir, Args = [] });
+        // The empty builder: no configuration files, file watchers or default services the server does not use;
+        // the game runs this server in its own process, where every loaded assembly counts.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = options.DataDir, Args = [] });
+        builder.WebHost.UseKestrelCore();
         builder.Services.AddSingleton<IHostLifetime, InertHostLifetime>();
         // Our lines at Information, the framework's from Warning on, unless the configuration says otherwise.
         builder.Configuration.Sources.Insert(0, new MemoryConfigurationSource
@@ -60,18 +65,14 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         });
         if (options.Configuration != null) builder.Configuration.AddConfiguration(options.Configuration);
         builder.Logging.ClearProviders();
-        if (options.ConsoleLog && options.LogFormat == ServerLogFormat.Json)
-            builder.Logging.AddJsonConsole(o =>
-            {
-                o.UseUtcTimestamp = true;
-                o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
-            });
-        else if (options.ConsoleLog)
-            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.AddConfiguration(builder.Configuration.GetSection("Logging"));
+        if (options.ConsoleLog) AddConsoleLog(builder.Logging, options.LogFormat);
         if (options.LogSink != null) builder.Logging.AddProvider(new SinkLoggerProvider(options.LogSink));
         builder.WebHost.UseUrls(options.Urls);
+        var kestrel = builder.Configuration.GetSection("Kestrel");
         builder.WebHost.ConfigureKestrel(k =>
         {
+            if (kestrel.Exists()) k.Configure(kestrel);
             k.Limits.MaxRequestBodySize = ApiEndpoint.MaxBodyBytes;
             k.AddServerHeader = false;
         });
@@ -80,12 +81,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
             f.ValueLengthLimit = ApiEndpoint.MaxBodyBytes;
             f.ValueCountLimit = 16;
         });
-        if (options.Prometheus)
-        {
-            builder.Services.AddOpenTelemetry().WithMetrics(m => m
-                .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel")
-                .AddPrometheusExporter());
-        }
+        if (options.Prometheus) AddPrometheus(builder.Services);
         var app = builder.Build();
 
         var logger = app.Services.GetRequiredService<ILogger<ReferenceServer>>();
@@ -110,21 +106,10 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         var endpoint = new ApiEndpoint(context);
         var icons = new IconStore();
 
-        // Plain request delegates: typed handler parameters would have the framework compile expression
-        // trees for each route at start, which costs the in-process server memory and start-up time.
-        app.MapPost("/API", endpoint.Handle);
-        app.MapGet(Health.HealthEndpoint.Path, async (HttpContext http) =>
-            await (await Health.HealthEndpoint.Handle(context).ConfigureAwait(false)).ExecuteAsync(http).ConfigureAwait(false));
-        if (options.Prometheus) app.MapPrometheusScrapingEndpoint(PrometheusPath);
-        app.MapGet("/{kind}/{file}", (HttpContext http) =>
-        {
-            var kind = http.Request.RouteValues["kind"] as string ?? "";
-            var file = http.Request.RouteValues["file"] as string ?? "";
-            var bytes = file.EndsWith(".png", StringComparison.Ordinal) ? icons.Get(kind, file[..^4]) : null;
-            return (bytes == null ? Results.NotFound() : Results.Bytes(bytes, "image/png")).ExecuteAsync(http);
-        });
+        if (options.Prometheus) UsePrometheus(app);
+        app.Run(http => Dispatch(http, endpoint, context, icons));
 
-        var server = new ReferenceServer(app, db, endpoint, context, logger);
+        var server = new ReferenceServer(app, db, endpoint, icons, context, logger);
         try
         {
             await app.StartAsync().ConfigureAwait(false);
@@ -140,6 +125,76 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         ServerLog.Listening(logger, server.Address);
         ServerLog.Store(logger, db.Description);
         return server;
+    }
+
+    // The console, Prometheus and routing live in methods of their own: the game runs this server in its
+    // process without them, and an assembly a method names is loaded when that method is first run.
+    private static void AddConsoleLog(ILoggingBuilder logging, ServerLogFormat format)
+    {
+        if (format == ServerLogFormat.Json)
+            logging.AddJsonConsole(o =>
+            {
+                o.UseUtcTimestamp = true;
+                o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+            });
+        else
+            logging.AddSimpleConsole(o => o.SingleLine = true);
+    }
+
+    private static void AddPrometheus(IServiceCollection services) =>
+        services.AddOpenTelemetry().WithMetrics(m => m
+            .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel")
+            .AddPrometheusExporter());
+
+    private static void UsePrometheus(WebApplication app) => app.UseOpenTelemetryPrometheusScrapingEndpoint(PrometheusPath);
+
+    /// <summary>
+    /// The server's four paths, matched as endpoint routing matched them (literal paths in any case, a
+    /// trailing slash allowed, 405 with Allow for another method, 404 for anything else). One terminal
+    /// step needs no route table, and routing is the largest part of the host the game would carry.
+    /// </summary>
+    private static Task Dispatch(HttpContext http, ApiEndpoint endpoint, ServerContext context, IconStore icons)
+    {
+        var path = http.Request.Path.Value ?? "";
+        if (path.Length > 1 && path.EndsWith('/')) path = path[..^1];
+        var method = http.Request.Method;
+        if (path.Equals("/API", StringComparison.OrdinalIgnoreCase))
+            return HttpMethods.IsPost(method) ? endpoint.Handle(http) : MethodNotAllowed(http, HttpMethods.Post);
+        if (path.Equals(Health.HealthEndpoint.Path, StringComparison.OrdinalIgnoreCase))
+            return HttpMethods.IsGet(method) ? Health.HealthEndpoint.Handle(context, http) : MethodNotAllowed(http, HttpMethods.Get);
+        if (PictureName(path) is var (kind, file))
+            return HttpMethods.IsGet(method) ? Picture(http, icons, kind, file) : MethodNotAllowed(http, HttpMethods.Get);
+        http.Response.StatusCode = StatusCodes.Status404NotFound;
+        return Task.CompletedTask;
+    }
+
+    // "/{kind}/{file}": two non-empty segments.
+    private static (string Kind, string File)? PictureName(string path)
+    {
+        if (path.Length < 4 || path[0] != '/') return null;
+        var slash = path.IndexOf('/', 1);
+        if (slash <= 1 || slash == path.Length - 1 || path.IndexOf('/', slash + 1) >= 0) return null;
+        return (path[1..slash], path[(slash + 1)..]);
+    }
+
+    private static Task Picture(HttpContext http, IconStore icons, string kind, string file)
+    {
+        var bytes = file.EndsWith(".png", StringComparison.Ordinal) ? icons.Get(kind, file[..^4]) : null;
+        if (bytes == null)
+        {
+            http.Response.StatusCode = StatusCodes.Status404NotFound;
+            return Task.CompletedTask;
+        }
+        http.Response.ContentType = "image/png";
+        http.Response.ContentLength = bytes.Length;
+        return http.Response.Body.WriteAsync(bytes).AsTask();
+    }
+
+    private static Task MethodNotAllowed(HttpContext http, string allowed)
+    {
+        http.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+        http.Response.Headers.Allow = allowed;
+        return Task.CompletedTask;
     }
 
     private async Task AutoReviewLoop(TimeSpan after)

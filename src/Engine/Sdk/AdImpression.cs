@@ -5,11 +5,11 @@ public sealed record AdImpression(string AdUnitId, string Format, string Network
 {
     /// <summary>The impression as a JSON object, the form an attribution service would store.</summary>
     public string JsonRepresentation =>
-        System.Text.Json.JsonSerializer.Serialize(new
+        new System.Text.Json.Nodes.JsonObject
         {
-            adunit_id = AdUnitId,
-            adunit_format = Format,
-            network_name = NetworkName,
-            publisher_revenue = PublisherRevenue,
-        });
+            ["adunit_id"] = AdUnitId,
+            ["adunit_format"] = Format,
+            ["network_name"] = NetworkName,
+            ["publisher_revenue"] = PublisherRevenue,
+        }.ToJsonString();
 }

@@ -67,6 +67,9 @@ public sealed class TemplateLibrary
         _textures.Clear();
     }
 
+    /// <summary>Templates up to this many characters stay parsed between builds.</summary>
+    public const int CachedTemplateChars = 8 * 1024;
+
     internal JsonObject Load(string resourcePath)
     {
         if (_cache.TryGetValue(resourcePath, out var cached)) return cached;
@@ -81,9 +84,11 @@ public sealed class TemplateLibrary
         }
         if (!File.Exists(file)) throw new TemplateException(resourcePath, $"file not found: {file}");
         JsonNode? node;
+        string text;
         try
         {
-            node = JsonNode.Parse(File.ReadAllText(file), documentOptions: JsonOptions);
+            text = File.ReadAllText(file);
+            node = JsonNode.Parse(text, documentOptions: JsonOptions);
         }
         catch (JsonException ex)
         {
@@ -91,7 +96,9 @@ public sealed class TemplateLibrary
         }
         if (node is not JsonObject obj) throw new TemplateException(resourcePath, $"{file} must hold one JSON object");
         Theme.ResolveTokens(obj, resourcePath);
-        _cache[resourcePath] = obj;
+        // Small templates are built again and again (cells, icons) and stay parsed. A panel is built once per
+        // visit, and its parsed tree holds many times the file's size, so it is read again when next built.
+        if (text.Length <= CachedTemplateChars) _cache[resourcePath] = obj;
         return obj;
     }
 

@@ -16,7 +16,7 @@ namespace Pelagrin.Game.devscreens;
 /// </summary>
 public sealed class ScreenTour : Component
 {
-    public static readonly string[] Screens = ["login", "email", "register", "sheet", "lobby", "lobby-normal", "settings", "marquee"];
+    public static readonly string[] Screens = ["login", "email", "register", "sheet", "lobby", "lobby-normal", "settings", "marquee", "play"];
 
     private readonly Queue<(string What, Func<bool> Ready, Action Do)> _steps = new();
     private Tween? _hold;
@@ -101,6 +101,13 @@ public sealed class ScreenTour : Component
                 {
                     Then("settings", () => true, () => Click(PrePath.LobbyPanel, "SetBtn"));
                     Pause(1);
+                }
+                if (screen == "play")
+                {
+                    // The player's own road into a level: the lobby's Play button, then the level as it opens.
+                    Then("play", () => true, () => Click(PrePath.LobbyPanel, "PlayBtn"));
+                    Then("level", () => Panel(PrePath.GameMainPanel) != null, () => { });
+                    Pause(2);
                 }
                 if (screen == "marquee")
                 {

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Pelagrin.Game.net;
 
@@ -28,7 +29,11 @@ public static class GameServerChoice
     public const string HealthPath = "/healthz";
     public const string ServiceName = "pelagrin-server";
 
-    private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    // Made on the first probe that finds something listening: a game on its built-in server never needs it.
+    private static class Network
+    {
+        public static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    }
 
     /// <summary>What answered the health request: null for a healthy Pelagrin server, else why not.</summary>
     public sealed record Probe(bool Answered, string? Problem)
@@ -47,10 +52,19 @@ public static class GameServerChoice
     public static async Task<Probe> ProbeAsync(string webUrl, TimeSpan timeout)
     {
         using var cts = new CancellationTokenSource(timeout);
+        // On this machine a refused connection is known at once, before any HTTP (whose client is then never loaded).
+        if (LoopbackBase(webUrl) != null && Uri.TryCreate(webUrl, UriKind.Absolute, out var local)
+            && await Listens(local, cts.Token).ConfigureAwait(false) is { } listens && !listens)
+            return new Probe(false, "nothing listens there");
+        return await ProbeHealthAsync(webUrl, timeout, cts).ConfigureAwait(false);
+    }
+
+    private static async Task<Probe> ProbeHealthAsync(string webUrl, TimeSpan timeout, CancellationTokenSource cts)
+    {
         HttpResponseMessage response;
         try
         {
-            response = await Http.GetAsync(BaseOf(webUrl) + HealthPath, HttpCompletionOption.ResponseHeadersRead, cts.Token)
+            response = await Network.Http.GetAsync(BaseOf(webUrl) + HealthPath, HttpCompletionOption.ResponseHeadersRead, cts.Token)
                 .ConfigureAwait(false);
         }
         catch (OperationCanceledException)
@@ -71,7 +85,7 @@ public static class GameServerChoice
             try
             {
                 if (response.Content.Headers.ContentLength is null or < 4096)
-                    health = await response.Content.ReadFromJsonAsync<Health>(cts.Token).ConfigureAwait(false);
+                    health = await response.Content.ReadFromJsonAsync(HealthJson.Default.Health, cts.Token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is JsonException or NotSupportedException or OperationCanceledException
                                           or HttpRequestException)
@@ -82,6 +96,26 @@ public static class GameServerChoice
             if (response.StatusCode != HttpStatusCode.OK || health.status != "ok")
                 return new Probe(true, $"a Pelagrin server whose store does not answer (HTTP {(int)response.StatusCode})");
             return new Probe(true, null);
+        }
+    }
+
+    // False when the port refuses the connection; null when that cannot be told (the HTTP probe then decides).
+    private static async Task<bool?> Listens(Uri url, CancellationToken token)
+    {
+        if (!IPAddress.TryParse(url.Host.Trim('[', ']'), out var ip)) return null;
+        using var client = new System.Net.Sockets.TcpClient(ip.AddressFamily);
+        try
+        {
+            await client.ConnectAsync(ip, url.Port, token).ConfigureAwait(false);
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException e) when (e.SocketErrorCode == System.Net.Sockets.SocketError.ConnectionRefused)
+        {
+            return false;
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or OperationCanceledException)
+        {
+            return null;
         }
     }
 
@@ -140,5 +174,8 @@ public static class GameServerChoice
         return $"http://{uri.Host}:{uri.Port}";
     }
 
-    private sealed record Health(string? service, string? status);
+    internal sealed record Health(string? service, string? status);
 }
+
+[JsonSerializable(typeof(GameServerChoice.Health))]
+internal sealed partial class HealthJson : JsonSerializerContext;

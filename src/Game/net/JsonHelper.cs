@@ -3,28 +3,39 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using Pelagrin.Game.player;
 
 namespace Pelagrin.Game.net;
 
 /// <summary>Reading server replies: arrays of records, and every value through its text.</summary>
 public static class JsonHelper
 {
-    private sealed class Wrapper<T>
+    internal sealed class Wrapper<T>
     {
         public List<T> array = [];
     }
 
-    private static readonly JsonSerializerOptions Options = new()
+    // The game's own records are read through code made at build time; any other type through reflection,
+    // whose options are only made when such a type is first read.
+    private static readonly JsonSerializerOptions Generated = NewOptions(ReplyRecords.Default);
+    private static JsonSerializerOptions? _reflection;
+
+    private static JsonSerializerOptions NewOptions(IJsonTypeInfoResolver resolver) => new()
     {
         IncludeFields = true,
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
         Converters = { new TextConverter(), new LenientBoolConverter() },
+        TypeInfoResolver = resolver,
     };
+
+    private static JsonSerializerOptions OptionsFor(Type type) =>
+        Generated.TryGetTypeInfo(type, out _) ? Generated : _reflection ??= NewOptions(new DefaultJsonTypeInfoResolver());
 
     /// <summary>Decodes the text of a JSON array of objects into records, keys filling fields of the same name.</summary>
     public static List<T> getJsonArray<T>(string json)
     {
-        var wrapper = JsonSerializer.Deserialize<Wrapper<T>>("{\"array\":" + json + "}", Options);
+        var wrapper = JsonSerializer.Deserialize<Wrapper<T>>("{\"array\":" + json + "}", OptionsFor(typeof(Wrapper<T>)));
         return wrapper?.array ?? [];
     }
 
@@ -77,3 +88,7 @@ public static class JsonHelper
         public override void Write(Utf8JsonWriter writer, bool value, JsonSerializerOptions options) => writer.WriteBooleanValue(value);
     }
 }
+
+[JsonSerializable(typeof(JsonHelper.Wrapper<TaskInfo>))]
+[JsonSourceGenerationOptions(IncludeFields = true)]
+internal sealed partial class ReplyRecords : JsonSerializerContext;

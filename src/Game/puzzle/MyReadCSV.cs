@@ -13,13 +13,13 @@ public static class MyReadCSV
     public static readonly string _csvSeparator = ",";
     public static readonly bool _trimColumns = false;
 
-    private static readonly string[] LineEnd = { "\r\n" };
+    private const string LineEnd = "\r\n";
 
     /// <summary>Reads the whole file into rows of fields. Throws on a missing file or a bad quote; see <see cref="TryRead"/>.</summary>
     public static List<List<string>> Read(string filePath)
     {
-        var text = File.ReadAllText(filePath, Encoding.UTF8);
-        return ReadText(text, out _);
+        using var stream = OpenLevelFile(filePath);
+        return ReadLines(LinesOf(stream), out _);
     }
 
     /// <summary>
@@ -37,69 +37,78 @@ public static class MyReadCSV
     {
         table = new List<List<string>>();
         blankLines = new List<int>();
-        string text;
         try
         {
-            text = File.ReadAllText(filePath, Encoding.UTF8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = $"level file {Path.GetFileName(filePath)} cannot be read: {e.GetType().Name}: {e.Message}";
-            return false;
-        }
-        try
-        {
-            table = ReadText(text, out blankLines);
+            using var stream = OpenLevelFile(filePath);
+            table = ReadLines(LinesOf(stream), out blankLines);
             error = null;
             return true;
         }
         catch (CsvLineException e)
         {
             error = $"level file {Path.GetFileName(filePath)} line {e.Line}: {e.Message}";
-            return false;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"level file {Path.GetFileName(filePath)} cannot be read: {e.GetType().Name}: {e.Message}";
+        }
+        table = new List<List<string>>();
+        blankLines = new List<int>();
+        return false;
     }
 
     /// <summary>
     /// Splits text at every "\r\n", drops empty pieces and parses each piece as one row. <paramref name="blankLines"/>
     /// gets the file lines (from 0) of the dropped pieces that some row follows, since every row after one moves up.
     /// </summary>
-    internal static List<List<string>> ReadText(string text, out List<int> blankLines)
+    internal static List<List<string>> ReadText(string text, out List<int> blankLines) => ReadLines(new TextLines(text), out blankLines);
+
+    // Lines are read in place: the only strings made are the fields themselves.
+    private static List<List<string>> ReadLines(LineSource lines, out List<int> blankLines)
     {
-        var lines = text.Split(LineEnd, StringSplitOptions.None);
         blankLines = new List<int>();
         var pendingBlanks = new List<int>();
-        var table = new List<List<string>>(lines.Length);
-        for (var i = 0; i < lines.Length; i++)
+        var table = new List<List<string>>();
+        StringBuilder? scratch = null;
+        var shared = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (var i = 0; lines.Next(out var line); i++)
         {
-            if (lines[i].Length == 0)
+            if (line.IsEmpty)
             {
                 pendingBlanks.Add(i);
-                continue;
             }
-            blankLines.AddRange(pendingBlanks);
-            pendingBlanks.Clear();
-            try
+            else
             {
-                table.Add(ParseLine(lines[i]));
-            }
-            catch (FormatException e)
-            {
-                throw new CsvLineException(table.Count, e.Message);
+                blankLines.AddRange(pendingBlanks);
+                pendingBlanks.Clear();
+                var row = new List<string>(RowCapacity);
+                try
+                {
+                    ParseLine(line, row, ref scratch, shared);
+                }
+                catch (FormatException e)
+                {
+                    throw new CsvLineException(table.Count, e.Message);
+                }
+                table.Add(row);
             }
         }
         return table;
     }
+
+    // A level line has six fields; room for a few more keeps most rows at one array.
+    private const int RowCapacity = 8;
 
     /// <summary>Splits one line into its fields. Throws <see cref="FormatException"/> with <see cref="BadQuoteError"/> on a bad quote.</summary>
     /// <remarks>
     /// A field that starts with a double quote is quoted: it runs to a quote followed by the separator, a doubled
     /// quote stands for one quote, a quote followed by anything else is an error, and a quoted field still open at
     /// the end of the line keeps a trailing "\r\n". Any other field runs to the next separator, quotes included.
-    /// A line ending in a separator ends with one empty field. Whole runs are copied, not single characters.
+    /// A line ending in a separator ends with one empty field.
     /// </remarks>
     public static List<string> ParseLine(string line)
     {
+        ArgumentNullException.ThrowIfNull(line);
         var result = new List<string>();
         if (line.Length == 0)
         {
@@ -108,62 +117,71 @@ public static class MyReadCSV
             result.Add("");
             return result;
         }
+        StringBuilder? scratch = null;
+        ParseLine(line, result, ref scratch, null);
+        return result;
+    }
 
+    // The parser proper, on a non-empty line; scratch is only made (and then reused) for fields with doubled quotes.
+    private static void ParseLine(ReadOnlySpan<char> line, List<string> result, ref StringBuilder? scratch,
+        Dictionary<string, string>? shared)
+    {
         var sep = _csvSeparator[0];
         var i = 0;
         while (i < line.Length)
         {
             if (line[i] != '"')
             {
-                var end = line.IndexOf(sep, i);
+                var end = line[i..].IndexOf(sep);
                 if (end < 0)
                 {
-                    result.Add(FieldText(line[i..]));
-                    return result;
+                    result.Add(Field(line[i..], shared));
+                    return;
                 }
-                result.Add(FieldText(line[i..end]));
-                i = end + 1;
+                result.Add(Field(line.Slice(i, end), shared));
+                i += end + 1;
                 continue;
             }
 
-            // Quoted field: the opening quote is not part of it.
-            var buffer = new StringBuilder();
+            // Quoted field: the opening quote is not part of it. Runs between doubled quotes gather in scratch.
             i++;
+            var start = i;
+            var gathered = false;
             while (true)
             {
-                var quote = i < line.Length ? line.IndexOf('"', i) : -1;
-                if (quote < 0)
+                var rel = i < line.Length ? line[i..].IndexOf('"') : -1;
+                if (rel < 0)
                 {
-                    if (i < line.Length)
-                    {
-                        buffer.Append(line.AsSpan(i));
-                        buffer.Append("\r\n");
-                    }
-                    result.Add(FieldText(buffer.ToString()));
-                    return result;
+                    // Still open at the end of the line: it keeps a line end, unless nothing followed its last quote.
+                    var open = line[start..];
+                    var tail = open.IsEmpty ? "" : "\r\n";
+                    result.Add(FieldText(gathered ? scratch!.Append(open).Append(tail).ToString() : string.Concat(open, tail)));
+                    return;
                 }
-                buffer.Append(line.AsSpan(i, quote - i));
-                if (quote == line.Length - 1)
+                var quote = i + rel;
+                if (quote == line.Length - 1 || line[quote + 1] == sep)
                 {
-                    result.Add(FieldText(buffer.ToString()));
-                    return result;
-                }
-                var next = line[quote + 1];
-                if (next == sep)
-                {
-                    result.Add(FieldText(buffer.ToString()));
+                    var last = line[start..quote];
+                    result.Add(FieldText(gathered ? scratch!.Append(last).ToString() : last.ToString()));
+                    if (quote == line.Length - 1) return;
                     i = quote + 2;
                     break;
                 }
-                if (next != '"') throw new FormatException(BadQuoteError);
-                buffer.Append('"');
+                if (line[quote + 1] != '"') throw new FormatException(BadQuoteError);
+                if (!gathered)
+                {
+                    scratch ??= new StringBuilder();
+                    scratch.Clear();
+                    gathered = true;
+                }
+                scratch!.Append(line[start..(quote + 1)]);
                 i = quote + 2;
+                start = i;
             }
         }
 
         // The line ended with a separator.
         result.Add("");
-        return result;
     }
 
     /// <summary>One field for writing: quoted, with doubled inner quotes, when it holds a comma or starts with a quote.</summary>
@@ -215,7 +233,123 @@ public static class MyReadCSV
         File.Move(temp, full, overwrite: true);
     }
 
+    private static FileStream OpenLevelFile(string filePath) =>
+        new(filePath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+
+    /// <summary>
+    /// The file's lines as File.ReadAllText with UTF-8 would give them (a UTF-8 byte order mark dropped, another
+    /// one followed), decoded a piece at a time: the level file is a megabyte, its text would be two.
+    /// </summary>
+    private static LineSource LinesOf(FileStream stream)
+    {
+        Span<byte> head = stackalloc byte[4];
+        var n = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        head = head[..n];
+        var otherMark = head.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]) || head.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF])
+                        || head.StartsWith((ReadOnlySpan<byte>)[0x00, 0x00, 0xFE, 0xFF]);
+        stream.Position = head.StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
+        if (!otherMark) return new StreamLines(stream);
+        using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true, leaveOpen: true);
+        return new TextLines(reader.ReadToEnd());
+    }
+
+    /// <summary>The pieces between "\r\n"s, as string.Split gives them (an empty text is one empty piece).</summary>
+    private abstract class LineSource
+    {
+        /// <summary>The next piece, valid until the next call; false after the last.</summary>
+        public abstract bool Next(out ReadOnlySpan<char> line);
+    }
+
+    private sealed class TextLines(string text) : LineSource
+    {
+        private int _at;
+        private bool _done;
+
+        public override bool Next(out ReadOnlySpan<char> line)
+        {
+            line = default;
+            if (_done) return false;
+            var rest = text.AsSpan(_at);
+            var end = rest.IndexOf(LineEnd);
+            if (end < 0)
+            {
+                line = rest;
+                _done = true;
+                return true;
+            }
+            line = rest[..end];
+            _at += end + LineEnd.Length;
+            return true;
+        }
+    }
+
+    private sealed class StreamLines(Stream stream) : LineSource
+    {
+        private readonly Decoder _decoder = Encoding.UTF8.GetDecoder();
+        private readonly byte[] _bytes = new byte[16 * 1024];
+        private char[] _chars = new char[16 * 1024];
+        private int _start;
+        private int _end;
+        private bool _atEnd;
+        private bool _done;
+
+        public override bool Next(out ReadOnlySpan<char> line)
+        {
+            line = default;
+            if (_done) return false;
+            while (true)
+            {
+                var pending = _chars.AsSpan(_start, _end - _start);
+                var at = pending.IndexOf(LineEnd);
+                if (at >= 0)
+                {
+                    line = pending[..at];
+                    _start += at + LineEnd.Length;
+                    return true;
+                }
+                if (_atEnd)
+                {
+                    line = pending;
+                    _done = true;
+                    return true;
+                }
+                Fill();
+            }
+        }
+
+        // Moves the unfinished line to the front, then decodes the next bytes after it (a "\r" at the end of one
+        // piece and its "\n" at the start of the next meet again here).
+        private void Fill()
+        {
+            var pending = _end - _start;
+            Array.Copy(_chars, _start, _chars, 0, pending);
+            _start = 0;
+            _end = pending;
+            var read = stream.Read(_bytes);
+            _atEnd = read == 0;
+            var room = Encoding.UTF8.GetMaxCharCount(read);
+            if (_end + room > _chars.Length) Array.Resize(ref _chars, Math.Max(_chars.Length * 2, _end + room));
+            _end += _decoder.GetChars(_bytes, 0, read, _chars, _end, flush: _atEnd);
+        }
+    }
+
     private static string FieldText(string text) => _trimColumns ? text.Trim() : text;
+
+    private static string FieldText(ReadOnlySpan<char> text) => (_trimColumns ? text.Trim() : text).ToString();
+
+    // Fields of one or two characters (every level's grid size and difficulty) repeat thousands of times in a
+    // table that stays in memory: one string serves each value.
+    private const int SharedFieldLength = 2;
+
+    private static string Field(ReadOnlySpan<char> text, Dictionary<string, string>? shared)
+    {
+        var field = _trimColumns ? text.Trim() : text;
+        if (shared == null || field.Length > SharedFieldLength) return field.ToString();
+        if (shared.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(field, out var known)) return known;
+        var made = field.ToString();
+        shared.Add(made, made);
+        return made;
+    }
 
     private sealed class CsvLineException : FormatException
     {

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
 
 namespace Pelagrin.Server.Health;
@@ -11,20 +12,22 @@ public static class HealthEndpoint
     public const string Path = "/healthz";
     public const string Service = "pelagrin-server";
 
-    public static async Task<IResult> Handle(ServerContext context)
+    public static async Task Handle(ServerContext context, HttpContext http)
     {
+        string status;
         try
         {
             await context.Db.RunAsync(sql => sql.Long("SELECT 1")).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
-            return Results.Json(new Answer(Service, "ok"));
+            status = "ok";
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The fault goes to the server's log; callers only learn that the store is down.
             context.Log($"health check: store does not answer ({e.GetType().Name})");
-            return Results.Json(new Answer(Service, "unavailable"), statusCode: StatusCodes.Status503ServiceUnavailable);
+            status = "unavailable";
+            http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
         }
+        http.Response.ContentType = "application/json; charset=utf-8";
+        await http.Response.WriteAsync(new JsonObject { ["service"] = Service, ["status"] = status }.ToJsonString()).ConfigureAwait(false);
     }
-
-    private sealed record Answer(string service, string status);
 }

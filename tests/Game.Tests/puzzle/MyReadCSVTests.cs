@@ -120,6 +120,63 @@ public class MyReadCSVTests
     }
 
     [Fact]
+    public void Whole_texts_read_as_their_lines_split_at_CRLF_one_by_one()
+    {
+        var rng = new Random(20261225);
+        const string alphabet = "ab,\"\r\n\r\n";
+        for (var round = 0; round < 5000; round++)
+        {
+            var sb = new StringBuilder();
+            var len = rng.Next(0, 24);
+            for (var k = 0; k < len; k++) sb.Append(alphabet[rng.Next(alphabet.Length)]);
+            var text = sb.ToString();
+
+            var expected = new List<List<string>>();
+            var expectedBlanks = new List<int>();
+            var pending = new List<int>();
+            string? refused = null;
+            var pieces = text.Split("\r\n");
+            for (var i = 0; i < pieces.Length && refused == null; i++)
+            {
+                if (pieces[i].Length == 0) { pending.Add(i); continue; }
+                expectedBlanks.AddRange(pending);
+                pending.Clear();
+                try { expected.Add(ParseLineReference.Parse(pieces[i])); }
+                catch (FormatException e) { refused = e.Message; }
+            }
+
+            if (refused != null)
+            {
+                Assert.Equal(refused, Assert.ThrowsAny<FormatException>(() => MyReadCSV.ReadText(text, out _)).Message);
+                continue;
+            }
+            Assert.Equal(expected, MyReadCSV.ReadText(text, out var blanks));
+            Assert.Equal(expectedBlanks, blanks);
+        }
+    }
+
+    [Theory]
+    [InlineData(16383, "\r\n", false)] // a line end split between two reads of the file
+    [InlineData(16383, "漢,字\r\n", false)] // a three-byte character split between two reads
+    [InlineData(16382, "é\r\n", true)] // the same with a byte order mark in front
+    [InlineData(40000, "", false)] // one line longer than the read buffer
+    public void Files_read_as_their_whole_text_across_read_boundaries(int prefix, string tail, bool byteOrderMark)
+    {
+        var rng = new Random(prefix);
+        const string alphabet = "ab,\"\r\néß漢";
+        var sb = new StringBuilder(new string('x', prefix)).Append(tail);
+        for (var k = 0; k < 60000; k++) sb.Append(alphabet[rng.Next(alphabet.Length)]);
+        // Quotes left open by the random tail would make the row list differ only in error; keep lines well formed.
+        var text = string.Join("\r\n", sb.ToString().Split("\r\n").Select(l => l.Replace("\"", "", StringComparison.Ordinal)));
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "long.csv");
+        File.WriteAllText(path, text, new UTF8Encoding(byteOrderMark));
+        Assert.Equal(MyReadCSV.ReadText(text, out var expectedBlanks), MyReadCSV.Read(path));
+        Assert.True(MyReadCSV.TryRead(path, out _, out var error, out var blanks), error);
+        Assert.Equal(expectedBlanks, blanks);
+    }
+
+    [Fact]
     public void Read_of_a_bad_quote_fails_and_TryRead_names_the_line()
     {
         using var dir = new TempDir();
