@@ -335,8 +335,6 @@ public static class MyReadCSV
 
     private static string FieldText(string text) => _trimColumns ? text.Trim() : text;
 
-    private static string FieldText(ReadOnlySpan<char> text) => (_trimColumns ? text.Trim() : text).ToString();
-
     // Fields of one or two characters (every level's grid size and difficulty) repeat thousands of times in a
     // table that stays in memory: one string serves each value.
     private const int SharedFieldLength = 2;
