@@ -35,7 +35,7 @@ public sealed class M_Global_Setting : Component
         G_LogoutBtn.Node.SetActive(player.LoginType == 3);
         E_LogoutBtn.Node.SetActive(player.LoginType == 4);
         ShowAccount(player.LoginType);
-        if (Node.Find("Version")?.GetComponent<Text>() is { } version) version.Value = "Pelagrin " + AppVersion.Current;
+        if (Node.Find("Card/Version")?.GetComponent<Text>() is { } version) version.Value = "Pelagrin " + AppVersion.Current;
     }
 
     private void ShowAccount(int loginType)
