@@ -75,6 +75,7 @@ public sealed class RaylibInput : IInputSource
             WindowEvents.TakeInto(_native);
             if (alt) WindowShortcuts.DropAltEnter(_native);
             InputOrder.Ordered(_native, _frame, _buttons);
+            _gamepad.Read(_frame, Rl.GetFrameTime());
             return;
         }
         foreach (var native in Repeating)
@@ -82,7 +83,10 @@ public sealed class RaylibInput : IInputSource
         var ctrl = Rl.IsKeyDown(KeyboardKey.LeftControl) || Rl.IsKeyDown(KeyboardKey.RightControl);
         var shift = Rl.IsKeyDown(KeyboardKey.LeftShift) || Rl.IsKeyDown(KeyboardKey.RightShift);
         InputOrder.FromQueues(_typed, _pressed, _repeated, ctrl, shift, _frame);
+        _gamepad.Read(_frame, Rl.GetFrameTime());
     }
+
+    private readonly GamepadReader _gamepad = new();
 
     private bool _fullscreenRequested;
 

@@ -134,3 +134,23 @@ public sealed class WindowTests : IDisposable
         Assert.Contains($"the details are in {log.FilePath}", console.ToString());
     }
 }
+
+/// <summary>The stick read as arrow steps.</summary>
+public sealed class StickStepsTests
+{
+    [Fact]
+    public void A_stick_steps_once_when_pushed_then_repeats_while_held_and_ignores_wobble()
+    {
+        var stick = new StickSteps();
+        const float frame = 1 / 60f;
+        Assert.Null(stick.Step(0.3f, -0.2f, frame));           // a wobble round the centre
+        Assert.Equal(Pelagrin.Engine.Input.Key.PadRight, stick.Step(0.9f, 0.2f, frame));
+        var repeats = 0;
+        for (var t = 0f; t < 1f; t += frame)
+            if (stick.Step(0.9f, 0.2f, frame) != null) repeats++;
+        // A pause first, then steady repeats: 0.4 s, then one each 0.15 s.
+        Assert.InRange(repeats, 4, 5);
+        Assert.Null(stick.Step(0f, 0f, frame));
+        Assert.Equal(Pelagrin.Engine.Input.Key.PadUp, stick.Step(0.1f, -0.8f, frame));
+    }
+}

@@ -31,7 +31,8 @@ public sealed class PuzzleWorld : IDisposable
     public DesktopAdMediation Ads { get; private set; } = null!;
     public DesktopShareDialog Share { get; private set; } = null!;
     public List<string> Sent { get; } = new();
-    public string LevelFile { get; }
+    /// <summary>The level file the levels open from (the small file above unless a test picks another).</summary>
+    public string LevelFile { get; set; }
     public PlayerManager Player => SingleT<PlayerManager>.Instance;
 
     public static PuzzleWorld Start(Economy? economy = null, float adFill = 1f, bool signIn = true,
