@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Pelagrin.Engine;
 using Pelagrin.Engine.Raylib;
+using Pelagrin.Protocol;
 using Raylib_cs;
 
 namespace Pelagrin.App;
@@ -44,7 +45,7 @@ public static class Launcher
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, StopOnSignal);
 
         var log = new Logger(paths.Data("pelagrin.log"));
-        log.Info($"Pelagrin {AppVersion.Current} starting; data folder {paths.DataDir}");
+        log.Info($"Pelagrin {BuildVersion.Current} starting; data folder {paths.DataDir}");
         // A fault on another thread ends the process without passing the catch below: log it first.
         AppDomain.CurrentDomain.UnhandledException += (_, e) => ReportCrash(log, e.ExceptionObject as Exception);
         // The settings and the built-in server get ready while the window opens; the game waits for them

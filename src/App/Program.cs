@@ -44,7 +44,7 @@ internal sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCo
 {
     public override int Invoke(ParseResult parseResult)
     {
-        parseResult.InvocationConfiguration.Output.WriteLine(Pelagrin.Engine.AppVersion.Current);
+        parseResult.InvocationConfiguration.Output.WriteLine(Pelagrin.Protocol.BuildVersion.Current);
         return 0;
     }
 }

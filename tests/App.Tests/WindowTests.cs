@@ -1,5 +1,6 @@
 using Pelagrin.Engine;
 using Pelagrin.Engine.Raylib;
+using Pelagrin.Protocol;
 using Raylib_cs;
 
 namespace Pelagrin.App.Tests;
@@ -112,7 +113,7 @@ public sealed class WindowTests : IDisposable
     [InlineData("1.0.0+9d4997cd399fa5e0101d9673d2ba44815328b756", "dev 9d4997c")]
     [InlineData(null, "dev")]
     public void The_version_names_the_release_or_the_commit_once(string? informational, string shown) =>
-        Assert.Equal(shown, AppVersion.Describe(informational));
+        Assert.Equal(shown, BuildVersion.Describe(informational));
 
     [Fact]
     public void A_crash_goes_to_the_log_file_with_its_stack_and_the_console_names_the_file()

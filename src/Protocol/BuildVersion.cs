@@ -1,12 +1,16 @@
 using System.Reflection;
 
-namespace Pelagrin.Engine;
+namespace Pelagrin.Protocol;
 
 /// <summary>The version a player and an operator see: the release's number, or the commit of an untagged build.</summary>
-public static class AppVersion
+public static class BuildVersion
 {
-    public static string Current { get; } = Describe(
-        (Assembly.GetEntryAssembly() ?? typeof(AppVersion).Assembly).GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion);
+    /// <summary>The running program's version.</summary>
+    public static string Current { get; } = Of(Assembly.GetEntryAssembly() ?? typeof(BuildVersion).Assembly);
+
+    /// <summary>The version an assembly was built as.</summary>
+    public static string Of(Assembly assembly) =>
+        Describe(assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion);
 
     /// <summary>
     /// A release's number as it is ("1.2.0", with the commit the SDK appends dropped); an untagged build's
