@@ -15,7 +15,8 @@ namespace Pelagrin.Game.puzzle;
 /// <summary>Word check, hints and shuffle.</summary>
 public partial class GameMainLogic
 {
-    public const int HintPrice = 1000;
+    /// <summary>Coins one hint costs, as the game server charges it.</summary>
+    public static int HintPrice => GameSettings.OfWorld.HintPrice;
     public const string AdNotReadyText = "The advertisement is not ready yet, please try again later";
     public const string RepeatSound = "word_repeat";
 

@@ -8,6 +8,7 @@ using Pelagrin.Game.player;
 using Pelagrin.Game.puzzle;
 using Pelagrin.Game.shell;
 using Pelagrin.Game.Tests.Support;
+using Pelagrin.Protocol;
 using Pelagrin.Server;
 
 namespace Pelagrin.Game.Tests.puzzle;
@@ -35,13 +36,13 @@ public sealed class PuzzleWorld : IDisposable
     public PlayerManager Player => SingleT<PlayerManager>.Instance;
 
     public static PuzzleWorld Start(Economy? economy = null, float adFill = 1f, bool signIn = true,
-        Action<ServerOptions>? server = null)
+        Action<ServerOptions>? server = null, Func<SharedSettings, SharedSettings>? shared = null)
     {
         var game = GameTestHost.BootWithServer(server: o =>
         {
             if (economy != null) o.Economy = economy;
             server?.Invoke(o);
-        });
+        }, shared: shared);
         var world = new PuzzleWorld(game);
         world.Wire(adFill);
         if (signIn) world.SignIn("puzzle-device-" + Guid.NewGuid().ToString("N"));
