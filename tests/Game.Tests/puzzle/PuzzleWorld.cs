@@ -75,15 +75,15 @@ public sealed class PuzzleWorld : IDisposable
         Assert.False(string.IsNullOrEmpty(Player.Rid), "device login failed");
     }
 
-    /// <summary>Enters the stored level as the lobby would, with the fixture's level file.</summary>
-    public GameMainLogic EnterLevel(int? level = null)
+    /// <summary>Enters the stored level as the lobby would, with the fixture's level file or <paramref name="levelFile"/>.</summary>
+    public GameMainLogic EnterLevel(int? level = null, string? levelFile = null)
     {
         if (level is { } l) Game.Host.Preferences.SetInt(GameMainLogic.LevelIndexKey, l);
         Node? opened = null;
         PuzzleEntry.EnterLevel(panel =>
         {
             opened = panel;
-            panel.GetComponent<GameMainLogic>()!.InitLevelData(LevelFile);
+            panel.GetComponent<GameMainLogic>()!.InitLevelData(levelFile ?? LevelFile);
         });
         Assert.True(Game.RunUntil(() => opened != null || Game.DialogText() != null), "BeginGame did not answer");
         Assert.NotNull(opened);
