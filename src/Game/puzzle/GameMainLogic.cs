@@ -108,6 +108,7 @@ public partial class GameMainLogic : Component
         CurrentSetup = setup.Ok ? setup : null;
         ClearCeilItemsGroup();
         resultWorsAndPos.Clear();
+        _formedAnswers.Clear();
         if (!setup.Ok)
         {
             // GetLevelSetup (or the file read) has logged the line and the reason once.
