@@ -32,6 +32,8 @@ public sealed class PuzzleWorld : IDisposable
     public DesktopAdMediation Ads { get; private set; } = null!;
     public DesktopShareDialog Share { get; private set; } = null!;
     public List<string> Sent { get; } = new();
+    /// <summary>Runs as each request leaves, with its operation name without the prefix.</summary>
+    public Action<string>? OnSend { get; set; }
     public string LevelFile { get; }
     public PlayerManager Player => SingleT<PlayerManager>.Instance;
 
@@ -53,7 +55,7 @@ public sealed class PuzzleWorld : IDisposable
     {
         // The boot wires the sender; the tests also count what it sends.
         var ht = Utils.Instance!._ht;
-        ht.Transport = new CountingTransport(ht.Transport!, Sent);
+        ht.Transport = new CountingTransport(ht.Transport!, Sent, api => OnSend?.Invoke(api));
 
         var ads = AdConst.FromSettings(Game.Host.Stage, Game.Settings);
         Ads = (DesktopAdMediation)ads.SdkManager!;
@@ -152,12 +154,14 @@ public sealed class PuzzleWorld : IDisposable
         _levels.Dispose();
     }
 
-    private sealed class CountingTransport(IWebTransport inner, List<string> sent) : IWebTransport
+    private sealed class CountingTransport(IWebTransport inner, List<string> sent, Action<string> onSend) : IWebTransport
     {
         public void PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> form, TimeSpan timeout,
             Action<Pelagrin.Game.net.WebResult> onDone)
         {
-            sent.Add(form.First(f => f.Key == "api").Value);
+            var api = form.First(f => f.Key == "api").Value;
+            sent.Add(api);
+            onSend(api[ServerApi.Prefix.Length..]);
             inner.PostForm(url, form, timeout, onDone);
         }
     }
