@@ -148,12 +148,18 @@ public sealed class TestServer : IAsyncDisposable
         return new Reply(reply);
     }
 
-    /// <summary>Signs in with a fresh device code and returns the session.</summary>
+    private readonly Dictionary<string, string> _deviceSecrets = [];
+
+    /// <summary>Signs in with a device code (a fresh one by default), showing the secret it was given before, as the game does.</summary>
     public async Task<Session> Device(string? machine = null, string? source = null)
     {
         machine ??= "dev-" + Guid.NewGuid().ToString("N")[..12];
-        var r = await CallFrom(source, "Login", null, ("machineCode", machine), ("loginType", "5"), ("accessToken", "1"));
+        string? secret;
+        lock (_deviceSecrets) _deviceSecrets.TryGetValue(machine, out secret);
+        var r = await CallFrom(source, "Login", null, ("machineCode", machine), ("loginType", "5"), ("accessToken", secret ?? "1"));
         r.AssertOk();
+        if (r.Content.TryGetProperty("deviceSecret", out var given))
+            lock (_deviceSecrets) _deviceSecrets[machine] = given.GetString()!;
         return new Session(this, r.Str("rid"), r.Str("token"), r.Content);
     }
 
