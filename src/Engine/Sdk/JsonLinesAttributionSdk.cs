@@ -44,11 +44,11 @@ public sealed class JsonLinesAttributionSdk : IAttributionSdk
         var id = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
         try
         {
-            Directory.CreateDirectory(dataDir);
             File.WriteAllText(path, id);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // This run still has one; as the events, it is kept only where the data folder can be written.
             _log?.Warn("The analytics install id cannot be kept: " + e.Message);
         }
         return id;
