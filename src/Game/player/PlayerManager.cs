@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
 using Pelagrin.Engine;
-using Pelagrin.Protocol;
 using Pelagrin.Game.ads;
 using Pelagrin.Game.shell;
+using Pelagrin.Protocol;
 
 namespace Pelagrin.Game.player;
 

@@ -31,13 +31,21 @@ public static partial class Accounts
 
     public static async Task<JsonNode> Login(ApiCall call)
     {
-        if (call.P.Int("loginType") == Mail) return await MailLogin(call).ConfigureAwait(false);
+        var kind = call.P.Int("loginType");
+        if (kind == Mail) return await MailLogin(call).ConfigureAwait(false);
+        // A provider's token is checked before the transaction: its keys may have to be fetched first.
+        var user = kind switch
+        {
+            Facebook => await FacebookUser(call).ConfigureAwait(false),
+            Google => await GoogleUser(call).ConfigureAwait(false),
+            _ => null,
+        };
         return await call.Step(ctx =>
         {
             var machine = MachineCode(ctx.P);
             long rid;
             string? secret = null;
-            switch (ctx.P.Int("loginType"))
+            switch (kind)
             {
                 case Device:
                     var presented = AccessToken(ctx.P);
@@ -45,11 +53,11 @@ public static partial class Accounts
                     secret = ProveDevice(ctx, rid, presented);
                     break;
                 case Facebook:
-                    rid = FindOrCreate(ctx, Facebook, FacebookUser(ctx), machine);
+                    rid = FindOrCreate(ctx, Facebook, user!, machine);
                     ctx.P.Text("gameUnionId", 32);
                     break;
                 case Google:
-                    rid = FindOrCreate(ctx, Google, GoogleUser(ctx), machine);
+                    rid = FindOrCreate(ctx, Google, user!, machine);
                     break;
                 default:
                     throw ApiRefusal.BadRequest("BAD_LOGIN_TYPE");
@@ -175,9 +183,9 @@ public static partial class Accounts
     private static bool IsOwnDevice(OpContext ctx, string address, string presented) =>
         SecretMatches(ctx.Db.Scalar("SELECT secret_hash FROM accounts WHERE kind = @k AND external_id = @id", ("@k", Mail), ("@id", address)) as string, presented);
 
-    private static string FacebookUser(OpContext ctx)
+    private static async Task<string> FacebookUser(ApiCall call)
     {
-        var raw = ctx.P.Text("rawResult", 8192);
+        var raw = call.P.Text("rawResult", 8192);
         string? user = null, token = null;
         try
         {
@@ -186,19 +194,31 @@ public static partial class Accounts
             token = doc.RootElement.GetProperty("access_token").GetString();
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException) { }
-        var verified = token == null ? null : ctx.S.SignIn.Verify(token, "facebook", ctx.Now);
+        var verified = token == null ? null : await Verify(call, call.S.FacebookTokens, token, "facebook").ConfigureAwait(false);
         if (verified == null || verified != user || !IsKeepableUserId(verified)) throw ApiRefusal.Rule("FACEBOOK_VERIFY_FAIL");
         return verified;
     }
 
-    private static string GoogleUser(OpContext ctx)
+    private static async Task<string> GoogleUser(ApiCall call)
     {
-        var client = ctx.P.Text("webClientId", 256);
-        var user = ctx.P.Text("userId", 256);
-        var token = ctx.P.Text("accessToken", 4096);
-        var verified = client == ctx.S.Settings.GoogleWebClientId ? ctx.S.SignIn.Verify(token, client, ctx.Now) : null;
+        var client = call.P.Text("webClientId", 256);
+        var user = call.P.Text("userId", 256);
+        var token = call.P.Text("accessToken", 4096);
+        var verified = client == call.S.Settings.GoogleWebClientId
+            ? await Verify(call, call.S.GoogleTokens, token, client).ConfigureAwait(false)
+            : null;
         if (verified == null || verified != user || !IsKeepableUserId(verified)) throw ApiRefusal.Rule("GOOGLE_VERIFY_FAIL");
         return verified;
+    }
+
+    /// <summary>
+    /// A real token of the provider, checked against its published keys when they are configured; the sign-in
+    /// stand-ins' tokens only on a development server (their key ships with the game).
+    /// </summary>
+    private static async Task<string?> Verify(ApiCall call, ProviderTokens? provider, string token, string standInAudience)
+    {
+        if (provider != null && ProviderTokens.IsJwt(token)) return await provider.VerifyAsync(token).ConfigureAwait(false);
+        return call.S.Development ? call.S.SignIn.Verify(token, standInAudience, call.S.Time.GetUtcNow().ToUnixTimeSeconds()) : null;
     }
 
     /// <summary>Longest provider user id taken: real ones are a few dozen characters, and an index entry holds about 2.7 KB.</summary>

@@ -34,7 +34,7 @@ public sealed class TestServer : IAsyncDisposable
         ["accounts", "mail_codes", "game_sessions", "daily_tasks", "task_jumps", "achievements", "exchanges", "marquee", "promotion_touches"];
 
     public static async Task<TestServer> StartAsync(Economy? economy = null, TimeSpan? autoReview = null, TestStore? store = null,
-        ServerLimits? limits = null)
+        ServerLimits? limits = null, Action<ServerOptions>? configure = null)
     {
         store ??= new SqliteTestStore();
         var dir = Path.Combine(Path.GetTempPath(), "pelagrin-server-test-" + Guid.NewGuid().ToString("N"));
@@ -53,6 +53,7 @@ public sealed class TestServer : IAsyncDisposable
             ConsoleLog = false,
             LogSink = l => { lock (lines) lines.Add(l); },
         };
+        configure?.Invoke(options);
         var server = await ReferenceServer.StartAsync(options);
         store.Reset(dir);
         return new TestServer { Server = server, Time = time, DataDir = dir, Store = store, Lines = lines, _options = options };
