@@ -73,6 +73,8 @@ public static class ServerConfiguration
             options.AutoReview = TimeSpan.FromSeconds(seconds);
         }
         options.Prometheus = config.GetValue("Prometheus", false);
+        options.Development = config.GetValue<bool?>("Development");
+        config.GetSection("SignIn").Bind(options.SignIn, Strict);
         options.LogFormat = config.GetValue("LogFormat", ServerLogFormat.Simple);
         // The hint price moved to the shared settings, which the game reads too: an old key that agrees with
         // them is let through, one that differs is refused here rather than by every purchase.

@@ -110,6 +110,8 @@ public sealed class ServerConfigurationTests : IDisposable
     [InlineData("PELAGRIN_SETTINGS__GAMEENUM", "0", "gameEnum")]
     [InlineData("PELAGRIN_SETTINGS__HINTPRICE", "0", "Settings:HintPrice")]
     [InlineData("PELAGRIN_ECONOMY__HINTPRICE", "500", "Economy:HintPrice 500")]
+    [InlineData("PELAGRIN_SIGNIN__GOOGLE__KEYSET", "https://keys.example.com", "KEYSET")]
+    [InlineData("PELAGRIN_DEVELOPMENT", "sometimes", "Development")]
     public void A_setting_it_cannot_use_is_refused_by_name(string variable, string value, string named)
     {
         var env = new Hashtable { ["PELAGRIN_SETTINGSFILE"] = SettingsFile(), [variable] = value };
