@@ -10,8 +10,8 @@ namespace Pelagrin.Game.puzzle;
 
 /// <summary>
 /// Over the puzzle board: bonus words (real words on the wheel that are not answers, counted and
-/// remembered for the level being played until it is completed), a card with the senses of a completed word (press it on the grid, or Tab
-/// through the found words), and the list of the level's found words.
+/// remembered for the level being played until it is completed), a card with the senses of a completed
+/// word (press it on the grid, or Tab through the found words), and the list of the level's found words.
 /// </summary>
 public sealed class PuzzleExtras : Component
 {
