@@ -45,7 +45,7 @@ public static class Launcher
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, StopOnSignal);
 
         var log = new Logger(paths.Data("pelagrin.log"));
-        log.Info($"Pelagrin {BuildVersion.Current} starting; data folder {paths.DataDir}");
+        log.Info($"Pelagrin starting; version {BuildVersion.Current}; data folder {paths.DataDir}");
         // A fault on another thread ends the process without passing the catch below: log it first.
         AppDomain.CurrentDomain.UnhandledException += (_, e) => ReportCrash(log, e.ExceptionObject as Exception);
         // The settings and the built-in server get ready while the window opens; the game waits for them
