@@ -137,6 +137,7 @@ public partial class GameMainLogic
             {
                 if (!cell.isLight.ActiveSelf || cell.bgB.ActiveSelf) continue;
                 cell.bgB.SetActive(true);
+                SoundManager.Instance?.PlaySound("hint");
                 ScheduleGameOverIfComplete();
                 return;
             }

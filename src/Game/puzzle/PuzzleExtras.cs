@@ -111,7 +111,7 @@ public sealed class PuzzleExtras : Component
         prefs.Save();
         BonusCountText.Value = found.Count.ToString(CultureInfo.InvariantCulture);
         ShowPill(NewBonusText);
-        SoundManager.Instance?.PlaySound("word_correct");
+        SoundManager.Instance?.PlaySound("bonus_word");
         return true;
     }
 

@@ -31,7 +31,8 @@ public class PlayLevelTests
             Assert.False(logic.wordResult.Node.ActiveSelf);
             Assert.Empty(logic.drawLines);
         }
-        Assert.Contains("tile_selected", game.Sounds);
+        // The letters of a word climb a note each.
+        Assert.Equal(["letter_1", "letter_2", "letter_3"], game.Sounds.Where(s => s.StartsWith("letter_", StringComparison.Ordinal)).Take(3));
         Assert.Equal(2, game.Sounds.Count(s => s == "word_correct"));
 
         // A hint in the same second finds nothing to reveal and must not settle a second time.

@@ -34,7 +34,8 @@ public sealed class PuzzleWorld : IDisposable
     public List<string> Sent { get; } = new();
     /// <summary>Runs as each request leaves, with its operation name without the prefix.</summary>
     public Action<string>? OnSend { get; set; }
-    public string LevelFile { get; }
+    /// <summary>The level file the levels open from (the small file above unless a test picks another).</summary>
+    public string LevelFile { get; set; }
     public PlayerManager Player => SingleT<PlayerManager>.Instance;
 
     public static PuzzleWorld Start(Economy? economy = null, float adFill = 1f, bool signIn = true,

@@ -41,7 +41,8 @@ public class WordExtrasTests
         Assert.True(extras.BonusPill.ActiveSelf);
         Assert.Equal(PuzzleExtras.NewBonusText, extras.BonusPillText.Value);
         Assert.Equal("1", extras.BonusCountText.Value);
-        Assert.Equal(1, Plays(game, "word_correct"));
+        Assert.Equal(1, Plays(game, "bonus_word"));
+        Assert.Equal(0, Plays(game, "word_correct"));
         Assert.Equal(0, Plays(game, "word_invalid"));
         Assert.False(logic.wordResult.Node.ActiveSelf); // the wheel resets as after any word
         Assert.Equal("SHOE", game.Host.Preferences.GetString(PuzzleExtras.BonusKey(1)));
@@ -53,14 +54,14 @@ public class WordExtrasTests
         world.DragWord(logic, "SHOE");
         Assert.Equal(PuzzleExtras.RepeatBonusText, extras.BonusPillText.Value);
         Assert.Equal("1", extras.BonusCountText.Value);
-        Assert.Equal(1, Plays(game, "word_correct"));
+        Assert.Equal(1, Plays(game, "bonus_word"));
         Assert.Equal(0, Plays(game, "word_invalid"));
 
         // The answers' own check comes first: an answer is revealed, never counted as a bonus word.
         world.DragWord(logic, "ORE");
         Assert.True(PuzzleWorld.Revealed(logic, "ORE"));
         Assert.Equal("1", extras.BonusCountText.Value);
-        Assert.Equal(2, Plays(game, "word_correct"));
+        Assert.Equal(1, Plays(game, "word_correct"));
 
         // Leaving and coming back to the level: the same count, and the word is still known.
         logic.Node.Destroy();
