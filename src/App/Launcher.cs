@@ -234,8 +234,8 @@ public static class Launcher
             // A stall (dragging the window) must not leap the game.
             var dt = Math.Clamp(pacer.BeginFrame(), 0f, 0.1f);
             // An unchanged picture is not drawn again, but the window may have lost it (uncovered,
-            // restored): draw it anew on focus changes and at least once a second.
-            if (Raylib.IsWindowFocused() != focused || sincePresent >= 60) renderer.Invalidate();
+            // restored): present it anew on focus changes and at least once a second.
+            if (Raylib.IsWindowFocused() != focused || sincePresent >= 60) renderer.Refresh();
             focused = Raylib.IsWindowFocused();
             host.Step(dt);
             if (input.TakeFullscreenRequest())
@@ -263,7 +263,7 @@ public static class Launcher
                 }
             }
             if (lastFrame) break;
-            pacer.EndFrame(renderer.LastFramePresented);
+            pacer.EndFrame(renderer.LastFrameSwapped);
         }
         if (options.Screenshot != null)
         {

@@ -16,7 +16,8 @@ namespace Pelagrin.Engine.Raylib;
 /// drawn in a y-down frame at the rect's top-left corner.
 /// The picture is kept in a window-sized texture: a frame that changes nothing presents nothing, and a
 /// frame that changes a little (a scrolling strip) redraws only that region of it before it is copied
-/// to the window one to one (see <see cref="FrameSignature"/>).
+/// to the window one to one (see <see cref="FrameSignature"/>); where the driver lets it
+/// (<see cref="RegionPresenter"/>), only that region is copied and put on the screen.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -38,6 +39,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly FrameSignature _signature = new();
     private RenderTexture2D _picture;
     private bool _hasPicture;
+    private RegionPresenter? _presenter;
+    private bool _refresh;
     private bool _disposed;
 
     public RaylibRenderer(FontLibrary fonts, ILogger log)
@@ -57,12 +60,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Whether the last <see cref="Draw"/> presented a picture (false: nothing had changed, the window keeps its picture).</summary>
     public bool LastFramePresented { get; private set; }
 
+    /// <summary>Whether the last <see cref="Draw"/> swapped the window's buffers, which also polls its events.</summary>
+    public bool LastFrameSwapped { get; private set; }
+
     /// <summary>Frames presented so far, and how many of them redrew only a region.</summary>
     public long FramesPresented { get; private set; }
     public long PartialFrames { get; private set; }
 
     /// <summary>Makes the next <see cref="Draw"/> redraw and present everything, changed or not.</summary>
     public void Invalidate() => _signature.Reset();
+
+    /// <summary>Makes the next <see cref="Draw"/> present the whole picture again, changed or not (the window may have lost it), without redrawing it.</summary>
+    public void Refresh() => _refresh = true;
 
     public void Draw(Stage stage)
     {
@@ -74,15 +83,32 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             change = FrameChange.Full;
             _fonts.FitScale(stage.Scale);
         }
-        LastFramePresented = change.Kind != FrameChangeKind.None;
+        var region = change.Kind == FrameChangeKind.Region ? PixelArea(stage, change.Area) : default;
+        if (change.Kind != FrameChangeKind.None)
+        {
+            Rl.BeginTextureMode(_picture);
+            DrawScene(stage, change, region);
+            Rl.EndTextureMode();
+            _textures.EndFrame();
+        }
+        LastFramePresented = change.Kind != FrameChangeKind.None || _refresh;
+        LastFrameSwapped = false;
         if (!LastFramePresented) return;
-        Rl.BeginTextureMode(_picture);
-        DrawScene(stage, change);
-        Rl.EndTextureMode();
-        _textures.EndFrame();
+        _presenter ??= RegionPresenter.ForCurrentContext();
         Rl.BeginDrawing();
-        CopyPicture();
-        Rl.EndDrawing();
+        if (change.Kind == FrameChangeKind.Region && !_refresh && _presenter.Available)
+        {
+            CopyPicture(region.X, region.Y, region.W, region.H);
+            Rlgl.DrawRenderBatchActive();
+            _presenter.Present(region.X, region.Y, region.W, region.H, _picture.Texture.Height);
+        }
+        else
+        {
+            CopyPicture(0, 0, _picture.Texture.Width, _picture.Texture.Height);
+            Rl.EndDrawing();
+            LastFrameSwapped = true;
+        }
+        _refresh = false;
         FramesPresented++;
         if (change.Kind == FrameChangeKind.Region) PartialFrames++;
     }
@@ -96,7 +122,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rl.BeginDrawing();
         try
         {
-            if (_hasPicture) CopyPicture();
+            if (_hasPicture) CopyPicture(0, 0, _picture.Texture.Width, _picture.Texture.Height);
             else Rl.ClearBackground(BarColor);
             Rlgl.DrawRenderBatchActive(); // the read below sees only what has reached the GPU
             var image = Rl.LoadImageFromScreen();
@@ -134,13 +160,25 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return false;
     }
 
-    // Render textures are stored bottom-up: a negative source height puts the picture upright.
-    private void CopyPicture() =>
-        Rl.DrawTextureRec(_picture.Texture, new Rectangle(0, 0, _picture.Texture.Width, -_picture.Texture.Height), Vector2.Zero, RlColor.White);
+    // The picture's pixels in a window rectangle (y-down), one to one. Render textures are stored
+    // bottom-up: a negative source height puts the picture upright.
+    private void CopyPicture(int x, int y, int w, int h) =>
+        Rl.DrawTextureRec(_picture.Texture, new Rectangle(x, _picture.Texture.Height - y - h, w, -h), new Vector2(x, y), RlColor.White);
+
+    // A changed area in whole window pixels, within the canvas.
+    private static (int X, int Y, int W, int H) PixelArea(Stage stage, RectF r)
+    {
+        var vp = stage.ScreenViewport;
+        var x0 = Math.Max((int)MathF.Floor(r.X), (int)MathF.Round(vp.X));
+        var y0 = Math.Max((int)MathF.Floor(r.Y), (int)MathF.Round(vp.Y));
+        var x1 = Math.Min((int)MathF.Ceiling(r.XMax), (int)MathF.Round(vp.XMax));
+        var y1 = Math.Min((int)MathF.Ceiling(r.YMax), (int)MathF.Round(vp.YMax));
+        return (x0, y0, Math.Max(x1 - x0, 0), Math.Max(y1 - y0, 0));
+    }
 
     // The bars and the canvas background, then the graphics clipped to the canvas (or to the changed
     // region, skipping graphics that lie wholly outside it).
-    private void DrawScene(Stage stage, FrameChange change)
+    private void DrawScene(Stage stage, FrameChange change, (int X, int Y, int W, int H) region)
     {
         var vp = stage.ScreenViewport;
         int x0, y0, x1, y1;
@@ -151,12 +189,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         else
         {
-            var r = change.Area;
-            (x0, y0, x1, y1) = ((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.XMax), (int)MathF.Ceiling(r.YMax));
-            x0 = Math.Max(x0, (int)MathF.Round(vp.X));
-            y0 = Math.Max(y0, (int)MathF.Round(vp.Y));
-            x1 = Math.Min(x1, (int)MathF.Round(vp.XMax));
-            y1 = Math.Min(y1, (int)MathF.Round(vp.YMax));
+            (x0, y0, x1, y1) = (region.X, region.Y, region.X + region.W, region.Y + region.H);
         }
         Rl.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
         Rl.DrawRectangle(x0, y0, x1 - x0, y1 - y0, CanvasColor);
