@@ -31,17 +31,21 @@ public sealed class ServerBench : IBenchmark
 
     public void Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
 
-    /// <summary>Host mode: starts the server on a free port, prints its endpoint, serves until standard input closes.</summary>
+    /// <summary>
+    /// Host mode: starts the server on a free port, prints its endpoint, serves until standard input closes.
+    /// Args: [database connection, "" for SQLite] [settings file whose keys the clients share, default the bench's own].
+    /// </summary>
     public static int Host(string[] args)
     {
         var database = args.Length > 0 && args[0].Length > 0 ? args[0] : null;
+        var settings = args.Length > 1 ? ServerSettings.From(SharedSettings.Load(args[1])) : Settings;
         var dir = Path.Combine(Path.GetTempPath(), "pelagrin-bench-" + Guid.NewGuid().ToString("N"));
         var server = ReferenceServer.StartAsync(new ServerOptions
         {
             Urls = "http://127.0.0.1:0",
             DataDir = dir,
             Database = database,
-            Settings = Settings,
+            Settings = settings,
             ConsoleLog = false,
             // Power must not run out during the run; a pair settles at once and every client signs up.
             Economy = new Economy { StartFreePower = int.MaxValue / 2 },

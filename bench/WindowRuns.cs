@@ -91,6 +91,9 @@ public sealed partial class WindowRuns : IDisposable
         _ = Task.Run(() => { while (p.StandardError.ReadLine() != null) { } });
     }
 
+    /// <summary>Keeps reading (and dropping) one output of a process.</summary>
+    public static void Drain(StreamReader output) => _ = Task.Run(() => { while (output.ReadLine() != null) { } });
+
     /// <summary>User plus system CPU seconds the process has used, all threads.</summary>
     public static double CpuSeconds(int pid)
     {
