@@ -14,10 +14,11 @@ namespace Pelagrin.Engine.Raylib;
 /// onto the letterboxed viewport, so shapes and text are rasterised for the window's pixels. UI space is
 /// y-up; the flip to the screen's y-down happens once, in the per-node matrix, so every shape below is
 /// drawn in a y-down frame at the rect's top-left corner.
-/// The picture is kept in a window-sized texture: a frame that changes nothing presents nothing, and a
-/// frame that changes a little (a scrolling strip) redraws only that region of it before it is copied
-/// to the window one to one (see <see cref="FrameSignature"/>); where the driver lets it
-/// (<see cref="RegionPresenter"/>), only that region is copied and put on the screen.
+/// The picture is kept between frames: a frame that changes nothing presents nothing, and a frame that
+/// changes a little (a scrolling strip) redraws only that region of it (see <see cref="FrameSignature"/>).
+/// Where the driver can put a region of the back buffer on the screen (<see cref="RegionPresenter"/>), the
+/// back buffer is the picture and only the redrawn region is presented; elsewhere the picture is a
+/// window-sized texture, copied to the window and swapped in whole.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -40,6 +41,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private RenderTexture2D _picture;
     private bool _hasPicture;
     private RegionPresenter? _presenter;
+    private (int W, int H) _backBufferSize;
     private bool _refresh;
     private bool _disposed;
 
@@ -78,33 +80,38 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         stage.CollectDrawList(_items);
         LastItemCount = _items.Count;
         var change = _signature.Update(stage, _items);
+        _presenter ??= RegionPresenter.ForCurrentContext();
         if (!EnsurePicture(stage))
         {
             change = FrameChange.Full;
             _fonts.FitScale(stage.Scale);
         }
-        var region = change.Kind == FrameChangeKind.Region ? PixelArea(stage, change.Area) : default;
-        if (change.Kind != FrameChangeKind.None)
-        {
-            Rl.BeginTextureMode(_picture);
-            DrawScene(stage, change, region);
-            Rl.EndTextureMode();
-            _textures.EndFrame();
-        }
         LastFramePresented = change.Kind != FrameChangeKind.None || _refresh;
         LastFrameSwapped = false;
         if (!LastFramePresented) return;
-        _presenter ??= RegionPresenter.ForCurrentContext();
-        Rl.BeginDrawing();
-        if (change.Kind == FrameChangeKind.Region && !_refresh && _presenter.Available)
+        (int X, int Y, int W, int H) area = change.Kind == FrameChangeKind.Region && !_refresh ? PixelArea(stage, change.Area) : (0, 0, stage.WindowWidth, stage.WindowHeight);
+        if (_presenter.Available)
         {
-            CopyPicture(region.X, region.Y, region.W, region.H);
-            Rlgl.DrawRenderBatchActive();
-            _presenter.Present(region.X, region.Y, region.W, region.H, _picture.Texture.Height);
+            // The back buffer is the picture: it is never swapped, so it keeps what was drawn into it.
+            if (change.Kind != FrameChangeKind.None)
+            {
+                Rl.BeginDrawing();
+                DrawScene(stage, change, change.Kind == FrameChangeKind.Region ? PixelArea(stage, change.Area) : default);
+                _textures.EndFrame();
+            }
+            _presenter.Present(area.X, area.Y, area.W, area.H, stage.WindowHeight);
         }
         else
         {
-            CopyPicture(0, 0, _picture.Texture.Width, _picture.Texture.Height);
+            if (change.Kind != FrameChangeKind.None)
+            {
+                Rl.BeginTextureMode(_picture);
+                DrawScene(stage, change, change.Kind == FrameChangeKind.Region ? PixelArea(stage, change.Area) : default);
+                Rl.EndTextureMode();
+                _textures.EndFrame();
+            }
+            Rl.BeginDrawing();
+            CopyPicture();
             Rl.EndDrawing();
             LastFrameSwapped = true;
         }
@@ -119,11 +126,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var full = Path.GetFullPath(path);
         byte[] pixels;
         int width, height;
-        Rl.BeginDrawing();
+        var swap = _presenter is not { Available: true };
+        if (swap)
+        {
+            Rl.BeginDrawing();
+            if (_hasPicture) CopyPicture();
+            else Rl.ClearBackground(BarColor);
+        }
         try
         {
-            if (_hasPicture) CopyPicture(0, 0, _picture.Texture.Width, _picture.Texture.Height);
-            else Rl.ClearBackground(BarColor);
             Rlgl.DrawRenderBatchActive(); // the read below sees only what has reached the GPU
             var image = Rl.LoadImageFromScreen();
             try
@@ -142,7 +153,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         finally
         {
-            Rl.EndDrawing();
+            if (swap) Rl.EndDrawing();
         }
         // The window is opaque, whatever the framebuffer's alpha channel holds.
         for (var i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
@@ -150,9 +161,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         File.WriteAllBytes(full, new Texture2D(width, height, pixels).EncodePng());
     }
 
-    // The picture texture follows the window's size; false when it was (re)made and holds nothing yet.
+    // The picture (the back buffer, or else a texture) follows the window's size; false when it is new
+    // and holds nothing yet.
     private bool EnsurePicture(Stage stage)
     {
+        var size = (stage.WindowWidth, stage.WindowHeight);
+        if (_presenter is { Available: true })
+        {
+            var same = _backBufferSize == size;
+            _backBufferSize = size;
+            return same;
+        }
         if (_hasPicture && _picture.Texture.Width == stage.WindowWidth && _picture.Texture.Height == stage.WindowHeight) return true;
         if (_hasPicture) Rl.UnloadRenderTexture(_picture);
         _picture = Rl.LoadRenderTexture(stage.WindowWidth, stage.WindowHeight);
@@ -160,10 +179,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return false;
     }
 
-    // The picture's pixels in a window rectangle (y-down), one to one. Render textures are stored
-    // bottom-up: a negative source height puts the picture upright.
-    private void CopyPicture(int x, int y, int w, int h) =>
-        Rl.DrawTextureRec(_picture.Texture, new Rectangle(x, _picture.Texture.Height - y - h, w, -h), new Vector2(x, y), RlColor.White);
+    // Render textures are stored bottom-up: a negative source height puts the picture upright.
+    private void CopyPicture() =>
+        Rl.DrawTextureRec(_picture.Texture, new Rectangle(0, 0, _picture.Texture.Width, -_picture.Texture.Height), Vector2.Zero, RlColor.White);
 
     // A changed area in whole window pixels, within the canvas.
     private static (int X, int Y, int W, int H) PixelArea(Stage stage, RectF r)

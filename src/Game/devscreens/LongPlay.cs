@@ -20,6 +20,8 @@ public sealed class LongPlay : Component
     // Time to look at a fresh level before the first word, as the tutorial's first moments.
     private const double LookSeconds = 0.5;
     private const double CloseRetrySeconds = 0.5;
+    // Next waits this long after the last word, so the celebration, the settlement and the advert run alone.
+    private const double AfterWordSeconds = 3.5;
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Stopwatch _sinceNext = new();
@@ -28,6 +30,7 @@ public sealed class LongPlay : Component
     private GameMainLogic? _logic;
     private State _state = State.SigningIn;
     private double _wait;
+    private double _nextAt;
 
     private enum State
     {
@@ -80,6 +83,7 @@ public sealed class LongPlay : Component
                 _played++;
                 Say($"longplay level {_played} last word");
                 _state = State.Solved;
+                _nextAt = _clock.Elapsed.TotalSeconds + AfterWordSeconds;
                 break;
             case State.Solved:
                 // The advert first (it covers the reward panel), then the panel's Next.
@@ -91,7 +95,8 @@ public sealed class LongPlay : Component
                 }
                 // Its buttons listen from its first frame step on.
                 if (!SingleT<LoadManager>.Instance.RootUIList.TryGetValue(PrePath.RewardPanel, out var panel) || panel.IsDestroyed
-                    || panel.GetComponent<M_Global_Reward>() is not { } reward || reward.NextGame.OnClick.ListenerCount == 0)
+                    || panel.GetComponent<M_Global_Reward>() is not { } reward || reward.NextGame.OnClick.ListenerCount == 0
+                    || _clock.Elapsed.TotalSeconds < _nextAt)
                     break;
                 if (_played >= _levels)
                 {
