@@ -164,6 +164,7 @@ public partial class GameMainLogic : Component
         InitGameBtns();
         if (hintBtn.Node.Find("Price/Value")?.GetComponent<Text>() is { } price)
             price.Value = HintPrice.ToString(CultureInfo.InvariantCulture);
+        ShowHintPrice(HasHiddenCell());
         Extras?.OnLevelSetUp();
         StartTutorialIfDue();
     }
