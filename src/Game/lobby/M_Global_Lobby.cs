@@ -68,7 +68,7 @@ public sealed class M_Global_Lobby : Component
     // The level Play opens: the stored index, read as the puzzle reads it (level 1 when out of range).
     private static int NextLevel()
     {
-        var stored = GameHost.Current.Preferences.GetInt(puzzle.GameMainLogic.LevelIndexKey, 1);
+        var stored = GameHost.Current.Preferences.GetInt(puzzle.GameMainLogic.PlayerLevelIndexKey(), 1);
         return stored is >= 1 and <= puzzle.GameMainLogic.LevelCount ? stored : 1;
     }
 

@@ -307,3 +307,35 @@ public class PlayLevelTests
         Assert.Equal(6, seen.Count);
     }
 }
+
+public class AccountLevelTests
+{
+    [Fact]
+    public void Each_account_keeps_its_own_level_and_the_first_one_takes_over_the_stored_index()
+    {
+        using var world = PuzzleWorld.Start(signIn: false);
+        var prefs = world.Game.Host.Preferences;
+        prefs.SetInt(GameMainLogic.LevelIndexKey, 3);
+
+        var device = "first-" + Guid.NewGuid().ToString("N");
+        world.SignIn(device);
+        var first = world.Player.Rid!;
+        var logic = world.EnterLevel();
+        Assert.Equal(3, logic.curLevel);
+        Assert.Equal(4, logic.AdvanceLevelIndex());
+
+        world.SignIn("second-" + Guid.NewGuid().ToString("N"));
+        var second = world.Player.Rid!;
+        Assert.NotEqual(first, second);
+        logic = world.EnterLevel();
+        Assert.Equal("Level 1", logic.levelText.Value);
+        Assert.Equal(2, logic.AdvanceLevelIndex());
+
+        world.SignIn(device);
+        Assert.Equal(first, world.Player.Rid);
+        Assert.Equal(4, logic.ReadLevelIndex());
+        // The first account's index is still the plain key, so what was stored before keeps its meaning.
+        Assert.Equal(4, prefs.GetInt(GameMainLogic.LevelIndexKey, 0));
+        Assert.Equal(2, prefs.GetInt(GameMainLogic.AccountLevelIndexPrefix + second, 0));
+    }
+}
