@@ -24,10 +24,12 @@ public partial class GameMainLogic
         var word = wordResult_Text.Value ?? "";
         AchievementHelper.FindAchievement(word);
         List<ResultPos>? cells = null;
+        string? found = null;
         foreach (var (answer, list) in resultWorsAndPos)
         {
             if (!string.Equals(answer, word, StringComparison.Ordinal)) continue;
             cells = list;
+            found = answer;
             break;
         }
         if (cells == null || cells.Count == 0)
@@ -38,7 +40,7 @@ public partial class GameMainLogic
                 ShowWrongWord(word);
             }
         }
-        else if (cells.All(p => ceilItemsGroup[p.x][p.y].bgB.ActiveSelf))
+        else if (cells.All(p => ceilItemsGroup[p.x][p.y].bgB.ActiveSelf) && !cells.Any(_hintedCells.Contains))
         {
             // Already on the grid: nothing changes, so it must not sound or look like a find.
             SoundManager.Instance?.PlaySound(RepeatSound);
@@ -55,6 +57,7 @@ public partial class GameMainLogic
                 node.ScaleTo(new Vector3(1.1f, 1.1f, 1.1f), 0.2f).OnComplete(() => node.ScaleTo(Vector3.One, 0.1f));
                 cell.bgB.SetActive(true);
             }
+            MarkFound(found!, cells);
             FlyLetters(cells, wasRevealed);
             EndTutorial();
         }
@@ -141,6 +144,7 @@ public partial class GameMainLogic
             {
                 if (!cell.isLight.ActiveSelf || cell.bgB.ActiveSelf) continue;
                 cell.bgB.SetActive(true);
+                MarkHinted(ceilItemsGroup.IndexOf(row), row.IndexOf(cell));
                 ScheduleGameOverIfComplete();
                 return;
             }

@@ -161,12 +161,15 @@ public partial class GameMainLogic : Component
             }
             resultWorsAndPos.Add(placement.text, cells);
         }
+        RestoreProgress();
         InitGameBtns();
         if (hintBtn.Node.Find("Price/Value")?.GetComponent<Text>() is { } price)
             price.Value = HintPrice.ToString(CultureInfo.InvariantCulture);
         ShowHintPrice(HasHiddenCell());
         Extras?.OnLevelSetUp();
         StartTutorialIfDue();
+        // A level left complete before it was settled is settled now.
+        ScheduleGameOverIfComplete();
     }
 
     public void ClearCeilItemsGroup()

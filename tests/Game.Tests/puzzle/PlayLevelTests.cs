@@ -1,6 +1,7 @@
 using System.Globalization;
 using Pelagrin.Engine;
 using Pelagrin.Engine.UI;
+using Pelagrin.Game.player;
 using Pelagrin.Game.puzzle;
 using Pelagrin.Game.shell;
 using Pelagrin.Server;
@@ -337,5 +338,71 @@ public class AccountLevelTests
         // The first account's index is still the plain key, so what was stored before keeps its meaning.
         Assert.Equal(4, prefs.GetInt(GameMainLogic.LevelIndexKey, 0));
         Assert.Equal(2, prefs.GetInt(GameMainLogic.AccountLevelIndexPrefix + second, 0));
+    }
+}
+
+public class LevelProgressTests
+{
+    private static void Leave(PuzzleWorld world, GameMainLogic logic)
+    {
+        world.Game.Tap(logic.settingBtn.Node);
+        world.Game.Advance(0.3f);
+        world.ConfirmDialog();
+        world.Game.Frame();
+        Assert.True(logic.Node.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Found_words_and_hinted_cells_stay_until_the_level_is_completed_and_hints_look_apart(bool highContrast)
+    {
+        using var world = PuzzleWorld.Start();
+        SingleT<PlayerOptions>.Instance.HighContrast = highContrast;
+        var logic = world.EnterLevel(1);
+        world.DragWord(logic, "CAT");
+        logic.OnHint();
+        Leave(world, logic);
+
+        logic = world.EnterLevel();
+        Assert.True(PuzzleWorld.Revealed(logic, "CAT"));
+        Assert.Equal(new[] { new ResultPos(1, 1) }, logic.HintedCells);
+        Assert.False(logic.ceilItemsGroup[2][1].bgB.ActiveSelf);
+        Assert.Equal(new[] { "CAT" }, logic.CompletedAnswers());
+        var found = logic.ceilItemsGroup[0][1];
+        var hinted = logic.ceilItemsGroup[1][1];
+        // A found tile is filled and its letter stands on it; a hinted one is a ring with a dark letter on the plain tile.
+        Assert.Equal(0f, found.bgB.GetComponent<Image>()!.Outline);
+        Assert.True(hinted.bgB.GetComponent<Image>()!.Outline > 0);
+        Assert.NotEqual(found.text.Color, hinted.text.Color);
+        Assert.True(PlayerOptionsBoardTests.ContrastRatio(hinted.text.Color, hinted.bgW.GetComponent<Image>()!.Color) >= 7);
+
+        // Finding the word through the hinted cell makes it a found cell; the finished level keeps nothing.
+        world.DragWord(logic, "ACT");
+        Assert.Empty(logic.HintedCells);
+        Assert.Equal(0f, hinted.bgB.GetComponent<Image>()!.Outline);
+        Assert.Equal(found.text.Color, hinted.text.Color);
+        world.Game.Advance(1.05f);
+        Assert.True(world.Settle(() => world.Game.TryFind(PrePath.RewardPanel) != null), "no reward panel");
+        Assert.False(world.Game.Host.Preferences.HasKey(GameMainLogic.ProgressKey()));
+    }
+
+    [Fact]
+    public void A_level_left_complete_before_it_was_settled_is_settled_when_entered_again()
+    {
+        using var world = PuzzleWorld.Start();
+        var logic = world.EnterLevel(1);
+        world.DragWord(logic, "CAT");
+        world.DragWord(logic, "ACT");
+        Utils.Instance!.DestoryObj(logic.Node);
+        world.Game.Advance(1.5f);
+        Assert.Equal(0, world.Count("EndGame"));
+
+        logic = world.EnterLevel();
+        Assert.Equal(1, logic.curLevel);
+        Assert.True(logic.CheakGameOver());
+        world.Game.Advance(1.05f);
+        Assert.True(world.Settle(() => world.Game.TryFind(PrePath.RewardPanel) != null), "no reward panel");
+        Assert.Equal(1, world.Count("EndGame"));
     }
 }
