@@ -52,6 +52,7 @@ public sealed class M_Global_Lobby : Component
 
     protected override void Start()
     {
+        if (Node.FindDeep("PowerTimer")?.GetComponent<PowerTimer>() is { } timer) timer.Meter = PowerText;
         RefeshLobbyInfo();
         _started = true;
         SingleT<EventManager>.Instance.AddListener(GlobalEventType.RefeshHallData, this, _ => RefeshLobbyInfo());
