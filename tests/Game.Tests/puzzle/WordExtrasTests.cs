@@ -196,10 +196,20 @@ public class WordExtrasTests
         world.DragWord(logic, "HORSE");
         game.Tap(extras.WordsBtn.Node);
         game.Advance(0.3f);
-        Assert.Equal("HORSE   ORE", extras.AnswersText.Value); // placement order; HERS is still hidden
-        Assert.Equal("HOSE   SHOE", extras.BonusText.Value);
+        Assert.Equal(new[] { "HORSE", "ORE" }, PuzzleExtras.Entries(extras.AnswersText)); // placement order; HERS is still hidden
+        Assert.Equal(new[] { "HOSE", "SHOE" }, PuzzleExtras.Entries(extras.BonusText));
+        Assert.Equal("", extras.BonusText.Value);
         game.Press(Key.Escape);
         Assert.False(extras.WordsPanel.ActiveSelf);
+
+        // A bonus word's entry opens its card, as a found answer's does.
+        game.Tap(extras.WordsBtn.Node);
+        game.Advance(0.3f);
+        var shoe = extras.BonusText.Node.Children.Where(c => !c.IsDestroyed && c.Name == PuzzleExtras.EntryName).ElementAt(1);
+        game.Tap(shoe);
+        game.Advance(0.3f);
+        Assert.False(extras.WordsPanel.ActiveSelf);
+        Assert.Equal("SHOE", extras.CardShown);
     }
 
     [Fact]
