@@ -121,8 +121,16 @@ public sealed class PuzzleExtras : Component
     /// <summary>Completed answers in placement order, then bonus words in the order found.</summary>
     public List<string> FoundWords() => _logic.CompletedAnswers().Concat(FoundBonusWords()).ToList();
 
+    /// <summary>Takes the bonus pill away at once (a newer cue takes its place).</summary>
+    public void HidePill()
+    {
+        BonusPill.KillTweens();
+        BonusPill.SetActive(false);
+    }
+
     private void ShowPill(string text)
     {
+        _logic.HideWordEcho();
         BonusPill.KillTweens();
         BonusPillText.Value = text;
         BonusPill.SetActive(true);

@@ -115,6 +115,25 @@ public class WordExtrasTests
     }
 
     [Fact]
+    public void Quick_words_show_one_feedback_pill_at_a_time_the_newest()
+    {
+        using var world = PuzzleWorld.Start();
+        using var dir = new TempDir();
+        var logic = EnterOwnLevel(world, dir, Horse);
+        var extras = Extras(logic);
+        var echo = logic.Node.Find("Feel/WordEcho")!;
+
+        world.DragWord(logic, "SHOE");
+        world.DragWord(logic, "HSR");
+        Assert.True(echo.ActiveSelf);
+        Assert.False(extras.BonusPill.ActiveSelf);
+
+        world.DragWord(logic, "HOSE");
+        Assert.True(extras.BonusPill.ActiveSelf);
+        Assert.False(echo.ActiveSelf);
+    }
+
+    [Fact]
     public void Pressing_a_completed_word_shows_its_card_and_Tab_steps_through_the_found_words()
     {
         using var world = PuzzleWorld.Start();
