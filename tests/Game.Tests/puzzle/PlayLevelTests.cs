@@ -406,3 +406,33 @@ public class LevelProgressTests
         Assert.Equal(1, world.Count("EndGame"));
     }
 }
+
+public class GridPlacementTests
+{
+    private static (float Bottom, float Top) Span(Node node)
+    {
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        node.Rect.GetWorldCorners(c);
+        return (c[0].Y, c[1].Y);
+    }
+
+    [Theory]
+    [InlineData(1)] // a small grid: midway between the top bar and the wheel
+    [InlineData(3)] // a 9 by 9 grid: as low as the word pill allows
+    public void The_grid_sits_in_the_middle_of_the_space_between_the_top_bar_and_the_wheel(int level)
+    {
+        using var world = PuzzleWorld.Start();
+        var logic = world.EnterLevel(level);
+        world.Game.Frame();
+        var grid = Span(logic.wordLayout.Node);
+        var bar = Span(logic.Node.Find("TopBar")!);
+        var wheel = Span(logic.yuanPan);
+        var pill = Span(logic.wordResult.Node);
+        Assert.True(grid.Top <= bar.Bottom, "under the top bar");
+        Assert.True(grid.Bottom >= pill.Top, "clear of the word pill");
+        var above = bar.Bottom - grid.Top;
+        var below = grid.Bottom - wheel.Top;
+        if (grid.Bottom - pill.Top > GameMainLogic.GridPillMargin + 1) Assert.Equal(above, below, 1f);
+        else Assert.True(below > above, "held up by the pill");
+    }
+}
