@@ -114,18 +114,19 @@ public static class Launcher
             else log.Info($"raylib: {message}");
         }, TraceLogLevel.Warning);
 
+        var (width, height) = options.Window ?? (WindowWidth, WindowHeight);
         // Rasterising the fonts and opening the sound device need no window: they run while it opens.
         var opening = Task.Run(() => RaylibAudioDevice.Open(log));
         var rasterised = Task.Run(() =>
         {
             var fontSettings = FontSettings.FromTheme(paths, log);
-            var scale = MathF.Min(WindowWidth / Stage.ReferenceWidth, WindowHeight / Stage.ReferenceHeight);
+            var scale = MathF.Min(width / Stage.ReferenceWidth, height / Stage.ReferenceHeight);
             return FontLibrary.Rasterise(fontSettings.Regular, fontSettings.Bold, fontSettings.AtlasSize, scale);
         });
         RaylibWindow window;
         try
         {
-            window = new RaylibWindow(WindowWidth, WindowHeight, "Pelagrin", reason =>
+            window = new RaylibWindow(width, height, "Pelagrin", reason =>
             {
                 // The process ends inside the native call: say why and tidy up as a refused window would.
                 log.Error(NoWindow(reason));

@@ -24,7 +24,14 @@ foreach (var option in new[] { server, resources })
     });
 }
 
-var root = new RootCommand("Pelagrin, a word-connect puzzle game") { dataDir, headless, screenshot, frames, server, resources, screen };
+var window = new Option<string?>("--window") { Description = "Window size WIDTHxHEIGHT in pixels (default 540x960)" };
+window.Validators.Add(r =>
+{
+    var text = r.GetValueOrDefault<string?>();
+    if (text != null && WindowSize.Parse(text) == null) r.AddError($"--window must be WIDTHxHEIGHT, e.g. 1600x900, not '{text}'");
+});
+
+var root = new RootCommand("Pelagrin, a word-connect puzzle game") { dataDir, headless, screenshot, frames, server, resources, screen, window };
 root.SetAction(parsed => Launcher.Run(new LaunchOptions(
     parsed.GetValue(dataDir),
     parsed.GetValue(headless),
@@ -32,5 +39,6 @@ root.SetAction(parsed => Launcher.Run(new LaunchOptions(
     parsed.GetValue(frames),
     parsed.GetValue(server),
     parsed.GetValue(screen),
-    parsed.GetValue(resources)?.TrimEnd('/'))));
+    parsed.GetValue(resources)?.TrimEnd('/'),
+    parsed.GetValue(window) is { } size ? WindowSize.Parse(size) : null)));
 return root.Parse(args).Invoke();

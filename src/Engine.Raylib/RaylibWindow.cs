@@ -9,6 +9,10 @@ public sealed class RaylibWindow : IDisposable
 {
     private bool _open;
 
+    /// <summary>The smallest window: the canvas at 0.375 of its size, where 32-unit text is still 12 pixels.</summary>
+    public const int MinWidth = 405;
+    public const int MinHeight = 720;
+
     /// <summary>
     /// Opens the window, or throws <see cref="InvalidOperationException"/> with the reason when it cannot.
     /// The native library crashes right after some failures instead of returning; on those
@@ -30,7 +34,7 @@ public sealed class RaylibWindow : IDisposable
         if (!Rl.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (no display, or no OpenGL 3.3 driver)");
         _open = true;
-        Rl.SetWindowMinSize(270, 480);
+        Rl.SetWindowMinSize(MinWidth, MinHeight);
         // Esc is the game's back key, not a quit key.
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetTargetFPS(60);
