@@ -106,6 +106,15 @@ public sealed class M_Global_Lobby : Component
         SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_login");
     }
 
+    private Image? _extendPicture;
+
+    protected override void Update(float dt)
+    {
+        if (_extendPicture is not { Texture: not null } picture) return;
+        picture.Color = Color.White.WithAlpha(picture.Color.A);
+        _extendPicture = null;
+    }
+
     private void RefeshExtend()
     {
         var mainApp = ExtendPanel.Find("MainApp")!;
@@ -113,7 +122,12 @@ public sealed class M_Global_Lobby : Component
         mainApp.SetActive(false);
         var img = ExtendPanel.Find("GameExtend/GameImg")?.GetComponent<Image>();
         if (img != null)
+        {
+            // A soft tile stands in until the picture comes (never a blank white one); the picture is drawn untinted.
+            _extendPicture = img;
             Utils.Instance!.GetLoadImageHelper()?.LoadImage(img, Player.ResourceUrl + "/OtherImg/" + Player.gameExtendId + ".png");
+            Update(0f);
+        }
         extend.SetActive(true);
         extend.GetComponent<Button>()?.OnClick.AddListener(() => Utils.Instance!.ClickScale(extend, ClickOtherGame));
         mainApp.GetComponent<Button>()?.OnClick.AddListener(() => Utils.Instance!.ClickScale(mainApp, ClickMainGame));
