@@ -173,6 +173,18 @@ public static class Launcher
     private static int Loop(GameHost host, RaylibWindow window, RaylibRenderer renderer, LaunchOptions options, ILogger log)
     {
         host.Stage.SetWindowSize(window.Width, window.Height);
+        FontLibrary? loaded = null;
+        host.FontFaceChanged += () =>
+        {
+            // The face the player chose, rasterised for the window as it is now; the start-up one stays owned by its caller.
+            var settings = FontSettings.FromTheme(host.Paths, log);
+            var (regular, bold) = settings.Files(host.FontFace);
+            var fonts = new FontLibrary(FontLibrary.Rasterise(regular, bold, settings.AtlasSize, host.Stage.Scale), log.Warn);
+            var old = renderer.UseFonts(fonts);
+            host.FontMetrics = fonts;
+            if (old == loaded) old.Dispose();
+            loaded = fonts;
+        };
         GameEntry.Start(host, options);
         try
         {
@@ -181,6 +193,7 @@ public static class Launcher
         finally
         {
             GameEntry.Quit(host);
+            loaded?.Dispose();
         }
     }
 

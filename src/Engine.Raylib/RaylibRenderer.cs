@@ -27,7 +27,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private const int GlOneMinusSrcAlpha = 0x0303;
     private const int GlFuncAdd = 0x8006;
 
-    private readonly FontLibrary _fonts;
+    private FontLibrary _fonts;
     private readonly TextureCache _textures;
     private readonly List<DrawItem> _items = new();
     private readonly List<Vector2> _points = new();
@@ -60,6 +60,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Frames presented so far, and how many of them redrew only a region.</summary>
     public long FramesPresented { get; private set; }
     public long PartialFrames { get; private set; }
+
+    /// <summary>Draws text with <paramref name="fonts"/> from the next frame on; returns the fonts used until now.</summary>
+    public FontLibrary UseFonts(FontLibrary fonts)
+    {
+        var old = _fonts;
+        _fonts = fonts;
+        Invalidate();
+        return old;
+    }
 
     /// <summary>Makes the next <see cref="Draw"/> redraw and present everything, changed or not.</summary>
     public void Invalidate() => _signature.Reset();

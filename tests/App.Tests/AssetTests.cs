@@ -50,11 +50,12 @@ public class AssetTests
     [Fact]
     public void Fonts_are_truetype_with_their_licence_beside_them()
     {
-        foreach (var name in new[] { "Nunito-Bold.ttf", "Nunito-Black.ttf" })
+        foreach (var name in new[] { "Nunito-Bold.ttf", "Nunito-Black.ttf", "AtkinsonHyperlegible-Regular.ttf", "AtkinsonHyperlegible-Bold.ttf" })
         {
             var head = File.ReadAllBytes(Asset($"Fonts/{name}")).Take(4).ToArray();
             Assert.Equal(new byte[] { 0, 1, 0, 0 }, head);
         }
         Assert.Contains("SIL OPEN FONT LICENSE", File.ReadAllText(Asset("Fonts/OFL.txt")));
+        Assert.Contains("SIL OPEN FONT LICENSE", File.ReadAllText(Asset("Fonts/AtkinsonHyperlegible-OFL.txt")));
     }
 }
