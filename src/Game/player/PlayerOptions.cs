@@ -55,6 +55,7 @@ public sealed class PlayerOptions
         var host = GameHost.Current;
         host.Tweens.InstantMotion = ReducedMotion;
         host.FontFace = LegibleFont ? FontFace.Legible : FontFace.Standard;
+        ScreenLook.On(host).Refresh();
     }
 
     private static bool Read(string key) => GameHost.Current.Preferences.GetInt(key, 0) == 1;

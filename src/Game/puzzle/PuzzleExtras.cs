@@ -52,6 +52,7 @@ public sealed class PuzzleExtras : Component
         var extras = node.GetComponent<PuzzleExtras>()!;
         extras._logic = logic;
         extras._look = new PuzzleLook(logic);
+        extras.BonusPill.AddComponent<player.OwnLook>();
         extras.AddUIEvent();
         return extras;
     }

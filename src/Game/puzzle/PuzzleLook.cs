@@ -22,7 +22,13 @@ public sealed class PuzzleLook
     private readonly Dictionary<Image, (Color? Top, Color? Bottom)> _gradient = new();
     private float? _pillHeight;
 
-    public PuzzleLook(GameMainLogic logic) => _logic = logic;
+    public PuzzleLook(GameMainLogic logic)
+    {
+        _logic = logic;
+        // The screen-wide look leaves these to this one.
+        foreach (var node in new[] { logic.wordLayout.Node, logic.yuanPan, logic.wordResult.Node, logic.Node.Find("Feel") })
+            if (node != null && node.GetComponent<OwnLook>() == null) node.AddComponent<OwnLook>();
+    }
 
     public void Apply(PuzzleExtras extras)
     {
