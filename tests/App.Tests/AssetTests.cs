@@ -58,4 +58,15 @@ public class AssetTests
         Assert.Contains("SIL OPEN FONT LICENSE", File.ReadAllText(Asset("Fonts/OFL.txt")));
         Assert.Contains("SIL OPEN FONT LICENSE", File.ReadAllText(Asset("Fonts/AtkinsonHyperlegible-OFL.txt")));
     }
+
+    [Fact]
+    public void The_smallest_window_draws_the_themes_smallest_text_at_twelve_pixels_or_more()
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Asset("Config/theme.json")),
+            new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var smallest = doc.RootElement.GetProperty("fontSizes").EnumerateObject().Min(p => p.Value.GetSingle());
+        var scale = Math.Min(Pelagrin.Engine.Raylib.RaylibWindow.MinWidth / Pelagrin.Engine.Stage.ReferenceWidth,
+            Pelagrin.Engine.Raylib.RaylibWindow.MinHeight / Pelagrin.Engine.Stage.ReferenceHeight);
+        Assert.True(smallest * scale >= 12f, $"{smallest}-unit text is {smallest * scale:F1} px in the smallest window");
+    }
 }
