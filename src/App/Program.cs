@@ -32,6 +32,11 @@ window.Validators.Add(r =>
 });
 
 var root = new RootCommand("Pelagrin, a word-connect puzzle game") { dataDir, headless, screenshot, frames, server, resources, screen, window };
+// The SDK's version text carries the full commit; say the version as the settings panel does.
+foreach (var option in root.Options)
+{
+    if (option is VersionOption version) version.Action = new PrintVersion();
+}
 root.SetAction(parsed => Launcher.Run(new LaunchOptions(
     parsed.GetValue(dataDir),
     parsed.GetValue(headless),
@@ -42,3 +47,12 @@ root.SetAction(parsed => Launcher.Run(new LaunchOptions(
     parsed.GetValue(resources)?.TrimEnd('/'),
     parsed.GetValue(window) is { } size ? WindowSize.Parse(size) : null)));
 return root.Parse(args).Invoke();
+
+internal sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+{
+    public override int Invoke(ParseResult parseResult)
+    {
+        parseResult.InvocationConfiguration.Output.WriteLine(Pelagrin.Protocol.BuildVersion.Current);
+        return 0;
+    }
+}

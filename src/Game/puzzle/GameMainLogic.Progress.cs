@@ -18,7 +18,6 @@ public partial class GameMainLogic
     /// <summary>Width of the ring a hinted cell shows instead of a filled tile.</summary>
     public const float HintRing = 8f;
 
-    private readonly List<string> _foundAnswers = new();
     private readonly HashSet<ResultPos> _hintedCells = new();
     private Color _hintedLetter = Color.FromHex("#2D3550");
     private Color? _revealedLetter;
@@ -31,9 +30,8 @@ public partial class GameMainLogic
     /// <summary>The player's saved progress, one entry per account: "level;ANSWER,ANSWER;row.column,row.column".</summary>
     public static string ProgressKey() => ProgressKeyPrefix + (SingleT<PlayerManager>.Instance.Rid ?? "");
 
-    private void MarkFound(string answer, List<ResultPos> cells)
+    private void MarkFound(List<ResultPos> cells)
     {
-        if (!_foundAnswers.Contains(answer)) _foundAnswers.Add(answer);
         foreach (var p in cells)
             if (_hintedCells.Remove(p)) PaintCell(ceilItemsGroup[p.x][p.y], hinted: false);
         SaveProgress();
@@ -68,7 +66,7 @@ public partial class GameMainLogic
     private void SaveProgress()
     {
         if (CurrentSetup == null) return;
-        var text = curLevel.ToString(CultureInfo.InvariantCulture) + ";" + string.Join(",", _foundAnswers) + ";" +
+        var text = curLevel.ToString(CultureInfo.InvariantCulture) + ";" + string.Join(",", resultWorsAndPos.Keys.Where(_formedAnswers.Contains)) + ";" +
                    string.Join(",", _hintedCells.Select(p => p.x.ToString(CultureInfo.InvariantCulture) + "." +
                                                          p.y.ToString(CultureInfo.InvariantCulture)));
         var prefs = GameHost.Current.Preferences;
@@ -79,7 +77,6 @@ public partial class GameMainLogic
     /// <summary>The level is done: nothing of it is kept.</summary>
     private void ForgetProgress()
     {
-        _foundAnswers.Clear();
         _hintedCells.Clear();
         var prefs = GameHost.Current.Preferences;
         if (!prefs.HasKey(ProgressKey())) return;
@@ -90,14 +87,13 @@ public partial class GameMainLogic
     /// <summary>Puts back what was found and hinted on this level before the player left it.</summary>
     private void RestoreProgress()
     {
-        _foundAnswers.Clear();
         _hintedCells.Clear();
         var parts = GameHost.Current.Preferences.GetString(ProgressKey()).Split(';');
         if (parts.Length != 3 || parts[0] != curLevel.ToString(CultureInfo.InvariantCulture)) return;
         foreach (var word in parts[1].Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
             if (!resultWorsAndPos.TryGetValue(word, out var cells) || cells.Count == 0) continue;
-            _foundAnswers.Add(word);
+            _formedAnswers.Add(word);
             foreach (var p in cells) ceilItemsGroup[p.x][p.y].bgB.SetActive(true);
         }
         foreach (var entry in parts[2].Split(',', StringSplitOptions.RemoveEmptyEntries))

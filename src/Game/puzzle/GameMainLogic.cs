@@ -108,6 +108,7 @@ public partial class GameMainLogic : Component
         CurrentSetup = setup.Ok ? setup : null;
         ClearCeilItemsGroup();
         resultWorsAndPos.Clear();
+        _formedAnswers.Clear();
         if (!setup.Ok)
         {
             // GetLevelSetup (or the file read) has logged the line and the reason once.
@@ -164,9 +165,8 @@ public partial class GameMainLogic : Component
         }
         RestoreProgress();
         InitGameBtns();
-        if (hintBtn.Node.Find("Price/Value")?.GetComponent<Text>() is { } price)
-            price.Value = HintPrice.ToString(CultureInfo.InvariantCulture);
-        ShowHintPrice(HasHiddenCell());
+        ShowHintPrice();
+        ShowPriceBadge(HasHiddenCell());
         Extras?.OnLevelSetUp();
         StartTutorialIfDue();
         // A level left complete before it was settled is settled now.
@@ -195,6 +195,15 @@ public partial class GameMainLogic : Component
         var grid = wordLayout.Node.Rect;
         var local = Node.Rect.WorldToLocal(new Vector2(0f, centre));
         grid.AnchoredPosition = new Vector2(grid.AnchoredPosition.X, local.Y);
+    }
+
+    // The price on the hint button and in the hint choice, as the server will charge it.
+    private void ShowHintPrice()
+    {
+        var price = HintPrice.ToString(CultureInfo.InvariantCulture);
+        if (hintBtn.Node.Find("Price/Value")?.GetComponent<Text>() is { } badge) badge.Value = price;
+        if (chooseHintType_UesGoldBtn.Node.Find("Text")?.GetComponent<Text>() is { } use) use.Value = "Use " + price;
+        if (chooseHintType.Find("Card/Note")?.GetComponent<Text>() is { } note) note.Value = $"A short ad or {price} coins per hint";
     }
 
     public void ClearCeilItemsGroup()
