@@ -62,7 +62,8 @@ public class WordFilterTests
         Assert.Contains("b!tch", lists.Profanity);
         Assert.Contains("hoer", lists.Profanity);
         Assert.Contains("ram", lists.Profanity);
-        Assert.Equal(5, lists.Report.Count);
+        Assert.Equal(50, lists.SizeOf["eta"]); // a bonus-only size
+        Assert.Equal(7, lists.Report.Count);
     }
 
     [Fact]

@@ -17,6 +17,10 @@ internal sealed class ProfanityFilter
     {
         "crotch", "cretin", "cretins", "hag", "hags", "harlot", "harlots", "hoes", "hump", "humps", "hussy", "idiot", "idiots",
         "lynch", "midget", "midgets", "moron", "morons", "pimp", "pimps", "queer", "queers", "sperm", "wench",
+        // Among the rarer words accepted only as bonus words.
+        "bimbo", "bimbos", "butch", "coital", "coitus", "douche", "fart", "farted", "farting", "farts", "gook", "gooks",
+        "gringo", "gringos", "gyp", "gypped", "gyps", "hos", "hymen", "niggard", "niggardly", "penile", "scrota", "sexpot",
+        "tampon", "tampons", "welsh", "welshed", "wuss",
     };
 
     private readonly HashSet<string> _blocked;
