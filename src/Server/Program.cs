@@ -31,6 +31,11 @@ autoReview.Validators.Add(r =>
     if (r.GetValueOrDefault<double?>() is { } s && !(s >= 0)) r.AddError("--auto-review needs a number of seconds");
 });
 var prometheus = new Option<bool>("--prometheus") { Description = "Serve the metrics for Prometheus at /metrics (key Prometheus)" };
+var development = new Option<bool>("--development")
+{
+    Description = "A development server on any address: it takes the keys the game ships with and the sign-in " +
+                  "stand-ins' tokens, as a server on loopback does (key Development)",
+};
 var logFormat = new Option<ServerLogFormat?>("--log-format")
 {
     Description = "Console log: simple lines, or json, one object per line for a log collector (key LogFormat)",
@@ -44,7 +49,7 @@ var list = new Command("list", "Show the exchanges waiting for review: rid, amou
 var review = new Command("review", "Settle cash-outs") { list, approve, reject };
 var root = new RootCommand("pelagrin-server, the reference game server for Pelagrin")
 {
-    urls, dataDir, database, config, autoReview, prometheus, logFormat, review,
+    urls, dataDir, database, config, autoReview, prometheus, development, logFormat, review,
 };
 
 root.SetAction((parsed, _) => WithOptions(parsed, Serve));
@@ -76,6 +81,7 @@ async Task<int> WithOptions(ParseResult parsed, Func<ServerOptions, Task<int>> r
     Put(autoReview, "AutoReviewSeconds", v => v?.ToString(CultureInfo.InvariantCulture));
     Put(logFormat, "LogFormat", v => v?.ToString());
     if (parsed.GetValue(prometheus)) given["Prometheus"] = "true";
+    if (parsed.GetValue(development)) given["Development"] = "true";
     ServerOptions options;
     try
     {

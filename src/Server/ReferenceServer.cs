@@ -52,6 +52,12 @@ public sealed partial class ReferenceServer : IAsyncDisposable
     public static async Task<ReferenceServer> StartAsync(ServerOptions options)
     {
         var settings = options.Settings ?? ServerSettings.Load();
+        DevelopmentValues.Check(options, settings);
+        // Checked before anything starts, so a provider set up wrongly stops the server with the setting's name.
+        var google = options.SignIn.Google.KeySetUrl.Length == 0 ? null
+            : ProviderTokens.Checked("Google", options.SignIn.Google, settings.GoogleWebClientId);
+        var facebook = options.SignIn.Facebook.KeySetUrl.Length == 0 ? null
+            : ProviderTokens.Checked("Facebook", options.SignIn.Facebook, "");
         Directory.CreateDirectory(options.DataDir);
         // The empty builder: no configuration files, file watchers or default services the server does not use;
         // the game runs this server in its own process, where every loaded assembly counts.
@@ -102,7 +108,12 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         var metricsLogger = app.Services.GetRequiredService<ILogger<ServerMetrics>>();
         var metrics = new ServerMetrics(app.Services.GetRequiredService<IMeterFactory>(), db, options.Time, line => ServerLog.Warning(metricsLogger, line));
         var context = new ServerContext(settings, options.Economy, options.Limits, db, options.Time,
-            new DevMailer(Path.Combine(options.DataDir, "outbox"), Log), Log, metrics);
+            new DevMailer(Path.Combine(options.DataDir, "outbox"), Log), Log, metrics)
+        {
+            Development = DevelopmentValues.IsDevelopment(options),
+            GoogleTokens = google == null ? null : new ProviderTokens(google, options.Time, Log),
+            FacebookTokens = facebook == null ? null : new ProviderTokens(facebook, options.Time, Log),
+        };
         var endpoint = new ApiEndpoint(context);
         var icons = new IconStore();
 
@@ -263,6 +274,8 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         await _app.DisposeAsync().ConfigureAwait(false);
         _endpoint.Dispose();
         Context.Metrics.Dispose();
+        Context.GoogleTokens?.Dispose();
+        Context.FacebookTokens?.Dispose();
         _db.Dispose();
         _stop.Dispose();
     }

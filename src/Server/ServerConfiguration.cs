@@ -72,6 +72,8 @@ public static class ServerConfiguration
             options.AutoReview = TimeSpan.FromSeconds(seconds);
         }
         options.Prometheus = config.GetValue("Prometheus", false);
+        options.Development = config.GetValue<bool?>("Development");
+        config.GetSection("SignIn").Bind(options.SignIn, Strict);
         options.LogFormat = config.GetValue("LogFormat", ServerLogFormat.Simple);
         config.GetSection("Economy").Bind(options.Economy, Strict);
         config.GetSection("Limits").Bind(options.Limits, Strict);

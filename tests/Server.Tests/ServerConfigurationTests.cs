@@ -108,6 +108,8 @@ public sealed class ServerConfigurationTests : IDisposable
     [InlineData("PELAGRIN_AUTOREVIEWSECONDS", "-1", "AutoReviewSeconds")]
     [InlineData("PELAGRIN_CONFIG", "/no/such/pelagrin.json", "/no/such/pelagrin.json")]
     [InlineData("PELAGRIN_SETTINGS__GAMEENUM", "0", "gameEnum")]
+    [InlineData("PELAGRIN_SIGNIN__GOOGLE__KEYSET", "https://keys.example.com", "KEYSET")]
+    [InlineData("PELAGRIN_DEVELOPMENT", "sometimes", "Development")]
     public void A_setting_it_cannot_use_is_refused_by_name(string variable, string value, string named)
     {
         var env = new Hashtable { ["PELAGRIN_SETTINGSFILE"] = SettingsFile(), [variable] = value };

@@ -98,8 +98,9 @@ public sealed class ElLoginMgr : Component
         if (Refuse(account, password)) return;
 
         var player = SingleT<PlayerManager>.Instance;
-        ServerApi.LoginMail(player.MachineCode ?? "", player.AccountToken ?? "", account, password, reply =>
+        ServerApi.LoginMail(player.MachineCode ?? "", player.AccessToken(PlayerManager.MailSecretKey), account, password, reply =>
         {
+            PlayerManager.KeepSecret(PlayerManager.MailSecretKey, reply);
             RememberAddress(account);
             if (!Node.IsDestroyed) Dispose();
             if (!SingleT<PlayerManager>.Instance.RefeshPlayerGlobalData(reply)) return;

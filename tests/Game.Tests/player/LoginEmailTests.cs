@@ -71,6 +71,8 @@ public class LoginEmailTests
         Assert.Equal(new string('*', 14), password.DisplayText);
         game.Key(Key.Enter);
         game.WaitForLobby();
+        var secret = game.Host.Preferences.GetString(PlayerManager.MailSecretKey, "");
+        Assert.Matches("^[0-9A-F]{64}$", secret);
 
         Assert.Equal(4, game.Host.Preferences.GetInt("LastLoginType", -1));
         Assert.Null(game.Panel(PrePath.EmailPanel));
@@ -96,6 +98,13 @@ public class LoginEmailTests
         Assert.Equal("", game.Get<TextInput>(Mail + "Email_Login_PassWordIpt").Text);
         var stored = File.ReadAllText(Path.Combine(game.Host.Paths.DataDir, "prefs.json"));
         Assert.DoesNotContain("s3cret", stored, StringComparison.Ordinal);
+
+        // Signing in again shows the server the secret of this device, so it hands out none new.
+        game.Tap(Mail + "Email_Login_PassWordIpt");
+        game.Type("s3cret&pass=");
+        game.Key(Key.Enter);
+        game.WaitForLobby();
+        Assert.Equal(secret, game.Host.Preferences.GetString(PlayerManager.MailSecretKey, ""));
     }
 
     [Fact]
