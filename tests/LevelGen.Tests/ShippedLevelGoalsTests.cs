@@ -9,7 +9,7 @@ public class ShippedLevelGoalsTests
     private static readonly Lazy<List<List<string>>> Main = new(() => MyReadCSV.Read(RepoFiles.Config("Level.csv")));
     private static readonly Lazy<List<List<string>>> Daily = new(() => MyReadCSV.Read(RepoFiles.Config(ShippedSet.DailyFile)));
 
-    private static readonly ProfanityFilter Reviewed = new(Array.Empty<string>(), Array.Empty<string>(), ProfanityFilter.DefaultExtraBlocked);
+    private static readonly ProfanityFilter Reviewed = new(Array.Empty<string>(), ProfanityFilter.DefaultAllowed, ProfanityFilter.DefaultExtraBlocked);
 
     [Fact]
     public void Main_levels_spread_their_answers_and_keep_the_ramp_and_the_tutorial_level()

@@ -16,7 +16,7 @@ public class ShippedWordFilesTests
         var (_, answers) = Extras.ReadLevels(MyReadCSV.Read(Config("Level.csv")), MyReadCSV.Read(Config("Daily.csv")));
         var set = bonus.ToHashSet(StringComparer.Ordinal);
         Assert.All(answers.Distinct(), a => Assert.Contains(a.ToLowerInvariant(), set));
-        var filter = new ProfanityFilter(Array.Empty<string>(), Array.Empty<string>(), ProfanityFilter.DefaultExtraBlocked);
+        var filter = new ProfanityFilter(Array.Empty<string>(), ProfanityFilter.DefaultAllowed, ProfanityFilter.DefaultExtraBlocked);
         Assert.DoesNotContain(bonus, filter.IsBlocked);
     }
 

@@ -9,7 +9,7 @@ internal sealed class ProfanityFilter
     /// <summary>Innocent words the lists hit only through a plural rule or a rare second sense; reviewed by hand.</summary>
     public static readonly IReadOnlyList<string> DefaultAllowed = new[]
     {
-        "assess", "buttes", "cokes", "cox", "escort", "escorts", "knob", "knobs", "pawn", "pawns", "spaces", "spices",
+        "assess", "buttes", "cokes", "cox", "escort", "escorts", "hoses", "knob", "knobs", "pawn", "pawns", "spaces", "spices",
     };
 
     /// <summary>Offensive words the lists miss but the common-word list holds; reviewed by hand.</summary>

@@ -78,7 +78,7 @@ internal sealed class ShippedSet
         sb.Append(main.Describe("main levels", Ramp.Bands.Select(b => (b.First, b.Last))));
         var (early, _) = main.RareAnswers(1, Ramp.CommonOnlyUntil);
         var (rare, all) = main.RareAnswers(Ramp.CommonOnlyUntil + 1, int.MaxValue);
-        sb.AppendLine(CultureInfo.InvariantCulture, $"size 35 answers: {early} in levels 1-{Ramp.CommonOnlyUntil}, {rare} of {all} ({Percent(rare, all)}) after");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"size 35 answers: {early} in levels 1-{Ramp.CommonOnlyUntil}, {rare} of {all} ({Percent(rare, all)}) after; {RareKinds(_main)}");
         sb.AppendLine(CultureInfo.InvariantCulture, $"level 1: {(_main.Count > 0 ? _main[0].Answers.Count : 0)} answer(s)");
         var problems = MainProblems();
         sb.AppendLine(CultureInfo.InvariantCulture, $"validator: {problems.Count} problems{First(problems)}");
@@ -89,7 +89,7 @@ internal sealed class ShippedSet
             var (dailyRare, dailyAll) = daily.RareAnswers(1, int.MaxValue);
             var (sameWheel, sameAnswers) = DailyLikeMain(_main, _daily);
             var dailyProblems = DailyProblems();
-            sb.AppendLine(CultureInfo.InvariantCulture, $"size 35 answers: {dailyRare} of {dailyAll} ({Percent(dailyRare, dailyAll)})");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"size 35 answers: {dailyRare} of {dailyAll} ({Percent(dailyRare, dailyAll)}); {RareKinds(_daily)}");
             sb.AppendLine(CultureInfo.InvariantCulture, $"daily levels with a main level's wheel letters: {sameWheel}; with a main level's answers: {sameAnswers}");
             sb.AppendLine(CultureInfo.InvariantCulture, $"validator: {dailyProblems.Count} problems{First(dailyProblems)}");
         }
@@ -119,6 +119,16 @@ internal sealed class ShippedSet
         var refused = CommonWordsRefused();
         if (refused.Count > 0) failures.Add(string.Create(CultureInfo.InvariantCulture, $"{refused.Count} common words a wheel spells count for nothing: {string.Join(", ", refused.Take(10))}"));
         return failures;
+    }
+
+    /// <summary>How many of the less common answers are wheel words, and how many of those are forms of a common word.</summary>
+    private string RareKinds(IEnumerable<LevelLine> levels)
+    {
+        var rare = levels.SelectMany(l => l.Answers.Select((a, i) => (Word: a.ToLowerInvariant(), Wheel: i == 0)))
+            .Where(a => _sizeOf(a.Word) is not (10 or 20)).ToList();
+        var wheels = rare.Where(a => a.Wheel).ToList();
+        var forms = wheels.Count(a => _lexicon.Contains(a.Word) && _lexicon.CommonStem(a.Word, Ramp.AnswerMaxSize) is not null);
+        return string.Create(CultureInfo.InvariantCulture, $"{wheels.Count} of them wheel words, {forms} of those forms of a common word");
     }
 
     private static string AnswerSet(LevelLine level) => string.Join(",", level.Answers.Order(StringComparer.Ordinal));
