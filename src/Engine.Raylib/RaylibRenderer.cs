@@ -93,7 +93,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (change.Kind == FrameChangeKind.Region && CoversViewport(change.Area, stage.ScreenViewport))
             change = FrameChange.Full;
         _presenter ??= RegionPresenter.ForCurrentContext();
-        if (!EnsurePicture(stage))
+        var fresh = !EnsurePicture(stage);
+        if (fresh)
         {
             change = FrameChange.Full;
             _fonts.FitScale(stage.Scale);
@@ -104,14 +105,26 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         (int X, int Y, int W, int H) area = change.Kind == FrameChangeKind.Region && !_refresh ? PixelArea(stage, change.Area) : (0, 0, stage.WindowWidth, stage.WindowHeight);
         if (_presenter.Available)
         {
-            // The back buffer is the picture: it is never swapped, so it keeps what was drawn into it.
+            // The back buffer is the picture: it is not swapped, so it keeps what was drawn into it.
             if (change.Kind != FrameChangeKind.None)
             {
                 Rl.BeginDrawing();
                 DrawScene(stage, change, change.Kind == FrameChangeKind.Region ? PixelArea(stage, change.Area) : default);
                 _textures.EndFrame();
             }
-            _presenter.Present(area.X, area.Y, area.W, area.H, stage.WindowHeight);
+            if (fresh)
+            {
+                // A new window size reaches the driver's buffers only through a swap (a copy from a buffer of
+                // the old size would reach past it); the swap leaves the back buffer undefined, so the next
+                // frame draws everything again.
+                Rl.EndDrawing();
+                LastFrameSwapped = true;
+                _signature.Reset();
+            }
+            else
+            {
+                _presenter.Present(area.X, area.Y, area.W, area.H, stage.WindowHeight);
+            }
         }
         else
         {
