@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Pelagrin.Protocol;
 using Pelagrin.Server.Protocol;
 
 namespace Pelagrin.Server.Rules;
@@ -30,12 +31,12 @@ public static partial class Accounts
 
     public static async Task<JsonNode> Login(ApiCall call)
     {
-        if (call.P.Int("loginType") == Mail) return await MailLogin(call).ConfigureAwait(false);
+        if (call.P.Int(FieldNames.LoginType) == Mail) return await MailLogin(call).ConfigureAwait(false);
         return await call.Step(ctx =>
         {
             var machine = MachineCode(ctx.P);
             long rid;
-            switch (ctx.P.Int("loginType"))
+            switch (ctx.P.Int(FieldNames.LoginType))
             {
                 case Device:
                     RequireAccountToken(ctx.P);
@@ -43,7 +44,7 @@ public static partial class Accounts
                     break;
                 case Facebook:
                     rid = FindOrCreate(ctx, Facebook, FacebookUser(ctx), machine);
-                    ctx.P.Text("gameUnionId", 32);
+                    ctx.P.Text(FieldNames.GameUnionId, 32);
                     break;
                 case Google:
                     rid = FindOrCreate(ctx, Google, GoogleUser(ctx), machine);
@@ -78,8 +79,8 @@ public static partial class Accounts
     {
         var machine = MachineCode(call.P);
         RequireAccountToken(call.P);
-        var address = call.P.Text("mailAccount", 254).Trim().ToLowerInvariant();
-        var password = call.P.Text("password", 128).Trim();
+        var address = call.P.Text(FieldNames.MailAccount, 254).Trim().ToLowerInvariant();
+        var password = call.P.Text(FieldNames.Password, 128).Trim();
 
         // Before any work: a guess past the limits costs no hash. Only the device the account last signed in
         // with passes the address's limit (not its client's), so guessing from elsewhere cannot lock the owner out.
@@ -126,7 +127,7 @@ public static partial class Accounts
 
     private static string FacebookUser(OpContext ctx)
     {
-        var raw = ctx.P.Text("rawResult", 8192);
+        var raw = ctx.P.Text(FieldNames.RawResult, 8192);
         string? user = null, token = null;
         try
         {
@@ -142,9 +143,9 @@ public static partial class Accounts
 
     private static string GoogleUser(OpContext ctx)
     {
-        var client = ctx.P.Text("webClientId", 256);
-        var user = ctx.P.Text("userId", 256);
-        var token = ctx.P.Text("accessToken", 4096);
+        var client = ctx.P.Text(FieldNames.WebClientId, 256);
+        var user = ctx.P.Text(FieldNames.UserId, 256);
+        var token = ctx.P.Text(FieldNames.AccessToken, 4096);
         var verified = client == ctx.S.Settings.GoogleWebClientId ? ctx.S.SignIn.Verify(token, client, ctx.Now) : null;
         if (verified == null || verified != user || !IsKeepableUserId(verified)) throw ApiRefusal.Rule("GOOGLE_VERIFY_FAIL");
         return verified;
@@ -198,7 +199,7 @@ public static partial class Accounts
 
     private static string MailAddress(OpContext ctx)
     {
-        var address = ctx.P.Text("mailAccount", 254).Trim();
+        var address = ctx.P.Text(FieldNames.MailAccount, 254).Trim();
         if (!IsMailAddress(address)) throw ApiRefusal.Rule("MAILACCOUNT_FORMAT_ERROR");
         return address;
     }
@@ -314,8 +315,8 @@ public static partial class Accounts
         {
             MachineCode(ctx.P);
             var address = MailAddress(ctx);
-            var password = ctx.P.Text("password", 128).Trim();
-            var code = ctx.P.Text("code", 16).Trim();
+            var password = ctx.P.Text(FieldNames.Password, 128).Trim();
+            var code = ctx.P.Text(FieldNames.Code, 16).Trim();
             return (Key: address.ToLowerInvariant(), Password: password, Code: code, Check: CheckCode(ctx, address.ToLowerInvariant(), code, use: false));
         }).ConfigureAwait(false);
         Refuse(first.Check);

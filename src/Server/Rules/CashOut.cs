@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Pelagrin.Protocol;
 using Pelagrin.Server.Protocol;
 
 namespace Pelagrin.Server.Rules;
@@ -17,7 +18,7 @@ public static class CashOut
 
     private static string Account(OpContext ctx)
     {
-        var account = ctx.P.Text("coinBaseAccount", 254).Trim();
+        var account = ctx.P.Text(FieldNames.CoinBaseAccount, 254).Trim();
         if (!Accounts.IsMailAddress(account)) throw ApiRefusal.Rule("COINBASE_ACCOUNT_FORMAT_ERROR");
         return account;
     }
@@ -35,7 +36,7 @@ public static class CashOut
 
     public static JsonNode Exchange(OpContext ctx)
     {
-        var coin = ctx.P.Double("coin");
+        var coin = ctx.P.Double(FieldNames.Coin);
         ctx.RequireOwnGame("gameId");
         var account = Account(ctx);
         var p = Player.Load(ctx, ctx.Rid);

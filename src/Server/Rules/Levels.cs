@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using Pelagrin.Protocol;
 using Pelagrin.Server.Protocol;
 
 namespace Pelagrin.Server.Rules;
@@ -15,7 +16,7 @@ public static class Levels
     /// </summary>
     public static JsonNode BeginGame(OpContext ctx)
     {
-        var union = ctx.P.Text("gameUnionId", 32);
+        var union = ctx.P.Text(FieldNames.GameUnionId, 32);
         if (!long.TryParse(union, NumberStyles.None, CultureInfo.InvariantCulture, out _)) throw ApiRefusal.BadRequest("BAD_NUMBER gameUnionId");
         var p = Player.Load(ctx, ctx.Rid);
         p.Save(ctx);
@@ -38,9 +39,9 @@ public static class Levels
     /// </summary>
     public static JsonNode EndGame(OpContext ctx)
     {
-        var score = ctx.P.Int("score");
-        var result = ctx.P.Int("resultType");
-        var hash = ctx.P.Text("hashCode", 64);
+        var score = ctx.P.Int(FieldNames.Score);
+        var result = ctx.P.Int(FieldNames.ResultType);
+        var hash = ctx.P.Text(FieldNames.HashCode, 64);
         if (score < 0) throw ApiRefusal.BadRequest("BAD_NUMBER score");
         if (result is not (0 or 1)) throw ApiRefusal.BadRequest("BAD_RESULT_TYPE");
         var open = ctx.Db.Row("SELECT created FROM game_sessions WHERE hash_code = @h AND rid = @rid AND used = 0",
@@ -99,7 +100,7 @@ public static class Levels
     public static JsonNode GameConsumeCoin(OpContext ctx)
     {
         ctx.RequireOwnGame("gameId");
-        var price = ctx.P.Int("coin");
+        var price = ctx.P.Int(FieldNames.Coin);
         if (price != ctx.S.Economy.HintPrice) throw ApiRefusal.Rule("Wrong hint price");
         var p = Player.Load(ctx, ctx.Rid);
         if (p.Coin < price) throw ApiRefusal.Rule("Not enough coins");

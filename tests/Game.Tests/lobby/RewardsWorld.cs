@@ -177,7 +177,7 @@ public sealed class RewardsWorld : IDisposable
 
     public static string TextOf(Node node) => node.GetComponent<Text>()!.Value;
 
-    public int CountSent(string op) => Sent.Count(s => s == ServerApi.Prefix + op);
+    public int CountSent(string op) => Sent.Count(s => s == Pelagrin.Protocol.ApiNames.Of(op));
 
     public void Dispose()
     {

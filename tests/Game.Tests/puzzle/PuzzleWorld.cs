@@ -111,7 +111,7 @@ public sealed class PuzzleWorld : IDisposable
     public static bool Revealed(GameMainLogic logic, string word) =>
         logic.resultWorsAndPos[word].All(p => logic.ceilItemsGroup[p.x][p.y].bgB.ActiveSelf);
 
-    public int Count(string api) => Sent.Count(s => s == ServerApi.Prefix + api);
+    public int Count(string api) => Sent.Count(s => s == Pelagrin.Protocol.ApiNames.Of(api));
 
     public long ServerLong(string sql)
     {
