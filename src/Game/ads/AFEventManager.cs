@@ -1,4 +1,5 @@
 using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
 
@@ -7,19 +8,32 @@ namespace Pelagrin.Game.ads;
 /// <summary>Sends analytics events with the parameters built in <see cref="DictionaryManager"/>.</summary>
 public class AFEventManager : SingleT<AFEventManager>
 {
+    private readonly IAttributionSdk _sdk;
+    private readonly DictionaryManager _dictionary;
+    private readonly PlayerManager _player;
+    private readonly Preferences _prefs;
+
+    public AFEventManager(IAttributionSdk sdk, DictionaryManager dictionary, PlayerManager player, Preferences prefs)
+    {
+        _sdk = sdk;
+        _dictionary = dictionary;
+        _player = player;
+        _prefs = prefs;
+    }
+
     public void OnTrackRichEvent(string eventName) =>
-        GameSdks.Attribution.TrackRichEvent(eventName, SingleT<DictionaryManager>.Instance.OnGetValue().ToList());
+        _sdk.TrackRichEvent(eventName, _dictionary.OnGetValue().ToList());
 
     /// <summary>The counted achievement event: the stored "missioncount" grows by one per report.</summary>
     public void TrackAchievementClaim(int taskId)
     {
-        var prefs = GameHost.Current.Preferences;
+        var prefs = _prefs;
         var count = prefs.GetInt("missioncount", 0) + 1;
         prefs.SetInt("missioncount", count);
         prefs.Save();
-        var dic = SingleT<DictionaryManager>.Instance;
+        var dic = _dictionary;
         dic.OnInitDictionary();
-        dic.OnAddDictionary("uid", SingleT<PlayerManager>.Instance.Rid ?? "");
+        dic.OnAddDictionary("uid", _player.Rid ?? "");
         dic.OnAddDictionary("missionid", taskId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         dic.OnAddDictionary("missioncount", count.ToString(System.Globalization.CultureInfo.InvariantCulture));
         OnTrackRichEvent("achievement_reward_claim");

@@ -13,7 +13,7 @@ namespace Pelagrin.Game.ads;
 public static class AdManager
 {
     // Everything the manager keeps belongs to the current host's world.
-    private sealed class State
+    internal sealed class State
     {
         public string? RewardUnit, BannerUnit, InsertUnit;
         public bool HasReward, HasInsert, HasBanner;
@@ -23,7 +23,7 @@ public static class AdManager
         public int Generation;
     }
 
-    private static State S => GameHost.Current.World.GetOrAdd(() => new State());
+    private static State S => GameHost.Current.World.Resolve<State>("AdManager");
 
     public static string? rewardadunit { get => S.RewardUnit; set => S.RewardUnit = value; }
     public static string? banneradunit { get => S.BannerUnit; set => S.BannerUnit = value; }

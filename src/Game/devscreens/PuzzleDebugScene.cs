@@ -21,13 +21,13 @@ namespace Pelagrin.Game.devscreens;
 public static class PuzzleDebugScene
 {
     // Keeps frames coming until the scene has settled; one flag per world.
-    private sealed class Busy
+    internal sealed class Busy
     {
         public bool Value;
         public Tween? KeepAlive;
     }
 
-    private static Busy Scene => GameHost.Current.World.GetOrAdd(() => new Busy());
+    private static Busy Scene => GameHost.Current.World.Resolve<Busy>("PuzzleDebugScene");
 
     public static void Start(GameHost host, int level, string scene)
     {

@@ -18,12 +18,12 @@ namespace Pelagrin.Game.devscreens;
 public static class RewardsDebugScene
 {
     // Keeps frames coming until the scene has settled; one flag per world.
-    private sealed class Busy
+    internal sealed class Busy
     {
         public bool Value;
     }
 
-    private static Busy Scene => GameHost.Current.World.GetOrAdd(() => new Busy());
+    private static Busy Scene => GameHost.Current.World.Resolve<Busy>("RewardsDebugScene");
 
     public static void Start(GameHost host, string scene)
     {

@@ -10,8 +10,7 @@ public static class AndroidManager
     /// <summary>The phone-services stand-in of the current world; built from the settings ("InstalledApps") on first use.</summary>
     public static IPhoneServices Phone
     {
-        get => GameHost.Current.World.GetOrAdd(CreateDefault);
-        set => GameHost.Current.World.Set(value);
+        get => GameHost.Current.World.Resolve<IPhoneServices>("AndroidManager.Phone");
     }
 
     public static bool CheckPhonePackageHas(string packageName)
@@ -65,6 +64,4 @@ public static class AndroidManager
         else
             OpenUrl(downloadUrl);
     }
-
-    private static IPhoneServices CreateDefault() => new DesktopPhoneServices(StoreLinks.InstalledApps(), GameHost.Current.Log);
 }

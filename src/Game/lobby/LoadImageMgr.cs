@@ -13,7 +13,7 @@ namespace Pelagrin.Game.lobby;
 public class LoadImageMgr
 {
     /// <summary>The picture cache of the current host's world.</summary>
-    public static LoadImageMgr instance => GameHost.Current.World.GetOrAdd(() => new LoadImageMgr());
+    public static LoadImageMgr instance => GameHost.Current.World.Resolve<LoadImageMgr>("LoadImageMgr.instance");
 
     /// <summary>Pictures larger than this on either side are refused before decoding.</summary>
     public const int MaxSide = 2048;

@@ -17,8 +17,8 @@ public class HTTPManager
     public OrderedDictionary<string, string> SendContent = new();
     public OrderedDictionary<string, string> RequireMsg = new();
 
-    /// <summary>Endpoint, pass phrase and token, read at each send; the player state unless replaced.</summary>
-    public IRequestSession Session { get; set; } = PlayerSession.Instance;
+    /// <summary>Endpoint, pass phrase and token, read at each send (the player state in the game).</summary>
+    public IRequestSession Session { get; set; } = new FixedSession("", "");
     /// <summary>How requests travel; null means the engine's web client of the current host.</summary>
     public IWebTransport? Transport { get; set; }
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);

@@ -8,6 +8,15 @@ namespace Pelagrin.Game.player;
 /// </summary>
 public sealed class PlayerOptions
 {
+    private readonly Preferences _prefs;
+    private readonly Engine.Tweening.TweenManager _tweens;
+
+    public PlayerOptions(Preferences prefs, Engine.Tweening.TweenManager tweens)
+    {
+        _prefs = prefs;
+        _tweens = tweens;
+    }
+
     public const string LargeLettersKey = "OptLargeLetters";
     public const string HighContrastKey = "OptHighContrast";
     public const string ReducedMotionKey = "OptReducedMotion";
@@ -44,15 +53,15 @@ public sealed class PlayerOptions
     /// <summary>Puts the stored options into effect (at start-up, and after each change).</summary>
     public void Apply()
     {
-        GameHost.Current.Tweens.InstantMotion = ReducedMotion;
+        _tweens.InstantMotion = ReducedMotion;
     }
 
-    private static bool Read(string key) => GameHost.Current.Preferences.GetInt(key, 0) == 1;
+    private bool Read(string key) => _prefs.GetInt(key, 0) == 1;
 
     private void Write(string key, bool value)
     {
-        if (Read(key) == value && GameHost.Current.Preferences.HasKey(key)) return;
-        var prefs = GameHost.Current.Preferences;
+        if (Read(key) == value && _prefs.HasKey(key)) return;
+        var prefs = _prefs;
         prefs.SetInt(key, value ? 1 : 0);
         prefs.Save();
         Apply();

@@ -16,12 +16,12 @@ public class Main_Start : Component
     public static Action? InitGoogleSignIn { get => Hooks.Google; set => Hooks.Google = value; }
     public static Action? InitFacebookSignIn { get => Hooks.Facebook; set => Hooks.Facebook = value; }
 
-    private sealed class SignInHooks
+    internal sealed class SignInHooks
     {
         public Action? Google, Facebook;
     }
 
-    private static SignInHooks Hooks => GameHost.Current.World.GetOrAdd(() => new SignInHooks());
+    private static SignInHooks Hooks => GameHost.Current.World.Resolve<SignInHooks>("Main_Start");
 
     private bool _woken;
     private bool _started;

@@ -1,5 +1,7 @@
 using Pelagrin.Engine;
 using Pelagrin.Game.lobby;
+using Pelagrin.Game.net;
+using Pelagrin.Game.player;
 
 namespace Pelagrin.Game.shell;
 
@@ -18,8 +20,12 @@ public partial class Utils : Component
     public Commessage? _Cmsg;
     public Dictionary<int, int> TimeCorDic = new();
 
+    [Inject] private PlayerManager _player = null!;
+
     protected override void Awake()
     {
+        // Until the boot configures the sender, it reads endpoint, pass phrase and token from the player state.
+        _ht.Session = new PlayerSession(_player);
         if (Instance == null || Instance.Node == null || Instance.Node.IsDestroyed)
             Instance = this;
         _Cmsg = Node.GetComponent<Commessage>();

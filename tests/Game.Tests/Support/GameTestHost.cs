@@ -23,7 +23,7 @@ public sealed class GameTestHost : IDisposable
     private ReferenceServer? _server;
 
     private GameTestHost(string dataDir, TempDir? ownedData, GameSettings settings, int seed, Action? beforeBoot,
-        ReferenceServer? server = null, bool network = true)
+        ReferenceServer? server = null, bool network = true, IReadOnlyDictionary<string, string>? installed = null)
     {
         _server = server;
         _ownedData = ownedData;
@@ -40,10 +40,10 @@ public sealed class GameTestHost : IDisposable
         });
         Host.Stage.SetWindowSize(1080, 1920);
         // Addresses are recorded, never handed to the system's opener.
-        Phone = new DesktopPhoneServices(log: Host.Log, opener: _ => { });
-        AndroidManager.Phone = Phone;
+        Phone = new DesktopPhoneServices(installed, Host.Log, opener: _ => { });
+        GameBoot.Compose(Host, settings, phone: Phone);
         beforeBoot?.Invoke();
-        Start = GameBoot.Start(Host, settings);
+        Start = GameBoot.Run(Host);
         if (server != null && !network)
             Utils.Instance!._ht.Transport = Local = new LocalTransport(server, Host);
         Frame();
@@ -88,7 +88,8 @@ public sealed class GameTestHost : IDisposable
     /// its endpoint in this process (<see cref="Local"/>), or over loopback HTTP when <paramref name="network"/>.
     /// </summary>
     public static GameTestHost BootWithServer(string? dataDir = null,
-        Action<GameSettings>? settings = null, int seed = 7, Action<ServerOptions>? server = null, bool network = false)
+        Action<GameSettings>? settings = null, int seed = 7, Action<ServerOptions>? server = null, bool network = false,
+        IReadOnlyDictionary<string, string>? installed = null)
     {
         var owned = dataDir == null ? new TempDir() : null;
         var folder = dataDir ?? owned!.Path;
@@ -109,7 +110,7 @@ public sealed class GameTestHost : IDisposable
         // The game waits out the server's minimum settle time, as it does for the shipped server.
         gameSettings.MinSettleSeconds = (float)options.Limits.MinSettleTime.TotalSeconds;
         settings?.Invoke(gameSettings);
-        return new GameTestHost(folder, owned, gameSettings, seed, null, reference, network);
+        return new GameTestHost(folder, owned, gameSettings, seed, null, reference, network, installed);
     }
 
     /// <summary>

@@ -22,17 +22,16 @@ public sealed class RewardsWorld : IDisposable
 {
     public static readonly DateTimeOffset Noon = new(2026, 12, 22, 12, 0, 0, TimeSpan.Zero);
 
-    private RewardsWorld(GameTestHost game, ManualServerTime time, IReadOnlyDictionary<string, string> installed)
+    private RewardsWorld(GameTestHost game, ManualServerTime time)
     {
         Game = game;
         Time = time;
         game.Host.Clock.NowProvider = () => time.GetUtcNow().UtcDateTime;
-        Phone = new DesktopPhoneServices(installed, game.Host.Log, opener: _ => { });
-        AndroidManager.Phone = Phone;
+        Phone = game.Phone;
         // The boot wires the sender; the tests also count what it sends.
         var ht = Utils.Instance!._ht;
         ht.Transport = new CountingTransport(ht.Transport!, Sent);
-        Utils.NetWaitPanel = type =>
+        Utils.Instance!.NetWaitPanel = type =>
         {
             Pending += type == "Open" ? 1 : -1;
             M_Global_Mask.Instance?.CtrlNetWaitPanel(type);
@@ -57,8 +56,8 @@ public sealed class RewardsWorld : IDisposable
         {
             o.Time = time;
             o.Economy = economy ?? new Economy { Pbkdf2Iterations = 1000 };
-        });
-        var world = new RewardsWorld(game, time, installed ?? new Dictionary<string, string>());
+        }, installed: installed);
+        var world = new RewardsWorld(game, time);
         world.SignIn(machineCode ?? "rewards-" + Guid.NewGuid().ToString("N"));
         return world;
     }
@@ -181,7 +180,7 @@ public sealed class RewardsWorld : IDisposable
 
     public void Dispose()
     {
-        Utils.NetWaitPanel = null;
+        Utils.Instance!.NetWaitPanel = null;
         Game.Dispose();
     }
 

@@ -98,7 +98,6 @@ public sealed partial class RoadGame : IDisposable
         SignInSdks.Google = Google;
         // Addresses are recorded, never handed to the system's opener.
         Phone = new DesktopPhoneServices(opener: _ => { });
-        AndroidManager.Phone = Phone;
         var settings = new GameSettings
         {
             WebUrl = Server.ApiUrl,
@@ -110,8 +109,7 @@ public sealed partial class RoadGame : IDisposable
         };
         settings.Extra["GoogleWebClientId"] = JsonSerializer.SerializeToElement(WebClientId);
         settings.Extra["SignInSigningKey"] = JsonSerializer.SerializeToElement(ServerSettings.SignInSigningKey);
-        SignInConfig.Settings = settings;
-        GameBoot.Start(Host, settings);
+        GameBoot.Start(Host, settings, phone: Phone);
         // The start-up scene's advertising object and the share dialog, as the app places them.
         Ads = (DesktopAdMediation)AdConst.Create(Host.Stage, "road-rewarded", "road-banner", "road-interstitial").SdkManager!;
         SingleT<FaceBookManager>.Instance.ShareDialog = DesktopShareDialog.Create(Host.Stage);

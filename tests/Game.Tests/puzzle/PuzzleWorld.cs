@@ -146,7 +146,7 @@ public sealed class PuzzleWorld : IDisposable
 
     public void Dispose()
     {
-        Utils.NetWaitPanel = null;
+        Utils.Instance!.NetWaitPanel = null;
         Game.Dispose();
         _levels.Dispose();
     }
