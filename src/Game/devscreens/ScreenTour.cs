@@ -16,6 +16,8 @@ namespace Pelagrin.Game.devscreens;
 /// </summary>
 public sealed class ScreenTour : Component
 {
+    [Inject] private PlayerManager _player = null!;
+
     public static readonly string[] Screens = ["login", "email", "register", "sheet", "lobby", "lobby-normal", "settings", "marquee", "play"];
 
     private readonly Queue<(string What, Func<bool> Ready, Action Do)> _steps = new();
@@ -94,7 +96,7 @@ public sealed class ScreenTour : Component
                 if (screen == "lobby-normal")
                     Then("figures", () => true, () =>
                     {
-                        SingleT<PlayerManager>.Instance.FreePower = 0;
+                        _player.FreePower = 0;
                         SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
                     });
                 if (screen == "settings")

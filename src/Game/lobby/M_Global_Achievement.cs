@@ -13,6 +13,8 @@ namespace Pelagrin.Game.lobby;
 /// <summary>The achievement panel: lists the server's achievements with progress and claims finished ones.</summary>
 public sealed class M_Global_Achievement : Component
 {
+    [Inject] private PlayerManager _player = null!;
+
     /// <summary>One achievement as the server sent it, every field as text.</summary>
     public record struct achOne(string desc, string finishCount, string finishReward, string finishSumCount,
         string isFinish, string isReward, string uniqueId);
@@ -41,7 +43,7 @@ public sealed class M_Global_Achievement : Component
 
     public void ReqAchievementData()
     {
-        ServerApi.GetAchievementTaskList(SingleT<PlayerManager>.Instance.Rid ?? "", GetAchievementListSuccess,
+        ServerApi.GetAchievementTaskList(_player.Rid ?? "", GetAchievementListSuccess,
             GetAchievementListFailed);
     }
 
@@ -76,7 +78,7 @@ public sealed class M_Global_Achievement : Component
 
     private void ShowPanel()
     {
-        totalCoinTxt.Value = BalanceText.Of(SingleT<PlayerManager>.Instance.Coin);
+        totalCoinTxt.Value = BalanceText.Of(_player.Coin);
         foreach (var row in tempAchItems) row.Destroy();
         tempAchItems.Clear();
         item.SetActive(true);
@@ -117,13 +119,13 @@ public sealed class M_Global_Achievement : Component
 
     public void ClickClaimBtn(string taskId, string uniqueId)
     {
-        ServerApi.GetReceiveRewards(SingleT<PlayerManager>.Instance.Rid ?? "", taskId, uniqueId, ClaimSuccess,
+        ServerApi.GetReceiveRewards(_player.Rid ?? "", taskId, uniqueId, ClaimSuccess,
             (error, content) => GameHost.Current.Log.Warn("GetReceiveRewards failed: " + error + " " + content));
     }
 
     private void ClaimSuccess(JsonNode reply)
     {
-        var player = SingleT<PlayerManager>.Instance;
+        var player = _player;
         if (!double.TryParse(reply.Content().Text("changeEnd"), NumberStyles.Float, CultureInfo.InvariantCulture,
                 out var balance))
         {

@@ -17,6 +17,8 @@ namespace Pelagrin.Game.lobby;
 /// </summary>
 public partial class M_Global_CashOut : Component, IKeyHandler
 {
+    [Inject] private PlayerManager _player = null!;
+
     public const string ExchangeSuccessKey = "IsClickExchangeSuccess";
     public const string ExchangeFaileKey = "IsClickExchangeFaile";
     public const string CommentTimeKey = "CommentTime";
@@ -53,7 +55,7 @@ public partial class M_Global_CashOut : Component, IKeyHandler
 
     private int _coldTimer = -1;
 
-    private static PlayerManager Player => SingleT<PlayerManager>.Instance;
+    private PlayerManager Player => _player;
     private static Preferences Prefs => GameHost.Current.Preferences;
 
     protected override void Start()

@@ -9,6 +9,8 @@ namespace Pelagrin.Game.lobby;
 /// <summary>The star rating prompt: a full row sends the player to the game's store page; submitting always closes it.</summary>
 public class M_Global_Comment : Component
 {
+    [Inject] private PlayerManager _player = null!;
+
     public Button[] StratBtns = [];
     public Button CommentBtn = null!;
 
@@ -39,7 +41,7 @@ public class M_Global_Comment : Component
         if (IsFullRating)
         {
             var own = (Utils.Instance?.GetGameEnum() ?? 0).ToString(CultureInfo.InvariantCulture);
-            var info = SingleT<PlayerManager>.Instance.ReturnExtendInfo(own);
+            var info = _player.ReturnExtendInfo(own);
             if (info != null)
                 AndroidManager.OpenUrl(info.downloadUrl);
             else

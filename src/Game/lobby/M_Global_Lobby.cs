@@ -14,6 +14,8 @@ namespace Pelagrin.Game.lobby;
 /// <summary>The hub: coins, power, Play, and the ways to settings, achievements, tasks, cash-out and one sister app.</summary>
 public sealed class M_Global_Lobby : Component
 {
+    [Inject] private PlayerManager _player = null!;
+
     /// <summary>The current host's world's M_Global_Lobby.</summary>
     public static M_Global_Lobby? Instance
     {
@@ -34,7 +36,7 @@ public sealed class M_Global_Lobby : Component
 
     private bool _started;
 
-    private static PlayerManager Player => SingleT<PlayerManager>.Instance;
+    private PlayerManager Player => _player;
 
     protected override void Awake()
     {
@@ -191,7 +193,7 @@ public sealed class M_Global_Lobby : Component
 
     private void ClickOtherGame() => CrossPromotion.JumpTo(Player.gameExtendId);
 
-    private static void Track(string name)
+    private void Track(string name)
     {
         var dic = SingleT<DictionaryManager>.Instance;
         dic.OnInitDictionary();

@@ -10,6 +10,8 @@ namespace Pelagrin.Game.lobby;
 /// <summary>Explains that withdrawals happen in the main app and leads there; no flow opens it yet.</summary>
 public class M_Global_MainAppTip : Component
 {
+    [Inject] private PlayerManager _player = null!;
+
     public Button HelpBtn = null!;
     public Button ReturnBtn = null!;
     public Button GoBtn = null!;
@@ -17,7 +19,7 @@ public class M_Global_MainAppTip : Component
     public Button MainBtn = null!;
     public Node tipPanel = null!;
 
-    private static PlayerManager Player => SingleT<PlayerManager>.Instance;
+    private PlayerManager Player => _player;
 
     protected override void Start()
     {
@@ -42,7 +44,7 @@ public class M_Global_MainAppTip : Component
         Utils.Instance!.DestoryObj(Node);
     }
 
-    private static void GoMainApp()
+    private void GoMainApp()
     {
         var p = Player;
         var dic = SingleT<DictionaryManager>.Instance;
@@ -54,7 +56,7 @@ public class M_Global_MainAppTip : Component
         AndroidManager.LaunchOrDownload(p.MainAppPackageName, p.MainAppGameUrl);
     }
 
-    private static void Track(string name)
+    private void Track(string name)
     {
         var dic = SingleT<DictionaryManager>.Instance;
         dic.OnInitDictionary();

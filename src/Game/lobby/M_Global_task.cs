@@ -12,6 +12,8 @@ namespace Pelagrin.Game.lobby;
 /// <summary>The daily-task panel: up to three rows, a countdown to the server's renewal, claims and sister-app jumps.</summary>
 public class M_Global_task : Component, IKeyHandler
 {
+    [Inject] private PlayerManager _player = null!;
+
     /// <summary>Seconds to wait before asking again when a renewal still leaves no time (server clock behind ours).</summary>
     public const float StaleRenewalRetrySeconds = 30f;
 
@@ -29,7 +31,7 @@ public class M_Global_task : Component, IKeyHandler
     private int _retry = -1;
     private bool _renewing;
 
-    private static PlayerManager Player => SingleT<PlayerManager>.Instance;
+    private PlayerManager Player => _player;
 
     protected override void Start()
     {

@@ -10,6 +10,8 @@ namespace Pelagrin.Game.lobby;
 /// <summary>One row of the daily-task panel: an in-game task to claim or a task done in a sister app.</summary>
 public class TaskItem : Component
 {
+    [Inject] private PlayerManager _player = null!;
+
     public Image icon = null!;
     public Text title = null!;
     public Node state1 = null!;
@@ -26,7 +28,7 @@ public class TaskItem : Component
     private int _index;
     private bool _bound;
 
-    private static PlayerManager Player => SingleT<PlayerManager>.Instance;
+    private PlayerManager Player => _player;
 
     public void Init(int index, TaskInfo info, Action<string, string> sendTaskSkip, Action<string, int> getTaskSkip)
     {

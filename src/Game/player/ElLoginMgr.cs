@@ -10,6 +10,8 @@ namespace Pelagrin.Game.player;
 /// <summary>The e-mail panel: log in with an account and password, or register one with a mailed code.</summary>
 public sealed class ElLoginMgr : Component
 {
+    [Inject] private PlayerManager _player = null!;
+
     public Node Email_LoginPanel = null!;
     public TextInput Email_Login_AccountIpt = null!;
     public TextInput Email_Login_PassWordIpt = null!;
@@ -37,7 +39,7 @@ public sealed class ElLoginMgr : Component
         AddUIEvent();
         var last = GameHost.Current.Preferences.GetString(LastEmailKey);
         if (last.Length > 0 && Email_Login_AccountIpt.Text.Length == 0) Email_Login_AccountIpt.Text = last;
-        ChangeCheckBtnState(SingleT<PlayerManager>.Instance.EmailColdTime != 0 ? 2 : 1);
+        ChangeCheckBtnState(_player.EmailColdTime != 0 ? 2 : 1);
     }
 
     private void AddUIEvent()
@@ -97,12 +99,12 @@ public sealed class ElLoginMgr : Component
         var password = Email_Login_PassWordIpt.Text.Trim();
         if (Refuse(account, password)) return;
 
-        var player = SingleT<PlayerManager>.Instance;
+        var player = _player;
         ServerApi.LoginMail(player.MachineCode ?? "", player.AccountToken ?? "", account, password, reply =>
         {
             RememberAddress(account);
             if (!Node.IsDestroyed) Dispose();
-            if (!SingleT<PlayerManager>.Instance.RefeshPlayerGlobalData(reply)) return;
+            if (!_player.RefeshPlayerGlobalData(reply)) return;
             SingleT<EventManager>.Instance.SendMessage(GlobalEventType.LoginSuccess);
         }, (_, content) =>
         {
@@ -127,10 +129,10 @@ public sealed class ElLoginMgr : Component
             {
                 ChangeCheckBtnState(2);
             }
-            else if (SingleT<PlayerManager>.Instance.EmailColdTime == 0)
+            else if (_player.EmailColdTime == 0)
             {
                 // The panel closed while the code was on its way: the cool-down still runs.
-                SingleT<PlayerManager>.Instance.EmailColdTime = 60;
+                _player.EmailColdTime = 60;
                 EmailCoolDown.Start();
             }
         }, (_, content) => Error(content switch
@@ -153,7 +155,7 @@ public sealed class ElLoginMgr : Component
             return;
         }
 
-        ServerApi.MailRegister(SingleT<PlayerManager>.Instance.MachineCode ?? "", account, password, code, _ =>
+        ServerApi.MailRegister(_player.MachineCode ?? "", account, password, code, _ =>
         {
             Tip("Register success");
             RememberAddress(account);
@@ -191,7 +193,7 @@ public sealed class ElLoginMgr : Component
         if (state != 2) return;
 
         Email_Register_VerificBtn.Interactable = false;
-        var player = SingleT<PlayerManager>.Instance;
+        var player = _player;
         StopLabelTimer();
         if (player.EmailColdTime == 0)
         {
@@ -217,7 +219,7 @@ public sealed class ElLoginMgr : Component
                 StopLabelTimer();
                 return;
             }
-            var left = SingleT<PlayerManager>.Instance.EmailColdTime;
+            var left = _player.EmailColdTime;
             Email_Register_VerificText.Value = left.ToString(CultureInfo.InvariantCulture);
             if (left <= 0)
             {

@@ -9,6 +9,8 @@ namespace Pelagrin.Game.player;
 /// after a Facebook or Google login, and opens the lobby when any login succeeds.</summary>
 public sealed class M_Global_Login : Component
 {
+    [Inject] private PlayerManager _player = null!;
+
     public Button FbLoginBtn = null!;
     public Button GgLoginBtn = null!;
     public Button ElLoginBtn = null!;
@@ -39,7 +41,7 @@ public sealed class M_Global_Login : Component
         var n = GameHost.Current.Preferences.GetInt("IDList", 4);
         var ids = new int[Math.Max(n, 0)];
         for (var i = 0; i < ids.Length; i++) ids[i] = i + 2;
-        SingleT<PlayerManager>.Instance.IDList = ids;
+        _player.IDList = ids;
     }
 
     private void AddEvent()
@@ -54,7 +56,7 @@ public sealed class M_Global_Login : Component
 
     private void RefeshPlayerData()
     {
-        var player = SingleT<PlayerManager>.Instance;
+        var player = _player;
         var machineCode = player.IsTest
             ? GameHost.Current.Random.Next(1, 100000000).ToString(System.Globalization.CultureInfo.InvariantCulture)
             : Utils.Instance!.GetEquipmentCode();
@@ -66,25 +68,25 @@ public sealed class M_Global_Login : Component
 
     private void FbLogin()
     {
-        SingleT<PlayerManager>.Instance.LoginType = 2;
+        _player.LoginType = 2;
         SingleT<FbLoginMgr>.Instance.LoginIn();
     }
 
     private void GgLogin()
     {
-        SingleT<PlayerManager>.Instance.LoginType = 3;
+        _player.LoginType = 3;
         SingleT<GgLoginMgr>.Instance.LoginIn();
     }
 
     private void ElLogin()
     {
-        SingleT<PlayerManager>.Instance.LoginType = 4;
+        _player.LoginType = 4;
         Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.EmailPanel, 1);
     }
 
     private void PrLogin()
     {
-        SingleT<PlayerManager>.Instance.LoginType = 5;
+        _player.LoginType = 5;
         SingleT<PlLoginMgr>.Instance.LoginIn();
     }
 
@@ -97,7 +99,7 @@ public sealed class M_Global_Login : Component
 
     private void LoginSuccess()
     {
-        var player = SingleT<PlayerManager>.Instance;
+        var player = _player;
         var dic = SingleT<DictionaryManager>.Instance;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", player.Rid ?? "");

@@ -13,6 +13,8 @@ namespace Pelagrin.Game.player;
 /// </summary>
 public sealed class M_Global_Setting : Component
 {
+    [Inject] private PlayerManager _player = null!;
+
     public Button ReturnBtn = null!;
     public Text PlayerID = null!;
     public Toggle MusicToggle = null!;
@@ -29,7 +31,7 @@ public sealed class M_Global_Setting : Component
     {
         RefeshGameSetting();
         AddUIEvent();
-        var player = SingleT<PlayerManager>.Instance;
+        var player = _player;
         PlayerID.Value = "ID: " + player.Rid;
         F_LogoutBtn.Node.SetActive(player.LoginType == 2);
         G_LogoutBtn.Node.SetActive(player.LoginType == 3);
@@ -57,7 +59,7 @@ public sealed class M_Global_Setting : Component
     {
         MusicToggle.Checkmark ??= MusicToggle.Node.Find("Checkmark");
         SoundToggle.Checkmark ??= SoundToggle.Node.Find("Checkmark");
-        var player = SingleT<PlayerManager>.Instance;
+        var player = _player;
         MusicToggle.SetIsOnWithoutNotify(player.ToggleMusic);
         SoundToggle.SetIsOnWithoutNotify(player.ToggleSound);
         var options = SingleT<PlayerOptions>.Instance;
@@ -88,17 +90,17 @@ public sealed class M_Global_Setting : Component
         PanelKeys.On(Node, ReturnBtn);
     }
 
-    private static void OnMusicClick(bool open)
+    private void OnMusicClick(bool open)
     {
         SoundManager.Instance?.PlayButton();
-        SingleT<PlayerManager>.Instance.ToggleMusic = open;
+        _player.ToggleMusic = open;
     }
 
     // The click plays before the new value is stored: switching sound off still clicks.
-    private static void OnSoundClick(bool open)
+    private void OnSoundClick(bool open)
     {
         SoundManager.Instance?.PlayButton();
-        SingleT<PlayerManager>.Instance.ToggleSound = open;
+        _player.ToggleSound = open;
     }
 
     private static void OnOptionClick(Action store)
@@ -111,7 +113,7 @@ public sealed class M_Global_Setting : Component
 
     private void LogoutBtnClick()
     {
-        var type = SingleT<PlayerManager>.Instance.LoginType;
+        var type = _player.LoginType;
         if (type == 2) SingleT<FbLoginMgr>.Instance.LoginOut();
         else if (type == 3) SingleT<GgLoginMgr>.Instance.LoginOut();
         // An e-mail account has no sign-in SDK to tell: the steps below are its whole log-out.

@@ -139,7 +139,7 @@ public partial class GameMainLogic
 
     public void UseGoldToHint(int gold)
     {
-        ServerApi.GameConsumeCoin(SingleT<PlayerManager>.Instance.Rid ?? "", gold, GameConsumeCoinSuccess,
+        ServerApi.GameConsumeCoin(_player.Rid ?? "", gold, GameConsumeCoinSuccess,
             GameConsumeCoinFailed);
     }
 
@@ -157,7 +157,7 @@ public partial class GameMainLogic
             HideChooseHintType();
             OnHint();
         }
-        SingleT<PlayerManager>.Instance.Coin = balance;
+        _player.Coin = balance;
         SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
         if (alive) goldText.Value = BalanceText.Of(balance);
     }
@@ -188,7 +188,7 @@ public partial class GameMainLogic
     {
         var dic = SingleT<DictionaryManager>.Instance;
         dic.OnInitDictionary();
-        dic.OnAddDictionary("uid", SingleT<PlayerManager>.Instance.Rid ?? "");
+        dic.OnAddDictionary("uid", _player.Rid ?? "");
         dic.OnAddDictionary("levelcount", curLevel.ToString(CultureInfo.InvariantCulture));
         SingleT<AFEventManager>.Instance.OnTrackRichEvent(name);
     }

@@ -55,7 +55,7 @@ public partial class GameMainLogic
     {
         if (!Alive) return;
         // The settled balance, behind the reward panel and after it if the next level cannot start.
-        goldText.Value = BalanceText.Of(SingleT<PlayerManager>.Instance.Coin);
+        goldText.Value = BalanceText.Of(_player.Coin);
         AdManager.ShowInsertAD(ShowAdSuccess, ShowAdFailed);
     }
 

@@ -14,6 +14,8 @@ namespace Pelagrin.Game.puzzle;
 /// </summary>
 public partial class GameMainLogic : Component
 {
+    [Inject] private PlayerManager _player = null!;
+
     public GridLayout wordLayout = null!;
     public Node line = null!;
     public Node yuanPan = null!;
@@ -99,7 +101,7 @@ public partial class GameMainLogic : Component
         wordResult.Color = _accent;
 
         ReadLevelIndex();
-        goldText.Value = BalanceText.Of(SingleT<PlayerManager>.Instance.Coin);
+        goldText.Value = BalanceText.Of(_player.Coin);
         levelText.Value = "Level " + curLevel.ToString(CultureInfo.InvariantCulture);
         RecoverInitType();
         chooseHintType.SetActive(false);

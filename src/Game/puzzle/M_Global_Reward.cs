@@ -10,6 +10,8 @@ namespace Pelagrin.Game.puzzle;
 /// <summary>The level reward panel: power, coins won, balance, extra coins or share, Next and Home.</summary>
 public sealed class M_Global_Reward : Component
 {
+    [Inject] private PlayerManager _player = null!;
+
     public Button Home = null!;
     public Button NextGame = null!;
     public Button ShareBtn = null!;
@@ -27,7 +29,7 @@ public sealed class M_Global_Reward : Component
 
     protected override void Start()
     {
-        var player = SingleT<PlayerManager>.Instance;
+        var player = _player;
         if (player.FreePower > 0)
         {
             FreeImg.Node.SetActive(true);
@@ -58,7 +60,7 @@ public sealed class M_Global_Reward : Component
         OnClickNextGame?.Invoke();
         var dic = SingleT<DictionaryManager>.Instance;
         dic.OnInitDictionary();
-        dic.OnAddDictionary("uid", SingleT<PlayerManager>.Instance.Rid ?? "");
+        dic.OnAddDictionary("uid", _player.Rid ?? "");
         SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_restart");
         Utils.Instance!.DestoryObj(Node);
     }
