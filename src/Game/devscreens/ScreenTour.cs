@@ -16,6 +16,8 @@ namespace Pelagrin.Game.devscreens;
 /// </summary>
 public sealed class ScreenTour : Component
 {
+    [Inject] private EventManager _events = null!;
+
     [Inject] private PlayerManager _player = null!;
 
     public static readonly string[] Screens = ["login", "email", "register", "sheet", "lobby", "lobby-normal", "settings", "marquee", "play"];
@@ -97,7 +99,7 @@ public sealed class ScreenTour : Component
                     Then("figures", () => true, () =>
                     {
                         _player.FreePower = 0;
-                        SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
+                        _events.SendMessage(GlobalEventType.RefeshHallData);
                     });
                 if (screen == "settings")
                 {

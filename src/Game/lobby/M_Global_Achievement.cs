@@ -13,6 +13,8 @@ namespace Pelagrin.Game.lobby;
 /// <summary>The achievement panel: lists the server's achievements with progress and claims finished ones.</summary>
 public sealed class M_Global_Achievement : Component
 {
+    [Inject] private EventManager _events = null!;
+
     [Inject] private PlayerManager _player = null!;
 
     /// <summary>One achievement as the server sent it, every field as text.</summary>
@@ -133,7 +135,7 @@ public sealed class M_Global_Achievement : Component
             return;
         }
         player.Coin = balance;
-        SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
+        _events.SendMessage(GlobalEventType.RefeshHallData);
         if (Node.IsDestroyed) return;
         totalCoinTxt.Value = BalanceText.Of(player.Coin);
         CancelTimer(ref _reloadId);

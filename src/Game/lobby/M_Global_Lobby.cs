@@ -14,6 +14,11 @@ namespace Pelagrin.Game.lobby;
 /// <summary>The hub: coins, power, Play, and the ways to settings, achievements, tasks, cash-out and one sister app.</summary>
 public sealed class M_Global_Lobby : Component
 {
+    [Inject] private EventManager _events = null!;
+
+    [Inject] private AFEventManager _af = null!;
+    [Inject] private DictionaryManager _dictionary = null!;
+
     [Inject] private PlayerManager _player = null!;
 
     /// <summary>The current host's world's M_Global_Lobby.</summary>
@@ -56,15 +61,15 @@ public sealed class M_Global_Lobby : Component
     {
         RefeshLobbyInfo();
         _started = true;
-        SingleT<EventManager>.Instance.AddListener(GlobalEventType.RefeshHallData, this, _ => RefeshLobbyInfo());
+        _events.AddListener(GlobalEventType.RefeshHallData, this, _ => RefeshLobbyInfo());
         SetBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(SetBtn.Node, ClickSetBtn));
         PlayBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(PlayBtn.Node, ClickPlayBtn));
         BitBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(BitBtn.Node, ClickBitBtn));
         TaskBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(TaskBtn.Node, ClickTaskBtn));
         AchievementBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(AchievementBtn.Node, ClickAchievementBtn));
         RefeshExtend();
-        SingleT<DictionaryManager>.Instance.OnInitDictionary();
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent("fist_open");
+        _dictionary.OnInitDictionary();
+        _af.OnTrackRichEvent("fist_open");
     }
 
     // The level Play opens: the stored index, read as the puzzle reads it (level 1 when out of range).
@@ -100,11 +105,11 @@ public sealed class M_Global_Lobby : Component
                 ? free.ToString(CultureInfo.InvariantCulture) + "/5"
                 : p.CurrentPower.ToString(CultureInfo.InvariantCulture) + "/" + p.MaxPower.ToString(CultureInfo.InvariantCulture);
         }
-        var dic = SingleT<DictionaryManager>.Instance;
+        var dic = _dictionary;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", p.Rid ?? "");
         dic.OnAddDictionary("coin", BalanceText.Of(p.Coin));
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_login");
+        _af.OnTrackRichEvent("game_login");
     }
 
     private void RefeshExtend()
@@ -125,12 +130,12 @@ public sealed class M_Global_Lobby : Component
     private void ClickPlayBtn()
     {
         var p = Player;
-        var dic = SingleT<DictionaryManager>.Instance;
+        var dic = _dictionary;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", p.Rid ?? "");
         dic.OnAddDictionary("time", Now());
         dic.OnAddDictionary("lifenum", p.CurrentPower.ToString(CultureInfo.InvariantCulture));
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_play_button_click");
+        _af.OnTrackRichEvent("game_play_button_click");
         SingleT<Self_GameCtrl>.Instance.StartGame();
         SingleT<GlobalGameManager>.Instance.SendEnterGameMsg(EnterGameSuccess, EnterGameFailed);
     }
@@ -140,11 +145,11 @@ public sealed class M_Global_Lobby : Component
         if (Node.IsDestroyed) return;
         Node.SetActive(false);
         AdManager.ShowBannerAD();
-        var dic = SingleT<DictionaryManager>.Instance;
+        var dic = _dictionary;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", Player.Rid ?? "");
         dic.OnAddDictionary("time", Now());
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_start");
+        _af.OnTrackRichEvent("game_start");
         Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.GameMainPanel, 2);
     }
 
@@ -172,11 +177,11 @@ public sealed class M_Global_Lobby : Component
 
     private void ClickBitBtn()
     {
-        var dic = SingleT<DictionaryManager>.Instance;
+        var dic = _dictionary;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", Player.Rid ?? "");
         dic.OnAddDictionary("coinnum", BalanceText.Of(Player.Coin));
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent("withdraw_button_click");
+        _af.OnTrackRichEvent("withdraw_button_click");
         var mainApp = ExtendPanel.Find("MainApp")!;
         mainApp.ScaleTo(new Vector3(1.2f, 1.2f, 1.2f), 0.2f).OnComplete(() =>
         {
@@ -195,10 +200,10 @@ public sealed class M_Global_Lobby : Component
 
     private void Track(string name)
     {
-        var dic = SingleT<DictionaryManager>.Instance;
+        var dic = _dictionary;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", Player.Rid ?? "");
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent(name);
+        _af.OnTrackRichEvent(name);
     }
 
     public void Close()
@@ -208,5 +213,5 @@ public sealed class M_Global_Lobby : Component
         Utils.Instance!.DestoryObj(Node);
     }
 
-    private static void Disopse() => SingleT<EventManager>.Instance.RemoveMessage(GlobalEventType.RefeshHallData);
+    private void Disopse() => _events.RemoveMessage(GlobalEventType.RefeshHallData);
 }

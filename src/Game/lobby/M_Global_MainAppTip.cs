@@ -10,6 +10,9 @@ namespace Pelagrin.Game.lobby;
 /// <summary>Explains that withdrawals happen in the main app and leads there; no flow opens it yet.</summary>
 public class M_Global_MainAppTip : Component
 {
+    [Inject] private AFEventManager _af = null!;
+    [Inject] private DictionaryManager _dictionary = null!;
+
     [Inject] private PlayerManager _player = null!;
 
     public Button HelpBtn = null!;
@@ -47,20 +50,20 @@ public class M_Global_MainAppTip : Component
     private void GoMainApp()
     {
         var p = Player;
-        var dic = SingleT<DictionaryManager>.Instance;
+        var dic = _dictionary;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", p.Rid ?? "");
         dic.OnAddDictionary("time", GameHost.Current.Clock.Now.ToString(CultureInfo.CurrentCulture));
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent("withdraw_mainapp_click");
+        _af.OnTrackRichEvent("withdraw_mainapp_click");
         CrossPromotion.TouchCrossPromotion(CrossPromotion.MainAppId);
         AndroidManager.LaunchOrDownload(p.MainAppPackageName, p.MainAppGameUrl);
     }
 
     private void Track(string name)
     {
-        var dic = SingleT<DictionaryManager>.Instance;
+        var dic = _dictionary;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", Player.Rid ?? "");
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent(name);
+        _af.OnTrackRichEvent(name);
     }
 }

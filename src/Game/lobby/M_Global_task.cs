@@ -12,6 +12,8 @@ namespace Pelagrin.Game.lobby;
 /// <summary>The daily-task panel: up to three rows, a countdown to the server's renewal, claims and sister-app jumps.</summary>
 public class M_Global_task : Component, IKeyHandler
 {
+    [Inject] private EventManager _events = null!;
+
     [Inject] private PlayerManager _player = null!;
 
     /// <summary>Seconds to wait before asking again when a renewal still leaves no time (server clock behind ours).</summary>
@@ -87,7 +89,7 @@ public class M_Global_task : Component, IKeyHandler
             return;
         }
         Player.Coin += reward;
-        SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
+        _events.SendMessage(GlobalEventType.RefeshHallData);
         if (record == null)
             return;
         record.received = true;

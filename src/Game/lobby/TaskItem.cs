@@ -10,6 +10,9 @@ namespace Pelagrin.Game.lobby;
 /// <summary>One row of the daily-task panel: an in-game task to claim or a task done in a sister app.</summary>
 public class TaskItem : Component
 {
+    [Inject] private AFEventManager _af = null!;
+    [Inject] private DictionaryManager _dictionary = null!;
+
     [Inject] private PlayerManager _player = null!;
 
     public Image icon = null!;
@@ -73,24 +76,24 @@ public class TaskItem : Component
     private void ClickClaim()
     {
         if (Info == null) return;
-        var dic = SingleT<DictionaryManager>.Instance;
+        var dic = _dictionary;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", Player.Rid ?? "");
         dic.OnAddDictionary("missionid", Info.taskId.ToString(CultureInfo.InvariantCulture));
         dic.OnAddDictionary("rewardnum", Info.reward);
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent("mission_reward_claim");
+        _af.OnTrackRichEvent("mission_reward_claim");
         GetTaskSkip?.Invoke(Info.taskId.ToString(CultureInfo.InvariantCulture), _index);
     }
 
     private void ClickGo()
     {
         if (Info == null) return;
-        var dic = SingleT<DictionaryManager>.Instance;
+        var dic = _dictionary;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", Player.Rid ?? "");
         dic.OnAddDictionary("missionid", Info.taskId.ToString(CultureInfo.InvariantCulture));
         dic.OnAddDictionary("targetid", Info.destination.ToString(CultureInfo.InvariantCulture));
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent("mission_go_click");
+        _af.OnTrackRichEvent("mission_go_click");
         SendTaskSkip?.Invoke(Info.destination.ToString(CultureInfo.InvariantCulture),
             Info.taskId.ToString(CultureInfo.InvariantCulture));
     }

@@ -10,6 +10,8 @@ namespace Pelagrin.Game.player;
 /// <summary>The e-mail panel: log in with an account and password, or register one with a mailed code.</summary>
 public sealed class ElLoginMgr : Component
 {
+    [Inject] private EventManager _events = null!;
+
     [Inject] private PlayerManager _player = null!;
 
     public Node Email_LoginPanel = null!;
@@ -105,7 +107,7 @@ public sealed class ElLoginMgr : Component
             RememberAddress(account);
             if (!Node.IsDestroyed) Dispose();
             if (!_player.RefeshPlayerGlobalData(reply)) return;
-            SingleT<EventManager>.Instance.SendMessage(GlobalEventType.LoginSuccess);
+            _events.SendMessage(GlobalEventType.LoginSuccess);
         }, (_, content) =>
         {
             if (!Node.IsDestroyed) Email_Login_PassWordIpt.Text = "";

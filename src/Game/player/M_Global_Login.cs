@@ -9,6 +9,11 @@ namespace Pelagrin.Game.player;
 /// after a Facebook or Google login, and opens the lobby when any login succeeds.</summary>
 public sealed class M_Global_Login : Component
 {
+    [Inject] private EventManager _events = null!;
+
+    [Inject] private AFEventManager _af = null!;
+    [Inject] private DictionaryManager _dictionary = null!;
+
     [Inject] private PlayerManager _player = null!;
 
     public Button FbLoginBtn = null!;
@@ -51,7 +56,7 @@ public sealed class M_Global_Login : Component
         ElLoginBtn.OnClick.AddListener(ElLogin);
         PrLoginBtn.OnClick.AddListener(PrLogin);
         ReturnBtn.OnClick.AddListener(RtLogin);
-        SingleT<EventManager>.Instance.AddListener(GlobalEventType.LoginSuccess, this, _ => LoginSuccess());
+        _events.AddListener(GlobalEventType.LoginSuccess, this, _ => LoginSuccess());
     }
 
     private void RefeshPlayerData()
@@ -100,11 +105,11 @@ public sealed class M_Global_Login : Component
     private void LoginSuccess()
     {
         var player = _player;
-        var dic = SingleT<DictionaryManager>.Instance;
+        var dic = _dictionary;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", player.Rid ?? "");
         dic.OnAddDictionary("logintype", player.LoginType.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent("withdraw_login");
+        _af.OnTrackRichEvent("withdraw_login");
 
         var prefs = GameHost.Current.Preferences;
         prefs.SetInt("LastLoginType", player.LoginType);
@@ -115,5 +120,5 @@ public sealed class M_Global_Login : Component
         Utils.Instance!.DestoryObj(Node);
     }
 
-    private static void Dispose() => SingleT<EventManager>.Instance.RemoveMessage(GlobalEventType.LoginSuccess);
+    private void Dispose() => _events.RemoveMessage(GlobalEventType.LoginSuccess);
 }

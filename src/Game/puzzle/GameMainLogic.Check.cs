@@ -158,7 +158,7 @@ public partial class GameMainLogic
             OnHint();
         }
         _player.Coin = balance;
-        SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
+        _events.SendMessage(GlobalEventType.RefeshHallData);
         if (alive) goldText.Value = BalanceText.Of(balance);
     }
 
@@ -186,11 +186,11 @@ public partial class GameMainLogic
 
     private void TrackLevelEvent(string name)
     {
-        var dic = SingleT<DictionaryManager>.Instance;
+        var dic = _dictionary;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", _player.Rid ?? "");
         dic.OnAddDictionary("levelcount", curLevel.ToString(CultureInfo.InvariantCulture));
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent(name);
+        _af.OnTrackRichEvent(name);
     }
 
     /// <summary>Moves the letters between the buttons; the buttons and their highlights stay.</summary>

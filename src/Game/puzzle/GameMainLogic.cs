@@ -3,6 +3,7 @@ using System.Numerics;
 using Pelagrin.Engine;
 using Pelagrin.Engine.Templates;
 using Pelagrin.Engine.UI;
+using Pelagrin.Game.ads;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
 
@@ -14,6 +15,11 @@ namespace Pelagrin.Game.puzzle;
 /// </summary>
 public partial class GameMainLogic : Component
 {
+    [Inject] private EventManager _events = null!;
+
+    [Inject] private AFEventManager _af = null!;
+    [Inject] private DictionaryManager _dictionary = null!;
+
     [Inject] private PlayerManager _player = null!;
 
     public GridLayout wordLayout = null!;

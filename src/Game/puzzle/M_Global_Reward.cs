@@ -10,6 +10,11 @@ namespace Pelagrin.Game.puzzle;
 /// <summary>The level reward panel: power, coins won, balance, extra coins or share, Next and Home.</summary>
 public sealed class M_Global_Reward : Component
 {
+    [Inject] private EventManager _events = null!;
+
+    [Inject] private AFEventManager _af = null!;
+    [Inject] private DictionaryManager _dictionary = null!;
+
     [Inject] private PlayerManager _player = null!;
 
     public Button Home = null!;
@@ -50,7 +55,7 @@ public sealed class M_Global_Reward : Component
         NextGame.OnClick.AddListener(ClickNextTime);
         Home.OnClick.AddListener(ClickHome);
         PanelKeys.On(Node, Home, NextGame);
-        SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
+        _events.SendMessage(GlobalEventType.RefeshHallData);
     }
 
     public void ClickNextTime()
@@ -58,10 +63,10 @@ public sealed class M_Global_Reward : Component
         if (_left) return;
         _left = true;
         OnClickNextGame?.Invoke();
-        var dic = SingleT<DictionaryManager>.Instance;
+        var dic = _dictionary;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", _player.Rid ?? "");
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_restart");
+        _af.OnTrackRichEvent("game_restart");
         Utils.Instance!.DestoryObj(Node);
     }
 

@@ -6,6 +6,9 @@ namespace Pelagrin.Game.shell;
 /// <summary>The start-up object: wake, start and quit steps of the application.</summary>
 public class Main_Start : Component
 {
+    [Inject] private AFEventManager _af = null!;
+    [Inject] private DictionaryManager _dictionary = null!;
+
     /// <summary>Name of the object that receives the attribution SDK's callbacks.</summary>
     public const string AttributionCallbackObject = "AttributionCallbacks";
 
@@ -50,8 +53,8 @@ public class Main_Start : Component
         GameHost.Current.Log.Info("--<color=yellow>GOGOGO</color> --");
         SingleT<GlobalManager>.Instance.Init();
         SingleT<Self_GameCtrl>.Instance.EnterGame();
-        SingleT<DictionaryManager>.Instance.OnInitDictionary();
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_open");
+        _dictionary.OnInitDictionary();
+        _af.OnTrackRichEvent("game_open");
         InitSdk();
         Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.LoginPanel, 1);
     }
