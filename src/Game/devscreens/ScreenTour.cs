@@ -16,6 +16,9 @@ namespace Pelagrin.Game.devscreens;
 /// </summary>
 public sealed class ScreenTour : Component
 {
+    [Inject] private FbLoginMgr _fbLogin = null!;
+    [Inject] private LoadManager _load = null!;
+
     [Inject] private EventManager _events = null!;
 
     [Inject] private PlayerManager _player = null!;
@@ -39,10 +42,10 @@ public sealed class ScreenTour : Component
         node.AddComponent<ScreenTour>().Plan(screen);
     }
 
-    private static Node? Panel(string path) =>
-        SingleT<LoadManager>.Instance.RootUIList.TryGetValue(path, out var n) && !n.IsDestroyed ? n : null;
+    private Node? Panel(string path) =>
+        _load.RootUIList.TryGetValue(path, out var n) && !n.IsDestroyed ? n : null;
 
-    private static void Click(string panel, string child) =>
+    private void Click(string panel, string child) =>
         Panel(panel)?.FindDeep(child)?.GetComponent<Button>()?.OnClick.Invoke();
 
     private void Then(string what, Func<bool> ready, Action act) => _steps.Enqueue((what, ready, act));
@@ -81,11 +84,11 @@ public sealed class ScreenTour : Component
                 Pause(0.5);
                 break;
             case "sheet":
-                Then("sheet", () => SingleT<FbLoginMgr>.Instance.IsInitFb, () => Click(PrePath.LoginPanel, "FbLoginBtn"));
+                Then("sheet", () => _fbLogin.IsInitFb, () => Click(PrePath.LoginPanel, "FbLoginBtn"));
                 Pause(0.3);
                 break;
             default:
-                Then("sheet", () => SingleT<FbLoginMgr>.Instance.IsInitFb, () => Click(PrePath.LoginPanel, "FbLoginBtn"));
+                Then("sheet", () => _fbLogin.IsInitFb, () => Click(PrePath.LoginPanel, "FbLoginBtn"));
                 Then("continue", () => SignInSheet.IsOpen(Node.Host!), () =>
                 {
                     _signIn = Stopwatch.StartNew();

@@ -14,6 +14,9 @@ namespace Pelagrin.Game.lobby;
 /// <summary>The hub: coins, power, Play, and the ways to settings, achievements, tasks, cash-out and one sister app.</summary>
 public sealed class M_Global_Lobby : Component
 {
+    [Inject] private GlobalGameManager _games = null!;
+    [Inject] private Self_GameCtrl _gameCtrl = null!;
+
     [Inject] private EventManager _events = null!;
 
     [Inject] private AFEventManager _af = null!;
@@ -136,8 +139,8 @@ public sealed class M_Global_Lobby : Component
         dic.OnAddDictionary("time", Now());
         dic.OnAddDictionary("lifenum", p.CurrentPower.ToString(CultureInfo.InvariantCulture));
         _af.OnTrackRichEvent("game_play_button_click");
-        SingleT<Self_GameCtrl>.Instance.StartGame();
-        SingleT<GlobalGameManager>.Instance.SendEnterGameMsg(EnterGameSuccess, EnterGameFailed);
+        _gameCtrl.StartGame();
+        _games.SendEnterGameMsg(EnterGameSuccess, EnterGameFailed);
     }
 
     private void EnterGameSuccess()

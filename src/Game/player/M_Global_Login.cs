@@ -9,6 +9,10 @@ namespace Pelagrin.Game.player;
 /// after a Facebook or Google login, and opens the lobby when any login succeeds.</summary>
 public sealed class M_Global_Login : Component
 {
+    [Inject] private FbLoginMgr _fbLogin = null!;
+    [Inject] private GgLoginMgr _ggLogin = null!;
+    [Inject] private PlLoginMgr _plLogin = null!;
+
     [Inject] private EventManager _events = null!;
 
     [Inject] private AFEventManager _af = null!;
@@ -74,13 +78,13 @@ public sealed class M_Global_Login : Component
     private void FbLogin()
     {
         _player.LoginType = 2;
-        SingleT<FbLoginMgr>.Instance.LoginIn();
+        _fbLogin.LoginIn();
     }
 
     private void GgLogin()
     {
         _player.LoginType = 3;
-        SingleT<GgLoginMgr>.Instance.LoginIn();
+        _ggLogin.LoginIn();
     }
 
     private void ElLogin()
@@ -92,7 +96,7 @@ public sealed class M_Global_Login : Component
     private void PrLogin()
     {
         _player.LoginType = 5;
-        SingleT<PlLoginMgr>.Instance.LoginIn();
+        _plLogin.LoginIn();
     }
 
     private void RtLogin()

@@ -13,6 +13,10 @@ namespace Pelagrin.Game.player;
 /// </summary>
 public sealed class M_Global_Setting : Component
 {
+    [Inject] private FbLoginMgr _fbLogin = null!;
+    [Inject] private GgLoginMgr _ggLogin = null!;
+    [Inject] private PlayerOptions _options = null!;
+
     [Inject] private PlayerManager _player = null!;
 
     public Button ReturnBtn = null!;
@@ -62,7 +66,7 @@ public sealed class M_Global_Setting : Component
         var player = _player;
         MusicToggle.SetIsOnWithoutNotify(player.ToggleMusic);
         SoundToggle.SetIsOnWithoutNotify(player.ToggleSound);
-        var options = SingleT<PlayerOptions>.Instance;
+        var options = _options;
         foreach (var (toggle, on) in new[]
                  {
                      (LargeLettersToggle, options.LargeLetters), (HighContrastToggle, options.HighContrast),
@@ -82,7 +86,7 @@ public sealed class M_Global_Setting : Component
         E_LogoutBtn.OnClick.AddListener(LogoutBtnClick);
         MusicToggle.OnValueChanged.AddListener(OnMusicClick);
         SoundToggle.OnValueChanged.AddListener(OnSoundClick);
-        var options = SingleT<PlayerOptions>.Instance;
+        var options = _options;
         LargeLettersToggle.OnValueChanged.AddListener(on => OnOptionClick(() => options.LargeLetters = on));
         HighContrastToggle.OnValueChanged.AddListener(on => OnOptionClick(() => options.HighContrast = on));
         ReducedMotionToggle.OnValueChanged.AddListener(on => OnOptionClick(() => options.ReducedMotion = on));
@@ -114,8 +118,8 @@ public sealed class M_Global_Setting : Component
     private void LogoutBtnClick()
     {
         var type = _player.LoginType;
-        if (type == 2) SingleT<FbLoginMgr>.Instance.LoginOut();
-        else if (type == 3) SingleT<GgLoginMgr>.Instance.LoginOut();
+        if (type == 2) _fbLogin.LoginOut();
+        else if (type == 3) _ggLogin.LoginOut();
         // An e-mail account has no sign-in SDK to tell: the steps below are its whole log-out.
 
         var prefs = GameHost.Current.Preferences;

@@ -77,7 +77,7 @@ public partial class GameMainLogic
         isGameJeSuan = true;
         Celebrate();
         // One second after the last reveal, or later when the server would still refuse the settlement.
-        var delay = Math.Max(1f, SingleT<GlobalGameManager>.Instance.SecondsUntilSettleAllowed());
+        var delay = Math.Max(1f, _games.SecondsUntilSettleAllowed());
         _gameOverDelayId = Utils.Instance!.Delay_Time(delay, () =>
         {
             _gameOverDelayId = -1;

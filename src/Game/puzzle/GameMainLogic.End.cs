@@ -45,7 +45,7 @@ public partial class GameMainLogic
     public void GameOverLogic()
     {
         AdvanceLevelIndex();
-        SingleT<GlobalGameManager>.Instance.SendGameSuccesMsg("0", GameOverJieSuan, OnGameOverFaile, OnHomeClick,
+        _games.SendGameSuccesMsg("0", GameOverJieSuan, OnGameOverFaile, OnHomeClick,
             OnNextGameClick);
         GameHost.Current.Log.Info("Game Over!~");
     }
@@ -70,7 +70,7 @@ public partial class GameMainLogic
     public void OnNextGameClick()
     {
         if (!Alive) return;
-        SingleT<GlobalGameManager>.Instance.SendEnterGameMsg(EnterGameSuccess, EnterGameFailed);
+        _games.SendEnterGameMsg(EnterGameSuccess, EnterGameFailed);
     }
 
     public void EnterGameSuccess()

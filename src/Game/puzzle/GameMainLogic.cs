@@ -15,6 +15,9 @@ namespace Pelagrin.Game.puzzle;
 /// </summary>
 public partial class GameMainLogic : Component
 {
+    [Inject] private GlobalGameManager _games = null!;
+    [Inject] private PlayerOptions _options = null!;
+
     [Inject] private EventManager _events = null!;
 
     [Inject] private AFEventManager _af = null!;

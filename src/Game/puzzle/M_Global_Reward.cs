@@ -10,6 +10,8 @@ namespace Pelagrin.Game.puzzle;
 /// <summary>The level reward panel: power, coins won, balance, extra coins or share, Next and Home.</summary>
 public sealed class M_Global_Reward : Component
 {
+    [Inject] private FaceBookManager _facebook = null!;
+
     [Inject] private EventManager _events = null!;
 
     [Inject] private AFEventManager _af = null!;
@@ -51,7 +53,7 @@ public sealed class M_Global_Reward : Component
         ExtendCointext.Value = player.selfExtendCoin.ToString(CultureInfo.InvariantCulture);
         extendobj.SetActive(player.selfExtendCoin > 0);
         ShareBtn.Node.SetActive(player.selfExtendCoin <= 0);
-        ShareBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(ShareBtn.Node, () => SingleT<FaceBookManager>.Instance.Share()));
+        ShareBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(ShareBtn.Node, () => _facebook.Share()));
         NextGame.OnClick.AddListener(ClickNextTime);
         Home.OnClick.AddListener(ClickHome);
         PanelKeys.On(Node, Home, NextGame);

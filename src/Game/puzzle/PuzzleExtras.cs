@@ -15,6 +15,8 @@ namespace Pelagrin.Game.puzzle;
 /// </summary>
 public sealed class PuzzleExtras : Component
 {
+    [Inject] private WordData _words = null!;
+
     public const string TemplatePath = "Self/Game_Extras";
     public const string BonusKeyPrefix = "BonusWords_";
     public const string NewBonusText = "Bonus word!";
@@ -94,7 +96,7 @@ public sealed class PuzzleExtras : Component
     public bool OnNotAnswer(string word)
     {
         if (word.Length < BonusWords.MinLength || _logic.resultWorsAndPos.ContainsKey(word)) return false;
-        if (!SingleT<WordData>.Instance.Bonus.Contains(word)) return false;
+        if (!_words.Bonus.Contains(word)) return false;
         var found = FoundBonusWords();
         if (found.Contains(word, StringComparer.Ordinal))
         {
@@ -150,7 +152,7 @@ public sealed class PuzzleExtras : Component
     /// <summary>Shows the card of <paramref name="word"/>; a word without an entry shows none (false).</summary>
     public bool ShowCard(string word)
     {
-        var entry = SingleT<WordData>.Instance.Definitions.Lookup(word);
+        var entry = _words.Definitions.Lookup(word);
         if (entry == null) return false;
         _cardWord = _lastCard = word;
         CardWord.Value = word.ToUpperInvariant();

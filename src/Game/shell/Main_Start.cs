@@ -6,6 +6,9 @@ namespace Pelagrin.Game.shell;
 /// <summary>The start-up object: wake, start and quit steps of the application.</summary>
 public class Main_Start : Component
 {
+    [Inject] private GlobalManager _ui = null!;
+    [Inject] private Self_GameCtrl _gameCtrl = null!;
+
     [Inject] private AFEventManager _af = null!;
     [Inject] private DictionaryManager _dictionary = null!;
 
@@ -51,8 +54,8 @@ public class Main_Start : Component
             return;
         _started = true;
         GameHost.Current.Log.Info("--<color=yellow>GOGOGO</color> --");
-        SingleT<GlobalManager>.Instance.Init();
-        SingleT<Self_GameCtrl>.Instance.EnterGame();
+        _ui.Init();
+        _gameCtrl.EnterGame();
         _dictionary.OnInitDictionary();
         _af.OnTrackRichEvent("game_open");
         InitSdk();
@@ -66,5 +69,5 @@ public class Main_Start : Component
     }
 
     /// <summary>Quit step: only the quit hook runs; nothing is saved or sent.</summary>
-    public void Quit() => SingleT<Self_GameCtrl>.Instance.QuitGame();
+    public void Quit() => _gameCtrl.QuitGame();
 }

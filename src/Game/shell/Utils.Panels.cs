@@ -9,7 +9,7 @@ public partial class Utils
 {
     public Node CreatPrefeb(string name, Node par)
     {
-        var obj = SingleT<LoadManager>.Instance.CreatPrefeb(name);
+        var obj = _load.CreatPrefeb(name);
         obj.SetParent(par);
         obj.Rect.LocalScale = Vector3.One;
         obj.Rect.LocalPosition = Vector3.Zero;
@@ -18,8 +18,8 @@ public partial class Utils
 
     public Node CreatPrefebInLayer(string name, int LayerNum)
     {
-        var obj = SingleT<LoadManager>.Instance.CreatPrefeb(name);
-        var ui = SingleT<GlobalManager>.Instance;
+        var obj = _load.CreatPrefeb(name);
+        var ui = _ui;
         var layer = LayerNum switch
         {
             3 => ui.Layer3,
@@ -31,7 +31,7 @@ public partial class Utils
             obj.SetParent(layer, keepWorld: true);
         obj.Rect.LocalScale = Vector3.One;
         obj.Rect.LocalPosition = Vector3.Zero;
-        SingleT<LoadManager>.Instance.AddUIList(name, obj);
+        _load.AddUIList(name, obj);
         return obj;
     }
 
@@ -45,7 +45,7 @@ public partial class Utils
 
     public void DestoryObj(Node par)
     {
-        SingleT<LoadManager>.Instance.RemoveUIList(par);
+        _load.RemoveUIList(par);
         par.Destroy();
     }
 

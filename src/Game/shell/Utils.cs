@@ -8,6 +8,9 @@ namespace Pelagrin.Game.shell;
 /// <summary>The utilities object's façade: panels, animations, dialogs, requests and delayed calls.</summary>
 public partial class Utils : Component
 {
+    [Inject] private GlobalManager _ui = null!;
+    [Inject] private LoadManager _load = null!;
+
     /// <summary>The utilities object of the current host's world.</summary>
     public static Utils? Instance
     {
