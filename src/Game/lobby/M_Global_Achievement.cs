@@ -68,7 +68,7 @@ public sealed class M_Global_Achievement : Component
 
     private void GetAchievementListFailed(string error, string content)
     {
-        GameHost.Current.Log.Warn("GetAchievementTaskList failed: " + error + " " + content);
+        Host!.Log.Warn("GetAchievementTaskList failed: " + error + " " + content);
         if (Node.IsDestroyed) return;
         CancelTimer(ref _retryId);
         _retryId = Utils.Instance!.Delay_Time(3f, () =>
@@ -122,7 +122,7 @@ public sealed class M_Global_Achievement : Component
     public void ClickClaimBtn(string taskId, string uniqueId)
     {
         ServerApi.GetReceiveRewards(_player.Rid ?? "", taskId, uniqueId, ClaimSuccess,
-            (error, content) => GameHost.Current.Log.Warn("GetReceiveRewards failed: " + error + " " + content));
+            (error, content) => Host!.Log.Warn("GetReceiveRewards failed: " + error + " " + content));
     }
 
     private void ClaimSuccess(JsonNode reply)
@@ -131,7 +131,7 @@ public sealed class M_Global_Achievement : Component
         if (!double.TryParse(reply.Content().Text("changeEnd"), NumberStyles.Float, CultureInfo.InvariantCulture,
                 out var balance))
         {
-            GameHost.Current.Log.Warn("GetReceiveRewards reply without a balance");
+            Host!.Log.Warn("GetReceiveRewards reply without a balance");
             return;
         }
         player.Coin = balance;

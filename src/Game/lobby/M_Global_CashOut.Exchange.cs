@@ -85,7 +85,7 @@ public partial class M_Global_CashOut
         if (double.TryParse(JsonText.Of(content?["coin"]), NumberStyles.Float, CultureInfo.InvariantCulture, out var coin))
             p.Coin = coin;
         else
-            GameHost.Current.Log.Error("兑换后余额解析失败");
+            Host!.Log.Error("兑换后余额解析失败");
         // The cool-down starts with this exchange; without it the cool-down view would end at once.
         if (double.TryParse(JsonText.Of(content?["coinBaseColdTime"]), NumberStyles.Float, CultureInfo.InvariantCulture, out var cold))
             p.CoinBaseColdTime = cold;

@@ -56,7 +56,7 @@ public partial class M_Global_CashOut : Component, IKeyHandler
     private int _coldTimer = -1;
 
     private PlayerManager Player => _player;
-    private static Preferences Prefs => GameHost.Current.Preferences;
+    private Preferences Prefs => Host!.Preferences;
 
     protected override void Start()
     {
@@ -77,7 +77,7 @@ public partial class M_Global_CashOut : Component, IKeyHandler
         {
             if (!TryInt(reply["content"]?["state"], out var state))
             {
-                GameHost.Current.Log.Error("提现状态解析失败");
+                Host!.Log.Error("提现状态解析失败");
                 StateFailed();
                 return;
             }
@@ -105,7 +105,7 @@ public partial class M_Global_CashOut : Component, IKeyHandler
         NowCoinText.Value = p.Coin.ToString("N0", CultureInfo.InvariantCulture);
         if (!double.TryParse(p.exchangeCoinPer, NumberStyles.Float, CultureInfo.InvariantCulture, out var per))
         {
-            GameHost.Current.Log.Warn("兑换比例无效:" + p.exchangeCoinPer);
+            Host!.Log.Warn("兑换比例无效:" + p.exchangeCoinPer);
             per = 0;
         }
         var bit = BitValueText.Find("BitCoin")?.GetComponent<Text>();

@@ -45,7 +45,7 @@ public class M_Global_Comment : Component
             if (info != null)
                 AndroidManager.OpenUrl(info.downloadUrl);
             else
-                GameHost.Current.Log.Warn("no store address for the rating: the sister-app table is empty");
+                Host!.Log.Warn("no store address for the rating: the sister-app table is empty");
         }
         Utils.Instance!.DestoryObj(Node);
     }

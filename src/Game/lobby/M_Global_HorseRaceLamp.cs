@@ -45,7 +45,7 @@ public sealed class M_Global_HorseRaceLamp : Component
             Utils.Instance!.Delay_Time(reqInterval, Query);
         }, (error, reason) =>
         {
-            GameHost.Current.Log.Info("跑马灯请求失败: " + reason);
+            Host!.Log.Info("跑马灯请求失败: " + reason);
             Utils.Instance!.Delay_Time(2, Query);
         });
     }

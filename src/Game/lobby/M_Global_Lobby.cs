@@ -76,9 +76,9 @@ public sealed class M_Global_Lobby : Component
     }
 
     // The level Play opens: the stored index, read as the puzzle reads it (level 1 when out of range).
-    private static int NextLevel()
+    private int NextLevel()
     {
-        var stored = GameHost.Current.Preferences.GetInt(puzzle.GameMainLogic.LevelIndexKey, 1);
+        var stored = Host!.Preferences.GetInt(puzzle.GameMainLogic.LevelIndexKey, 1);
         return stored is >= 1 and <= puzzle.GameMainLogic.LevelCount ? stored : 1;
     }
 
@@ -128,7 +128,7 @@ public sealed class M_Global_Lobby : Component
         mainApp.GetComponent<Button>()?.OnClick.AddListener(() => Utils.Instance!.ClickScale(mainApp, ClickMainGame));
     }
 
-    private static string Now() => GameHost.Current.Clock.Now.ToLocalTime().ToString(CultureInfo.CurrentCulture);
+    private string Now() => Host!.Clock.Now.ToLocalTime().ToString(CultureInfo.CurrentCulture);
 
     private void ClickPlayBtn()
     {
@@ -156,7 +156,7 @@ public sealed class M_Global_Lobby : Component
         Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.GameMainPanel, 2);
     }
 
-    private static void EnterGameFailed() => GameHost.Current.Log.Info("进入游戏失败");
+    private void EnterGameFailed() => Host!.Log.Info("进入游戏失败");
 
     private void ClickTaskBtn()
     {

@@ -53,7 +53,7 @@ public class M_Global_MainAppTip : Component
         var dic = _dictionary;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", p.Rid ?? "");
-        dic.OnAddDictionary("time", GameHost.Current.Clock.Now.ToString(CultureInfo.CurrentCulture));
+        dic.OnAddDictionary("time", Host!.Clock.Now.ToString(CultureInfo.CurrentCulture));
         _af.OnTrackRichEvent("withdraw_mainapp_click");
         CrossPromotion.TouchCrossPromotion(CrossPromotion.MainAppId);
         AndroidManager.LaunchOrDownload(p.MainAppPackageName, p.MainAppGameUrl);

@@ -84,7 +84,7 @@ public class M_Global_task : Component, IKeyHandler
         var text = JsonText.Of(reply["content"]?["reward"]);
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var reward))
         {
-            GameHost.Current.Log.Error("任务奖励解析失败");
+            Host!.Log.Error("任务奖励解析失败");
             ServerError();
             return;
         }
@@ -150,7 +150,7 @@ public class M_Global_task : Component, IKeyHandler
             p.TaskInfos = JsonHelper.getJsonArray<TaskInfo>(content?["dailyTask"]?.ToJsonString() ?? "[]");
             if (!long.TryParse(JsonText.Of(content?["dailyTaskRefreshTime"]), NumberStyles.Integer, CultureInfo.InvariantCulture, out var ms))
             {
-                GameHost.Current.Log.Error("任务刷新时间解析失败");
+                Host!.Log.Error("任务刷新时间解析失败");
                 ServerError();
                 return;
             }
@@ -173,7 +173,7 @@ public class M_Global_task : Component, IKeyHandler
         {
             // The server's renewal time is still behind our clock: no request storm, ask again a little later.
             Time.Value = "TIME " + TransTimeSecondIntToString(0);
-            GameHost.Current.Log.Warn("任务刷新时间已过, 稍后再试");
+            Host!.Log.Warn("任务刷新时间已过, 稍后再试");
             if (_retry != -1) Node.M_cancel_delay_run(_retry);
             _retry = Node.M_delay_time_run(StaleRenewalRetrySeconds, () =>
             {

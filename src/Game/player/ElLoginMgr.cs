@@ -39,7 +39,7 @@ public sealed class ElLoginMgr : Component
     protected override void Start()
     {
         AddUIEvent();
-        var last = GameHost.Current.Preferences.GetString(LastEmailKey);
+        var last = Host!.Preferences.GetString(LastEmailKey);
         if (last.Length > 0 && Email_Login_AccountIpt.Text.Length == 0) Email_Login_AccountIpt.Text = last;
         ChangeCheckBtnState(_player.EmailColdTime != 0 ? 2 : 1);
     }
@@ -176,9 +176,9 @@ public sealed class ElLoginMgr : Component
         ForgetFields();
     }
 
-    private static void RememberAddress(string account)
+    private void RememberAddress(string account)
     {
-        var prefs = GameHost.Current.Preferences;
+        var prefs = Host!.Preferences;
         prefs.SetString(LastEmailKey, account);
         prefs.Save();
     }

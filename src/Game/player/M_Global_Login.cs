@@ -37,7 +37,7 @@ public sealed class M_Global_Login : Component
         RefeshPlayerData();
         Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.MaskPanel, 3);
 
-        switch (GameHost.Current.Preferences.GetInt("LastLoginType", 1))
+        switch (Host!.Preferences.GetInt("LastLoginType", 1))
         {
             case 3: GgLogin(); break;
             case 2: FbLogin(); break;
@@ -47,7 +47,7 @@ public sealed class M_Global_Login : Component
 
     private void UpdateIdList()
     {
-        var n = GameHost.Current.Preferences.GetInt("IDList", 4);
+        var n = Host!.Preferences.GetInt("IDList", 4);
         var ids = new int[Math.Max(n, 0)];
         for (var i = 0; i < ids.Length; i++) ids[i] = i + 2;
         _player.IDList = ids;
@@ -67,9 +67,9 @@ public sealed class M_Global_Login : Component
     {
         var player = _player;
         var machineCode = player.IsTest
-            ? GameHost.Current.Random.Next(1, 100000000).ToString(System.Globalization.CultureInfo.InvariantCulture)
+            ? Host!.Random.Next(1, 100000000).ToString(System.Globalization.CultureInfo.InvariantCulture)
             : Utils.Instance!.GetEquipmentCode();
-        player.GetPlayerData(machineCode, GameHost.Current.Preferences.GetInt("LastLoginType", 1), "1");
+        player.GetPlayerData(machineCode, Host!.Preferences.GetInt("LastLoginType", 1), "1");
     }
 
     /// <summary>Fills the first four icon slots with four distinct random sister-app icons.</summary>
@@ -115,7 +115,7 @@ public sealed class M_Global_Login : Component
         dic.OnAddDictionary("logintype", player.LoginType.ToString(System.Globalization.CultureInfo.InvariantCulture));
         _af.OnTrackRichEvent("withdraw_login");
 
-        var prefs = GameHost.Current.Preferences;
+        var prefs = Host!.Preferences;
         prefs.SetInt("LastLoginType", player.LoginType);
         prefs.Save();
 

@@ -122,7 +122,7 @@ public sealed class M_Global_Setting : Component
         else if (type == 3) _ggLogin.LoginOut();
         // An e-mail account has no sign-in SDK to tell: the steps below are its whole log-out.
 
-        var prefs = GameHost.Current.Preferences;
+        var prefs = Host!.Preferences;
         prefs.SetInt("LastLoginType", 0);
         prefs.Save();
 

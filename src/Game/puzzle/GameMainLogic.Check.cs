@@ -119,7 +119,7 @@ public partial class GameMainLogic
             if (dimImage != null) dimImage.Color = dimImage.Color.WithAlpha(dimAlpha * Math.Clamp(s, 0f, 1f));
         }
         Apply(from);
-        return _hintScale = (Node.Host ?? GameHost.Current).Tweens.Float(from, to, 0.2f, Apply, panel);
+        return _hintScale = (Node.Host ?? Host!).Tweens.Float(from, to, 0.2f, Apply, panel);
     }
 
     private float? _dimAlpha;
@@ -164,7 +164,7 @@ public partial class GameMainLogic
 
     public void GameConsumeCoinFailed(string error, string content)
     {
-        GameHost.Current.Log.Warn("GameConsumeCoin failed: " + error);
+        Host!.Log.Warn("GameConsumeCoin failed: " + error);
         Utils.Instance!.PopCommessage(content, "Tip", "Yes", "No", null, null);
     }
 
@@ -199,7 +199,7 @@ public partial class GameMainLogic
         var n = wordBtns.Count;
         if (n < 3) return;
         var letters = wordBtns.Select(b => b.text.Value).ToArray();
-        var a = GameHost.Current.Random.Next(1, n - 1);
+        var a = Host!.Random.Next(1, n - 1);
         MixLetters(letters, a);
         for (var i = 0; i < n; i++) wordBtns[i].text.Value = letters[i];
         // The same swaps on the button numbers tell where each letter came from.

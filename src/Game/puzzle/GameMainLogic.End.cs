@@ -47,7 +47,7 @@ public partial class GameMainLogic
         AdvanceLevelIndex();
         _games.SendGameSuccesMsg("0", GameOverJieSuan, OnGameOverFaile, OnHomeClick,
             OnNextGameClick);
-        GameHost.Current.Log.Info("Game Over!~");
+        Host!.Log.Info("Game Over!~");
     }
 
     /// <summary>The server confirmed the level: an interstitial, asked for again until one is shown.</summary>

@@ -101,7 +101,7 @@ public partial class GameMainLogic : Component
         foreach (var bg in bgImgs) bg.Node.SetActive(false);
         if (bgImgs.Length > 0)
         {
-            var bg = bgImgs[GameHost.Current.Random.Next(0, bgImgs.Length)];
+            var bg = bgImgs[Host!.Random.Next(0, bgImgs.Length)];
             bg.Node.SetActive(true);
             // Each background carries its accent colour, used for revealed tiles and chosen letters.
             if (bg.Node.Find("Accent")?.GetComponent<Image>() is { } accent) _accent = accent.Color;

@@ -104,7 +104,7 @@ public sealed class PuzzleExtras : Component
             return true;
         }
         found.Add(word);
-        var prefs = GameHost.Current.Preferences;
+        var prefs = Host!.Preferences;
         prefs.SetString(BonusKey(_logic.curLevel), string.Join(",", found));
         prefs.Save();
         BonusCountText.Value = found.Count.ToString(CultureInfo.InvariantCulture);
@@ -117,7 +117,7 @@ public sealed class PuzzleExtras : Component
 
     /// <summary>The bonus words found on the current level, oldest first.</summary>
     public List<string> FoundBonusWords() =>
-        GameHost.Current.Preferences.GetString(BonusKey(_logic.curLevel))
+        Host!.Preferences.GetString(BonusKey(_logic.curLevel))
             .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
 
     /// <summary>Completed answers in placement order, then bonus words in the order found.</summary>
@@ -133,7 +133,7 @@ public sealed class PuzzleExtras : Component
         BonusPill.Rect.LocalScale = new Vector3(0.8f, 0.8f, 1f);
         BonusPill.ScaleTo(Vector3.One, 0.15f);
         var pill = BonusPill;
-        GameHost.Current.Tweens.Delay(PillSeconds, pill).OnComplete(() =>
+        Host!.Tweens.Delay(PillSeconds, pill).OnComplete(() =>
             group.FadeTo(0f, 0.25f).OnComplete(() => pill.SetActive(false)));
     }
 

@@ -53,7 +53,7 @@ public class Main_Start : Component
         if (_started)
             return;
         _started = true;
-        GameHost.Current.Log.Info("--<color=yellow>GOGOGO</color> --");
+        Host!.Log.Info("--<color=yellow>GOGOGO</color> --");
         _ui.Init();
         _gameCtrl.EnterGame();
         _dictionary.OnInitDictionary();

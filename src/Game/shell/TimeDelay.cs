@@ -77,7 +77,7 @@ public class TimeDelay : Component
         catch (Exception e)
         {
             // One failing callback must not starve the other timers of this frame.
-            GameHost.Current.Log.Error("延时回调异常: " + e);
+            Host!.Log.Error("延时回调异常: " + e);
         }
     }
 }

@@ -56,7 +56,7 @@ public partial class Utils : Component
     /// <summary>The installation's device code, taken from the platform once and then kept.</summary>
     public string GetEquipmentCode()
     {
-        var prefs = GameHost.Current.Preferences;
+        var prefs = Host!.Preferences;
         var code = prefs.GetString("EquipmentCode", "");
         if (string.IsNullOrEmpty(code))
         {
