@@ -1,6 +1,5 @@
 using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
-using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.ads;
@@ -10,14 +9,12 @@ public class AFEventManager : SingleT<AFEventManager>
 {
     private readonly IAttributionSdk _sdk;
     private readonly DictionaryManager _dictionary;
-    private readonly PlayerManager _player;
     private readonly Preferences _prefs;
 
-    public AFEventManager(IAttributionSdk sdk, DictionaryManager dictionary, PlayerManager player, Preferences prefs)
+    public AFEventManager(IAttributionSdk sdk, DictionaryManager dictionary, Preferences prefs)
     {
         _sdk = sdk;
         _dictionary = dictionary;
-        _player = player;
         _prefs = prefs;
     }
 
@@ -25,7 +22,7 @@ public class AFEventManager : SingleT<AFEventManager>
         _sdk.TrackRichEvent(eventName, _dictionary.OnGetValue().ToList());
 
     /// <summary>The counted achievement event: the stored "missioncount" grows by one per report.</summary>
-    public void TrackAchievementClaim(int taskId)
+    public void TrackAchievementClaim(int taskId, string rid)
     {
         var prefs = _prefs;
         var count = prefs.GetInt("missioncount", 0) + 1;
@@ -33,7 +30,7 @@ public class AFEventManager : SingleT<AFEventManager>
         prefs.Save();
         var dic = _dictionary;
         dic.OnInitDictionary();
-        dic.OnAddDictionary("uid", _player.Rid ?? "");
+        dic.OnAddDictionary("uid", rid);
         dic.OnAddDictionary("missionid", taskId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         dic.OnAddDictionary("missioncount", count.ToString(System.Globalization.CultureInfo.InvariantCulture));
         OnTrackRichEvent("achievement_reward_claim");

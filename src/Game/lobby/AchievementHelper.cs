@@ -65,7 +65,7 @@ public static class AchievementHelper
             data.Append("{\"taskId\":").Append(entry.taskId).Append(",\"finishSumCount\":").Append(entry.finishSumCount)
                 .Append('}');
 
-            SingleT<AFEventManager>.Instance.TrackAchievementClaim(int.Parse(entry.taskId, CultureInfo.InvariantCulture));
+            SingleT<AFEventManager>.Instance.TrackAchievementClaim(int.Parse(entry.taskId, CultureInfo.InvariantCulture), SingleT<PlayerManager>.Instance.Rid ?? "");
         }
         data.Append(']');
 

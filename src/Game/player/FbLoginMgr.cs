@@ -8,6 +8,17 @@ namespace Pelagrin.Game.player;
 /// login request and shows the failure messages.</summary>
 public sealed class FbLoginMgr
 {
+    private readonly GameHost _host;
+    private readonly FaceBookManager _facebook;
+    private readonly PlayerManager _player;
+
+    public FbLoginMgr(GameHost host, FaceBookManager facebook, PlayerManager player)
+    {
+        _host = host;
+        _facebook = facebook;
+        _player = player;
+    }
+
     public bool IsInitFb;
     public bool LoginAgain;
 
@@ -21,7 +32,7 @@ public sealed class FbLoginMgr
 
     private void BindFbCallBack()
     {
-        var fb = SingleT<FaceBookManager>.Instance;
+        var fb = _facebook;
         fb.Fb_Init_Success = FbInit_SuccessCallBack;
         fb.Fb_Init_Failed = FbInit_FailedCallBack;
         fb.Fb_Login_Success = FbLogin_SuccessCallBack;
@@ -31,7 +42,7 @@ public sealed class FbLoginMgr
 
     public void InitFb()
     {
-        if (!IsInitFb) SingleT<FaceBookManager>.Instance.InitFB();
+        if (!IsInitFb) _facebook.InitFB();
     }
 
     public void LoginIn()
@@ -39,7 +50,7 @@ public sealed class FbLoginMgr
         if (SocialLoginFlow.Refused()) return;
         if (IsInitFb)
         {
-            _flow.Start(LoginOut, SingleT<FaceBookManager>.Instance.LoginIn);
+            _flow.Start(LoginOut, _facebook.LoginIn);
         }
         else
         {
@@ -48,7 +59,7 @@ public sealed class FbLoginMgr
         }
     }
 
-    public void LoginOut() => SingleT<FaceBookManager>.Instance.LoginOut();
+    public void LoginOut() => _facebook.LoginOut();
 
     public void Dispose() => LoginAgain = false;
 
@@ -66,12 +77,12 @@ public sealed class FbLoginMgr
 
     private void FbLogin_SuccessCallBack(string LoginTip, string aToken, string UserId, string AccessToken, string RawResult)
     {
-        var player = SingleT<PlayerManager>.Instance;
+        var player = _player;
         ServerApi.LoginFacebook(player.MachineCode ?? "", LoginTip == "OK" ? RawResult : "", player.GameUnionId,
             _flow.LoginSucceeded, _flow.LoginFailed);
     }
 
     private void FbLogin_FailedCallBack() => _flow.ProviderFailed();
 
-    private static void FbLogin_OutCallBack() => GameHost.Current.Log.Info("Facebook 登出");
+    private void FbLogin_OutCallBack() => _host.Log.Info("Facebook 登出");
 }

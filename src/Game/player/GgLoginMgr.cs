@@ -8,6 +8,17 @@ namespace Pelagrin.Game.player;
 /// login request and shows the failure messages.</summary>
 public sealed class GgLoginMgr
 {
+    private readonly GameHost _host;
+    private readonly GoogleManager _google;
+    private readonly PlayerManager _player;
+
+    public GgLoginMgr(GameHost host, GoogleManager google, PlayerManager player)
+    {
+        _host = host;
+        _google = google;
+        _player = player;
+    }
+
     public bool IsInitGg;
     public bool LoginAgain;
 
@@ -21,7 +32,7 @@ public sealed class GgLoginMgr
 
     private void BindGgCallBack()
     {
-        var gg = SingleT<GoogleManager>.Instance;
+        var gg = _google;
         gg.Googlg_Init_Success = GgInit_SuccessCallBack;
         gg.Googlg_Init_Failed = GgInit_FailedCallBack;
         gg.Googlg_LoginIn_Success = GgLogin_SuccessCallBack;
@@ -31,7 +42,7 @@ public sealed class GgLoginMgr
 
     public void InitGg()
     {
-        if (!IsInitGg) SingleT<GoogleManager>.Instance.InitGg();
+        if (!IsInitGg) _google.InitGg();
     }
 
     public void LoginIn()
@@ -39,7 +50,7 @@ public sealed class GgLoginMgr
         if (SocialLoginFlow.Refused()) return;
         if (IsInitGg)
         {
-            _flow.Start(LoginOut, SingleT<GoogleManager>.Instance.LoginIn);
+            _flow.Start(LoginOut, _google.LoginIn);
         }
         else
         {
@@ -48,7 +59,7 @@ public sealed class GgLoginMgr
         }
     }
 
-    public void LoginOut() => SingleT<GoogleManager>.Instance.LoginOut();
+    public void LoginOut() => _google.LoginOut();
 
     public void Dispose() => LoginAgain = false;
 
@@ -66,11 +77,11 @@ public sealed class GgLoginMgr
 
     private void GgLogin_SuccessCallBack(string WebClientId, string UserId, string IdToken)
     {
-        var player = SingleT<PlayerManager>.Instance;
+        var player = _player;
         ServerApi.LoginGoogle(player.MachineCode ?? "", WebClientId, UserId, IdToken, _flow.LoginSucceeded, _flow.LoginFailed);
     }
 
     private void GgLogin_FailedCallBack(string text) => _flow.ProviderFailed();
 
-    private static void GgLogin_OutCallBack() => GameHost.Current.Log.Info("Google 登出");
+    private void GgLogin_OutCallBack() => _host.Log.Info("Google 登出");
 }

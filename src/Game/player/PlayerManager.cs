@@ -7,6 +7,17 @@ namespace Pelagrin.Game.player;
 /// <summary>The client's copy of the account, the power rules and the two sound switches.</summary>
 public partial class PlayerManager : SingleT<PlayerManager>
 {
+    private readonly GameHost _host;
+    private readonly DictionaryManager _dictionary;
+    private readonly AFEventManager _af;
+
+    public PlayerManager(GameHost host, DictionaryManager dictionary, AFEventManager af)
+    {
+        _host = host;
+        _dictionary = dictionary;
+        _af = af;
+    }
+
     /// <summary>One sister app of the cross-promotion table.</summary>
     public sealed class gameExtend
     {
@@ -64,10 +75,10 @@ public partial class PlayerManager : SingleT<PlayerManager>
             currentPower = value;
             if (value > 0)
                 return;
-            var dic = SingleT<DictionaryManager>.Instance;
+            var dic = _dictionary;
             dic.OnInitDictionary();
             dic.OnAddDictionary("uid", Rid ?? "");
-            SingleT<AFEventManager>.Instance.OnTrackRichEvent("life_runout");
+            _af.OnTrackRichEvent("life_runout");
             currentPower = 0;
         }
     }
@@ -81,13 +92,13 @@ public partial class PlayerManager : SingleT<PlayerManager>
     public bool ToggleSound
     {
         get => SoundManager.ReadSwitch("IsSoundOpen");
-        set => GameHost.Current.Preferences.SetInt("IsSoundOpen", value ? 1 : 0);
+        set => _host.Preferences.SetInt("IsSoundOpen", value ? 1 : 0);
     }
 
     public bool ToggleMusic
     {
         get => SoundManager.ReadSwitch("IsMusicOpen");
-        set => GameHost.Current.Preferences.SetInt("IsMusicOpen", value ? 1 : 0);
+        set => _host.Preferences.SetInt("IsMusicOpen", value ? 1 : 0);
     }
 
     public void GetPlayerData(string machinecode, int logintype, string accounttoken)
@@ -100,7 +111,7 @@ public partial class PlayerManager : SingleT<PlayerManager>
     /// <summary>Runs <paramref name="action"/> only while power is left; otherwise tells the player.</summary>
     public void CheckPower(Action? action)
     {
-        GameHost.Current.Log.Info("当前体力:" + currentPower);
+        _host.Log.Info("当前体力:" + currentPower);
         if (currentPower <= 0)
         {
             Utils.Instance?.PopCommessage("Power not enough", "Error", "Yes");
@@ -126,12 +137,12 @@ public partial class PlayerManager : SingleT<PlayerManager>
         var n = list.Count;
         if (n < count)
         {
-            GameHost.Current.Log.Error("要取的个数大于数组长度！");
+            _host.Log.Error("要取的个数大于数组长度！");
             return null;
         }
         var positions = Enumerable.Range(0, n).ToList();
         var result = new List<T>();
-        var random = GameHost.Current.Random;
+        var random = _host.Random;
         while (positions.Count > n - count)
         {
             var a = random.Next(0, positions.Count);

@@ -11,6 +11,21 @@ namespace Pelagrin.Game.puzzle;
 /// <summary>Opens (BeginGame) and settles (EndGame) the server-side game of each level, then shows the reward panel.</summary>
 public sealed class GlobalGameManager
 {
+    private readonly GameHost _host;
+    private readonly PlayerManager _player;
+    private readonly DictionaryManager _dictionary;
+    private readonly AFEventManager _af;
+    private readonly EventManager _events;
+
+    public GlobalGameManager(GameHost host, PlayerManager player, DictionaryManager dictionary, AFEventManager af, EventManager events)
+    {
+        _host = host;
+        _player = player;
+        _dictionary = dictionary;
+        _af = af;
+        _events = events;
+    }
+
     public Action? SendEnterGameSuccessFunc;
     public Action? SendEnterGameFailedFunc;
     public Action? SendPlayGameSuccessFunc;
@@ -29,7 +44,7 @@ public sealed class GlobalGameManager
     /// </summary>
     public float SecondsUntilSettleAllowed()
     {
-        var since = GameHost.Current.Clock.UnscaledTime - _openedAt;
+        var since = _host.Clock.UnscaledTime - _openedAt;
         return (float)Math.Max(0, GameSettings.OfWorld.MinSettleSeconds - since);
     }
 
@@ -37,14 +52,14 @@ public sealed class GlobalGameManager
     {
         SendEnterGameSuccessFunc = Success;
         SendEnterGameFailedFunc = Failed;
-        var player = SingleT<PlayerManager>.Instance;
+        var player = _player;
         player.CheckPower(() =>
         {
             player.isWatchedAD = true;
-            var dic = SingleT<DictionaryManager>.Instance;
+            var dic = _dictionary;
             dic.OnInitDictionary();
             dic.OnAddDictionary("uid", player.Rid ?? "");
-            SingleT<AFEventManager>.Instance.OnTrackRichEvent("af_ad_view_rv_gamestart");
+            _af.OnTrackRichEvent("af_ad_view_rv_gamestart");
 
             ServerApi.BeginGame(player.Rid ?? "", player.GameUnionId, GameEnterSuccess, GameEnterFailed);
         });
@@ -58,7 +73,7 @@ public sealed class GlobalGameManager
             GameEnterFailed("Sever Not Allow", "");
             return;
         }
-        var player = SingleT<PlayerManager>.Instance;
+        var player = _player;
         int coin, freePower;
         try
         {
@@ -73,15 +88,15 @@ public sealed class GlobalGameManager
         player.isWatchedAD = false;
         player.AddCoin = coin;
         player.HashCode = content.Text("hashCode");
-        _openedAt = GameHost.Current.Clock.UnscaledTime;
+        _openedAt = _host.Clock.UnscaledTime;
         SendEnterGameSuccessFunc?.Invoke();
         player.FreePower = freePower;
-        SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
+        _events.SendMessage(GlobalEventType.RefeshHallData);
     }
 
     private void GameEnterFailed(string error, string content)
     {
-        GameHost.Current.Log.Warn("BeginGame failed: " + error);
+        _host.Log.Warn("BeginGame failed: " + error);
         var failed = SendEnterGameFailedFunc;
         Utils.Instance!.PopCommessage("Server error, please try again later", "Error", null, null,
             () => failed?.Invoke(), null);
@@ -95,7 +110,7 @@ public sealed class GlobalGameManager
         ClickRewardPanelHomeFunc = ClickHomeFunc;
         ClickRewardPanelNextFunc = ClickNextFunc;
         ResultType = winOrFail;
-        var player = SingleT<PlayerManager>.Instance;
+        var player = _player;
         ServerApi.EndGame(player.Rid ?? "", PlayerGetScore, winOrFail, player.HashCode ?? "", GameOverSuccess,
             GameOverFailed);
     }
@@ -103,7 +118,7 @@ public sealed class GlobalGameManager
     private void GameOverSuccess(JsonNode reply)
     {
         var content = reply.Content();
-        var player = SingleT<PlayerManager>.Instance;
+        var player = _player;
         try
         {
             var winCoin = int.Parse(content!.Text("winCoin"), CultureInfo.InvariantCulture);
@@ -131,20 +146,20 @@ public sealed class GlobalGameManager
 
         SendPlayGameSuccessFunc?.Invoke();
 
-        var dic = SingleT<DictionaryManager>.Instance;
+        var dic = _dictionary;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", player.Rid ?? "");
         if (ResultType == "0")
         {
             dic.OnAddDictionary("wincoin", player.AddCoin.ToString(CultureInfo.InvariantCulture));
             dic.OnAddDictionary("relationcoin", player.selfExtendCoin.ToString(CultureInfo.InvariantCulture));
-            SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_success");
+            _af.OnTrackRichEvent("game_success");
         }
         else
         {
             dic.OnAddDictionary("failedcoin", player.AddCoin.ToString(CultureInfo.InvariantCulture));
             dic.OnAddDictionary("relationcoin", player.selfExtendCoin.ToString(CultureInfo.InvariantCulture));
-            SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_failed");
+            _af.OnTrackRichEvent("game_failed");
         }
 
         var panel = Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.RewardPanel, 2);
@@ -159,7 +174,7 @@ public sealed class GlobalGameManager
 
     private void GameOverFailed(string error, string content)
     {
-        GameHost.Current.Log.Warn("EndGame failed: " + error);
+        _host.Log.Warn("EndGame failed: " + error);
         var failed = SendPlayGameFailedFunc;
         Utils.Instance!.PopCommessage("Server error, please try again later", "Error", null, null,
             () => failed?.Invoke(), null);

@@ -45,25 +45,25 @@ public static class GameBoot
         var load = w.Register(new LoadManager(host));
         w.Register(new GlobalManager(load));
         w.Register(new Self_GameCtrl(host.Log));
-        w.Register(new EventManager(host.Log));
         w.Register(new Main_Start.SignInHooks());
 
         // Player, analytics and the features' shared state.
-        var player = w.Register(new PlayerManager());
+        var dictionary = w.Register(new DictionaryManager());
+        var af = w.Register(new AFEventManager(w.Resolve<IAttributionSdk>(nameof(AFEventManager)), dictionary, host.Preferences));
+        var player = w.Register(new PlayerManager(host, dictionary, af));
         player.WebUrl = settings.WebUrl;
         player.ResourceUrl = settings.ResourceUrl;
         player.AesKey = settings.AesKey;
-        var dictionary = w.Register(new DictionaryManager());
-        w.Register(new AFEventManager(w.Resolve<IAttributionSdk>(nameof(AFEventManager)), dictionary, player, host.Preferences));
+        var events = w.Register(new EventManager(host.Log));
         w.Register(new PlayerOptions(host.Preferences, host.Tweens));
         w.Register(new WordData());
         w.Register(new OptionLook(host.Paths.Asset(OptionLook.RelativePath)));
-        w.Register(new GlobalGameManager());
-        w.Register(new FaceBookManager());
-        w.Register(new GoogleManager());
-        w.Register(new FbLoginMgr());
-        w.Register(new GgLoginMgr());
-        w.Register(new PlLoginMgr());
+        w.Register(new GlobalGameManager(host, player, dictionary, af, events));
+        var facebook = w.Register(new FaceBookManager(host));
+        var google = w.Register(new GoogleManager(host));
+        w.Register(new FbLoginMgr(host, facebook, player));
+        w.Register(new GgLoginMgr(host, google, player));
+        w.Register(new PlLoginMgr(player, events));
         w.Register(new LoadImageMgr());
         w.Register(new AchievementHelper.LatestWord());
         w.Register(new AdManager.State());

@@ -66,14 +66,13 @@ public class AnalyticsTests
         using var data = new TempDir();
         using (var first = GameTestHost.Boot(dataDir: data.Path))
         {
-            SingleT<Pelagrin.Game.player.PlayerManager>.Instance.Rid = "1001";
-            Sender.TrackAchievementClaim(10010);
+            Sender.TrackAchievementClaim(10010, "1001");
             var claim = first.Events.Last();
             Assert.Equal(new[] { ("uid", "1001"), ("missionid", "10010"), ("missioncount", "1") },
                 claim.Values.Select(v => (v.Key, v.Value)));
         }
         using var second = GameTestHost.Boot(dataDir: data.Path);
-        Sender.TrackAchievementClaim(10011);
+        Sender.TrackAchievementClaim(10011, "");
         Assert.Equal("2", second.Events.Last()["missioncount"]);
         Assert.Equal(2, second.Host.Preferences.GetInt("missioncount", 0));
     }

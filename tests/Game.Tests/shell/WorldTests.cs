@@ -75,7 +75,7 @@ public class WorldTests
         using var game = GameTestHost.Boot();
         var twice = Assert.Throws<InvalidOperationException>(() => GameBoot.Compose(game.Host, game.Settings));
         Assert.Equal("GameSettings is already registered", twice.Message);
-        Assert.Throws<InvalidOperationException>(() => game.Host.World.Set(new PlayerManager()));
+        Assert.Throws<InvalidOperationException>(() => game.Host.World.Set(SingleT<PlayerManager>.Instance));
 
         using var bare = new GameHost(new GameHostOptions { LogFileName = null, LogToConsole = false });
         var missing = Assert.Throws<InvalidOperationException>(() => SingleT<EventManager>.Instance);
