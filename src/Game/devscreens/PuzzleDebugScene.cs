@@ -36,7 +36,7 @@ public static class PuzzleDebugScene
         host.Preferences.SetInt(GameMainLogic.LevelIndexKey, level);
         Scene.Value = true;
         KeepAlive();
-        PuzzleEntry.DeviceLogin("debug-" + Environment.MachineName, () =>
+        SingleT<PuzzleEntry>.Instance.DeviceLogin("debug-" + Environment.MachineName, () =>
         {
             if (scene == "achievements")
             {
@@ -50,7 +50,7 @@ public static class PuzzleDebugScene
             }
             // Lets the first adverts load before the level begins; a solved level waits out the server's
             // minimum time between opening and settling a level, which refuses anything quicker.
-            After(scene is "interstitial" or "reward" ? 5f : 0.2f, () => PuzzleEntry.EnterLevel(panel =>
+            After(scene is "interstitial" or "reward" ? 5f : 0.2f, () => SingleT<PuzzleEntry>.Instance.EnterLevel(panel =>
                 After(scene == "reward" ? 2.5f : 0.3f, () => Pose(panel.GetComponent<GameMainLogic>()!, scene))));
         }, _ => Done());
     }

@@ -21,7 +21,7 @@ public static class CrossPromotion
             return;
         }
         TouchCrossPromotion(targetId);
-        AndroidManager.LaunchOrDownload(info.packageName, info.downloadUrl);
+        SingleT<AndroidManager>.Instance.LaunchOrDownload(info.packageName, info.downloadUrl);
     }
 
     /// <summary>Reports a tap on a promotion; the reply, either way, is not waited for.</summary>

@@ -17,6 +17,7 @@ namespace Pelagrin.Game.lobby;
 /// </summary>
 public partial class M_Global_CashOut : Component, IKeyHandler
 {
+    [Inject] private AndroidManager _android = null!;
     [Inject] private PlayerManager _player = null!;
 
     public const string ExchangeSuccessKey = "IsClickExchangeSuccess";
@@ -251,7 +252,7 @@ public partial class M_Global_CashOut : Component, IKeyHandler
         Utils.Instance!.DestoryObj(Node);
     }
 
-    private void ClickCoinBase() => AndroidManager.OpenUrl(StoreLinks.CoinbaseStoreUrl);
+    private void ClickCoinBase() => _android.OpenUrl(StoreLinks.CoinbaseStoreUrl);
 
     private void ClickChangeCoinBase()
     {

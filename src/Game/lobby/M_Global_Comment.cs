@@ -9,6 +9,7 @@ namespace Pelagrin.Game.lobby;
 /// <summary>The star rating prompt: a full row sends the player to the game's store page; submitting always closes it.</summary>
 public class M_Global_Comment : Component
 {
+    [Inject] private AndroidManager _android = null!;
     [Inject] private PlayerManager _player = null!;
 
     public Button[] StratBtns = [];
@@ -43,7 +44,7 @@ public class M_Global_Comment : Component
             var own = (Utils.Instance?.GetGameEnum() ?? 0).ToString(CultureInfo.InvariantCulture);
             var info = _player.ReturnExtendInfo(own);
             if (info != null)
-                AndroidManager.OpenUrl(info.downloadUrl);
+                _android.OpenUrl(info.downloadUrl);
             else
                 Host!.Log.Warn("no store address for the rating: the sister-app table is empty");
         }

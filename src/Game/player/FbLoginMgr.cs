@@ -12,8 +12,9 @@ public sealed class FbLoginMgr
     private readonly FaceBookManager _facebook;
     private readonly PlayerManager _player;
 
-    public FbLoginMgr(GameHost host, FaceBookManager facebook, PlayerManager player)
+    public FbLoginMgr(GameHost host, FaceBookManager facebook, PlayerManager player, EventManager events)
     {
+        _flow = new SocialLoginFlow("Facebook", player, events, host.Log);
         _host = host;
         _facebook = facebook;
         _player = player;
@@ -22,7 +23,7 @@ public sealed class FbLoginMgr
     public bool IsInitFb;
     public bool LoginAgain;
 
-    private readonly SocialLoginFlow _flow = new("Facebook");
+    private readonly SocialLoginFlow _flow;
 
     public void InitFbLogin()
     {
@@ -47,7 +48,7 @@ public sealed class FbLoginMgr
 
     public void LoginIn()
     {
-        if (SocialLoginFlow.Refused()) return;
+        if (_flow.Refused()) return;
         if (IsInitFb)
         {
             _flow.Start(LoginOut, _facebook.LoginIn);

@@ -12,8 +12,9 @@ public sealed class GgLoginMgr
     private readonly GoogleManager _google;
     private readonly PlayerManager _player;
 
-    public GgLoginMgr(GameHost host, GoogleManager google, PlayerManager player)
+    public GgLoginMgr(GameHost host, GoogleManager google, PlayerManager player, EventManager events)
     {
+        _flow = new SocialLoginFlow("Google", player, events, host.Log);
         _host = host;
         _google = google;
         _player = player;
@@ -22,7 +23,7 @@ public sealed class GgLoginMgr
     public bool IsInitGg;
     public bool LoginAgain;
 
-    private readonly SocialLoginFlow _flow = new("Google");
+    private readonly SocialLoginFlow _flow;
 
     public void InitGgLogin()
     {
@@ -47,7 +48,7 @@ public sealed class GgLoginMgr
 
     public void LoginIn()
     {
-        if (SocialLoginFlow.Refused()) return;
+        if (_flow.Refused()) return;
         if (IsInitGg)
         {
             _flow.Start(LoginOut, _google.LoginIn);

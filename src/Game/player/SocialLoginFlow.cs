@@ -9,7 +9,7 @@ namespace Pelagrin.Game.player;
 /// provider's sheet is up, the game's login request and the failure message. Each controller keeps its
 /// own fields and callbacks and hands the steps here.
 /// </summary>
-internal sealed class SocialLoginFlow(string provider)
+internal sealed class SocialLoginFlow(string provider, PlayerManager player, EventManager events, ILogger log)
 {
     public const string FailText = "Server Error, please check you network or try it later.";
 
@@ -17,9 +17,9 @@ internal sealed class SocialLoginFlow(string provider)
     private bool _attemptRunning;
 
     /// <summary>True (after telling the player) when the player state closes the other logins.</summary>
-    public static bool Refused()
+    public bool Refused()
     {
-        if (!SingleT<PlayerManager>.Instance.CloseOtherLogin) return false;
+        if (!player.CloseOtherLogin) return false;
         ShowFailure();
         return true;
     }
@@ -29,7 +29,7 @@ internal sealed class SocialLoginFlow(string provider)
     {
         if (_attemptRunning)
         {
-            GameHost.Current.Log.Info(provider + " login already running");
+            log.Info(provider + " login already running");
             return;
         }
         _attemptRunning = true;
@@ -50,8 +50,8 @@ internal sealed class SocialLoginFlow(string provider)
     public void LoginSucceeded(JsonNode? reply)
     {
         _attemptRunning = false;
-        if (!SingleT<PlayerManager>.Instance.RefeshPlayerGlobalData(reply)) return;
-        SingleT<EventManager>.Instance.SendMessage(GlobalEventType.LoginSuccess);
+        if (!player.RefeshPlayerGlobalData(reply)) return;
+        events.SendMessage(GlobalEventType.LoginSuccess);
     }
 
     /// <summary>The game's login request failed.</summary>

@@ -4,6 +4,7 @@ using Pelagrin.Engine;
 using Pelagrin.Engine.Templates;
 using Pelagrin.Engine.Tweening;
 using Pelagrin.Engine.UI;
+using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.puzzle;
@@ -16,6 +17,8 @@ namespace Pelagrin.Game.puzzle;
 public sealed class PuzzleExtras : Component
 {
     [Inject] private WordData _words = null!;
+    [Inject] private PlayerOptions _options = null!;
+    [Inject] private OptionLook _optionLook = null!;
 
     public const string TemplatePath = "Self/Game_Extras";
     public const string BonusKeyPrefix = "BonusWords_";
@@ -53,7 +56,7 @@ public sealed class PuzzleExtras : Component
         node.SiblingIndex = logic.chooseHintType.SiblingIndex;
         var extras = node.GetComponent<PuzzleExtras>()!;
         extras._logic = logic;
-        extras._look = new PuzzleLook(logic);
+        extras._look = new PuzzleLook(logic, extras._options, extras._optionLook);
         extras.AddUIEvent();
         return extras;
     }

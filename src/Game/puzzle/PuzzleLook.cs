@@ -22,12 +22,20 @@ public sealed class PuzzleLook
     private readonly Dictionary<Image, (Color? Top, Color? Bottom)> _gradient = new();
     private float? _pillHeight;
 
-    public PuzzleLook(GameMainLogic logic) => _logic = logic;
+    private readonly PlayerOptions _options;
+    private readonly OptionLook _optionLook;
+
+    public PuzzleLook(GameMainLogic logic, PlayerOptions options, OptionLook look)
+    {
+        _logic = logic;
+        _options = options;
+        _optionLook = look;
+    }
 
     public void Apply(PuzzleExtras extras)
     {
-        var options = SingleT<PlayerOptions>.Instance;
-        var look = SingleT<OptionLook>.Instance;
+        var options = _options;
+        var look = _optionLook;
         var scale = options.LargeLetters ? look.LargeLetterScale : 1f;
         var pair = options.HighContrast ? look.Pair(ActiveBackground()) : null;
 

@@ -39,7 +39,7 @@ public static class GameBoot
         w.Register(settings);
         w.Register(attribution ?? new JsonLinesAttributionSdk(host.Paths.DataDir, host.Log));
         w.Register(device ?? new DeviceIdentity(host.Paths.DataDir));
-        w.Register(phone ?? new DesktopPhoneServices(StoreLinks.InstalledApps(settings), host.Log));
+        w.Register(new AndroidManager(phone ?? new DesktopPhoneServices(StoreLinks.InstalledApps(settings), host.Log), host.Log));
 
         // The shell.
         var load = w.Register(new LoadManager(host));
@@ -56,20 +56,21 @@ public static class GameBoot
         player.AesKey = settings.AesKey;
         var events = w.Register(new EventManager(host.Log));
         w.Register(new PlayerOptions(host.Preferences, host.Tweens));
-        w.Register(new WordData());
+        w.Register(new WordData(host.Paths));
         w.Register(new OptionLook(host.Paths.Asset(OptionLook.RelativePath)));
-        w.Register(new GlobalGameManager(host, player, dictionary, af, events));
+        var games = w.Register(new GlobalGameManager(host, player, dictionary, af, events));
         var facebook = w.Register(new FaceBookManager(host));
         var google = w.Register(new GoogleManager(host));
-        w.Register(new FbLoginMgr(host, facebook, player));
-        w.Register(new GgLoginMgr(host, google, player));
+        var fbLogin = w.Register(new FbLoginMgr(host, facebook, player, events));
+        var ggLogin = w.Register(new GgLoginMgr(host, google, player, events));
         w.Register(new PlLoginMgr(player, events));
-        w.Register(new LoadImageMgr());
+        w.Register(new LoadImageMgr(host));
+        w.Register(new PuzzleEntry(host, player, games, load, dictionary, af));
         w.Register(new AchievementHelper.LatestWord());
-        w.Register(new AdManager.State());
+        w.Register(new AdManager.State(host, events, dictionary, af, player));
         w.Register(new PuzzleDebugScene.Busy());
         w.Register(new RewardsDebugScene.Busy());
-        SignInBoot.Install();
+        SignInBoot.Install(w.Resolve<IDeviceIdentity>(nameof(SignInBoot)), ggLogin, fbLogin);
     }
 
     /// <summary>Builds the start-up scene of a composed world and runs its wake and start steps.</summary>

@@ -1,4 +1,5 @@
 using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
 using Pelagrin.Game.ads;
 
 namespace Pelagrin.Game.shell;
@@ -7,6 +8,8 @@ namespace Pelagrin.Game.shell;
 public class Main_Start : Component
 {
     [Inject] private GlobalManager _ui = null!;
+    [Inject] private IAttributionSdk _attribution = null!;
+    [Inject] private IDeviceIdentity _device = null!;
     [Inject] private Self_GameCtrl _gameCtrl = null!;
 
     [Inject] private AFEventManager _af = null!;
@@ -39,11 +42,11 @@ public class Main_Start : Component
             return;
         _woken = true;
         // Keeping the object alive, one touch point and tween set-up are given by the engine.
-        var sdk = GameSdks.Attribution;
+        var sdk = _attribution;
         sdk.SetDeveloperKey(AfDevKey);
         sdk.SetCustomerUserId(sdk.GetDeviceId());
         sdk.SetAppId(AfAppId);
-        sdk.SetAndroidId(GameSdks.Device.UniqueIdentifier);
+        sdk.SetAndroidId(_device.UniqueIdentifier);
         sdk.Start(AfDevKey, AttributionCallbackObject);
     }
 

@@ -1,4 +1,5 @@
 using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
 using Pelagrin.Game.lobby;
 using Pelagrin.Game.net;
 using Pelagrin.Game.player;
@@ -24,6 +25,7 @@ public partial class Utils : Component
     public Dictionary<int, int> TimeCorDic = new();
 
     [Inject] private PlayerManager _player = null!;
+    [Inject] private IDeviceIdentity _device = null!;
 
     protected override void Awake()
     {
@@ -60,7 +62,7 @@ public partial class Utils : Component
         var code = prefs.GetString("EquipmentCode", "");
         if (string.IsNullOrEmpty(code))
         {
-            code = GameSdks.Device.UniqueIdentifier;
+            code = _device.UniqueIdentifier;
             prefs.SetString("EquipmentCode", code);
         }
         return code;

@@ -85,10 +85,10 @@ public class AnalyticsTests
             s.Attribution.DevKey = "dev-key";
             s.Attribution.AppId = "app-id";
         });
-        var sdk = (JsonLinesAttributionSdk)GameSdks.Attribution;
+        var sdk = (JsonLinesAttributionSdk)SingleT<IAttributionSdk>.Instance;
         Assert.True(sdk.IsStarted);
         Assert.Equal("app-id", sdk.AppId);
         Assert.Equal(sdk.GetDeviceId(), sdk.CustomerUserId);
-        Assert.Equal(GameSdks.Device.UniqueIdentifier, sdk.AndroidId);
+        Assert.Equal(SingleT<IDeviceIdentity>.Instance.UniqueIdentifier, sdk.AndroidId);
     }
 }

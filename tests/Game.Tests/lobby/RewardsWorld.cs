@@ -104,7 +104,7 @@ public sealed class RewardsWorld : IDisposable
     {
         Game.Host.Preferences.SetInt(GameMainLogic.LevelIndexKey, 1);
         Node? opened = null;
-        PuzzleEntry.EnterLevel(panel =>
+        SingleT<PuzzleEntry>.Instance.EnterLevel(panel =>
         {
             opened = panel;
             panel.GetComponent<GameMainLogic>()!.InitLevelData(levelFile);

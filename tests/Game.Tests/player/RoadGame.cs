@@ -272,7 +272,7 @@ public sealed partial class RoadGame : IDisposable
     public void WaitForLobby() => WaitFor(() => InLobby, "the lobby");
 
     /// <summary>Analytics events of this start of the game, in order.</summary>
-    public IReadOnlyList<AttributionEvent> Events => ((JsonLinesAttributionSdk)GameSdks.Attribution).Events;
+    public IReadOnlyList<AttributionEvent> Events => ((JsonLinesAttributionSdk)SingleT<IAttributionSdk>.Instance).Events;
 
     public int Count(string eventName) => Events.Count(e => e.Name == eventName);
 

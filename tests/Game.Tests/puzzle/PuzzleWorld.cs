@@ -68,7 +68,7 @@ public sealed class PuzzleWorld : IDisposable
     public void SignIn(string machineCode)
     {
         var done = false;
-        PuzzleEntry.DeviceLogin(machineCode, () => done = true, _ => done = true);
+        SingleT<PuzzleEntry>.Instance.DeviceLogin(machineCode, () => done = true, _ => done = true);
         Assert.True(Game.RunUntil(() => done), "device login did not answer");
         LetMaskGo();
         Assert.False(string.IsNullOrEmpty(Player.Rid), "device login failed");
@@ -79,7 +79,7 @@ public sealed class PuzzleWorld : IDisposable
     {
         if (level is { } l) Game.Host.Preferences.SetInt(GameMainLogic.LevelIndexKey, l);
         Node? opened = null;
-        PuzzleEntry.EnterLevel(panel =>
+        SingleT<PuzzleEntry>.Instance.EnterLevel(panel =>
         {
             opened = panel;
             panel.GetComponent<GameMainLogic>()!.InitLevelData(LevelFile);

@@ -179,7 +179,7 @@ public class SettlementTests
         var ht = Utils.Instance!._ht;
         ht.Transport = new BeginGameCoin(ht.Transport!, coin);
         var opened = false;
-        PuzzleEntry.EnterLevel(_ => opened = true);
+        SingleT<PuzzleEntry>.Instance.EnterLevel(_ => opened = true);
         Assert.True(game.RunUntil(() => game.DialogText() != null), "no dialog");
         Assert.Equal(("Server error, please try again later", "Error"), (game.DialogText(), game.DialogTitle()));
         Assert.False(opened);

@@ -1,3 +1,4 @@
+using Pelagrin.Engine.Sdk;
 using Pelagrin.Game.shell;
 using Pelagrin.Game.Tests.Support;
 
@@ -10,7 +11,7 @@ public class EquipmentCodeTests
     {
         using var game = GameTestHost.Boot();
         var code = Utils.Instance!.GetEquipmentCode();
-        Assert.Equal(GameSdks.Device.UniqueIdentifier, code);
+        Assert.Equal(SingleT<IDeviceIdentity>.Instance.UniqueIdentifier, code);
         game.Host.Preferences.SetString("EquipmentCode", "stored-code");
         Assert.Equal("stored-code", Utils.Instance.GetEquipmentCode());
     }
