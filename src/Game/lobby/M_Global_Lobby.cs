@@ -14,6 +14,7 @@ namespace Pelagrin.Game.lobby;
 /// <summary>The hub: coins, power, Play, and the ways to settings, achievements, tasks, cash-out and one sister app.</summary>
 public sealed class M_Global_Lobby : Component
 {
+    [Inject] private CrossPromotion _crossPromotion = null!;
     [Inject] private GlobalGameManager _games = null!;
     [Inject] private Self_GameCtrl _gameCtrl = null!;
 
@@ -199,7 +200,7 @@ public sealed class M_Global_Lobby : Component
         Close();
     }
 
-    private void ClickOtherGame() => CrossPromotion.JumpTo(Player.gameExtendId);
+    private void ClickOtherGame() => _crossPromotion.JumpTo(Player.gameExtendId);
 
     private void Track(string name)
     {

@@ -10,6 +10,7 @@ namespace Pelagrin.Game.lobby;
 /// <summary>Explains that withdrawals happen in the main app and leads there; no flow opens it yet.</summary>
 public class M_Global_MainAppTip : Component
 {
+    [Inject] private CrossPromotion _crossPromotion = null!;
     [Inject] private AndroidManager _android = null!;
     [Inject] private AFEventManager _af = null!;
     [Inject] private DictionaryManager _dictionary = null!;
@@ -56,7 +57,7 @@ public class M_Global_MainAppTip : Component
         dic.OnAddDictionary("uid", p.Rid ?? "");
         dic.OnAddDictionary("time", Host!.Clock.Now.ToString(CultureInfo.CurrentCulture));
         _af.OnTrackRichEvent("withdraw_mainapp_click");
-        CrossPromotion.TouchCrossPromotion(CrossPromotion.MainAppId);
+        _crossPromotion.TouchCrossPromotion(CrossPromotion.MainAppId);
         _android.LaunchOrDownload(p.MainAppPackageName, p.MainAppGameUrl);
     }
 

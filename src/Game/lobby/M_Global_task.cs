@@ -12,6 +12,7 @@ namespace Pelagrin.Game.lobby;
 /// <summary>The daily-task panel: up to three rows, a countdown to the server's renewal, claims and sister-app jumps.</summary>
 public class M_Global_task : Component, IKeyHandler
 {
+    [Inject] private CrossPromotion _crossPromotion = null!;
     [Inject] private EventManager _events = null!;
 
     [Inject] private PlayerManager _player = null!;
@@ -97,7 +98,7 @@ public class M_Global_task : Component, IKeyHandler
             TaskItemList[index].UpdateData(record);
     }
 
-    private void ClickOtherGame() => CrossPromotion.JumpTo(Torid);
+    private void ClickOtherGame() => _crossPromotion.JumpTo(Torid);
 
     private void DrawRows()
     {

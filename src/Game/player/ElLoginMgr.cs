@@ -135,7 +135,7 @@ public sealed class ElLoginMgr : Component
             {
                 // The panel closed while the code was on its way: the cool-down still runs.
                 _player.EmailColdTime = 60;
-                EmailCoolDown.Start();
+                EmailCoolDown.Start(_player);
             }
         }, (_, content) => Error(content switch
         {
@@ -203,7 +203,7 @@ public sealed class ElLoginMgr : Component
             // The label timer is registered before the counter: the scheduler runs later entries first,
             // so at each tick the counter is lowered before the label reads it.
             StartLabelTimer();
-            EmailCoolDown.Start();
+            EmailCoolDown.Start(_player);
         }
         else
         {

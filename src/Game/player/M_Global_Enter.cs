@@ -10,6 +10,7 @@ namespace Pelagrin.Game.player;
 /// <summary>A splash panel whose slider leads to the lobby. No flow opens it.</summary>
 public sealed class M_Global_Enter : Component
 {
+    [Inject] private PlayerManager _player = null!;
     public Image LoginSlider = null!;
     public Node cat = null!;
     public Image[] gameImages = [];
@@ -19,7 +20,7 @@ public sealed class M_Global_Enter : Component
     {
         LoginSlider = Node.Find("Slider/Image")!.GetComponent<Image>()!;
         cat.MoveTo(new Vector3(415, -439, 0), 1f);
-        SisterAppIcons.Fill(gameImages);
+        SisterAppIcons.Fill(gameImages, _player);
     }
 
     protected override void Update(float dt)

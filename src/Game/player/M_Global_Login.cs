@@ -73,7 +73,7 @@ public sealed class M_Global_Login : Component
     }
 
     /// <summary>Fills the first four icon slots with four distinct random sister-app icons.</summary>
-    public void RefeshExtend() => SisterAppIcons.Fill(gameImages);
+    public void RefeshExtend() => SisterAppIcons.Fill(gameImages, _player);
 
     private void FbLogin()
     {

@@ -85,6 +85,6 @@ public partial class GameMainLogic
     public void OnHomeClick()
     {
         if (Alive) LeaveToLobby();
-        else LobbyReturn.ShowLobby();
+        else _lobbyReturn.ShowLobby();
     }
 }

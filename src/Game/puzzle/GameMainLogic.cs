@@ -15,6 +15,7 @@ namespace Pelagrin.Game.puzzle;
 /// </summary>
 public partial class GameMainLogic : Component
 {
+    [Inject] private LobbyReturn _lobbyReturn = null!;
     [Inject] private GlobalGameManager _games = null!;
     [Inject] private PlayerOptions _options = null!;
 
@@ -203,7 +204,7 @@ public partial class GameMainLogic : Component
     /// <summary>Shows the lobby (the hidden one if any) and closes this panel.</summary>
     private void LeaveToLobby()
     {
-        LobbyReturn.ShowLobby();
+        _lobbyReturn.ShowLobby();
         if (Alive) Utils.Instance!.DestoryObj(Node);
     }
 }

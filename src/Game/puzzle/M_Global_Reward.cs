@@ -10,6 +10,7 @@ namespace Pelagrin.Game.puzzle;
 /// <summary>The level reward panel: power, coins won, balance, extra coins or share, Next and Home.</summary>
 public sealed class M_Global_Reward : Component
 {
+    [Inject] private LobbyReturn _lobbyReturn = null!;
     [Inject] private FaceBookManager _facebook = null!;
 
     [Inject] private EventManager _events = null!;
@@ -78,6 +79,6 @@ public sealed class M_Global_Reward : Component
         _left = true;
         OnHomeClick?.Invoke();
         Utils.Instance!.DestoryObj(Node);
-        LobbyReturn.ShowLobby();
+        _lobbyReturn.ShowLobby();
     }
 }

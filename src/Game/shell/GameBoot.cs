@@ -39,7 +39,7 @@ public static class GameBoot
         w.Register(settings);
         w.Register(attribution ?? new JsonLinesAttributionSdk(host.Paths.DataDir, host.Log));
         w.Register(device ?? new DeviceIdentity(host.Paths.DataDir));
-        w.Register(new AndroidManager(phone ?? new DesktopPhoneServices(StoreLinks.InstalledApps(settings), host.Log), host.Log));
+        var android = w.Register(new AndroidManager(phone ?? new DesktopPhoneServices(StoreLinks.InstalledApps(settings), host.Log), host.Log));
 
         // The shell.
         var load = w.Register(new LoadManager(host));
@@ -65,6 +65,8 @@ public static class GameBoot
         var ggLogin = w.Register(new GgLoginMgr(host, google, player, events));
         w.Register(new PlLoginMgr(player, events));
         w.Register(new LoadImageMgr(host));
+        w.Register(new CrossPromotion(player, android));
+        w.Register(new LobbyReturn(host.Paths, host.Log, load));
         w.Register(new PuzzleEntry(host, player, games, load, dictionary, af));
         w.Register(new AchievementHelper.LatestWord());
         w.Register(new AdManager.State(host, events, dictionary, af, player));
@@ -89,9 +91,7 @@ public static class GameBoot
             ? settings.ResourceUrl + "/IconImg/" + settings.gameEnum + ".png"
             : settings.DefaultImageUrl;
         var utils = utilsObject.AddComponent<Utils>();
-        utils._ht.Configure(settings.ToShared(), new EngineWebTransport(host.Web), utils._ht.Session);
-        utils._ht.LogInfo = host.Log.Info;
-        utils._ht.LogError = host.Log.Error;
+        utils._ht.Configure(settings.ToShared(), utils._ht.Transport!, utils._ht.Session);
 
         host.World.Resolve<PlayerOptions>("the start-up scene").Apply();
 

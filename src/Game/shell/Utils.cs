@@ -29,8 +29,12 @@ public partial class Utils : Component
 
     protected override void Awake()
     {
-        // Until the boot configures the sender, it reads endpoint, pass phrase and token from the player state.
+        // Until the boot configures the sender, it reads endpoint, pass phrase and token from the player state
+        // and sends through this host's web client, logging to this host's log.
         _ht.Session = new PlayerSession(_player);
+        _ht.Transport = new EngineWebTransport(Host!.Web);
+        _ht.LogInfo = Host.Log.Info;
+        _ht.LogError = Host.Log.Error;
         if (Instance == null || Instance.Node == null || Instance.Node.IsDestroyed)
             Instance = this;
         _Cmsg = Node.GetComponent<Commessage>();
