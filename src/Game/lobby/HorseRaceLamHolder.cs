@@ -9,11 +9,13 @@ namespace Pelagrin.Game.lobby;
 /// <summary>A marker in a panel's template: when the panel starts, the run's single marquee moves under it.</summary>
 public sealed class HorseRaceLamHolder : Component
 {
+    [Inject] private Utils _utils = null!;
+
     [Inject] private LoadManager _load = null!;
 
     protected override void Start()
     {
-        var utils = Utils.Instance;
+        var utils = _utils;
         if (utils == null) return;
         if (utils.horseRaceLampGo == null || utils.horseRaceLampGo.IsDestroyed)
             utils.horseRaceLampGo = _load.CreatPrefeb(PrePath.ComHorseRaceLampPanel);

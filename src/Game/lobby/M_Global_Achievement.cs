@@ -13,6 +13,8 @@ namespace Pelagrin.Game.lobby;
 /// <summary>The achievement panel: lists the server's achievements with progress and claims finished ones.</summary>
 public sealed class M_Global_Achievement : Component
 {
+    [Inject] private Utils _utils = null!;
+
     [Inject] private EventManager _events = null!;
 
     [Inject] private PlayerManager _player = null!;
@@ -32,7 +34,7 @@ public sealed class M_Global_Achievement : Component
 
     protected override void Start()
     {
-        closeBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(closeBtn.Node, () => Utils.Instance!.DestoryObj(Node)));
+        closeBtn.OnClick.AddListener(() => _utils.ClickScale(closeBtn.Node, () => _utils.DestoryObj(Node)));
         PanelKeys.On(Node, closeBtn);
         ReqAchievementData();
     }
@@ -71,7 +73,7 @@ public sealed class M_Global_Achievement : Component
         Host!.Log.Warn("GetAchievementTaskList failed: " + error + " " + content);
         if (Node.IsDestroyed) return;
         CancelTimer(ref _retryId);
-        _retryId = Utils.Instance!.Delay_Time(3f, () =>
+        _retryId = _utils.Delay_Time(3f, () =>
         {
             _retryId = -1;
             if (!Node.IsDestroyed) ReqAchievementData();
@@ -102,7 +104,7 @@ public sealed class M_Global_Achievement : Component
             {
                 var id = taskId;
                 var unique = one.uniqueId;
-                claim.OnClick.AddListener(() => Utils.Instance!.ClickScale(claim.Node, () => ClickClaimBtn(id, unique)));
+                claim.OnClick.AddListener(() => _utils.ClickScale(claim.Node, () => ClickClaimBtn(id, unique)));
             }
         }
         item.SetActive(false);
@@ -139,7 +141,7 @@ public sealed class M_Global_Achievement : Component
         if (Node.IsDestroyed) return;
         totalCoinTxt.Value = BalanceText.Of(player.Coin);
         CancelTimer(ref _reloadId);
-        _reloadId = Utils.Instance!.Delay_Time(0.2f, () =>
+        _reloadId = _utils.Delay_Time(0.2f, () =>
         {
             _reloadId = -1;
             if (!Node.IsDestroyed) ReqAchievementData();
@@ -147,10 +149,10 @@ public sealed class M_Global_Achievement : Component
     }
 
 
-    private static void CancelTimer(ref int id)
+    private void CancelTimer(ref int id)
     {
         if (id == -1) return;
-        Utils.Instance!.Cancle_Delay_Time(id);
+        _utils.Cancle_Delay_Time(id);
         id = -1;
     }
 }

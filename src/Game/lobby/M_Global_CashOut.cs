@@ -17,6 +17,8 @@ namespace Pelagrin.Game.lobby;
 /// </summary>
 public partial class M_Global_CashOut : Component, IKeyHandler
 {
+    [Inject] private Utils _utils = null!;
+
     [Inject] private AndroidManager _android = null!;
     [Inject] private PlayerManager _player = null!;
 
@@ -61,7 +63,7 @@ public partial class M_Global_CashOut : Component, IKeyHandler
 
     protected override void Start()
     {
-        var u = Utils.Instance!;
+        var u = _utils;
         ImmediateBinding_CashOutBtn.OnClick.AddListener(() => u.ClickScale(ImmediateBinding_CashOutBtn.Node, CheckAccount));
         ImmediateBinding_CancelBtn.OnClick.AddListener(() => u.ClickScale(ImmediateBinding_CancelBtn.Node, ClickCancel));
         ImmediateBinding_ConfirmBtn.OnClick.AddListener(ClickConfirm);
@@ -88,7 +90,7 @@ public partial class M_Global_CashOut : Component, IKeyHandler
         }, (_, _) => StateFailed());
 
     private void StateFailed() =>
-        Utils.Instance?.PopCommessage("Server error, please try again later", "Error", null, null, () =>
+        _utils.PopCommessage("Server error, please try again later", "Error", null, null, () =>
         {
             if (!Node.IsDestroyed) RefreshAll();
         });
@@ -135,7 +137,7 @@ public partial class M_Global_CashOut : Component, IKeyHandler
                 }
                 else
                 {
-                    Utils.Instance?.PopCommessage("Account Exchange failed.please try again later", "Error");
+                    _utils.PopCommessage("Account Exchange failed.please try again later", "Error");
                     RefreshUI(3);
                 }
                 break;
@@ -248,8 +250,8 @@ public partial class M_Global_CashOut : Component, IKeyHandler
 
     private void ClickClose()
     {
-        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.LobbyPanel, 1);
-        Utils.Instance!.DestoryObj(Node);
+        _utils.CreatAdaptPrefebInLayer(PrePath.LobbyPanel, 1);
+        _utils.DestoryObj(Node);
     }
 
     private void ClickCoinBase() => _android.OpenUrl(StoreLinks.CoinbaseStoreUrl);
@@ -270,7 +272,7 @@ public partial class M_Global_CashOut : Component, IKeyHandler
     {
         if (Prefs.GetInt(CommentTimeKey, 0) == 0)
         {
-            Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.CommentPanel, 2);
+            _utils.CreatAdaptPrefebInLayer(PrePath.CommentPanel, 2);
             Prefs.SetInt(CommentTimeKey, 1);
             Prefs.Save();
         }

@@ -14,6 +14,8 @@ namespace Pelagrin.Game.lobby;
 /// a fresh list every <see cref="reqInterval"/> seconds (2 s after a failed query).</summary>
 public sealed class M_Global_HorseRaceLamp : Component
 {
+    [Inject] private Utils _utils = null!;
+
     [Inject] private PlayerManager _player = null!;
 
     public Text horseRaceLampText = null!;
@@ -42,11 +44,11 @@ public sealed class M_Global_HorseRaceLamp : Component
         ServerApi.HorseRaceLampQuery(_player.Rid ?? "", reply =>
         {
             OnList((reply["content"]?["content"] as JsonArray)?.Select(JsonText.Of).OfType<string>() ?? []);
-            Utils.Instance!.Delay_Time(reqInterval, Query);
+            _utils.Delay_Time(reqInterval, Query);
         }, (error, reason) =>
         {
             Host!.Log.Info("跑马灯请求失败: " + reason);
-            Utils.Instance!.Delay_Time(2, Query);
+            _utils.Delay_Time(2, Query);
         });
     }
 

@@ -14,6 +14,8 @@ namespace Pelagrin.Game.lobby;
 /// <summary>The hub: coins, power, Play, and the ways to settings, achievements, tasks, cash-out and one sister app.</summary>
 public sealed class M_Global_Lobby : Component
 {
+    [Inject] private Utils _utils = null!;
+
     [Inject] private CrossPromotion _crossPromotion = null!;
     [Inject] private GlobalGameManager _games = null!;
     [Inject] private Self_GameCtrl _gameCtrl = null!;
@@ -66,11 +68,11 @@ public sealed class M_Global_Lobby : Component
         RefeshLobbyInfo();
         _started = true;
         _events.AddListener(GlobalEventType.RefeshHallData, this, _ => RefeshLobbyInfo());
-        SetBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(SetBtn.Node, ClickSetBtn));
-        PlayBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(PlayBtn.Node, ClickPlayBtn));
-        BitBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(BitBtn.Node, ClickBitBtn));
-        TaskBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(TaskBtn.Node, ClickTaskBtn));
-        AchievementBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(AchievementBtn.Node, ClickAchievementBtn));
+        SetBtn.OnClick.AddListener(() => _utils.ClickScale(SetBtn.Node, ClickSetBtn));
+        PlayBtn.OnClick.AddListener(() => _utils.ClickScale(PlayBtn.Node, ClickPlayBtn));
+        BitBtn.OnClick.AddListener(() => _utils.ClickScale(BitBtn.Node, ClickBitBtn));
+        TaskBtn.OnClick.AddListener(() => _utils.ClickScale(TaskBtn.Node, ClickTaskBtn));
+        AchievementBtn.OnClick.AddListener(() => _utils.ClickScale(AchievementBtn.Node, ClickAchievementBtn));
         RefeshExtend();
         _dictionary.OnInitDictionary();
         _af.OnTrackRichEvent("fist_open");
@@ -123,10 +125,10 @@ public sealed class M_Global_Lobby : Component
         mainApp.SetActive(false);
         var img = ExtendPanel.Find("GameExtend/GameImg")?.GetComponent<Image>();
         if (img != null)
-            Utils.Instance!.GetLoadImageHelper()?.LoadImage(img, Player.ResourceUrl + "/OtherImg/" + Player.gameExtendId + ".png");
+            _utils.GetLoadImageHelper()?.LoadImage(img, Player.ResourceUrl + "/OtherImg/" + Player.gameExtendId + ".png");
         extend.SetActive(true);
-        extend.GetComponent<Button>()?.OnClick.AddListener(() => Utils.Instance!.ClickScale(extend, ClickOtherGame));
-        mainApp.GetComponent<Button>()?.OnClick.AddListener(() => Utils.Instance!.ClickScale(mainApp, ClickMainGame));
+        extend.GetComponent<Button>()?.OnClick.AddListener(() => _utils.ClickScale(extend, ClickOtherGame));
+        mainApp.GetComponent<Button>()?.OnClick.AddListener(() => _utils.ClickScale(mainApp, ClickMainGame));
     }
 
     private string Now() => Host!.Clock.Now.ToLocalTime().ToString(CultureInfo.CurrentCulture);
@@ -154,7 +156,7 @@ public sealed class M_Global_Lobby : Component
         dic.OnAddDictionary("uid", Player.Rid ?? "");
         dic.OnAddDictionary("time", Now());
         _af.OnTrackRichEvent("game_start");
-        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.GameMainPanel, 2);
+        _utils.CreatAdaptPrefebInLayer(PrePath.GameMainPanel, 2);
     }
 
     private void EnterGameFailed() => Host!.Log.Info("进入游戏失败");
@@ -172,12 +174,12 @@ public sealed class M_Global_Lobby : Component
         var ms = long.Parse(JsonText.Of(content?["dailyTaskRefreshTime"]) ?? "0", CultureInfo.InvariantCulture);
         Player.TaskTimeStamp = (int)(ms / 1000);
         Track("mission_show");
-        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.TaskPanel, 2);
-    }, (_, _) => Utils.Instance!.PopCommessage("Server error, please try again later", "Error", null, null, null, null));
+        _utils.CreatAdaptPrefebInLayer(PrePath.TaskPanel, 2);
+    }, (_, _) => _utils.PopCommessage("Server error, please try again later", "Error", null, null, null, null));
 
-    private void ClickAchievementBtn() => Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.AchievementPanel, 2);
+    private void ClickAchievementBtn() => _utils.CreatAdaptPrefebInLayer(PrePath.AchievementPanel, 2);
 
-    private void ClickSetBtn() => Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.SettingPanel, 2);
+    private void ClickSetBtn() => _utils.CreatAdaptPrefebInLayer(PrePath.SettingPanel, 2);
 
     private void ClickBitBtn()
     {
@@ -196,7 +198,7 @@ public sealed class M_Global_Lobby : Component
 
     private void ClickMainGame()
     {
-        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.CashOutPanel, 2);
+        _utils.CreatAdaptPrefebInLayer(PrePath.CashOutPanel, 2);
         Close();
     }
 
@@ -214,7 +216,7 @@ public sealed class M_Global_Lobby : Component
     {
         if (Instance == this) Instance = null;
         Disopse();
-        Utils.Instance!.DestoryObj(Node);
+        _utils.DestoryObj(Node);
     }
 
     private void Disopse() => _events.RemoveMessage(GlobalEventType.RefeshHallData);

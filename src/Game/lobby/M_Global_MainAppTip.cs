@@ -10,6 +10,8 @@ namespace Pelagrin.Game.lobby;
 /// <summary>Explains that withdrawals happen in the main app and leads there; no flow opens it yet.</summary>
 public class M_Global_MainAppTip : Component
 {
+    [Inject] private Utils _utils = null!;
+
     [Inject] private CrossPromotion _crossPromotion = null!;
     [Inject] private AndroidManager _android = null!;
     [Inject] private AFEventManager _af = null!;
@@ -29,7 +31,7 @@ public class M_Global_MainAppTip : Component
     protected override void Start()
     {
         Track("withdraw_show");
-        var u = Utils.Instance!;
+        var u = _utils;
         HelpBtn.OnClick.AddListener(() => u.ClickScale(HelpBtn.Node, ClickHelp));
         ReturnBtn.OnClick.AddListener(() => u.ClickScale(ReturnBtn.Node, BackToLobby));
         NotGoBtn.OnClick.AddListener(() => u.ClickScale(NotGoBtn.Node, BackToLobby));
@@ -45,8 +47,8 @@ public class M_Global_MainAppTip : Component
 
     private void BackToLobby()
     {
-        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.LobbyPanel, 1);
-        Utils.Instance!.DestoryObj(Node);
+        _utils.CreatAdaptPrefebInLayer(PrePath.LobbyPanel, 1);
+        _utils.DestoryObj(Node);
     }
 
     private void GoMainApp()

@@ -12,6 +12,8 @@ namespace Pelagrin.Game.lobby;
 /// <summary>The daily-task panel: up to three rows, a countdown to the server's renewal, claims and sister-app jumps.</summary>
 public class M_Global_task : Component, IKeyHandler
 {
+    [Inject] private Utils _utils = null!;
+
     [Inject] private CrossPromotion _crossPromotion = null!;
     [Inject] private EventManager _events = null!;
 
@@ -38,7 +40,7 @@ public class M_Global_task : Component, IKeyHandler
 
     protected override void Start()
     {
-        CloseBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(CloseBtn.Node, () => Utils.Instance!.DestoryObj(Node)));
+        CloseBtn.OnClick.AddListener(() => _utils.ClickScale(CloseBtn.Node, () => _utils.DestoryObj(Node)));
         TimeStamp = Player.TaskTimeStamp - (int)GetTimeStamp(0);
         DrawRows();
         StartCountdown();
@@ -194,5 +196,5 @@ public class M_Global_task : Component, IKeyHandler
         return true;
     }
 
-    private static void ServerError() => Utils.Instance?.PopCommessage("Server error, please try again later", "Error");
+    private void ServerError() => _utils.PopCommessage("Server error, please try again later", "Error");
 }

@@ -10,6 +10,8 @@ namespace Pelagrin.Game.lobby;
 /// <summary>One row of the daily-task panel: an in-game task to claim or a task done in a sister app.</summary>
 public class TaskItem : Component
 {
+    [Inject] private Utils _utils = null!;
+
     [Inject] private AFEventManager _af = null!;
     [Inject] private DictionaryManager _dictionary = null!;
 
@@ -51,7 +53,7 @@ public class TaskItem : Component
     public void UpdateData(TaskInfo info)
     {
         Info = info;
-        var own = Utils.Instance?.GetGameEnum() ?? 0;
+        var own = _utils.GetGameEnum();
         if (info.destination == own)
         {
             state2.SetActive(!info.received);
@@ -69,7 +71,7 @@ public class TaskItem : Component
         }
         Coin.Value = info.reward;
         title.Value = string.Format(CultureInfo.InvariantCulture, "{0}({1}/{2})", info.title, info.curCount, info.finishCount);
-        Utils.Instance?.GetLoadImageHelper()?.LoadImage(icon,
+        _utils.GetLoadImageHelper()?.LoadImage(icon,
             Player.ResourceUrl + "/IconImg/" + info.destination.ToString(CultureInfo.InvariantCulture) + ".png");
     }
 

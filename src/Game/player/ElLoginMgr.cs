@@ -10,6 +10,8 @@ namespace Pelagrin.Game.player;
 /// <summary>The e-mail panel: log in with an account and password, or register one with a mailed code.</summary>
 public sealed class ElLoginMgr : Component
 {
+    [Inject] private Utils _utils = null!;
+
     [Inject] private EventManager _events = null!;
 
     [Inject] private PlayerManager _player = null!;
@@ -75,12 +77,12 @@ public sealed class ElLoginMgr : Component
     private void Dispose()
     {
         StopLabelTimer();
-        Utils.Instance!.DestoryObj(Node);
+        _utils.DestoryObj(Node);
     }
 
     protected override void OnDestroy() => StopLabelTimer();
 
-    private static bool Refuse(string account, string password)
+    private bool Refuse(string account, string password)
     {
         if (account.Length == 0)
         {
@@ -214,7 +216,7 @@ public sealed class ElLoginMgr : Component
 
     private void StartLabelTimer()
     {
-        LoopTimeId = Utils.Instance!.Delay_Time_Loop(1, -1, () =>
+        LoopTimeId = _utils.Delay_Time_Loop(1, -1, () =>
         {
             if (Node.IsDestroyed)
             {
@@ -234,15 +236,15 @@ public sealed class ElLoginMgr : Component
     private void StopLabelTimer()
     {
         if (LoopTimeId == -1) return;
-        Utils.Instance!.Cancle_Delay_Time(LoopTimeId);
+        _utils.Cancle_Delay_Time(LoopTimeId);
         LoopTimeId = -1;
     }
 
     // The form is captured when the send starts: drop the password from the shared field list at once.
-    private static void ForgetFields() => Utils.Instance!.ClearDic();
+    private void ForgetFields() => _utils.ClearDic();
 
 
-    private static void Error(string text) => Utils.Instance!.PopCommessage(text, "Error", null, null, null, null);
+    private void Error(string text) => _utils.PopCommessage(text, "Error", null, null, null, null);
 
-    private static void Tip(string text) => Utils.Instance!.PopCommessage(text, "Tip", null, null, null, null);
+    private void Tip(string text) => _utils.PopCommessage(text, "Tip", null, null, null, null);
 }

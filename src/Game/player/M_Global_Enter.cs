@@ -10,6 +10,8 @@ namespace Pelagrin.Game.player;
 /// <summary>A splash panel whose slider leads to the lobby. No flow opens it.</summary>
 public sealed class M_Global_Enter : Component
 {
+    [Inject] private Utils _utils = null!;
+
     [Inject] private PlayerManager _player = null!;
     public Image LoginSlider = null!;
     public Node cat = null!;
@@ -27,7 +29,7 @@ public sealed class M_Global_Enter : Component
     {
         if (_done || LoginSlider.FillAmount < 1) return;
         _done = true;
-        Utils.Instance!.DestoryObj(Node);
-        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.LobbyPanel, 1);
+        _utils.DestoryObj(Node);
+        _utils.CreatAdaptPrefebInLayer(PrePath.LobbyPanel, 1);
     }
 }

@@ -9,6 +9,8 @@ namespace Pelagrin.Game.player;
 /// after a Facebook or Google login, and opens the lobby when any login succeeds.</summary>
 public sealed class M_Global_Login : Component
 {
+    [Inject] private Utils _utils = null!;
+
     [Inject] private FbLoginMgr _fbLogin = null!;
     [Inject] private GgLoginMgr _ggLogin = null!;
     [Inject] private PlLoginMgr _plLogin = null!;
@@ -35,7 +37,7 @@ public sealed class M_Global_Login : Component
         UpdateIdList();
         AddEvent();
         RefeshPlayerData();
-        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.MaskPanel, 3);
+        _utils.CreatAdaptPrefebInLayer(PrePath.MaskPanel, 3);
 
         switch (Host!.Preferences.GetInt("LastLoginType", 1))
         {
@@ -68,7 +70,7 @@ public sealed class M_Global_Login : Component
         var player = _player;
         var machineCode = player.IsTest
             ? Host!.Random.Next(1, 100000000).ToString(System.Globalization.CultureInfo.InvariantCulture)
-            : Utils.Instance!.GetEquipmentCode();
+            : _utils.GetEquipmentCode();
         player.GetPlayerData(machineCode, Host!.Preferences.GetInt("LastLoginType", 1), "1");
     }
 
@@ -90,7 +92,7 @@ public sealed class M_Global_Login : Component
     private void ElLogin()
     {
         _player.LoginType = 4;
-        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.EmailPanel, 1);
+        _utils.CreatAdaptPrefebInLayer(PrePath.EmailPanel, 1);
     }
 
     private void PrLogin()
@@ -102,8 +104,8 @@ public sealed class M_Global_Login : Component
     private void RtLogin()
     {
         Dispose();
-        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.LobbyPanel, 1);
-        Utils.Instance!.DestoryObj(Node);
+        _utils.CreatAdaptPrefebInLayer(PrePath.LobbyPanel, 1);
+        _utils.DestoryObj(Node);
     }
 
     private void LoginSuccess()
@@ -119,9 +121,9 @@ public sealed class M_Global_Login : Component
         prefs.SetInt("LastLoginType", player.LoginType);
         prefs.Save();
 
-        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.LobbyPanel, 1);
+        _utils.CreatAdaptPrefebInLayer(PrePath.LobbyPanel, 1);
         Dispose();
-        Utils.Instance!.DestoryObj(Node);
+        _utils.DestoryObj(Node);
     }
 
     private void Dispose() => _events.RemoveMessage(GlobalEventType.LoginSuccess);

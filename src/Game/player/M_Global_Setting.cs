@@ -13,6 +13,8 @@ namespace Pelagrin.Game.player;
 /// </summary>
 public sealed class M_Global_Setting : Component
 {
+    [Inject] private Utils _utils = null!;
+
     [Inject] private FbLoginMgr _fbLogin = null!;
     [Inject] private GgLoginMgr _ggLogin = null!;
     [Inject] private PlayerOptions _options = null!;
@@ -113,7 +115,7 @@ public sealed class M_Global_Setting : Component
         store();
     }
 
-    private void Dispose() => Utils.Instance!.ClickScale(ReturnBtn.Node, () => Utils.Instance!.DestoryObj(Node));
+    private void Dispose() => _utils.ClickScale(ReturnBtn.Node, () => _utils.DestoryObj(Node));
 
     private void LogoutBtnClick()
     {
@@ -126,9 +128,9 @@ public sealed class M_Global_Setting : Component
         prefs.SetInt("LastLoginType", 0);
         prefs.Save();
 
-        Utils.Instance!.DestoryObj(Node);
+        _utils.DestoryObj(Node);
         M_Global_Lobby.Instance?.Close();
         M_Global_Mask.Instance?.Close();
-        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.LoginPanel, 1);
+        _utils.CreatAdaptPrefebInLayer(PrePath.LoginPanel, 1);
     }
 }

@@ -78,7 +78,7 @@ public partial class GameMainLogic
         Celebrate();
         // One second after the last reveal, or later when the server would still refuse the settlement.
         var delay = Math.Max(1f, _games.SecondsUntilSettleAllowed());
-        _gameOverDelayId = Utils.Instance!.Delay_Time(delay, () =>
+        _gameOverDelayId = _utils.Delay_Time(delay, () =>
         {
             _gameOverDelayId = -1;
             if (Alive) GameOverLogic();
@@ -165,7 +165,7 @@ public partial class GameMainLogic
     public void GameConsumeCoinFailed(string error, string content)
     {
         Host!.Log.Warn("GameConsumeCoin failed: " + error);
-        Utils.Instance!.PopCommessage(content, "Tip", "Yes", "No", null, null);
+        _utils.PopCommessage(content, "Tip", "Yes", "No", null, null);
     }
 
     private void ClickWatchAdHint()
@@ -182,7 +182,7 @@ public partial class GameMainLogic
         OnHint();
     }
 
-    public void C_HintShowAdFailed() => Utils.Instance!.PopCommessage(AdNotReadyText, "Tip", "Yes", "No", null, null);
+    public void C_HintShowAdFailed() => _utils.PopCommessage(AdNotReadyText, "Tip", "Yes", "No", null, null);
 
     private void TrackLevelEvent(string name)
     {

@@ -15,19 +15,19 @@ public partial class GameMainLogic
         wheel.onDown += _ => YuanPanDown();
         wheel.onUp += _ => YuanPanUp();
 
-        hintBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(hintBtn.Node, OnHintBtn));
+        hintBtn.OnClick.AddListener(() => _utils.ClickScale(hintBtn.Node, OnHintBtn));
         chooseHintType_CloseBtn.OnClick.AddListener(() =>
-            Utils.Instance!.ClickScale(chooseHintType_CloseBtn.Node, HideChooseHintType));
+            _utils.ClickScale(chooseHintType_CloseBtn.Node, HideChooseHintType));
         chooseHintType_UesGoldBtn.OnClick.AddListener(() =>
-            Utils.Instance!.ClickScale(chooseHintType_UesGoldBtn.Node, () => UseGoldToHint(HintPrice)));
+            _utils.ClickScale(chooseHintType_UesGoldBtn.Node, () => UseGoldToHint(HintPrice)));
         chooseHintType_watchAdBtn.OnClick.AddListener(() =>
-            Utils.Instance!.ClickScale(chooseHintType_watchAdBtn.Node, ClickWatchAdHint));
+            _utils.ClickScale(chooseHintType_watchAdBtn.Node, ClickWatchAdHint));
         mixBtn.OnClick.AddListener(ClickMix);
         settingBtn.OnClick.AddListener(ClickBack);
         PanelKeys.On(chooseHintType, chooseHintType_CloseBtn);
     }
 
-    internal void ClickMix() => Utils.Instance!.ClickScale(mixBtn.Node, () =>
+    internal void ClickMix() => _utils.ClickScale(mixBtn.Node, () =>
     {
         SoundManager.Instance?.PlayButton();
         OnMixBtn();
@@ -36,7 +36,7 @@ public partial class GameMainLogic
     private void ClickBack()
     {
         SoundManager.Instance?.PlayButton();
-        Utils.Instance!.PopCommessage("Are you sure to back to lobby?", "Tips", "Yes", "Cancle", () =>
+        _utils.PopCommessage("Are you sure to back to lobby?", "Tips", "Yes", "Cancle", () =>
         {
             if (Alive) LeaveToLobby();
         }, () => { });
@@ -62,7 +62,7 @@ public partial class GameMainLogic
     public void ShowAdSuccess() { }
 
     public void ShowAdFailed() =>
-        Utils.Instance!.PopCommessage(AdNotReadyText, "Tip", "Yes", "No", GameOverJieSuan, null);
+        _utils.PopCommessage(AdNotReadyText, "Tip", "Yes", "No", GameOverJieSuan, null);
 
     /// <summary>The server refused the level: the board stays complete and frozen.</summary>
     public void OnGameOverFaile() { }

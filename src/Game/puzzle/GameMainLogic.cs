@@ -15,6 +15,8 @@ namespace Pelagrin.Game.puzzle;
 /// </summary>
 public partial class GameMainLogic : Component
 {
+    [Inject] private Utils _utils = null!;
+
     [Inject] private LobbyReturn _lobbyReturn = null!;
     [Inject] private GlobalGameManager _games = null!;
     [Inject] private PlayerOptions _options = null!;
@@ -90,7 +92,7 @@ public partial class GameMainLogic : Component
     protected override void OnDestroy()
     {
         // The settlement call belongs to this panel: leaving within the second cancels it.
-        if (_gameOverDelayId != -1) Utils.Instance!.Cancle_Delay_Time(_gameOverDelayId);
+        if (_gameOverDelayId != -1) _utils.Cancle_Delay_Time(_gameOverDelayId);
         _gameOverDelayId = -1;
     }
 
@@ -136,7 +138,7 @@ public partial class GameMainLogic : Component
             var row = new List<CeilItem>(setup.Columns);
             for (var c = 0; c < setup.Columns; c++)
             {
-                var cell = Utils.Instance!.CreatPrefeb(PrePath.GameMainItem, wordLayout.Node);
+                var cell = _utils.CreatPrefeb(PrePath.GameMainItem, wordLayout.Node);
                 cell.Rect.LocalPosition = Vector3.Zero;
                 cell.Rect.LocalScale = Vector3.One;
                 var item = new CeilItem
@@ -194,7 +196,7 @@ public partial class GameMainLogic : Component
         if (_unreadableShown) return;
         _unreadableShown = true;
         isGameJeSuan = true;
-        Utils.Instance!.PopCommessage("This level could not be loaded. Please try again later.", "Error", null, null,
+        _utils.PopCommessage("This level could not be loaded. Please try again later.", "Error", null, null,
             () =>
             {
                 if (Alive) LeaveToLobby();
@@ -205,6 +207,6 @@ public partial class GameMainLogic : Component
     private void LeaveToLobby()
     {
         _lobbyReturn.ShowLobby();
-        if (Alive) Utils.Instance!.DestoryObj(Node);
+        if (Alive) _utils.DestoryObj(Node);
     }
 }

@@ -10,6 +10,8 @@ namespace Pelagrin.Game.puzzle;
 /// <summary>The level reward panel: power, coins won, balance, extra coins or share, Next and Home.</summary>
 public sealed class M_Global_Reward : Component
 {
+    [Inject] private Utils _utils = null!;
+
     [Inject] private LobbyReturn _lobbyReturn = null!;
     [Inject] private FaceBookManager _facebook = null!;
 
@@ -54,7 +56,7 @@ public sealed class M_Global_Reward : Component
         ExtendCointext.Value = player.selfExtendCoin.ToString(CultureInfo.InvariantCulture);
         extendobj.SetActive(player.selfExtendCoin > 0);
         ShareBtn.Node.SetActive(player.selfExtendCoin <= 0);
-        ShareBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(ShareBtn.Node, () => _facebook.Share()));
+        ShareBtn.OnClick.AddListener(() => _utils.ClickScale(ShareBtn.Node, () => _facebook.Share()));
         NextGame.OnClick.AddListener(ClickNextTime);
         Home.OnClick.AddListener(ClickHome);
         PanelKeys.On(Node, Home, NextGame);
@@ -70,7 +72,7 @@ public sealed class M_Global_Reward : Component
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", _player.Rid ?? "");
         _af.OnTrackRichEvent("game_restart");
-        Utils.Instance!.DestoryObj(Node);
+        _utils.DestoryObj(Node);
     }
 
     public void ClickHome()
@@ -78,7 +80,7 @@ public sealed class M_Global_Reward : Component
         if (_left) return;
         _left = true;
         OnHomeClick?.Invoke();
-        Utils.Instance!.DestoryObj(Node);
+        _utils.DestoryObj(Node);
         _lobbyReturn.ShowLobby();
     }
 }

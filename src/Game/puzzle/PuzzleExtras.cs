@@ -16,6 +16,8 @@ namespace Pelagrin.Game.puzzle;
 /// </summary>
 public sealed class PuzzleExtras : Component
 {
+    [Inject] private Utils _utils = null!;
+
     [Inject] private WordData _words = null!;
     [Inject] private PlayerOptions _options = null!;
     [Inject] private OptionLook _optionLook = null!;
@@ -63,8 +65,8 @@ public sealed class PuzzleExtras : Component
 
     private void AddUIEvent()
     {
-        WordsBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(WordsBtn.Node, OpenWordsPanel));
-        CloseBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(CloseBtn.Node, CloseWordsPanel));
+        WordsBtn.OnClick.AddListener(() => _utils.ClickScale(WordsBtn.Node, OpenWordsPanel));
+        CloseBtn.OnClick.AddListener(() => _utils.ClickScale(CloseBtn.Node, CloseWordsPanel));
         EventTriggerListener.Get(WordsPanel.Find("Dim")!).onClick += _ => CloseWordsPanel();
         EventTriggerListener.Get(DefinitionCard.Find("Dim")!).onClick += _ => CloseCard();
         EventTriggerListener.Get(DefinitionCard.Find("Card")!).onClick += _ => CloseCard();

@@ -7,6 +7,8 @@ namespace Pelagrin.Game.shell;
 /// <summary>The start-up object: wake, start and quit steps of the application.</summary>
 public class Main_Start : Component
 {
+    [Inject] private Utils _utils = null!;
+
     [Inject] private GlobalManager _ui = null!;
     [Inject] private IAttributionSdk _attribution = null!;
     [Inject] private IDeviceIdentity _device = null!;
@@ -62,7 +64,7 @@ public class Main_Start : Component
         _dictionary.OnInitDictionary();
         _af.OnTrackRichEvent("game_open");
         InitSdk();
-        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.LoginPanel, 1);
+        _utils.CreatAdaptPrefebInLayer(PrePath.LoginPanel, 1);
     }
 
     public void InitSdk()
