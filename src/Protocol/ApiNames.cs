@@ -45,6 +45,12 @@ public static class FieldNames
     public const string Token = "token";
     public const string Rid = "rid";
 
+    /// <summary>
+    /// Added to the reply of a device or e-mail sign-in when the server hands out a new device secret; the game
+    /// keeps it and sends it back as "accessToken", which without one is "1".
+    /// </summary>
+    public const string DeviceSecret = "deviceSecret";
+
     // Accounts
     public const string MachineCode = "machineCode";
     public const string LoginType = "loginType";

@@ -21,11 +21,12 @@ public sealed class PlLoginMgr
     public void LoginIn()
     {
         var player = _player;
-        ServerApi.LoginDevice(player.MachineCode ?? "", player.AccountToken ?? "", PlayerLoginSuccess, PlayerLoginFailed);
+        ServerApi.LoginDevice(player.MachineCode ?? "", player.AccessToken(PlayerManager.DeviceSecretKey), PlayerLoginSuccess, PlayerLoginFailed);
     }
 
     private void PlayerLoginSuccess(JsonNode? reply)
     {
+        _player.KeepSecret(PlayerManager.DeviceSecretKey, reply);
         if (!_player.RefeshPlayerGlobalData(reply)) return;
         _events.SendMessage(GlobalEventType.LoginSuccess);
     }

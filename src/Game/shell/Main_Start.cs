@@ -11,7 +11,6 @@ public class Main_Start : Component
 
     [Inject] private GlobalManager _ui = null!;
     [Inject] private IAttributionSdk _attribution = null!;
-    [Inject] private IDeviceIdentity _device = null!;
     [Inject] private Self_GameCtrl _gameCtrl = null!;
 
     [Inject] private AFEventManager _af = null!;
@@ -48,7 +47,8 @@ public class Main_Start : Component
         sdk.SetDeveloperKey(AfDevKey);
         sdk.SetCustomerUserId(sdk.GetDeviceId());
         sdk.SetAppId(AfAppId);
-        sdk.SetAndroidId(_device.UniqueIdentifier);
+        // Never the device code: it names the player's account on the server.
+        sdk.SetAndroidId(sdk.GetDeviceId());
         sdk.Start(AfDevKey, AttributionCallbackObject);
     }
 
