@@ -7,6 +7,7 @@ using Pelagrin.Game.lobby;
 using Pelagrin.Game.net;
 using Pelagrin.Game.player;
 using Pelagrin.Game.puzzle;
+using Pelagrin.Sdk.Desktop;
 
 namespace Pelagrin.Game.shell;
 

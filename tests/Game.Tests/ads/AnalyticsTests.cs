@@ -2,6 +2,7 @@ using Pelagrin.Engine.Sdk;
 using Pelagrin.Game.ads;
 using Pelagrin.Game.shell;
 using Pelagrin.Game.Tests.Support;
+using Pelagrin.Sdk.Desktop;
 
 namespace Pelagrin.Game.Tests.ads;
 

@@ -3,6 +3,7 @@ using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.UI;
 using Pelagrin.Game.shell;
 using Pelagrin.Game.Tests.Support;
+using Pelagrin.Sdk.Desktop;
 
 namespace Pelagrin.Game.Tests.shell;
 

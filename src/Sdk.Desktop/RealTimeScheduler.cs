@@ -1,4 +1,7 @@
-namespace Pelagrin.Engine.Sdk;
+using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
+
+namespace Pelagrin.Sdk.Desktop;
 
 /// <summary>
 /// The stand-ins' delayed callbacks: the host's scheduler on real time, because a sign-in sheet sets the

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.UI;
 
-namespace Pelagrin.Engine.Sdk;
+namespace Pelagrin.Sdk.Desktop;
 
 /// <summary>Builds the node trees of the desktop ad stand-in: a full-screen advert and a banner strip.</summary>
 internal static class AdOverlayBuilder

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.UI;
 
-namespace Pelagrin.Engine.Sdk;
+namespace Pelagrin.Sdk.Desktop;
 
 /// <summary>
 /// Desktop stand-in for a share dialog: records the link, shows a short "Shared" note over everything

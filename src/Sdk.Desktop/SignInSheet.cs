@@ -1,8 +1,10 @@
 using System.Numerics;
+using Pelagrin.Engine;
 using Pelagrin.Engine.Input;
+using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.UI;
 
-namespace Pelagrin.Engine.Sdk;
+namespace Pelagrin.Sdk.Desktop;
 
 /// <summary>
 /// The account picker a desktop sign-in stand-in shows inside the window: a dimmed backdrop that takes
