@@ -101,10 +101,7 @@ internal static class AdOverlayBuilder
     private static Node Stretch(Node node, Node parent)
     {
         node.SetParent(parent);
-        node.Rect.AnchorMin = Vector2.Zero;
-        node.Rect.AnchorMax = Vector2.One;
-        node.Rect.OffsetMin = Vector2.Zero;
-        node.Rect.OffsetMax = Vector2.Zero;
+        node.Rect.Stretch();
         return node;
     }
 

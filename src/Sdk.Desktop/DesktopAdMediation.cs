@@ -70,10 +70,7 @@ public sealed class DesktopAdMediation : Component, IAdMediation
     {
         var node = new Node("AdMediation");
         node.SetParent(parent);
-        node.Rect.AnchorMin = Vector2.Zero;
-        node.Rect.AnchorMax = Vector2.One;
-        node.Rect.OffsetMin = Vector2.Zero;
-        node.Rect.OffsetMax = Vector2.Zero;
+        node.Rect.Stretch();
         return node.AddComponent<DesktopAdMediation>();
     }
 

@@ -28,10 +28,7 @@ public sealed class DesktopShareDialog : Component, IShareDialog
     {
         var node = new Node("ShareDialog");
         node.SetParent(parent);
-        node.Rect.AnchorMin = Vector2.Zero;
-        node.Rect.AnchorMax = Vector2.One;
-        node.Rect.OffsetMin = Vector2.Zero;
-        node.Rect.OffsetMax = Vector2.Zero;
+        node.Rect.Stretch();
         return node.AddComponent<DesktopShareDialog>();
     }
 
@@ -73,10 +70,7 @@ public sealed class DesktopShareDialog : Component, IShareDialog
         image.Color = new Color(0.1f, 0.1f, 0.15f, 0.88f);
         var textNode = new Node("Text");
         textNode.SetParent(toast);
-        textNode.Rect.AnchorMin = Vector2.Zero;
-        textNode.Rect.AnchorMax = Vector2.One;
-        textNode.Rect.OffsetMin = Vector2.Zero;
-        textNode.Rect.OffsetMax = Vector2.Zero;
+        textNode.Rect.Stretch();
         var text = textNode.AddComponent<Text>();
         text.Value = "Shared";
         text.FontSize = 60;
