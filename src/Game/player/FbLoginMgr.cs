@@ -20,8 +20,8 @@ public sealed class FbLoginMgr
         _player = player;
     }
 
-    public bool IsInitFb;
-    public bool LoginAgain;
+    public bool IsInitFb { get => _flow.Initialised; set => _flow.Initialised = value; }
+    public bool LoginAgain { get => _flow.LoginAgain; set => _flow.LoginAgain = value; }
 
     private readonly SocialLoginFlow _flow;
 
@@ -46,33 +46,13 @@ public sealed class FbLoginMgr
         if (!IsInitFb) _facebook.InitFB();
     }
 
-    public void LoginIn()
-    {
-        if (_flow.Refused()) return;
-        if (IsInitFb)
-        {
-            _flow.Start(LoginOut, _facebook.LoginIn);
-        }
-        else
-        {
-            LoginAgain = true;
-            InitFb();
-        }
-    }
+    public void LoginIn() => _flow.LogIn(InitFb, LoginOut, _facebook.LoginIn);
 
     public void LoginOut() => _facebook.LoginOut();
 
     public void Dispose() => LoginAgain = false;
 
-    private void FbInit_SuccessCallBack()
-    {
-        IsInitFb = true;
-        if (LoginAgain)
-        {
-            LoginAgain = false;
-            LoginIn();
-        }
-    }
+    private void FbInit_SuccessCallBack() => _flow.InitSucceeded(LoginIn);
 
     private void FbInit_FailedCallBack() => IsInitFb = false;
 

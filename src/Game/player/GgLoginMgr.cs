@@ -20,8 +20,8 @@ public sealed class GgLoginMgr
         _player = player;
     }
 
-    public bool IsInitGg;
-    public bool LoginAgain;
+    public bool IsInitGg { get => _flow.Initialised; set => _flow.Initialised = value; }
+    public bool LoginAgain { get => _flow.LoginAgain; set => _flow.LoginAgain = value; }
 
     private readonly SocialLoginFlow _flow;
 
@@ -46,33 +46,13 @@ public sealed class GgLoginMgr
         if (!IsInitGg) _google.InitGg();
     }
 
-    public void LoginIn()
-    {
-        if (_flow.Refused()) return;
-        if (IsInitGg)
-        {
-            _flow.Start(LoginOut, _google.LoginIn);
-        }
-        else
-        {
-            LoginAgain = true;
-            InitGg();
-        }
-    }
+    public void LoginIn() => _flow.LogIn(InitGg, LoginOut, _google.LoginIn);
 
     public void LoginOut() => _google.LoginOut();
 
     public void Dispose() => LoginAgain = false;
 
-    private void GgInit_SuccessCallBack()
-    {
-        IsInitGg = true;
-        if (LoginAgain)
-        {
-            LoginAgain = false;
-            LoginIn();
-        }
-    }
+    private void GgInit_SuccessCallBack() => _flow.InitSucceeded(LoginIn);
 
     private void GgInit_FailedCallBack() => IsInitGg = false;
 

@@ -16,6 +16,34 @@ internal sealed class SocialLoginFlow(string provider, PlayerManager player, Eve
     // An automatic login never stacks a second one over a running sheet or request.
     private bool _attemptRunning;
 
+    /// <summary>The provider's SDK has initialised.</summary>
+    public bool Initialised;
+
+    /// <summary>A login was asked for before the SDK had initialised: it runs once it has.</summary>
+    public bool LoginAgain;
+
+    /// <summary>A login: refused, started on an initialised provider, or kept until <paramref name="init"/> succeeds.</summary>
+    public void LogIn(Action init, Action logOut, Action providerLogIn)
+    {
+        if (Refused()) return;
+        if (Initialised)
+        {
+            Start(logOut, providerLogIn);
+            return;
+        }
+        LoginAgain = true;
+        init();
+    }
+
+    /// <summary>The provider's SDK initialised; a login asked for meanwhile runs now.</summary>
+    public void InitSucceeded(Action logIn)
+    {
+        Initialised = true;
+        if (!LoginAgain) return;
+        LoginAgain = false;
+        logIn();
+    }
+
     /// <summary>True (after telling the player) when the player state closes the other logins.</summary>
     public bool Refused()
     {
