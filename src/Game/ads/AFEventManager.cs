@@ -5,18 +5,11 @@ using Pelagrin.Game.shell;
 namespace Pelagrin.Game.ads;
 
 /// <summary>Sends analytics events with the parameters built in <see cref="DictionaryManager"/>.</summary>
-public class AFEventManager : SingleT<AFEventManager>
+public class AFEventManager(IAttributionSdk sdk, DictionaryManager dictionary, Preferences prefs) : SingleT<AFEventManager>
 {
-    private readonly IAttributionSdk _sdk;
-    private readonly DictionaryManager _dictionary;
-    private readonly Preferences _prefs;
-
-    public AFEventManager(IAttributionSdk sdk, DictionaryManager dictionary, Preferences prefs)
-    {
-        _sdk = sdk;
-        _dictionary = dictionary;
-        _prefs = prefs;
-    }
+    private readonly IAttributionSdk _sdk = sdk;
+    private readonly DictionaryManager _dictionary = dictionary;
+    private readonly Preferences _prefs = prefs;
 
     public void OnTrackRichEvent(string eventName) =>
         _sdk.TrackRichEvent(eventName, _dictionary.OnGetValue().ToList());

@@ -6,24 +6,16 @@ namespace Pelagrin.Game.player;
 
 /// <summary>Facebook login controller: initialises the SDK at start-up, turns an SDK login into the game's
 /// login request and shows the failure messages.</summary>
-public sealed class FbLoginMgr
+public sealed class FbLoginMgr(GameHost host, FaceBookManager facebook, PlayerManager player, EventManager events)
 {
-    private readonly GameHost _host;
-    private readonly FaceBookManager _facebook;
-    private readonly PlayerManager _player;
-
-    public FbLoginMgr(GameHost host, FaceBookManager facebook, PlayerManager player, EventManager events)
-    {
-        _flow = new SocialLoginFlow("Facebook", player, events, host.Log);
-        _host = host;
-        _facebook = facebook;
-        _player = player;
-    }
+    private readonly GameHost _host = host;
+    private readonly FaceBookManager _facebook = facebook;
+    private readonly PlayerManager _player = player;
 
     public bool IsInitFb { get => _flow.Initialised; set => _flow.Initialised = value; }
     public bool LoginAgain { get => _flow.LoginAgain; set => _flow.LoginAgain = value; }
 
-    private readonly SocialLoginFlow _flow;
+    private readonly SocialLoginFlow _flow = new SocialLoginFlow("Facebook", player, events, host.Log);
 
     public void InitFbLogin()
     {

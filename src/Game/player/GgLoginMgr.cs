@@ -6,24 +6,16 @@ namespace Pelagrin.Game.player;
 
 /// <summary>Google login controller: initialises the sign-in at start-up, turns a sign-in into the game's
 /// login request and shows the failure messages.</summary>
-public sealed class GgLoginMgr
+public sealed class GgLoginMgr(GameHost host, GoogleManager google, PlayerManager player, EventManager events)
 {
-    private readonly GameHost _host;
-    private readonly GoogleManager _google;
-    private readonly PlayerManager _player;
-
-    public GgLoginMgr(GameHost host, GoogleManager google, PlayerManager player, EventManager events)
-    {
-        _flow = new SocialLoginFlow("Google", player, events, host.Log);
-        _host = host;
-        _google = google;
-        _player = player;
-    }
+    private readonly GameHost _host = host;
+    private readonly GoogleManager _google = google;
+    private readonly PlayerManager _player = player;
 
     public bool IsInitGg { get => _flow.Initialised; set => _flow.Initialised = value; }
     public bool LoginAgain { get => _flow.LoginAgain; set => _flow.LoginAgain = value; }
 
-    private readonly SocialLoginFlow _flow;
+    private readonly SocialLoginFlow _flow = new SocialLoginFlow("Google", player, events, host.Log);
 
     public void InitGgLogin()
     {

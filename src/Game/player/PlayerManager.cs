@@ -7,18 +7,11 @@ using Pelagrin.Protocol;
 namespace Pelagrin.Game.player;
 
 /// <summary>The client's copy of the account, the power rules and the two sound switches.</summary>
-public partial class PlayerManager : SingleT<PlayerManager>
+public partial class PlayerManager(GameHost host, DictionaryManager dictionary, AFEventManager af) : SingleT<PlayerManager>
 {
-    private readonly GameHost _host;
-    private readonly DictionaryManager _dictionary;
-    private readonly AFEventManager _af;
-
-    public PlayerManager(GameHost host, DictionaryManager dictionary, AFEventManager af)
-    {
-        _host = host;
-        _dictionary = dictionary;
-        _af = af;
-    }
+    private readonly GameHost _host = host;
+    private readonly DictionaryManager _dictionary = dictionary;
+    private readonly AFEventManager _af = af;
 
     /// <summary>One sister app of the cross-promotion table.</summary>
     public sealed class gameExtend

@@ -6,16 +6,10 @@ namespace Pelagrin.Game.player;
 /// The player's comfort options, stored as preferences (0 or 1) and applied the moment they change:
 /// larger letters, a high-contrast board, reduced motion and a colour-blind-safe accent.
 /// </summary>
-public sealed class PlayerOptions
+public sealed class PlayerOptions(Preferences prefs, Engine.Tweening.TweenManager tweens)
 {
-    private readonly Preferences _prefs;
-    private readonly Engine.Tweening.TweenManager _tweens;
-
-    public PlayerOptions(Preferences prefs, Engine.Tweening.TweenManager tweens)
-    {
-        _prefs = prefs;
-        _tweens = tweens;
-    }
+    private readonly Preferences _prefs = prefs;
+    private readonly Engine.Tweening.TweenManager _tweens = tweens;
 
     public const string LargeLettersKey = "OptLargeLetters";
     public const string HighContrastKey = "OptHighContrast";

@@ -9,22 +9,13 @@ using Pelagrin.Game.shell;
 namespace Pelagrin.Game.puzzle;
 
 /// <summary>Opens (BeginGame) and settles (EndGame) the server-side game of each level, then shows the reward panel.</summary>
-public sealed class GlobalGameManager
+public sealed class GlobalGameManager(GameHost host, PlayerManager player, DictionaryManager dictionary, AFEventManager af, EventManager events)
 {
-    private readonly GameHost _host;
-    private readonly PlayerManager _player;
-    private readonly DictionaryManager _dictionary;
-    private readonly AFEventManager _af;
-    private readonly EventManager _events;
-
-    public GlobalGameManager(GameHost host, PlayerManager player, DictionaryManager dictionary, AFEventManager af, EventManager events)
-    {
-        _host = host;
-        _player = player;
-        _dictionary = dictionary;
-        _af = af;
-        _events = events;
-    }
+    private readonly GameHost _host = host;
+    private readonly PlayerManager _player = player;
+    private readonly DictionaryManager _dictionary = dictionary;
+    private readonly AFEventManager _af = af;
+    private readonly EventManager _events = events;
 
     public Action? SendEnterGameSuccessFunc;
     public Action? SendEnterGameFailedFunc;

@@ -11,26 +11,19 @@ namespace Pelagrin.Game.puzzle;
 /// high-contrast palette and the colour-blind-safe accent. Parts the level set-up does not reset keep
 /// their template look remembered, so applying again never compounds.
 /// </summary>
-public sealed class PuzzleLook
+public sealed class PuzzleLook(GameMainLogic logic, PlayerOptions options, OptionLook look)
 {
     /// <summary>How far a revealed high-contrast tile sits inside its hidden tile, leaving a light ring.</summary>
     public const float RevealedInset = 9f;
 
-    private readonly GameMainLogic _logic;
+    private readonly GameMainLogic _logic = logic;
     private readonly Dictionary<Text, float> _fontSize = new();
     private readonly Dictionary<Graphic, Color> _color = new();
     private readonly Dictionary<Image, (Color? Top, Color? Bottom)> _gradient = new();
     private float? _pillHeight;
 
-    private readonly PlayerOptions _options;
-    private readonly OptionLook _optionLook;
-
-    public PuzzleLook(GameMainLogic logic, PlayerOptions options, OptionLook look)
-    {
-        _logic = logic;
-        _options = options;
-        _optionLook = look;
-    }
+    private readonly PlayerOptions _options = options;
+    private readonly OptionLook _optionLook = look;
 
     public void Apply(PuzzleExtras extras)
     {
