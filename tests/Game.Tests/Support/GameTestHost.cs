@@ -48,7 +48,31 @@ public sealed class GameTestHost : IDisposable
         Start = GameBoot.Run(Host);
         if (server != null && !network)
             Utils.Instance!._ht.Transport = Local = new LocalTransport(server, Host);
+        // Every operation sent is recorded on its way out.
+        var ht = Utils.Instance!._ht;
+        ht.Transport = new RecordingTransport(ht.Transport!, this);
         Frame();
+    }
+
+    /// <summary>Operation names sent, oldest first (while the boot's transport is in place).</summary>
+    public List<string> Sent { get; } = new();
+
+    /// <summary>Runs as each request leaves, with its operation name without the prefix.</summary>
+    public Action<string>? OnSend { get; set; }
+
+    /// <summary>How often the operation named without its prefix was sent.</summary>
+    public int CountSent(string op) => Sent.Count(s => s == Pelagrin.Protocol.ApiNames.Of(op));
+
+    private sealed class RecordingTransport(Pelagrin.Game.net.IWebTransport inner, GameTestHost game) : Pelagrin.Game.net.IWebTransport
+    {
+        public void PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> form, TimeSpan timeout,
+            Action<Pelagrin.Game.net.WebResult> onDone)
+        {
+            var api = form.First(f => f.Key == Pelagrin.Protocol.FormFields.Api).Value;
+            game.Sent.Add(api);
+            game.OnSend?.Invoke(api[Pelagrin.Protocol.ApiNames.Prefix.Length..]);
+            inner.PostForm(url, form, timeout, onDone);
+        }
     }
 
     public static string AssetDir => Path.Combine(AppContext.BaseDirectory, "assets");

@@ -29,9 +29,6 @@ public sealed class RewardsWorld : IDisposable
         Time = time;
         game.Host.Clock.NowProvider = () => time.GetUtcNow().UtcDateTime;
         Phone = game.Phone;
-        // The boot wires the sender; the tests also count what it sends.
-        var ht = Utils.Instance!._ht;
-        ht.Transport = new CountingTransport(ht.Transport!, Sent);
         Utils.Instance!.NetWaitPanel = type =>
         {
             Pending += type == "Open" ? 1 : -1;
@@ -41,7 +38,7 @@ public sealed class RewardsWorld : IDisposable
 
     public GameTestHost Game { get; }
     /// <summary>Operation names sent, oldest first.</summary>
-    public List<string> Sent { get; } = new();
+    public List<string> Sent => Game.Sent;
     public ManualServerTime Time { get; }
     public DesktopPhoneServices Phone { get; }
     public ReferenceServer Server => Game.Server!;
@@ -177,21 +174,11 @@ public sealed class RewardsWorld : IDisposable
 
     public static string TextOf(Node node) => node.GetComponent<Text>()!.Value;
 
-    public int CountSent(string op) => Sent.Count(s => s == Pelagrin.Protocol.ApiNames.Of(op));
+    public int CountSent(string op) => Game.CountSent(op);
 
     public void Dispose()
     {
         Utils.Instance!.NetWaitPanel = null;
         Game.Dispose();
-    }
-
-    private sealed class CountingTransport(IWebTransport inner, List<string> sent) : IWebTransport
-    {
-        public void PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> form, TimeSpan timeout,
-            Action<Pelagrin.Game.net.WebResult> onDone)
-        {
-            sent.Add(form.First(f => f.Key == "api").Value);
-            inner.PostForm(url, form, timeout, onDone);
-        }
     }
 }

@@ -32,9 +32,9 @@ public sealed class PuzzleWorld : IDisposable
     public GameTestHost Game { get; }
     public DesktopAdMediation Ads { get; private set; } = null!;
     public DesktopShareDialog Share { get; private set; } = null!;
-    public List<string> Sent { get; } = new();
+    public List<string> Sent => Game.Sent;
     /// <summary>Runs as each request leaves, with its operation name without the prefix.</summary>
-    public Action<string>? OnSend { get; set; }
+    public Action<string>? OnSend { get => Game.OnSend; set => Game.OnSend = value; }
     /// <summary>The level file the levels open from (the small file above unless a test picks another).</summary>
     public string LevelFile { get; set; }
     public PlayerManager Player => SingleT<PlayerManager>.Instance;
@@ -55,10 +55,6 @@ public sealed class PuzzleWorld : IDisposable
 
     private void Wire(float adFill)
     {
-        // The boot wires the sender; the tests also count what it sends.
-        var ht = Utils.Instance!._ht;
-        ht.Transport = new CountingTransport(ht.Transport!, Sent, api => OnSend?.Invoke(api));
-
         var ads = AdConst.FromSettings(Game.Host.Stage, Game.Settings);
         Ads = (DesktopAdMediation)ads.SdkManager!;
         Ads.FillRate = adFill;
@@ -116,7 +112,7 @@ public sealed class PuzzleWorld : IDisposable
     public static bool Revealed(GameMainLogic logic, string word) =>
         logic.resultWorsAndPos[word].All(p => logic.ceilItemsGroup[p.x][p.y].bgB.ActiveSelf);
 
-    public int Count(string api) => Sent.Count(s => s == Pelagrin.Protocol.ApiNames.Of(api));
+    public int Count(string api) => Game.CountSent(api);
 
     public long ServerLong(string sql)
     {
@@ -154,17 +150,5 @@ public sealed class PuzzleWorld : IDisposable
         Utils.Instance!.NetWaitPanel = null;
         Game.Dispose();
         _levels.Dispose();
-    }
-
-    private sealed class CountingTransport(IWebTransport inner, List<string> sent, Action<string> onSend) : IWebTransport
-    {
-        public void PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> form, TimeSpan timeout,
-            Action<Pelagrin.Game.net.WebResult> onDone)
-        {
-            var api = form.First(f => f.Key == "api").Value;
-            sent.Add(api);
-            onSend(api[Pelagrin.Protocol.ApiNames.Prefix.Length..]);
-            inner.PostForm(url, form, timeout, onDone);
-        }
     }
 }
