@@ -102,7 +102,11 @@ public sealed class ScreenTour : Component
                 if (screen == "lobby-normal")
                     Then("figures", () => true, () =>
                     {
-                        _player.FreePower = 0;
+                        var player = _player;
+                        player.FreePower = 0;
+                        // Three levels played since power was full: the meter counts down to the next unit.
+                        player.CurrentPower = player.MaxPower - 3;
+                        SingleT<PowerClock>.Instance.Observe(player, Host!.Clock.Now, settled: true);
                         _events.SendMessage(GlobalEventType.RefeshHallData);
                     });
                 if (screen == "settings")

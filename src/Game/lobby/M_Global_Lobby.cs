@@ -68,6 +68,7 @@ public sealed class M_Global_Lobby : Component
 
     protected override void Start()
     {
+        if (Node.FindDeep("PowerTimer")?.GetComponent<PowerTimer>() is { } timer) timer.Meter = PowerText;
         RefeshLobbyInfo();
         _started = true;
         _events.AddListener(GlobalEventType.RefeshHallData, this, _ => RefeshLobbyInfo());
@@ -89,7 +90,7 @@ public sealed class M_Global_Lobby : Component
     // The level Play opens: the stored index, read as the puzzle reads it (level 1 when out of range).
     private int NextLevel()
     {
-        var stored = Host!.Preferences.GetInt(puzzle.GameMainLogic.LevelIndexKey, 1);
+        var stored = Host!.Preferences.GetInt(puzzle.GameMainLogic.PlayerLevelIndexKey(), 1);
         return stored is >= 1 and <= puzzle.GameMainLogic.LevelCount ? stored : 1;
     }
 
@@ -126,6 +127,15 @@ public sealed class M_Global_Lobby : Component
         _af.OnTrackRichEvent("game_login");
     }
 
+    private Image? _extendPicture;
+
+    protected override void Update(float dt)
+    {
+        if (_extendPicture is not { Texture: not null } picture) return;
+        picture.Color = Color.White.WithAlpha(picture.Color.A);
+        _extendPicture = null;
+    }
+
     private void RefeshExtend()
     {
         var mainApp = ExtendPanel.Find("MainApp")!;
@@ -133,7 +143,12 @@ public sealed class M_Global_Lobby : Component
         mainApp.SetActive(false);
         var img = ExtendPanel.Find("GameExtend/GameImg")?.GetComponent<Image>();
         if (img != null)
+        {
+            // A soft tile stands in until the picture comes (never a blank white one); the picture is drawn untinted.
+            _extendPicture = img;
             _utils.GetLoadImageHelper()?.LoadImage(img, Player.ResourceUrl + "/OtherImg/" + Player.gameExtendId + ".png");
+            Update(0f);
+        }
         extend.SetActive(true);
         extend.GetComponent<Button>()?.OnClick.AddListener(() => _utils.ClickScale(extend, ClickOtherGame));
         mainApp.GetComponent<Button>()?.OnClick.AddListener(() => _utils.ClickScale(mainApp, ClickMainGame));

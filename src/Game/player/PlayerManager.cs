@@ -7,8 +7,9 @@ using Pelagrin.Protocol;
 namespace Pelagrin.Game.player;
 
 /// <summary>The client's copy of the account, the power rules and the two sound switches.</summary>
-public partial class PlayerManager(GameHost host, DictionaryManager dictionary, AFEventManager af) : SingleT<PlayerManager>
+public partial class PlayerManager(GameHost host, DictionaryManager dictionary, AFEventManager af, PowerClock power) : SingleT<PlayerManager>
 {
+    private readonly PowerClock _power = power;
     private readonly GameHost _host = host;
     private readonly DictionaryManager _dictionary = dictionary;
     private readonly AFEventManager _af = af;

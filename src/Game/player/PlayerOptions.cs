@@ -4,17 +4,18 @@ namespace Pelagrin.Game.player;
 
 /// <summary>
 /// The player's comfort options, stored as preferences (0 or 1) and applied the moment they change:
-/// larger letters, a high-contrast board, reduced motion and a colour-blind-safe accent.
+/// larger letters, high contrast, reduced motion, a colour-blind-safe accent and a legible font.
 /// </summary>
-public sealed class PlayerOptions(Preferences prefs, Engine.Tweening.TweenManager tweens)
+public sealed class PlayerOptions(GameHost host)
 {
-    private readonly Preferences _prefs = prefs;
-    private readonly Engine.Tweening.TweenManager _tweens = tweens;
+    private readonly GameHost _host = host;
+    private readonly Preferences _prefs = host.Preferences;
 
     public const string LargeLettersKey = "OptLargeLetters";
     public const string HighContrastKey = "OptHighContrast";
     public const string ReducedMotionKey = "OptReducedMotion";
     public const string ColorBlindAccentKey = "OptColorBlindAccent";
+    public const string LegibleFontKey = "OptLegibleFont";
 
     /// <summary>Raised after any option changed and was stored.</summary>
     public event Action? Changed;
@@ -44,10 +45,20 @@ public sealed class PlayerOptions(Preferences prefs, Engine.Tweening.TweenManage
         set => Write(ColorBlindAccentKey, value);
     }
 
+    /// <summary>Text in the theme's legible face (letters that are hard to mistake for each other).</summary>
+    public bool LegibleFont
+    {
+        get => Read(LegibleFontKey);
+        set => Write(LegibleFontKey, value);
+    }
+
     /// <summary>Puts the stored options into effect (at start-up, and after each change).</summary>
     public void Apply()
     {
-        _tweens.InstantMotion = ReducedMotion;
+        var host = _host;
+        host.Tweens.InstantMotion = ReducedMotion;
+        host.FontFace = LegibleFont ? FontFace.Legible : FontFace.Standard;
+        ScreenLook.On(host).Refresh();
     }
 
     private bool Read(string key) => _prefs.GetInt(key, 0) == 1;

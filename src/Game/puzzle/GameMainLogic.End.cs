@@ -44,6 +44,7 @@ public partial class GameMainLogic
 
     public void GameOverLogic()
     {
+        ForgetProgress();
         AdvanceLevelIndex();
         _games.SendGameSuccesMsg("0", GameOverJieSuan, OnGameOverFaile, OnHomeClick,
             OnNextGameClick);

@@ -9,9 +9,10 @@ using Pelagrin.Game.shell;
 namespace Pelagrin.Game.puzzle;
 
 /// <summary>Opens (BeginGame) and settles (EndGame) the server-side game of each level, then shows the reward panel.</summary>
-public sealed class GlobalGameManager(GameHost host, PlayerManager player, DictionaryManager dictionary, AFEventManager af, EventManager events)
+public sealed class GlobalGameManager(GameHost host, PlayerManager player, DictionaryManager dictionary, AFEventManager af, EventManager events, PowerClock power)
 {
     private readonly GameHost _host = host;
+    private readonly PowerClock _power = power;
     private readonly PlayerManager _player = player;
     private readonly DictionaryManager _dictionary = dictionary;
     private readonly AFEventManager _af = af;
@@ -123,6 +124,7 @@ public sealed class GlobalGameManager(GameHost host, PlayerManager player, Dicti
             player.selfExtendCoin = extend;
             player.CurrentPower = power;
             player.FreePower = free;
+            _power.Observe(player, _host.Clock.Now, settled: true);
             player.TaskInfos = content?["dailyTask"] is JsonArray tasks
                 ? JsonHelper.getJsonArray<TaskInfo>(tasks.ToJsonString())
                 : throw new FormatException("dailyTask is not an array");

@@ -11,19 +11,29 @@ namespace Pelagrin.Game.puzzle;
 /// high-contrast palette and the colour-blind-safe accent. Parts the level set-up does not reset keep
 /// their template look remembered, so applying again never compounds.
 /// </summary>
-public sealed class PuzzleLook(GameMainLogic logic, PlayerOptions options, OptionLook look)
+public sealed class PuzzleLook
 {
     /// <summary>How far a revealed high-contrast tile sits inside its hidden tile, leaving a light ring.</summary>
     public const float RevealedInset = 9f;
 
-    private readonly GameMainLogic _logic = logic;
+    private readonly GameMainLogic _logic;
     private readonly Dictionary<Text, float> _fontSize = new();
     private readonly Dictionary<Graphic, Color> _color = new();
     private readonly Dictionary<Image, (Color? Top, Color? Bottom)> _gradient = new();
     private float? _pillHeight;
 
-    private readonly PlayerOptions _options = options;
-    private readonly OptionLook _optionLook = look;
+    private readonly PlayerOptions _options;
+    private readonly OptionLook _optionLook;
+
+    public PuzzleLook(GameMainLogic logic, PlayerOptions options, OptionLook look)
+    {
+        _logic = logic;
+        _options = options;
+        _optionLook = look;
+        // The screen-wide look leaves these to this one.
+        foreach (var node in new[] { logic.wordLayout.Node, logic.yuanPan, logic.wordResult.Node, logic.Node.Find("Feel") })
+            if (node != null && node.GetComponent<OwnLook>() == null) node.AddComponent<OwnLook>();
+    }
 
     public void Apply(PuzzleExtras extras)
     {
@@ -73,7 +83,13 @@ public sealed class PuzzleLook(GameMainLogic logic, PlayerOptions options, Optio
         }
         Recolor(_logic.yuanPan.GetComponent<Image>()!, pair?.Light);
         Recolor(_logic.wordResult.Node.GetComponent<Image>()!, pair?.Light);
-        if (pair == null) return;
+        if (pair == null)
+        {
+            var theme = _logic.Node.Host?.Templates.Theme;
+            _logic.SetCellLetterColors(theme?.Color("tileRevealedText", Color.White) ?? Color.White,
+                theme?.Color("textDark", Color.Black) ?? Color.Black);
+            return;
+        }
 
         foreach (var row in _logic.ceilItemsGroup)
             foreach (var cell in row)
@@ -81,12 +97,12 @@ public sealed class PuzzleLook(GameMainLogic logic, PlayerOptions options, Optio
                 // Hidden tiles are light and hide their light letter; revealed ones are dark with a light ring.
                 cell.bgW.GetComponent<Image>()!.Color = pair.Light;
                 cell.bgB.GetComponent<Image>()!.Color = pair.Dark;
-                cell.text.Color = pair.Light;
                 var rect = cell.bgB.Rect;
                 rect.OffsetMin += new Vector2(RevealedInset, RevealedInset);
                 rect.OffsetMax -= new Vector2(RevealedInset, RevealedInset);
                 cell.isLight.Find("Shadow")?.SetActive(false);
             }
+        _logic.SetCellLetterColors(pair.Light, pair.Dark);
     }
 
     private int ActiveBackground()

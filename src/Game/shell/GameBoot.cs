@@ -51,15 +51,16 @@ public static class GameBoot
         // Player, analytics and the features' shared state.
         var dictionary = w.Register(new DictionaryManager());
         var af = w.Register(new AFEventManager(w.Resolve<IAttributionSdk>(nameof(AFEventManager)), dictionary, host.Preferences));
-        var player = w.Register(new PlayerManager(host, dictionary, af));
+        var power = w.Register(new PowerClock());
+        var player = w.Register(new PlayerManager(host, dictionary, af, power));
         player.WebUrl = settings.WebUrl;
         player.ResourceUrl = settings.ResourceUrl;
         player.AesKey = settings.AesKey;
         var events = w.Register(new EventManager(host.Log));
-        w.Register(new PlayerOptions(host.Preferences, host.Tweens));
+        w.Register(new PlayerOptions(host));
         w.Register(new WordData(host.Paths));
         w.Register(new OptionLook(host.Paths.Asset(OptionLook.RelativePath)));
-        var games = w.Register(new GlobalGameManager(host, player, dictionary, af, events));
+        var games = w.Register(new GlobalGameManager(host, player, dictionary, af, events, power));
         var facebook = w.Register(new FaceBookManager(host));
         var google = w.Register(new GoogleManager(host));
         var fbLogin = w.Register(new FbLoginMgr(host, facebook, player, events));

@@ -51,7 +51,7 @@ public sealed class CommentFakesTests : IDisposable
         var w = _host.World;
         var dictionary = w.Register(new DictionaryManager());
         var player = w.Register(new PlayerManager(_host, dictionary,
-            new AFEventManager(new FakeAttribution(), dictionary, _host.Preferences)));
+            new AFEventManager(new FakeAttribution(), dictionary, _host.Preferences), new PowerClock()));
         player.ExtendDic["7"] = new PlayerManager.gameExtend { downloadUrl = "https://store.example/pelagrin" };
         w.Register(new AndroidManager(_phone, _host.Log));
         w.Register<IDeviceIdentity>(new FakeDevice());
