@@ -90,7 +90,7 @@ public sealed class M_Global_Lobby : Component
     // The level Play opens: the stored index, read as the puzzle reads it (level 1 when out of range).
     private int NextLevel()
     {
-        var stored = Host!.Preferences.GetInt(puzzle.GameMainLogic.PlayerLevelIndexKey(), 1);
+        var stored = Host!.Preferences.GetInt(puzzle.GameMainLogic.PlayerLevelIndexKey(_player, Host.Preferences), 1);
         return stored is >= 1 and <= puzzle.GameMainLogic.LevelCount ? stored : 1;
     }
 

@@ -63,7 +63,7 @@ public sealed class ScreenLook : Component
         }
         if (!contrast) RestoreColours();
         Forget();
-        var stage = (Host ?? GameHost.Current).Stage;
+        var stage = Host!.Stage;
         stage.CollectDrawList(_items);
         for (var i = 0; i < _items.Count; i++)
         {

@@ -228,7 +228,7 @@ public sealed class PuzzleExtras : Component
     {
         foreach (var old in list.Node.Children.Where(c => c.Name == EntryName)) old.Destroy();
         list.Value = words.Count == 0 ? NoneYetText : "";
-        var host = Node.Host ?? GameHost.Current;
+        var host = Host!;
         var size = list.FontSize;
         var (width, height) = (list.Node.Rect.Size.X, size * 1.6f);
         const float gap = 20f, pad = 28f;
@@ -264,7 +264,7 @@ public sealed class PuzzleExtras : Component
             {
                 SoundManager.Instance?.PlayButton();
                 // The card takes the list's place; a word without an entry leaves the list open.
-                if (SingleT<WordData>.Instance.Definitions.Lookup(shown) == null) return;
+                if (_words.Definitions.Lookup(shown) == null) return;
                 CloseWordsPanel();
                 ShowCard(shown);
             });
