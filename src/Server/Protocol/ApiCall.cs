@@ -57,7 +57,7 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
         }
         if (ctx.Now - stored!.At > ctx.S.Limits.TokenLifetime.TotalSeconds)
         {
-            ctx.S.Log($"refused: token of player {rid} has expired");
+            RuleEvents.TokenExpired(ctx.S.Rules, rid);
             throw new ApiRefusal(ReplyCodes.Unauthorised, "TOKEN_INVALID");
         }
         ctx.Rid = rid;

@@ -109,7 +109,7 @@ public static partial class Accounts
         // The device never got the reply with its secret: a short while after, it may ask again.
         if (presented == NoSecret && row.At != 0 && ctx.Now - row.At <= ctx.S.Limits.DeviceSecretGrace.TotalSeconds)
             return IssueSecret(ctx, rid, pending: true);
-        ctx.S.Log($"refused: device sign-in to {rid} from {ctx.Client} without its secret");
+        RuleEvents.DeviceSecretMissing(ctx.S.Rules, rid, ctx.Client);
         throw ApiRefusal.BadRequest("BAD_ACCESS_TOKEN");
     }
 
@@ -144,20 +144,20 @@ public static partial class Accounts
         // elsewhere cannot lock the owner out; the machine code proves nothing, anyone may learn it.
         var guards = call.S.Guards;
         var now = call.S.Time.GetUtcNow();
-        string? refusal = null;
+        Action? refusal = null;
         var addressCounted = false;
         if (!guards.LoginFailuresByClient.TryTake(call.Client, now))
-            refusal = $"from {call.Client}, {guards.LoginFailuresByClient.Limit} failures within {guards.LoginFailuresByClient.Window}";
+            refusal = () => RuleEvents.MailSignInFromClient(call.S.Rules, call.Client, guards.LoginFailuresByClient.Limit, guards.LoginFailuresByClient.Window);
         else if (guards.LoginFailuresByAddress.TryTake(address, now))
             addressCounted = true;
         else if (!await call.Step(ctx => IsOwnDevice(ctx, address, presented)).ConfigureAwait(false))
         {
             guards.LoginFailuresByClient.Refund(call.Client);
-            refusal = $"to {address}, {guards.LoginFailuresByAddress.Limit} failures within {guards.LoginFailuresByAddress.Window}";
+            refusal = () => RuleEvents.MailSignInToAddress(call.S.Rules, address, guards.LoginFailuresByAddress.Limit, guards.LoginFailuresByAddress.Window);
         }
         if (refusal != null)
         {
-            call.S.Log("refused: e-mail sign-in " + refusal);
+            refusal();
             await Task.Delay(call.S.Limits.RefusedLoginDelay).ConfigureAwait(false);
             throw ApiRefusal.Rule("MAIL_VERIFY_FAIL");
         }
@@ -239,7 +239,7 @@ public static partial class Accounts
         var accounts = ctx.S.Guards.DevicesByClient;
         if (!accounts.TryTake(ctx.Client, ctx.NowUtc))
         {
-            ctx.S.Log($"refused: new {KindName(kind)} account from {ctx.Client}, {accounts.Limit} made within {accounts.Window}");
+            RuleEvents.NewAccount(ctx.S.Rules, KindName(kind), ctx.Client, accounts.Limit, accounts.Window);
             throw ApiRefusal.Rule("NO_SUCH_PLAYER");
         }
         // A sign-in running beside this one may have created the account a moment ago: then it is that one.
@@ -287,7 +287,7 @@ public static partial class Accounts
             // and past the limit the reply is the same as for any other address.
             if (!guards.MailCodesByClient.TryTake(ctx.Client, ctx.NowUtc))
             {
-                ctx.S.Log($"refused: mail code from {ctx.Client}, {guards.MailCodesByClient.Limit} sent within {guards.MailCodesByClient.Window}");
+                RuleEvents.MailCodeFromClient(ctx.S.Rules, ctx.Client, guards.MailCodesByClient.Limit, guards.MailCodesByClient.Window);
                 throw ApiRefusal.Rule("MAIL_CODE_TOO_SOON");
             }
             throw ApiRefusal.Rule("MAIL_ARLEADY_HAVE");
@@ -304,13 +304,13 @@ public static partial class Accounts
         // Counted last, so a request refused for another reason uses up nothing; the transaction is undone on refusal.
         if (!guards.MailCodesByClient.TryTake(ctx.Client, ctx.NowUtc))
         {
-            ctx.S.Log($"refused: mail code from {ctx.Client}, {guards.MailCodesByClient.Limit} sent within {guards.MailCodesByClient.Window}");
+            RuleEvents.MailCodeFromClient(ctx.S.Rules, ctx.Client, guards.MailCodesByClient.Limit, guards.MailCodesByClient.Window);
             throw ApiRefusal.Rule("MAIL_CODE_TOO_SOON");
         }
         if (!guards.MailCodesByAddress.TryTake(key, ctx.NowUtc))
         {
             guards.MailCodesByClient.Refund(ctx.Client);
-            ctx.S.Log($"refused: mail code to {address}, {guards.MailCodesByAddress.Limit} sent within {guards.MailCodesByAddress.Window}");
+            RuleEvents.MailCodeToAddress(ctx.S.Rules, address, guards.MailCodesByAddress.Limit, guards.MailCodesByAddress.Window);
             throw ApiRefusal.Rule("MAIL_CODE_TOO_SOON");
         }
         ctx.S.Mailer.SendCode(address, code, ctx.NowUtc);
@@ -333,7 +333,7 @@ public static partial class Accounts
         if (row == null || row.Used != 0 || ctx.Now - row.SentAt > ctx.S.Economy.MailCodeLifetime.TotalSeconds) return CodeCheck.Wrong;
         if (row.Tries >= ctx.S.Limits.MailCodeTries)
         {
-            ctx.S.Log($"refused: code for {key} tried wrongly {row.Tries} times; a new one must be requested");
+            RuleEvents.CodeTriedOut(ctx.S.Rules, key, row.Tries);
             return CodeCheck.Wrong;
         }
         if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(row.Hash), Encoding.ASCII.GetBytes(CodeHash(key, code))))
@@ -357,7 +357,7 @@ public static partial class Accounts
         var failures = call.S.Guards.LoginFailuresByClient;
         if (!failures.TryTake(call.Client, call.S.Time.GetUtcNow()))
         {
-            call.S.Log($"refused: e-mail registration from {call.Client}, {failures.Limit} failures within {failures.Window}");
+            RuleEvents.Registration(call.S.Rules, call.Client, failures.Limit, failures.Window);
             await Task.Delay(call.S.Limits.RefusedLoginDelay).ConfigureAwait(false);
             throw ApiRefusal.Rule("CODE_CHECK_ERROR");
         }

@@ -100,7 +100,7 @@ public static class Achievements
             if (next != total)
                 ctx.Db.Exec("UPDATE achievements SET total = @n WHERE rid = @rid AND task_id = @id", ("@n", next), ("@rid", ctx.Rid), ("@id", taskId));
         }
-        if (dropped > 0) ctx.S.Log($"refused: {dropped} letter(s) of player {ctx.Rid} beyond what settled play allows");
+        if (dropped > 0) RuleEvents.LettersDropped(ctx.S.Rules, dropped, ctx.Rid);
         return new JsonObject();
     }
 

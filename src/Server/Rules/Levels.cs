@@ -22,7 +22,7 @@ public static class Levels
         p.Save(ctx);
         if (p.Power <= 0 && p.FreePower <= 0)
         {
-            ctx.S.Log($"refused: BeginGame of player {ctx.Rid} without power");
+            RuleEvents.BeginWithoutPower(ctx.S.Rules, ctx.Rid);
             return new JsonObject { ["isAllow"] = false, ["coin"] = 0, ["hashCode"] = "", ["freePower"] = p.FreePower, ["reason"] = "POWER_NOT_ENOUGH" };
         }
         ctx.Db.Exec("DELETE FROM game_sessions WHERE rid = @rid", ("@rid", ctx.Rid));
@@ -52,8 +52,8 @@ public static class Levels
         if (age < ctx.S.Limits.MinSettleTime)
         {
             // Left open: the same game may still be settled once the time has passed.
-            ctx.S.Log(string.Create(CultureInfo.InvariantCulture,
-                $"refused: EndGame of player {ctx.Rid} {age.TotalSeconds:F1} s after its BeginGame (minimum {ctx.S.Limits.MinSettleTime.TotalSeconds} s)"));
+            RuleEvents.EndTooSoon(ctx.S.Rules, ctx.Rid, age.TotalSeconds.ToString("F1", CultureInfo.InvariantCulture),
+                ctx.S.Limits.MinSettleTime.TotalSeconds);
             throw ApiRefusal.Rule("HASHCODE_INVALID");
         }
 
@@ -66,7 +66,7 @@ public static class Levels
         }
         else
         {
-            ctx.S.Log($"refused: EndGame of player {ctx.Rid} without power");
+            RuleEvents.EndWithoutPower(ctx.S.Rules, ctx.Rid);
             throw ApiRefusal.Rule("POWER_NOT_ENOUGH");
         }
         // The guarded delete is what makes a hash code single-use, also for two settlements at once.
