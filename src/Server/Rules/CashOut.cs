@@ -45,17 +45,20 @@ public static class CashOut
         if (p.Coin <= 0 || p.Coin < ctx.S.Economy.ExchangeCoinLimit) throw ApiRefusal.Rule("EXCHANGE_LIMIT_NOT_REACHED");
         // The whole balance goes out; a stale figure from the client means it has not seen the latest credit.
         if (Math.Abs(coin - p.Coin) > 1e-6) throw ApiRefusal.Rule("EXCHANGE_AMOUNT_MISMATCH");
-        ctx.Db.Exec("INSERT INTO exchanges (rid, account, coin, state, created) VALUES (@rid, @acc, @coin, @st, @now)",
-            ("@rid", ctx.Rid), ("@acc", account), ("@coin", p.Coin), ("@st", UnderReview), ("@now", ctx.Now));
-        p.Coin = 0;
+        var id = ctx.Db.Long("INSERT INTO exchanges (rid, account, coin, state, created, client) VALUES (@rid, @acc, @coin, @st, @now, @client) RETURNING id",
+            ("@rid", ctx.Rid), ("@acc", account), ("@coin", p.Coin), ("@st", UnderReview), ("@now", ctx.Now), ("@client", ctx.Client));
+        p.Spend(Ledger.Exchange, id.ToString(CultureInfo.InvariantCulture), p.Coin);
         p.CoinBaseState = UnderReview;
         p.CoinBaseCold = ctx.Now + ctx.S.Economy.ExchangeCooldown.TotalSeconds;
         p.Save(ctx);
         return new JsonObject { ["coin"] = p.Coin, ["coinBaseColdTime"] = p.CoinBaseCold };
     }
 
-    /// <summary>Settles the player's exchange under review: approve pays it (4), reject fails it (7) and gives the coins back.</summary>
-    public static bool Review(Storage.Sql db, long rid, bool approve, long now, string exchangeCoinPer)
+    /// <summary>
+    /// Settles the player's exchange under review: approve pays it (4), reject fails it (7) and gives the coins back
+    /// (<paramref name="refunded"/> hears of them once they are in the ledger).
+    /// </summary>
+    public static bool Review(Storage.Sql db, long rid, bool approve, long now, string exchangeCoinPer, Action<double>? refunded = null)
     {
         // The account first, in the order every other operation on the player locks.
         if (db.Scalar("SELECT 1 FROM accounts WHERE rid = @rid" + db.ForUpdate, ("@rid", rid)) == null) return false;
@@ -77,7 +80,10 @@ public static class CashOut
         }
         else
         {
-            db.Exec("UPDATE accounts SET coin = coin + @c WHERE rid = @rid", ("@c", ex.Coin), ("@rid", rid));
+            var balance = Convert.ToDouble(db.Scalar("UPDATE accounts SET coin = coin + @c WHERE rid = @rid RETURNING coin", ("@c", ex.Coin), ("@rid", rid)),
+                CultureInfo.InvariantCulture);
+            Ledger.Append(db, rid, now, Ledger.Refund, ex.Id.ToString(CultureInfo.InvariantCulture), ex.Coin, balance);
+            refunded?.Invoke(ex.Coin);
         }
         return true;
     }

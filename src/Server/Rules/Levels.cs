@@ -75,7 +75,8 @@ public static class Levels
         var stake = Convert.ToInt32(claimed, CultureInfo.InvariantCulture);
 
         var win = result == 0 ? stake : 0;
-        p.Coin += win;
+        // Kept even when nothing is won: the ledger is the record of every settled game.
+        p.Credit(Ledger.Level, hash, win);
         if (result == 0) p.LevelsWon++;
         p.Save(ctx);
         if (result == 0) DailyTasks.Advance(ctx, DailyTasks.WinLevels, 1);
@@ -103,7 +104,9 @@ public static class Levels
         if (price != ctx.S.Economy.HintPrice) throw ApiRefusal.Rule("Wrong hint price");
         var p = Player.Load(ctx, ctx.Rid);
         if (p.Coin < price) throw ApiRefusal.Rule("Not enough coins");
-        p.Coin -= price;
+        // The game the hint was bought in, when one is open.
+        var game = ctx.Db.Scalar("SELECT hash_code FROM game_sessions WHERE rid = @rid AND used = 0 LIMIT 1", ("@rid", ctx.Rid)) as string;
+        p.Spend(Ledger.Hint, game ?? "", price);
         p.Save(ctx);
         DailyTasks.Advance(ctx, DailyTasks.UseHints, 1);
         return new JsonObject { ["changeEnd"] = (long)Math.Floor(p.Coin) };
