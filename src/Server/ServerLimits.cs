@@ -8,8 +8,9 @@ namespace Pelagrin.Server;
 public sealed record ServerLimits
 {
     /// <summary>
-    /// An EndGame sooner than this after its BeginGame is refused. The client itself waits 1 s after the last
-    /// word; level 1 is a single three-letter word, so a quick player may take little more than another second.
+    /// A game settles no sooner than this after its BeginGame; an EndGame that comes sooner is held until then.
+    /// The client waits 1 s after the last word; level 1 is a single three-letter word, so a quick player may
+    /// settle little more than a second after the level opened.
     /// </summary>
     public TimeSpan MinSettleTime { get; init; } = TimeSpan.FromSeconds(2);
 
