@@ -203,9 +203,19 @@ static int ListPending(Database db, ServerOptions options)
         string.Format(CultureInfo.InvariantCulture, "{0:0.##} coins ({1:F2} USD)", p.Coin, p.Coin * per),
         Printable(p.Account),
         UtcText(p.Requested),
-    }).Prepend(["rid", "amount", "account", "requested at"]).ToList();
+        Shared(p),
+    }).Prepend(["rid", "amount", "account", "requested at", "shared with accounts that cashed out"]).ToList();
     PrintTable(rows);
     return 0;
+}
+
+// A farm shows as many requests whose address or device other accounts that cashed out share.
+static string Shared(CashOut.PendingExchange p)
+{
+    var parts = new List<string>();
+    if (p.SameAddress > 0) parts.Add($"address: {p.SameAddress}");
+    if (p.SameDevice > 0) parts.Add($"device: {p.SameDevice}");
+    return parts.Count == 0 ? "-" : string.Join(", ", parts);
 }
 
 // The account is the player's text: no control character of it reaches the operator's terminal.

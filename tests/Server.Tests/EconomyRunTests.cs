@@ -22,6 +22,9 @@ public abstract class EconomyRunTests(TestStore store, ITestOutputHelper output)
             ["PELAGRIN_ECONOMY__EXCHANGECOINLIMIT"] = "300",
             ["PELAGRIN_ECONOMY__EXCHANGECOOLDOWN"] = "00:00:00",
             ["PELAGRIN_ECONOMY__PBKDF2ITERATIONS"] = "1000",
+            ["PELAGRIN_LIMITS__CASHOUTMINACCOUNTAGE"] = "00:00:00",
+            ["PELAGRIN_LIMITS__CASHOUTMINSETTLEDLEVELS"] = "0",
+            ["PELAGRIN_LIMITS__CASHOUTMINPLAYDAYS"] = "0",
         };
         if (store && Store.Setting is { } db) env["PELAGRIN_DB"] = db;
         return env;

@@ -39,7 +39,7 @@ public abstract class LedgerTests(TestStore store) : StoreTests(store)
     [StoreFact]
     public async Task Every_change_of_coins_is_a_row_with_its_source_and_reference_and_the_balance_after_it()
     {
-        await using var s = await StartAsync(new Economy { Pbkdf2Iterations = 1000, LevelCoin = 25000 });
+        await using var s = await StartAsync(new Economy { Pbkdf2Iterations = 1000, LevelCoin = 25000 }, limits: TestServer.AnyoneCashesOut);
         var a = await s.Device();
         await EarnFromEverySource(a);
         var hash = await a.Begin();
