@@ -28,6 +28,9 @@ public static class Ledger
     public static int Open(Sql db, long now, double startCoin)
     {
         if (db.Dialect.SchemaLock.Length > 0) db.Scalar(db.Dialect.SchemaLock);
+        // Without an index by player the check below scans the ledger for each account. On SQLite one process
+        // owns the data, so a ledger with any row has been opened already (every new account writes one).
+        if (!db.Dialect.LedgerByPlayer && db.Scalar("SELECT 1 FROM ledger LIMIT 1") != null) return 0;
         const string before = "NOT EXISTS (SELECT 1 FROM ledger WHERE ledger.rid = accounts.rid)";
         db.Exec("UPDATE accounts SET bonus_coin = CASE WHEN coin <= 0 THEN 0 WHEN coin < @start THEN coin ELSE @start END WHERE " + before,
             ("@start", startCoin));

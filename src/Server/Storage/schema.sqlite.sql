@@ -112,6 +112,7 @@ CREATE TABLE IF NOT EXISTS ledger (
     amount    REAL    NOT NULL,
     balance   REAL    NOT NULL                  -- the account's coins after it
 );
-CREATE INDEX IF NOT EXISTS ledger_rid ON ledger (rid, id);
+-- No index by player: each group commit would write one index page per player in it, a fifth fewer settled
+-- levels a second in the server bench. The rows are appended in order; an operator's look-up scans them.
 CREATE TRIGGER IF NOT EXISTS ledger_no_update BEFORE UPDATE ON ledger BEGIN SELECT RAISE(ABORT, 'the ledger is append-only'); END;
 CREATE TRIGGER IF NOT EXISTS ledger_no_delete BEFORE DELETE ON ledger BEGIN SELECT RAISE(ABORT, 'the ledger is append-only'); END;
