@@ -23,6 +23,13 @@ public sealed class ServerContext(ServerSettings settings, Economy economy, Serv
     /// <summary>Hash codes of the games whose early settle is being held until the minimum settle time.</summary>
     public ConcurrentDictionary<string, byte> HeldSettles { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>On loopback only, or started as such: the sign-in stand-ins' tokens are taken.</summary>
+    public bool Development { get; init; }
+
+    /// <summary>Real tokens of the providers whose key sets are configured; null for the others.</summary>
+    public ProviderTokens? GoogleTokens { get; init; }
+    public ProviderTokens? FacebookTokens { get; init; }
+
     private long _passwordHashings;
 
     /// <summary>How many passwords were hashed or checked (each a full PBKDF2 run), for the operator and the tests.</summary>
