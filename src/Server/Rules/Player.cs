@@ -23,7 +23,6 @@ public sealed class Player
     public long LevelsWon { get; set; }
 
     public DateTimeOffset Created { get; init; }
-    public string MachineCode { get; init; } = "";
 
     private (double, double, int, long, int, string, int, double, long) _loaded;
     private (double, double, int, long, int, string, int, double, long) Values =>
@@ -31,7 +30,7 @@ public sealed class Player
     private List<(string Source, string Reference, double Amount)>? _changes;
 
     private const string Columns =
-        "rid, coin, power, power_at, free_power, identity_code, coinbase_account, coinbase_state, coinbase_cold, levels_won, bonus_coin, created, machine_code";
+        "rid, coin, power, power_at, free_power, identity_code, coinbase_account, coinbase_state, coinbase_cold, levels_won, bonus_coin, created";
 
     private static Player Map(DbDataReader r) => new()
     {
@@ -47,7 +46,6 @@ public sealed class Player
         LevelsWon = r.GetInt64(9),
         BonusCoin = r.GetDouble(10),
         Created = DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(11)),
-        MachineCode = r.GetString(12),
     };
 
     /// <summary>Adds coins earned (a level, an achievement, a task; 0 still records a settled level).</summary>
