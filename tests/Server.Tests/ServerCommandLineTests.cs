@@ -129,7 +129,7 @@ public sealed class ServerUsageTests
     {
         var (exit, output, _) = await ServerCommandLineTests.Run(null, "--help");
         Assert.Equal(0, exit);
-        foreach (var word in new[] { "--urls", "--data-dir", "--db", "--config", "--auto-review", "--prometheus", "--log-format", "review" })
+        foreach (var word in new[] { "--urls", "--data-dir", "--db", "--config", "--auto-review", "--prometheus", "--log-format", "review", "ledger", "audit" })
             Assert.Contains(word, output);
         (exit, output, _) = await ServerCommandLineTests.Run(null, "review", "--help");
         Assert.Equal(0, exit);
@@ -139,6 +139,8 @@ public sealed class ServerUsageTests
     [Theory]
     [InlineData("review", "approve", "abc")]
     [InlineData("review", "settle", "100001")]
+    [InlineData("ledger", "abc")]
+    [InlineData("ledger")]
     [InlineData("--auto-review", "-3")]
     [InlineData("--log-format", "xml")]
     [InlineData("--no-such-flag")]
