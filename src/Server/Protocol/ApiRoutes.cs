@@ -20,7 +20,7 @@ public static class ApiRoutes
         [P + "MailCodeGet"] = Op(false, Accounts.MailCodeGet),
         [P + "MailRegister"] = new(Accounts.MailRegister),
         [P + "BeginGame"] = Op(true, Levels.BeginGame),
-        [P + "EndGame"] = Op(true, Levels.EndGame),
+        [P + "EndGame"] = new(Levels.EndGame),
         [P + "GameConsumeCoin"] = Op(true, Levels.GameConsumeCoin),
         [P + "QueryDailyTask"] = Op(true, DailyTasks.Query),
         [P + "RefreshDailyTask"] = Op(true, DailyTasks.Query),
