@@ -18,6 +18,8 @@ public partial class GameMainLogic
     public const int HintPrice = 1000;
     public const string AdNotReadyText = "The advertisement is not ready yet, please try again later";
     public const string RepeatSound = "word_repeat";
+    /// <summary>Seconds from the last reveal to the end of the level.</summary>
+    public const float GameOverDelay = 1f;
 
     public void CheakCurWord()
     {
@@ -76,9 +78,7 @@ public partial class GameMainLogic
         if (CurrentSetup == null || isGameJeSuan || !CheakGameOver()) return;
         isGameJeSuan = true;
         Celebrate();
-        // One second after the last reveal, or later when the server would still refuse the settlement.
-        var delay = Math.Max(1f, SingleT<GlobalGameManager>.Instance.SecondsUntilSettleAllowed());
-        _gameOverDelayId = Utils.Instance!.Delay_Time(delay, () =>
+        _gameOverDelayId = Utils.Instance!.Delay_Time(GameOverDelay, () =>
         {
             _gameOverDelayId = -1;
             if (Alive) GameOverLogic();

@@ -20,19 +20,6 @@ public sealed class GlobalGameManager
     public string ResultType = "0";
     public int PlayerGetScore;
 
-    // When the server's game of the current level was opened, on the host's unscaled clock.
-    private double _openedAt = double.NegativeInfinity;
-
-    /// <summary>
-    /// Seconds still to wait before the server accepts the current level's settlement: it refuses a game
-    /// settled sooner than its minimum time after BeginGame, and a quick player finishes level 1 inside it.
-    /// </summary>
-    public float SecondsUntilSettleAllowed()
-    {
-        var since = GameHost.Current.Clock.UnscaledTime - _openedAt;
-        return (float)Math.Max(0, GameSettings.OfWorld.MinSettleSeconds - since);
-    }
-
     public void SendEnterGameMsg(Action? Success, Action? Failed)
     {
         SendEnterGameSuccessFunc = Success;
@@ -73,7 +60,6 @@ public sealed class GlobalGameManager
         player.isWatchedAD = false;
         player.AddCoin = coin;
         player.HashCode = content.Text("hashCode");
-        _openedAt = GameHost.Current.Clock.UnscaledTime;
         SendEnterGameSuccessFunc?.Invoke();
         player.FreePower = freePower;
         SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
