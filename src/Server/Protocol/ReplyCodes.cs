@@ -7,5 +7,5 @@ public static class ReplyCodes
     public const string BadRequest = "1002";
     public const string Unauthorised = "1003";
     public const string Refused = "1004";
-    public const string ServerFault = "1500";
+    public const string ServerFault = Pelagrin.Protocol.ReplyFields.ServerFault;
 }
