@@ -172,6 +172,32 @@ public class PictureCacheTests
             Assert.Contains(game.LogLines, l => l.Contains(url) && l.Contains("px a side"));
     }
 
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("device")]
+    public void A_cache_file_that_is_no_plain_file_is_not_read_and_the_store_copy_used(string kind)
+    {
+        if (OperatingSystem.IsWindows()) return; // named pipes and devices in the file system are a Unix matter
+        using var server = new PictureServer();
+        server.Serve(IconPath, Pictures.Png(2, 2, 0, 255, 0));
+        using var game = GameTestHost.Boot();
+        var url = server.BaseUrl + IconPath;
+        var file = CacheFile(game.DataDir, url);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        if (kind == "pipe") Assert.Equal(0, MakeFifo(System.Text.Encoding.UTF8.GetBytes(file + "\0"), 0x180));
+        else File.CreateSymbolicLink(file, "/dev/zero");
+
+        var image = NewImage(game);
+        Utils.Instance!.GetLoadImageHelper()!.LoadImage(image, url);
+
+        Assert.True(game.RunUntilNetwork(() => image.Texture != null, timeoutSeconds: 10), "no picture");
+        Assert.Equal(1, server.Hits(IconPath));
+        Assert.Equal(2, Texture2D.FromPng(File.ReadAllBytes(file)).Width);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    private static extern int MakeFifo(byte[] utf8Path, int mode);
+
     [Fact]
     public void Oversized_cache_file_is_dropped_and_the_store_copy_used()
     {
