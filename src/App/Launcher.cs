@@ -33,6 +33,12 @@ public static class Launcher
             Console.Error.WriteLine("Choose a folder it can write to with --data-dir DIR.");
             return ExitCodes.DataDirUnwritable;
         }
+        using var folderLock = DataFolderLock.TryAcquire(paths.DataDir);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine($"Pelagrin is already running on the data folder {paths.DataDir}; use that game, or another folder with --data-dir DIR.");
+            return ExitCodes.DataDirInUse;
+        }
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
