@@ -10,4 +10,5 @@ public static class ExitCodes
     public const int NoWindow = 4;
     public const int ScreenshotFailed = 5;
     public const int DataDirInUse = 6;
+    public const int DamagedAsset = 7;
 }

@@ -58,6 +58,13 @@ public static class Launcher
         {
             return options.Headless ? RunHeadless(options, paths, log, prepared) : RunWindowed(options, paths, log, prepared);
         }
+        catch (Exception ex) when (ex is InvalidDataException or Pelagrin.Engine.Templates.TemplateException)
+        {
+            // A damaged file of the game's own (its settings, a panel template): its name and what is wrong, no trace.
+            var line = $"Pelagrin cannot go on: {ex.Message}".ReplaceLineEndings(" ");
+            log.Error(line);
+            return ExitCodes.DamagedAsset;
+        }
         catch (Exception ex)
         {
             log.Error($"Pelagrin stopped on an unexpected error: {ex}");

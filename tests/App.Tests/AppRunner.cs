@@ -23,6 +23,19 @@ internal static class AppRunner
     /// <summary>Runs the game directly (headless when the arguments say so) with the given arguments.</summary>
     public static Result Run(params string[] args) => Start("dotnet", [AppDll, .. args]);
 
+    /// <summary>Runs a copy of the built game in <paramref name="folder"/> (made with <see cref="CopyTo"/>).</summary>
+    public static Result RunCopy(string folder, params string[] args) => Start("dotnet", [Path.Combine(folder, "pelagrin.dll"), .. args]);
+
+    /// <summary>Copies the built game with its assets into <paramref name="folder"/>, so a test may damage them.</summary>
+    public static void CopyTo(string folder)
+    {
+        var from = AppContext.BaseDirectory;
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(folder, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(folder, Path.GetRelativePath(from, file)));
+    }
+
     /// <summary>Runs the game with some environment variables removed.</summary>
     public static Result RunWithout(string[] variables, params string[] args) => Start("dotnet", [AppDll, .. args], variables);
 
