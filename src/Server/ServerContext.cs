@@ -20,6 +20,13 @@ public sealed class ServerContext(ServerSettings settings, Economy economy, Serv
     public SisterApps Apps { get; } = new(settings.GameEnum);
     public Guards Guards { get; } = new(limits);
 
+    /// <summary>On loopback only, or started as such: the sign-in stand-ins' tokens are taken.</summary>
+    public bool Development { get; init; }
+
+    /// <summary>Real tokens of the providers whose key sets are configured; null for the others.</summary>
+    public ProviderTokens? GoogleTokens { get; init; }
+    public ProviderTokens? FacebookTokens { get; init; }
+
     private long _passwordHashings;
 
     /// <summary>How many passwords were hashed or checked (each a full PBKDF2 run), for the operator and the tests.</summary>

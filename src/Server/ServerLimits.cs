@@ -47,4 +47,10 @@ public sealed record ServerLimits
     /// <summary>New device accounts one client address may make per hour (signing in to an existing one is not counted).</summary>
     public int DeviceAccountsPerClient { get; init; } = 20;
     public TimeSpan DeviceAccountWindow { get; init; } = TimeSpan.FromHours(1);
+
+    /// <summary>
+    /// A device secret not yet shown back is handed out anew to a device sign-in without one for this long after
+    /// it was issued: the reply that carried it may have been lost. After that only the secret signs the device in.
+    /// </summary>
+    public TimeSpan DeviceSecretGrace { get; init; } = TimeSpan.FromMinutes(2);
 }

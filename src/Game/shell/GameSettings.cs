@@ -21,6 +21,9 @@ public sealed class GameSettings
     /// <summary>The picture shown when a caller asks for an empty address.</summary>
     public string DefaultImageUrl { get; set; } = "";
 
+    /// <summary>Coins one hint costs: the price the game server charges, from the settings both read.</summary>
+    public int HintPrice { get; set; } = SharedSettings.DefaultHintPrice;
+
     /// <summary>Every key of the file, for the parts of the game that read their own settings.</summary>
     public Dictionary<string, JsonElement> Extra { get; set; } = new(StringComparer.OrdinalIgnoreCase);
 
@@ -50,6 +53,7 @@ public sealed class GameSettings
         GameType = gameType,
         AesKey = AesKey,
         ApiKey = ApiKey,
+        HintPrice = HintPrice,
     };
 
     /// <summary>Reads <c>Config/settings.json</c> of the asset folder; <paramref name="serverOverride"/> replaces the endpoint.</summary>
@@ -70,6 +74,7 @@ public sealed class GameSettings
             ApiKey = shared.ApiKey,
             gameEnum = shared.GameEnum > 0 ? shared.GameEnum : 7,
             gameType = shared.GameType,
+            HintPrice = shared.HintPrice,
             Attribution = new AttributionKeys { DevKey = Text(attribution, "DevKey"), AppId = Text(attribution, "AppId") },
             DefaultImageUrl = all.TryGetValue("DefaultImageUrl", out var d) && d.ValueKind == JsonValueKind.String ? d.GetString()! : "",
             Extra = new Dictionary<string, JsonElement>(all, StringComparer.OrdinalIgnoreCase),

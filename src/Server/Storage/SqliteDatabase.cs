@@ -102,6 +102,8 @@ public sealed class SqliteDatabase : Database
     [
         ("accounts", "token_at", "INTEGER NOT NULL DEFAULT 0"),
         ("mail_codes", "tries", "INTEGER NOT NULL DEFAULT 0"),
+        ("accounts", "secret_hash", "TEXT"),
+        ("accounts", "secret_at", "INTEGER NOT NULL DEFAULT 0"),
     ];
 
     private void AddMissingColumns()

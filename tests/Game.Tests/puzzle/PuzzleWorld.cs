@@ -8,6 +8,7 @@ using Pelagrin.Game.player;
 using Pelagrin.Game.puzzle;
 using Pelagrin.Game.shell;
 using Pelagrin.Game.Tests.Support;
+using Pelagrin.Protocol;
 using Pelagrin.Server;
 
 namespace Pelagrin.Game.Tests.puzzle;
@@ -31,7 +32,10 @@ public sealed class PuzzleWorld : IDisposable
     public DesktopAdMediation Ads { get; private set; } = null!;
     public DesktopShareDialog Share { get; private set; } = null!;
     public List<string> Sent { get; } = new();
-    public string LevelFile { get; }
+    /// <summary>Runs as each request leaves, with its operation name without the prefix.</summary>
+    public Action<string>? OnSend { get; set; }
+    /// <summary>The level file the levels open from (the small file above unless a test picks another).</summary>
+    public string LevelFile { get; set; }
     public PlayerManager Player => SingleT<PlayerManager>.Instance;
 
     /// <summary>
@@ -43,13 +47,14 @@ public sealed class PuzzleWorld : IDisposable
     /// <param name="dataDir">a data folder to reuse (a restart), kept by the caller</param>
     /// <param name="machineCode">the device account to sign in with; a new one when null</param>
     public static PuzzleWorld Start(Economy? economy = null, float adFill = 1f, bool signIn = true,
-        Action<ServerOptions>? server = null, string? dataDir = null, string? machineCode = null)
+        Action<ServerOptions>? server = null, Func<SharedSettings, SharedSettings>? shared = null,
+        string? dataDir = null, string? machineCode = null)
     {
         var game = GameTestHost.BootWithServer(dataDir, server: o =>
         {
             if (economy != null) o.Economy = economy;
             server?.Invoke(o);
-        });
+        }, shared: shared);
         var world = new PuzzleWorld(game);
         world.Wire(adFill);
         if (signIn) world.SignIn(machineCode ?? "puzzle-device-" + Guid.NewGuid().ToString("N"));
@@ -82,15 +87,15 @@ public sealed class PuzzleWorld : IDisposable
         Assert.False(string.IsNullOrEmpty(Player.Rid), "device login failed");
     }
 
-    /// <summary>Enters the stored level as the lobby would, with the fixture's level file.</summary>
-    public GameMainLogic EnterLevel(int? level = null)
+    /// <summary>Enters the stored level as the lobby would, with the fixture's level file or <paramref name="levelFile"/>.</summary>
+    public GameMainLogic EnterLevel(int? level = null, string? levelFile = null)
     {
         if (level is { } l) Game.Host.Preferences.SetInt(GameMainLogic.LevelIndexKey, l);
         Node? opened = null;
         PuzzleEntry.EnterLevel(panel =>
         {
             opened = panel;
-            panel.GetComponent<GameMainLogic>()!.InitLevelData(LevelFile);
+            panel.GetComponent<GameMainLogic>()!.InitLevelData(levelFile ?? LevelFile);
         });
         Assert.True(Game.RunUntil(() => opened != null || Game.DialogText() != null), "BeginGame did not answer");
         Assert.NotNull(opened);
@@ -166,6 +171,7 @@ public sealed class PuzzleWorld : IDisposable
         {
             var api = form.First(f => f.Key == "api").Value;
             sent.Add(api);
+            world.OnSend?.Invoke(api[ServerApi.Prefix.Length..]);
             if (world.Intercept?.Invoke(api[ServerApi.Prefix.Length..]) is { } answer)
                 world.Game.Host.MainThread.Post(() => onDone(answer));
             else

@@ -64,18 +64,28 @@ public class SettlementTests
         Assert.Equal(2, world.Count("EndGame"));
     }
 
-    [Fact]
-    public void A_quick_level_is_settled_one_second_after_its_last_word_whatever_the_servers_minimum()
+    [Theory]
+    [InlineData(null)] // as shipped
+    [InlineData(3.5)]
+    public void A_quick_level_is_settled_one_second_after_its_last_word_whatever_the_servers_minimum(double? minimum)
     {
-        // The shipped limits: the server's own minimum settle time is its business, not the game's clock.
-        using var world = PuzzleWorld.Start(server: o => o.Limits = new ServerLimits());
+        // The server's minimum settle time is the server's to keep: the game does not wait for it.
+        var limits = minimum is { } m ? new ServerLimits { MinSettleTime = TimeSpan.FromSeconds(m) } : new ServerLimits();
+        using var world = PuzzleWorld.Start(server: o => o.Limits = limits);
         var game = world.Game;
+        var settled = double.NaN;
+        world.OnSend = api =>
+        {
+            if (api == "EndGame") settled = game.Host.Clock.UnscaledTime;
+        };
         var logic = world.EnterLevel(1);
 
         foreach (var word in logic.resultWorsAndPos.Keys.ToList()) world.DragWord(logic, word);
+        var lastWord = game.Host.Clock.UnscaledTime;
         game.Advance(GameMainLogic.GameOverDelay - 0.05f);
         Assert.Equal(0, world.Count("EndGame"));
         game.Advance(0.1f);
+        Assert.InRange(settled - lastWord, GameMainLogic.GameOverDelay - 0.02, GameMainLogic.GameOverDelay + 0.1);
         Assert.Equal(1, world.Count("EndGame"));
     }
 
@@ -235,6 +245,36 @@ public class SettlementTests
     }
 
     [Fact]
+    public void The_begin_event_goes_out_just_before_each_BeginGame_and_Next_then_sends_game_restart()
+    {
+        using var world = PuzzleWorld.Start();
+        var game = world.Game;
+        var before = new List<List<string>>();
+        world.OnSend = api =>
+        {
+            if (api == "BeginGame") before.Add(game.Events.Select(e => e.Name).ToList());
+        };
+        var logic = world.EnterLevel(1);
+        Assert.Equal("af_ad_view_rv_gamestart", Assert.Single(before)[^1]);
+        Assert.Equal([KeyValuePair.Create("uid", world.Player.Rid!)], game.Events.Last(e => e.Name == "af_ad_view_rv_gamestart").Values);
+
+        Complete(world, logic);
+        Assert.True(world.Settle(() => world.Ads.Overlay != null), "no advert at the level end");
+        game.Advance(world.Ads.InterstitialCountdown + 0.1f);
+        game.Tap(world.Ads.Overlay!.Find("Card/CloseBtn")!);
+        var seen = game.Events.Count;
+        game.Tap(game.Find(PrePath.RewardPanel + "/Card/NextGame"));
+        Assert.True(world.Settle(() => logic.levelText.Value == "Level 2"), "level 2 did not start");
+
+        Assert.Equal(2, before.Count);
+        Assert.Equal("af_ad_view_rv_gamestart", before[1][^1]);
+        var next = game.Events.Skip(seen).ToList();
+        Assert.Equal(["af_ad_view_rv_gamestart", "game_restart"], next.Select(e => e.Name));
+        Assert.Equal([KeyValuePair.Create("uid", world.Player.Rid!)], next[1].Values);
+        Assert.Null(game.TryFind(PrePath.RewardPanel));
+    }
+
+    [Fact]
     public void Next_refused_by_the_server_or_for_no_power_keeps_the_finished_board()
     {
         using var world = PuzzleWorld.Start(new Economy { MaxPower = 1, StartFreePower = 0 });
@@ -242,6 +282,10 @@ public class SettlementTests
         var logic = world.EnterLevel(1);
         Complete(world, logic);
         Assert.True(world.Settle(() => game.TryFind(PrePath.RewardPanel) != null), "no reward panel");
+        // The end reply's "currentPower" 0 is the run-out, reported once as the reply is applied.
+        var ended = game.Events.SkipWhile(e => e.Name != "af_ad_view_rv_gamestart").Skip(1).ToList();
+        Assert.Equal(["life_runout", "game_success"], ended.Select(e => e.Name).Where(n => n is "life_runout" or "game_success"));
+        Assert.Equal([KeyValuePair.Create("uid", world.Player.Rid!)], ended.First(e => e.Name == "life_runout").Values);
         game.Advance(3.1f);
         game.Tap(world.Ads.Overlay!.Find("Card/CloseBtn")!);
         Assert.Equal(0, world.Player.CurrentPower);

@@ -24,7 +24,7 @@ public class ShippedLevelFileTests
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Pelagrin.slnx"))) dir = dir.Parent;
         Assert.True(dir != null, "the tests run outside their repository");
         var attributes = File.ReadAllLines(Path.Combine(dir.FullName, ".gitattributes"));
-        Assert.Contains(attributes, l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries) is [ "assets/Config/Level.csv", .. var rest ] &&
+        Assert.Contains(attributes, l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries) is ["assets/Config/Level.csv", .. var rest] &&
                                          (rest.Contains("-text") || rest.Contains("binary")));
     }
 

@@ -97,9 +97,15 @@ public abstract class OutsiderTests(TestStore store) : StoreTests(store)
         (await s.CallFrom(prober, "MailCodeGet", null, ("mailAccount", "known@example.com"))).AssertRefused("MAIL_ARLEADY_HAVE");
     }
 
-    private static Task<Reply> MailLogin(TestServer s, string device, string password, string source) =>
-        s.CallFrom(source, "Login", null, ("machineCode", device), ("loginType", "4"), ("accessToken", "1"),
+    private static Task<Reply> MailLogin(TestServer s, string device, string password, string source, string accessToken = "1") =>
+        s.CallFrom(source, "Login", null, ("machineCode", device), ("loginType", "4"), ("accessToken", accessToken),
             ("mailAccount", "owner@example.com"), ("password", password));
+
+    private static string Secret(Reply r)
+    {
+        r.AssertOk();
+        return r.Content.GetProperty("deviceSecret").GetString()!;
+    }
 
     [StoreFact]
     public async Task Guessing_from_elsewhere_does_not_lock_the_owner_s_own_device_out()
@@ -107,23 +113,28 @@ public abstract class OutsiderTests(TestStore store) : StoreTests(store)
         await using var s = await StartAsync(limits: new ServerLimits { RefusedLoginDelay = TimeSpan.Zero });
         await RegisterAccount(s, "owner@example.com", "right-password"); // from device "m1"
         const string attacker = "127.0.0.41", home = "127.0.0.42";
+        var m1 = Secret(await MailLogin(s, "m1", "right-password", home));
         for (var i = 0; i < 10; i++) (await MailLogin(s, "attacker-pc", "guess-" + i, attacker)).AssertRefused("MAIL_VERIFY_FAIL");
         var hashed = s.Server.Context.PasswordHashings;
 
-        // The attacker stays locked out, even with the right password and another address.
+        // The attacker stays locked out, even with the right password, another address or the owner's machine code.
         (await MailLogin(s, "attacker-pc", "right-password", attacker)).AssertRefused("MAIL_VERIFY_FAIL");
         (await MailLogin(s, "attacker-pc", "right-password", "127.0.0.43")).AssertRefused("MAIL_VERIFY_FAIL");
+        (await MailLogin(s, "m1", "right-password", "127.0.0.43")).AssertRefused("MAIL_VERIFY_FAIL");
         Assert.Equal(hashed, s.Server.Context.PasswordHashings);
 
-        // The owner's own device still has its password checked; a new device waits out the window, then becomes the own one.
-        (await MailLogin(s, "m1", "typo", home)).AssertRefused("MAIL_VERIFY_FAIL");
-        (await MailLogin(s, "m1", "right-password", home)).AssertOk();
+        // The owner's own device (its secret) still has its password checked; a new device waits out the window,
+        // then becomes the own one.
+        (await MailLogin(s, "m1", "typo", home, m1)).AssertRefused("MAIL_VERIFY_FAIL");
+        var own = await MailLogin(s, "m1", "right-password", home, m1);
+        own.AssertOk();
+        Assert.False(own.Content.TryGetProperty("deviceSecret", out _));
         (await MailLogin(s, "new-phone", "right-password", home)).AssertRefused("MAIL_VERIFY_FAIL");
         s.Time.Advance(TimeSpan.FromMinutes(15));
-        (await MailLogin(s, "new-phone", "right-password", home)).AssertOk();
+        var phone = Secret(await MailLogin(s, "new-phone", "right-password", home));
         for (var i = 0; i < 10; i++) (await MailLogin(s, "attacker-pc", "guess-" + i, attacker)).AssertRefused("MAIL_VERIFY_FAIL");
-        (await MailLogin(s, "m1", "right-password", home)).AssertRefused("MAIL_VERIFY_FAIL");
-        (await MailLogin(s, "new-phone", "right-password", home)).AssertOk();
+        (await MailLogin(s, "m1", "right-password", home, m1)).AssertRefused("MAIL_VERIFY_FAIL");
+        (await MailLogin(s, "new-phone", "right-password", home, phone)).AssertOk();
     }
 
     public static TheoryData<string, string> UnkeepableIds => new()

@@ -34,7 +34,7 @@ public sealed class TestServer : IAsyncDisposable
         ["accounts", "mail_codes", "game_sessions", "daily_tasks", "task_jumps", "achievements", "exchanges", "marquee", "promotion_touches"];
 
     public static async Task<TestServer> StartAsync(Economy? economy = null, TimeSpan? autoReview = null, TestStore? store = null,
-        ServerLimits? limits = null)
+        ServerLimits? limits = null, Action<ServerOptions>? configure = null)
     {
         store ??= new SqliteTestStore();
         var dir = Path.Combine(Path.GetTempPath(), "pelagrin-server-test-" + Guid.NewGuid().ToString("N"));
@@ -53,6 +53,7 @@ public sealed class TestServer : IAsyncDisposable
             ConsoleLog = false,
             LogSink = l => { lock (lines) lines.Add(l); },
         };
+        configure?.Invoke(options);
         var server = await ReferenceServer.StartAsync(options);
         store.Reset(dir);
         return new TestServer { Server = server, Time = time, DataDir = dir, Store = store, Lines = lines, _options = options };
@@ -148,12 +149,18 @@ public sealed class TestServer : IAsyncDisposable
         return new Reply(reply);
     }
 
-    /// <summary>Signs in with a fresh device code and returns the session.</summary>
+    private readonly Dictionary<string, string> _deviceSecrets = [];
+
+    /// <summary>Signs in with a device code (a fresh one by default), showing the secret it was given before, as the game does.</summary>
     public async Task<Session> Device(string? machine = null, string? source = null)
     {
         machine ??= "dev-" + Guid.NewGuid().ToString("N")[..12];
-        var r = await CallFrom(source, "Login", null, ("machineCode", machine), ("loginType", "5"), ("accessToken", "1"));
+        string? secret;
+        lock (_deviceSecrets) _deviceSecrets.TryGetValue(machine, out secret);
+        var r = await CallFrom(source, "Login", null, ("machineCode", machine), ("loginType", "5"), ("accessToken", secret ?? "1"));
         r.AssertOk();
+        if (r.Content.TryGetProperty("deviceSecret", out var given))
+            lock (_deviceSecrets) _deviceSecrets[machine] = given.GetString()!;
         return new Session(this, r.Str("rid"), r.Str("token"), r.Content);
     }
 
