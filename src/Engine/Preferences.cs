@@ -122,8 +122,11 @@ public sealed class Preferences
         return o;
     }
 
-    /// <summary>A preferences file longer than this is not read: the store holds a few small values.</summary>
-    public const long MaxFileBytes = 1 << 20;
+    /// <summary>
+    /// A preferences file longer than this is not read. The store holds a few small values; the bound only keeps a
+    /// file that never ends (a device behind the name) out of memory, so a damaged long value still loads.
+    /// </summary>
+    public const long MaxFileBytes = 64L << 20;
 
     private void Load()
     {

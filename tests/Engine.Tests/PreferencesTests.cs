@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Pelagrin.Engine.Tests;
 
 public sealed class PreferencesTests : IDisposable
@@ -110,6 +112,22 @@ public sealed class PreferencesTests : IDisposable
             Assert.Equal(4, t.Host.Preferences.GetInt("Keep"));
             Assert.DoesNotContain(t.Host.Log.Lines, l => l.Contains("dropped"));
         }
+    }
+
+    [Fact]
+    public void Text_that_is_not_UTF8_is_dropped_and_a_very_long_one_kept()
+    {
+        Directory.CreateDirectory(_dir);
+        var file = new List<byte>(Encoding.UTF8.GetBytes("{\"strings\": {\"Code\": \""));
+        file.AddRange([0xC3, 0x28, 0xFF]);
+        file.AddRange(Encoding.UTF8.GetBytes("\", \"Long\": \"" + new string('x', 20_000_000) + "\"}, \"ints\": {\"Keep\": 3}}"));
+        File.WriteAllBytes(Path.Combine(_dir, "prefs.json"), file.ToArray());
+        using var t = new TestHost(dataDir: _dir);
+        var p = t.Host.Preferences;
+        Assert.False(p.HasKey("Code"));
+        Assert.Equal(20_000_000, p.GetString("Long").Length);
+        Assert.Equal(3, p.GetInt("Keep"));
+        Assert.Single(t.Host.Log.Lines, l => l.Contains("dropped 1 unreadable value(s)") && l.Contains("strings.Code"));
     }
 
     [Theory]

@@ -31,5 +31,7 @@ public class EquipmentCodeTests
 
         game.Host.Preferences.SetString("EquipmentCode", new string('a', Utils.MaxEquipmentCodeLength + 1));
         Assert.Equal(GameSdks.Device.UniqueIdentifier, Utils.Instance.GetEquipmentCode());
+        game.Host.Preferences.SetString("EquipmentCode", new string('a', 20_000_000));
+        Assert.Equal(GameSdks.Device.UniqueIdentifier, Utils.Instance.GetEquipmentCode());
     }
 }
