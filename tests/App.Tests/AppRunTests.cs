@@ -87,12 +87,8 @@ public sealed class AppRunTests : IDisposable
         AppRunner.CopyTo(game);
         var damaged = Path.Combine(game, "assets", file);
         File.WriteAllText(damaged, content);
-        using var port = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        port.Start();
-        var server = $"http://127.0.0.1:{((System.Net.IPEndPoint)port.LocalEndpoint).Port}/API";
-        port.Stop();
-
-        var run = AppRunner.RunCopy(game, "--headless", "--frames", "5", "--data-dir", Path.Combine(_dir, "data"), "--server", server);
+        var run = AppRunner.RunCopy(game, "--headless", "--frames", "5", "--data-dir", Path.Combine(_dir, "data"),
+            "--server", AppRunner.FreeServerUrl());
 
         Assert.Equal(ExitCodes.DamagedAsset, run.ExitCode);
         var line = Assert.Single(run.Output.Split('\n'), l => l.Contains("ERROR", StringComparison.Ordinal));

@@ -178,6 +178,19 @@ public class SettlementTests
         Assert.Null(game.TryFind(PrePath.GameMainPanel));
     }
 
+    // Level 1 finished, its settlement failing, and the error dialog's Home taken.
+    private static void TakeHomeUnsettled(PuzzleWorld world, string failure)
+    {
+        var game = world.Game;
+        var logic = world.EnterLevel(1);
+        world.Intercept = api => api == "EndGame" ? Hostile(failure) : null;
+        Complete(world, logic);
+        Assert.True(world.Settle(() => game.DialogText() != null), "no dialog");
+        game.Advance(0.3f);
+        game.Tap(game.Find(PrePath.CommessagePanel + "/Type2/No"));
+        game.Advance(0.5f);
+    }
+
     [Fact]
     public void A_level_taken_home_unsettled_is_settled_before_the_next_level_opens_also_after_a_restart()
     {
@@ -186,13 +199,7 @@ public class SettlementTests
         using (var world = PuzzleWorld.Start(dataDir: data.Path, machineCode: device))
         {
             var game = world.Game;
-            var logic = world.EnterLevel(1);
-            world.Intercept = api => api == "EndGame" ? Hostile("no answer") : null;
-            Complete(world, logic);
-            Assert.True(world.Settle(() => game.DialogText() != null), "no dialog");
-            game.Advance(0.3f);
-            game.Tap(game.Find(PrePath.CommessagePanel + "/Type2/No"));
-            game.Advance(0.5f);
+            TakeHomeUnsettled(world, "no answer");
             Assert.Null(game.TryFind(PrePath.GameMainPanel));
             Assert.NotNull(game.TryFind(PrePath.LobbyPanel));
             Assert.Equal(0, world.ServerLong("SELECT levels_won FROM accounts WHERE rid = $rid"));
@@ -217,13 +224,7 @@ public class SettlementTests
     {
         using var world = PuzzleWorld.Start();
         var game = world.Game;
-        var logic = world.EnterLevel(1);
-        world.Intercept = api => api == "EndGame" ? Hostile("HTTP 500") : null;
-        Complete(world, logic);
-        Assert.True(world.Settle(() => game.DialogText() != null), "no dialog");
-        game.Advance(0.3f);
-        game.Tap(game.Find(PrePath.CommessagePanel + "/Type2/No"));
-        game.Advance(0.5f);
+        TakeHomeUnsettled(world, "HTTP 500");
 
         // Still failing: no BeginGame, which would void the open game.
         PuzzleEntry.EnterLevel();
