@@ -1,6 +1,6 @@
 namespace Pelagrin.Server.Protocol;
 
-/// <summary>The "code" values of a reply. Only <see cref="Ok"/> is known to the game; the rest tell operators why.</summary>
+/// <summary>The "code" values of a reply. The game knows <see cref="Ok"/> and <see cref="ServerFault"/> (worth trying again); the rest tell operators why.</summary>
 public static class ReplyCodes
 {
     public const string Ok = Pelagrin.Protocol.ReplyFields.Ok;
