@@ -152,33 +152,40 @@ public sealed class GlobalGameManager
     // Reads the settlement into the player state; false (and nothing changed) when the reply cannot be read.
     private static bool Apply(JsonNode reply, out string problem)
     {
-        var content = reply.Content();
-        var player = SingleT<PlayerManager>.Instance;
+        problem = "";
+        if (reply.Content() is not JsonObject content)
+        {
+            problem = "content is not an object";
+            return false;
+        }
+        int winCoin, coin, extend, power, free;
+        long refresh;
+        List<TaskInfo> tasks;
         try
         {
-            var winCoin = int.Parse(content!.Text("winCoin"), CultureInfo.InvariantCulture);
-            var coin = int.Parse(content.Text("coin"), CultureInfo.InvariantCulture);
-            var extend = int.Parse(content.Text("selfExtendCoin"), CultureInfo.InvariantCulture);
-            var power = int.Parse(content.Text("currentPower"), CultureInfo.InvariantCulture);
-            var free = int.Parse(content.Text("freePower"), CultureInfo.InvariantCulture);
-            var refresh = long.Parse(content.Text("dailyTaskRefreshTime"), CultureInfo.InvariantCulture);
-            player.AddCoin = winCoin;
-            player.Coin = coin;
-            player.selfExtendCoin = extend;
-            player.CurrentPower = power;
-            player.FreePower = free;
-            player.TaskInfos = content?["dailyTask"] is JsonArray tasks
-                ? JsonHelper.getJsonArray<TaskInfo>(tasks.ToJsonString())
+            winCoin = int.Parse(content.Text("winCoin"), CultureInfo.InvariantCulture);
+            coin = int.Parse(content.Text("coin"), CultureInfo.InvariantCulture);
+            extend = int.Parse(content.Text("selfExtendCoin"), CultureInfo.InvariantCulture);
+            power = int.Parse(content.Text("currentPower"), CultureInfo.InvariantCulture);
+            free = int.Parse(content.Text("freePower"), CultureInfo.InvariantCulture);
+            refresh = long.Parse(content.Text("dailyTaskRefreshTime"), CultureInfo.InvariantCulture);
+            tasks = content["dailyTask"] is JsonArray list
+                ? JsonHelper.getJsonArray<TaskInfo>(list.ToJsonString())
                 : throw new FormatException("dailyTask is not an array");
-            player.TaskTimeStamp = (int)(refresh / 1000);
         }
-        catch (Exception e) when (e is FormatException or OverflowException or NullReferenceException or
-                                       System.Text.Json.JsonException)
+        catch (Exception e) when (e is FormatException or OverflowException or System.Text.Json.JsonException)
         {
             problem = e.Message;
             return false;
         }
-        problem = "";
+        var player = SingleT<PlayerManager>.Instance;
+        player.AddCoin = winCoin;
+        player.Coin = coin;
+        player.selfExtendCoin = extend;
+        player.CurrentPower = power;
+        player.FreePower = free;
+        player.TaskInfos = tasks;
+        player.TaskTimeStamp = (int)(refresh / 1000);
         return true;
     }
 

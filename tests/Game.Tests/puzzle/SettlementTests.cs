@@ -121,6 +121,8 @@ public class SettlementTests
         "no answer" => WebResult.Fault("Request timed out"),
         "server fault" => WebResult.Body("{\"code\":\"1500\",\"content\":\"SERVER_ERROR\"}"),
         "unreadable" => WebResult.Body("{\"code\":\"1001\",\"content\":\"settled\"}"),
+        "half readable" => WebResult.Body("{\"code\":\"1001\",\"content\":{\"winCoin\":50,\"coin\":999999,\"selfExtendCoin\":0," +
+                                          "\"currentPower\":0,\"freePower\":0,\"dailyTask\":5,\"dailyTaskRefreshTime\":0}}"),
         _ => throw new ArgumentException(failure),
     };
 
@@ -133,12 +135,14 @@ public class SettlementTests
     [InlineData("no answer")]
     [InlineData("server fault")]
     [InlineData("unreadable")]
+    [InlineData("half readable")]
     public void A_settlement_that_does_not_get_through_keeps_the_game_open_and_Retry_settles_it(string failure)
     {
         using var world = PuzzleWorld.Start();
         var game = world.Game;
         var logic = world.EnterLevel(1);
         world.Intercept = api => api == "EndGame" ? Hostile(failure) : null;
+        var (coins, power) = (world.Player.Coin, world.Player.CurrentPower);
         Complete(world, logic);
 
         for (var attempt = 1; attempt <= 2; attempt++)
@@ -149,6 +153,8 @@ public class SettlementTests
             Assert.Equal(attempt, world.Count("EndGame"));
             Assert.True(game.Host.Preferences.HasKey(GlobalGameManager.PendingSettleKey));
             Assert.Equal(0, world.ServerLong("SELECT levels_won FROM accounts WHERE rid = $rid"));
+            // A reply read only in part changes nothing.
+            Assert.Equal((coins, power), (world.Player.Coin, world.Player.CurrentPower));
             if (attempt == 2) world.Intercept = null;
             world.ConfirmDialog();
         }
