@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Pelagrin.Server.Rules;
 using Pelagrin.Server.Storage;
@@ -22,6 +23,8 @@ public sealed class ServerContext(ServerSettings settings, Economy economy, Serv
     public SignInTokens SignIn { get; } = new(settings.SignInSigningKey);
     public SisterApps Apps { get; } = new(settings.GameEnum);
     public Guards Guards { get; } = new(limits);
+    /// <summary>Hash codes of the games whose early settle is being held until the minimum settle time.</summary>
+    public ConcurrentDictionary<string, byte> HeldSettles { get; } = new(StringComparer.Ordinal);
 
     /// <summary>On loopback only, or started as such: the sign-in stand-ins' tokens are taken.</summary>
     public bool Development { get; init; }

@@ -18,7 +18,7 @@ public static class ApiRoutes
         [ApiNames.MailCodeGet] = Op(false, Accounts.MailCodeGet),
         [ApiNames.MailRegister] = new(Accounts.MailRegister),
         [ApiNames.BeginGame] = Op(true, Levels.BeginGame),
-        [ApiNames.EndGame] = Op(true, Levels.EndGame),
+        [ApiNames.EndGame] = new(Levels.EndGame),
         [ApiNames.GameConsumeCoin] = Op(true, Levels.GameConsumeCoin),
         [ApiNames.QueryDailyTask] = Op(true, DailyTasks.Query),
         [ApiNames.RefreshDailyTask] = Op(true, DailyTasks.Query),

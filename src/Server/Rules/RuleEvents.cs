@@ -35,12 +35,19 @@ internal static partial class RuleEvents
     [LoggerMessage(EventId = 1010, Level = LogLevel.Warning, Message = "refused: BeginGame of player {Rid} without power")]
     public static partial void BeginWithoutPower(ILogger logger, long rid);
 
-    [LoggerMessage(EventId = 1011, Level = LogLevel.Warning, Message = "refused: EndGame of player {Rid} {Seconds} s after its BeginGame (minimum {Minimum} s)")]
-    public static partial void EndTooSoon(ILogger logger, long rid, string seconds, double minimum);
+    [LoggerMessage(EventId = 1011, Level = LogLevel.Warning, Message = "refused: EndGame of player {Rid} while a settle of the same game is held")]
+    public static partial void EndWhileHeld(ILogger logger, long rid);
 
     [LoggerMessage(EventId = 1012, Level = LogLevel.Warning, Message = "refused: EndGame of player {Rid} without power")]
     public static partial void EndWithoutPower(ILogger logger, long rid);
 
     [LoggerMessage(EventId = 1013, Level = LogLevel.Warning, Message = "refused: token of player {Rid} has expired")]
     public static partial void TokenExpired(ILogger logger, long rid);
+
+    [LoggerMessage(EventId = 1014, Level = LogLevel.Warning, Message = "refused: exchange of player {Rid}: {Missing}")]
+    public static partial void ExchangeRefused(ILogger logger, long rid, string missing);
+
+    /// <summary>Not a refusal: a settle that came before the minimum time waits it out.</summary>
+    [LoggerMessage(EventId = 1101, Level = LogLevel.Information, Message = "held: EndGame of player {Rid} {Seconds:F1} s after its BeginGame until the minimum {Minimum} s")]
+    public static partial void SettleHeld(ILogger logger, long rid, double seconds, double minimum);
 }

@@ -60,6 +60,12 @@ public sealed class GameTestHost : IDisposable
     /// <summary>Runs as each request leaves, with its operation name without the prefix.</summary>
     public Action<string>? OnSend { get; set; }
 
+    /// <summary>
+    /// Answers a request in place of the server when it gives a result for the operation named without its
+    /// prefix (the answer arrives on the main thread as a reply would); null lets the request go.
+    /// </summary>
+    public Func<string, Pelagrin.Game.net.WebResult?>? Intercept { get; set; }
+
     /// <summary>How often the operation named without its prefix was sent.</summary>
     public int CountSent(string op) => Sent.Count(s => s == Pelagrin.Protocol.ApiNames.Of(op));
 
@@ -70,8 +76,12 @@ public sealed class GameTestHost : IDisposable
         {
             var api = form.First(f => f.Key == Pelagrin.Protocol.FormFields.Api).Value;
             game.Sent.Add(api);
-            game.OnSend?.Invoke(api[Pelagrin.Protocol.ApiNames.Prefix.Length..]);
-            inner.PostForm(url, form, timeout, onDone);
+            var op = api[Pelagrin.Protocol.ApiNames.Prefix.Length..];
+            game.OnSend?.Invoke(op);
+            if (game.Intercept?.Invoke(op) is { } answer)
+                game.Host.MainThread.Post(() => onDone(answer));
+            else
+                inner.PostForm(url, form, timeout, onDone);
         }
     }
 
@@ -137,8 +147,6 @@ public sealed class GameTestHost : IDisposable
         var gameSettings = GameSettings.From(file);
         gameSettings.WebUrl = reference.ApiUrl;
         gameSettings.ResourceUrl = reference.Address;
-        // The game waits out the server's minimum settle time, as it does for the shipped server.
-        gameSettings.MinSettleSeconds = (float)options.Limits.MinSettleTime.TotalSeconds;
         settings?.Invoke(gameSettings);
         return new GameTestHost(folder, owned, gameSettings, seed, null, reference, network, installed);
     }

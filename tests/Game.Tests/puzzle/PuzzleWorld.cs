@@ -39,17 +39,26 @@ public sealed class PuzzleWorld : IDisposable
     public string LevelFile { get; set; }
     public PlayerManager Player => SingleT<PlayerManager>.Instance;
 
+    /// <summary>
+    /// Requests this answers with a result of its own (non-null) never reach the server: a hostile peer in
+    /// front of it (an error status, a reset connection, no answer, a reply of the wrong shape).
+    /// </summary>
+    public Func<string, Pelagrin.Game.net.WebResult?>? Intercept { get => Game.Intercept; set => Game.Intercept = value; }
+
+    /// <param name="dataDir">a data folder to reuse (a restart), kept by the caller</param>
+    /// <param name="machineCode">the device account to sign in with; a new one when null</param>
     public static PuzzleWorld Start(Economy? economy = null, float adFill = 1f, bool signIn = true,
-        Action<ServerOptions>? server = null, Func<SharedSettings, SharedSettings>? shared = null)
+        Action<ServerOptions>? server = null, Func<SharedSettings, SharedSettings>? shared = null,
+        string? dataDir = null, string? machineCode = null)
     {
-        var game = GameTestHost.BootWithServer(server: o =>
+        var game = GameTestHost.BootWithServer(dataDir, server: o =>
         {
             if (economy != null) o.Economy = economy;
             server?.Invoke(o);
         }, shared: shared);
         var world = new PuzzleWorld(game);
         world.Wire(adFill);
-        if (signIn) world.SignIn("puzzle-device-" + Guid.NewGuid().ToString("N"));
+        if (signIn) world.SignIn(machineCode ?? "puzzle-device-" + Guid.NewGuid().ToString("N"));
         return world;
     }
 
