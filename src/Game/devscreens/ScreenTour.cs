@@ -17,6 +17,7 @@ namespace Pelagrin.Game.devscreens;
 /// </summary>
 public sealed class ScreenTour : Component
 {
+    [Inject] private PowerClock _power = null!;
     [Inject] private FbLoginMgr _fbLogin = null!;
     [Inject] private LoadManager _load = null!;
 
@@ -106,7 +107,7 @@ public sealed class ScreenTour : Component
                         player.FreePower = 0;
                         // Three levels played since power was full: the meter counts down to the next unit.
                         player.CurrentPower = player.MaxPower - 3;
-                        SingleT<PowerClock>.Instance.Observe(player, Host!.Clock.Now, settled: true);
+                        _power.Observe(player, Host!.Clock.Now, settled: true);
                         _events.SendMessage(GlobalEventType.RefeshHallData);
                     });
                 if (screen == "settings")
