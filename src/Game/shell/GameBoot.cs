@@ -71,6 +71,7 @@ public static class GameBoot
         w.Register(new LobbyReturn(host.Paths, host.Log, load));
         w.Register(new PuzzleEntry(host, player, games, load, dictionary, af));
         w.Register(new AchievementHelper.LatestWord());
+        w.Register(new BalanceText.LoggedValues());
         w.Register(new AdManager.State(host, events, dictionary, af, player));
         w.Register(new PuzzleDebugScene.Busy());
         w.Register(new RewardsDebugScene.Busy());
