@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using Pelagrin.Protocol;
 using Pelagrin.Server.Protocol;
 
 namespace Pelagrin.Server.Rules;
@@ -15,13 +16,13 @@ public static class Levels
     /// </summary>
     public static JsonNode BeginGame(OpContext ctx)
     {
-        var union = ctx.P.Text("gameUnionId", 32);
+        var union = ctx.P.Text(FieldNames.GameUnionId, 32);
         if (!long.TryParse(union, NumberStyles.None, CultureInfo.InvariantCulture, out _)) throw ApiRefusal.BadRequest("BAD_NUMBER gameUnionId");
         var p = Player.Load(ctx, ctx.Rid);
         p.Save(ctx);
         if (p.Power <= 0 && p.FreePower <= 0)
         {
-            ctx.S.Log($"refused: BeginGame of player {ctx.Rid} without power");
+            RuleEvents.BeginWithoutPower(ctx.S.Rules, ctx.Rid);
             return new JsonObject { ["isAllow"] = false, ["coin"] = 0, ["hashCode"] = "", ["freePower"] = p.FreePower, ["reason"] = "POWER_NOT_ENOUGH" };
         }
         ctx.Db.Exec("DELETE FROM game_sessions WHERE rid = @rid", ("@rid", ctx.Rid));
@@ -43,16 +44,15 @@ public static class Levels
     {
         var first = await call.Step(ctx => Settle(ctx, held: false), needsToken: true).ConfigureAwait(false);
         if (first.Reply != null) return first.Reply;
-        var rid = call.P.Long("rid");
+        var rid = call.P.Long(FieldNames.Rid);
         if (!call.S.HeldSettles.TryAdd(first.Hash, 0))
         {
-            call.S.Log($"refused: EndGame of player {rid} while a settle of the same game is held");
+            RuleEvents.EndWhileHeld(call.S.Rules, rid);
             throw ApiRefusal.Rule("HASHCODE_INVALID");
         }
         try
         {
-            call.S.Log(string.Create(CultureInfo.InvariantCulture,
-                $"held: EndGame of player {rid} {first.Age.TotalSeconds:F1} s after its BeginGame until the minimum {call.S.Limits.MinSettleTime.TotalSeconds} s"));
+            RuleEvents.SettleHeld(call.S.Rules, rid, first.Age.TotalSeconds, call.S.Limits.MinSettleTime.TotalSeconds);
             await Task.Delay(call.S.Limits.MinSettleTime - first.Age, call.S.Time).ConfigureAwait(false);
             // Everything else is checked again: the game may have been settled or replaced meanwhile.
             return (await call.Step(ctx => Settle(ctx, held: true), needsToken: true).ConfigureAwait(false)).Reply!;
@@ -68,9 +68,9 @@ public static class Levels
     /// <summary>The settlement, or (when it comes too soon and is not yet <paramref name="held"/>) the game's age, with nothing changed.</summary>
     private static Settlement Settle(OpContext ctx, bool held)
     {
-        var score = ctx.P.Int("score");
-        var result = ctx.P.Int("resultType");
-        var hash = ctx.P.Text("hashCode", 64);
+        var score = ctx.P.Int(FieldNames.Score);
+        var result = ctx.P.Int(FieldNames.ResultType);
+        var hash = ctx.P.Text(FieldNames.HashCode, 64);
         if (score < 0) throw ApiRefusal.BadRequest("BAD_NUMBER score");
         if (result is not (0 or 1)) throw ApiRefusal.BadRequest("BAD_RESULT_TYPE");
         var open = ctx.Db.Row("SELECT created FROM game_sessions WHERE hash_code = @h AND rid = @rid AND used = 0",
@@ -91,7 +91,7 @@ public static class Levels
         }
         else
         {
-            ctx.S.Log($"refused: EndGame of player {ctx.Rid} without power");
+            RuleEvents.EndWithoutPower(ctx.S.Rules, ctx.Rid);
             throw ApiRefusal.Rule("POWER_NOT_ENOUGH");
         }
         // The guarded delete is what makes a hash code single-use, also for two settlements at once.
@@ -126,7 +126,7 @@ public static class Levels
     public static JsonNode GameConsumeCoin(OpContext ctx)
     {
         ctx.RequireOwnGame("gameId");
-        var price = ctx.P.Int("coin");
+        var price = ctx.P.Int(FieldNames.Coin);
         if (price != ctx.S.Settings.HintPrice) throw ApiRefusal.Rule("Wrong hint price");
         var p = Player.Load(ctx, ctx.Rid);
         if (p.Coin < price) throw ApiRefusal.Rule("Not enough coins");
