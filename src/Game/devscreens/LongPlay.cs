@@ -6,6 +6,7 @@ using Pelagrin.Game.ads;
 using Pelagrin.Game.lobby;
 using Pelagrin.Game.puzzle;
 using Pelagrin.Game.shell;
+using Pelagrin.Sdk.Desktop;
 
 namespace Pelagrin.Game.devscreens;
 
@@ -48,7 +49,8 @@ public sealed class LongPlay : Component
         var run = node.AddComponent<LongPlay>();
         run._levels = levels;
         run.Say($"longplay of {levels} levels");
-        PuzzleEntry.DeviceLogin("longplay-" + Environment.MachineName, () => PuzzleEntry.EnterLevel(panel =>
+        var entry = host.World.Resolve<PuzzleEntry>(nameof(LongPlay));
+        entry.DeviceLogin("longplay-" + Environment.MachineName, () => entry.EnterLevel(panel =>
         {
             run._logic = panel.GetComponent<GameMainLogic>();
             run.Begin();
@@ -94,7 +96,7 @@ public sealed class LongPlay : Component
                     break;
                 }
                 // Its buttons listen from its first frame step on.
-                if (!SingleT<LoadManager>.Instance.RootUIList.TryGetValue(PrePath.RewardPanel, out var panel) || panel.IsDestroyed
+                if (!Host!.World.Resolve<LoadManager>(nameof(LongPlay)).RootUIList.TryGetValue(PrePath.RewardPanel, out var panel) || panel.IsDestroyed
                     || panel.GetComponent<M_Global_Reward>() is not { } reward || reward.NextGame.OnClick.ListenerCount == 0
                     || _clock.Elapsed.TotalSeconds < _nextAt)
                     break;

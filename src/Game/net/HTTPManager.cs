@@ -17,15 +17,18 @@ public class HTTPManager
     public OrderedDictionary<string, string> SendContent = new();
     public OrderedDictionary<string, string> RequireMsg = new();
 
-    /// <summary>Endpoint, pass phrase and token, read at each send; the player state unless replaced.</summary>
-    public IRequestSession Session { get; set; } = PlayerSession.Instance;
-    /// <summary>How requests travel; null means the engine's web client of the current host.</summary>
+    /// <summary>Endpoint, pass phrase and token, read at each send (the player state in the game).</summary>
+    public IRequestSession Session { get; set; } = new FixedSession("", "");
+    /// <summary>How requests travel (the engine's web client of the utilities object's host, in the game).</summary>
     public IWebTransport? Transport { get; set; }
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
-    public Action<string> LogInfo { get; set; } = line => Log()?.Info(line);
-    public Action<string> LogError { get; set; } = line => Log()?.Error(line);
+    public Action<string> LogInfo { get; set; } = _ => { };
+    public Action<string> LogError { get; set; } = _ => { };
 
-    private static Engine.ILogger? Log() => Engine.GameHost.CurrentOrNull?.Log;
+    /// <summary>The failure callback's content when the request never got a reply (status, network, time-out).</summary>
+    public const string TransportFailure = "Post服务器错误";
+    /// <summary>The failure callback's content when the reply could not be read.</summary>
+    public const string UnreadableReply = "Text错误";
 
     /// <summary>Takes the game number, API key and endpoint from the build settings.</summary>
     public void Configure(SharedSettings settings, IWebTransport transport, IRequestSession? session = null)
@@ -61,7 +64,7 @@ public class HTTPManager
         SendMsgValue = cipher;
         // The form is captured here, so the next request can be built while this one is in flight.
         var form = RequireMsg.ToArray();
-        var transport = Transport ?? new EngineWebTransport(Engine.GameHost.Current.Web);
+        var transport = Transport ?? throw new InvalidOperationException("the request sender has no transport");
         transport.PostForm(Session.WebUrl, form, Timeout, result => Complete(result, success, failed));
     }
 
@@ -70,7 +73,7 @@ public class HTTPManager
         if (result.Failed)
         {
             LogError("Post服务器错误：" + result.Error);
-            Invoke(() => failed?.Invoke(result.Error!, "Post服务器错误"));
+            Invoke(() => failed?.Invoke(result.Error!, TransportFailure));
             return;
         }
         var text = result.Text;
@@ -79,14 +82,16 @@ public class HTTPManager
         {
             // The body itself stays out of the log.
             LogError($"Post-downloadHandler.text错误+({text.Length} characters)");
-            Invoke(() => failed?.Invoke(text, "Text错误"));
+            Invoke(() => failed?.Invoke(text, UnreadableReply));
             return;
         }
         var code = JsonHelper.Text(reply[ReplyFields.Code]);
         if (code == ReplyFields.Ok)
         {
             LogInfo("获取消息成功");
-            Invoke(() => success?.Invoke(reply));
+            // A reply of the wrong shape fails where the feature reads it: it takes the failure path instead.
+            if (!Invoke(() => success?.Invoke(reply)))
+                Invoke(() => failed?.Invoke(text, UnreadableReply));
             return;
         }
         var content = JsonHelper.Text(reply[ReplyFields.Content]);
@@ -94,25 +99,37 @@ public class HTTPManager
         Invoke(() => failed?.Invoke(code, content));
     }
 
+    // Repeated keys are refused while parsing: found later, inside a feature, they would throw there.
+    private static readonly JsonDocumentOptions ReplyOptions = new() { AllowDuplicateProperties = false };
+
     private static JsonObject? TryParseReply(string text)
     {
         try
         {
-            return JsonNode.Parse(text) is JsonObject o && o.ContainsKey(ReplyFields.Code) && o.ContainsKey(ReplyFields.Content) && o[ReplyFields.Code] is JsonValue
+            return JsonNode.Parse(text, documentOptions: ReplyOptions) is JsonObject o && o.ContainsKey(ReplyFields.Code) &&
+                   o.ContainsKey(ReplyFields.Content) && o[ReplyFields.Code] is JsonValue
                 ? o
                 : null;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
             return null;
         }
     }
 
     // A feature's exception must not escape into the frame loop nor skip what the sender does after it.
-    private void Invoke(Action callback)
+    private bool Invoke(Action callback)
     {
-        try { callback(); }
-        catch (Exception e) { LogError($"request callback failed: {e.GetType().Name}: {e.Message}"); }
+        try
+        {
+            callback();
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogError($"request callback failed: {e.GetType().Name}: {e.Message}");
+            return false;
+        }
     }
 
     // One cipher per thread and pass phrase: deriving the key costs two hashes per request otherwise.

@@ -28,7 +28,7 @@ public partial class GameMainLogic
     public bool IsHinted(int row, int column) => _hintedCells.Contains(new ResultPos(row, column));
 
     /// <summary>The player's saved progress, one entry per account: "level;ANSWER,ANSWER;row.column,row.column".</summary>
-    public static string ProgressKey() => ProgressKeyPrefix + (SingleT<PlayerManager>.Instance.Rid ?? "");
+    public string ProgressKey() => ProgressKeyPrefix + (_player.Rid ?? "");
 
     private void MarkFound(List<ResultPos> cells)
     {
@@ -69,7 +69,7 @@ public partial class GameMainLogic
         var text = curLevel.ToString(CultureInfo.InvariantCulture) + ";" + string.Join(",", resultWorsAndPos.Keys.Where(_formedAnswers.Contains)) + ";" +
                    string.Join(",", _hintedCells.Select(p => p.x.ToString(CultureInfo.InvariantCulture) + "." +
                                                          p.y.ToString(CultureInfo.InvariantCulture)));
-        var prefs = GameHost.Current.Preferences;
+        var prefs = Host!.Preferences;
         prefs.SetString(ProgressKey(), text);
         prefs.Save();
     }
@@ -78,7 +78,7 @@ public partial class GameMainLogic
     private void ForgetProgress()
     {
         _hintedCells.Clear();
-        var prefs = GameHost.Current.Preferences;
+        var prefs = Host!.Preferences;
         if (!prefs.HasKey(ProgressKey())) return;
         prefs.DeleteKey(ProgressKey());
         prefs.Save();
@@ -88,7 +88,7 @@ public partial class GameMainLogic
     private void RestoreProgress()
     {
         _hintedCells.Clear();
-        var parts = GameHost.Current.Preferences.GetString(ProgressKey()).Split(';');
+        var parts = Host!.Preferences.GetString(ProgressKey()).Split(';');
         if (parts.Length != 3 || parts[0] != curLevel.ToString(CultureInfo.InvariantCulture)) return;
         foreach (var word in parts[1].Split(',', StringSplitOptions.RemoveEmptyEntries))
         {

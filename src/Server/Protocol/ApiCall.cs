@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
+using Pelagrin.Protocol;
 using Pelagrin.Server.Rules;
 
 namespace Pelagrin.Server.Protocol;
@@ -16,14 +17,25 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
     public Payload P { get; } = payload;
     public string Client { get; } = client;
 
+    private readonly List<(string Source, double Amount)> _credits = [];
+
+    /// <summary>Coins credited by the steps that committed, by source.</summary>
+    public IReadOnlyList<(string Source, double Amount)> Credits => _credits;
+
     /// <summary>Runs <paramref name="work"/> in one transaction; with <paramref name="needsToken"/> the token is checked first, in it.</summary>
-    public Task<T> Step<T>(Func<OpContext, T> work, bool needsToken = false) =>
-        S.Db.RunAsync(db =>
+    public async Task<T> Step<T>(Func<OpContext, T> work, bool needsToken = false)
+    {
+        OpContext? last = null;
+        var result = await S.Db.RunAsync(db =>
         {
-            var ctx = new OpContext(S, P, db, S.Time.GetUtcNow(), Client);
+            // A transaction run again (a PostgreSQL deadlock victim) starts from a new context: only the last run counts.
+            var ctx = last = new OpContext(S, P, db, S.Time.GetUtcNow(), Client);
             if (needsToken) CheckToken(ctx);
             return work(ctx);
-        });
+        }).ConfigureAwait(false);
+        if (last?.Credits is { } credits) _credits.AddRange(credits);
+        return result;
+    }
 
     /// <summary>The key of the per-client limits: the address, an IPv6 one by its /64 network (one subscriber's share).</summary>
     public static string ClientKey(IPAddress? address)
@@ -43,9 +55,9 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
     /// </summary>
     private static void CheckToken(OpContext ctx)
     {
-        var tokens = ctx.P.All("token").ToList();
+        var tokens = ctx.P.All(FieldNames.Token).ToList();
         if (tokens.Count == 0) throw new ApiRefusal(ReplyCodes.Unauthorised, "TOKEN_MISSING");
-        var rid = ctx.P.Long("rid");
+        var rid = ctx.P.Long(FieldNames.Rid);
         var stored = ctx.Db.Row("SELECT token_hash, token_at FROM accounts WHERE rid = @rid" + ctx.Db.ForUpdate,
             r => new { Hash = r.IsDBNull(0) ? null : r.GetString(0), At = r.GetInt64(1) }, ("@rid", rid));
         foreach (var token in tokens)
@@ -56,7 +68,7 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
         }
         if (ctx.Now - stored!.At > ctx.S.Limits.TokenLifetime.TotalSeconds)
         {
-            ctx.S.Log($"refused: token of player {rid} has expired");
+            RuleEvents.TokenExpired(ctx.S.Rules, rid);
             throw new ApiRefusal(ReplyCodes.Unauthorised, "TOKEN_INVALID");
         }
         ctx.Rid = rid;

@@ -1,7 +1,10 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Pelagrin.Engine.Sdk;
+using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
+
+namespace Pelagrin.Sdk.Desktop;
 
 /// <summary>
 /// A stable device id: a hash of the machine id where the system has one (never the raw id),
@@ -53,15 +56,7 @@ public sealed class DeviceIdentity : IDeviceIdentity
     private static string Hash(string text) =>
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..32];
 
-    private static string? TryRead(string path)
-    {
-        try
-        {
-            return File.Exists(path) ? File.ReadAllText(path).Trim() : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
+    // Ids are a few dozen characters: anything longer, or not a plain file, is not one.
+    private static string? TryRead(string path) =>
+        RegularFile.TryRead(path, 4096, out _) is { } bytes ? Encoding.UTF8.GetString(bytes).Trim() : null;
 }
