@@ -159,6 +159,8 @@ public static class Launcher
             return FontLibrary.Rasterise(fontSettings.Regular, fontSettings.Bold, fontSettings.AtlasSize, scale);
         });
         var starting = Task.Run(() => StartGame(options, paths, log, prepared, opening, rasterised, placement));
+        var icon = Task.Run(() => RaylibWindow.LoadIcon(paths.Asset("Icons/pelagrin.png"), log));
+        var listening = Task.Run(RaylibInput.Prepare);
         RaylibWindow window;
         try
         {
@@ -190,7 +192,7 @@ public static class Launcher
         {
             try
             {
-                RaylibWindow.SetIcon(paths.Asset("Icons/pelagrin.png"), log);
+                listening.GetAwaiter().GetResult();
                 var input = new RaylibInput(log);
                 using var game = starting.GetAwaiter().GetResult();
                 try
@@ -202,7 +204,7 @@ public static class Launcher
                     host.FontMetrics = game.Fonts;
                     host.Renderer = renderer;
                     host.Input = input;
-                    return Loop(host, window, input, renderer, options, log);
+                    return Loop(host, window, input, renderer, options, log, icon);
                 }
                 finally
                 {
@@ -280,7 +282,8 @@ public static class Launcher
 
     private static string NoWindow(string reason) => $"Pelagrin cannot open its window: {reason}. Use --headless to run without one.";
 
-    private static int Loop(GameHost host, RaylibWindow window, RaylibInput input, RaylibRenderer renderer, LaunchOptions options, ILogger log)
+    private static int Loop(GameHost host, RaylibWindow window, RaylibInput input, RaylibRenderer renderer, LaunchOptions options, ILogger log,
+        Task<Raylib_cs.Image?> icon)
     {
         host.Stage.SetWindowSize(window.Width, window.Height);
         FontLibrary? loaded = null;
@@ -300,7 +303,7 @@ public static class Launcher
         if (host.FontFace != FontFace.Standard) LoadFace();
         try
         {
-            return RunWindowFrames(host, window, input, renderer, options, log);
+            return RunWindowFrames(host, window, input, renderer, options, log, icon);
         }
         finally
         {
@@ -309,7 +312,8 @@ public static class Launcher
         }
     }
 
-    private static int RunWindowFrames(GameHost host, RaylibWindow window, RaylibInput input, RaylibRenderer renderer, LaunchOptions options, ILogger log)
+    private static int RunWindowFrames(GameHost host, RaylibWindow window, RaylibInput input, RaylibRenderer renderer, LaunchOptions options, ILogger log,
+        Task<Raylib_cs.Image?> icon)
     {
         var pacer = new FramePacer(60);
         var frame = 0;
@@ -348,6 +352,8 @@ public static class Launcher
             {
                 var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 log.Info($"first frame after {sinceStart.TotalMilliseconds:F0} ms");
+                // The icon is not needed for the first picture.
+                if (icon.GetAwaiter().GetResult() is { } image) RaylibWindow.SetIcon(image);
             }
 
             var lastFrame = options.Frames is { } max && frame >= max;
