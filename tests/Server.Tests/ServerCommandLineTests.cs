@@ -136,6 +136,14 @@ public sealed class ServerUsageTests
         foreach (var word in new[] { "list", "approve <RID>", "reject <RID>" }) Assert.Contains(word, output);
     }
 
+    [Fact]
+    public async Task Version_is_the_one_the_start_line_logs()
+    {
+        var (exit, output, _) = await ServerCommandLineTests.Run(null, "--version");
+        Assert.Equal(0, exit);
+        Assert.Equal(ReferenceServer.Version, output.Trim());
+    }
+
     [Theory]
     [InlineData("review", "approve", "abc")]
     [InlineData("review", "settle", "100001")]
