@@ -133,6 +133,9 @@ static async Task<int> Serve(ServerOptions options)
 
 static int WithStore(ServerOptions options, Func<Database, int> run)
 {
+    // A mistyped folder would otherwise get an empty store that reads as "nothing wrong".
+    if (string.IsNullOrWhiteSpace(options.Database) && !File.Exists(ReferenceServer.DatabasePath(options.DataDir)))
+        return Fail($"no server database in {options.DataDir} (--data-dir names the server's data folder)");
     Database db;
     try
     {
