@@ -24,6 +24,12 @@ public static class ApiNames
     public const string HorseRaceLampQuery = Prefix + "HorseRaceLampQuery";
     public const string TouchCrossPromotion = Prefix + "TouchCrossPromotion";
 
+    // The daily puzzle, beside the eighteen: its state, its own open and settle, and the board theme.
+    public const string QueryDaily = Prefix + "QueryDaily";
+    public const string BeginDaily = Prefix + "BeginDaily";
+    public const string EndDaily = Prefix + "EndDaily";
+    public const string ChooseTheme = Prefix + "ChooseTheme";
+
     /// <summary>The full name of an operation given without its prefix.</summary>
     public static string Of(string operation) => Prefix + operation;
 }

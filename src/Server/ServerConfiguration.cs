@@ -83,6 +83,9 @@ public static class ServerConfiguration
         if (settings.AesKey.Length == 0 || settings.ApiKey.Length == 0 || settings.GameEnum <= 0)
             throw new ArgumentException("the settings lack the pass phrase, the API key or gameEnum");
         options.Settings = settings;
+        // The daily pool sits beside the settings file, wherever that is.
+        options.DailyPool = Text(config, "DailyPool")
+            ?? (Text(config, "SettingsFile") is { } file ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(file))!, Rules.DailyPool.FileName) : null);
         return options;
     }
 

@@ -20,6 +20,9 @@ public sealed class ServerContext(ServerSettings settings, Economy economy, Serv
     public SisterApps Apps { get; } = new(settings.GameEnum);
     public Guards Guards { get; } = new(limits);
 
+    /// <summary>The daily puzzles (empty when the server has no pool file).</summary>
+    public DailyPool DailyPool { get; init; } = new(0);
+
     /// <summary>On loopback only, or started as such: the sign-in stand-ins' tokens are taken.</summary>
     public bool Development { get; init; }
 

@@ -4,7 +4,7 @@ using Pelagrin.Server.Rules;
 
 namespace Pelagrin.Server.Protocol;
 
-/// <summary>The eighteen operations by "api" name; all but the three account ones need the login token.</summary>
+/// <summary>The operations by "api" name (the eighteen and the daily puzzle's); all but the three account ones need the login token.</summary>
 public static class ApiRoutes
 {
     public sealed record Route(Func<ApiCall, Task<JsonNode>> Run);
@@ -34,5 +34,9 @@ public static class ApiRoutes
         [P + "CoinBaseExchange"] = Op(true, CashOut.Exchange),
         [P + "HorseRaceLampQuery"] = Op(true, LobbyExtras.Marquee),
         [P + "TouchCrossPromotion"] = Op(true, LobbyExtras.TouchCrossPromotion),
+        [ApiNames.QueryDaily] = Op(true, Daily.Query),
+        [ApiNames.BeginDaily] = Op(true, Daily.Begin),
+        [ApiNames.EndDaily] = Op(true, Daily.End),
+        [ApiNames.ChooseTheme] = Op(true, Daily.ChooseTheme),
     };
 }

@@ -101,6 +101,30 @@ CREATE TABLE IF NOT EXISTS promotion_touches (
 -- A tap is kept once per player, promoted game and day; the check reads this index.
 CREATE INDEX IF NOT EXISTS promotion_touches_rid ON promotion_touches (rid, promotion_game, at);
 
+-- The daily puzzle: the player's open daily game (its hash code is also in game_sessions), the days solved,
+-- and the streak with the chosen board theme.
+CREATE TABLE IF NOT EXISTS daily_sessions (
+    rid       BIGINT  PRIMARY KEY,
+    hash_code TEXT    NOT NULL,
+    day       BIGINT  NOT NULL                  -- days since 1970-01-01 UTC of the puzzle opened
+);
+
+CREATE TABLE IF NOT EXISTS daily_solved (
+    rid BIGINT NOT NULL,
+    day BIGINT NOT NULL,
+    at  BIGINT NOT NULL,                        -- unix seconds it was settled
+    PRIMARY KEY (rid, day)
+);
+
+CREATE TABLE IF NOT EXISTS daily_streaks (
+    rid      BIGINT  PRIMARY KEY,
+    streak   INTEGER NOT NULL DEFAULT 0,
+    longest  INTEGER NOT NULL DEFAULT 0,
+    freezes  INTEGER NOT NULL DEFAULT 0,        -- missed days that may still be forgiven
+    last_day BIGINT  NOT NULL DEFAULT -1,       -- the last day solved
+    theme    TEXT    NOT NULL DEFAULT 'lagoon'
+);
+
 -- Columns added since the first release, for databases made before them.
 ALTER TABLE accounts ADD COLUMN IF NOT EXISTS token_at BIGINT NOT NULL DEFAULT 0;
 ALTER TABLE mail_codes ADD COLUMN IF NOT EXISTS tries INTEGER NOT NULL DEFAULT 0;

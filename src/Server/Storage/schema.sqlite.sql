@@ -101,3 +101,27 @@ CREATE TABLE IF NOT EXISTS promotion_touches (
 );
 -- A tap is kept once per player, promoted game and day; the check reads this index.
 CREATE INDEX IF NOT EXISTS promotion_touches_rid ON promotion_touches (rid, promotion_game, at);
+
+-- The daily puzzle: the player's open daily game (its hash code is also in game_sessions), the days solved,
+-- and the streak with the chosen board theme.
+CREATE TABLE IF NOT EXISTS daily_sessions (
+    rid       INTEGER PRIMARY KEY,
+    hash_code TEXT    NOT NULL,
+    day       INTEGER NOT NULL                  -- days since 1970-01-01 UTC of the puzzle opened
+);
+
+CREATE TABLE IF NOT EXISTS daily_solved (
+    rid INTEGER NOT NULL,
+    day INTEGER NOT NULL,
+    at  INTEGER NOT NULL,                       -- unix seconds it was settled
+    PRIMARY KEY (rid, day)
+);
+
+CREATE TABLE IF NOT EXISTS daily_streaks (
+    rid      INTEGER PRIMARY KEY,
+    streak   INTEGER NOT NULL DEFAULT 0,
+    longest  INTEGER NOT NULL DEFAULT 0,
+    freezes  INTEGER NOT NULL DEFAULT 0,        -- missed days that may still be forgiven
+    last_day INTEGER NOT NULL DEFAULT -1,       -- the last day solved
+    theme    TEXT    NOT NULL DEFAULT 'lagoon'
+);
