@@ -25,6 +25,11 @@ foreach (var option in new[] { server, resources })
 }
 
 var root = new RootCommand("Pelagrin, a word-connect puzzle game") { dataDir, headless, screenshot, frames, server, resources, screen };
+// The SDK's version text carries the full commit; say the version as the settings panel does.
+foreach (var option in root.Options)
+{
+    if (option is VersionOption version) version.Action = new PrintVersion();
+}
 root.SetAction(parsed => Launcher.Run(new LaunchOptions(
     parsed.GetValue(dataDir),
     parsed.GetValue(headless),
@@ -34,3 +39,12 @@ root.SetAction(parsed => Launcher.Run(new LaunchOptions(
     parsed.GetValue(screen),
     parsed.GetValue(resources)?.TrimEnd('/'))));
 return root.Parse(args).Invoke();
+
+internal sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+{
+    public override int Invoke(ParseResult parseResult)
+    {
+        parseResult.InvocationConfiguration.Output.WriteLine(Pelagrin.Protocol.BuildVersion.Current);
+        return 0;
+    }
+}

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Microsoft.Extensions.Hosting.Systemd;
 using Pelagrin.Server;
 using Pelagrin.Server.Rules;
 using Pelagrin.Server.Storage;
@@ -114,7 +115,11 @@ static async Task<int> Serve(ServerOptions options)
     Console.CancelKeyPress += (_, e) => { e.Cancel = true; quit.TrySetResult(); };
     AppDomain.CurrentDomain.ProcessExit += (_, _) => quit.TrySetResult();
     using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quit.TrySetResult(); });
+    // Under a unit of Type=notify, systemd counts the server as started once it listens, not at exec.
+    var systemd = new SystemdNotifier();
+    if (systemd.IsEnabled) systemd.Notify(new ServiceState($"READY=1\nSTATUS=listening on {server.Address}\nMAINPID={Environment.ProcessId}"));
     await quit.Task;
+    if (systemd.IsEnabled) systemd.Notify(ServiceState.Stopping);
     return 0;
 }
 

@@ -10,6 +10,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 using Pelagrin.Server.Pictures;
 using Pelagrin.Server.Protocol;
 using Pelagrin.Server.Rules;
@@ -134,7 +135,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         server.Address = app.Urls.First().TrimEnd('/');
         if (options.AutoReview is { } after) server._reviewer = server.AutoReviewLoop(after);
         server._housekeeper = server.HousekeepingLoop();
-        ServerLog.Listening(logger, server.Address);
+        ServerLog.Listening(logger, Version, server.Address);
         ServerLog.Store(logger, db.Description);
         return server;
     }
@@ -153,8 +154,15 @@ public sealed partial class ReferenceServer : IAsyncDisposable
             logging.AddSimpleConsole(o => o.SingleLine = true);
     }
 
+    /// <summary>The server's version, as its start line and its metrics name it.</summary>
+    public static string Version { get; } = Pelagrin.Protocol.BuildVersion.Of(typeof(ReferenceServer).Assembly);
+
+    public const string ServiceName = "pelagrin-server";
+
     private static void AddPrometheus(IServiceCollection services) =>
-        services.AddOpenTelemetry().WithMetrics(m => m
+        services.AddOpenTelemetry()
+            .ConfigureResource(r => r.AddService(ServiceName, serviceVersion: Version, autoGenerateServiceInstanceId: false))
+            .WithMetrics(m => m
             .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel")
             .AddPrometheusExporter());
 
@@ -270,14 +278,19 @@ public sealed partial class ReferenceServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        var started = Address.Length > 0;
+        if (started) ServerLog.Stopping(_log);
         try { await StopAsync().ConfigureAwait(false); }
         catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { }
-        await _app.DisposeAsync().ConfigureAwait(false);
+        // Nothing is served once stopped, so the store can close before the host: its last line still
+        // reaches the log.
         _endpoint.Dispose();
         Context.Metrics.Dispose();
         Context.GoogleTokens?.Dispose();
         Context.FacebookTokens?.Dispose();
         _db.Dispose();
+        if (started) ServerLog.Stopped(_log, _db.Description);
+        await _app.DisposeAsync().ConfigureAwait(false);
         _stop.Dispose();
     }
 }

@@ -46,8 +46,11 @@ public sealed class M_Global_Lobby : Component
 
     protected override void OnEnable()
     {
-        // Every time the lobby becomes visible; the first time is followed by the start step.
-        if (_started) RefeshLobbyInfo();
+        // Every time the lobby becomes visible, the first time too (the start step refreshes once more).
+        RefeshLobbyInfo();
+        // Shown again after a level, this lobby stands in for the new one a way back would otherwise build,
+        // so the opening is counted as that one's start would count it.
+        if (_started) TrackOpened();
     }
 
     protected override void Start()
@@ -61,6 +64,11 @@ public sealed class M_Global_Lobby : Component
         TaskBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(TaskBtn.Node, ClickTaskBtn));
         AchievementBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(AchievementBtn.Node, ClickAchievementBtn));
         RefeshExtend();
+        TrackOpened();
+    }
+
+    private static void TrackOpened()
+    {
         SingleT<DictionaryManager>.Instance.OnInitDictionary();
         SingleT<AFEventManager>.Instance.OnTrackRichEvent("fist_open");
     }

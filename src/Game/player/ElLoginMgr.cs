@@ -105,13 +105,9 @@ public sealed class ElLoginMgr : Component
             if (!Node.IsDestroyed) Dispose();
             if (!SingleT<PlayerManager>.Instance.RefeshPlayerGlobalData(reply)) return;
             SingleT<EventManager>.Instance.SendMessage(GlobalEventType.LoginSuccess);
-        }, (_, content) =>
-        {
-            if (!Node.IsDestroyed) Email_Login_PassWordIpt.Text = "";
-            Error(content == "MAIL_VERIFY_FAIL"
-                ? "Sorry, the account with this keycode was not found."
-                : "Sever error, please try again later");
-        });
+        }, (_, content) => Error(content == "MAIL_VERIFY_FAIL"
+            ? "Sorry, the account with this keycode was not found."
+            : "Sever error, please try again later"));
         ForgetFields();
     }
 

@@ -3,6 +3,7 @@ using Pelagrin.Engine.UI;
 using Pelagrin.Game.ads;
 using Pelagrin.Game.lobby;
 using Pelagrin.Game.shell;
+using Pelagrin.Protocol;
 
 namespace Pelagrin.Game.player;
 
@@ -35,6 +36,7 @@ public sealed class M_Global_Setting : Component
         G_LogoutBtn.Node.SetActive(player.LoginType == 3);
         E_LogoutBtn.Node.SetActive(player.LoginType == 4);
         ShowAccount(player.LoginType);
+        if (Node.Find("Card/Version")?.GetComponent<Text>() is { } version) version.Value = "Pelagrin " + BuildVersion.Current;
     }
 
     private void ShowAccount(int loginType)

@@ -15,9 +15,14 @@ namespace Pelagrin.Game.puzzle;
 /// <summary>Word check, hints and shuffle.</summary>
 public partial class GameMainLogic
 {
-    public const int HintPrice = 1000;
+    /// <summary>Coins one hint costs, as the game server charges it.</summary>
+    public static int HintPrice => GameSettings.OfWorld.HintPrice;
     public const string AdNotReadyText = "The advertisement is not ready yet, please try again later";
     public const string RepeatSound = "word_repeat";
+
+    // The answers the player has formed on this board. Only these get the repeat cue: an answer whose cells
+    // hints and crossings revealed is still a find when first formed.
+    private readonly HashSet<string> _formedAnswers = new(StringComparer.Ordinal);
 
     public void CheakCurWord()
     {
@@ -38,9 +43,9 @@ public partial class GameMainLogic
                 ShowWrongWord(word);
             }
         }
-        else if (cells.All(p => ceilItemsGroup[p.x][p.y].bgB.ActiveSelf))
+        else if (!_formedAnswers.Add(word) && cells.All(p => ceilItemsGroup[p.x][p.y].bgB.ActiveSelf))
         {
-            // Already on the grid: nothing changes, so it must not sound or look like a find.
+            // Formed before and on the grid: nothing changes, so it must not sound or look like a find.
             SoundManager.Instance?.PlaySound(RepeatSound);
             ShowRepeatWord(word, cells);
         }
@@ -132,6 +137,7 @@ public partial class GameMainLogic
             {
                 if (!cell.isLight.ActiveSelf || cell.bgB.ActiveSelf) continue;
                 cell.bgB.SetActive(true);
+                SoundManager.Instance?.PlaySound("hint");
                 ScheduleGameOverIfComplete();
                 return;
             }

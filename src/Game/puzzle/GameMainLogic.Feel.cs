@@ -2,6 +2,7 @@ using System.Numerics;
 using Pelagrin.Engine;
 using Pelagrin.Engine.Tweening;
 using Pelagrin.Engine.UI;
+using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.puzzle;
 
@@ -155,6 +156,8 @@ public partial class GameMainLogic
     /// <summary>Inside the second before the level ends: the tiles ripple, a word of praise, a burst of sparks.</summary>
     private void Celebrate()
     {
+        // After the last word's own cue, with the ripple.
+        Tweens.Delay(0.3f, Node).OnComplete(() => SoundManager.Instance?.PlaySound("level_complete"));
         var rows = ceilItemsGroup.Count;
         var columns = rows == 0 ? 0 : ceilItemsGroup[0].Count;
         // The last word's bounce ends after 0.3 s; the ripple ends before the second is up.

@@ -85,12 +85,16 @@ public partial class GameMainLogic
         return curLevel;
     }
 
-    /// <summary>Moves "LevelIndex" past the completed <see cref="curLevel"/> (1 after the last level) and saves at once.</summary>
+    /// <summary>
+    /// Moves "LevelIndex" past the completed <see cref="curLevel"/> (1 after the last level) and saves at once;
+    /// the completed level's bonus words go with it.
+    /// </summary>
     public int AdvanceLevelIndex()
     {
+        var prefs = GameHost.Current.Preferences;
+        prefs.DeleteKey(PuzzleExtras.BonusKey(curLevel));
         if (curLevel + 1 > LevelCount) curLevel = 0;
         var next = curLevel + 1;
-        var prefs = GameHost.Current.Preferences;
         prefs.SetInt(LevelIndexKey, next);
         prefs.Save();
         return next;

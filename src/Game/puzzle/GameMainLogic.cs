@@ -108,6 +108,7 @@ public partial class GameMainLogic : Component
         CurrentSetup = setup.Ok ? setup : null;
         ClearCeilItemsGroup();
         resultWorsAndPos.Clear();
+        _formedAnswers.Clear();
         if (!setup.Ok)
         {
             // GetLevelSetup (or the file read) has logged the line and the reason once.
@@ -162,10 +163,18 @@ public partial class GameMainLogic : Component
             resultWorsAndPos.Add(placement.text, cells);
         }
         InitGameBtns();
-        if (hintBtn.Node.Find("Price/Value")?.GetComponent<Text>() is { } price)
-            price.Value = HintPrice.ToString(CultureInfo.InvariantCulture);
+        ShowHintPrice();
         Extras?.OnLevelSetUp();
         StartTutorialIfDue();
+    }
+
+    // The price on the hint button and in the hint choice, as the server will charge it.
+    private void ShowHintPrice()
+    {
+        var price = HintPrice.ToString(CultureInfo.InvariantCulture);
+        if (hintBtn.Node.Find("Price/Value")?.GetComponent<Text>() is { } badge) badge.Value = price;
+        if (chooseHintType_UesGoldBtn.Node.Find("Text")?.GetComponent<Text>() is { } use) use.Value = "Use " + price;
+        if (chooseHintType.Find("Card/Note")?.GetComponent<Text>() is { } note) note.Value = $"A short ad or {price} coins per hint";
     }
 
     public void ClearCeilItemsGroup()

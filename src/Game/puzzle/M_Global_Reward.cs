@@ -40,6 +40,7 @@ public sealed class M_Global_Reward : Component
                               player.MaxPower.ToString(CultureInfo.InvariantCulture);
         }
         AddCoinText.Value = player.AddCoin.ToString(CultureInfo.InvariantCulture);
+        if (player.AddCoin > 0) SoundManager.Instance?.PlaySound("coins");
         AllCoinText.Value = "x" + BalanceText.Of(player.Coin);
         ExtendCointext.Value = player.selfExtendCoin.ToString(CultureInfo.InvariantCulture);
         extendobj.SetActive(player.selfExtendCoin > 0);

@@ -10,8 +10,8 @@ namespace Pelagrin.Game.puzzle;
 
 /// <summary>
 /// Over the puzzle board: bonus words (real words on the wheel that are not answers, counted and
-/// remembered per level), a card with the senses of a completed word (press it on the grid, or Tab
-/// through the found words), and the list of the level's found words.
+/// remembered for the level being played until it is completed), a card with the senses of a completed
+/// word (press it on the grid, or Tab through the found words), and the list of the level's found words.
 /// </summary>
 public sealed class PuzzleExtras : Component
 {
@@ -43,6 +43,8 @@ public sealed class PuzzleExtras : Component
 
     private string? _cardWord;
     private string? _lastCard;
+    // The bonus words of the level on the board; they stay listed after its completion drops them from the store.
+    private List<string>? _found;
 
     /// <summary>Lays the extras over <paramref name="logic"/>'s panel, under its hint choice.</summary>
     public static PuzzleExtras Attach(GameMainLogic logic)
@@ -73,6 +75,8 @@ public sealed class PuzzleExtras : Component
         WordsPanel.SetActive(false);
         BonusPill.KillTweens();
         BonusPill.SetActive(false);
+        _found = null;
+        ForgetOtherLevels(GameHost.Current.Preferences, _logic.curLevel);
         BonusCountText.Value = FoundBonusWords().Count.ToString(CultureInfo.InvariantCulture);
         var rows = _logic.ceilItemsGroup;
         for (var r = 0; r < rows.Count; r++)
@@ -107,16 +111,32 @@ public sealed class PuzzleExtras : Component
         prefs.Save();
         BonusCountText.Value = found.Count.ToString(CultureInfo.InvariantCulture);
         ShowPill(NewBonusText);
-        SoundManager.Instance?.PlaySound("word_correct");
+        SoundManager.Instance?.PlaySound("bonus_word");
         return true;
     }
 
     public static string BonusKey(int level) => BonusKeyPrefix + level.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The bonus words found on the current level, oldest first.</summary>
-    public List<string> FoundBonusWords() =>
+    public List<string> FoundBonusWords() => _found ??=
         GameHost.Current.Preferences.GetString(BonusKey(_logic.curLevel))
             .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+
+    /// <summary>
+    /// Keeps the bonus words of <paramref name="level"/> only. Finds of other levels are of no use (a completed
+    /// level drops its own), and those of a level played before the numbering wrapped must not count again.
+    /// </summary>
+    public static void ForgetOtherLevels(Preferences prefs, int level)
+    {
+        var dropped = false;
+        for (var other = 1; other <= GameMainLogic.LevelCount; other++)
+        {
+            if (other == level || !prefs.HasKey(BonusKey(other))) continue;
+            prefs.DeleteKey(BonusKey(other));
+            dropped = true;
+        }
+        if (dropped) prefs.Save();
+    }
 
     /// <summary>Completed answers in placement order, then bonus words in the order found.</summary>
     public List<string> FoundWords() => _logic.CompletedAnswers().Concat(FoundBonusWords()).ToList();

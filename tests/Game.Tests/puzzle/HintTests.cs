@@ -50,6 +50,21 @@ public class HintTests
     }
 
     [Fact]
+    public void A_hint_price_set_in_the_shared_settings_is_shown_asked_for_and_charged()
+    {
+        using var world = PuzzleWorld.Start(new Economy { StartCoin = 2000 }, shared: s => s with { HintPrice = 250 });
+        var logic = world.EnterLevel(1);
+        Assert.Equal("250", world.TextAt(logic.hintBtn.Node, "Price/Value").Value);
+        OpenHints(world, logic);
+        Assert.Equal("Use 250", world.TextAt(logic.chooseHintType_UesGoldBtn.Node, "Text").Value);
+        Assert.Equal("A short ad or 250 coins per hint", world.TextAt(logic.chooseHintType, "Card/Note").Value);
+        TapAndSettle(world, logic.chooseHintType_UesGoldBtn.Node, () => world.Player.Coin < 2000 || world.Game.DialogText() != null);
+        Assert.Null(world.Game.DialogText());
+        Assert.Equal(1750, world.Player.Coin);
+        Assert.True(logic.ceilItemsGroup[0][0].bgB.ActiveSelf);
+    }
+
+    [Fact]
     public void A_coin_hint_the_server_refuses_shows_its_text_and_reveals_nothing()
     {
         using var world = PuzzleWorld.Start(new Economy { StartCoin = 500 });

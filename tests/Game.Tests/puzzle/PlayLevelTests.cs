@@ -31,7 +31,8 @@ public class PlayLevelTests
             Assert.False(logic.wordResult.Node.ActiveSelf);
             Assert.Empty(logic.drawLines);
         }
-        Assert.Contains("tile_selected", game.Sounds);
+        // The letters of a word climb a note each.
+        Assert.Equal(["letter_1", "letter_2", "letter_3"], game.Sounds.Where(s => s.StartsWith("letter_", StringComparison.Ordinal)).Take(3));
         Assert.Equal(2, game.Sounds.Count(s => s == "word_correct"));
 
         // A hint in the same second finds nothing to reveal and must not settle a second time.
@@ -194,6 +195,39 @@ public class PlayLevelTests
         world.DragWord(logic, "ACT");
         Assert.Equal("word_correct", game.Sounds[^1]);
         Assert.True(logic.isGameJeSuan);
+    }
+
+    [Fact]
+    public void An_answer_first_formed_after_hints_revealed_its_cells_is_found_as_any_word_is()
+    {
+        using var world = PuzzleWorld.Start(new Economy { StartCoin = 5000 });
+        var game = world.Game;
+        var logic = world.EnterLevel(1);
+        // Three coin hints uncover row 0: every cell of CAT, none of it formed.
+        for (var k = 1; k <= 3; k++)
+        {
+            game.Tap(logic.hintBtn.Node);
+            game.Advance(0.5f);
+            game.Tap(logic.chooseHintType_UesGoldBtn.Node);
+            var coin = 5000 - k * GameMainLogic.HintPrice;
+            Assert.True(world.Settle(() => world.Player.Coin == coin), "hint " + k + " was not paid");
+            game.Advance(0.3f);
+        }
+        Assert.True(PuzzleWorld.Revealed(logic, "CAT"));
+        var revealed = logic.ceilItemsGroup.SelectMany(r => r).Select(c => c.bgB.ActiveSelf).ToList();
+
+        world.DragWord(logic, "CAT");
+        Assert.Equal("word_correct", game.Sounds[^1]);
+        game.Advance(0.1f);
+        var cell = logic.ceilItemsGroup[0][0].item;
+        Assert.True(cell.Rect.LocalScale.X > 1.01f, "the cells did not bounce");
+        game.Advance(0.4f);
+        Assert.Equal(1f, cell.Rect.LocalScale.X, 3);
+        Assert.Equal(revealed, logic.ceilItemsGroup.SelectMany(r => r).Select(c => c.bgB.ActiveSelf));
+
+        // Formed a second time, it is a repeat.
+        world.DragWord(logic, "CAT");
+        Assert.Equal(GameMainLogic.RepeatSound, game.Sounds[^1]);
     }
 
     [Fact]
