@@ -28,14 +28,14 @@ public static class DailyFields
 /// <summary>The board themes a daily streak unlocks: looks only, they pay nothing and change no price.</summary>
 public static class BoardThemes
 {
-    public const string Default = "lagoon";
+    public const string Default = "classic";
 
     /// <summary>Each theme with the longest streak that unlocks it, in the order they are shown.</summary>
     public static readonly IReadOnlyList<(string Name, int Streak)> All =
     [
         (Default, 0),
-        ("dusk", 3),
-        ("reef", 7),
+        ("ember", 3),
+        ("abyss", 7),
         ("aurora", 30),
     ];
 

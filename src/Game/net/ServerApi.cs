@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Pelagrin.Game.shell;
+using Pelagrin.Protocol;
 
 namespace Pelagrin.Game.net;
 
@@ -110,4 +111,21 @@ public static class ServerApi
 
     public static void TouchCrossPromotion(string rid, string promotionGameEnum, Action<JsonNode>? success, Action<string, string>? failed) =>
         Send(true, "TouchCrossPromotion", success, failed, ("rid", rid), ("curGameEnum", Own), ("promotionGameEnum", promotionGameEnum));
+
+    // The daily puzzle
+
+    private static string Op(string name) => name[Prefix.Length..];
+
+    /// <summary>Today's puzzle, the streak, the themes, and the solved days of <paramref name="month"/> ("yyyy-MM").</summary>
+    public static void QueryDaily(string rid, string month, Action<JsonNode>? success, Action<string, string>? failed) =>
+        Send(false, Op(ApiNames.QueryDaily), success, failed, ("rid", rid), (DailyFields.Month, month));
+
+    public static void BeginDaily(string rid, Action<JsonNode>? success, Action<string, string>? failed) =>
+        Send(true, Op(ApiNames.BeginDaily), success, failed, ("rid", rid));
+
+    public static void EndDaily(string rid, string hashCode, Action<JsonNode>? success, Action<string, string>? failed) =>
+        Send(true, Op(ApiNames.EndDaily), success, failed, ("rid", rid), ("hashCode", hashCode));
+
+    public static void ChooseTheme(string rid, string theme, Action<JsonNode>? success, Action<string, string>? failed) =>
+        Send(true, Op(ApiNames.ChooseTheme), success, failed, ("rid", rid), (DailyFields.Theme, theme));
 }

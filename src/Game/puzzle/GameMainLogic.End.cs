@@ -44,6 +44,11 @@ public partial class GameMainLogic
 
     public void GameOverLogic()
     {
+        if (Daily != null)
+        {
+            Daily.Settle(this);
+            return;
+        }
         AdvanceLevelIndex();
         SingleT<GlobalGameManager>.Instance.SendGameSuccesMsg("0", GameOverJieSuan, OnGameOverFaile, OnHomeClick,
             OnNextGameClick);

@@ -33,6 +33,9 @@ public sealed class GlobalGameManager
         return (float)Math.Max(0, GameSettings.OfWorld.MinSettleSeconds - since);
     }
 
+    /// <summary>A game of the server was opened now (the day's puzzle opens its own): the settle waits from here.</summary>
+    public void MarkOpened() => _openedAt = GameHost.Current.Clock.UnscaledTime;
+
     public void SendEnterGameMsg(Action? Success, Action? Failed)
     {
         SendEnterGameSuccessFunc = Success;

@@ -122,7 +122,7 @@ CREATE TABLE IF NOT EXISTS daily_streaks (
     longest  INTEGER NOT NULL DEFAULT 0,
     freezes  INTEGER NOT NULL DEFAULT 0,        -- missed days that may still be forgiven
     last_day BIGINT  NOT NULL DEFAULT -1,       -- the last day solved
-    theme    TEXT    NOT NULL DEFAULT 'lagoon'
+    theme    TEXT    NOT NULL DEFAULT 'classic'
 );
 
 -- Columns added since the first release, for databases made before them.

@@ -123,5 +123,5 @@ CREATE TABLE IF NOT EXISTS daily_streaks (
     longest  INTEGER NOT NULL DEFAULT 0,
     freezes  INTEGER NOT NULL DEFAULT 0,        -- missed days that may still be forgiven
     last_day INTEGER NOT NULL DEFAULT -1,       -- the last day solved
-    theme    TEXT    NOT NULL DEFAULT 'lagoon'
+    theme    TEXT    NOT NULL DEFAULT 'classic'
 );

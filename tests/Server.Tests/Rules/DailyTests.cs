@@ -226,31 +226,31 @@ public abstract class DailyTests(TestStore store) : StoreTests(store)
         await using var s = await StartWithPool();
         var a = await s.Device();
         var b = await s.Device();
-        (await a.Call("ChooseTheme", ("rid", a.Rid), ("theme", "dusk"))).AssertRefused("THEME_LOCKED");
+        (await a.Call("ChooseTheme", ("rid", a.Rid), ("theme", "ember"))).AssertRefused("THEME_LOCKED");
         (await a.Call("ChooseTheme", ("rid", a.Rid), ("theme", "no-such"))).AssertRefused("UNKNOWN_THEME");
-        Assert.Equal("lagoon", (await Query(a)).Str("theme"));
+        Assert.Equal("classic", (await Query(a)).Str("theme"));
 
         await Solve(a);
         NextDay(s);
         await Solve(a);
         NextDay(s);
         var third = await Solve(a);
-        Assert.Equal(["dusk"], third.Content.GetProperty("unlocked").EnumerateArray().Select(t => t.GetString()!));
-        (await a.Call("ChooseTheme", ("rid", a.Rid), ("theme", "dusk"))).AssertOk();
-        (await a.Call("ChooseTheme", ("rid", a.Rid), ("theme", "reef"))).AssertRefused("THEME_LOCKED");
+        Assert.Equal(["ember"], third.Content.GetProperty("unlocked").EnumerateArray().Select(t => t.GetString()!));
+        (await a.Call("ChooseTheme", ("rid", a.Rid), ("theme", "ember"))).AssertOk();
+        (await a.Call("ChooseTheme", ("rid", a.Rid), ("theme", "abyss"))).AssertRefused("THEME_LOCKED");
 
         var q = await Query(a);
-        Assert.Equal("dusk", q.Str("theme"));
+        Assert.Equal("ember", q.Str("theme"));
         var unlocked = q.Content.GetProperty("themes").EnumerateArray()
             .Where(t => t.GetProperty("unlocked").GetBoolean()).Select(t => t.GetProperty("name").GetString()!);
-        Assert.Equal(["lagoon", "dusk"], unlocked);
+        Assert.Equal(["classic", "ember"], unlocked);
         // Another account's streak unlocks nothing for this one.
-        (await b.Call("ChooseTheme", ("rid", b.Rid), ("theme", "dusk"))).AssertRefused("THEME_LOCKED");
+        (await b.Call("ChooseTheme", ("rid", b.Rid), ("theme", "ember"))).AssertRefused("THEME_LOCKED");
 
         // A theme once earned stays when the streak breaks.
         for (var i = 0; i < 4; i++) NextDay(s);
-        (await a.Call("ChooseTheme", ("rid", a.Rid), ("theme", "lagoon"))).AssertOk();
-        (await a.Call("ChooseTheme", ("rid", a.Rid), ("theme", "dusk"))).AssertOk();
+        (await a.Call("ChooseTheme", ("rid", a.Rid), ("theme", "classic"))).AssertOk();
+        (await a.Call("ChooseTheme", ("rid", a.Rid), ("theme", "ember"))).AssertOk();
     }
 
     [StoreFact]

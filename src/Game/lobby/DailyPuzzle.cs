@@ -1,0 +1,173 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Pelagrin.Engine;
+using Pelagrin.Game.ads;
+using Pelagrin.Game.net;
+using Pelagrin.Game.player;
+using Pelagrin.Game.puzzle;
+using Pelagrin.Game.shell;
+using Pelagrin.Protocol;
+
+namespace Pelagrin.Game.lobby;
+
+/// <summary>
+/// The day's puzzle: asks the server for the day, the streak and the themes, opens the puzzle panel on the
+/// day's pool level through the server's own open, and settles it through the server's own settle. A day
+/// already solved plays again for nothing and ends with "Solved".
+/// </summary>
+public static class DailyPuzzle
+{
+    public const string PanelPath = "Global/Global_DailyPanel";
+    public const string ThemePanelPath = "Global/Global_ThemePanel";
+    public const string SolvedText = "Solved";
+    public const string ServerErrorText = "Server error, please try again later";
+
+    private static PlayerManager Player => SingleT<PlayerManager>.Instance;
+
+    private static DailyState State => DailyState.Of(GameHost.Current);
+
+    /// <summary>The month the calendar shows, "yyyy-MM", from a day "yyyy-MM-dd"; the clock's UTC month before any.</summary>
+    public static string MonthOf(string day) =>
+        day.Length >= 7 ? day[..7] : GameHost.Current.Clock.Now.ToUniversalTime().ToString("yyyy-MM", CultureInfo.InvariantCulture);
+
+    /// <summary>Asks quietly for the day and the solved days of <paramref name="month"/> (this month when null).</summary>
+    public static void Refresh(string? month = null, Action? done = null) =>
+        ServerApi.QueryDaily(Player.Rid ?? "", month ?? MonthOf(State.Day), reply =>
+        {
+            if (!State.Read(reply["content"])) GameHost.Current.Log.Warn("QueryDaily reply unreadable");
+            done?.Invoke();
+        }, (error, _) => GameHost.Current.Log.Warn("QueryDaily failed: " + error));
+
+    /// <summary>Opens the day's puzzle: power is checked unless the day is solved, which plays for nothing.</summary>
+    public static void Enter(Action<Node>? opened = null)
+    {
+        void Begin() => ServerApi.BeginDaily(Player.Rid ?? "", reply => Opened(reply, opened), (error, _) => Refused(error));
+        if (State.Known && State.Solved) Begin();
+        else Player.CheckPower(Begin);
+    }
+
+    private static void Opened(JsonNode reply, Action<Node>? opened)
+    {
+        var content = reply["content"];
+        if (JsonHelper.Text(content?["isAllow"]) != "True")
+        {
+            Refused(JsonHelper.Text(content?["reason"]));
+            return;
+        }
+        string day;
+        int level, coin, free;
+        try
+        {
+            day = JsonHelper.Text(content?[DailyFields.Day]);
+            level = JsonHelper.Int(content?[DailyFields.Level]);
+            coin = JsonHelper.Int(content?["coin"]);
+            free = JsonHelper.Int(content?["freePower"]);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            Refused("BeginDaily reply unreadable");
+            return;
+        }
+        var p = Player;
+        p.AddCoin = coin;
+        p.HashCode = JsonHelper.Text(content?["hashCode"]);
+        p.FreePower = free;
+        SingleT<GlobalGameManager>.Instance.MarkOpened();
+
+        if (SingleT<LoadManager>.Instance.RootUIList.TryGetValue(PrePath.LobbyPanel, out var lobby) && lobby is { IsDestroyed: false })
+            lobby.SetActive(false);
+        if (SingleT<LoadManager>.Instance.RootUIList.TryGetValue(PanelPath, out var calendar) && calendar is { IsDestroyed: false })
+            Utils.Instance!.DestoryObj(calendar);
+        AdManager.ShowBannerAD();
+        var panel = Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.GameMainPanel, 2);
+        if (panel.GetComponent<GameMainLogic>() is { } logic)
+            logic.Daily = new DailyRound(day, "Daily " + DailyState.ShortDate(day), level, Settle);
+        SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
+        opened?.Invoke(panel);
+    }
+
+    private static void Refused(string error)
+    {
+        GameHost.Current.Log.Warn("BeginDaily failed: " + error);
+        Utils.Instance!.PopCommessage(ServerErrorText, "Error", null, null, null, null);
+    }
+
+    /// <summary>The day's puzzle is complete: the server settles it once; a replay ends with "Solved".</summary>
+    public static void Settle(GameMainLogic logic)
+    {
+        var day = logic.Daily!.Day;
+        ServerApi.EndDaily(Player.Rid ?? "", Player.HashCode ?? "", reply => Settled(logic, reply["content"], day), (error, _) =>
+        {
+            GameHost.Current.Log.Warn("EndDaily failed: " + error);
+            Utils.Instance!.PopCommessage(ServerErrorText, "Error", null, null, null, null);
+        });
+    }
+
+    private static void Settled(GameMainLogic logic, JsonNode? content, string day)
+    {
+        var p = Player;
+        int win;
+        List<string> unlocked;
+        try
+        {
+            win = JsonHelper.Int(content?["winCoin"]);
+            var coin = JsonHelper.Int(content?["coin"]);
+            var power = JsonHelper.Int(content?["currentPower"]);
+            var free = JsonHelper.Int(content?["freePower"]);
+            State.ReadSettled(content, day);
+            unlocked = (content?[DailyFields.Unlocked] as JsonArray)?.Select(n => JsonHelper.Text(n)).ToList() ?? [];
+            p.AddCoin = win;
+            p.Coin = coin;
+            p.selfExtendCoin = 0;
+            p.CurrentPower = power;
+            p.FreePower = free;
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            GameHost.Current.Log.Warn("EndDaily reply unreadable: " + e.Message);
+            Utils.Instance!.PopCommessage(ServerErrorText, "Error", null, null, null, null);
+            return;
+        }
+        if (logic.Node.IsDestroyed) return;
+        logic.goldText.Value = BalanceText.Of(p.Coin);
+        if (win <= 0)
+        {
+            Utils.Instance!.PopCommessage(SolvedText, "Daily puzzle", null, null, logic.OnHomeClick, null);
+            return;
+        }
+        var panel = Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.RewardPanel, 2);
+        if (panel.GetComponent<M_Global_Reward>() is { } reward)
+        {
+            reward.OnHomeClick = logic.OnHomeClick;
+            // No next daily puzzle today: the reward panel leads home only.
+            reward.NextGame.Node.SetActive(false);
+        }
+        Utils.Instance!.CtrlObjScaleBig(panel, panel.Find("Mask"), null);
+        if (unlocked.Count > 0) ShowUnlocked(unlocked);
+    }
+
+    /// <summary>Tells of the themes a streak has just unlocked.</summary>
+    public static void ShowUnlocked(IReadOnlyList<string> names)
+    {
+        var list = string.Join(", ", names.Select(ThemeTitle));
+        Utils.Instance!.PopCommessage($"{State.Streak}-day streak! New board theme: {list}. Choose it in Settings.", "Theme unlocked",
+            null, null, null, null);
+    }
+
+    /// <summary>"Ember" for "ember".</summary>
+    public static string ThemeTitle(string name) => name.Length == 0 ? name : char.ToUpperInvariant(name[0]) + name[1..];
+
+    /// <summary>Chooses a board theme; the server refuses one the streak has not unlocked.</summary>
+    public static void ChooseTheme(string name, Action? done = null) =>
+        ServerApi.ChooseTheme(Player.Rid ?? "", name, _ =>
+        {
+            State.Theme = name;
+            State.RaiseChanged();
+            done?.Invoke();
+        }, (error, content) =>
+        {
+            GameHost.Current.Log.Warn("ChooseTheme failed: " + error);
+            Utils.Instance!.PopCommessage(content == "THEME_LOCKED" ? "This theme is still locked" : ServerErrorText, "Error",
+                null, null, null, null);
+        });
+}
