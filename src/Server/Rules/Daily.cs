@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Pelagrin.Protocol;
 using Pelagrin.Server.Protocol;
@@ -75,11 +74,8 @@ public static class Daily
             ctx.S.Log($"refused: BeginDaily of player {ctx.Rid} without power");
             return new JsonObject { ["isAllow"] = false, ["coin"] = 0, ["hashCode"] = "", ["freePower"] = p.FreePower, ["reason"] = "POWER_NOT_ENOUGH" };
         }
-        ctx.Db.Exec("DELETE FROM game_sessions WHERE rid = @rid", ("@rid", ctx.Rid));
-        var hash = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
         var coin = solved ? 0 : ctx.S.Economy.LevelCoin;
-        ctx.Db.Exec("INSERT INTO game_sessions (hash_code, rid, coin, created) VALUES (@h, @rid, @coin, @now)",
-            ("@h", hash), ("@rid", ctx.Rid), ("@coin", coin), ("@now", ctx.NowUtc.ToUnixTimeMilliseconds()));
+        var hash = OpenGames.Open(ctx, coin);
         ctx.Db.Exec("INSERT INTO daily_sessions (rid, hash_code, day) VALUES (@rid, @h, @day) " +
                     "ON CONFLICT (rid) DO UPDATE SET hash_code = excluded.hash_code, day = excluded.day",
             ("@rid", ctx.Rid), ("@h", hash), ("@day", today));
@@ -131,13 +127,7 @@ public static class Daily
         var win = 0;
         if (first)
         {
-            if (p.FreePower > 0) p.FreePower--;
-            else if (p.Power > 0)
-            {
-                if (p.Power >= ctx.S.Economy.MaxPower) p.PowerAt = ctx.Now;
-                p.Power--;
-            }
-            else
+            if (!OpenGames.SpendPlay(ctx, p))
             {
                 ctx.S.Log($"refused: EndDaily of player {ctx.Rid} without power");
                 throw ApiRefusal.Rule("POWER_NOT_ENOUGH");

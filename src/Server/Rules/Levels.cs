@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Pelagrin.Server.Protocol;
 
@@ -24,11 +23,8 @@ public static class Levels
             ctx.S.Log($"refused: BeginGame of player {ctx.Rid} without power");
             return new JsonObject { ["isAllow"] = false, ["coin"] = 0, ["hashCode"] = "", ["freePower"] = p.FreePower, ["reason"] = "POWER_NOT_ENOUGH" };
         }
-        ctx.Db.Exec("DELETE FROM game_sessions WHERE rid = @rid", ("@rid", ctx.Rid));
-        var hash = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
         var coin = ctx.S.Economy.LevelCoin;
-        ctx.Db.Exec("INSERT INTO game_sessions (hash_code, rid, coin, created) VALUES (@h, @rid, @coin, @now)",
-            ("@h", hash), ("@rid", ctx.Rid), ("@coin", coin), ("@now", ctx.NowUtc.ToUnixTimeMilliseconds()));
+        var hash = OpenGames.Open(ctx, coin);
         return new JsonObject { ["isAllow"] = true, ["coin"] = coin, ["hashCode"] = hash, ["freePower"] = p.FreePower };
     }
 
