@@ -50,6 +50,8 @@ public static class Daily
             && !DateTimeOffset.TryParseExact(text, "yyyy-MM", CultureInfo.InvariantCulture,
                 DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out start))
             throw ApiRefusal.BadRequest("BAD_MONTH");
+        // Days count from 1970, and the month after the last one must still be a date.
+        if (start.Year is < 1970 or > 9998) throw ApiRefusal.BadRequest("BAD_MONTH");
         var first = new DateTimeOffset(start.Year, start.Month, 1, 0, 0, 0, TimeSpan.Zero);
         return (DailyTasks.Day(first), DailyTasks.Day(first.AddMonths(1)) - 1);
     }

@@ -217,7 +217,8 @@ public abstract class DailyTests(TestStore store) : StoreTests(store)
         Assert.Equal(["2026-03-14", "2026-03-15", "2026-03-16", "2026-03-17", "2026-03-18", "2026-03-19", "2026-03-20", "2026-03-22", "2026-03-25"],
             march.Content.GetProperty("solvedDays").EnumerateArray().Select(d => d.GetString()!));
         Assert.Equal(0, (await Query(a, "2026-02")).Content.GetProperty("solvedDays").GetArrayLength());
-        (await Query(a, "March")).AssertRefused("BAD_MONTH");
+        foreach (var bad in new[] { "March", "2026-13", "9999-12", "1969-12" })
+            (await Query(a, bad)).AssertRefused("BAD_MONTH");
     }
 
     [StoreFact]
