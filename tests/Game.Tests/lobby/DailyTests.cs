@@ -96,7 +96,7 @@ public class DailyTests
     }
 
     [Fact]
-    public void A_locked_theme_shows_locked_and_the_server_refuses_it_while_a_chosen_one_colours_the_board()
+    public void A_locked_theme_shows_locked_and_is_refused_and_an_unlocked_one_chosen_colours_the_board()
     {
         using var game = new RoadGame();
         game.SignIn();
@@ -120,8 +120,23 @@ public class DailyTests
         Assert.Equal("classic", state.Theme);
         Assert.Equal("classic", ServerValue(game, "SELECT COALESCE((SELECT theme FROM daily_streaks WHERE rid = $rid), 'classic')"));
 
-        // A chosen theme keeps its palette on the board (posed here: the server would refuse it yet).
-        state.Theme = "ember";
+        // Once the streak has reached 3 days the theme is chosen, and the board keeps its palette.
+        using (var db = new SqliteConnection($"Data Source={ReferenceServer.DatabasePath(game.ServerDir)}"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "INSERT INTO daily_streaks (rid, streak, longest, last_day) VALUES ($rid, 3, 3, 0)";
+            cmd.Parameters.AddWithValue("$rid", SingleT<PlayerManager>.Instance.Rid);
+            cmd.ExecuteNonQuery();
+        }
+        game.Tap(DailyPuzzle.ThemePanelPath + ":ReturnBtn");
+        game.Advance(0.3);
+        game.Press(PrePath.SettingPanel + ":ThemeBtn");
+        game.WaitFor(() => game.Panel(DailyPuzzle.ThemePanelPath) != null && game.Get<Button>(Panel + "Theme1").Interactable, "ember unlocked");
+        game.Tap(Panel + "Theme1");
+        game.WaitFor(() => game.TextAt(Panel + "Note1") == "Chosen", "ember chosen");
+        Assert.Equal("ember", state.Theme);
+        Assert.Equal("ember", ServerValue(game, "SELECT theme FROM daily_streaks WHERE rid = $rid"));
         game.Tap(DailyPuzzle.ThemePanelPath + ":ReturnBtn");
         game.Advance(0.3);
         game.Tap(PrePath.SettingPanel + ":ReturnBtn");
