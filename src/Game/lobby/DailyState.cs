@@ -26,6 +26,8 @@ public sealed class DailyState
     public int LongestStreak { get; set; }
     public int Freezes { get; set; }
     public string Month { get; private set; } = "";
+    /// <summary>When the next day's puzzle comes (the next UTC midnight).</summary>
+    public DateTimeOffset NextDay { get; private set; } = DateTimeOffset.MaxValue;
     public HashSet<string> SolvedDays { get; } = new(StringComparer.Ordinal);
     public string Theme { get; set; } = BoardThemes.Default;
     public List<DailyTheme> Themes { get; } = BoardThemes.All.Select(t => new DailyTheme(t.Name, t.Streak, t.Streak == 0)).ToList();
@@ -47,13 +49,14 @@ public sealed class DailyState
             var longest = JsonHelper.Int(content?[DailyFields.LongestStreak]);
             var freezes = JsonHelper.Int(content?[DailyFields.Freezes]);
             var month = JsonHelper.Text(content?[DailyFields.Month]);
+            var next = DateTimeOffset.FromUnixTimeMilliseconds(JsonHelper.Long(content?[DailyFields.NextDayTime]));
             var days = (content?[DailyFields.SolvedDays] as JsonArray ?? throw new FormatException("solvedDays"))
                 .Select(d => JsonHelper.Text(d)).ToList();
             var themes = (content?[DailyFields.Themes] as JsonArray ?? throw new FormatException("themes"))
                 .Select(t => new DailyTheme(JsonHelper.Text(t?[DailyFields.Name]), JsonHelper.Int(t?[DailyFields.Unlocks]),
                     JsonHelper.Text(t?["unlocked"]) == "True"))
                 .ToList();
-            (Day, Level, Solved, Streak, LongestStreak, Freezes, Month) = (day, level, solved, streak, longest, freezes, month);
+            (Day, Level, Solved, Streak, LongestStreak, Freezes, Month, NextDay) = (day, level, solved, streak, longest, freezes, month, next);
             SolvedDays.Clear();
             SolvedDays.UnionWith(days);
             Themes.Clear();
@@ -61,7 +64,7 @@ public sealed class DailyState
             Theme = JsonHelper.Text(content?[DailyFields.Theme]) is { Length: > 0 } theme ? theme : BoardThemes.Default;
             Known = true;
         }
-        catch (Exception e) when (e is FormatException or OverflowException or InvalidOperationException)
+        catch (Exception e) when (e is FormatException or OverflowException or InvalidOperationException or ArgumentOutOfRangeException)
         {
             return false;
         }

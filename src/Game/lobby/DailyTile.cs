@@ -15,6 +15,7 @@ public sealed class DailyTile : Component
     public Text StreakText = null!;
 
     private DailyState? _state;
+    private DateTimeOffset _askedAt = DateTimeOffset.MinValue;
 
     protected override void Start()
     {
@@ -29,6 +30,15 @@ public sealed class DailyTile : Component
     protected override void OnEnable()
     {
         if (_state != null) Ask();
+    }
+
+    // Left in the lobby past midnight UTC: ask once for the new day.
+    protected override void Update(float dt)
+    {
+        if (_state is not { Known: true } s || _askedAt == s.NextDay) return;
+        if (new DateTimeOffset(Node.Host!.Clock.Now.ToUniversalTime()) < s.NextDay) return;
+        _askedAt = s.NextDay;
+        Ask();
     }
 
     protected override void OnDestroy()

@@ -56,6 +56,16 @@ public class DailyTests
         Assert.Equal("No streak yet", game.TextAt(Tile + "/StreakText"));
         var before = ServerCoin(game);
 
+        // Left in the lobby past the next UTC midnight, the tile asks again (posed: the server's day has not moved).
+        state.Solved = true;
+        state.RaiseChanged();
+        Assert.Equal(DailyPuzzle.SolvedText, game.TextAt(Tile + "/StateText"));
+        var midnight = state.NextDay;
+        Assert.Equal(TimeSpan.Zero, midnight.UtcDateTime.TimeOfDay);
+        game.Host.Clock.NowProvider = () => midnight.LocalDateTime.AddSeconds(1);
+        game.WaitFor(() => game.TextAt(Tile + "/StateText") == "Play", "the tile to ask for the new day");
+        game.Host.Clock.NowProvider = () => DateTime.Now;
+
         var logic = PlayToday(game);
         Assert.Equal("Daily " + DailyState.ShortDate(today), logic.levelText.Value);
         Assert.Equal(state.Level, logic.curLevel);
