@@ -132,8 +132,9 @@ public static class Launcher
 
         // Screenshots and counted runs always use the default window, so their pictures compare.
         var placementFile = paths.Data("window.json");
-        var placement = (Unattended(options) ? null : WindowPlacement.Load(placementFile, log))
-                        ?? WindowPlacement.Centred(WindowWidth, WindowHeight);
+        var placement = options.Window is { } asked
+            ? WindowPlacement.Centred(asked.Width, asked.Height)
+            : (Unattended(options) ? null : WindowPlacement.Load(placementFile, log)) ?? WindowPlacement.Centred(WindowWidth, WindowHeight);
 
         // Rasterising the fonts and opening the sound device need no window: they run while it opens.
         var opening = Task.Run(() => RaylibAudioDevice.Open(log));
@@ -210,6 +211,18 @@ public static class Launcher
     private static int Loop(GameHost host, RaylibWindow window, RaylibInput input, RaylibRenderer renderer, LaunchOptions options, ILogger log)
     {
         host.Stage.SetWindowSize(window.Width, window.Height);
+        FontLibrary? loaded = null;
+        host.FontFaceChanged += () =>
+        {
+            // The face the player chose, rasterised for the window as it is now; the start-up one stays owned by its caller.
+            var settings = FontSettings.FromTheme(host.Paths, log);
+            var (regular, bold) = settings.Files(host.FontFace);
+            var fonts = new FontLibrary(FontLibrary.Rasterise(regular, bold, settings.AtlasSize, host.Stage.Scale), log.Warn);
+            var old = renderer.UseFonts(fonts);
+            host.FontMetrics = fonts;
+            if (old == loaded) old.Dispose();
+            loaded = fonts;
+        };
         GameEntry.Start(host, options);
         try
         {
@@ -218,6 +231,7 @@ public static class Launcher
         finally
         {
             GameEntry.Quit(host);
+            loaded?.Dispose();
         }
     }
 

@@ -13,8 +13,9 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     /// <summary>No position: the window system places the window.</summary>
     public const int Unplaced = int.MinValue;
 
-    public const int MinWidth = 270;
-    public const int MinHeight = 480;
+    /// <summary>The smallest window: the canvas at 0.375 of its size, where 32-unit text is still 12 pixels.</summary>
+    public const int MinWidth = 405;
+    public const int MinHeight = 720;
     private const int MaxSide = 16384;
 
     /// <summary>A window of this size placed by the window system.</summary>

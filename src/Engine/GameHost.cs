@@ -106,6 +106,25 @@ public sealed class GameHost : IDisposable
     /// <summary>Text measuring for wrap and shrink-to-fit.</summary>
     public IFontMetrics FontMetrics { get; set; }
 
+    /// <summary>
+    /// Which of the theme's two font faces text is drawn in. A window backend listens to
+    /// <see cref="FontFaceChanged"/>, loads the face and sets <see cref="FontMetrics"/> to match.
+    /// </summary>
+    public FontFace FontFace
+    {
+        get => _fontFace;
+        set
+        {
+            if (_fontFace == value) return;
+            _fontFace = value;
+            FontFaceChanged?.Invoke();
+        }
+    }
+
+    public event Action? FontFaceChanged;
+
+    private FontFace _fontFace;
+
     /// <summary>Runs one frame of <paramref name="dt"/> real seconds.</summary>
     public void Step(float dt)
     {

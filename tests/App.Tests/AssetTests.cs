@@ -72,11 +72,23 @@ public class AssetTests
     [Fact]
     public void Fonts_are_truetype_with_their_licence_beside_them()
     {
-        foreach (var name in new[] { "Nunito-Bold.ttf", "Nunito-Black.ttf" })
+        foreach (var name in new[] { "Nunito-Bold.ttf", "Nunito-Black.ttf", "AtkinsonHyperlegible-Regular.ttf", "AtkinsonHyperlegible-Bold.ttf" })
         {
             var head = File.ReadAllBytes(Asset($"Fonts/{name}")).Take(4).ToArray();
             Assert.Equal(new byte[] { 0, 1, 0, 0 }, head);
         }
         Assert.Contains("SIL OPEN FONT LICENSE", File.ReadAllText(Asset("Fonts/OFL.txt")));
+        Assert.Contains("SIL OPEN FONT LICENSE", File.ReadAllText(Asset("Fonts/AtkinsonHyperlegible-OFL.txt")));
+    }
+
+    [Fact]
+    public void The_smallest_window_draws_the_themes_smallest_text_at_twelve_pixels_or_more()
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Asset("Config/theme.json")),
+            new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var smallest = doc.RootElement.GetProperty("fontSizes").EnumerateObject().Min(p => p.Value.GetSingle());
+        var scale = Math.Min(Pelagrin.Engine.Raylib.WindowPlacement.MinWidth / Pelagrin.Engine.Stage.ReferenceWidth,
+            Pelagrin.Engine.Raylib.WindowPlacement.MinHeight / Pelagrin.Engine.Stage.ReferenceHeight);
+        Assert.True(smallest * scale >= 12f, $"{smallest}-unit text is {smallest * scale:F1} px in the smallest window");
     }
 }

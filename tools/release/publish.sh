@@ -104,6 +104,7 @@ game() {
   mkdir -p "$dir/licenses"
   cp "$here/NOTICE" "$dir/NOTICE.txt"
   cp assets/Fonts/OFL.txt "$dir/licenses/Nunito-OFL.txt"
+  cp assets/Fonts/AtkinsonHyperlegible-OFL.txt "$dir/licenses/AtkinsonHyperlegible-OFL.txt"
   cp tools/LevelGen/NOTICE "$dir/licenses/levels-NOTICE.txt"
   runtime_notices "$rid" "$dir/licenses"
   heading "Pelagrin $version ($rid)" >"$dir/README.txt"

@@ -10,7 +10,7 @@ namespace Pelagrin.Game.player;
 /// <summary>
 /// Settings: the account and player id, the music and sound switches, and log-out for Facebook, Google
 /// and e-mail accounts (e-mail players get one too, so they can switch accounts); below the switches, the
-/// player's options (larger letters, high contrast, reduced motion, colour-blind-safe accent).
+/// player's options (larger letters, high contrast, reduced motion, colour-blind-safe accent, legible font).
 /// </summary>
 public sealed class M_Global_Setting : Component
 {
@@ -25,6 +25,7 @@ public sealed class M_Global_Setting : Component
     public Toggle HighContrastToggle = null!;
     public Toggle ReducedMotionToggle = null!;
     public Toggle ColorBlindToggle = null!;
+    public Toggle LegibleFontToggle = null!;
 
     protected override void Start()
     {
@@ -67,6 +68,7 @@ public sealed class M_Global_Setting : Component
                  {
                      (LargeLettersToggle, options.LargeLetters), (HighContrastToggle, options.HighContrast),
                      (ReducedMotionToggle, options.ReducedMotion), (ColorBlindToggle, options.ColorBlindAccent),
+                     (LegibleFontToggle, options.LegibleFont),
                  })
         {
             toggle.Checkmark ??= toggle.Node.Find("Checkmark");
@@ -87,6 +89,7 @@ public sealed class M_Global_Setting : Component
         HighContrastToggle.OnValueChanged.AddListener(on => OnOptionClick(() => options.HighContrast = on));
         ReducedMotionToggle.OnValueChanged.AddListener(on => OnOptionClick(() => options.ReducedMotion = on));
         ColorBlindToggle.OnValueChanged.AddListener(on => OnOptionClick(() => options.ColorBlindAccent = on));
+        LegibleFontToggle.OnValueChanged.AddListener(on => OnOptionClick(() => options.LegibleFont = on));
         PanelKeys.On(Node, ReturnBtn);
     }
 

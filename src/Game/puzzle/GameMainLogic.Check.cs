@@ -60,6 +60,7 @@ public partial class GameMainLogic
                 node.ScaleTo(new Vector3(1.1f, 1.1f, 1.1f), 0.2f).OnComplete(() => node.ScaleTo(Vector3.One, 0.1f));
                 cell.bgB.SetActive(true);
             }
+            MarkFound(cells);
             FlyLetters(cells, wasRevealed);
             EndTutorial();
         }
@@ -80,6 +81,7 @@ public partial class GameMainLogic
     {
         if (CurrentSetup == null || isGameJeSuan || !CheakGameOver()) return;
         isGameJeSuan = true;
+        ShowPriceBadge(false);
         Celebrate();
         // One second after the last reveal, or later when the server would still refuse the settlement.
         var delay = Math.Max(1f, SingleT<GlobalGameManager>.Instance.SecondsUntilSettleAllowed());
@@ -90,9 +92,17 @@ public partial class GameMainLogic
         });
     }
 
+    /// <summary>The price badge goes with a board that still has something to reveal.</summary>
+    private void ShowPriceBadge(bool show) => hintBtn.Node.Find("Price")?.SetActive(show);
+
+    /// <summary>True while a word cell is still hidden: only then can a hint reveal anything.</summary>
+    public bool HasHiddenCell() => CurrentSetup != null && !CheakGameOver();
+
     public void OnHintBtn()
     {
         SoundManager.Instance?.PlayButton();
+        // A solved board has nothing to reveal: the choice stays shut, so neither coins nor an advert are spent.
+        if (!HasHiddenCell()) return;
         chooseHintType.SetActive(true);
         ScaleHintChoice(0.6f, 1f);
     }
@@ -137,6 +147,7 @@ public partial class GameMainLogic
             {
                 if (!cell.isLight.ActiveSelf || cell.bgB.ActiveSelf) continue;
                 cell.bgB.SetActive(true);
+                MarkHinted(ceilItemsGroup.IndexOf(row), row.IndexOf(cell));
                 SoundManager.Instance?.PlaySound("hint");
                 ScheduleGameOverIfComplete();
                 return;
@@ -145,6 +156,11 @@ public partial class GameMainLogic
 
     public void UseGoldToHint(int gold)
     {
+        if (Alive && !HasHiddenCell())
+        {
+            HideChooseHintType();
+            return;
+        }
         ServerApi.GameConsumeCoin(SingleT<PlayerManager>.Instance.Rid ?? "", gold, GameConsumeCoinSuccess,
             GameConsumeCoinFailed);
     }
@@ -176,6 +192,11 @@ public partial class GameMainLogic
 
     private void ClickWatchAdHint()
     {
+        if (!HasHiddenCell())
+        {
+            HideChooseHintType();
+            return;
+        }
         AdManager.ShowInsertAD(C_HintShowAdSuccess, C_HintShowAdFailed);
         TrackLevelEvent("af_ad_click_int_gameend");
     }

@@ -44,6 +44,7 @@ public partial class GameMainLogic
 
     public void GameOverLogic()
     {
+        ForgetProgress();
         if (Daily != null)
         {
             Daily.Settle(this);

@@ -26,6 +26,13 @@ public partial class GameMainLogic
 
     private Node? FeelPart(string name) => (_feel ??= Node.Find("Feel"))?.Find(name);
 
+    /// <summary>Takes the word echo away at once (a newer cue takes its place).</summary>
+    internal void HideWordEcho()
+    {
+        _echoTween?.Kill();
+        FeelPart("WordEcho")?.SetActive(false);
+    }
+
     /// <summary>The pill shakes and flashes red with the word that was not an answer.</summary>
     private void ShowWrongWord(string word)
     {
@@ -54,6 +61,8 @@ public partial class GameMainLogic
     {
         if (FeelPart("WordEcho") is not { } echo || echo.GetComponent<Image>() is not { } pill) return;
         _echoTween?.Kill();
+        // One cue at a time in the pill's place: the newest word's.
+        Extras?.HidePill();
         var text = echo.Find("Text")?.GetComponent<Text>();
         var pillColor = wordResult.Node.GetComponent<Image>()?.Color ?? Color.White;
         echo.Rect.SizeDelta = wordResult.Node.Rect.SizeDelta;

@@ -28,6 +28,7 @@ public sealed class M_Global_Reward : Component
     protected override void Start()
     {
         var player = SingleT<PlayerManager>.Instance;
+        if (Node.FindDeep("PowerTimer")?.GetComponent<PowerTimer>() is { } timer) timer.Meter = PowerText;
         if (player.FreePower > 0)
         {
             FreeImg.Node.SetActive(true);

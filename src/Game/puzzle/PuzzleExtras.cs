@@ -54,6 +54,7 @@ public sealed class PuzzleExtras : Component
         var extras = node.GetComponent<PuzzleExtras>()!;
         extras._logic = logic;
         extras._look = new PuzzleLook(logic);
+        extras.BonusPill.AddComponent<player.OwnLook>();
         extras.AddUIEvent();
         return extras;
     }
@@ -145,8 +146,16 @@ public sealed class PuzzleExtras : Component
     /// <summary>Completed answers in placement order, then bonus words in the order found.</summary>
     public List<string> FoundWords() => _logic.CompletedAnswers().Concat(FoundBonusWords()).ToList();
 
+    /// <summary>Takes the bonus pill away at once (a newer cue takes its place).</summary>
+    public void HidePill()
+    {
+        BonusPill.KillTweens();
+        BonusPill.SetActive(false);
+    }
+
     private void ShowPill(string text)
     {
+        _logic.HideWordEcho();
         BonusPill.KillTweens();
         BonusPillText.Value = text;
         BonusPill.SetActive(true);
@@ -199,11 +208,65 @@ public sealed class PuzzleExtras : Component
     private void OpenWordsPanel()
     {
         CloseCard();
-        var answers = _logic.CompletedAnswers();
-        var bonus = FoundBonusWords();
-        AnswersText.Value = answers.Count == 0 ? NoneYetText : string.Join("   ", answers);
-        BonusText.Value = bonus.Count == 0 ? NoneYetText : string.Join("   ", bonus);
+        ListEntries(AnswersText, _logic.CompletedAnswers());
+        ListEntries(BonusText, FoundBonusWords());
         WordsPanel.SetActive(true);
+    }
+
+    /// <summary>The words listed under <paramref name="list"/>, in the order shown.</summary>
+    public static List<string> Entries(Text list) =>
+        list.Node.Children.Where(c => c.Name == EntryName && !c.IsDestroyed)
+            .Select(c => c.Find("Text")!.GetComponent<Text>()!.Value).ToList();
+
+    public const string EntryName = "Entry";
+
+    // Each word is a chip that opens its card; chips flow in rows from the list's top left.
+    private void ListEntries(Text list, List<string> words)
+    {
+        foreach (var old in list.Node.Children.Where(c => c.Name == EntryName)) old.Destroy();
+        list.Value = words.Count == 0 ? NoneYetText : "";
+        var host = Node.Host ?? GameHost.Current;
+        var size = list.FontSize;
+        var (width, height) = (list.Node.Rect.Size.X, size * 1.6f);
+        const float gap = 20f, pad = 28f;
+        var (x, y) = (0f, 0f);
+        foreach (var word in words)
+        {
+            var w = host.FontMetrics.MeasureWidth(word, size, true) + 2 * pad;
+            if (x > 0 && x + w > width)
+            {
+                x = 0;
+                y += height + gap;
+            }
+            var chip = list.Node.AddChild(EntryName);
+            chip.Rect.AnchorMin = chip.Rect.AnchorMax = new Vector2(0, 1);
+            chip.Rect.Pivot = new Vector2(0, 1);
+            chip.Rect.AnchoredPosition = new Vector2(x, -y);
+            chip.Rect.SizeDelta = new Vector2(w, height);
+            var image = chip.AddComponent<Image>();
+            image.Shape = ImageShape.RoundedRect;
+            image.CornerRadius = height / 2;
+            image.Color = host.Templates.Theme.Color("panelSoft", Color.White);
+            var button = chip.AddComponent<Button>();
+            var label = chip.AddChild("Text");
+            label.Rect.Stretch();
+            var text = label.AddComponent<Text>();
+            text.Value = word;
+            text.FontSize = size;
+            text.Bold = true;
+            text.Wrap = false;
+            text.Color = list.Color;
+            var shown = word;
+            button.OnClick.AddListener(() =>
+            {
+                SoundManager.Instance?.PlayButton();
+                // The card takes the list's place; a word without an entry leaves the list open.
+                if (SingleT<WordData>.Instance.Definitions.Lookup(shown) == null) return;
+                CloseWordsPanel();
+                ShowCard(shown);
+            });
+            x += w + gap;
+        }
     }
 
     public void CloseWordsPanel() => WordsPanel.SetActive(false);

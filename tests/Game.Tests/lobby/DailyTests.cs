@@ -66,6 +66,10 @@ public class DailyTests
         game.WaitFor(() => game.TextAt(Tile + "/StateText") == "Play", "the tile to ask for the new day");
         game.Host.Clock.NowProvider = () => DateTime.Now;
 
+        // Progress made on level 1 of the road, which the day's puzzle must leave alone.
+        const string RoadProgress = "1;ANY;";
+        game.Host.Preferences.SetString(GameMainLogic.ProgressKey(), RoadProgress);
+
         var logic = PlayToday(game);
         Assert.Equal("Daily " + DailyState.ShortDate(today), logic.levelText.Value);
         Assert.Equal(state.Level, logic.curLevel);
@@ -76,6 +80,7 @@ public class DailyTests
         Assert.Equal(before + 100, ServerCoin(game));
         // The road of levels is where it was.
         Assert.Equal(1, game.Host.Preferences.GetInt(GameMainLogic.LevelIndexKey, 1));
+        Assert.Equal(RoadProgress, game.Host.Preferences.GetString(GameMainLogic.ProgressKey()));
 
         game.Advance(1); // the reward panel pops in
         game.Tap(PrePath.RewardPanel + ":Card/Home");

@@ -1,3 +1,4 @@
+using Pelagrin.Engine;
 using Pelagrin.Engine.UI;
 using Pelagrin.Game.lobby;
 using Pelagrin.Game.net;
@@ -81,6 +82,20 @@ public class LobbyTests
         Assert.False(game.Shows(Lobby + "ExtendPanel/MainApp"));
         Assert.True(game.Shows(Lobby + "ExtendPanel/GameExtend"));
         Assert.Same(M_Global_Lobby.Instance!.Node, game.Panel(PrePath.LobbyPanel));
+    }
+
+    [Fact]
+    public void The_sister_app_tile_shows_a_soft_stand_in_until_its_picture_comes_then_the_picture_untinted()
+    {
+        using var game = new RoadGame();
+        game.SignIn();
+        var picture = game.Get<Image>(Lobby + "ExtendPanel/GameExtend/GameImg");
+        var tile = game.Get<Image>(Lobby + "ExtendPanel/GameExtend");
+        Assert.Null(picture.Texture);
+        Assert.NotEqual(tile.Color, picture.Color);
+        game.WaitForNetwork(() => picture.Texture != null, "the sister app's picture");
+        game.Step();
+        Assert.Equal(Color.White, picture.Color);
     }
 
     [Fact]

@@ -119,6 +119,36 @@ public class HintTests
     }
 
     [Fact]
+    public void A_solved_board_opens_no_hint_choice_and_charges_neither_coins_nor_an_advert()
+    {
+        using var world = PuzzleWorld.Start(new Economy { StartCoin = 3300 });
+        var logic = world.EnterLevel(1);
+        world.DragWord(logic, "CAT");
+        OpenHints(world, logic);
+        // The board fills up while the choice is open: both ways out of it now spend nothing.
+        logic.OnHint();
+        logic.OnHint();
+        Assert.True(logic.CheakGameOver());
+        var shown = world.Ads.Overlay;
+        world.Game.Tap(logic.chooseHintType_watchAdBtn.Node);
+        world.Game.Advance(0.3f);
+        Assert.Same(shown, world.Ads.Overlay);
+        logic.UseGoldToHint(GameMainLogic.HintPrice);
+        world.Game.Advance(0.5f);
+        Assert.False(logic.chooseHintType.ActiveSelf);
+
+        world.Game.Tap(logic.hintBtn.Node);
+        world.Game.Advance(0.5f);
+        Assert.False(logic.chooseHintType.ActiveSelf);
+        Assert.False(logic.hintBtn.Node.Find("Price")!.ActiveSelf);
+        world.Game.Advance(1.5f);
+        Assert.True(world.Settle(() => world.Game.TryFind(PrePath.RewardPanel) != null), "no reward panel");
+        Assert.Equal(0, world.Count("GameConsumeCoin"));
+        Assert.DoesNotContain(world.Game.Events, e => e.Name == "af_ad_click_int_gameend");
+        Assert.Equal(3300 + 100, world.Player.Coin);
+    }
+
+    [Fact]
     public void The_close_button_shrinks_the_choice_away()
     {
         using var world = PuzzleWorld.Start();

@@ -157,6 +157,25 @@ public class WordExtrasTests
     }
 
     [Fact]
+    public void Quick_words_show_one_feedback_pill_at_a_time_the_newest()
+    {
+        using var world = PuzzleWorld.Start();
+        using var dir = new TempDir();
+        var logic = EnterOwnLevel(world, dir, Horse);
+        var extras = Extras(logic);
+        var echo = logic.Node.Find("Feel/WordEcho")!;
+
+        world.DragWord(logic, "SHOE");
+        world.DragWord(logic, "HSR");
+        Assert.True(echo.ActiveSelf);
+        Assert.False(extras.BonusPill.ActiveSelf);
+
+        world.DragWord(logic, "HOSE");
+        Assert.True(extras.BonusPill.ActiveSelf);
+        Assert.False(echo.ActiveSelf);
+    }
+
+    [Fact]
     public void Pressing_a_completed_word_shows_its_card_and_Tab_steps_through_the_found_words()
     {
         using var world = PuzzleWorld.Start();
@@ -238,10 +257,20 @@ public class WordExtrasTests
         world.DragWord(logic, "HORSE");
         game.Tap(extras.WordsBtn.Node);
         game.Advance(0.3f);
-        Assert.Equal("HORSE   ORE", extras.AnswersText.Value); // placement order; HERS is still hidden
-        Assert.Equal("HOSE   SHOE", extras.BonusText.Value);
+        Assert.Equal(new[] { "HORSE", "ORE" }, PuzzleExtras.Entries(extras.AnswersText)); // placement order; HERS is still hidden
+        Assert.Equal(new[] { "HOSE", "SHOE" }, PuzzleExtras.Entries(extras.BonusText));
+        Assert.Equal("", extras.BonusText.Value);
         game.Press(Key.Escape);
         Assert.False(extras.WordsPanel.ActiveSelf);
+
+        // A bonus word's entry opens its card, as a found answer's does.
+        game.Tap(extras.WordsBtn.Node);
+        game.Advance(0.3f);
+        var shoe = extras.BonusText.Node.Children.Where(c => !c.IsDestroyed && c.Name == PuzzleExtras.EntryName).ElementAt(1);
+        game.Tap(shoe);
+        game.Advance(0.3f);
+        Assert.False(extras.WordsPanel.ActiveSelf);
+        Assert.Equal("SHOE", extras.CardShown);
     }
 
     [Fact]
