@@ -255,6 +255,24 @@ public abstract class DailyTests(TestStore store) : StoreTests(store)
     }
 
     [StoreFact]
+    public async Task The_daily_operations_need_the_player_s_own_token()
+    {
+        await using var s = await StartWithPool();
+        var a = await s.Device();
+        var b = await s.Device();
+        foreach (var (op, fields) in new (string, (string, string)[])[]
+                 {
+                     ("QueryDaily", [("rid", a.Rid)]), ("BeginDaily", [("rid", a.Rid)]),
+                     ("EndDaily", [("rid", a.Rid), ("hashCode", "00")]), ("ChooseTheme", [("rid", a.Rid), ("theme", "classic")]),
+                 })
+        {
+            (await s.Call(op, null, fields)).AssertRefused("TOKEN_MISSING");
+            (await s.Call(op, b.Token, fields)).AssertRefused("TOKEN_INVALID");
+        }
+        Assert.Equal(0L, s.Query("SELECT COUNT(*) FROM game_sessions"));
+    }
+
+    [StoreFact]
     public async Task Without_a_pool_the_daily_puzzle_is_refused()
     {
         await using var s = await StartAsync(configure: o => o.DailyPool = Path.Combine(Path.GetTempPath(), "no-such-daily.csv"));
