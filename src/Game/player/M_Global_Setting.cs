@@ -18,6 +18,8 @@ public sealed class M_Global_Setting : Component
     public Text PlayerID = null!;
     public Toggle MusicToggle = null!;
     public Toggle SoundToggle = null!;
+    public Slider MusicVolume = null!;
+    public Slider EffectsVolume = null!;
     public Button F_LogoutBtn = null!;
     public Button G_LogoutBtn = null!;
     public Button E_LogoutBtn = null!;
@@ -63,6 +65,12 @@ public sealed class M_Global_Setting : Component
         var player = SingleT<PlayerManager>.Instance;
         MusicToggle.SetIsOnWithoutNotify(player.ToggleMusic);
         SoundToggle.SetIsOnWithoutNotify(player.ToggleSound);
+        foreach (var (slider, value) in new[] { (MusicVolume, SoundManager.MusicVolume), (EffectsVolume, SoundManager.EffectsVolume) })
+        {
+            slider.FillRect ??= slider.Node.Find("Fill");
+            slider.HandleRect ??= slider.Node.Find("Handle");
+            slider.SetValueWithoutNotify(value);
+        }
         var options = SingleT<PlayerOptions>.Instance;
         foreach (var (toggle, on) in new[]
                  {
@@ -84,6 +92,9 @@ public sealed class M_Global_Setting : Component
         E_LogoutBtn.OnClick.AddListener(LogoutBtnClick);
         MusicToggle.OnValueChanged.AddListener(OnMusicClick);
         SoundToggle.OnValueChanged.AddListener(OnSoundClick);
+        // Beside each switch: how loud, not whether; the switches keep their own meaning.
+        MusicVolume.OnValueChanged.AddListener(v => SoundManager.MusicVolume = v);
+        EffectsVolume.OnValueChanged.AddListener(v => SoundManager.EffectsVolume = v);
         var options = SingleT<PlayerOptions>.Instance;
         LargeLettersToggle.OnValueChanged.AddListener(on => OnOptionClick(() => options.LargeLetters = on));
         HighContrastToggle.OnValueChanged.AddListener(on => OnOptionClick(() => options.HighContrast = on));
