@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Pelagrin.Server.Rules;
 using Pelagrin.Server.Storage;
@@ -19,6 +20,8 @@ public sealed class ServerContext(ServerSettings settings, Economy economy, Serv
     public SignInTokens SignIn { get; } = new(settings.SignInSigningKey);
     public SisterApps Apps { get; } = new(settings.GameEnum);
     public Guards Guards { get; } = new(limits);
+    /// <summary>Hash codes of the games whose early settle is being held until the minimum settle time.</summary>
+    public ConcurrentDictionary<string, byte> HeldSettles { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The daily puzzles (empty when the server has no pool file).</summary>
     public DailyPool DailyPool { get; init; } = new(0);

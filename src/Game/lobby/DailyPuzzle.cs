@@ -42,8 +42,11 @@ public static class DailyPuzzle
     public static void Enter(Action<Node>? opened = null)
     {
         void Begin() => ServerApi.BeginDaily(Player.Rid ?? "", reply => Opened(reply, opened), (error, _) => Refused(error));
-        if (State.Known && State.Solved) Begin();
-        else Player.CheckPower(Begin);
+        SingleT<GlobalGameManager>.Instance.SettleKeptThen(() =>
+        {
+            if (State.Known && State.Solved) Begin();
+            else Player.CheckPower(Begin);
+        });
     }
 
     private static void Opened(JsonNode reply, Action<Node>? opened)
@@ -72,7 +75,6 @@ public static class DailyPuzzle
         p.AddCoin = coin;
         p.HashCode = JsonHelper.Text(content?["hashCode"]);
         p.FreePower = free;
-        SingleT<GlobalGameManager>.Instance.MarkOpened();
 
         if (SingleT<LoadManager>.Instance.RootUIList.TryGetValue(PrePath.LobbyPanel, out var lobby) && lobby is { IsDestroyed: false })
             lobby.SetActive(false);
@@ -96,10 +98,19 @@ public static class DailyPuzzle
     public static void Settle(GameMainLogic logic)
     {
         var day = logic.Daily!.Day;
-        ServerApi.EndDaily(Player.Rid ?? "", Player.HashCode ?? "", reply => Settled(logic, reply["content"], day), (error, _) =>
+        ServerApi.EndDaily(Player.Rid ?? "", Player.HashCode ?? "", reply => Settled(logic, reply["content"], day), (error, content) =>
         {
             GameHost.Current.Log.Warn("EndDaily failed: " + error);
-            Utils.Instance!.PopCommessage(ServerErrorText, "Error", null, null, null, null);
+            if (!GlobalGameManager.IsWorthRetrying(error, content))
+            {
+                Utils.Instance!.PopCommessage(ServerErrorText, "Error", null, null, null, null);
+                return;
+            }
+            // The day's game stays open on the server until another is opened: try again now, or leave it.
+            var dialog = Utils.Instance!.PopCommessage(ServerErrorText, "Error", GlobalGameManager.RetryText, GlobalGameManager.HomeText,
+                () => Settle(logic), logic.OnHomeClick);
+            GlobalGameManager.SetCaption(dialog, "Type2/Yes/Text", GlobalGameManager.RetryText);
+            GlobalGameManager.SetCaption(dialog, "Type2/No/Text", GlobalGameManager.HomeText);
         });
     }
 

@@ -16,14 +16,25 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
     public Payload P { get; } = payload;
     public string Client { get; } = client;
 
+    private readonly List<(string Source, double Amount)> _credits = [];
+
+    /// <summary>Coins credited by the steps that committed, by source.</summary>
+    public IReadOnlyList<(string Source, double Amount)> Credits => _credits;
+
     /// <summary>Runs <paramref name="work"/> in one transaction; with <paramref name="needsToken"/> the token is checked first, in it.</summary>
-    public Task<T> Step<T>(Func<OpContext, T> work, bool needsToken = false) =>
-        S.Db.RunAsync(db =>
+    public async Task<T> Step<T>(Func<OpContext, T> work, bool needsToken = false)
+    {
+        OpContext? last = null;
+        var result = await S.Db.RunAsync(db =>
         {
-            var ctx = new OpContext(S, P, db, S.Time.GetUtcNow(), Client);
+            // A transaction run again (a PostgreSQL deadlock victim) starts from a new context: only the last run counts.
+            var ctx = last = new OpContext(S, P, db, S.Time.GetUtcNow(), Client);
             if (needsToken) CheckToken(ctx);
             return work(ctx);
-        });
+        }).ConfigureAwait(false);
+        if (last?.Credits is { } credits) _credits.AddRange(credits);
+        return result;
+    }
 
     /// <summary>The key of the per-client limits: the address, an IPv6 one by its /64 network (one subscriber's share).</summary>
     public static string ClientKey(IPAddress? address)

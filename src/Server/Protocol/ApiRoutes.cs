@@ -20,7 +20,7 @@ public static class ApiRoutes
         [P + "MailCodeGet"] = Op(false, Accounts.MailCodeGet),
         [P + "MailRegister"] = new(Accounts.MailRegister),
         [P + "BeginGame"] = Op(true, Levels.BeginGame),
-        [P + "EndGame"] = Op(true, Levels.EndGame),
+        [P + "EndGame"] = new(Levels.EndGame),
         [P + "GameConsumeCoin"] = Op(true, Levels.GameConsumeCoin),
         [P + "QueryDailyTask"] = Op(true, DailyTasks.Query),
         [P + "RefreshDailyTask"] = Op(true, DailyTasks.Query),
@@ -36,7 +36,7 @@ public static class ApiRoutes
         [P + "TouchCrossPromotion"] = Op(true, LobbyExtras.TouchCrossPromotion),
         [ApiNames.QueryDaily] = Op(true, Daily.Query),
         [ApiNames.BeginDaily] = Op(true, Daily.Begin),
-        [ApiNames.EndDaily] = Op(true, Daily.End),
+        [ApiNames.EndDaily] = new(Daily.End),
         [ApiNames.ChooseTheme] = Op(true, Daily.ChooseTheme),
     };
 }

@@ -94,10 +94,13 @@ public static class Daily
     }
 
     /// <summary>
-    /// Settles the open daily game for the day it was opened: the first settle of that day pays the stake,
-    /// spends a free play or a unit of power and moves the streak on; a replay pays and spends nothing.
+    /// Settles the open daily game for the day it was opened, by the rules of a level's settle: the first settle
+    /// of that day pays the stake (on the ledger as "daily"), spends a free play or a unit of power and moves
+    /// the streak on; a replay pays and spends nothing.
     /// </summary>
-    public static JsonNode End(OpContext ctx)
+    public static Task<JsonNode> End(ApiCall call) => OpenGames.SettleHeld(call, "EndDaily", "BeginDaily", Settle);
+
+    private static OpenGames.Settlement Settle(OpContext ctx, bool held)
     {
         var hash = ctx.P.Text("hashCode", 64);
         var open = ctx.Db.Row(
@@ -105,22 +108,12 @@ public static class Daily
             "WHERE g.hash_code = @h AND g.rid = @rid AND g.used = 0",
             r => new { Created = r.GetInt64(0), Day = r.GetInt64(1) }, ("@h", hash), ("@rid", ctx.Rid));
         if (open == null) throw ApiRefusal.Rule("HASHCODE_INVALID");
-        var age = TimeSpan.FromMilliseconds(ctx.NowUtc.ToUnixTimeMilliseconds() - open.Created);
-        if (age > ctx.S.Economy.HashCodeLifetime) throw ApiRefusal.Rule("HASHCODE_INVALID");
-        if (age < ctx.S.Limits.MinSettleTime)
-        {
-            ctx.S.Log(string.Create(CultureInfo.InvariantCulture,
-                $"refused: EndDaily of player {ctx.Rid} {age.TotalSeconds:F1} s after its BeginDaily (minimum {ctx.S.Limits.MinSettleTime.TotalSeconds} s)"));
-            throw ApiRefusal.Rule("HASHCODE_INVALID");
-        }
+        if (OpenGames.TooSoon(ctx, open.Created, held) is { } age) return new(null, hash, age);
 
         var p = Player.Load(ctx, ctx.Rid);
-        // The guarded delete makes the hash code single-use; the solved row makes the day pay once.
-        var claimed = ctx.Db.Scalar("DELETE FROM game_sessions WHERE hash_code = @h AND rid = @rid AND used = 0 RETURNING coin",
-            ("@h", hash), ("@rid", ctx.Rid));
-        if (claimed == null) throw ApiRefusal.Rule("HASHCODE_INVALID");
+        var stake = OpenGames.Claim(ctx, hash);
         ctx.Db.Exec("DELETE FROM daily_sessions WHERE rid = @rid", ("@rid", ctx.Rid));
-        var stake = Convert.ToInt32(claimed, CultureInfo.InvariantCulture);
+        // The solved row makes the day pay once, whatever games were opened for it.
         var first = stake > 0 && ctx.Db.Exec("INSERT INTO daily_solved (rid, day, at) VALUES (@rid, @day, @now) ON CONFLICT DO NOTHING",
             ("@rid", ctx.Rid), ("@day", open.Day), ("@now", ctx.Now)) == 1;
 
@@ -129,13 +122,9 @@ public static class Daily
         var win = 0;
         if (first)
         {
-            if (!OpenGames.SpendPlay(ctx, p))
-            {
-                ctx.S.Log($"refused: EndDaily of player {ctx.Rid} without power");
-                throw ApiRefusal.Rule("POWER_NOT_ENOUGH");
-            }
+            OpenGames.SpendPlay(ctx, p, "EndDaily");
             win = stake;
-            p.Coin += win;
+            p.Credit(Ledger.Daily, DayText(open.Day), win);
             p.LevelsWon++;
             p.Save(ctx);
             var before = streak.Longest;
@@ -143,7 +132,7 @@ public static class Daily
             streak.Save(ctx, ctx.Rid);
             unlocked = [.. BoardThemes.All.Where(t => t.Streak > before && t.Streak <= streak.Longest).Select(t => t.Name)];
         }
-        return new JsonObject
+        return new(new JsonObject
         {
             ["winCoin"] = win,
             ["coin"] = (long)Math.Floor(p.Coin),
@@ -156,7 +145,7 @@ public static class Daily
             [DailyFields.LongestStreak] = streak.Longest,
             [DailyFields.Freezes] = streak.Freezes,
             [DailyFields.Unlocked] = new JsonArray([.. unlocked.Select(n => (JsonNode)n)]),
-        };
+        }, hash, TimeSpan.Zero);
     }
 
     /// <summary>Chooses the board theme; one the player's longest streak has not unlocked is refused.</summary>

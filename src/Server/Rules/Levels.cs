@@ -29,10 +29,14 @@ public static class Levels
     }
 
     /// <summary>
-    /// Settles the open game: once, no sooner than the minimum settle time after its BeginGame, and only
-    /// with a free play or a unit of power to spend (so settled games never outnumber what power allows).
+    /// Settles the open game: once, no sooner than the minimum settle time after its BeginGame (a settle that
+    /// comes sooner is held until then), and only with a free play or a unit of power to spend (so settled
+    /// games never outnumber what power allows).
     /// </summary>
-    public static JsonNode EndGame(OpContext ctx)
+    public static Task<JsonNode> EndGame(ApiCall call) => OpenGames.SettleHeld(call, "EndGame", "BeginGame", Settle);
+
+    /// <summary>The settlement, or (when it comes too soon and is not yet <paramref name="held"/>) the game's age, with nothing changed.</summary>
+    private static OpenGames.Settlement Settle(OpContext ctx, bool held)
     {
         var score = ctx.P.Int("score");
         var result = ctx.P.Int("resultType");
@@ -42,40 +46,19 @@ public static class Levels
         var open = ctx.Db.Row("SELECT created FROM game_sessions WHERE hash_code = @h AND rid = @rid AND used = 0",
             r => new { Created = r.GetInt64(0) }, ("@h", hash), ("@rid", ctx.Rid));
         if (open == null) throw ApiRefusal.Rule("HASHCODE_INVALID");
-        var age = TimeSpan.FromMilliseconds(ctx.NowUtc.ToUnixTimeMilliseconds() - open.Created);
-        if (age > ctx.S.Economy.HashCodeLifetime) throw ApiRefusal.Rule("HASHCODE_INVALID");
-        if (age < ctx.S.Limits.MinSettleTime)
-        {
-            // Left open: the same game may still be settled once the time has passed.
-            ctx.S.Log(string.Create(CultureInfo.InvariantCulture,
-                $"refused: EndGame of player {ctx.Rid} {age.TotalSeconds:F1} s after its BeginGame (minimum {ctx.S.Limits.MinSettleTime.TotalSeconds} s)"));
-            throw ApiRefusal.Rule("HASHCODE_INVALID");
-        }
+        if (OpenGames.TooSoon(ctx, open.Created, held) is { } age) return new(null, hash, age);
 
         var p = Player.Load(ctx, ctx.Rid);
-        if (p.FreePower > 0) p.FreePower--;
-        else if (p.Power > 0)
-        {
-            if (p.Power >= ctx.S.Economy.MaxPower) p.PowerAt = ctx.Now;
-            p.Power--;
-        }
-        else
-        {
-            ctx.S.Log($"refused: EndGame of player {ctx.Rid} without power");
-            throw ApiRefusal.Rule("POWER_NOT_ENOUGH");
-        }
-        // The guarded delete is what makes a hash code single-use, also for two settlements at once.
-        var claimed = ctx.Db.Scalar("DELETE FROM game_sessions WHERE hash_code = @h AND rid = @rid AND used = 0 RETURNING coin",
-            ("@h", hash), ("@rid", ctx.Rid));
-        if (claimed == null) throw ApiRefusal.Rule("HASHCODE_INVALID");
-        var stake = Convert.ToInt32(claimed, CultureInfo.InvariantCulture);
+        OpenGames.SpendPlay(ctx, p, "EndGame");
+        var stake = OpenGames.Claim(ctx, hash);
 
         var win = result == 0 ? stake : 0;
-        p.Coin += win;
+        // Kept even when nothing is won: the ledger is the record of every settled game.
+        p.Credit(Ledger.Level, hash, win);
         if (result == 0) p.LevelsWon++;
         p.Save(ctx);
         if (result == 0) DailyTasks.Advance(ctx, DailyTasks.WinLevels, 1);
-        return new JsonObject
+        return new(new JsonObject
         {
             ["winCoin"] = win,
             ["coin"] = (long)Math.Floor(p.Coin),
@@ -84,7 +67,7 @@ public static class Levels
             ["freePower"] = p.FreePower,
             ["dailyTask"] = DailyTasks.Current(ctx, ctx.Rid),
             ["dailyTaskRefreshTime"] = DailyTasks.RefreshTimeMs(ctx.NowUtc),
-        };
+        }, hash, TimeSpan.Zero);
     }
 
     /// <summary>Removes games nobody can settle any more (older than a hash code lives); returns how many.</summary>
@@ -99,7 +82,9 @@ public static class Levels
         if (price != ctx.S.Settings.HintPrice) throw ApiRefusal.Rule("Wrong hint price");
         var p = Player.Load(ctx, ctx.Rid);
         if (p.Coin < price) throw ApiRefusal.Rule("Not enough coins");
-        p.Coin -= price;
+        // The game the hint was bought in, when one is open.
+        var game = ctx.Db.Scalar("SELECT hash_code FROM game_sessions WHERE rid = @rid AND used = 0 LIMIT 1", ("@rid", ctx.Rid)) as string;
+        p.Spend(Ledger.Hint, game ?? "", price);
         p.Save(ctx);
         DailyTasks.Advance(ctx, DailyTasks.UseHints, 1);
         return new JsonObject { ["changeEnd"] = (long)Math.Floor(p.Coin) };

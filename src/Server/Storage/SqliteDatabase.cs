@@ -104,6 +104,8 @@ public sealed class SqliteDatabase : Database
         ("mail_codes", "tries", "INTEGER NOT NULL DEFAULT 0"),
         ("accounts", "secret_hash", "TEXT"),
         ("accounts", "secret_at", "INTEGER NOT NULL DEFAULT 0"),
+        ("accounts", "bonus_coin", "REAL NOT NULL DEFAULT 0"),
+        ("exchanges", "client", "TEXT NOT NULL DEFAULT ''"),
     ];
 
     private void AddMissingColumns()

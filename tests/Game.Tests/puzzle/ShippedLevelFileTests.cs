@@ -17,6 +17,18 @@ public class ShippedLevelFileTests
     }
 
     [Fact]
+    public void The_repository_keeps_the_level_files_line_ends_as_they_are()
+    {
+        // Git would otherwise turn CR LF into LF on a checkout that normalises line ends, and the reader splits at CR LF only.
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Pelagrin.slnx"))) dir = dir.Parent;
+        Assert.True(dir != null, "the tests run outside their repository");
+        var attributes = File.ReadAllLines(Path.Combine(dir.FullName, ".gitattributes"));
+        Assert.Contains(attributes, l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries) is ["assets/Config/Level.csv", .. var rest] &&
+                                         (rest.Contains("-text") || rest.Contains("binary")));
+    }
+
+    [Fact]
     public void Shipped_file_is_CRLF_UTF8_and_written_exactly_by_the_games_writer()
     {
         var (bytes, table) = Shipped.Value;

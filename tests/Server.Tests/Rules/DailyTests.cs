@@ -106,6 +106,9 @@ public abstract class DailyTests(TestStore store) : StoreTests(store)
         Assert.Equal(start + 100, (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
         Assert.Equal(1L, s.Query($"SELECT COUNT(*) FROM daily_solved WHERE rid = {a.Rid}"));
         Assert.Equal(1L, s.Query($"SELECT levels_won FROM accounts WHERE rid = {a.Rid}"));
+        // The ledger has the one credit, with its source and day.
+        Assert.Equal(1L, s.Query($"SELECT COUNT(*) FROM ledger WHERE rid = {a.Rid} AND source = 'daily'"));
+        Assert.Equal("2026-03-14|100", (string)s.Query($"SELECT reference || '|' || CAST(CAST(amount AS INTEGER) AS TEXT) FROM ledger WHERE rid = {a.Rid} AND source = 'daily'")!);
     }
 
     [StoreFact]
@@ -130,13 +133,21 @@ public abstract class DailyTests(TestStore store) : StoreTests(store)
         var a = await s.Device();
         var start = a.Login.GetProperty("coin").GetDouble();
 
-        // Too soon: refused, and the game stays open for the honest settle.
-        var (hash, _) = await Begin(a);
-        s.Time.Advance(s.Server.Context.Limits.MinSettleTime - TimeSpan.FromSeconds(1));
-        (await End(a, hash)).AssertRefused("HASHCODE_INVALID");
-        Assert.Contains(s.Log(), l => l.StartsWith($"refused: EndDaily of player {a.Rid}", StringComparison.Ordinal));
+        // Too soon: held until the minimum has passed, and answered no sooner.
+        var (soon, _) = await Begin(a);
+        s.Time.Advance(TimeSpan.FromSeconds(1.5));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var held = await End(a, soon);
+        held.AssertOk();
+        Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(0.5), $"answered after {clock.Elapsed.TotalMilliseconds} ms");
+        Assert.Equal(start + 100, held.Num("coin"));
+        Assert.Contains($"held: EndDaily of player {a.Rid} 1.5 s after its BeginDaily until the minimum 2 s", s.Log());
+        Assert.Empty(s.Server.Context.HeldSettles);
+        start += 100;
+        s.Time.Advance(TimeSpan.FromDays(1));
 
         // One open game: a level opened meanwhile voids the daily one, and the reverse.
+        var (hash, _) = await Begin(a);
         var level = await a.Begin();
         s.Time.Advance(TimeSpan.FromSeconds(10));
         (await End(a, hash)).AssertRefused("HASHCODE_INVALID");
@@ -148,7 +159,7 @@ public abstract class DailyTests(TestStore store) : StoreTests(store)
         s.Time.Advance(TimeSpan.FromSeconds(10));
         (await End(a, other)).AssertRefused("HASHCODE_INVALID");
         (await End(a, daily)).AssertRefused("HASHCODE_INVALID");
-        Assert.Equal(0L, s.Query($"SELECT COUNT(*) FROM daily_solved WHERE rid = {a.Rid}"));
+        Assert.Equal(1L, s.Query($"SELECT COUNT(*) FROM daily_solved WHERE rid = {a.Rid}"));
         Assert.Equal(start, (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
     }
 
