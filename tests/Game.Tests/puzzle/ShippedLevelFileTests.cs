@@ -24,7 +24,9 @@ public class ShippedLevelFileTests
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Pelagrin.slnx"))) dir = dir.Parent;
         Assert.True(dir != null, "the tests run outside their repository");
         var attributes = File.ReadAllLines(Path.Combine(dir.FullName, ".gitattributes"));
-        Assert.Contains(attributes, l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries) is ["assets/Config/Level.csv", .. var rest] &&
+        // The file by name or by a pattern that takes it in ("assets/Config/*.csv").
+        Assert.Contains(attributes, l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries) is [var pattern, .. var rest] &&
+                                         System.IO.Enumeration.FileSystemName.MatchesSimpleExpression(pattern, "assets/Config/Level.csv") &&
                                          (rest.Contains("-text") || rest.Contains("binary")));
     }
 
