@@ -23,11 +23,19 @@ public class ShippedLevelFileTests
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Pelagrin.slnx"))) dir = dir.Parent;
         Assert.True(dir != null, "the tests run outside their repository");
-        var attributes = File.ReadAllLines(Path.Combine(dir.FullName, ".gitattributes"));
-        // The file by name or by a pattern that takes it in ("assets/Config/*.csv").
-        Assert.Contains(attributes, l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries) is [var pattern, .. var rest] &&
-                                         System.IO.Enumeration.FileSystemName.MatchesSimpleExpression(pattern, "assets/Config/Level.csv") &&
-                                         (rest.Contains("-text") || rest.Contains("binary")));
+        // Asked of git itself, so any way of writing the rule counts, and only one that works.
+        var info = new System.Diagnostics.ProcessStartInfo("git", ["check-attr", "text", "--", "assets/Config/Level.csv", "assets/Config/Daily.csv"])
+        {
+            WorkingDirectory = dir.FullName,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        using var git = System.Diagnostics.Process.Start(info)!;
+        var lines = git.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        git.WaitForExit();
+        Assert.Equal(0, git.ExitCode);
+        Assert.Equal(2, lines.Length);
+        Assert.All(lines, l => Assert.EndsWith(": text: unset", l));
     }
 
     [Fact]
