@@ -132,20 +132,14 @@ public static class Daily
             streak.Save(ctx, ctx.Rid);
             unlocked = [.. BoardThemes.All.Where(t => t.Streak > before && t.Streak <= streak.Longest).Select(t => t.Name)];
         }
-        return new(new JsonObject
-        {
-            ["winCoin"] = win,
-            ["coin"] = (long)Math.Floor(p.Coin),
-            ["selfExtendCoin"] = 0,
-            ["currentPower"] = p.Power,
-            ["freePower"] = p.FreePower,
-            [DailyFields.Day] = DayText(open.Day),
-            [DailyFields.Solved] = true,
-            [DailyFields.Streak] = streak.Shown(DailyTasks.Day(ctx.NowUtc)),
-            [DailyFields.LongestStreak] = streak.Longest,
-            [DailyFields.Freezes] = streak.Freezes,
-            [DailyFields.Unlocked] = new JsonArray([.. unlocked.Select(n => (JsonNode)n)]),
-        }, hash, TimeSpan.Zero);
+        var reply = OpenGames.Reply(p, win);
+        reply[DailyFields.Day] = DayText(open.Day);
+        reply[DailyFields.Solved] = true;
+        reply[DailyFields.Streak] = streak.Shown(DailyTasks.Day(ctx.NowUtc));
+        reply[DailyFields.LongestStreak] = streak.Longest;
+        reply[DailyFields.Freezes] = streak.Freezes;
+        reply[DailyFields.Unlocked] = new JsonArray([.. unlocked.Select(n => (JsonNode)n)]);
+        return new(reply, hash, TimeSpan.Zero);
     }
 
     /// <summary>Chooses the board theme; one the player's longest streak has not unlocked is refused.</summary>

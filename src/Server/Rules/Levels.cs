@@ -58,16 +58,10 @@ public static class Levels
         if (result == 0) p.LevelsWon++;
         p.Save(ctx);
         if (result == 0) DailyTasks.Advance(ctx, DailyTasks.WinLevels, 1);
-        return new(new JsonObject
-        {
-            ["winCoin"] = win,
-            ["coin"] = (long)Math.Floor(p.Coin),
-            ["selfExtendCoin"] = 0,
-            ["currentPower"] = p.Power,
-            ["freePower"] = p.FreePower,
-            ["dailyTask"] = DailyTasks.Current(ctx, ctx.Rid),
-            ["dailyTaskRefreshTime"] = DailyTasks.RefreshTimeMs(ctx.NowUtc),
-        }, hash, TimeSpan.Zero);
+        var reply = OpenGames.Reply(p, win);
+        reply["dailyTask"] = DailyTasks.Current(ctx, ctx.Rid);
+        reply["dailyTaskRefreshTime"] = DailyTasks.RefreshTimeMs(ctx.NowUtc);
+        return new(reply, hash, TimeSpan.Zero);
     }
 
     /// <summary>Removes games nobody can settle any more (older than a hash code lives); returns how many.</summary>

@@ -80,6 +80,16 @@ public static class OpenGames
         }
     }
 
+    /// <summary>What every settle answers with: the coins won, the balance, and the power left.</summary>
+    public static JsonObject Reply(Player p, int win) => new()
+    {
+        ["winCoin"] = win,
+        ["coin"] = (long)Math.Floor(p.Coin),
+        ["selfExtendCoin"] = 0,
+        ["currentPower"] = p.Power,
+        ["freePower"] = p.FreePower,
+    };
+
     /// <summary>Closes the open game and returns its stake; the guarded delete makes a hash code single-use, also for two settles at once.</summary>
     public static int Claim(OpContext ctx, string hash)
     {
