@@ -89,7 +89,9 @@ public sealed class M_Global_Daily : Component
             var date = new DateTime(Shown.Year, Shown.Month, n).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
             var isSolved = solved.Contains(date);
             label.Value = n.ToString(CultureInfo.InvariantCulture);
-            label.Color = theme.Color(isSolved ? "text" : date == _state.Day ? "button" : "textDark", label.Color);
+            // Days to come are faint; ISO dates order as text.
+            var ahead = string.CompareOrdinal(date, _state.Day) > 0;
+            label.Color = theme.Color(isSolved ? "text" : date == _state.Day ? "button" : ahead ? "textMuted" : "textDark", label.Color);
             image.Color = isSolved ? theme.Color("email", image.Color)
                 : date == _state.Day ? theme.Color("button", image.Color).WithAlpha(0.18f)
                 : theme.Color("clear", image.Color);
