@@ -1,12 +1,12 @@
 namespace Pelagrin.Protocol;
 
-/// <summary>Payload and reply field names of the daily puzzle's operations.</summary>
+/// <summary>Reply field names of the daily puzzle's operations (its request fields are in <see cref="FieldNames"/>).</summary>
 public static class DailyFields
 {
     /// <summary>A UTC day as "yyyy-MM-dd".</summary>
     public const string Day = "day";
     /// <summary>A month as "yyyy-MM": asked for by the calendar, answered with its solved days.</summary>
-    public const string Month = "month";
+    public const string Month = FieldNames.Month;
     /// <summary>The line of the daily pool that is the day's puzzle, from 1.</summary>
     public const string Level = "level";
     public const string Solved = "solved";
@@ -16,7 +16,7 @@ public static class DailyFields
     public const string Freezes = "freezes";
     /// <summary>Unix milliseconds at which the next daily puzzle comes (the next UTC midnight).</summary>
     public const string NextDayTime = "nextDayTime";
-    public const string Theme = "theme";
+    public const string Theme = FieldNames.Theme;
     /// <summary>Every board theme: objects with "name", "streak" (what unlocks it) and "unlocked".</summary>
     public const string Themes = "themes";
     /// <summary>The themes a settlement unlocked, by name.</summary>

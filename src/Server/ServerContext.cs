@@ -16,6 +16,9 @@ public sealed class ServerContext(ServerSettings settings, Economy economy, Serv
     public TimeProvider Time { get; } = time;
     public DevMailer Mailer { get; } = mailer;
     public Action<string> Log { get; } = log;
+
+    /// <summary>Where the rules' structured events go (<see cref="RuleEvents"/>).</summary>
+    public Microsoft.Extensions.Logging.ILogger Rules { get; init; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
     public ServerMetrics Metrics { get; } = metrics;
     public SignInTokens SignIn { get; } = new(settings.SignInSigningKey);
     public SisterApps Apps { get; } = new(settings.GameEnum);

@@ -6,6 +6,7 @@ using Pelagrin.Engine.UI;
 using Pelagrin.Game.lobby;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
+using Pelagrin.Sdk.Desktop;
 
 namespace Pelagrin.Game.devscreens;
 
@@ -16,6 +17,16 @@ namespace Pelagrin.Game.devscreens;
 /// </summary>
 public sealed class ScreenTour : Component
 {
+    [Inject] private PowerClock _power = null!;
+    [Inject] private FbLoginMgr _fbLogin = null!;
+    [Inject] private LoadManager _load = null!;
+
+    [Inject] private EventManager _events = null!;
+
+    [Inject] private PlayerManager _player = null!;
+    [Inject] private DailyState _dailyState = null!;
+    [Inject] private DailyPuzzle _daily = null!;
+
     public static readonly string[] Screens = ["login", "email", "register", "sheet", "lobby", "lobby-normal", "settings", "marquee", "play",
         "daily", "daily-calendar", "daily-play", "daily-themes", "daily-unlock"];
 
@@ -36,10 +47,10 @@ public sealed class ScreenTour : Component
         node.AddComponent<ScreenTour>().Plan(screen);
     }
 
-    private static Node? Panel(string path) =>
-        SingleT<LoadManager>.Instance.RootUIList.TryGetValue(path, out var n) && !n.IsDestroyed ? n : null;
+    private Node? Panel(string path) =>
+        _load.RootUIList.TryGetValue(path, out var n) && !n.IsDestroyed ? n : null;
 
-    private static void Click(string panel, string child) =>
+    private void Click(string panel, string child) =>
         Panel(panel)?.FindDeep(child)?.GetComponent<Button>()?.OnClick.Invoke();
 
     private void Then(string what, Func<bool> ready, Action act) => _steps.Enqueue((what, ready, act));
@@ -78,11 +89,11 @@ public sealed class ScreenTour : Component
                 Pause(0.5);
                 break;
             case "sheet":
-                Then("sheet", () => SingleT<FbLoginMgr>.Instance.IsInitFb, () => Click(PrePath.LoginPanel, "FbLoginBtn"));
+                Then("sheet", () => _fbLogin.IsInitFb, () => Click(PrePath.LoginPanel, "FbLoginBtn"));
                 Pause(0.3);
                 break;
             default:
-                Then("sheet", () => SingleT<FbLoginMgr>.Instance.IsInitFb, () => Click(PrePath.LoginPanel, "FbLoginBtn"));
+                Then("sheet", () => _fbLogin.IsInitFb, () => Click(PrePath.LoginPanel, "FbLoginBtn"));
                 Then("continue", () => SignInSheet.IsOpen(Node.Host!), () =>
                 {
                     _signIn = Stopwatch.StartNew();
@@ -95,12 +106,12 @@ public sealed class ScreenTour : Component
                 if (screen == "lobby-normal")
                     Then("figures", () => true, () =>
                     {
-                        var player = SingleT<PlayerManager>.Instance;
+                        var player = _player;
                         player.FreePower = 0;
                         // Three levels played since power was full: the meter counts down to the next unit.
                         player.CurrentPower = player.MaxPower - 3;
-                        SingleT<PowerClock>.Instance.Observe(player, GameHost.Current.Clock.Now, settled: true);
-                        SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
+                        _power.Observe(player, Host!.Clock.Now, settled: true);
+                        _events.SendMessage(GlobalEventType.RefeshHallData);
                     });
                 if (screen == "settings")
                 {
@@ -129,7 +140,7 @@ public sealed class ScreenTour : Component
     // client only (a fresh account has none), and the puzzle as the tile's road opens it.
     private void PlanDaily(string screen)
     {
-        var state = DailyState.Of(Node.Host!);
+        var state = _dailyState;
         Then("daily", () => state.Known, () => { });
         switch (screen)
         {
@@ -153,7 +164,7 @@ public sealed class ScreenTour : Component
                 Then("pose", () => Panel(DailyPuzzle.ThemePanelPath) != null, () =>
                 {
                     PoseStreak(state, screen == "daily-unlock" ? 3 : 8);
-                    if (screen == "daily-unlock") DailyPuzzle.ShowUnlocked(["ember"]);
+                    if (screen == "daily-unlock") _daily.ShowUnlocked(["ember"]);
                 });
                 Pause(1);
                 break;

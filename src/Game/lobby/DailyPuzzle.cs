@@ -15,41 +15,45 @@ namespace Pelagrin.Game.lobby;
 /// day's pool level through the server's own open, and settles it through the server's own settle. A day
 /// already solved plays again for nothing and ends with "Solved".
 /// </summary>
-public static class DailyPuzzle
+public sealed class DailyPuzzle(GameHost host, PlayerManager player, DailyState state, GlobalGameManager games, LoadManager load,
+    EventManager events)
 {
+    private readonly GameHost _host = host;
+    private readonly PlayerManager _player = player;
+    private readonly DailyState _state = state;
+    private readonly GlobalGameManager _games = games;
+    private readonly LoadManager _load = load;
+    private readonly EventManager _events = events;
+
     public const string PanelPath = "Global/Global_DailyPanel";
     public const string ThemePanelPath = "Global/Global_ThemePanel";
     public const string SolvedText = "Solved";
     public const string ServerErrorText = "Server error, please try again later";
 
-    private static PlayerManager Player => SingleT<PlayerManager>.Instance;
-
-    private static DailyState State => DailyState.Of(GameHost.Current);
-
     /// <summary>The month the calendar shows, "yyyy-MM", from a day "yyyy-MM-dd"; the clock's UTC month before any.</summary>
-    public static string MonthOf(string day) =>
-        day.Length >= 7 ? day[..7] : GameHost.Current.Clock.Now.ToUniversalTime().ToString("yyyy-MM", CultureInfo.InvariantCulture);
+    public string MonthOf(string day) =>
+        day.Length >= 7 ? day[..7] : _host.Clock.Now.ToUniversalTime().ToString("yyyy-MM", CultureInfo.InvariantCulture);
 
     /// <summary>Asks quietly for the day and the solved days of <paramref name="month"/> (this month when null).</summary>
-    public static void Refresh(string? month = null, Action? done = null) =>
-        ServerApi.QueryDaily(Player.Rid ?? "", month ?? MonthOf(State.Day), reply =>
+    public void Refresh(string? month = null, Action? done = null) =>
+        ServerApi.QueryDaily(_player.Rid ?? "", month ?? MonthOf(_state.Day), reply =>
         {
-            if (!State.Read(reply["content"])) GameHost.Current.Log.Warn("QueryDaily reply unreadable");
+            if (!_state.Read(reply["content"])) _host.Log.Warn("QueryDaily reply unreadable");
             done?.Invoke();
-        }, (error, _) => GameHost.Current.Log.Warn("QueryDaily failed: " + error));
+        }, (error, _) => _host.Log.Warn("QueryDaily failed: " + error));
 
     /// <summary>Opens the day's puzzle: power is checked unless the day is solved, which plays for nothing.</summary>
-    public static void Enter(Action<Node>? opened = null)
+    public void Enter(Action<Node>? opened = null)
     {
-        void Begin() => ServerApi.BeginDaily(Player.Rid ?? "", reply => Opened(reply, opened), (error, _) => Refused(error));
-        SingleT<GlobalGameManager>.Instance.SettleKeptThen(() =>
+        void Begin() => ServerApi.BeginDaily(_player.Rid ?? "", reply => Opened(reply, opened), (error, _) => Refused(error));
+        _games.SettleKeptThen(() =>
         {
-            if (State.Known && State.Solved) Begin();
-            else Player.CheckPower(Begin);
+            if (_state.Known && _state.Solved) Begin();
+            else _player.CheckPower(Begin);
         });
     }
 
-    private static void Opened(JsonNode reply, Action<Node>? opened)
+    private void Opened(JsonNode reply, Action<Node>? opened)
     {
         var content = reply["content"];
         if (JsonHelper.Text(content?["isAllow"]) != "True")
@@ -71,36 +75,36 @@ public static class DailyPuzzle
             Refused("BeginDaily reply unreadable");
             return;
         }
-        var p = Player;
+        var p = _player;
         p.AddCoin = coin;
         p.HashCode = JsonHelper.Text(content?["hashCode"]);
         p.FreePower = free;
 
-        if (SingleT<LoadManager>.Instance.RootUIList.TryGetValue(PrePath.LobbyPanel, out var lobby) && lobby is { IsDestroyed: false })
+        if (_load.RootUIList.TryGetValue(PrePath.LobbyPanel, out var lobby) && lobby is { IsDestroyed: false })
             lobby.SetActive(false);
-        if (SingleT<LoadManager>.Instance.RootUIList.TryGetValue(PanelPath, out var calendar) && calendar is { IsDestroyed: false })
+        if (_load.RootUIList.TryGetValue(PanelPath, out var calendar) && calendar is { IsDestroyed: false })
             Utils.Instance!.DestoryObj(calendar);
         AdManager.ShowBannerAD();
         var panel = Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.GameMainPanel, 2);
         if (panel.GetComponent<GameMainLogic>() is { } logic)
             logic.Daily = new DailyRound(day, "Daily " + DailyState.ShortDate(day), level, Settle);
-        SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
+        _events.SendMessage(GlobalEventType.RefeshHallData);
         opened?.Invoke(panel);
     }
 
-    private static void Refused(string error)
+    private void Refused(string error)
     {
-        GameHost.Current.Log.Warn("BeginDaily failed: " + error);
+        _host.Log.Warn("BeginDaily failed: " + error);
         Utils.Instance!.PopCommessage(ServerErrorText, "Error", null, null, null, null);
     }
 
     /// <summary>The day's puzzle is complete: the server settles it once; a replay ends with "Solved".</summary>
-    public static void Settle(GameMainLogic logic)
+    public void Settle(GameMainLogic logic)
     {
         var day = logic.Daily!.Day;
-        ServerApi.EndDaily(Player.Rid ?? "", Player.HashCode ?? "", reply => Settled(logic, reply["content"], day), (error, content) =>
+        ServerApi.EndDaily(_player.Rid ?? "", _player.HashCode ?? "", reply => Settled(logic, reply["content"], day), (error, content) =>
         {
-            GameHost.Current.Log.Warn("EndDaily failed: " + error);
+            _host.Log.Warn("EndDaily failed: " + error);
             if (!GlobalGameManager.IsWorthRetrying(error, content))
             {
                 Utils.Instance!.PopCommessage(ServerErrorText, "Error", null, null, null, null);
@@ -114,9 +118,9 @@ public static class DailyPuzzle
         });
     }
 
-    private static void Settled(GameMainLogic logic, JsonNode? content, string day)
+    private void Settled(GameMainLogic logic, JsonNode? content, string day)
     {
-        var p = Player;
+        var p = _player;
         int win;
         List<string> unlocked;
         try
@@ -125,7 +129,7 @@ public static class DailyPuzzle
             var coin = JsonHelper.Int(content?["coin"]);
             var power = JsonHelper.Int(content?["currentPower"]);
             var free = JsonHelper.Int(content?["freePower"]);
-            State.ReadSettled(content, day);
+            _state.ReadSettled(content, day);
             unlocked = (content?[DailyFields.Unlocked] as JsonArray)?.Select(n => JsonHelper.Text(n)).ToList() ?? [];
             p.AddCoin = win;
             p.Coin = coin;
@@ -135,7 +139,7 @@ public static class DailyPuzzle
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
-            GameHost.Current.Log.Warn("EndDaily reply unreadable: " + e.Message);
+            _host.Log.Warn("EndDaily reply unreadable: " + e.Message);
             Utils.Instance!.PopCommessage(ServerErrorText, "Error", null, null, null, null);
             return;
         }
@@ -158,10 +162,10 @@ public static class DailyPuzzle
     }
 
     /// <summary>Tells of the themes a streak has just unlocked.</summary>
-    public static void ShowUnlocked(IReadOnlyList<string> names)
+    public void ShowUnlocked(IReadOnlyList<string> names)
     {
         var list = string.Join(", ", names.Select(ThemeTitle));
-        Utils.Instance!.PopCommessage($"{State.Streak}-day streak! New board theme: {list}. Choose it in Settings.", "Theme unlocked",
+        Utils.Instance!.PopCommessage($"{_state.Streak}-day streak! New board theme: {list}. Choose it in Settings.", "Theme unlocked",
             null, null, null, null);
     }
 
@@ -169,15 +173,15 @@ public static class DailyPuzzle
     public static string ThemeTitle(string name) => name.Length == 0 ? name : char.ToUpperInvariant(name[0]) + name[1..];
 
     /// <summary>Chooses a board theme; the server refuses one the streak has not unlocked.</summary>
-    public static void ChooseTheme(string name, Action? done = null) =>
-        ServerApi.ChooseTheme(Player.Rid ?? "", name, _ =>
+    public void ChooseTheme(string name, Action? done = null) =>
+        ServerApi.ChooseTheme(_player.Rid ?? "", name, _ =>
         {
-            State.Theme = name;
-            State.RaiseChanged();
+            _state.Theme = name;
+            _state.RaiseChanged();
             done?.Invoke();
         }, (error, content) =>
         {
-            GameHost.Current.Log.Warn("ChooseTheme failed: " + error);
+            _host.Log.Warn("ChooseTheme failed: " + error);
             Utils.Instance!.PopCommessage(content == "THEME_LOCKED" ? "This theme is still locked" : ServerErrorText, "Error",
                 null, null, null, null);
         });

@@ -15,7 +15,7 @@ public sealed record DailyTheme(string Name, int Streak, bool Unlocked);
 /// </summary>
 public sealed class DailyState
 {
-    public static DailyState Of(GameHost host) => host.World.GetOrAdd(() => new DailyState());
+    public static DailyState Of(GameHost host) => host.World.Resolve<DailyState>(nameof(DailyState) + ".Of");
 
     /// <summary>False until the first answer came.</summary>
     public bool Known { get; private set; }

@@ -14,14 +14,19 @@ public sealed class DailyTile : Component
     public Text StateText = null!;
     public Text StreakText = null!;
 
-    private DailyState? _state;
+    [Inject] private DailyState _state = null!;
+    [Inject] private DailyPuzzle _daily = null!;
+    [Inject] private PlayerManager _player = null!;
+    [Inject] private Utils _utils = null!;
+
+    private bool _started;
     private DateTimeOffset _askedAt = DateTimeOffset.MinValue;
 
     protected override void Start()
     {
-        _state = DailyState.Of(Node.Host!);
+        _started = true;
         _state.Changed += Draw;
-        Node.GetComponent<Button>()?.OnClick.AddListener(() => Utils.Instance!.ClickScale(Node, Open));
+        Node.GetComponent<Button>()?.OnClick.AddListener(() => _utils.ClickScale(Node, Open));
         Draw();
         Ask();
     }
@@ -29,13 +34,13 @@ public sealed class DailyTile : Component
     // Shown again after a level or a day change: ask again (quietly; the tile keeps what it showed meanwhile).
     protected override void OnEnable()
     {
-        if (_state != null) Ask();
+        if (_started) Ask();
     }
 
     // Left in the lobby past midnight UTC: ask once for the new day.
     protected override void Update(float dt)
     {
-        if (_state is not { Known: true } s || _askedAt == s.NextDay) return;
+        if (!_started || _state is not { Known: true } s || _askedAt == s.NextDay) return;
         if (new DateTimeOffset(Node.Host!.Clock.Now.ToUniversalTime()) < s.NextDay) return;
         _askedAt = s.NextDay;
         Ask();
@@ -43,19 +48,19 @@ public sealed class DailyTile : Component
 
     protected override void OnDestroy()
     {
-        if (_state != null) _state.Changed -= Draw;
+        if (_started) _state.Changed -= Draw;
     }
 
-    private static void Ask()
+    private void Ask()
     {
-        if (!string.IsNullOrEmpty(SingleT<PlayerManager>.Instance.Rid)) DailyPuzzle.Refresh();
+        if (!string.IsNullOrEmpty(_player.Rid)) _daily.Refresh();
     }
 
-    private static void Open() => Utils.Instance!.CreatAdaptPrefebInLayer(DailyPuzzle.PanelPath, 2);
+    private void Open() => _utils.CreatAdaptPrefebInLayer(DailyPuzzle.PanelPath, 2);
 
     public void Draw()
     {
-        if (Node.IsDestroyed || _state == null) return;
+        if (Node.IsDestroyed || !_started) return;
         var s = _state;
         if (!s.Known || !DateTime.TryParseExact(s.Day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
         {

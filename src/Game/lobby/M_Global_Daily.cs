@@ -19,28 +19,31 @@ public sealed class M_Global_Daily : Component
     public Text FreezeText = null!;
     public Node DaysGrid = null!;
 
-    private DailyState _state = null!;
+    [Inject] private DailyState _state = null!;
+    [Inject] private DailyPuzzle _daily = null!;
+    [Inject] private Utils _utils = null!;
+    private bool _started;
 
     /// <summary>The month shown, its first day.</summary>
     public DateTime Shown { get; private set; }
 
     protected override void Start()
     {
-        _state = DailyState.Of(Node.Host!);
+        _started = true;
         _state.Changed += Draw;
         Shown = FirstOf(_state.Known ? _state.Day : "");
-        ReturnBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(ReturnBtn.Node, () => Utils.Instance!.DestoryObj(Node)));
-        PlayBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(PlayBtn.Node, () => DailyPuzzle.Enter()));
+        ReturnBtn.OnClick.AddListener(() => _utils.ClickScale(ReturnBtn.Node, () => _utils.DestoryObj(Node)));
+        PlayBtn.OnClick.AddListener(() => _utils.ClickScale(PlayBtn.Node, () => _daily.Enter()));
         PrevBtn.OnClick.AddListener(() => Move(-1));
         NextBtn.OnClick.AddListener(() => Move(1));
         PanelKeys.On(Node, ReturnBtn);
         Draw();
-        DailyPuzzle.Refresh(Month(Shown));
+        _daily.Refresh(Month(Shown));
     }
 
     protected override void OnDestroy()
     {
-        if (_state != null) _state.Changed -= Draw;
+        if (_started) _state.Changed -= Draw;
     }
 
     private DateTime FirstOf(string day) =>
@@ -57,7 +60,7 @@ public sealed class M_Global_Daily : Component
         if (next > FirstOf(_state.Day)) return;
         Shown = next;
         Draw();
-        DailyPuzzle.Refresh(Month(Shown));
+        _daily.Refresh(Month(Shown));
     }
 
     public void Draw()

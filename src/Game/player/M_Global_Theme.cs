@@ -15,13 +15,16 @@ public sealed class M_Global_Theme : Component
 {
     public Button ReturnBtn = null!;
 
-    private DailyState _state = null!;
+    [Inject] private DailyState _state = null!;
+    [Inject] private DailyPuzzle _daily = null!;
+    [Inject] private Utils _utils = null!;
+    private bool _started;
 
     protected override void Start()
     {
-        _state = DailyState.Of(Node.Host!);
+        _started = true;
         _state.Changed += Draw;
-        ReturnBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(ReturnBtn.Node, () => Utils.Instance!.DestoryObj(Node)));
+        ReturnBtn.OnClick.AddListener(() => _utils.ClickScale(ReturnBtn.Node, () => _utils.DestoryObj(Node)));
         for (var i = 0; i < Rows; i++)
         {
             var row = i;
@@ -29,12 +32,12 @@ public sealed class M_Global_Theme : Component
         }
         PanelKeys.On(Node, ReturnBtn);
         Draw();
-        DailyPuzzle.Refresh();
+        _daily.Refresh();
     }
 
     protected override void OnDestroy()
     {
-        if (_state != null) _state.Changed -= Draw;
+        if (_started) _state.Changed -= Draw;
     }
 
     private int Rows => Math.Min(4, _state.Themes.Count);
@@ -45,7 +48,7 @@ public sealed class M_Global_Theme : Component
     {
         var theme = _state.Themes[row];
         if (!theme.Unlocked || theme.Name == _state.Theme) return;
-        DailyPuzzle.ChooseTheme(theme.Name);
+        _daily.ChooseTheme(theme.Name);
     }
 
     public void Draw()
@@ -84,7 +87,9 @@ public sealed class M_Global_Theme : Component
 /// <summary>The settings panel's way to the board themes.</summary>
 public sealed class ThemeButton : Component
 {
+    [Inject] private Utils _utils = null!;
+
     protected override void Start() =>
         Node.GetComponent<Button>()?.OnClick.AddListener(() =>
-            Utils.Instance!.ClickScale(Node, () => Utils.Instance!.CreatAdaptPrefebInLayer(DailyPuzzle.ThemePanelPath, 2)));
+            _utils.ClickScale(Node, () => _utils.CreatAdaptPrefebInLayer(DailyPuzzle.ThemePanelPath, 2)));
 }

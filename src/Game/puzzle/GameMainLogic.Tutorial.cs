@@ -27,7 +27,7 @@ public partial class GameMainLogic
 
     private void StartTutorialIfDue()
     {
-        var prefs = GameHost.Current.Preferences;
+        var prefs = Host!.Preferences;
         if (Daily != null || curLevel != 1 || CurrentSetup == null || prefs.GetInt(TutorialSeenKey, 0) != 0) return;
         if (FeelPart("Tutorial") is not { } tutorial || resultWorsAndPos.Count == 0) return;
         var path = WheelPathFor(resultWorsAndPos.Keys.First());

@@ -46,7 +46,7 @@ public static class Daily
     private static (long First, long Last) Month(OpContext ctx, long today)
     {
         var start = DateTimeOffset.FromUnixTimeSeconds(today * 86400);
-        if (ctx.P.OptionalText(DailyFields.Month) is { } text
+        if (ctx.P.OptionalText(FieldNames.Month) is { } text
             && !DateTimeOffset.TryParseExact(text, "yyyy-MM", CultureInfo.InvariantCulture,
                 DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out start))
             throw ApiRefusal.BadRequest("BAD_MONTH");
@@ -73,7 +73,7 @@ public static class Daily
         p.Save(ctx);
         if (!solved && p.Power <= 0 && p.FreePower <= 0)
         {
-            ctx.S.Log($"refused: BeginDaily of player {ctx.Rid} without power");
+            RuleEvents.BeginWithoutPower(ctx.S.Rules, "BeginDaily", ctx.Rid);
             return new JsonObject { ["isAllow"] = false, ["coin"] = 0, ["hashCode"] = "", ["freePower"] = p.FreePower, ["reason"] = "POWER_NOT_ENOUGH" };
         }
         var coin = solved ? 0 : ctx.S.Economy.LevelCoin;
@@ -102,7 +102,7 @@ public static class Daily
 
     private static OpenGames.Settlement Settle(OpContext ctx, bool held)
     {
-        var hash = ctx.P.Text("hashCode", 64);
+        var hash = ctx.P.Text(FieldNames.HashCode, 64);
         var open = ctx.Db.Row(
             "SELECT g.created, d.day FROM game_sessions g JOIN daily_sessions d ON d.rid = g.rid AND d.hash_code = g.hash_code " +
             "WHERE g.hash_code = @h AND g.rid = @rid AND g.used = 0",
@@ -145,12 +145,12 @@ public static class Daily
     /// <summary>Chooses the board theme; one the player's longest streak has not unlocked is refused.</summary>
     public static JsonNode ChooseTheme(OpContext ctx)
     {
-        var name = ctx.P.Text(DailyFields.Theme, 32);
+        var name = ctx.P.Text(FieldNames.Theme, 32);
         if (!BoardThemes.Exists(name)) throw ApiRefusal.BadRequest("UNKNOWN_THEME");
         var streak = DailyStreak.Load(ctx, ctx.Rid);
         if (!BoardThemes.IsUnlocked(name, streak.Longest))
         {
-            ctx.S.Log($"refused: theme {name} for player {ctx.Rid}, longest streak {streak.Longest}");
+            RuleEvents.ThemeLocked(ctx.S.Rules, name, ctx.Rid, streak.Longest);
             throw ApiRefusal.Rule("THEME_LOCKED");
         }
         (streak with { Theme = name }).Save(ctx, ctx.Rid);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Pelagrin.Protocol;
 using Pelagrin.Server.Protocol;
 
 namespace Pelagrin.Server.Rules;
@@ -14,13 +15,13 @@ public static class Levels
     /// </summary>
     public static JsonNode BeginGame(OpContext ctx)
     {
-        var union = ctx.P.Text("gameUnionId", 32);
+        var union = ctx.P.Text(FieldNames.GameUnionId, 32);
         if (!long.TryParse(union, NumberStyles.None, CultureInfo.InvariantCulture, out _)) throw ApiRefusal.BadRequest("BAD_NUMBER gameUnionId");
         var p = Player.Load(ctx, ctx.Rid);
         p.Save(ctx);
         if (p.Power <= 0 && p.FreePower <= 0)
         {
-            ctx.S.Log($"refused: BeginGame of player {ctx.Rid} without power");
+            RuleEvents.BeginWithoutPower(ctx.S.Rules, "BeginGame", ctx.Rid);
             return new JsonObject { ["isAllow"] = false, ["coin"] = 0, ["hashCode"] = "", ["freePower"] = p.FreePower, ["reason"] = "POWER_NOT_ENOUGH" };
         }
         var coin = ctx.S.Economy.LevelCoin;
@@ -38,9 +39,9 @@ public static class Levels
     /// <summary>The settlement, or (when it comes too soon and is not yet <paramref name="held"/>) the game's age, with nothing changed.</summary>
     private static OpenGames.Settlement Settle(OpContext ctx, bool held)
     {
-        var score = ctx.P.Int("score");
-        var result = ctx.P.Int("resultType");
-        var hash = ctx.P.Text("hashCode", 64);
+        var score = ctx.P.Int(FieldNames.Score);
+        var result = ctx.P.Int(FieldNames.ResultType);
+        var hash = ctx.P.Text(FieldNames.HashCode, 64);
         if (score < 0) throw ApiRefusal.BadRequest("BAD_NUMBER score");
         if (result is not (0 or 1)) throw ApiRefusal.BadRequest("BAD_RESULT_TYPE");
         var open = ctx.Db.Row("SELECT created FROM game_sessions WHERE hash_code = @h AND rid = @rid AND used = 0",
@@ -72,7 +73,7 @@ public static class Levels
     public static JsonNode GameConsumeCoin(OpContext ctx)
     {
         ctx.RequireOwnGame("gameId");
-        var price = ctx.P.Int("coin");
+        var price = ctx.P.Int(FieldNames.Coin);
         if (price != ctx.S.Settings.HintPrice) throw ApiRefusal.Rule("Wrong hint price");
         var p = Player.Load(ctx, ctx.Rid);
         if (p.Coin < price) throw ApiRefusal.Rule("Not enough coins");

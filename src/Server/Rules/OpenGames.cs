@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using Pelagrin.Protocol;
 using Pelagrin.Server.Protocol;
 
 namespace Pelagrin.Server.Rules;
@@ -31,16 +32,15 @@ public static class OpenGames
     {
         var first = await call.Step(ctx => settle(ctx, false), needsToken: true).ConfigureAwait(false);
         if (first.Reply != null) return first.Reply;
-        var rid = call.P.Long("rid");
+        var rid = call.P.Long(FieldNames.Rid);
         if (!call.S.HeldSettles.TryAdd(first.Hash, 0))
         {
-            call.S.Log($"refused: {operation} of player {rid} while a settle of the same game is held");
+            RuleEvents.EndWhileHeld(call.S.Rules, operation, rid);
             throw ApiRefusal.Rule("HASHCODE_INVALID");
         }
         try
         {
-            call.S.Log(string.Create(CultureInfo.InvariantCulture,
-                $"held: {operation} of player {rid} {first.Age.TotalSeconds:F1} s after its {opener} until the minimum {call.S.Limits.MinSettleTime.TotalSeconds} s"));
+            RuleEvents.SettleHeld(call.S.Rules, operation, rid, first.Age.TotalSeconds, opener, call.S.Limits.MinSettleTime.TotalSeconds);
             await Task.Delay(call.S.Limits.MinSettleTime - first.Age, call.S.Time).ConfigureAwait(false);
             // Everything else is checked again: the game may have been settled or replaced meanwhile.
             return (await call.Step(ctx => settle(ctx, true), needsToken: true).ConfigureAwait(false)).Reply!;
@@ -75,7 +75,7 @@ public static class OpenGames
         }
         else
         {
-            ctx.S.Log($"refused: {operation} of player {ctx.Rid} without power");
+            RuleEvents.EndWithoutPower(ctx.S.Rules, operation, ctx.Rid);
             throw ApiRefusal.Rule("POWER_NOT_ENOUGH");
         }
     }

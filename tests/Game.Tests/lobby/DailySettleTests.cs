@@ -13,7 +13,7 @@ public class DailySettleTests
     private static GameMainLogic OpenDaily(PuzzleWorld world)
     {
         Node? opened = null;
-        DailyPuzzle.Enter(panel => opened = panel);
+        SingleT<DailyPuzzle>.Instance.Enter(panel => opened = panel);
         Assert.True(world.Game.RunUntil(() => opened != null || world.Game.DialogText() != null), "BeginDaily did not answer");
         Assert.NotNull(opened);
         world.Game.Frame();
@@ -48,7 +48,7 @@ public class DailySettleTests
         var daily = OpenDaily(world);
 
         // Opening the day's game first would have voided the level's.
-        Assert.Equal(["EndGame", "BeginDaily"], world.Sent.Select(a => a[ServerApi.Prefix.Length..]).Where(a => a is "EndGame" or "BeginDaily").TakeLast(2));
+        Assert.Equal(["EndGame", "BeginDaily"], world.Sent.Select(a => a[Pelagrin.Protocol.ApiNames.Prefix.Length..]).Where(a => a is "EndGame" or "BeginDaily").TakeLast(2));
         Assert.Equal(1, world.ServerLong("SELECT levels_won FROM accounts WHERE rid = $rid"));
         Assert.False(game.Host.Preferences.HasKey(GlobalGameManager.PendingSettleKey));
         Assert.NotNull(daily.Daily);

@@ -68,7 +68,7 @@ public class DailyTests
 
         // Progress made on level 1 of the road, which the day's puzzle must leave alone.
         const string RoadProgress = "1;ANY;";
-        game.Host.Preferences.SetString(GameMainLogic.ProgressKey(), RoadProgress);
+        game.Host.Preferences.SetString(GameMainLogic.ProgressKeyPrefix + SingleT<PlayerManager>.Instance.Rid, RoadProgress);
 
         var logic = PlayToday(game);
         Assert.Equal("Daily " + DailyState.ShortDate(today), logic.levelText.Value);
@@ -80,7 +80,7 @@ public class DailyTests
         Assert.Equal(before + 100, ServerCoin(game));
         // The road of levels is where it was.
         Assert.Equal(1, game.Host.Preferences.GetInt(GameMainLogic.LevelIndexKey, 1));
-        Assert.Equal(RoadProgress, game.Host.Preferences.GetString(GameMainLogic.ProgressKey()));
+        Assert.Equal(RoadProgress, game.Host.Preferences.GetString(GameMainLogic.ProgressKeyPrefix + SingleT<PlayerManager>.Instance.Rid));
 
         game.Advance(1); // the reward panel pops in
         game.Tap(PrePath.RewardPanel + ":Card/Home");
@@ -129,7 +129,7 @@ public class DailyTests
         Assert.False(game.Get<Button>(Panel + "Theme1").Interactable);
 
         // A client that asks anyway is refused by the server, and the choice stays.
-        DailyPuzzle.ChooseTheme("ember");
+        SingleT<DailyPuzzle>.Instance.ChooseTheme("ember");
         Assert.Equal(("This theme is still locked", "Error"), game.WaitForDialog());
         game.ConfirmDialog();
         Assert.Equal("classic", state.Theme);
