@@ -28,7 +28,7 @@ public sealed class DailyPuzzle(GameHost host, PlayerManager player, DailyState 
     public const string PanelPath = "Global/Global_DailyPanel";
     public const string ThemePanelPath = "Global/Global_ThemePanel";
     public const string SolvedText = "Solved";
-    public const string ServerErrorText = "Server error, please try again later";
+    public const string ServerErrorText = GlobalGameManager.ServerErrorText;
 
     /// <summary>The month the calendar shows, "yyyy-MM", from a day "yyyy-MM-dd"; the clock's UTC month before any.</summary>
     public string MonthOf(string day) =>
