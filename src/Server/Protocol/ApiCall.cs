@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
+using Pelagrin.Protocol;
 using Pelagrin.Server.Rules;
 
 namespace Pelagrin.Server.Protocol;
@@ -54,9 +55,9 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
     /// </summary>
     private static void CheckToken(OpContext ctx)
     {
-        var tokens = ctx.P.All("token").ToList();
+        var tokens = ctx.P.All(FieldNames.Token).ToList();
         if (tokens.Count == 0) throw new ApiRefusal(ReplyCodes.Unauthorised, "TOKEN_MISSING");
-        var rid = ctx.P.Long("rid");
+        var rid = ctx.P.Long(FieldNames.Rid);
         var stored = ctx.Db.Row("SELECT token_hash, token_at FROM accounts WHERE rid = @rid" + ctx.Db.ForUpdate,
             r => new { Hash = r.IsDBNull(0) ? null : r.GetString(0), At = r.GetInt64(1) }, ("@rid", rid));
         foreach (var token in tokens)
@@ -67,7 +68,7 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
         }
         if (ctx.Now - stored!.At > ctx.S.Limits.TokenLifetime.TotalSeconds)
         {
-            ctx.S.Log($"refused: token of player {rid} has expired");
+            RuleEvents.TokenExpired(ctx.S.Rules, rid);
             throw new ApiRefusal(ReplyCodes.Unauthorised, "TOKEN_INVALID");
         }
         ctx.Rid = rid;

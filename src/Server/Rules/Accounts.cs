@@ -24,14 +24,14 @@ public static partial class Accounts
 
     private static string MachineCode(Payload p)
     {
-        var code = p.Text("machineCode", 128);
+        var code = p.Text(FieldNames.MachineCode, 128);
         if (!IdPattern().IsMatch(code)) throw ApiRefusal.BadRequest("BAD_MACHINE_CODE");
         return code;
     }
 
     public static async Task<JsonNode> Login(ApiCall call)
     {
-        var kind = call.P.Int("loginType");
+        var kind = call.P.Int(FieldNames.LoginType);
         if (kind == Mail) return await MailLogin(call).ConfigureAwait(false);
         // A provider's token is checked before the transaction: its keys may have to be fetched first.
         var user = kind switch
@@ -54,7 +54,7 @@ public static partial class Accounts
                     break;
                 case Facebook:
                     rid = FindOrCreate(ctx, Facebook, user!, machine);
-                    ctx.P.Text("gameUnionId", 32);
+                    ctx.P.Text(FieldNames.GameUnionId, 32);
                     break;
                 case Google:
                     rid = FindOrCreate(ctx, Google, user!, machine);
@@ -86,7 +86,7 @@ public static partial class Accounts
     /// <summary>"accessToken" of a device or e-mail sign-in: "1", or a device secret a sign-in handed out.</summary>
     private static string AccessToken(Payload p)
     {
-        var token = p.Text("accessToken", 64);
+        var token = p.Text(FieldNames.AccessToken, 64);
         if (token != NoSecret && !SecretPattern().IsMatch(token)) throw ApiRefusal.BadRequest("BAD_ACCESS_TOKEN");
         return token;
     }
@@ -109,7 +109,7 @@ public static partial class Accounts
         // The device never got the reply with its secret: a short while after, it may ask again.
         if (presented == NoSecret && row.At != 0 && ctx.Now - row.At <= ctx.S.Limits.DeviceSecretGrace.TotalSeconds)
             return IssueSecret(ctx, rid, pending: true);
-        ctx.S.Log($"refused: device sign-in to {rid} from {ctx.Client} without its secret");
+        RuleEvents.DeviceSecretMissing(ctx.S.Rules, rid, ctx.Client);
         throw ApiRefusal.BadRequest("BAD_ACCESS_TOKEN");
     }
 
@@ -136,28 +136,28 @@ public static partial class Accounts
     {
         var machine = MachineCode(call.P);
         var presented = AccessToken(call.P);
-        var address = call.P.Text("mailAccount", 254).Trim().ToLowerInvariant();
-        var password = call.P.Text("password", 128).Trim();
+        var address = call.P.Text(FieldNames.MailAccount, 254).Trim().ToLowerInvariant();
+        var password = call.P.Text(FieldNames.Password, 128).Trim();
 
         // Before any work: a guess past the limits costs no hash. Only the device the account last signed in
         // with (it shows the secret it was given) passes the address's limit, not its client's, so guessing from
         // elsewhere cannot lock the owner out; the machine code proves nothing, anyone may learn it.
         var guards = call.S.Guards;
         var now = call.S.Time.GetUtcNow();
-        string? refusal = null;
+        Action? refusal = null;
         var addressCounted = false;
         if (!guards.LoginFailuresByClient.TryTake(call.Client, now))
-            refusal = $"from {call.Client}, {guards.LoginFailuresByClient.Limit} failures within {guards.LoginFailuresByClient.Window}";
+            refusal = () => RuleEvents.MailSignInFromClient(call.S.Rules, call.Client, guards.LoginFailuresByClient.Limit, guards.LoginFailuresByClient.Window);
         else if (guards.LoginFailuresByAddress.TryTake(address, now))
             addressCounted = true;
         else if (!await call.Step(ctx => IsOwnDevice(ctx, address, presented)).ConfigureAwait(false))
         {
             guards.LoginFailuresByClient.Refund(call.Client);
-            refusal = $"to {address}, {guards.LoginFailuresByAddress.Limit} failures within {guards.LoginFailuresByAddress.Window}";
+            refusal = () => RuleEvents.MailSignInToAddress(call.S.Rules, address, guards.LoginFailuresByAddress.Limit, guards.LoginFailuresByAddress.Window);
         }
         if (refusal != null)
         {
-            call.S.Log("refused: e-mail sign-in " + refusal);
+            refusal();
             await Task.Delay(call.S.Limits.RefusedLoginDelay).ConfigureAwait(false);
             throw ApiRefusal.Rule("MAIL_VERIFY_FAIL");
         }
@@ -185,7 +185,7 @@ public static partial class Accounts
 
     private static async Task<string> FacebookUser(ApiCall call)
     {
-        var raw = call.P.Text("rawResult", 8192);
+        var raw = call.P.Text(FieldNames.RawResult, 8192);
         string? user = null, token = null;
         try
         {
@@ -201,9 +201,9 @@ public static partial class Accounts
 
     private static async Task<string> GoogleUser(ApiCall call)
     {
-        var client = call.P.Text("webClientId", 256);
-        var user = call.P.Text("userId", 256);
-        var token = call.P.Text("accessToken", 4096);
+        var client = call.P.Text(FieldNames.WebClientId, 256);
+        var user = call.P.Text(FieldNames.UserId, 256);
+        var token = call.P.Text(FieldNames.AccessToken, 4096);
         var verified = client == call.S.Settings.GoogleWebClientId
             ? await Verify(call, call.S.GoogleTokens, token, client).ConfigureAwait(false)
             : null;
@@ -239,7 +239,7 @@ public static partial class Accounts
         var accounts = ctx.S.Guards.DevicesByClient;
         if (!accounts.TryTake(ctx.Client, ctx.NowUtc))
         {
-            ctx.S.Log($"refused: new {KindName(kind)} account from {ctx.Client}, {accounts.Limit} made within {accounts.Window}");
+            RuleEvents.NewAccount(ctx.S.Rules, KindName(kind), ctx.Client, accounts.Limit, accounts.Window);
             throw ApiRefusal.Rule("NO_SUCH_PLAYER");
         }
         // A sign-in running beside this one may have created the account a moment ago: then it is that one.
@@ -274,7 +274,7 @@ public static partial class Accounts
 
     private static string MailAddress(OpContext ctx)
     {
-        var address = ctx.P.Text("mailAccount", 254).Trim();
+        var address = ctx.P.Text(FieldNames.MailAccount, 254).Trim();
         if (!IsMailAddress(address)) throw ApiRefusal.Rule("MAILACCOUNT_FORMAT_ERROR");
         return address;
     }
@@ -292,7 +292,7 @@ public static partial class Accounts
             // and past the limit the reply is the same as for any other address.
             if (!guards.MailCodesByClient.TryTake(ctx.Client, ctx.NowUtc))
             {
-                ctx.S.Log($"refused: mail code from {ctx.Client}, {guards.MailCodesByClient.Limit} sent within {guards.MailCodesByClient.Window}");
+                RuleEvents.MailCodeFromClient(ctx.S.Rules, ctx.Client, guards.MailCodesByClient.Limit, guards.MailCodesByClient.Window);
                 throw ApiRefusal.Rule("MAIL_CODE_TOO_SOON");
             }
             throw ApiRefusal.Rule("MAIL_ARLEADY_HAVE");
@@ -309,13 +309,13 @@ public static partial class Accounts
         // Counted last, so a request refused for another reason uses up nothing; the transaction is undone on refusal.
         if (!guards.MailCodesByClient.TryTake(ctx.Client, ctx.NowUtc))
         {
-            ctx.S.Log($"refused: mail code from {ctx.Client}, {guards.MailCodesByClient.Limit} sent within {guards.MailCodesByClient.Window}");
+            RuleEvents.MailCodeFromClient(ctx.S.Rules, ctx.Client, guards.MailCodesByClient.Limit, guards.MailCodesByClient.Window);
             throw ApiRefusal.Rule("MAIL_CODE_TOO_SOON");
         }
         if (!guards.MailCodesByAddress.TryTake(key, ctx.NowUtc))
         {
             guards.MailCodesByClient.Refund(ctx.Client);
-            ctx.S.Log($"refused: mail code to {address}, {guards.MailCodesByAddress.Limit} sent within {guards.MailCodesByAddress.Window}");
+            RuleEvents.MailCodeToAddress(ctx.S.Rules, address, guards.MailCodesByAddress.Limit, guards.MailCodesByAddress.Window);
             throw ApiRefusal.Rule("MAIL_CODE_TOO_SOON");
         }
         ctx.S.Mailer.SendCode(address, code, ctx.NowUtc);
@@ -338,7 +338,7 @@ public static partial class Accounts
         if (row == null || row.Used != 0 || ctx.Now - row.SentAt > ctx.S.Economy.MailCodeLifetime.TotalSeconds) return CodeCheck.Wrong;
         if (row.Tries >= ctx.S.Limits.MailCodeTries)
         {
-            ctx.S.Log($"refused: code for {key} tried wrongly {row.Tries} times; a new one must be requested");
+            RuleEvents.CodeTriedOut(ctx.S.Rules, key, row.Tries);
             return CodeCheck.Wrong;
         }
         if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(row.Hash), Encoding.ASCII.GetBytes(CodeHash(key, code))))
@@ -362,7 +362,7 @@ public static partial class Accounts
         var failures = call.S.Guards.LoginFailuresByClient;
         if (!failures.TryTake(call.Client, call.S.Time.GetUtcNow()))
         {
-            call.S.Log($"refused: e-mail registration from {call.Client}, {failures.Limit} failures within {failures.Window}");
+            RuleEvents.Registration(call.S.Rules, call.Client, failures.Limit, failures.Window);
             await Task.Delay(call.S.Limits.RefusedLoginDelay).ConfigureAwait(false);
             throw ApiRefusal.Rule("CODE_CHECK_ERROR");
         }
@@ -390,8 +390,8 @@ public static partial class Accounts
         {
             MachineCode(ctx.P);
             var address = MailAddress(ctx);
-            var password = ctx.P.Text("password", 128).Trim();
-            var code = ctx.P.Text("code", 16).Trim();
+            var password = ctx.P.Text(FieldNames.Password, 128).Trim();
+            var code = ctx.P.Text(FieldNames.Code, 16).Trim();
             return (Key: address.ToLowerInvariant(), Password: password, Code: code, Check: CheckCode(ctx, address.ToLowerInvariant(), code, use: false));
         }).ConfigureAwait(false);
         Refuse(first.Check);
