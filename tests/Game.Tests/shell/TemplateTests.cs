@@ -46,6 +46,26 @@ public class TemplateTests
     }
 
     [Fact]
+    public void Level_title_shrinks_into_the_room_between_the_back_button_and_the_coins()
+    {
+        // The daily puzzle's title ("Daily Fri 1 Jan") is longer than "Level N", and larger letters grow it.
+        using var game = GameTestHost.Boot();
+        var panel = game.Host.Templates.Instantiate("Self/Game_GameMain", game.Host.Stage);
+        game.Host.Stage.Layout();
+        var bar = panel.Find("TopBar")!.Children;
+        var title = panel.Find("TopBar/levelText")!;
+        Assert.True(title.GetComponent<Text>()!.ShrinkToFit);
+        (float Start, float End) Span(Engine.Node n) =>
+            (n.Rect.LocalToWorld(new(n.Rect.Rect.XMin, 0)).X, n.Rect.LocalToWorld(new(n.Rect.Rect.XMax, 0)).X);
+        var (start, end) = Span(title);
+        foreach (var other in bar.Where(n => n != title))
+        {
+            var (s, e) = Span(other);
+            Assert.True(e <= start || s >= end, $"{other.Name} ({s}..{e}) lies under the title ({start}..{end})");
+        }
+    }
+
+    [Fact]
     public void Settings_captions_end_before_the_switch_or_slider_of_their_row()
     {
         // Larger letters shrink a long caption into its box, so the box itself must stay clear of the controls.
