@@ -128,7 +128,8 @@ public class LoginSettingsTests
         SetSlider(game, Settings + "MusicVolume", 0.5f);
         Assert.InRange(SoundManager.MusicVolume, 0.45f, 0.55f);
         Assert.Equal(SoundManager.MusicVolume, sound.LoopPlayer("bgm")!.Volume);
-        SetSlider(game, Settings + "EffectsVolume", 0f);
+        // A press near the left end, as a player aims for off.
+        SetSlider(game, Settings + "EffectsVolume", 0.03f);
         Assert.Equal(0f, SoundManager.EffectsVolume);
 
         // Silent at 0, though the sound switch is still on.
