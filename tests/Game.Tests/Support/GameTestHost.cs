@@ -46,12 +46,38 @@ public sealed class GameTestHost : IDisposable
         GameBoot.Compose(Host, settings, phone: Phone);
         beforeBoot?.Invoke();
         Start = GameBoot.Run(Host);
+        Utils = Utils.Instance!;
         if (server != null && !network)
-            Utils.Instance!._ht.Transport = Local = new LocalTransport(server, Host);
-        // Every operation sent is recorded on its way out.
-        var ht = Utils.Instance!._ht;
-        ht.Transport = new RecordingTransport(ht.Transport!, this);
+            Utils._ht.Transport = Local = new LocalTransport(server, Host);
+        // Every operation sent is recorded on its way out, and every opening and closing of the wait mask.
+        Ht.Transport = new RecordingTransport(Ht.Transport!, this);
+        var mask = Utils.NetWaitPanel!;
+        Utils.NetWaitPanel = type =>
+        {
+            Mask.Add(type);
+            mask(type);
+        };
         Frame();
+    }
+
+    /// <summary>The utilities object of the start-up scene.</summary>
+    public Utils Utils { get; }
+
+    /// <summary>The request sender.</summary>
+    public Pelagrin.Game.net.HTTPManager Ht => Utils._ht;
+
+    /// <summary>The wait mask's "Open" and "Close" calls by the sender's wrapper, oldest first.</summary>
+    public List<string> Mask { get; } = new();
+
+    /// <summary>Sends through <paramref name="send"/> and steps frames until one of its two callbacks has run.</summary>
+    public Outcome Run(Action<Action<System.Text.Json.Nodes.JsonNode>, Action<string, string>> send)
+    {
+        var o = new Outcome();
+        send(r => { o.Reply = r; o.Calls++; o.Thread = Environment.CurrentManagedThreadId; },
+            (e, c) => { o.Error = e; o.Content = c; o.Calls++; o.Thread = Environment.CurrentManagedThreadId; });
+        if (!RunUntil(() => o.Calls > 0))
+            throw new TimeoutException("the awaited reply did not come");
+        return o;
     }
 
     /// <summary>Operation names sent, oldest first (while the boot's transport is in place).</summary>
@@ -76,7 +102,8 @@ public sealed class GameTestHost : IDisposable
         {
             var api = form.First(f => f.Key == Pelagrin.Protocol.FormFields.Api).Value;
             game.Sent.Add(api);
-            var op = api[Pelagrin.Protocol.ApiNames.Prefix.Length..];
+            var prefix = Pelagrin.Protocol.ApiNames.Prefix;
+            var op = api.StartsWith(prefix, StringComparison.Ordinal) ? api[prefix.Length..] : api;
             game.OnSend?.Invoke(op);
             if (game.Intercept?.Invoke(op) is { } answer)
                 game.Host.MainThread.Post(() => onDone(answer));
@@ -111,9 +138,13 @@ public sealed class GameTestHost : IDisposable
         return new GameTestHost(dataDir ?? owned!.Path, owned, gameSettings, seed, beforeBoot);
     }
 
-    /// <summary>Log messages without their level word, oldest first.</summary>
     /// <summary>The in-process reference server, when the game was booted with one.</summary>
     public ReferenceServer? Server => _server;
+
+    /// <summary>The reference server's data folder (its database, its outbox), when the game was booted with one.</summary>
+    public string? ServerDir => _server == null ? null : ServerDirIn(DataDir);
+
+    private static string ServerDirIn(string dataDir) => Path.Combine(dataDir, "server");
 
     /// <summary>The in-process transport the requests go through (null when they go over HTTP).</summary>
     public LocalTransport? Local { get; private set; }
@@ -136,7 +167,7 @@ public sealed class GameTestHost : IDisposable
         var options = new ServerOptions
         {
             Urls = "http://127.0.0.1:0",
-            DataDir = Path.Combine(folder, "server"),
+            DataDir = ServerDirIn(folder),
             Settings = ServerSettings.From(file),
             ConsoleLog = false,
             Limits = QuickPlay,
@@ -157,6 +188,7 @@ public sealed class GameTestHost : IDisposable
     /// </summary>
     public static ServerLimits QuickPlay { get; } = new() { MinSettleTime = TimeSpan.Zero };
 
+    /// <summary>Log messages without their level word, oldest first.</summary>
     public IReadOnlyList<string> LogLines => Host.Log.Lines.Select(l => l[(l.IndexOf(' ') + 1)..]).ToList();
 
     /// <summary>Analytics events written to the data folder, oldest first.</summary>
