@@ -91,7 +91,7 @@ public class RoundTripTests
         const string mail = "marks@example.com";
         Assert.NotNull(h.Run((ok, fail) => ServerApi.MailCodeGet(mail, ok, fail)).Reply);
         Assert.Equal("mailAccount=marks@example.com", Plain(h));
-        var outbox = Directory.GetFiles(Path.Combine(h.ServerDir!, "outbox")).Single();
+        var outbox = Directory.GetFiles(Path.Combine(h.ServerDir, "outbox")).Single();
         var code = Regex.Match(File.ReadAllText(outbox), @"code is (\d{6})").Groups[1].Value;
         const string password = "p&ss=w%rd&loginType=5";
         Assert.NotNull(h.Run((ok, fail) => ServerApi.MailRegister("dev-m", mail, password, code, ok, fail)).Reply);
@@ -160,7 +160,7 @@ public class RoundTripTests
 
     private static object? Query(GameTestHost h, string sql)
     {
-        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Pelagrin.Server.ReferenceServer.DatabasePath(h.ServerDir!)};Mode=ReadOnly;Pooling=False");
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Pelagrin.Server.ReferenceServer.DatabasePath(h.ServerDir)};Mode=ReadOnly;Pooling=False");
         c.Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
