@@ -6,8 +6,8 @@ using Pelagrin.Game.lobby;
 using Pelagrin.Game.player;
 using Pelagrin.Game.puzzle;
 using Pelagrin.Game.shell;
-using Pelagrin.Game.Tests.Support;
 using Pelagrin.Game.Tests.puzzle;
+using Pelagrin.Game.Tests.Support;
 using Pelagrin.Server;
 
 namespace Pelagrin.Game.Tests.lobby;
