@@ -148,7 +148,7 @@ public class RoundTripTests
         h.Run((ok, fail) => ServerApi.EndGame(rid, 1, "0", JsonHelper.Text(begin.C["hashCode"]), ok, fail));
         h.Run((ok, fail) => ServerApi.GameConsumeCoin(rid, 999, ok, fail));
         var all = string.Join("\n", h.Host.Log.Lines);
-        Assert.NotEmpty(h.Host.Log.Lines);
+        Assert.Contains("INFO 获取消息成功", h.Host.Log.Lines); // the sender's own lines are among those checked
         Assert.DoesNotContain(h.Settings.AesKey, all);
         Assert.DoesNotContain(h.Settings.ApiKey, all);
         Assert.DoesNotContain(token, all);
