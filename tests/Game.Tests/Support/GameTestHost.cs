@@ -17,8 +17,9 @@ using Pelagrin.Server;
 namespace Pelagrin.Game.Tests.Support;
 
 /// <summary>
-/// The game, headless: null renderer, silent audio, a temp data folder, a seeded random source and a
-/// manual clock. Input goes through the engine's real hit-testing and event system.
+/// The game, headless: null renderer, silent audio, a temp data folder, a seeded random source, game time
+/// stepped by hand and a pinned wall clock (the real one with the sign-in stand-ins). Input goes through the
+/// engine's real hit-testing and event system.
 /// </summary>
 public sealed partial class GameTestHost : IDisposable
 {
