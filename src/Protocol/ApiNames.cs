@@ -24,6 +24,12 @@ public static class ApiNames
     public const string HorseRaceLampQuery = Prefix + "HorseRaceLampQuery";
     public const string TouchCrossPromotion = Prefix + "TouchCrossPromotion";
 
+    // The daily puzzle, beside the eighteen: its state, its own open and settle, and the board theme.
+    public const string QueryDaily = Prefix + "QueryDaily";
+    public const string BeginDaily = Prefix + "BeginDaily";
+    public const string EndDaily = Prefix + "EndDaily";
+    public const string ChooseTheme = Prefix + "ChooseTheme";
+
     /// <summary>The full name of an operation given without its prefix.</summary>
     public static string Of(string operation) => Prefix + operation;
 }
@@ -82,6 +88,12 @@ public static class FieldNames
     public const string CoinBaseAccount = "coinBaseAccount";
     public const string CurGameEnum = "curGameEnum";
     public const string PromotionGameEnum = "promotionGameEnum";
+
+    // The daily puzzle
+    /// <summary>The calendar's month, "yyyy-MM".</summary>
+    public const string Month = "month";
+    /// <summary>A board theme by name.</summary>
+    public const string Theme = "theme";
 }
 
 /// <summary>The reply envelope: <c>{"code": …, "content": …}</c>.</summary>

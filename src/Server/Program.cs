@@ -63,6 +63,9 @@ reject.SetAction((parsed, _) => WithOptions(parsed, options => Task.FromResult(W
 ledger.SetAction((parsed, _) => WithOptions(parsed, options => Task.FromResult(WithStore(options, db => ShowLedger(db, parsed.GetValue(ledgerRid))))));
 audit.SetAction((parsed, _) => WithOptions(parsed, options => Task.FromResult(WithStore(options, Audit))));
 
+// The number the start line logs, not the SDK's raw one with the whole commit appended.
+foreach (var option in root.Options.OfType<VersionOption>()) option.Action = new PrintVersion();
+
 var result = root.Parse(args);
 if (result.Errors.Count > 0)
 {
@@ -130,6 +133,9 @@ static async Task<int> Serve(ServerOptions options)
 
 static int WithStore(ServerOptions options, Func<Database, int> run)
 {
+    // A mistyped folder would otherwise get an empty store that reads as "nothing wrong".
+    if (string.IsNullOrWhiteSpace(options.Database) && !File.Exists(ReferenceServer.DatabasePath(options.DataDir)))
+        return Fail($"no server database in {options.DataDir} (--data-dir names the server's data folder)");
     Database db;
     try
     {
@@ -240,3 +246,12 @@ static int Fail(string message)
 
 // Beside the game's own data: the folder its built-in server uses too.
 static string DefaultDataDir() => Pelagrin.Protocol.DataFolder.DefaultForServer();
+
+internal sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+{
+    public override int Invoke(ParseResult parseResult)
+    {
+        parseResult.InvocationConfiguration.Output.WriteLine(ReferenceServer.Version);
+        return 0;
+    }
+}

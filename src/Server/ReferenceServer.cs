@@ -124,6 +124,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         {
             Development = DevelopmentValues.IsDevelopment(options),
             Rules = rulesLogger,
+            DailyPool = DailyPool.Load(options.DailyPool ?? DailyPool.DefaultPath, Log),
             GoogleTokens = google == null ? null : new ProviderTokens(google, options.Time, Log),
             FacebookTokens = facebook == null ? null : new ProviderTokens(facebook, options.Time, Log),
         };

@@ -26,6 +26,9 @@ public sealed class ServerContext(ServerSettings settings, Economy economy, Serv
     /// <summary>Hash codes of the games whose early settle is being held until the minimum settle time.</summary>
     public ConcurrentDictionary<string, byte> HeldSettles { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The daily puzzles (empty when the server has no pool file).</summary>
+    public DailyPool DailyPool { get; init; } = new(0);
+
     /// <summary>On loopback only, or started as such: the sign-in stand-ins' tokens are taken.</summary>
     public bool Development { get; init; }
 

@@ -109,4 +109,19 @@ public static class ServerApi
 
     public static void TouchCrossPromotion(string rid, string promotionGameEnum, Action<JsonNode>? success, Action<string, string>? failed) =>
         Send(true, ApiNames.TouchCrossPromotion, success, failed, (FieldNames.Rid, rid), (FieldNames.CurGameEnum, Own), (FieldNames.PromotionGameEnum, promotionGameEnum));
+
+    // The daily puzzle
+
+    /// <summary>Today's puzzle, the streak, the themes, and the solved days of <paramref name="month"/> ("yyyy-MM").</summary>
+    public static void QueryDaily(string rid, string month, Action<JsonNode>? success, Action<string, string>? failed) =>
+        Send(false, ApiNames.QueryDaily, success, failed, (FieldNames.Rid, rid), (FieldNames.Month, month));
+
+    public static void BeginDaily(string rid, Action<JsonNode>? success, Action<string, string>? failed) =>
+        Send(true, ApiNames.BeginDaily, success, failed, (FieldNames.Rid, rid));
+
+    public static void EndDaily(string rid, string hashCode, Action<JsonNode>? success, Action<string, string>? failed) =>
+        Send(true, ApiNames.EndDaily, success, failed, (FieldNames.Rid, rid), (FieldNames.HashCode, hashCode));
+
+    public static void ChooseTheme(string rid, string theme, Action<JsonNode>? success, Action<string, string>? failed) =>
+        Send(true, ApiNames.ChooseTheme, success, failed, (FieldNames.Rid, rid), (FieldNames.Theme, theme));
 }

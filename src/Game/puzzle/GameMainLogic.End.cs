@@ -45,6 +45,11 @@ public partial class GameMainLogic
     public void GameOverLogic()
     {
         ForgetProgress();
+        if (Daily != null)
+        {
+            Daily.Settle(this);
+            return;
+        }
         AdvanceLevelIndex();
         _games.SendGameSuccesMsg("0", GameOverJieSuan, OnGameOverFaile, OnHomeClick,
             OnNextGameClick);

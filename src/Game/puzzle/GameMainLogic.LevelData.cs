@@ -34,7 +34,10 @@ public partial class GameMainLogic
         GameHost.CurrentOrNull?.Paths.Asset("Config/Level.csv") ?? Path.Combine(AppContext.BaseDirectory, "assets", "Config", "Level.csv");
 
     /// <summary>Reads the level file into <see cref="levelsConfig"/>; on failure the table stays empty and <see cref="levelsConfigError"/> says why.</summary>
-    public void InitLevelData() => InitLevelData(LevelFilePath);
+    public void InitLevelData() => InitLevelData(Daily != null ? AssetPath(DailyRound.PoolAsset) : LevelFilePath);
+
+    private static string AssetPath(string asset) =>
+        GameHost.CurrentOrNull?.Paths.Asset(asset) ?? Path.Combine(AppContext.BaseDirectory, "assets", asset);
 
     public bool InitLevelData(string filePath)
     {

@@ -30,6 +30,13 @@ public partial class GameMainLogic
     /// <summary>The player's saved progress, one entry per account: "level;ANSWER,ANSWER;row.column,row.column".</summary>
     public string ProgressKey() => ProgressKeyPrefix + (_player.Rid ?? "");
 
+    /// <summary>The day's puzzle keeps its progress apart, tagged by its day: its lines are not the levels' numbers.</summary>
+    public const string DailyProgressKeyPrefix = "DailyProgress_";
+
+    private string StoreKey => Daily != null ? DailyProgressKeyPrefix + (_player.Rid ?? "") : ProgressKey();
+
+    private string ProgressTag => Daily?.Day ?? curLevel.ToString(CultureInfo.InvariantCulture);
+
     private void MarkFound(List<ResultPos> cells)
     {
         foreach (var p in cells)
@@ -66,11 +73,11 @@ public partial class GameMainLogic
     private void SaveProgress()
     {
         if (CurrentSetup == null) return;
-        var text = curLevel.ToString(CultureInfo.InvariantCulture) + ";" + string.Join(",", resultWorsAndPos.Keys.Where(_formedAnswers.Contains)) + ";" +
+        var text = ProgressTag + ";" + string.Join(",", resultWorsAndPos.Keys.Where(_formedAnswers.Contains)) + ";" +
                    string.Join(",", _hintedCells.Select(p => p.x.ToString(CultureInfo.InvariantCulture) + "." +
                                                          p.y.ToString(CultureInfo.InvariantCulture)));
         var prefs = Host!.Preferences;
-        prefs.SetString(ProgressKey(), text);
+        prefs.SetString(StoreKey, text);
         prefs.Save();
     }
 
@@ -79,8 +86,8 @@ public partial class GameMainLogic
     {
         _hintedCells.Clear();
         var prefs = Host!.Preferences;
-        if (!prefs.HasKey(ProgressKey())) return;
-        prefs.DeleteKey(ProgressKey());
+        if (!prefs.HasKey(StoreKey)) return;
+        prefs.DeleteKey(StoreKey);
         prefs.Save();
     }
 
@@ -88,8 +95,8 @@ public partial class GameMainLogic
     private void RestoreProgress()
     {
         _hintedCells.Clear();
-        var parts = Host!.Preferences.GetString(ProgressKey()).Split(';');
-        if (parts.Length != 3 || parts[0] != curLevel.ToString(CultureInfo.InvariantCulture)) return;
+        var parts = Host!.Preferences.GetString(StoreKey).Split(';');
+        if (parts.Length != 3 || parts[0] != ProgressTag) return;
         foreach (var word in parts[1].Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
             if (!resultWorsAndPos.TryGetValue(word, out var cells) || cells.Count == 0) continue;

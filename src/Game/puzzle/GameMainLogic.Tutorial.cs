@@ -28,7 +28,7 @@ public partial class GameMainLogic
     private void StartTutorialIfDue()
     {
         var prefs = Host!.Preferences;
-        if (curLevel != 1 || CurrentSetup == null || prefs.GetInt(TutorialSeenKey, 0) != 0) return;
+        if (Daily != null || curLevel != 1 || CurrentSetup == null || prefs.GetInt(TutorialSeenKey, 0) != 0) return;
         if (FeelPart("Tutorial") is not { } tutorial || resultWorsAndPos.Count == 0) return;
         var path = WheelPathFor(resultWorsAndPos.Keys.First());
         if (path.Count < 2) return;

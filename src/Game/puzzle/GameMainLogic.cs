@@ -60,6 +60,9 @@ public partial class GameMainLogic : Component
     public bool isPressDown;
     public bool isGameJeSuan;
 
+    /// <summary>Set before the panel starts to play the day's puzzle instead of the next level.</summary>
+    [NoBind] public DailyRound? Daily;
+
     /// <summary>The level now on the board, or null when it could not be set up.</summary>
     public LevelSetup? CurrentSetup { get; private set; }
 
@@ -108,13 +111,20 @@ public partial class GameMainLogic : Component
             bg.Node.SetActive(true);
             // Each background carries its accent colour, used for revealed tiles and chosen letters.
             if (bg.Node.Find("Accent")?.GetComponent<Image>() is { } accent) _accent = accent.Color;
+            if (BoardLook.Chosen(Node.Host!) is { } theme)
+            {
+                bg.GradientTop = theme.Top;
+                bg.GradientBottom = theme.Bottom;
+                _accent = theme.Accent;
+            }
         }
         line.GetComponent<Image>()!.Color = _accent;
         wordResult.Color = _accent;
 
-        ReadLevelIndex();
+        if (Daily != null) curLevel = Daily.Level;
+        else ReadLevelIndex();
         goldText.Value = BalanceText.Of(_player.Coin);
-        levelText.Value = "Level " + curLevel.ToString(CultureInfo.InvariantCulture);
+        levelText.Value = Daily?.Label ?? "Level " + curLevel.ToString(CultureInfo.InvariantCulture);
         RecoverInitType();
         chooseHintType.SetActive(false);
 

@@ -36,6 +36,19 @@ public sealed class GlobalGameManager(GameHost host, PlayerManager player, Dicti
 
     public const string ServerErrorText = "Server error, please try again later";
 
+    /// <summary>
+    /// Runs <paramref name="then"/> once a level kept unsettled is settled (at once when there is none): another
+    /// game opened first, such as the day's puzzle, would void it.
+    /// </summary>
+    public void SettleKeptThen(Action then)
+    {
+        SendEnterGameSuccessFunc = null;
+        SendEnterGameFailedFunc = null;
+        var pending = PendingSettle.Load(_host);
+        if (pending != null && pending.Rid == _player.Rid) SettleKept(pending, then);
+        else then();
+    }
+
     public void SendEnterGameMsg(Action? Success, Action? Failed)
     {
         SendEnterGameSuccessFunc = Success;
@@ -260,7 +273,7 @@ public sealed class GlobalGameManager(GameHost host, PlayerManager player, Dicti
         Utils.Instance!.PopCommessage(ServerErrorText, "Error", null, null, () => failed?.Invoke(), null);
     }
 
-    private static void SetCaption(Node? dialog, string path, string caption)
+    internal static void SetCaption(Node? dialog, string path, string caption)
     {
         if (dialog?.Find(path)?.GetComponent<Pelagrin.Engine.UI.Text>() is { } text) text.Value = caption;
     }

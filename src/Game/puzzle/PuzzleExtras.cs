@@ -84,7 +84,8 @@ public sealed class PuzzleExtras : Component
         BonusPill.KillTweens();
         BonusPill.SetActive(false);
         _found = null;
-        ForgetOtherLevels(Host!.Preferences, _logic.curLevel);
+        // The day's puzzle keeps its finds for the panel only: its lines are not the levels' numbers.
+        if (_logic.Daily == null) ForgetOtherLevels(Host!.Preferences, _logic.curLevel);
         BonusCountText.Value = FoundBonusWords().Count.ToString(CultureInfo.InvariantCulture);
         var rows = _logic.ceilItemsGroup;
         for (var r = 0; r < rows.Count; r++)
@@ -114,9 +115,12 @@ public sealed class PuzzleExtras : Component
             return true;
         }
         found.Add(word);
-        var prefs = Host!.Preferences;
-        prefs.SetString(BonusKey(_logic.curLevel), string.Join(",", found));
-        prefs.Save();
+        if (_logic.Daily == null)
+        {
+            var prefs = Host!.Preferences;
+            prefs.SetString(BonusKey(_logic.curLevel), string.Join(",", found));
+            prefs.Save();
+        }
         BonusCountText.Value = found.Count.ToString(CultureInfo.InvariantCulture);
         ShowPill(NewBonusText);
         SoundManager.Instance?.PlaySound("bonus_word");
@@ -126,7 +130,7 @@ public sealed class PuzzleExtras : Component
     public static string BonusKey(int level) => BonusKeyPrefix + level.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The bonus words found on the current level, oldest first.</summary>
-    public List<string> FoundBonusWords() => _found ??=
+    public List<string> FoundBonusWords() => _found ??= _logic.Daily != null ? [] :
         Host!.Preferences.GetString(BonusKey(_logic.curLevel))
             .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
 

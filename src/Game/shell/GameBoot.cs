@@ -70,6 +70,8 @@ public static class GameBoot
         w.Register(new CrossPromotion(player, android));
         w.Register(new LobbyReturn(host.Paths, host.Log, load));
         w.Register(new PuzzleEntry(host, player, games, load, dictionary, af));
+        var daily = w.Register(new DailyState());
+        w.Register(new DailyPuzzle(host, player, daily, games, load, events));
         w.Register(new AchievementHelper.LatestWord());
         w.Register(new BalanceText.LoggedValues());
         w.Register(new AdManager.State(host, events, dictionary, af, player));

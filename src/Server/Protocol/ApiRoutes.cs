@@ -4,7 +4,7 @@ using Pelagrin.Server.Rules;
 
 namespace Pelagrin.Server.Protocol;
 
-/// <summary>The eighteen operations by "api" name; all but the three account ones need the login token.</summary>
+/// <summary>The operations by "api" name (the eighteen and the daily puzzle's); all but the three account ones need the login token.</summary>
 public static class ApiRoutes
 {
     public sealed record Route(Func<ApiCall, Task<JsonNode>> Run);
@@ -32,5 +32,9 @@ public static class ApiRoutes
         [ApiNames.CoinBaseExchange] = Op(true, CashOut.Exchange),
         [ApiNames.HorseRaceLampQuery] = Op(true, LobbyExtras.Marquee),
         [ApiNames.TouchCrossPromotion] = Op(true, LobbyExtras.TouchCrossPromotion),
+        [ApiNames.QueryDaily] = Op(true, Daily.Query),
+        [ApiNames.BeginDaily] = Op(true, Daily.Begin),
+        [ApiNames.EndDaily] = new(Daily.End),
+        [ApiNames.ChooseTheme] = Op(true, Daily.ChooseTheme),
     };
 }

@@ -32,14 +32,15 @@ internal static partial class RuleEvents
     [LoggerMessage(EventId = 1009, Level = LogLevel.Warning, Message = "refused: {Dropped} letter(s) of player {Rid} beyond what settled play allows")]
     public static partial void LettersDropped(ILogger logger, long dropped, long rid);
 
-    [LoggerMessage(EventId = 1010, Level = LogLevel.Warning, Message = "refused: BeginGame of player {Rid} without power")]
-    public static partial void BeginWithoutPower(ILogger logger, long rid);
+    // The open and the settle of a game: a level's (BeginGame, EndGame) or the daily puzzle's (BeginDaily, EndDaily).
+    [LoggerMessage(EventId = 1010, Level = LogLevel.Warning, Message = "refused: {Operation} of player {Rid} without power")]
+    public static partial void BeginWithoutPower(ILogger logger, string operation, long rid);
 
-    [LoggerMessage(EventId = 1011, Level = LogLevel.Warning, Message = "refused: EndGame of player {Rid} while a settle of the same game is held")]
-    public static partial void EndWhileHeld(ILogger logger, long rid);
+    [LoggerMessage(EventId = 1011, Level = LogLevel.Warning, Message = "refused: {Operation} of player {Rid} while a settle of the same game is held")]
+    public static partial void EndWhileHeld(ILogger logger, string operation, long rid);
 
-    [LoggerMessage(EventId = 1012, Level = LogLevel.Warning, Message = "refused: EndGame of player {Rid} without power")]
-    public static partial void EndWithoutPower(ILogger logger, long rid);
+    [LoggerMessage(EventId = 1012, Level = LogLevel.Warning, Message = "refused: {Operation} of player {Rid} without power")]
+    public static partial void EndWithoutPower(ILogger logger, string operation, long rid);
 
     [LoggerMessage(EventId = 1013, Level = LogLevel.Warning, Message = "refused: token of player {Rid} has expired")]
     public static partial void TokenExpired(ILogger logger, long rid);
@@ -47,7 +48,10 @@ internal static partial class RuleEvents
     [LoggerMessage(EventId = 1014, Level = LogLevel.Warning, Message = "refused: exchange of player {Rid}: {Missing}")]
     public static partial void ExchangeRefused(ILogger logger, long rid, string missing);
 
+    [LoggerMessage(EventId = 1015, Level = LogLevel.Warning, Message = "refused: theme {Theme} for player {Rid}, longest streak {Longest}")]
+    public static partial void ThemeLocked(ILogger logger, string theme, long rid, int longest);
+
     /// <summary>Not a refusal: a settle that came before the minimum time waits it out.</summary>
-    [LoggerMessage(EventId = 1101, Level = LogLevel.Information, Message = "held: EndGame of player {Rid} {Seconds:F1} s after its BeginGame until the minimum {Minimum} s")]
-    public static partial void SettleHeld(ILogger logger, long rid, double seconds, double minimum);
+    [LoggerMessage(EventId = 1101, Level = LogLevel.Information, Message = "held: {Operation} of player {Rid} {Seconds:F1} s after its {Opener} until the minimum {Minimum} s")]
+    public static partial void SettleHeld(ILogger logger, string operation, long rid, double seconds, string opener, double minimum);
 }

@@ -37,7 +37,8 @@ public sealed class TestServer : IAsyncDisposable
     public required TestStore Store { get; init; }
 
     public static readonly string[] Tables =
-        ["accounts", "mail_codes", "game_sessions", "daily_tasks", "task_jumps", "achievements", "exchanges", "marquee", "promotion_touches", "ledger"];
+        ["accounts", "mail_codes", "game_sessions", "daily_tasks", "task_jumps", "achievements", "exchanges", "marquee", "promotion_touches", "ledger",
+         "daily_sessions", "daily_solved", "daily_streaks"];
 
     public static async Task<TestServer> StartAsync(Economy? economy = null, TimeSpan? autoReview = null, TestStore? store = null,
         ServerLimits? limits = null, Action<ServerOptions>? configure = null)
