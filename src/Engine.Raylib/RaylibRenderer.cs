@@ -42,6 +42,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private bool _hasPicture;
     private RegionPresenter? _presenter;
     private (int W, int H) _backBufferSize;
+    private bool _backBufferHoldsPicture;
+    private Stage? _lastStage;
     private bool _refresh;
     private bool _disposed;
 
@@ -86,6 +88,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Draw(Stage stage)
     {
+        _lastStage = stage;
         stage.CollectDrawList(_items);
         LastItemCount = _items.Count;
         var change = _signature.Update(stage, _items);
@@ -102,14 +105,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         LastFramePresented = change.Kind != FrameChangeKind.None || _refresh;
         LastFrameSwapped = false;
         if (!LastFramePresented) return;
-        (int X, int Y, int W, int H) area = change.Kind == FrameChangeKind.Region && !_refresh ? PixelArea(stage, change.Area) : (0, 0, stage.WindowWidth, stage.WindowHeight);
+        var region = change.Kind == FrameChangeKind.Region ? PixelArea(stage, change.Area) : default;
         if (_presenter.Available)
         {
             // The back buffer is the picture: it is not swapped, so it keeps what was drawn into it.
             if (change.Kind != FrameChangeKind.None)
             {
                 Rl.BeginDrawing();
-                DrawScene(stage, change, change.Kind == FrameChangeKind.Region ? PixelArea(stage, change.Area) : default);
+                DrawScene(stage, change, region);
                 _textures.EndFrame();
             }
             if (fresh)
@@ -121,17 +124,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 LastFrameSwapped = true;
                 _signature.Reset();
             }
+            else if (change.Kind == FrameChangeKind.Region && !_refresh)
+            {
+                _presenter.Present(region.X, region.Y, region.W, region.H, stage.WindowHeight);
+            }
             else
             {
-                _presenter.Present(area.X, area.Y, area.W, area.H, stage.WindowHeight);
+                _presenter.Present(0, 0, stage.WindowWidth, stage.WindowHeight, stage.WindowHeight);
             }
+            _backBufferHoldsPicture = !fresh;
         }
         else
         {
             if (change.Kind != FrameChangeKind.None)
             {
                 Rl.BeginTextureMode(_picture);
-                DrawScene(stage, change, change.Kind == FrameChangeKind.Region ? PixelArea(stage, change.Area) : default);
+                DrawScene(stage, change, region);
                 Rl.EndTextureMode();
                 _textures.EndFrame();
             }
@@ -157,6 +165,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Rl.BeginDrawing();
             if (_hasPicture) CopyPicture();
             else Rl.ClearBackground(BarColor);
+        }
+        else if (!_backBufferHoldsPicture && _lastStage is { } stage)
+        {
+            // Just after a swap: the last frame's list drawn again.
+            Rl.BeginDrawing();
+            DrawScene(stage, FrameChange.Full, default);
         }
         try
         {

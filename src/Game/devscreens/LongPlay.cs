@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Pelagrin.Engine;
-using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.UI;
 using Pelagrin.Game.ads;
 using Pelagrin.Game.lobby;
@@ -61,7 +60,7 @@ public sealed class LongPlay : Component
         });
     }
 
-    private void Say(string line) => GameHost.Current.Log.Info($"{line} at {_clock.Elapsed.TotalMilliseconds:F0} ms");
+    private void Say(string line) => Node.Host!.Log.Info($"{line} at {_clock.Elapsed.TotalMilliseconds:F0} ms");
 
     private void Begin()
     {
