@@ -232,11 +232,12 @@ public sealed partial class ReferenceServer : IAsyncDisposable
     public async Task Housekeep()
     {
         var now = Context.Time.GetUtcNow();
-        Context.Guards.Sweep(now);
+        Context.Quotas.Sweep(now);
         try
         {
             var n = await _db.RunAsync(sql => Levels.Purge(sql, now, Context.Economy)).ConfigureAwait(false);
             if (n > 0) ServerLog.Purged(_log, n);
+            await _db.RunAsync(sql => QuotaStore.Sweep(sql, now, Context.Quotas.LongestWindow)).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {

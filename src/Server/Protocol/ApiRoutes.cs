@@ -11,28 +11,28 @@ public static class ApiRoutes
 
     private const string P = ApiNames.Prefix;
 
-    /// <summary>An operation that is one transaction.</summary>
-    private static Route Op(bool needsToken, Func<OpContext, JsonNode> run) => new(call => call.Step(run, needsToken));
+    /// <summary>A game operation: one transaction after the token check, within the game-operation limits.</summary>
+    private static Route Game(Func<OpContext, JsonNode> run) => new(call => call.GameStep(run));
 
     public static readonly IReadOnlyDictionary<string, Route> All = new Dictionary<string, Route>
     {
         [P + "Login"] = new(Accounts.Login),
-        [P + "MailCodeGet"] = Op(false, Accounts.MailCodeGet),
+        [P + "MailCodeGet"] = new(Accounts.MailCodeGet),
         [P + "MailRegister"] = new(Accounts.MailRegister),
-        [P + "BeginGame"] = Op(true, Levels.BeginGame),
-        [P + "EndGame"] = Op(true, Levels.EndGame),
-        [P + "GameConsumeCoin"] = Op(true, Levels.GameConsumeCoin),
-        [P + "QueryDailyTask"] = Op(true, DailyTasks.Query),
-        [P + "RefreshDailyTask"] = Op(true, DailyTasks.Query),
-        [P + "ReceiveTaskReward"] = Op(true, DailyTasks.ReceiveTaskReward),
-        [P + "JumpForTask"] = Op(true, DailyTasks.JumpForTask),
-        [P + "GetAchievementTaskList"] = Op(true, Achievements.List),
-        [P + "GetReceiveRewards"] = Op(true, Achievements.Receive),
-        [P + "ConductTask"] = Op(true, Achievements.Conduct),
-        [P + "GetExchangeState"] = Op(true, CashOut.State),
-        [P + "CoinBaseBind"] = Op(true, CashOut.Bind),
-        [P + "CoinBaseExchange"] = Op(true, CashOut.Exchange),
-        [P + "HorseRaceLampQuery"] = Op(true, LobbyExtras.Marquee),
-        [P + "TouchCrossPromotion"] = Op(true, LobbyExtras.TouchCrossPromotion),
+        [P + "BeginGame"] = Game(Levels.BeginGame),
+        [P + "EndGame"] = Game(Levels.EndGame),
+        [P + "GameConsumeCoin"] = Game(Levels.GameConsumeCoin),
+        [P + "QueryDailyTask"] = Game(DailyTasks.Query),
+        [P + "RefreshDailyTask"] = Game(DailyTasks.Query),
+        [P + "ReceiveTaskReward"] = Game(DailyTasks.ReceiveTaskReward),
+        [P + "JumpForTask"] = Game(DailyTasks.JumpForTask),
+        [P + "GetAchievementTaskList"] = Game(Achievements.List),
+        [P + "GetReceiveRewards"] = Game(Achievements.Receive),
+        [P + "ConductTask"] = Game(Achievements.Conduct),
+        [P + "GetExchangeState"] = Game(CashOut.State),
+        [P + "CoinBaseBind"] = Game(CashOut.Bind),
+        [P + "CoinBaseExchange"] = Game(CashOut.Exchange),
+        [P + "HorseRaceLampQuery"] = Game(LobbyExtras.Marquee),
+        [P + "TouchCrossPromotion"] = Game(LobbyExtras.TouchCrossPromotion),
     };
 }

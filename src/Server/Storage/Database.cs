@@ -14,6 +14,12 @@ public abstract class Database : IDisposable
     /// <summary>Runs <paramref name="work"/> as one atomic step; an exception undoes all it did and reaches the caller.</summary>
     public abstract Task<T> RunAsync<T>(Func<Sql, T> work);
 
+    /// <summary>
+    /// Like <see cref="RunAsync{T}"/>, for limit counters only: a store may let such a step commit without waiting
+    /// for the disk, as counts lost in a crash of the database server cost nothing.
+    /// </summary>
+    public virtual Task<T> RunCountersAsync<T>(Func<Sql, T> work) => RunAsync(work);
+
     public T Run<T>(Func<Sql, T> work) => RunAsync(work).GetAwaiter().GetResult();
 
     public abstract void Dispose();

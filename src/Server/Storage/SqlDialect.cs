@@ -6,13 +6,14 @@ namespace Pelagrin.Server.Storage;
 /// </summary>
 public sealed class SqlDialect
 {
-    public static readonly SqlDialect Sqlite = new("SQLite", "", "Pelagrin.Server.Storage.schema.sqlite.sql");
-    public static readonly SqlDialect Postgres = new("PostgreSQL", " FOR UPDATE", "Pelagrin.Server.Storage.schema.postgres.sql");
+    public static readonly SqlDialect Sqlite = new("SQLite", "", "", "Pelagrin.Server.Storage.schema.sqlite.sql");
+    public static readonly SqlDialect Postgres = new("PostgreSQL", " FOR UPDATE", "SELECT pg_advisory_xact_lock(@k)", "Pelagrin.Server.Storage.schema.postgres.sql");
 
-    private SqlDialect(string name, string forUpdate, string schemaResource)
+    private SqlDialect(string name, string forUpdate, string keyLock, string schemaResource)
     {
         Name = name;
         ForUpdate = forUpdate;
+        KeyLock = keyLock;
         SchemaResource = schemaResource;
     }
 
@@ -23,6 +24,12 @@ public sealed class SqlDialect
     /// time, so it needs nothing; PostgreSQL runs them side by side and locks the row instead.
     /// </summary>
     public string ForUpdate { get; }
+
+    /// <summary>
+    /// A lock on the 64-bit key @k until the transaction ends, for a count and an insert that must not interleave
+    /// (empty on SQLite, whose operations run one at a time).
+    /// </summary>
+    public string KeyLock { get; }
 
     public string SchemaResource { get; }
 

@@ -33,6 +33,9 @@ public sealed class TestServer : IAsyncDisposable
     public static readonly string[] Tables =
         ["accounts", "mail_codes", "game_sessions", "daily_tasks", "task_jumps", "achievements", "exchanges", "marquee", "promotion_touches"];
 
+    /// <summary>The limit counters and the health probe: emptied between tests, left out of <see cref="Snapshot"/> (a refusal counts).</summary>
+    public static readonly string[] CounterTables = ["limit_events", "limit_buckets", "mail_code_tries", "health_probe"];
+
     public static async Task<TestServer> StartAsync(Economy? economy = null, TimeSpan? autoReview = null, TestStore? store = null,
         ServerLimits? limits = null)
     {
