@@ -95,13 +95,9 @@ static async Task<int> Serve(ServerOptions options)
     {
         server = await ReferenceServer.StartAsync(options);
     }
-    catch (ArgumentException e)
+    catch (Exception e) when (StartFailure(e) is { } line)
     {
-        return Fail(e.Message);
-    }
-    catch (Npgsql.NpgsqlException e)
-    {
-        return Fail("database: " + e.Message);
+        return Fail(line);
     }
     await using var running = server;
     var quit = new TaskCompletionSource();
@@ -117,18 +113,30 @@ static int WithStore(ServerOptions options, Func<Database, int> run)
     Database db;
     try
     {
+        // The operator's commands work on a store that exists; they never make an empty one.
+        if (Database.SqlitePath(options.Database, options.DataDir) is { } path && !File.Exists(path))
+            return Fail(Directory.Exists(options.DataDir) ? $"no database at {path}" : $"data folder {options.DataDir} does not exist");
         db = Database.Open(options.Database, options.DataDir);
     }
-    catch (ArgumentException e)
+    catch (Exception e) when (StartFailure(e) is { } line)
     {
-        return Fail(e.Message);
-    }
-    catch (Npgsql.NpgsqlException e)
-    {
-        return Fail("database: " + e.Message);
+        return Fail(line);
     }
     using (db) return run(db);
 }
+
+// One line for a cause the operator can mend; anything else is a fault and keeps its trace.
+static string? StartFailure(Exception e) => e switch
+{
+    ServerStartException or ArgumentException => e.Message,
+    Microsoft.Extensions.Options.OptionsValidationException v => "configuration: " + string.Join("; ", v.Failures),
+    Npgsql.NpgsqlException => "database: " + e.Message,
+    Microsoft.Data.Sqlite.SqliteException => "database: " + e.Message,
+    // Kestrel's "Failed to bind to address ...: address already in use."
+    IOException when e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException => e.Message,
+    IOException or UnauthorizedAccessException => "start-up: " + e.Message,
+    _ => null,
+};
 
 static int Review(Database db, ServerOptions options, long rid, bool approve)
 {

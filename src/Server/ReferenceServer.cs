@@ -52,7 +52,9 @@ public sealed partial class ReferenceServer : IAsyncDisposable
     public static async Task<ReferenceServer> StartAsync(ServerOptions options)
     {
         var settings = options.Settings ?? ServerSettings.Load();
-        Directory.CreateDirectory(options.DataDir);
+        // Before anything is made: a bad figure or a folder that takes no write stops the start with its cause.
+        ServerFigures.Validate(options.Economy, options.Limits);
+        DataFolderCheck.RequireWritable(options.DataDir);
         // The empty builder: no configuration files, file watchers or default services the server does not use;
         // the game runs this server in its own process, where every loaded assembly counts.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = options.DataDir, Args = [] });
