@@ -54,6 +54,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         var settings = options.Settings ?? ServerSettings.Load();
         // Before anything is made: a bad figure or a folder that takes no write stops the start with its cause.
         ServerFigures.Validate(options.Economy, options.Limits);
+        Protocol.ClientAddresses.Parse(options.TrustedProxies);
         DataFolderCheck.RequireWritable(options.DataDir);
         // The empty builder: no configuration files, file watchers or default services the server does not use;
         // the game runs this server in its own process, where every loaded assembly counts.
@@ -104,7 +105,8 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         var metricsLogger = app.Services.GetRequiredService<ILogger<ServerMetrics>>();
         var metrics = new ServerMetrics(app.Services.GetRequiredService<IMeterFactory>(), db, options.Time, line => ServerLog.Warning(metricsLogger, line));
         var context = new ServerContext(settings, options.Economy, options.Limits, db, options.Time,
-            new DevMailer(Path.Combine(options.DataDir, "outbox"), Log), Log, metrics);
+            new DevMailer(Path.Combine(options.DataDir, "outbox"), Log), Log, metrics)
+        { TrustedProxies = options.TrustedProxies };
         var endpoint = new ApiEndpoint(context);
         var icons = new IconStore();
 

@@ -66,6 +66,7 @@ public static class ServerConfiguration
         var options = new ServerOptions { DataDir = Text(config, "DataDir") ?? defaultDataDir(), Configuration = config };
         if (Text(config, "Urls") is { } urls) options.Urls = urls;
         options.Database = Text(config, "Database");
+        options.TrustedProxies = Text(config, "TrustedProxies");
         if (config.GetValue<double?>("AutoReviewSeconds") is { } seconds)
         {
             if (seconds < 0 || double.IsNaN(seconds)) throw new ArgumentException("AutoReviewSeconds needs a number of seconds, 0 or more");

@@ -19,6 +19,8 @@ public sealed class ServerContext(ServerSettings settings, Economy economy, Serv
     public SignInTokens SignIn { get; } = new(settings.SignInSigningKey);
     public SisterApps Apps { get; } = new(settings.GameEnum);
     public Quotas Quotas { get; } = new(limits);
+    /// <summary>The proxies whose X-Forwarded-For names the client (see <see cref="ServerOptions.TrustedProxies"/>).</summary>
+    public string? TrustedProxies { get; init; }
 
     private long _passwordHashings;
 

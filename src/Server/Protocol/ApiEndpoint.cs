@@ -18,6 +18,7 @@ public sealed class ApiEndpoint(ServerContext server) : IDisposable
     private readonly PayloadCipher _cipher = new(server.Settings.AesKey);
     private readonly object _cipherLock = new();
     private readonly byte[] _apiKey = Encoding.UTF8.GetBytes(server.Settings.ApiKey);
+    private readonly ClientAddresses _clients = ClientAddresses.Parse(server.TrustedProxies);
 
     public async Task Handle(HttpContext http)
     {
@@ -71,7 +72,7 @@ public sealed class ApiEndpoint(ServerContext server) : IDisposable
         if (plain == null) throw ApiRefusal.BadRequest("BAD_CONTENT");
         var payload = Payload.Parse(plain);
 
-        var content = await route.Run(new ApiCall(server, payload, ApiCall.ClientKey(http.Connection.RemoteIpAddress))).ConfigureAwait(false);
+        var content = await route.Run(new ApiCall(server, payload, _clients.KeyOf(http))).ConfigureAwait(false);
         return new JsonObject { [ReplyFields.Code] = ReplyCodes.Ok, [ReplyFields.Content] = content };
     }
 

@@ -37,7 +37,7 @@ public sealed class TestServer : IAsyncDisposable
     public static readonly string[] CounterTables = ["limit_events", "limit_buckets", "mail_code_tries", "health_probe"];
 
     public static async Task<TestServer> StartAsync(Economy? economy = null, TimeSpan? autoReview = null, TestStore? store = null,
-        ServerLimits? limits = null)
+        ServerLimits? limits = null, string? trustedProxies = null)
     {
         store ??= new SqliteTestStore();
         var dir = Path.Combine(Path.GetTempPath(), "pelagrin-server-test-" + Guid.NewGuid().ToString("N"));
@@ -53,6 +53,7 @@ public sealed class TestServer : IAsyncDisposable
             Economy = economy ?? new Economy { Pbkdf2Iterations = 1000 },
             Limits = limits ?? new ServerLimits(),
             AutoReview = autoReview,
+            TrustedProxies = trustedProxies,
             ConsoleLog = false,
             LogSink = l => { lock (lines) lines.Add(l); },
         };
@@ -127,10 +128,13 @@ public sealed class TestServer : IAsyncDisposable
         }
     }
 
-    public async Task<(int Status, JsonElement Reply)> PostForm(IEnumerable<KeyValuePair<string, string>> form, string? source = null)
+    public async Task<(int Status, JsonElement Reply)> PostForm(IEnumerable<KeyValuePair<string, string>> form, string? source = null,
+        string? forwardedFor = null)
     {
         var http = source == null ? Http : From(source);
-        using var response = await http.PostAsync(Server.ApiUrl, new FormUrlEncodedContent(form));
+        using var request = new HttpRequestMessage(HttpMethod.Post, Server.ApiUrl) { Content = new FormUrlEncodedContent(form) };
+        if (forwardedFor != null) request.Headers.Add("X-Forwarded-For", forwardedFor);
+        using var response = await http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
         return ((int)response.StatusCode, JsonDocument.Parse(text).RootElement.Clone());
     }
@@ -144,9 +148,13 @@ public sealed class TestServer : IAsyncDisposable
     public Task<Reply> Call(string api, string? token, params (string, string)[] fields) => CallFrom(null, api, token, fields);
 
     /// <summary>A call from the loopback address <paramref name="source"/> (null: the usual 127.0.0.1).</summary>
-    public async Task<Reply> CallFrom(string? source, string api, string? token, params (string, string)[] fields)
+    public Task<Reply> CallFrom(string? source, string api, string? token, params (string, string)[] fields) =>
+        CallVia(source, null, api, token, fields);
+
+    /// <summary>A call from <paramref name="source"/> that carries an X-Forwarded-For header, as a reverse proxy sends it.</summary>
+    public async Task<Reply> CallVia(string? source, string? forwardedFor, string api, string? token, params (string, string)[] fields)
     {
-        var (status, reply) = await PostForm(Form(Encrypt(BuildPayload(fields, token)), Api + api), source);
+        var (status, reply) = await PostForm(Form(Encrypt(BuildPayload(fields, token)), Api + api), source, forwardedFor);
         Assert.Equal(200, status);
         return new Reply(reply);
     }
