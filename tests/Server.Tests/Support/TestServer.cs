@@ -105,26 +105,7 @@ public sealed class TestServer : IAsyncDisposable
         lock (_from)
         {
             if (_from.TryGetValue(source, out var client)) return client;
-            var local = new IPEndPoint(IPAddress.Parse(source), 0);
-            var handler = new SocketsHttpHandler
-            {
-                ConnectCallback = async (context, ct) =>
-                {
-                    var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-                    try
-                    {
-                        socket.Bind(local);
-                        await socket.ConnectAsync(context.DnsEndPoint, ct);
-                        return new NetworkStream(socket, ownsSocket: true);
-                    }
-                    catch
-                    {
-                        socket.Dispose();
-                        throw;
-                    }
-                },
-            };
-            return _from[source] = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
+            return _from[source] = LoopbackClient.From(source);
         }
     }
 
