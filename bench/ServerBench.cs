@@ -31,10 +31,17 @@ public sealed class ServerBench : IBenchmark
 
     public void Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
 
-    /// <summary>Host mode: starts the server on a free port, prints its endpoint, serves until standard input closes.</summary>
+    /// <summary>The second host argument that keeps the shipped game-operation limits (the flood benchmark).</summary>
+    public const string ShippedGameLimits = "shipped-game-limits";
+
+    /// <summary>
+    /// Host mode: starts the server on a free port, prints its endpoint, serves until standard input closes.
+    /// Args: [database] [<see cref="ShippedGameLimits"/>].
+    /// </summary>
     public static int Host(string[] args)
     {
         var database = args.Length > 0 && args[0].Length > 0 ? args[0] : null;
+        var lifted = !(args.Length > 1 && args[1] == ShippedGameLimits);
         var dir = Path.Combine(Path.GetTempPath(), "pelagrin-bench-" + Guid.NewGuid().ToString("N"));
         var server = ReferenceServer.StartAsync(new ServerOptions
         {
@@ -43,9 +50,12 @@ public sealed class ServerBench : IBenchmark
             Database = database,
             Settings = Settings,
             ConsoleLog = false,
-            // Power must not run out during the run; a pair settles at once and every client signs up.
+            // Power must not run out during the run; a pair settles at once and every client signs up. All clients
+            // come from one address: the game-operation limits are lifted unless the flood benchmark measures them.
             Economy = new Economy { StartFreePower = int.MaxValue / 2 },
-            Limits = new ServerLimits { MinSettleTime = TimeSpan.Zero, DeviceAccountsPerClient = 1_000_000 },
+            Limits = lifted
+                ? new ServerLimits { MinSettleTime = TimeSpan.Zero, DeviceAccountsPerClient = 1_000_000, GameOperationsPerClient = int.MaxValue, GameOperationsPerPlayer = int.MaxValue }
+                : new ServerLimits { MinSettleTime = TimeSpan.Zero, DeviceAccountsPerClient = 1_000_000 },
         }).GetAwaiter().GetResult();
         Console.WriteLine($"endpoint {server.ApiUrl} {server.Context.Db.Dialect}");
         Console.Out.Flush();

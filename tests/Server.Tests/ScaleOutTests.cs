@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.Json;
 using Pelagrin.Server.Tests.Support;
 using Xunit.Abstractions;
 
@@ -76,7 +78,7 @@ public sealed class ScaleOutTests(PostgresCluster cluster, ITestOutputHelper out
         var turn = 0;
         // Round robin: each request on the next instance, as a load balancer sends them.
         Task<Reply> Call(HttpClient http, string api, params (string, string)[] fields) =>
-            http.Call(settings, cipher, instances[turn++ % 3].ApiUrl, api, fields);
+            Post(http, settings, cipher, instances[turn++ % 3].ApiUrl, api, fields);
         try
         {
             store.Reset(dirs[0]);
@@ -104,5 +106,15 @@ public sealed class ScaleOutTests(PostgresCluster cluster, ITestOutputHelper out
             foreach (var i in instances) i.Dispose();
             foreach (var d in dirs) try { Directory.Delete(d, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>One operation through the envelope with the given settings' keys, as the game sends it.</summary>
+    private static async Task<Reply> Post(HttpClient http, ServerSettings settings, Pelagrin.Protocol.PayloadCipher cipher, string apiUrl,
+        string api, params (string, string)[] fields)
+    {
+        var form = TestServer.Form(cipher.EncryptToHex(TestServer.BuildPayload(fields, null)), TestServer.Api + api, settings.ApiKey,
+            settings.GameType.ToString(CultureInfo.InvariantCulture), settings.GameEnum.ToString(CultureInfo.InvariantCulture));
+        using var response = await http.PostAsync(apiUrl, new FormUrlEncodedContent(form));
+        return new Reply(JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone());
     }
 }

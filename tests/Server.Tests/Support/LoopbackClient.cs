@@ -1,7 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Text.Json;
-using Pelagrin.Protocol;
 
 namespace Pelagrin.Server.Tests.Support;
 
@@ -30,15 +28,5 @@ public static class LoopbackClient
             },
         };
         return new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
-    }
-
-    /// <summary>One operation through the envelope with the given settings' keys, as the game sends it.</summary>
-    public static async Task<Reply> Call(this HttpClient http, ServerSettings settings, PayloadCipher cipher, string apiUrl, string api,
-        params (string, string)[] fields)
-    {
-        var form = TestServer.Form(cipher.EncryptToHex(TestServer.BuildPayload(fields, null)), TestServer.Api + api, settings.ApiKey,
-            settings.GameType.ToString(System.Globalization.CultureInfo.InvariantCulture), settings.GameEnum.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        using var response = await http.PostAsync(apiUrl, new FormUrlEncodedContent(form));
-        return new Reply(JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone());
     }
 }
