@@ -31,20 +31,9 @@ public sealed class FloodBench : IBenchmark
 
     private static async Task RunAsync(string[] args)
     {
-        var at = Array.IndexOf(args, "--db");
-        var database = at >= 0 && at + 1 < args.Length ? args[at + 1] : "";
-        if (at >= 0) args = [.. args[..at], .. args[Math.Min(at + 2, args.Length)..]];
-        using var cluster = args.Contains("--postgres") ? new PostgresCluster() : null;
-        args = [.. args.Where(a => a != "--postgres")];
-        if (cluster != null)
-        {
-            if (PostgresCluster.SkipReason is { } reason)
-            {
-                Console.WriteLine("flood: " + reason);
-                return;
-            }
-            database = cluster.Database("flood_bench");
-        }
+        using var store = BenchStore.From(ref args, "flood");
+        if (store == null) return;
+        var database = store.Database ?? "";
         var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 20;
         foreach (var (label, mode) in new[] { ("game limits lifted", ""), ("shipped game limits", ServerBench.ShippedGameLimits) })
             await Measure(label, database, mode, seconds);
