@@ -10,7 +10,8 @@ namespace Pelagrin.Bench;
 /// <summary>
 /// BeginGame+EndGame pairs per second from concurrent loopback clients against the reference server, which
 /// runs in a process of its own (this program started again as its host), so clients and server do not
-/// share a thread pool, JIT or GC. SQLite by default, or the store a "--db CONNECTION" argument names.
+/// share a thread pool, JIT or GC. SQLite by default, the store a "--db CONNECTION" argument names, or with
+/// "--postgres" a throwaway PostgreSQL cluster (fsync off).
 /// Args: [seconds per client count, default 10] [client counts, default 32,128] [warm-up seconds, default 10].
 /// Each count gets its own players and its own warm-up; median, p90, p99 and max pair latency and any
 /// failed pair are reported.
@@ -69,9 +70,9 @@ public sealed class ServerBench : IBenchmark
 
     private static async Task RunAsync(string[] args)
     {
-        var at = Array.IndexOf(args, "--db");
-        var database = at >= 0 && at + 1 < args.Length ? args[at + 1] : "";
-        if (at >= 0) args = [.. args[..at], .. args[Math.Min(at + 2, args.Length)..]];
+        using var store = BenchStore.From(ref args, "server");
+        if (store == null) return;
+        var database = store.Database ?? "";
         var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
         var counts = (args.Length > 1 ? args[1] : "32,128").Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray();
         var warmSeconds = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 10;

@@ -27,6 +27,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private Task? _reviewer;
     private Task? _housekeeper;
+    private Task? _leaseKeeper;
 
     private readonly ILogger _log;
 
@@ -126,6 +127,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         server.Address = app.Urls.First().TrimEnd('/');
         if (options.AutoReview is { } after) server._reviewer = server.AutoReviewLoop(after);
         server._housekeeper = server.HousekeepingLoop();
+        server._leaseKeeper = server.LeaseLoop();
         ServerLog.Listening(logger, server.Address);
         ServerLog.Store(logger, db.Description);
         return server;
@@ -232,6 +234,27 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         catch (OperationCanceledException) { }
     }
 
+    // Real time, not the server's clock: a test's clock stands still, the other servers' requests do not.
+    private async Task LeaseLoop()
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(1), _stop.Token).ConfigureAwait(false);
+                try
+                {
+                    await Context.Buckets.GiveBackIdle().ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    ServerLog.HousekeepingFailed(_log, e.GetType().Name, e.Message);
+                }
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
     /// <summary>Removes stale games and forgets idle limit counters (also run by tests, which move the clock by hand).</summary>
     public async Task Housekeep()
     {
@@ -258,7 +281,17 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         _stop.Cancel();
         if (_reviewer != null) await _reviewer.ConfigureAwait(false);
         if (_housekeeper != null) await _housekeeper.ConfigureAwait(false);
+        if (_leaseKeeper != null) await _leaseKeeper.ConfigureAwait(false);
         await _app.StopAsync().ConfigureAwait(false);
+        // What this server leased and did not spend goes back for the others.
+        try
+        {
+            await Context.Buckets.GiveBackIdle(all: true).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            ServerLog.HousekeepingFailed(_log, e.GetType().Name, e.Message);
+        }
     }
 
     public async ValueTask DisposeAsync()

@@ -19,6 +19,8 @@ public sealed class ServerContext(ServerSettings settings, Economy economy, Serv
     public SignInTokens SignIn { get; } = new(settings.SignInSigningKey);
     public SisterApps Apps { get; } = new(settings.GameEnum);
     public Quotas Quotas { get; } = new(limits);
+    /// <summary>The game-operation buckets this server spends from (leased from the shared ones in the store).</summary>
+    public LeasedBuckets Buckets { get; } = new(db, time);
     /// <summary>The proxies whose X-Forwarded-For names the client (see <see cref="ServerOptions.TrustedProxies"/>).</summary>
     public string? TrustedProxies { get; init; }
 

@@ -39,53 +39,55 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
     }
 
     /// <summary>
-    /// A game operation. Its tokens of the client's and the player's buckets are taken first, in a transaction of
-    /// their own: a request the rules refuse has used them, one the server fails on gets them back. A client or
-    /// player whose bucket this server found empty is refused without touching the store.
+    /// A game operation. It takes a token of the client's bucket first and, once its sign-in token is checked, one
+    /// of the player's (so a stranger with the player's rid cannot drain it). Tokens come from what this server
+    /// leased from the shared buckets; a request the rules refuse has used its tokens, one the server fails on gets
+    /// them back.
     /// </summary>
     public async Task<T> GameStep<T>(Func<OpContext, T> work)
     {
         var q = S.Quotas;
-        var rid = P.Long("rid");
-        var player = rid.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var now = S.Time.GetUtcNow();
-        if (q.KnownEmpty(q.GameOpsByClient, Client, now) || q.KnownEmpty(q.GameOpsByPlayer, player, now))
-            throw ApiRefusal.Rule("TOO_MANY_REQUESTS");
-        var refusal = await S.Db.RunCountersAsync(db =>
-        {
-            var ctx = new OpContext(S, P, db, S.Time.GetUtcNow(), Client);
-            if (!q.TryTakeToken(db, q.GameOpsByClient, Client, ctx.NowUtc)) return TooMany(ctx, q.GameOpsByClient, Client, "from " + Client);
-            try
-            {
-                CheckToken(ctx, lockRow: false);
-            }
-            catch (ApiRefusal r)
-            {
-                return r; // the client's token stays taken
-            }
-            if (!q.TryTakeToken(db, q.GameOpsByPlayer, player, ctx.NowUtc)) return TooMany(ctx, q.GameOpsByPlayer, player, "of player " + player);
-            return null;
-        }).ConfigureAwait(false);
-        if (refusal != null) throw refusal;
+        var buckets = S.Buckets;
+        var player = P.Long("rid").ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!await buckets.TryTakeAsync(q.GameOpsByClient, Client).ConfigureAwait(false)) throw TooMany(q.GameOpsByClient, Client, "from " + Client);
+        var playerTaken = false;
         try
         {
-            return await Step(work, needsToken: true).ConfigureAwait(false);
+            for (var attempt = 0; ; attempt++)
+            {
+                try
+                {
+                    return await Step(ctx =>
+                    {
+                        if (!playerTaken && !buckets.TryTakeHeld(q.GameOpsByPlayer, player)) throw new LeaseNeeded();
+                        playerTaken = true;
+                        return work(ctx);
+                    }, needsToken: true).ConfigureAwait(false);
+                }
+                catch (LeaseNeeded) when (attempt == 0)
+                {
+                    // The lease checks the sign-in token too: only the player's own requests spend the player's bucket.
+                    if (!await buckets.TryTakeAsync(q.GameOpsByPlayer, player,
+                            sql => CheckToken(new OpContext(S, P, sql, S.Time.GetUtcNow(), Client), lockRow: false)).ConfigureAwait(false))
+                        throw TooMany(q.GameOpsByPlayer, player, "of player " + player);
+                    playerTaken = true;
+                }
+            }
         }
         catch (Exception e) when (e is not ApiRefusal)
         {
-            await TryStep(ctx =>
-            {
-                Quotas.RefundToken(ctx.Db, q.GameOpsByClient, Client);
-                Quotas.RefundToken(ctx.Db, q.GameOpsByPlayer, player);
-                return true;
-            }).ConfigureAwait(false);
+            buckets.Refund(q.GameOpsByClient, Client);
+            if (playerTaken) buckets.Refund(q.GameOpsByPlayer, player);
             throw;
         }
     }
 
-    private static ApiRefusal TooMany(OpContext ctx, Rules.Quota bucket, string subject, string whose)
+    /// <summary>The player holds no token here: the operation is undone and run again after a lease.</summary>
+    private sealed class LeaseNeeded : Exception;
+
+    private ApiRefusal TooMany(Rules.Quota bucket, string subject, string whose)
     {
-        if (ctx.S.Quotas.ShouldLog(bucket, subject, ctx.NowUtc)) ctx.S.Log($"refused: game operations {whose}, {bucket}");
+        if (S.Quotas.ShouldLog(bucket, subject, S.Time.GetUtcNow())) S.Log($"refused: game operations {whose}, {bucket}");
         return ApiRefusal.Rule("TOO_MANY_REQUESTS");
     }
 

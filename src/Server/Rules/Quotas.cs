@@ -16,8 +16,9 @@ public sealed record Quota(string Name, int Limit, TimeSpan Window)
 
 /// <summary>
 /// The limits of <see cref="ServerLimits"/> as counters in the store, shared by every server on one database,
-/// and this server's memory of buckets it found empty: until a token can have come back, another request
-/// for that subject is refused without asking the store, so a flood costs the store next to nothing.
+/// and this server's memory of hashing buckets it found empty: until a token can have come back, another
+/// request for that subject is refused without asking the store. (The game-operation buckets are spent
+/// through <see cref="LeasedBuckets"/>.)
 /// </summary>
 public sealed class Quotas(ServerLimits limits)
 {

@@ -54,6 +54,33 @@ public static class QuotaStore
         return (false, TimeSpan.FromMilliseconds(Math.Max(1, (1 - tokens) / rate)));
     }
 
+    /// <summary>
+    /// Takes up to <paramref name="want"/> whole tokens at once from the bucket of <paramref name="subject"/> (a server
+    /// spends them itself, so a hot subject costs the store one step per lease, not one per request). Returns the
+    /// tokens granted and, when none, how long until one is there.
+    /// </summary>
+    public static (int Granted, TimeSpan Wait) Lease(Sql sql, string name, string subject, int limit, TimeSpan window, int want, DateTimeOffset now)
+    {
+        if (limit < 1) return (0, window);
+        Lock(sql, name, subject);
+        var at = now.ToUnixTimeMilliseconds();
+        double rate = limit / Math.Max(1, window.TotalMilliseconds), cap = limit;
+        var row = sql.Row("SELECT tokens, at FROM limit_buckets WHERE name = @n AND subject = @s",
+            r => new { Tokens = Convert.ToDouble(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), At = r.GetInt64(1) },
+            ("@n", name), ("@s", subject));
+        var tokens = row == null ? cap : Math.Min(cap, row.Tokens + Math.Max(0, at - row.At) * rate);
+        var granted = tokens >= 1 ? (int)Math.Min(want, Math.Floor(tokens)) : 0;
+        sql.Exec("INSERT INTO limit_buckets (name, subject, tokens, at) VALUES (@n, @s, @t, @at) " +
+                 "ON CONFLICT (name, subject) DO UPDATE SET tokens = excluded.tokens, at = excluded.at",
+            ("@n", name), ("@s", subject), ("@t", tokens - granted), ("@at", at));
+        return (granted, granted > 0 ? TimeSpan.Zero : TimeSpan.FromMilliseconds(Math.Max(1, (1 - tokens) / rate)));
+    }
+
+    /// <summary>Gives back <paramref name="count"/> leased tokens a server did not spend.</summary>
+    public static void GiveBack(Sql sql, string name, string subject, int limit, int count) =>
+        sql.Exec("UPDATE limit_buckets SET tokens = CASE WHEN tokens + @k > @cap THEN @cap ELSE tokens + @k END WHERE name = @n AND subject = @s",
+            ("@n", name), ("@s", subject), ("@cap", (double)limit), ("@k", (double)count));
+
     /// <summary>Puts back a token taken by a request that then failed on the server's side.</summary>
     public static void RefundToken(Sql sql, string name, string subject, int limit) =>
         sql.Exec("UPDATE limit_buckets SET tokens = CASE WHEN tokens + 1 > @cap THEN @cap ELSE tokens + 1 END WHERE name = @n AND subject = @s",
