@@ -69,6 +69,7 @@ public sealed class ScaleOutTests(PostgresCluster cluster, ITestOutputHelper out
             ["PELAGRIN_DB"] = database,
             ["PELAGRIN_LIMITS__REFUSEDLOGINDELAY"] = "00:00:00",
             ["PELAGRIN_ECONOMY__PBKDF2ITERATIONS"] = "1000",
+            ["PELAGRIN_LIMITS__GAMEOPERATIONSPERCLIENT"] = "30",
         };
         var instances = await Task.WhenAll(dirs.Select(d => Task.Run(() => ServerProcess.Start(d, env))));
         var settings = ServerSettings.Load();
@@ -85,6 +86,11 @@ public sealed class ScaleOutTests(PostgresCluster cluster, ITestOutputHelper out
             var accounts = new List<Reply>();
             for (var i = 0; i < 45; i++) accounts.Add(await Call(client, "Login", ("machineCode", "farm-" + i), ("loginType", "5"), ("accessToken", "1")));
             Assert.Equal(20, accounts.Count(r => r.Code == "1001"));
+            var player = accounts.First(r => r.Code == "1001");
+            var ops = new List<Reply>();
+            for (var i = 0; i < 45; i++) ops.Add(await Call(client, "GetExchangeState", ("rid", player.Str("rid")), ("token", player.Str("token"))));
+            Assert.Equal(30, ops.Count(r => r.Code == "1001"));
+            Assert.All(ops.Where(r => r.Code != "1001"), r => r.AssertRefused("TOO_MANY_REQUESTS"));
 
             var codes = new List<Reply>();
             for (var i = 0; i < 45; i++) codes.Add(await Call(client, "MailCodeGet", ("mailAccount", $"spray{i}@example.com")));

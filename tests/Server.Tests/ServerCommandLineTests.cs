@@ -92,6 +92,7 @@ public abstract class ServerCommandLineTests(TestStore store) : StoreTests(store
         { "PELAGRIN_LIMITS__MINSETTLETIME", "-00:00:05", "Limits:MinSettleTime must be 0 or more (is -00:00:05)" },
         { "PELAGRIN_LIMITS__LOGINWINDOW", "00:00:00", "Limits:LoginWindow must be more than 0 (is 00:00:00)" },
         { "PELAGRIN_ECONOMY__EXCHANGECOINPER", "-0.5", "Economy:ExchangeCoinPer must be a decimal number, 0 or more (is \"-0.5\")" },
+        { "PELAGRIN_TRUSTEDPROXIES", "10.0.0.2, 10.0.0.300", "TrustedProxies: \"10.0.0.300\" is neither an address nor a network (address/prefix)" },
     };
 
     /// <summary>One line on standard error naming <paramref name="cause"/>, exit code 2, nothing listening, no stack trace.</summary>
