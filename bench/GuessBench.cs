@@ -102,7 +102,8 @@ public sealed partial class GuessBench : IBenchmark
             if (registered.GetProperty("code").ToString() != ReplyCodes.Ok) throw new InvalidOperationException(registered.ToString());
         }
 
-        var login = (await Call("Login", "machineCode=bench-honest&loginType=5&accessToken=1")).GetProperty("content");
+        // A new device each time: a device account signs in again only with the secret it was given.
+        var login = (await Call("Login", $"machineCode=bench-honest-{Guid.NewGuid():N}&loginType=5&accessToken=1")).GetProperty("content");
         var honest = $"rid={login.GetProperty("rid").GetString()}&token={login.GetProperty("token").GetString()}";
 
         async Task<double[]> HonestFor(double duration)

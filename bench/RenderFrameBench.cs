@@ -38,7 +38,7 @@ public sealed class RenderFrameBench : IBenchmark
         var dataDir = Path.Combine(Path.GetTempPath(), $"pelagrin-bench-{Guid.NewGuid():N}");
         var log = new Logger(null, console: false);
         NativeLog.Install((level, message) => Console.Error.WriteLine($"raylib: {message}"), Raylib_cs.TraceLogLevel.Warning);
-        using var window = new RaylibWindow(540, 960, "render-frame", reason =>
+        using var window = new RaylibWindow(WindowPlacement.Centred(540, 960), "render-frame", reason =>
         {
             Console.Error.WriteLine(reason);
             return 3;

@@ -104,6 +104,9 @@ public sealed class ServerBench : IBenchmark
         }
     }
 
+    // Bench players are new devices on every run: a device account signs in again only with its secret.
+    private static readonly string RunId = Guid.NewGuid().ToString("N")[..8];
+
     private static async Task Measure(HttpClient http, string url, string dialect, int firstPlayer, int clients, double warmSeconds, double seconds)
     {
         string? lastRefusal = null;
@@ -125,7 +128,7 @@ public sealed class ServerBench : IBenchmark
         for (var i = 0; i < clients; i++)
         {
             var cipher = new PayloadCipher(Settings.AesKey);
-            var login = await Call(cipher, "Login", $"machineCode=bench-{firstPlayer + i}&loginType=5&accessToken=1")
+            var login = await Call(cipher, "Login", $"machineCode=bench-{RunId}-{firstPlayer + i}&loginType=5&accessToken=1")
                         ?? throw new InvalidOperationException($"a bench player could not sign in ({lastRefusal})");
             players.Add((cipher, login.GetProperty("rid").GetString()!, login.GetProperty("token").GetString()!));
         }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Pelagrin.Engine;
 using Pelagrin.Engine.Raylib;
+using Pelagrin.Protocol;
 using Raylib_cs;
 
 namespace Pelagrin.App;
@@ -44,7 +45,9 @@ public static class Launcher
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, StopOnSignal);
 
         var log = new Logger(paths.Data("pelagrin.log"));
-        log.Info($"Pelagrin starting; data folder {paths.DataDir}");
+        log.Info($"Pelagrin starting; version {BuildVersion.Current}; data folder {paths.DataDir}");
+        // A fault on another thread ends the process without passing the catch below: log it first.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => ReportCrash(log, e.ExceptionObject as Exception);
         // The settings and the built-in server get ready while the window opens; the game waits for them
         // only when it starts.
         var prepared = Task.Run(() => GameEntry.PrepareServer(paths, options, log));
@@ -54,7 +57,7 @@ public static class Launcher
         }
         catch (Exception ex)
         {
-            log.Error($"Pelagrin stopped on an unexpected error: {ex}");
+            ReportCrash(log, ex);
             return ExitCodes.Crashed;
         }
         finally
@@ -65,6 +68,19 @@ public static class Launcher
             log.Dispose();
         }
     }
+
+    /// <summary>Writes a fatal error with its stack to the log file and says on the console where it is.</summary>
+    internal static void ReportCrash(Logger log, Exception? ex)
+    {
+        if (Interlocked.Exchange(ref _crashReported, 1) == 1) return;
+        log.Error($"Pelagrin stopped on an unexpected error: {ex}");
+        Console.Error.WriteLine($"Pelagrin stopped on an unexpected error ({ex?.GetType().Name}: {ex?.Message}); {CrashWhere(log)}");
+    }
+
+    private static int _crashReported;
+
+    private static string CrashWhere(Logger log) =>
+        log.FilePath is { } file ? $"the details are in {file}" : "the log file could not be written";
 
     private static void StopOnSignal(PosixSignalContext context)
     {
@@ -114,18 +130,24 @@ public static class Launcher
             else log.Info($"raylib: {message}");
         }, TraceLogLevel.Warning);
 
+        // Screenshots and counted runs always use the default window, so their pictures compare.
+        var placementFile = paths.Data("window.json");
+        var placement = options.Window is { } asked
+            ? WindowPlacement.Centred(asked.Width, asked.Height)
+            : (Unattended(options) ? null : WindowPlacement.Load(placementFile, log)) ?? WindowPlacement.Centred(WindowWidth, WindowHeight);
+
         // Rasterising the fonts and opening the sound device need no window: they run while it opens.
         var opening = Task.Run(() => RaylibAudioDevice.Open(log));
         var rasterised = Task.Run(() =>
         {
             var fontSettings = FontSettings.FromTheme(paths, log);
-            var scale = MathF.Min(WindowWidth / Stage.ReferenceWidth, WindowHeight / Stage.ReferenceHeight);
+            var scale = MathF.Min(placement.Width / Stage.ReferenceWidth, placement.Height / Stage.ReferenceHeight);
             return FontLibrary.Rasterise(fontSettings.Regular, fontSettings.Bold, fontSettings.AtlasSize, scale);
         });
         RaylibWindow window;
         try
         {
-            window = new RaylibWindow(WindowWidth, WindowHeight, "Pelagrin", reason =>
+            window = new RaylibWindow(placement, "Pelagrin", reason =>
             {
                 // The process ends inside the native call: say why and tidy up as a refused window would.
                 log.Error(NoWindow(reason));
@@ -143,47 +165,77 @@ public static class Launcher
 
         using (window)
         {
-            var audio = opening.GetAwaiter().GetResult();
-            using var fonts = new FontLibrary(rasterised.GetAwaiter().GetResult(), log.Warn);
-            using var renderer = new RaylibRenderer(fonts, log);
             try
             {
-                using var host = new GameHost(new GameHostOptions
+                RaylibWindow.SetIcon(paths.Asset("Icons/pelagrin.png"), log);
+                var input = new RaylibInput(log);
+                var audio = opening.GetAwaiter().GetResult();
+                try
                 {
-                    Paths = paths,
-                    Logger = log,
-                    Renderer = renderer,
-                    Audio = audio,
-                    Input = new RaylibInput(log),
-                    FontMetrics = fonts,
-                });
-                prepared.GetAwaiter().GetResult();
-                return Loop(host, window, renderer, options, log);
+                    using var fonts = new FontLibrary(rasterised.GetAwaiter().GetResult(), log.Warn);
+                    using var renderer = new RaylibRenderer(fonts, log);
+                    using var host = new GameHost(new GameHostOptions
+                    {
+                        Paths = paths,
+                        Logger = log,
+                        Renderer = renderer,
+                        Audio = audio,
+                        Input = input,
+                        FontMetrics = fonts,
+                    });
+                    prepared.GetAwaiter().GetResult();
+                    return Loop(host, window, input, renderer, options, log);
+                }
+                finally
+                {
+                    (audio as IDisposable)?.Dispose();
+                    // Kept for the next start; a screenshot or counted run is no choice of the player's.
+                    if (!Unattended(options)) window.Placement.Save(placementFile, log);
+                }
             }
-            finally
+            catch (Exception ex)
             {
-                (audio as IDisposable)?.Dispose();
+                ReportCrash(log, ex);
+                // The crash screen waits for the player, so runs that nobody watches never show it.
+                if (!Unattended(options))
+                    CrashScreen.Show("Pelagrin stopped on an unexpected error.", CrashWhere(log));
+                return ExitCodes.Crashed;
             }
         }
     }
 
+    private static bool Unattended(LaunchOptions options) => options.Screenshot != null || options.Frames != null;
+
     private static string NoWindow(string reason) => $"Pelagrin cannot open its window: {reason}. Use --headless to run without one.";
 
-    private static int Loop(GameHost host, RaylibWindow window, RaylibRenderer renderer, LaunchOptions options, ILogger log)
+    private static int Loop(GameHost host, RaylibWindow window, RaylibInput input, RaylibRenderer renderer, LaunchOptions options, ILogger log)
     {
         host.Stage.SetWindowSize(window.Width, window.Height);
+        FontLibrary? loaded = null;
+        host.FontFaceChanged += () =>
+        {
+            // The face the player chose, rasterised for the window as it is now; the start-up one stays owned by its caller.
+            var settings = FontSettings.FromTheme(host.Paths, log);
+            var (regular, bold) = settings.Files(host.FontFace);
+            var fonts = new FontLibrary(FontLibrary.Rasterise(regular, bold, settings.AtlasSize, host.Stage.Scale), log.Warn);
+            var old = renderer.UseFonts(fonts);
+            host.FontMetrics = fonts;
+            if (old == loaded) old.Dispose();
+            loaded = fonts;
+        };
         GameEntry.Start(host, options);
         try
         {
-            return RunWindowFrames(host, window, renderer, options, log);
+            return RunWindowFrames(host, window, input, renderer, options, log);
         }
         finally
         {
             GameEntry.Quit(host);
+            loaded?.Dispose();
         }
     }
 
-    private static int RunWindowFrames(GameHost host, RaylibWindow window, RaylibRenderer renderer, LaunchOptions options, ILogger log)
+    private static int RunWindowFrames(GameHost host, RaylibWindow window, RaylibInput input, RaylibRenderer renderer, LaunchOptions options, ILogger log)
     {
         var pacer = new FramePacer(60);
         var frame = 0;
@@ -200,6 +252,11 @@ public static class Launcher
             if (Raylib.IsWindowFocused() != focused || sincePresent >= 60) renderer.Invalidate();
             focused = Raylib.IsWindowFocused();
             host.Step(dt);
+            if (input.TakeFullscreenRequest())
+            {
+                window.ToggleFullscreen();
+                renderer.Invalidate();
+            }
             frame++;
             sincePresent = renderer.LastFramePresented ? 0 : sincePresent + 1;
             if (frame == 1)

@@ -67,11 +67,15 @@ public sealed class RaylibInput : IInputSource
         int next;
         while ((next = Rl.GetCharPressed()) != 0) _typed.Add(next);
         while ((next = Rl.GetKeyPressed()) != 0) _pressed.Add((KeyboardKey)next);
+        var alt = Rl.IsKeyDown(KeyboardKey.LeftAlt) || Rl.IsKeyDown(KeyboardKey.RightAlt);
+        if (WindowShortcuts.TakeFullscreen(_pressed, alt)) _fullscreenRequested = true;
         if (WindowEvents.Active)
         {
             _native.Clear();
             WindowEvents.TakeInto(_native);
+            if (alt) WindowShortcuts.DropAltEnter(_native);
             InputOrder.Ordered(_native, _frame, _buttons);
+            _gamepad.Read(_frame, Rl.GetFrameTime());
             return;
         }
         foreach (var native in Repeating)
@@ -79,6 +83,19 @@ public sealed class RaylibInput : IInputSource
         var ctrl = Rl.IsKeyDown(KeyboardKey.LeftControl) || Rl.IsKeyDown(KeyboardKey.RightControl);
         var shift = Rl.IsKeyDown(KeyboardKey.LeftShift) || Rl.IsKeyDown(KeyboardKey.RightShift);
         InputOrder.FromQueues(_typed, _pressed, _repeated, ctrl, shift, _frame);
+        _gamepad.Read(_frame, Rl.GetFrameTime());
+    }
+
+    private readonly GamepadReader _gamepad = new();
+
+    private bool _fullscreenRequested;
+
+    /// <summary>True once after F11 or Alt+Enter; the game never sees those keys.</summary>
+    public bool TakeFullscreenRequest()
+    {
+        var asked = _fullscreenRequested;
+        _fullscreenRequested = false;
+        return asked;
     }
 
     public string GetClipboard() => Rl.GetClipboardText_() ?? "";

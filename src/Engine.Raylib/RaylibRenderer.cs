@@ -27,7 +27,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private const int GlOneMinusSrcAlpha = 0x0303;
     private const int GlFuncAdd = 0x8006;
 
-    private readonly FontLibrary _fonts;
+    private FontLibrary _fonts;
     private readonly TextureCache _textures;
     private readonly List<DrawItem> _items = new();
     private readonly List<Vector2> _points = new();
@@ -61,6 +61,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public long FramesPresented { get; private set; }
     public long PartialFrames { get; private set; }
 
+    /// <summary>Draws text with <paramref name="fonts"/> from the next frame on; returns the fonts used until now.</summary>
+    public FontLibrary UseFonts(FontLibrary fonts)
+    {
+        var old = _fonts;
+        _fonts = fonts;
+        Invalidate();
+        return old;
+    }
+
     /// <summary>Makes the next <see cref="Draw"/> redraw and present everything, changed or not.</summary>
     public void Invalidate() => _signature.Reset();
 
@@ -69,6 +78,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         stage.CollectDrawList(_items);
         LastItemCount = _items.Count;
         var change = _signature.Update(stage, _items);
+        // A change across the whole canvas reaches the bars too (full-screen backgrounds and dims).
+        if (change.Kind == FrameChangeKind.Region && CoversViewport(change.Area, stage.ScreenViewport))
+            change = FrameChange.Full;
         if (!EnsurePicture(stage))
         {
             change = FrameChange.Full;
@@ -158,13 +170,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             x1 = Math.Min(x1, (int)MathF.Round(vp.XMax));
             y1 = Math.Min(y1, (int)MathF.Round(vp.YMax));
         }
-        Rl.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
-        Rl.DrawRectangle(x0, y0, x1 - x0, y1 - y0, CanvasColor);
         // Colour blends as usual, and alpha accumulates as "over", so the picture stays opaque under
         // translucent shapes and the copy to the window does not let the bars' colour through.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rl.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableBackfaceCulling();
+        if (change.Kind == FrameChangeKind.Full) DrawBars(stage);
+        Rl.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        Rl.DrawRectangle(x0, y0, x1 - x0, y1 - y0, CanvasColor);
         var toScreen = new Matrix3x2(stage.Scale, 0, 0, -stage.Scale, vp.X, vp.YMax);
         var clip = new RectF(x0, y0, x1 - x0, y1 - y0);
         var partial = change.Kind == FrameChangeKind.Region;
@@ -176,6 +189,35 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rl.EndBlendMode();
         Rl.EndScissorMode();
     }
+
+    // The bars beside (or above) the letterboxed canvas show what covers the whole canvas, stretched to
+    // the window: the screen's background and any full-screen dim, so a wide window is not mostly black.
+    private void DrawBars(Stage stage)
+    {
+        var vp = stage.ScreenViewport;
+        if (vp.X < 0.5f && vp.Y < 0.5f && vp.XMax > stage.WindowWidth - 0.5f && vp.YMax > stage.WindowHeight - 0.5f) return;
+        var toWindow = new Matrix3x2((float)stage.WindowWidth / Stage.ReferenceWidth, 0, 0,
+            -(float)stage.WindowHeight / Stage.ReferenceHeight, 0, stage.WindowHeight);
+        Span<Vector2> corners = stackalloc Vector2[4];
+        foreach (var item in _items)
+        {
+            if (item.Graphic is not Image || !CoversCanvas(item.Node, corners)) continue;
+            DrawItem(item, toWindow);
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    internal static bool CoversCanvas(Node node, Span<Vector2> corners)
+    {
+        node.Rect.GetWorldCorners(corners);
+        const float slack = 1f;
+        return Math.Abs(corners[0].X) < slack && Math.Abs(corners[0].Y) < slack && Math.Abs(corners[1].X) < slack &&
+               Math.Abs(corners[2].X - Stage.ReferenceWidth) < slack && Math.Abs(corners[2].Y - Stage.ReferenceHeight) < slack &&
+               Math.Abs(corners[3].Y) < slack;
+    }
+
+    private static bool CoversViewport(RectF area, RectF viewport) =>
+        area.X <= viewport.X + 1f && area.Y <= viewport.Y + 1f && area.XMax >= viewport.XMax - 1f && area.YMax >= viewport.YMax - 1f;
 
     private static bool Overlaps(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 

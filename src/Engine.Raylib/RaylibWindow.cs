@@ -14,8 +14,9 @@ public sealed class RaylibWindow : IDisposable
     /// The native library crashes right after some failures instead of returning; on those
     /// <paramref name="cannotOpen"/> hears the reason first and gives the exit code the process then ends with.
     /// </summary>
-    public RaylibWindow(int width, int height, string title, Func<string, int> cannotOpen)
+    public RaylibWindow(WindowPlacement placement, string title, Func<string, int> cannotOpen)
     {
+        var (width, height) = (placement.Width, placement.Height);
         using (var probe = DisplayProbe.Open())
         {
             if (probe.Problem is { } problem) throw new InvalidOperationException(problem);
@@ -30,10 +31,80 @@ public sealed class RaylibWindow : IDisposable
         if (!Rl.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (no display, or no OpenGL 3.3 driver)");
         _open = true;
-        Rl.SetWindowMinSize(270, 480);
+        Rl.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         // Esc is the game's back key, not a quit key.
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetTargetFPS(60);
+        Place(placement.FitTo(Monitors()));
+    }
+
+    private WindowPlacement _windowed = WindowPlacement.Centred(0, 0);
+
+    private void Place(WindowPlacement placement)
+    {
+        if (placement.Width != Rl.GetScreenWidth() || placement.Height != Rl.GetScreenHeight())
+            Rl.SetWindowSize(placement.Width, placement.Height);
+        if (placement.HasPosition) Rl.SetWindowPosition(placement.X, placement.Y);
+        if (placement.Fullscreen) ToggleFullscreen();
+    }
+
+    private static List<ScreenArea> Monitors()
+    {
+        var monitors = new List<ScreenArea>();
+        for (var i = 0; i < Rl.GetMonitorCount(); i++)
+        {
+            var at = Rl.GetMonitorPosition(i);
+            var (w, h) = (Rl.GetMonitorWidth(i), Rl.GetMonitorHeight(i));
+            if (w > 0 && h > 0) monitors.Add(new ScreenArea((int)at.X, (int)at.Y, w, h));
+        }
+        return monitors;
+    }
+
+    /// <summary>True while the window covers its monitor without a frame.</summary>
+    public bool Fullscreen { get; private set; }
+
+    /// <summary>
+    /// Covers the monitor without a frame, or goes back to the window as it was. Borderless rather than
+    /// a display mode change: the picture is letterboxed at any size, and switching away stays instant.
+    /// </summary>
+    public void ToggleFullscreen()
+    {
+        if (!Fullscreen) _windowed = CurrentWindow();
+        Rl.ToggleBorderlessWindowed();
+        Fullscreen = !Fullscreen;
+        if (!Fullscreen && _windowed.HasPosition)
+        {
+            Rl.SetWindowSize(_windowed.Width, _windowed.Height);
+            Rl.SetWindowPosition(_windowed.X, _windowed.Y);
+        }
+    }
+
+    private static WindowPlacement CurrentWindow()
+    {
+        var at = Rl.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, Rl.GetScreenWidth(), Rl.GetScreenHeight(), false);
+    }
+
+    /// <summary>Where the window is now, with the size it has out of fullscreen, for the next start.</summary>
+    public WindowPlacement Placement => (Fullscreen ? _windowed : CurrentWindow()) with { Fullscreen = Fullscreen };
+
+    /// <summary>Sets the window's icon from a PNG (the title bar, the task bar and the window switcher show it).</summary>
+    public static void SetIcon(string pngFile, ILogger log)
+    {
+        if (!File.Exists(pngFile))
+        {
+            log.Warn($"window icon {pngFile} is missing");
+            return;
+        }
+        var image = Rl.LoadImage(pngFile);
+        if (image.Width == 0)
+        {
+            log.Warn($"window icon {pngFile} cannot be read");
+            return;
+        }
+        Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Rl.SetWindowIcon(image);
+        Rl.UnloadImage(image);
     }
 
     // GLFW error codes after which window creation has failed: out of memory, API, version or pixel

@@ -31,6 +31,7 @@ public sealed class GameHost : IDisposable
         Clock = new GameClock();
         if (options.Now != null) Clock.NowProvider = options.Now;
         var writeProblem = Paths.CheckDataDirWritable();
+        _ownsLog = options.Logger == null;
         Log = options.Logger ?? new Logger(writeProblem is null && options.LogFileName != null ? Paths.Data(options.LogFileName) : null, options.LogToConsole);
         if (writeProblem != null)
             Log.Error($"Data folder {Paths.DataDir} is not writable ({writeProblem}); settings and progress will not be saved");
@@ -90,6 +91,9 @@ public sealed class GameHost : IDisposable
     /// <summary>The game's log.</summary>
     public ILogger Log { get; }
 
+    // A logger handed in belongs to the caller, who may still need it after the host is gone (a crash report).
+    private readonly bool _ownsLog;
+
     /// <summary>Why the data folder cannot be written, found at start (null when fine).</summary>
     public string? DataDirProblem { get; }
 
@@ -101,6 +105,25 @@ public sealed class GameHost : IDisposable
     public IInputSource Input { get; set; }
     /// <summary>Text measuring for wrap and shrink-to-fit.</summary>
     public IFontMetrics FontMetrics { get; set; }
+
+    /// <summary>
+    /// Which of the theme's two font faces text is drawn in. A window backend listens to
+    /// <see cref="FontFaceChanged"/>, loads the face and sets <see cref="FontMetrics"/> to match.
+    /// </summary>
+    public FontFace FontFace
+    {
+        get => _fontFace;
+        set
+        {
+            if (_fontFace == value) return;
+            _fontFace = value;
+            FontFaceChanged?.Invoke();
+        }
+    }
+
+    public event Action? FontFaceChanged;
+
+    private FontFace _fontFace;
 
     /// <summary>Runs one frame of <paramref name="dt"/> real seconds.</summary>
     public void Step(float dt)
@@ -175,13 +198,13 @@ public sealed class GameHost : IDisposable
         _destroyQueue.Clear();
     }
 
-    /// <summary>Saves changed preferences and closes the log file.</summary>
+    /// <summary>Saves changed preferences and closes the log file the host opened itself.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         if (Preferences.IsDirty) Preferences.Save();
         _disposed = true;
-        (Log as IDisposable)?.Dispose();
+        if (_ownsLog) (Log as IDisposable)?.Dispose();
         if (FlowCurrent.Value == this) FlowCurrent.Value = null;
     }
 }

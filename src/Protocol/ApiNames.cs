@@ -44,6 +44,12 @@ public static class FieldNames
     /// <summary>The login token: appended by the sender, checked by the server (twice in the daily-task operations).</summary>
     public const string Token = "token";
     public const string Rid = "rid";
+
+    /// <summary>
+    /// Added to the reply of a device or e-mail sign-in when the server hands out a new device secret; the game
+    /// keeps it and sends it back as "accessToken", which without one is "1".
+    /// </summary>
+    public const string DeviceSecret = "deviceSecret";
 }
 
 /// <summary>The reply envelope: <c>{"code": …, "content": …}</c>.</summary>

@@ -10,6 +10,7 @@ public sealed record SharedSettings
 {
     public const string DefaultWebUrl = "http://127.0.0.1:6001/API";
     public const string DefaultResourceUrl = "http://127.0.0.1:6001";
+    public const int DefaultHintPrice = 1000;
 
     /// <summary>The settings file inside an asset folder.</summary>
     public static string PathIn(string assetDir) => Path.Combine(assetDir, "Config", "settings.json");
@@ -26,6 +27,12 @@ public sealed record SharedSettings
     public int GameType { get; init; } = 4;
     public string GoogleWebClientId { get; init; } = "";
     public string SignInSigningKey { get; init; } = "";
+
+    /// <summary>
+    /// Coins one hint costs: the server charges it and the game asks for it and shows it, so both must read
+    /// this one value. A value that is not a whole number above 0 counts as not given.
+    /// </summary>
+    public int HintPrice { get; init; } = DefaultHintPrice;
 
     /// <summary>Every key of the file, for the parts that read their own (store addresses, ad units, keys).</summary>
     public IReadOnlyDictionary<string, JsonElement> All { get; init; } = new Dictionary<string, JsonElement>();
@@ -68,6 +75,7 @@ public sealed record SharedSettings
             GameType = Number("gameType", 4),
             GoogleWebClientId = Text("GoogleWebClientId"),
             SignInSigningKey = Text("SignInSigningKey"),
+            HintPrice = Number("HintPrice", DefaultHintPrice) is > 0 and var price ? price : DefaultHintPrice,
             All = all,
         };
     }

@@ -7,7 +7,6 @@ public sealed record Economy
     public int StartFreePower { get; init; } = 5;
     public TimeSpan PowerRegen { get; init; } = TimeSpan.FromMinutes(5);
     public int LevelCoin { get; init; } = 100;
-    public int HintPrice { get; init; } = 1000;
     public int StartCoin { get; init; } = 2000;
     public int ExchangeCoinLimit { get; init; } = 20000;
     public string ExchangeCoinPer { get; init; } = "0.00001";

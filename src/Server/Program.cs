@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Microsoft.Extensions.Hosting.Systemd;
 using Pelagrin.Server;
 using Pelagrin.Server.Rules;
 using Pelagrin.Server.Storage;
@@ -31,6 +32,11 @@ autoReview.Validators.Add(r =>
     if (r.GetValueOrDefault<double?>() is { } s && !(s >= 0)) r.AddError("--auto-review needs a number of seconds");
 });
 var prometheus = new Option<bool>("--prometheus") { Description = "Serve the metrics for Prometheus at /metrics (key Prometheus)" };
+var development = new Option<bool>("--development")
+{
+    Description = "A development server on any address: it takes the keys the game ships with and the sign-in " +
+                  "stand-ins' tokens, as a server on loopback does (key Development)",
+};
 var logFormat = new Option<ServerLogFormat?>("--log-format")
 {
     Description = "Console log: simple lines, or json, one object per line for a log collector (key LogFormat)",
@@ -44,7 +50,7 @@ var list = new Command("list", "Show the exchanges waiting for review: rid, amou
 var review = new Command("review", "Settle cash-outs") { list, approve, reject };
 var root = new RootCommand("pelagrin-server, the reference game server for Pelagrin")
 {
-    urls, dataDir, database, config, autoReview, prometheus, logFormat, review,
+    urls, dataDir, database, config, autoReview, prometheus, development, logFormat, review,
 };
 
 root.SetAction((parsed, _) => WithOptions(parsed, Serve));
@@ -76,6 +82,7 @@ async Task<int> WithOptions(ParseResult parsed, Func<ServerOptions, Task<int>> r
     Put(autoReview, "AutoReviewSeconds", v => v?.ToString(CultureInfo.InvariantCulture));
     Put(logFormat, "LogFormat", v => v?.ToString());
     if (parsed.GetValue(prometheus)) given["Prometheus"] = "true";
+    if (parsed.GetValue(development)) given["Development"] = "true";
     ServerOptions options;
     try
     {
@@ -104,7 +111,11 @@ static async Task<int> Serve(ServerOptions options)
     Console.CancelKeyPress += (_, e) => { e.Cancel = true; quit.TrySetResult(); };
     AppDomain.CurrentDomain.ProcessExit += (_, _) => quit.TrySetResult();
     using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quit.TrySetResult(); });
+    // Under a unit of Type=notify, systemd counts the server as started once it listens, not at exec.
+    var systemd = new SystemdNotifier();
+    if (systemd.IsEnabled) systemd.Notify(new ServiceState($"READY=1\nSTATUS=listening on {server.Address}\nMAINPID={Environment.ProcessId}"));
     await quit.Task;
+    if (systemd.IsEnabled) systemd.Notify(ServiceState.Stopping);
     return 0;
 }
 

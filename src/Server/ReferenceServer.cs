@@ -10,6 +10,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 using Pelagrin.Server.Pictures;
 using Pelagrin.Server.Protocol;
 using Pelagrin.Server.Rules;
@@ -53,9 +54,16 @@ public sealed partial class ReferenceServer : IAsyncDisposable
     public static async Task<ReferenceServer> StartAsync(ServerOptions options)
     {
         var settings = options.Settings ?? ServerSettings.Load();
-        // Before anything is made: a bad figure or a folder that takes no write stops the start with its cause.
+        // Before anything is made: a bad figure, a development value in a deployment or a folder that takes no
+        // write stops the start with its cause.
         ServerFigures.Validate(options.Economy, options.Limits);
         Protocol.ClientAddresses.Parse(options.TrustedProxies);
+        DevelopmentValues.Check(options, settings);
+        // Checked before anything starts, so a provider set up wrongly stops the server with the setting's name.
+        var google = options.SignIn.Google.KeySetUrl.Length == 0 ? null
+            : ProviderTokens.Checked("Google", options.SignIn.Google, settings.GoogleWebClientId);
+        var facebook = options.SignIn.Facebook.KeySetUrl.Length == 0 ? null
+            : ProviderTokens.Checked("Facebook", options.SignIn.Facebook, "");
         DataFolderCheck.RequireWritable(options.DataDir);
         // The empty builder: no configuration files, file watchers or default services the server does not use;
         // the game runs this server in its own process, where every loaded assembly counts.
@@ -107,7 +115,12 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         var metrics = new ServerMetrics(app.Services.GetRequiredService<IMeterFactory>(), db, options.Time, line => ServerLog.Warning(metricsLogger, line));
         var context = new ServerContext(settings, options.Economy, options.Limits, db, options.Time,
             new DevMailer(Path.Combine(options.DataDir, "outbox"), Log), Log, metrics)
-        { TrustedProxies = options.TrustedProxies };
+        {
+            Development = DevelopmentValues.IsDevelopment(options),
+            GoogleTokens = google == null ? null : new ProviderTokens(google, options.Time, Log),
+            FacebookTokens = facebook == null ? null : new ProviderTokens(facebook, options.Time, Log),
+            TrustedProxies = options.TrustedProxies,
+        };
         var endpoint = new ApiEndpoint(context);
         var icons = new IconStore();
 
@@ -128,7 +141,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         if (options.AutoReview is { } after) server._reviewer = server.AutoReviewLoop(after);
         server._housekeeper = server.HousekeepingLoop();
         server._leaseKeeper = server.LeaseLoop();
-        ServerLog.Listening(logger, server.Address);
+        ServerLog.Listening(logger, Version, server.Address);
         ServerLog.Store(logger, db.Description);
         return server;
     }
@@ -147,8 +160,15 @@ public sealed partial class ReferenceServer : IAsyncDisposable
             logging.AddSimpleConsole(o => o.SingleLine = true);
     }
 
+    /// <summary>The server's version, as its start line and its metrics name it.</summary>
+    public static string Version { get; } = Pelagrin.Protocol.BuildVersion.Of(typeof(ReferenceServer).Assembly);
+
+    public const string ServiceName = "pelagrin-server";
+
     private static void AddPrometheus(IServiceCollection services) =>
-        services.AddOpenTelemetry().WithMetrics(m => m
+        services.AddOpenTelemetry()
+            .ConfigureResource(r => r.AddService(ServiceName, serviceVersion: Version, autoGenerateServiceInstanceId: false))
+            .WithMetrics(m => m
             .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel")
             .AddPrometheusExporter());
 
@@ -296,12 +316,19 @@ public sealed partial class ReferenceServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        var started = Address.Length > 0;
+        if (started) ServerLog.Stopping(_log);
         try { await StopAsync().ConfigureAwait(false); }
         catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { }
-        await _app.DisposeAsync().ConfigureAwait(false);
+        // Nothing is served once stopped, so the store can close before the host: its last line still
+        // reaches the log.
         _endpoint.Dispose();
         Context.Metrics.Dispose();
+        Context.GoogleTokens?.Dispose();
+        Context.FacebookTokens?.Dispose();
         _db.Dispose();
+        if (started) ServerLog.Stopped(_log, _db.Description);
+        await _app.DisposeAsync().ConfigureAwait(false);
         _stop.Dispose();
     }
 }

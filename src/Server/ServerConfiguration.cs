@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Microsoft.Extensions.Configuration;
 
 namespace Pelagrin.Server;
@@ -74,14 +75,28 @@ public static class ServerConfiguration
             options.AutoReview = TimeSpan.FromSeconds(seconds);
         }
         options.Prometheus = config.GetValue("Prometheus", false);
+        options.Development = config.GetValue<bool?>("Development");
+        config.GetSection("SignIn").Bind(options.SignIn, Strict);
         options.LogFormat = config.GetValue("LogFormat", ServerLogFormat.Simple);
-        config.GetSection("Economy").Bind(options.Economy, Strict);
+        // The hint price moved to the shared settings, which the game reads too: an old key that agrees with
+        // them is let through, one that differs is refused here rather than by every purchase.
+        var oldHintPrice = Text(config, "Economy:HintPrice");
+        IConfiguration economy = config.GetSection("Economy");
+        if (oldHintPrice != null)
+            economy = new ConfigurationBuilder().AddInMemoryCollection(economy.AsEnumerable(makePathsRelative: true)
+                .Where(kv => !string.Equals(kv.Key, "HintPrice", StringComparison.OrdinalIgnoreCase))).Build();
+        economy.Bind(options.Economy, Strict);
         config.GetSection("Limits").Bind(options.Limits, Strict);
 
         var settings = ServerSettings.Load(Text(config, "SettingsFile"), _ => null) with { };
         config.GetSection("Settings").Bind(settings, Strict);
         if (settings.AesKey.Length == 0 || settings.ApiKey.Length == 0 || settings.GameEnum <= 0)
             throw new ArgumentException("the settings lack the pass phrase, the API key or gameEnum");
+        if (settings.HintPrice <= 0)
+            throw new ArgumentException("Settings:HintPrice needs a whole number of coins above 0");
+        if (oldHintPrice != null && oldHintPrice != settings.HintPrice.ToString(CultureInfo.InvariantCulture))
+            throw new ArgumentException($"Economy:HintPrice {oldHintPrice} differs from the hint price the game is given " +
+                $"({settings.HintPrice}): set HintPrice in the settings file both read, or Settings:HintPrice");
         options.Settings = settings;
         return options;
     }

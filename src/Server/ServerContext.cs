@@ -24,6 +24,13 @@ public sealed class ServerContext(ServerSettings settings, Economy economy, Serv
     /// <summary>The proxies whose X-Forwarded-For names the client (see <see cref="ServerOptions.TrustedProxies"/>).</summary>
     public string? TrustedProxies { get; init; }
 
+    /// <summary>On loopback only, or started as such: the sign-in stand-ins' tokens are taken.</summary>
+    public bool Development { get; init; }
+
+    /// <summary>Real tokens of the providers whose key sets are configured; null for the others.</summary>
+    public ProviderTokens? GoogleTokens { get; init; }
+    public ProviderTokens? FacebookTokens { get; init; }
+
     private long _passwordHashings;
 
     /// <summary>How many passwords were hashed or checked (each a full PBKDF2 run), for the operator and the tests.</summary>

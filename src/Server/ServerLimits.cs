@@ -74,4 +74,10 @@ public sealed record ServerLimits
     public int GameOperationsPerPlayer { get; init; } = 300;
     public int GameOperationsPerClient { get; init; } = 3000;
     public TimeSpan GameOperationWindow { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// A device secret not yet shown back is handed out anew to a device sign-in without one for this long after
+    /// it was issued: the reply that carried it may have been lost. After that only the secret signs the device in.
+    /// </summary>
+    public TimeSpan DeviceSecretGrace { get; init; } = TimeSpan.FromMinutes(2);
 }

@@ -5,8 +5,14 @@ namespace Pelagrin.Server;
 /// <summary>The server's own log events, by category: the host's (start, store, reviewer, housekeeping) and plain lines.</summary>
 internal static partial class ServerLog
 {
-    [LoggerMessage(Level = LogLevel.Information, Message = "listening on {Address}")]
-    public static partial void Listening(ILogger logger, string address);
+    [LoggerMessage(Level = LogLevel.Information, Message = "pelagrin-server {Version} listening on {Address}")]
+    public static partial void Listening(ILogger logger, string version, string address);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "stopping: requests under way finish first")]
+    public static partial void Stopping(ILogger logger);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "stopped; store {Store} closed")]
+    public static partial void Stopped(ILogger logger, string store);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "store: {Store}")]
     public static partial void Store(ILogger logger, string store);

@@ -1,3 +1,5 @@
+using Pelagrin.Server.Rules;
+
 namespace Pelagrin.Server;
 
 /// <summary>How one server instance runs: where it listens, where it keeps its data, its economy figures.</summary>
@@ -13,6 +15,14 @@ public sealed class ServerOptions
     /// </summary>
     public string? Database { get; set; }
     public ServerSettings? Settings { get; set; }
+    /// <summary>
+    /// Whether this is a development server, which starts with the keys the game ships with and takes the sign-in
+    /// stand-ins' tokens. Null: when it listens on loopback only. False suits a deployment behind a proxy on the
+    /// same machine: loopback, but reached by everyone.
+    /// </summary>
+    public bool? Development { get; set; }
+    /// <summary>The providers whose real sign-in tokens are checked against their published keys.</summary>
+    public SignInOptions SignIn { get; set; } = new();
     /// <summary>Exchanges under review longer than this are approved by themselves; null leaves them to the operator.</summary>
     public TimeSpan? AutoReview { get; set; }
     public TimeProvider Time { get; set; } = TimeProvider.System;

@@ -11,6 +11,8 @@ public sealed record ServerSettings
     public int GameType { get; init; } = 4;
     public string GoogleWebClientId { get; init; } = "";
     public string SignInSigningKey { get; init; } = "";
+    /// <summary>Coins one hint costs; a shared setting, since the game asks for this price and shows it.</summary>
+    public int HintPrice { get; init; } = SharedSettings.DefaultHintPrice;
 
     public static string DefaultPath => SharedSettings.DefaultPath;
 
@@ -33,6 +35,7 @@ public sealed record ServerSettings
             GameType = shared.GameType,
             GoogleWebClientId = shared.GoogleWebClientId,
             SignInSigningKey = shared.SignInSigningKey,
+            HintPrice = shared.HintPrice,
         };
         if (settings.AesKey.Length == 0 || settings.ApiKey.Length == 0 || settings.GameEnum <= 0)
             throw new InvalidDataException($"settings file {source ?? "(given)"} lacks the pass phrase, the API key or gameEnum");

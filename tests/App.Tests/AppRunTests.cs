@@ -47,6 +47,27 @@ public sealed class AppRunTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "data", "pelagrin.log")), "the log file was not written to the data folder");
     }
 
+    [WindowFact]
+    public void A_wide_window_shows_the_screens_background_beside_the_letterboxed_layout()
+    {
+        Assert.True(Display.Available, "CI needs a display for this test: install xvfb and xauth");
+        var shot = Path.Combine(_dir, "wide.png");
+
+        var run = AppRunner.RunWindowed("--data-dir", Path.Combine(_dir, "data"), "--window", "1200x600", "--screenshot", shot);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.True(image.Width > image.Height * 3 / 2, $"expected a wide window, got {image.Width}x{image.Height}");
+        // The bars at both sides, from top to bottom, carry the login screen's bright background, not the dark bar colour.
+        foreach (var x in new[] { 4, image.Width - 5 })
+            for (var y = image.Height / 8; y < image.Height; y += image.Height / 4)
+            {
+                var i = (y * image.Width + x) * 4;
+                var sum = image.Data[i] + image.Data[i + 1] + image.Data[i + 2];
+                Assert.True(sum > 150, $"pixel ({x}, {y}) is dark ({sum}): the bar shows no background");
+            }
+    }
+
     [Fact]
     public void Headless_run_steps_the_frames_and_exits_cleanly()
     {
@@ -131,6 +152,7 @@ public sealed class AppRunTests : IDisposable
     [InlineData("--frames", "0", "--frames must be at least 1")]
     [InlineData("--server", "ftp://example.invalid/API", "--server must be an http or https URL")]
     [InlineData("--screenshot", "x.png", "--screenshot needs the window")]
+    [InlineData("--window", "wide", "--window must be WIDTHxHEIGHT")]
     public void Bad_options_are_refused_with_a_message(string option, string value, string message)
     {
         var run = AppRunner.Run("--headless", "--data-dir", Path.Combine(_dir, "data"), option, value);

@@ -14,6 +14,12 @@ public class AssetTests
     [InlineData("word_invalid", 0.1, 1.0, -1.0)]
     [InlineData("word_repeat", 0.1, 1.0, -1.0)]
     [InlineData("bgm", 3.0, 20.0, -6.0)]
+    [InlineData("bonus_word", 0.2, 1.0, -1.0)]
+    [InlineData("level_complete", 0.5, 2.5, -1.0)]
+    [InlineData("coins", 0.2, 1.0, -1.0)]
+    [InlineData("hint", 0.1, 1.0, -1.0)]
+    [InlineData("letter_1", 0.05, 0.6, -1.0)]
+    [InlineData("letter_7", 0.05, 0.6, -1.0)]
     public void Clip_is_short_16bit_pcm_normalised_and_starts_and_ends_quietly(string name, double minSeconds, double maxSeconds, double peakDb)
     {
         var wav = WaveFile.Read(Asset($"Sounds/{name}.wav"));
@@ -29,6 +35,22 @@ public class AssetTests
             Assert.InRange(Math.Abs((int)wav.Samples[0]), 0, 100);
             Assert.InRange(Math.Abs((int)wav.Samples[^1]), 0, 100);
         }
+    }
+
+    [Fact]
+    public void The_letter_notes_climb_one_step_per_letter()
+    {
+        // The strongest frequency of each letter's note, found by counting upward zero crossings.
+        var pitches = Enumerable.Range(1, 7).Select(k =>
+        {
+            var wav = WaveFile.Read(Asset($"Sounds/letter_{k}.wav"));
+            var s = wav.Samples.Take(wav.SampleRate / 20).ToArray();
+            var crossings = Enumerable.Range(1, s.Length - 1).Count(i => s[i - 1] < 0 && s[i] >= 0);
+            return crossings * 20.0;
+        }).ToArray();
+
+        for (var k = 1; k < pitches.Length; k++)
+            Assert.True(pitches[k] > pitches[k - 1] * 1.05, $"letter {k + 1} ({pitches[k]} Hz) is not above letter {k} ({pitches[k - 1]} Hz)");
     }
 
     [Fact]
@@ -50,11 +72,23 @@ public class AssetTests
     [Fact]
     public void Fonts_are_truetype_with_their_licence_beside_them()
     {
-        foreach (var name in new[] { "Nunito-Bold.ttf", "Nunito-Black.ttf" })
+        foreach (var name in new[] { "Nunito-Bold.ttf", "Nunito-Black.ttf", "AtkinsonHyperlegible-Regular.ttf", "AtkinsonHyperlegible-Bold.ttf" })
         {
             var head = File.ReadAllBytes(Asset($"Fonts/{name}")).Take(4).ToArray();
             Assert.Equal(new byte[] { 0, 1, 0, 0 }, head);
         }
         Assert.Contains("SIL OPEN FONT LICENSE", File.ReadAllText(Asset("Fonts/OFL.txt")));
+        Assert.Contains("SIL OPEN FONT LICENSE", File.ReadAllText(Asset("Fonts/AtkinsonHyperlegible-OFL.txt")));
+    }
+
+    [Fact]
+    public void The_smallest_window_draws_the_themes_smallest_text_at_twelve_pixels_or_more()
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Asset("Config/theme.json")),
+            new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var smallest = doc.RootElement.GetProperty("fontSizes").EnumerateObject().Min(p => p.Value.GetSingle());
+        var scale = Math.Min(Pelagrin.Engine.Raylib.WindowPlacement.MinWidth / Pelagrin.Engine.Stage.ReferenceWidth,
+            Pelagrin.Engine.Raylib.WindowPlacement.MinHeight / Pelagrin.Engine.Stage.ReferenceHeight);
+        Assert.True(smallest * scale >= 12f, $"{smallest}-unit text is {smallest * scale:F1} px in the smallest window");
     }
 }

@@ -33,6 +33,10 @@ public sealed class FontSettingsTests : IDisposable
 
         Assert.True(File.Exists(settings.Regular), settings.Regular);
         Assert.True(File.Exists(settings.Bold), settings.Bold);
+        var (legible, legibleBold) = settings.Files(FontFace.Legible);
+        Assert.Contains("Atkinson", legible);
+        Assert.True(File.Exists(legible), legible);
+        Assert.True(File.Exists(legibleBold), legibleBold);
         Assert.Empty(_log.Lines);
     }
 
@@ -49,6 +53,7 @@ public sealed class FontSettingsTests : IDisposable
         Assert.Equal(_paths.Asset("Fonts/A.ttf"), settings.Regular);
         Assert.Equal(_paths.Asset("Fonts/B.ttf"), settings.Bold);
         Assert.Equal(256, settings.AtlasSize);
+        Assert.Equal((settings.Regular, settings.Bold), settings.Files(FontFace.Legible)); // no legible face named: the theme's own
     }
 
     [Theory]

@@ -2,22 +2,17 @@ using System.Collections.Concurrent;
 
 namespace Pelagrin.Framework.Tests;
 
-/// <summary>One sink for the whole run: the framework log is process-wide, so tests look for their own lines.</summary>
+/// <summary>A framework log sink that keeps every line, installed in the current engine host.</summary>
 public sealed class RecordingLog : ILog
 {
-    private static readonly object _installLock = new();
-    private static RecordingLog? _instance;
-
     public ConcurrentQueue<(string Channel, string Text)> Lines { get; } = new();
 
+    /// <summary>Installs a new sink in the current host (each host has its own) and returns it.</summary>
     public static RecordingLog Install()
     {
-        lock (_installLock)
-        {
-            _instance ??= new RecordingLog();
-            Log.M_config(_instance);
-            return _instance;
-        }
+        var log = new RecordingLog();
+        Log.M_config(log);
+        return log;
     }
 
     public bool Has(string channel, string text) => Lines.Any(l => l.Channel == channel && l.Text == text);

@@ -73,10 +73,3 @@ public sealed class TestHost : IDisposable
         }
     }
 }
-
-/// <summary>Tests that use the process-wide schedulers and queues, or the ambient host, take turns.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class EngineCollection
-{
-    public const string Name = "engine";
-}

@@ -22,6 +22,9 @@ internal static class Fixture
     /// <summary>Common enough for later levels only: never an answer of the first 300.</summary>
     public static readonly string[] Size35 = { "tar", "tare", "mar", "sop", "tsar", "onset", "hater", "cater", "inapt" };
 
+    /// <summary>Real but rare: bonus words at most, never answers.</summary>
+    public static readonly string[] Size50 = { "eta", "tae" };
+
     public static readonly string[] Naughty = { "arse", "bad phrase", "ram" };
 
     public static readonly string[] BadWords = { "b!tch", "hoer" };
@@ -41,6 +44,8 @@ internal static class Fixture
         File.WriteAllText(Path.Combine(words, "english-words-10.json"), JsonSerializer.Serialize(Size10.Append("Paris").Append("it").Append("don't").Append("eateries")));
         File.WriteAllText(Path.Combine(words, "english-words-20.json"), JsonSerializer.Serialize(new[] { "tea" }));
         File.WriteAllText(Path.Combine(words, "english-words-35.json"), JsonSerializer.Serialize(Size35));
+        File.WriteAllText(Path.Combine(words, "english-words-40.json"), JsonSerializer.Serialize(Array.Empty<string>()));
+        File.WriteAllText(Path.Combine(words, "english-words-50.json"), JsonSerializer.Serialize(Size50));
         var naughty = Path.Combine(dir, "node_modules", "naughty-words");
         Directory.CreateDirectory(naughty);
         File.WriteAllText(Path.Combine(naughty, "en.json"), JsonSerializer.Serialize(Naughty));

@@ -34,10 +34,32 @@ public class GeneratorTests
             if (previousBase is not null) Assert.DoesNotContain(previousBase, words);
             Assert.DoesNotContain("ram", words); // listed as offensive in the fixture
             Assert.All(words, w => Assert.DoesNotContain(w, Fixture.Size35)); // too rare for early levels
+            Assert.All(words, w => Assert.DoesNotContain(w, Fixture.Size50)); // bonus words only
             Assert.Null(LayoutCheck.Check(l.Placements));
             Assert.Equal((l.Placements.Max(p => p.EndCol) + 1, l.Placements.Max(p => p.EndRow) + 1), (l.Columns, l.Rows));
             previousBase = l.BaseWord;
         }
+        // Answers are spread: none within the ten levels after its last use, none in more levels than allowed.
+        for (var i = 0; i < levels.Count; i++)
+        {
+            var recent = levels.Skip(Math.Max(0, i - LevelReport.RecentLevels)).Take(Math.Min(i, LevelReport.RecentLevels))
+                .SelectMany(l => l.Placements.Select(p => p.Word)).ToHashSet();
+            Assert.DoesNotContain(levels[i].Placements, p => recent.Contains(p.Word));
+        }
+        var uses = levels.SelectMany(l => l.Placements.Select(p => p.Word)).GroupBy(w => w).Max(g => g.Count());
+        Assert.InRange(uses, 1, LevelReport.AllowedUses(Count));
+    }
+
+    [Fact]
+    public void A_set_drawn_apart_shares_no_wheel_letters_with_the_first()
+    {
+        var first = Generate(5);
+        var filter = new ProfanityFilter(Fixture.Naughty, Array.Empty<string>(), Array.Empty<string>());
+        var apart = new LevelGenerator(new Lexicon(Fixture.Sizes(), filter), filter, 5, LevelPlan.Main, first.Select(l => l.Wheel))
+            .Generate(6);
+        var taken = first.Select(l => Lexicon.Key(l.Wheel)).ToHashSet();
+        Assert.DoesNotContain(apart, l => taken.Contains(Lexicon.Key(l.Wheel)));
+        Assert.Empty(LevelValidator.Problems(ShippedSet.Rows(apart), LevelPlan.Main.BandOf, filter));
     }
 
     [Fact]
@@ -85,12 +107,17 @@ public class GeneratorTests
         var lists = Fixture.Install(Path.Combine(dir.Path, "lists"));
         var first = Path.Combine(dir.Path, "a.csv");
         var second = Path.Combine(dir.Path, "b.csv");
-        Assert.Equal(0, Run("--seed", "9", "--levels", $"{Count}", "--wordlists", lists, "--out", first));
-        Assert.Equal(0, Run("--seed", "9", "--levels", $"{Count}", "--wordlists", lists, "--out", second));
+        Assert.Equal(0, Run("--seed", "9", "--levels", $"{Count}", "--daily", "0", "--wordlists", lists, "--out", first));
+        Assert.Equal(0, Run("--seed", "9", "--levels", $"{Count}", "--daily", "0", "--wordlists", lists, "--out", second));
         Assert.Equal(File.ReadAllBytes(first), File.ReadAllBytes(second));
+        // The report only reads; twenty levels without a daily pool miss its goals.
+        var written = File.ReadAllBytes(first);
+        Assert.Equal(1, Run("--report", "--wordlists", lists, "--out", first));
+        Assert.Equal(written, File.ReadAllBytes(first));
         // The word files land beside the level file; the second run overwrote them with the same words.
         var bonus = File.ReadAllLines(Path.Combine(dir.Path, "BonusWords.txt"));
         Assert.Contains("tea", bonus);
+        Assert.Contains("eta", bonus); // rarer than any answer, still a word
         Assert.DoesNotContain("ram", bonus); // offensive in the fixture's lists
         Assert.Equal(bonus.Order(StringComparer.Ordinal), bonus);
         Assert.Equal("take in solid food", new WordDefinitions(Path.Combine(dir.Path, "Definitions.tsv")).Lookup("eat")!.Senses[0].Gloss);
@@ -111,10 +138,17 @@ public class GeneratorTests
             GeneratedLevel.Headings(),
             new() { "1", "TAE", "3", "3", "3", "[\"0,0,H,TEA\", \"0,0,V,TAE\"]" },
         });
-        var before = File.ReadAllBytes(levels);
+        var daily = Path.Combine(dir.Path, "Daily.csv");
+        MyReadCSV.Write(daily, new List<List<string>>
+        {
+            GeneratedLevel.Headings(),
+            new() { "1", "WNO", "3", "3", "6", "[\"0,0,H,OWN\", \"1,0,V,WON\"]" },
+        });
+        var before = new[] { File.ReadAllBytes(levels), File.ReadAllBytes(daily) };
         Assert.Equal(0, Run("--extras-only", "--wordlists", lists, "--out", levels));
-        Assert.Equal(before, File.ReadAllBytes(levels));
-        Assert.Equal(new[] { "ate", "eat", "tea" }, File.ReadAllLines(Path.Combine(dir.Path, "BonusWords.txt")));
+        Assert.Equal(before, new[] { File.ReadAllBytes(levels), File.ReadAllBytes(daily) });
+        // The daily wheels count too; "eta" and "tae" are bonus words only.
+        Assert.Equal(new[] { "ate", "eat", "eta", "now", "own", "tae", "tea", "won" }, File.ReadAllLines(Path.Combine(dir.Path, "BonusWords.txt")));
         var defs = File.ReadAllLines(Path.Combine(dir.Path, "Definitions.tsv"));
         Assert.Equal(new[] { "ate", "eat" }, defs.Select(l => l.Split('\t')[0])); // answers too, where WordNet knows them
     }
@@ -125,6 +159,7 @@ public class GeneratorTests
         using var dir = new TempDir();
         Assert.Equal(1, Run("--wordlists", dir.Path, "--out", Path.Combine(dir.Path, "x.csv")));
         Assert.Equal(2, Run("--levels", "many"));
+        Assert.Equal(2, Run("--report", "--extras-only"));
         Assert.False(File.Exists(Path.Combine(dir.Path, "x.csv")));
     }
 

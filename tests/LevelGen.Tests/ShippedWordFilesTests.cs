@@ -5,23 +5,18 @@ namespace Pelagrin.LevelGen.Tests;
 /// <summary>The committed bonus word list and definitions agree with the committed levels and the filter.</summary>
 public class ShippedWordFilesTests
 {
-    private static string Config(string file)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Pelagrin.slnx"))) return Path.Combine(dir.FullName, "assets", "Config", file);
-        throw new DirectoryNotFoundException("repository root not found");
-    }
+    private static string Config(string file) => RepoFiles.Config(file);
 
     [Fact]
-    public void The_bonus_list_holds_every_answer_and_no_reviewed_offensive_word()
+    public void The_bonus_list_holds_every_answer_of_both_level_files_and_no_reviewed_offensive_word()
     {
         var bonus = File.ReadAllLines(Config("BonusWords.txt"));
         Assert.Equal(bonus.Distinct().Order(StringComparer.Ordinal), bonus);
         Assert.All(bonus, w => Assert.Matches("^[a-z]{3,7}$", w));
-        var (_, answers) = Extras.ReadLevels(MyReadCSV.Read(Config("Level.csv")));
+        var (_, answers) = Extras.ReadLevels(MyReadCSV.Read(Config("Level.csv")), MyReadCSV.Read(Config("Daily.csv")));
         var set = bonus.ToHashSet(StringComparer.Ordinal);
         Assert.All(answers.Distinct(), a => Assert.Contains(a.ToLowerInvariant(), set));
-        var filter = new ProfanityFilter(Array.Empty<string>(), Array.Empty<string>(), ProfanityFilter.DefaultExtraBlocked);
+        var filter = new ProfanityFilter(Array.Empty<string>(), ProfanityFilter.DefaultAllowed, ProfanityFilter.DefaultExtraBlocked);
         Assert.DoesNotContain(bonus, filter.IsBlocked);
     }
 

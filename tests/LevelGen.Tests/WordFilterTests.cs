@@ -52,6 +52,26 @@ public class WordFilterTests
         Assert.Equal(new[] { "nest", "notes", "one", "stone", "ton", "tones" }, lexicon.Formable("stone"));
     }
 
+    [Theory]
+    [InlineData("snakes", "snake")]
+    [InlineData("boxes", "box")]
+    [InlineData("cities", "city")]
+    [InlineData("baked", "bake")]
+    [InlineData("tapped", "tap")]
+    [InlineData("baking", "bake")]
+    [InlineData("tapping", "tap")]
+    [InlineData("happier", "happy")]
+    [InlineData("boxer", "box")]
+    [InlineData("snake", null)] // no ending
+    [InlineData("tapir", null)] // "tapi" + r is no word
+    [InlineData("raritys", null)] // "rarity" is too rare to count
+    public void Common_stems_are_found_through_regular_endings(string word, string? stem)
+    {
+        var sizes = new[] { "snake", "box", "city", "bake", "tap", "happy" }.ToDictionary(w => w, _ => 10);
+        sizes["rarity"] = 35;
+        Assert.Equal(stem, new Lexicon(sizes, Filter).CommonStem(word, 20));
+    }
+
     [Fact]
     public void Word_lists_load_from_the_installed_layout()
     {
@@ -62,7 +82,8 @@ public class WordFilterTests
         Assert.Contains("b!tch", lists.Profanity);
         Assert.Contains("hoer", lists.Profanity);
         Assert.Contains("ram", lists.Profanity);
-        Assert.Equal(5, lists.Report.Count);
+        Assert.Equal(50, lists.SizeOf["eta"]); // a bonus-only size
+        Assert.Equal(7, lists.Report.Count);
     }
 
     [Fact]

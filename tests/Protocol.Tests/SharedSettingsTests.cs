@@ -41,4 +41,17 @@ public sealed class SharedSettingsTests : IDisposable
         File.WriteAllText(path, "[1, 2]");
         Assert.Throws<InvalidDataException>(() => SharedSettings.Load(path, _ => null));
     }
+
+    [Theory]
+    [InlineData("\"HintPrice\": 250,", 250)]
+    [InlineData("", SharedSettings.DefaultHintPrice)]
+    [InlineData("\"HintPrice\": 0,", SharedSettings.DefaultHintPrice)]
+    [InlineData("\"HintPrice\": -40,", SharedSettings.DefaultHintPrice)]
+    [InlineData("\"HintPrice\": \"250\",", SharedSettings.DefaultHintPrice)]
+    public void The_hint_price_is_a_whole_number_above_zero_or_the_default(string line, int price)
+    {
+        var path = Path.Combine(_dir, "price.json");
+        File.WriteAllText(path, "{ " + line + " \"gameEnum\": 9 }");
+        Assert.Equal(price, SharedSettings.Load(path, _ => null).HintPrice);
+    }
 }

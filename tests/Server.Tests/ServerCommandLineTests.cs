@@ -216,4 +216,36 @@ public sealed class ServerUsageTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void Under_systemd_the_server_reports_ready_once_it_listens_and_logs_its_start_and_stop()
+    {
+        var dir = Directory.CreateTempSubdirectory("pelagrin-notify-test-").FullName;
+        var socketPath = Path.Combine(dir, "notify");
+        try
+        {
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Unspecified);
+            socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(socketPath));
+            socket.ReceiveTimeout = 30_000;
+            using var server = ServerProcess.Start(Path.Combine(dir, "data"), new Dictionary<string, string> { ["NOTIFY_SOCKET"] = socketPath });
+            var buffer = new byte[4096];
+            string Next() => System.Text.Encoding.UTF8.GetString(buffer, 0, socket.Receive(buffer));
+
+            var ready = Next();
+            Assert.Contains("READY=1", ready);
+            Assert.Contains("STATUS=listening on " + server.Address, ready);
+            Assert.Contains(server.Output(), l => l.Contains("pelagrin-server ", StringComparison.Ordinal) && l.Contains("listening on", StringComparison.Ordinal));
+
+            using (var kill = Process.Start("kill", ["-TERM", server.Id.ToString(CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            Assert.Contains("STOPPING=1", Next());
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (!server.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(50);
+            Assert.True(server.HasExited, "the server did not stop on SIGTERM");
+            Assert.Contains(server.Output(), l => l.Contains("stopped; store SQLite", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

@@ -108,12 +108,34 @@ public sealed class ServerConfigurationTests : IDisposable
     [InlineData("PELAGRIN_AUTOREVIEWSECONDS", "-1", "AutoReviewSeconds")]
     [InlineData("PELAGRIN_CONFIG", "/no/such/pelagrin.json", "/no/such/pelagrin.json")]
     [InlineData("PELAGRIN_SETTINGS__GAMEENUM", "0", "gameEnum")]
+    [InlineData("PELAGRIN_SETTINGS__HINTPRICE", "0", "Settings:HintPrice")]
+    [InlineData("PELAGRIN_ECONOMY__HINTPRICE", "500", "Economy:HintPrice 500")]
+    [InlineData("PELAGRIN_SIGNIN__GOOGLE__KEYSET", "https://keys.example.com", "KEYSET")]
+    [InlineData("PELAGRIN_DEVELOPMENT", "sometimes", "Development")]
     public void A_setting_it_cannot_use_is_refused_by_name(string variable, string value, string named)
     {
         var env = new Hashtable { ["PELAGRIN_SETTINGSFILE"] = SettingsFile(), [variable] = value };
         var e = Assert.ThrowsAny<Exception>(() => Read(new Dictionary<string, string?>(), env));
         Assert.True(e is ArgumentException or InvalidOperationException, e.ToString());
         Assert.Contains(named, e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(null, null, null, 1000)]
+    [InlineData(500, null, null, 500)]
+    [InlineData(500, "300", null, 300)]
+    [InlineData(null, null, "1000", 1000)]
+    [InlineData(500, null, "500", 500)]
+    public void The_hint_price_is_the_shared_one_and_an_old_economy_key_that_agrees_still_starts(int? inFile,
+        string? settingsKey, string? economyKey, int price)
+    {
+        var settings = inFile is { } p
+            ? File("priced.json", $$"""{ "gameEnum": 7, "AesKey": "a", "ApiKey": "k", "HintPrice": {{p}} }""")
+            : SettingsFile();
+        var env = new Hashtable { ["PELAGRIN_SETTINGSFILE"] = settings };
+        if (settingsKey != null) env["PELAGRIN_SETTINGS__HINTPRICE"] = settingsKey;
+        if (economyKey != null) env["PELAGRIN_ECONOMY__HINTPRICE"] = economyKey;
+        Assert.Equal(price, Read(new Dictionary<string, string?>(), env).Settings!.HintPrice);
     }
 
     public void Dispose()

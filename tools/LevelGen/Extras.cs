@@ -3,8 +3,8 @@ using Pelagrin.Game.puzzle;
 namespace Pelagrin.LevelGen;
 
 /// <summary>
-/// The files shipped beside the levels: the bonus word list (every answer-grade word that some shipped
-/// wheel can spell) and the definitions of those words and of every answer, from WordNet.
+/// The files shipped beside the levels: the bonus word list (every bonus-grade word that some shipped
+/// wheel, of the main levels or the daily ones, can spell) and the definitions of those words and of every answer, from WordNet.
 /// </summary>
 internal static class Extras
 {
@@ -35,12 +35,12 @@ internal static class Extras
             .ToList();
     }
 
-    /// <summary>The wheel letters (column 1) and the answer words (column 5) of a level table.</summary>
-    public static (List<string> Wheels, List<string> Answers) ReadLevels(List<List<string>> table)
+    /// <summary>The wheel letters (column 1) and the answer words (column 5) of level tables.</summary>
+    public static (List<string> Wheels, List<string> Answers) ReadLevels(params List<List<string>>[] tables)
     {
         var wheels = new List<string>();
         var answers = new List<string>();
-        foreach (var row in table.Skip(1))
+        foreach (var row in tables.SelectMany(t => t.Skip(1)))
         {
             if (row.Count < 6) throw new InvalidDataException($"a level line has {row.Count} fields, six expected");
             wheels.Add(row[1]);
@@ -50,10 +50,10 @@ internal static class Extras
     }
 
     /// <summary>Builds both files from the levels and writes them; returns what to print.</summary>
-    public static List<string> Write(Lexicon lexicon, WordNet wordNet, List<List<string>> table, string bonusPath,
+    public static List<string> Write(Lexicon lexicon, WordNet wordNet, List<List<string>>[] tables, string bonusPath,
         string definitionsPath)
     {
-        var (wheels, answers) = ReadLevels(table);
+        var (wheels, answers) = ReadLevels(tables);
         var bonus = BonusWords(lexicon, wheels);
         Game.puzzle.BonusWords.Write(bonusPath, bonus);
         var lines = DefinitionLines(wordNet, bonus.Concat(answers), out var missing);

@@ -1,66 +1,116 @@
 namespace Pelagrin.LevelGen;
 
 /// <summary>
-/// Builds the levels in order. Each picks an unused base word of the wheel size, lays out answers formed from
-/// its letters, keeps the best of several seeded layouts, and checks it before it is kept.
+/// Builds the levels in order. Each takes unused wheel letters of its size, lays out answers formed from them, keeps
+/// the best of several seeded layouts, and checks it before it is kept. Answers are spread: none comes back within
+/// the ten levels after it, none is used in more than one level in a hundred, and the least used are drawn first.
 /// </summary>
 internal sealed class LevelGenerator
 {
     private const int Attempts = 12;
     private const int BasesBeforeFallback = 24;
+    private const int PaceSlack = 6;
+    private const int FitSlack = 4;
 
     private readonly Lexicon _lexicon;
     private readonly ProfanityFilter _filter;
     private readonly ulong _seed;
+    private readonly LevelPlan _plan;
+    private readonly HashSet<string> _usedKeys;
     private readonly Dictionary<int, List<string>> _pools = new();
-    private readonly HashSet<string> _usedKeys = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<string>> _formable = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> _keyOf = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _failures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _uses = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _recent = new(StringComparer.Ordinal);
+    private readonly Queue<List<string>> _window = new();
+    private readonly Dictionary<string, bool> _commonKey = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _richness = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _familiar = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, int> _commonKeysLeft = new();
+    private readonly Dictionary<int, int> _rareLevelsLeft = new();
+    private readonly Dictionary<int, double> _commonCredit = new();
+    private int _maxUses;
+    private int _usesNow;
 
-    public LevelGenerator(Lexicon lexicon, ProfanityFilter filter, ulong seed)
+    /// <param name="excludedKeys">Wheel letters (any order) no level may use: another set's wheels.</param>
+    public LevelGenerator(Lexicon lexicon, ProfanityFilter filter, ulong seed, LevelPlan? plan = null,
+        IEnumerable<string>? excludedKeys = null)
     {
         _lexicon = lexicon;
         _filter = filter;
         _seed = seed;
+        _plan = plan ?? LevelPlan.Main;
+        _usedKeys = (excludedKeys ?? Array.Empty<string>()).Select(Lexicon.Key).ToHashSet(StringComparer.Ordinal);
     }
 
     public List<GeneratedLevel> Generate(int count)
     {
-        var levels = new List<GeneratedLevel>(count);
-        string? previousBase = null;
+        _maxUses = LevelReport.AllowedUses(count);
+        var shapes = Enumerable.Range(1, count).Select(level =>
+        {
+            var rng = Rng.For(_seed, 1 + _plan.Stream, level);
+            return (Letters: _plan.Letters(level, rng), Target: _plan.Target(level, rng));
+        }).ToList();
+        // Wheels that may be spelt by a less common word share the common ones evenly, so no stretch of levels
+        // gets all the less common wheels.
         for (var level = 1; level <= count; level++)
         {
-            var made = MakeLevel(level, previousBase)
-                ?? throw new InvalidOperationException($"level {level}: no unused base word gives a playable layout");
-            _usedKeys.Add(KeyOf(made.BaseWord));
+            var letters = shapes[level - 1].Letters;
+            if (_plan.BaseMaxSize(level, letters) > Ramp.AnswerMaxSize) _rareLevelsLeft[letters] = _rareLevelsLeft.GetValueOrDefault(letters) + 1;
+        }
+        foreach (var letters in shapes.Select(s => s.Letters).Distinct())
+            _commonKeysLeft[letters] = Pool(letters).Count(k => !_usedKeys.Contains(k) && IsCommonKey(k));
+
+        var levels = new List<GeneratedLevel>(count);
+        for (var level = 1; level <= count; level++)
+        {
+            var (letters, target) = shapes[level - 1];
+            // Uses are paced through the run, so the late levels still find the common short words.
+            _usesNow = Math.Min(_maxUses, PaceSlack + (int)Math.Ceiling(_maxUses * (double)level / count));
+            var made = MakeLevel(level, letters, target)
+                ?? throw new InvalidOperationException($"{_plan.Name} {level}: no unused wheel letters give a playable layout");
+            Keep(made);
             levels.Add(made);
-            previousBase = made.BaseWord;
         }
         return levels;
     }
 
-    private GeneratedLevel? MakeLevel(int level, string? previousBase)
+    private GeneratedLevel? MakeLevel(int level, int letters, int target)
     {
-        var rng = Rng.For(_seed, 1, level);
-        var letters = Ramp.Letters(level, rng);
-        var target = Ramp.Target(level, rng);
-        var band = Ramp.For(level);
+        var band = _plan.BandOf(level);
+        var rareAllowed = _plan.BaseMaxSize(level, letters) > Ramp.AnswerMaxSize;
+        var wantCommon = true;
+        if (rareAllowed)
+        {
+            var left = _rareLevelsLeft[letters]--;
+            _commonCredit[letters] = _commonCredit.GetValueOrDefault(letters) + Math.Min(1.0, _commonKeysLeft[letters] / (double)left);
+            wantCommon = _commonCredit[letters] >= 1 - 1e-9;
+            if (wantCommon) _commonCredit[letters] -= 1;
+        }
+
         GeneratedLevel? fallback = null;
         var tried = 0;
-        foreach (var baseWord in Pool(letters))
+        // The wanted kind of wheel first, then the other one where the level allows it.
+        var keys = Pool(letters).Where(k => !_usedKeys.Contains(k) && _failures.GetValueOrDefault(k) < 3)
+            .Where(k => rareAllowed || IsCommonKey(k))
+            .Where(k => Richness(k) >= band.MinAnswers)
+            .OrderBy(k => IsCommonKey(k) == wantCommon ? 0 : 1)
+            // A less common wheel word is best a form of a common one ("snakes", "tapped").
+            .ThenBy(k => IsCommonKey(k) || Familiar(k) ? 0 : 1)
+            // Letters that spell just enough words first: the richer ones are kept for the levels that need more.
+            .ThenBy(k => Richness(k) < target ? 2 : Richness(k) <= target + FitSlack ? 0 : 1);
+        foreach (var key in keys)
         {
-            if (_lexicon.SizeOf(baseWord) > Ramp.MaxSize(level, letters)) continue;
-            if (baseWord == previousBase || _usedKeys.Contains(KeyOf(baseWord))) continue;
-            if (_failures.GetValueOrDefault(baseWord) >= 3) continue;
-            var answers = Answers(baseWord, level, previousBase);
+            var baseWord = BaseWord(key, _plan.BaseMaxSize(level, letters));
+            if (baseWord is null) continue;
+            var answers = Answers(baseWord);
             if (answers.Count + 1 < band.MinAnswers) continue;
 
-            var made = Build(level, baseWord, answers, target, Rng.For(_seed, 2, level, tried));
+            var made = Build(level, baseWord, answers, target, Rng.For(_seed, 2 + _plan.Stream, level, tried));
             tried++;
             if (made is null || made.Placements.Count < band.MinAnswers)
             {
-                _failures[baseWord] = _failures.GetValueOrDefault(baseWord) + 1;
+                _failures[key] = _failures.GetValueOrDefault(key) + 1;
                 continue;
             }
             if (made.Placements.Count >= target) return made;
@@ -70,11 +120,67 @@ internal sealed class LevelGenerator
         return fallback;
     }
 
-    /// <summary>The other answers a base word allows on this level, in ordinal order.</summary>
-    private List<string> Answers(string baseWord, int level, string? previousBase)
+    private void Keep(GeneratedLevel made)
     {
-        if (!_formable.TryGetValue(baseWord, out var all)) _formable[baseWord] = all = _lexicon.Formable(baseWord);
-        return all.Where(w => w != baseWord && w != previousBase && _lexicon.SizeOf(w) <= Ramp.MaxSize(level, w.Length)).ToList();
+        var key = Lexicon.Key(made.BaseWord);
+        _usedKeys.Add(key);
+        if (IsCommonKey(key) && _commonKeysLeft.TryGetValue(key.Length, out var left)) _commonKeysLeft[key.Length] = left - 1;
+        var words = made.Placements.Select(p => p.Word).ToList();
+        foreach (var w in words)
+        {
+            _uses[w] = _uses.GetValueOrDefault(w) + 1;
+            _recent[w] = _recent.GetValueOrDefault(w) + 1;
+        }
+        _window.Enqueue(words);
+        if (_window.Count <= LevelReport.RecentLevels) return;
+        foreach (var w in _window.Dequeue())
+            if (--_recent[w] == 0) _recent.Remove(w);
+    }
+
+    /// <summary>A word may still be an answer: not in the levels just before, not used up.</summary>
+    private bool Free(string word) => !_recent.ContainsKey(word) && _uses.GetValueOrDefault(word) < _usesNow;
+
+    /// <summary>
+    /// The commonest free word the letters spell, within <paramref name="maxSize"/>, a form of a common word before
+    /// others of its size; null when there is none.
+    /// </summary>
+    private string? BaseWord(string key, int maxSize) =>
+        _lexicon.Anagrams(key).Where(w => _lexicon.SizeOf(w) <= maxSize && Free(w))
+            .OrderBy(_lexicon.SizeOf).ThenBy(w => _lexicon.CommonStem(w, Ramp.AnswerMaxSize) is null ? 1 : 0)
+            .ThenBy(w => w, StringComparer.Ordinal).FirstOrDefault();
+
+    private bool Familiar(string key)
+    {
+        if (!_familiar.TryGetValue(key, out var familiar))
+            _familiar[key] = familiar = _lexicon.Anagrams(key).Any(w => _lexicon.CommonStem(w, Ramp.AnswerMaxSize) is not null);
+        return familiar;
+    }
+
+    /// <summary>How many answers the letters could give at most: their common words, and the base word.</summary>
+    private int Richness(string key)
+    {
+        if (!_richness.TryGetValue(key, out var count))
+        {
+            count = _lexicon.Formable(key).Count(w => _lexicon.SizeOf(w) <= Ramp.AnswerMaxSize);
+            if (!IsCommonKey(key)) count++;
+            _richness[key] = count;
+        }
+        return count;
+    }
+
+    private bool IsCommonKey(string key)
+    {
+        if (!_commonKey.TryGetValue(key, out var common))
+            _commonKey[key] = common = _lexicon.Anagrams(key).Any(w => _lexicon.SizeOf(w) <= Ramp.AnswerMaxSize);
+        return common;
+    }
+
+    /// <summary>The other answers a base word allows now: common, free words, in ordinal order.</summary>
+    private List<string> Answers(string baseWord)
+    {
+        if (!_formable.TryGetValue(baseWord, out var all))
+            _formable[baseWord] = all = _lexicon.Formable(baseWord).Where(w => _lexicon.SizeOf(w) <= Ramp.AnswerMaxSize).ToList();
+        return all.Where(w => w != baseWord && Free(w)).ToList();
     }
 
     private GeneratedLevel? Build(int level, string baseWord, List<string> answers, int target, Rng rng)
@@ -123,22 +229,24 @@ internal sealed class LevelGenerator
     }
 
     /// <summary>
-    /// A weighted draw of answers (commoner words more likely), longest first with random ties; the rest are spares
-    /// in the order drawn. Integer weights only, so the draw is the same on every machine.
+    /// A weighted draw of answers (commoner and less used words more likely), longest first with random ties; the
+    /// rest are spares in the order drawn. Integer weights only, so the draw is the same on every machine.
     /// </summary>
     private (List<string> Chosen, List<string> Spares) Choose(List<string> answers, int count, Rng rng)
     {
         var left = answers.ToList();
+        var weights = left.Select(Weight).ToList();
         var drawn = new List<string>(left.Count);
-        var total = left.Sum(Weight);
+        var total = weights.Sum();
         while (left.Count > 0)
         {
             var pick = rng.Next(total);
             var i = 0;
-            while (pick >= Weight(left[i])) pick -= Weight(left[i++]);
-            total -= Weight(left[i]);
+            while (pick >= weights[i]) pick -= weights[i++];
+            total -= weights[i];
             drawn.Add(left[i]);
             left.RemoveAt(i);
+            weights.RemoveAt(i);
         }
         var chosen = drawn.Take(count).ToList();
         var tie = chosen.ToDictionary(w => w, _ => rng.Next(1 << 30));
@@ -146,7 +254,7 @@ internal sealed class LevelGenerator
         return (chosen, drawn.Skip(count).ToList());
     }
 
-    private int Weight(string word) => _lexicon.SizeOf(word) switch { 10 => 3, 20 => 2, _ => 1 };
+    private int Weight(string word) => (_lexicon.SizeOf(word) == 10 ? 3 : 2) * (_maxUses - _uses.GetValueOrDefault(word));
 
     /// <summary>The base word's letters in upper case, shuffled so they spell neither an answer nor an offensive word.</summary>
     private string? Wheel(string baseWord, List<Placement> placements, Rng rng)
@@ -162,18 +270,13 @@ internal sealed class LevelGenerator
         return null;
     }
 
-    private string KeyOf(string word)
-    {
-        if (!_keyOf.TryGetValue(word, out var key)) _keyOf[word] = key = Lexicon.Key(word);
-        return key;
-    }
-
-    /// <summary>Every word of one length, in a seeded order fixed for the whole run.</summary>
+    /// <summary>Every set of wheel letters of one length, in a seeded order fixed for the whole run.</summary>
     private List<string> Pool(int letters)
     {
         if (_pools.TryGetValue(letters, out var pool)) return pool;
-        pool = _lexicon.OfLength(letters);
-        Rng.For(_seed, 3, letters).Shuffle(pool);
+        var words = _lexicon.OfLength(letters);
+        Rng.For(_seed, 3 + _plan.Stream, letters).Shuffle(words);
+        pool = words.Select(Lexicon.Key).Distinct(StringComparer.Ordinal).ToList();
         _pools[letters] = pool;
         return pool;
     }

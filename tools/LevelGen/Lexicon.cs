@@ -45,6 +45,10 @@ internal sealed partial class Lexicon
     public List<string> OfLength(int length) =>
         _size.Keys.Where(w => w.Length == length).Order(StringComparer.Ordinal).ToList();
 
+    /// <summary>The words spelt by exactly the letters of <paramref name="key"/> (a <see cref="Key"/>), in ordinal order.</summary>
+    public IReadOnlyList<string> Anagrams(string key) =>
+        _byLetters.TryGetValue(key, out var words) ? words : Array.Empty<string>();
+
     public int CountOfLength(int length, int maxSize) => _size.Count(kv => kv.Key.Length == length && kv.Value <= maxSize);
 
     /// <summary>Every word spelled from the letters of <paramref name="letters"/>, each used at most once; ordinal order.</summary>
@@ -67,6 +71,29 @@ internal sealed partial class Lexicon
             if (_byLetters.TryGetValue(key, out var words)) result.AddRange(words);
         result.Sort(StringComparer.Ordinal);
         return result;
+    }
+
+    // Regular endings of English inflections, with what they replace: "snakes" is "snake" + s, "tapped" is "tap" + ped.
+    private static readonly (string Ending, string Stem)[] Inflections =
+    {
+        ("s", ""), ("es", ""), ("ies", "y"), ("d", ""), ("ed", ""), ("ied", "y"), ("ing", ""), ("ing", "e"),
+        ("r", ""), ("er", ""), ("st", ""), ("est", ""), ("ier", "y"), ("iest", "y"), ("ly", ""),
+    };
+
+    /// <summary>
+    /// The common word (SCOWL size <paramref name="maxSize"/> or less) that <paramref name="word"/> is a regular
+    /// inflection of, such as "snake" for "snakes"; null when there is none.
+    /// </summary>
+    public string? CommonStem(string word, int maxSize)
+    {
+        foreach (var (ending, stem) in Inflections)
+        {
+            if (!word.EndsWith(ending, StringComparison.Ordinal) || word.Length - ending.Length < 2) continue;
+            var root = word[..^ending.Length];
+            foreach (var candidate in new[] { root + stem, stem.Length == 0 && root.Length > 2 && root[^1] == root[^2] ? root[..^1] : null })
+                if (candidate is not null && _size.TryGetValue(candidate, out var size) && size <= maxSize) return candidate;
+        }
+        return null;
     }
 
     /// <summary>The letters in alphabetical order: equal for anagrams.</summary>

@@ -9,7 +9,7 @@ internal sealed class ProfanityFilter
     /// <summary>Innocent words the lists hit only through a plural rule or a rare second sense; reviewed by hand.</summary>
     public static readonly IReadOnlyList<string> DefaultAllowed = new[]
     {
-        "assess", "buttes", "cokes", "cox", "escort", "escorts", "knob", "knobs", "pawn", "pawns", "spaces", "spices",
+        "assess", "buttes", "cokes", "cox", "escort", "escorts", "hoses", "knob", "knobs", "pawn", "pawns", "spaces", "spices",
     };
 
     /// <summary>Offensive words the lists miss but the common-word list holds; reviewed by hand.</summary>
@@ -17,6 +17,10 @@ internal sealed class ProfanityFilter
     {
         "crotch", "cretin", "cretins", "hag", "hags", "harlot", "harlots", "hoes", "hump", "humps", "hussy", "idiot", "idiots",
         "lynch", "midget", "midgets", "moron", "morons", "pimp", "pimps", "queer", "queers", "sperm", "wench",
+        // Among the rarer words accepted only as bonus words.
+        "bimbo", "bimbos", "butch", "coital", "coitus", "douche", "fart", "farted", "farting", "farts", "gook", "gooks",
+        "gringo", "gringos", "gyp", "gypped", "gyps", "hos", "hymen", "niggard", "niggardly", "penile", "scrota", "sexpot",
+        "tampon", "tampons", "welsh", "welshed", "wuss",
     };
 
     private readonly HashSet<string> _blocked;

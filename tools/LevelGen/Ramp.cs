@@ -20,12 +20,24 @@ internal static class Ramp
         new(16, 50, 5, 5, 0, 0, 4, 6),
         new(51, 300, 5, 6, 0.2, 0.8, 6, 8),
         new(301, 1500, 6, 6, 0, 0, 7, 10),
-        new(1501, 6000, 6, 7, 0.5, 0.85, 8, 11),
+        new(1501, 6000, 6, 7, 0.75, 1.0, 8, 11),
     };
+
+    /// <summary>
+    /// The daily puzzles: as hard as the middle of the game, levels around 3000 (wheels of six or seven letters, seven
+    /// in three of four, and 8 to 10 answers), the same all year.
+    /// </summary>
+    public static readonly Band Daily = new(1, int.MaxValue, 6, 7, 0.75, 0.75, 8, 10);
 
     public static Band For(int level) => Bands.FirstOrDefault(b => level >= b.First && level <= b.Last) ?? Bands[^1];
 
-    /// <summary>The largest SCOWL size an answer may have on this level.</summary>
+    /// <summary>The largest SCOWL size of every answer but the base word: the common words only.</summary>
+    public const int AnswerMaxSize = 20;
+
+    /// <summary>
+    /// The largest SCOWL size the base word (the whole wheel) may have on this level: there are too few common words
+    /// of six and seven letters for every wheel, so later wheels may be spelt by a less common one.
+    /// </summary>
     public static int MaxSize(int level, int length) => level <= CommonOnlyUntil || length == 3 ? 20 : 35;
 
     /// <summary>The wheel size: the longer one grows more likely through a band.</summary>

@@ -6,7 +6,16 @@ namespace Pelagrin.LevelGen;
 /// <summary>The installed inputs: English words graded by SCOWL size, and the profanity entries.</summary>
 internal sealed partial class WordLists
 {
-    public static readonly int[] Sizes = { 10, 20, 35 };
+    /// <summary>The SCOWL sizes answers come from.</summary>
+    public static readonly int[] AnswerSizes = { 10, 20, 35 };
+
+    /// <summary>
+    /// Larger sizes, for bonus words only: real words a player may well try ("aft") that are too rare to be
+    /// asked for.
+    /// </summary>
+    public static readonly int[] BonusSizes = { 40, 50 };
+
+    public static readonly int[] Sizes = AnswerSizes.Concat(BonusSizes).ToArray();
 
     public WordLists(Dictionary<string, int> sizeOf, List<string> profanity, List<string> report)
     {

@@ -90,7 +90,7 @@ archive() {
 publish() {
   local project=$1 rid=$2 dir=$3
   dotnet publish "$project" -c Release -r "$rid" --self-contained \
-    -p:PublishReadyToRun=true -p:Version="$numeric" -p:InformationalVersion="$version" \
+    -p:PublishReadyToRun=true -p:Version="$numeric" -p:InformationalVersion="$version" -p:IncludeSourceRevisionInInformationalVersion=false \
     -p:ContinuousIntegrationBuild=true -o "$dir" -v quiet -nologo
 }
 
@@ -104,6 +104,7 @@ game() {
   mkdir -p "$dir/licenses"
   cp "$here/NOTICE" "$dir/NOTICE.txt"
   cp assets/Fonts/OFL.txt "$dir/licenses/Nunito-OFL.txt"
+  cp assets/Fonts/AtkinsonHyperlegible-OFL.txt "$dir/licenses/AtkinsonHyperlegible-OFL.txt"
   cp tools/LevelGen/NOTICE "$dir/licenses/levels-NOTICE.txt"
   runtime_notices "$rid" "$dir/licenses"
   heading "Pelagrin $version ($rid)" >"$dir/README.txt"
@@ -111,9 +112,35 @@ game() {
   sed -n "/^@@ $rid\$/,/^@@ end\$/p" "$here/README.platforms.txt" | sed '1d;$d' >>"$dir/README.txt"
   check_natives "$rid" "$dir"
   [[ -f "$dir/assets/Fonts/Nunito-Bold.ttf" && -f "$dir/assets/Config/Level.csv" ]] || { echo "publish: $rid lacks assets" >&2; exit 1; }
+  local natives="$dir"
+  case "$rid" in
+    linux-*) desktop_entry "$dir" ;;
+    osx-*) natives=$(app_bundle "$dir") ;;
+  esac
   local file
   file=$(archive "$dir" "$name" "$rid")
-  { echo "$file"; list_natives "$dir"; } >>"$out/natives.txt"
+  { echo "$file"; list_natives "$natives"; } >>"$out/natives.txt"
+}
+
+# The icon and a desktop entry, with a script that installs the entry for this unpacked copy.
+desktop_entry() {
+  local dir=$1
+  cp assets/Icons/pelagrin.png "$dir/pelagrin.png"
+  cp "$here/linux/pelagrin.desktop" "$dir/pelagrin.desktop"
+  install -m 755 "$here/linux/install-desktop-entry.sh" "$dir/install-desktop-entry.sh"
+}
+
+# macOS opens a folder named .app with its Info.plist and icon as one program: everything published
+# goes into Contents/MacOS, where the game finds its assets next to the executable. Prints that folder.
+app_bundle() {
+  local dir=$1 contents="$1/Pelagrin.app/Contents"
+  mkdir -p "$contents/MacOS" "$contents/Resources"
+  find "$dir" -mindepth 1 -maxdepth 1 ! -name README.txt ! -name NOTICE.txt ! -name licenses ! -name Pelagrin.app \
+    -exec mv -t "$contents/MacOS/" {} +
+  cp "$here/icon/pelagrin.icns" "$contents/Resources/pelagrin.icns"
+  sed -e "s/@VERSION@/$numeric/g" -e "s/@LONGVERSION@/$version/g" "$here/macos/Info.plist" >"$contents/Info.plist"
+  [[ -x "$contents/MacOS/pelagrin" ]] || { echo "publish: the bundle lacks its executable" >&2; exit 1; }
+  echo "$contents/MacOS"
 }
 
 server() {

@@ -133,6 +133,50 @@ def bgm():
     return buf
 
 
+# The letters of a word climb a major pentatonic scale, one step per letter added.
+LETTER_STEPS = (72, 74, 76, 79, 81, 84, 86)
+
+
+def letter(k):
+    def make():
+        return tone(note_freq(LETTER_STEPS[k]), 0.2, partials=((1, 1.0), (4, 0.12), (10, 0.02)), attack=0.002, decay=24.0)
+    return make
+
+
+def bonus_word():
+    # A bright sparkle: two quick high bells a fifth apart, lighter than an answer.
+    buf = silence(0.5)
+    add(buf, 0, tone(note_freq(88), 0.45, BELL, attack=0.002, decay=9.0))
+    add(buf, int(0.08 * RATE), tone(note_freq(95), 0.4, BELL, attack=0.002, decay=9.0))
+    return buf
+
+
+def level_complete():
+    # A short fanfare: a rising arpeggio that lands on a held major chord.
+    buf = silence(1.6)
+    for k, midi in enumerate((67, 72, 76)):
+        add(buf, int(k * 0.11 * RATE), tone(note_freq(midi), 0.3, BELL, attack=0.003, decay=9.0))
+    for midi in (72, 76, 79, 84):
+        add(buf, int(0.36 * RATE), [s * 0.55 for s in tone(note_freq(midi), 1.2, BELL, attack=0.004, decay=3.0)])
+    return buf
+
+
+def coins():
+    # Coins counted: a run of small metallic ticks rising a little in pitch.
+    buf = silence(0.62)
+    for k in range(6):
+        add(buf, int(k * 0.075 * RATE), tone(note_freq(91 + k), 0.14, ((1, 1.0), (2.76, 0.4), (5.4, 0.15)), attack=0.001, decay=40.0))
+    return buf
+
+
+def hint():
+    # A soft upward shimmer: a quick glide that opens a tile.
+    buf = silence(0.45)
+    add(buf, 0, tone(note_freq(76), 0.4, SOFT, attack=0.01, decay=7.0, sweep=0.5))
+    add(buf, int(0.05 * RATE), [s * 0.5 for s in tone(note_freq(83), 0.35, BELL, attack=0.004, decay=10.0)])
+    return buf
+
+
 CLIPS = {
     "button": (button, EFFECT_PEAK),
     "tile_selected": (tile_selected, EFFECT_PEAK),
@@ -140,6 +184,11 @@ CLIPS = {
     "word_invalid": (word_invalid, EFFECT_PEAK),
     "word_repeat": (word_repeat, EFFECT_PEAK),
     "bgm": (bgm, MUSIC_PEAK),
+    "bonus_word": (bonus_word, EFFECT_PEAK),
+    "level_complete": (level_complete, EFFECT_PEAK),
+    "coins": (coins, EFFECT_PEAK),
+    "hint": (hint, EFFECT_PEAK),
+    **{f"letter_{k + 1}": (letter(k), EFFECT_PEAK) for k in range(len(LETTER_STEPS))},
 }
 
 

@@ -1,7 +1,10 @@
 namespace Pelagrin.Engine.Input;
 
-/// <summary>One key press or typed character, in the order the input source saw them.</summary>
-public readonly record struct KeyEvent(Key Key, char Char = '\0', bool Ctrl = false, bool Shift = false)
+/// <summary>
+/// One key press or typed character, in the order the input source saw them. A gamepad button comes as
+/// the key it stands for, with <see cref="Pad"/> naming the button (<see cref="Key.None"/> from a keyboard).
+/// </summary>
+public readonly record struct KeyEvent(Key Key, char Char = '\0', bool Ctrl = false, bool Shift = false, Key Pad = Key.None)
 {
     /// <summary>A typed character event.</summary>
     public static KeyEvent Typed(char c) => new(Key.Character, c);

@@ -61,7 +61,30 @@ public sealed class Keyboard
         var keys = input.KeyEvents;
         for (var i = 0; i < keys.Count; i++)
         {
+            // A gamepad button arrives as the key it stands for (A the default button, B back, the d-pad
+            // the arrows), so every panel works with it; who cares which it was reads KeyEvent.Pad.
             var e = keys[i];
+            Deliver(PadFallback(e.Key) is { } key ? new KeyEvent(key, Pad: e.Key) : e, input);
+        }
+        _handlers.Clear();
+    }
+
+    /// <summary>The key a gamepad button works as.</summary>
+    public static Key? PadFallback(Key key) => key switch
+    {
+        Key.PadA or Key.PadStart => Key.Enter,
+        Key.PadB => Key.Escape,
+        Key.PadX => Key.Space,
+        Key.PadUp => Key.Up,
+        Key.PadDown => Key.Down,
+        Key.PadLeft => Key.Left,
+        Key.PadRight => Key.Right,
+        _ => null,
+    };
+
+    private void Deliver(KeyEvent e, IInputSource input)
+    {
+        {
             if (_focused != null && Focused is null)
             {
                 if (_events.Selected == _focused.Node) _events.SetSelected(null);
@@ -71,9 +94,9 @@ public sealed class Keyboard
             // so typing and Enter never reach a field the player cannot see behind it.
             var focused = Focused;
             var above = CollectHandlers(focused?.Node);
-            if (Dispatch(0, above, modalOnly: true)) continue;
-            if (focused != null && focused.HandleKey(e, input)) continue;
-            if (e.Key == Key.Tab && CycleFocus(e.Shift)) continue;
+            if (Dispatch(0, above, modalOnly: true)) return;
+            if (focused != null && focused.HandleKey(e, input)) return;
+            if (e.Key == Key.Tab && CycleFocus(e.Shift)) return;
             Dispatch(0, _handlers.Count, modalOnly: false);
 
             // The modal handlers above the input were asked already and are not asked twice.
@@ -91,7 +114,6 @@ public sealed class Keyboard
                 return false;
             }
         }
-        _handlers.Clear();
     }
 
     // A press event counts as down for its frame, so a tap that began and ended between two frames

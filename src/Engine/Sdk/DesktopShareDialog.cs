@@ -14,6 +14,9 @@ public sealed class DesktopShareDialog : Component, IShareDialog
     private Node? _toast;
     private int _nextPost = 1;
 
+    /// <summary>Where the "Shared" note's centre sits above the bottom of the screen, in canvas units.</summary>
+    public const float ToastHeightFromBottom = 270f;
+
     /// <summary>Seconds the "Shared" note stays on screen.</summary>
     public float ToastSeconds { get; set; } = 1.5f;
 
@@ -62,8 +65,10 @@ public sealed class DesktopShareDialog : Component, IShareDialog
         Toast?.Destroy();
         var toast = new Node("SharedToast");
         toast.SetParent(Node);
-        toast.Rect.AnchorMin = new Vector2(0.5f, 0.5f);
-        toast.Rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        // Low on the screen, below the panels' rows (a share is offered from the middle of a panel).
+        toast.Rect.AnchorMin = new Vector2(0.5f, 0f);
+        toast.Rect.AnchorMax = new Vector2(0.5f, 0f);
+        toast.Rect.AnchoredPosition = new Vector2(0, ToastHeightFromBottom);
         toast.Rect.SizeDelta = new Vector2(420, 140);
         var image = toast.AddComponent<Image>();
         image.Shape = ImageShape.RoundedRect;

@@ -5,11 +5,13 @@ namespace Pelagrin.Engine.Sdk;
 
 /// <summary>
 /// Desktop stand-in for the attribution SDK: each event becomes one JSON line in
-/// <c>events.jsonl</c> in the data folder, and is kept in memory for the run.
+/// <c>events.jsonl</c> in the data folder, and is kept in memory for the run. Its device id is an
+/// install id of its own (random, kept in the data folder), never the game's machine code.
 /// </summary>
 public sealed class JsonLinesAttributionSdk : IAttributionSdk
 {
     public const string FileName = "events.jsonl";
+    public const string InstallIdFileName = "attribution-id";
 
     private static readonly UTF8Encoding NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -25,7 +27,31 @@ public sealed class JsonLinesAttributionSdk : IAttributionSdk
     {
         _path = Path.Combine(dataDir, FileName);
         _log = log;
-        _deviceId = Guid.NewGuid().ToString("N")[..16];
+        _deviceId = InstallId(dataDir);
+    }
+
+    private string InstallId(string dataDir)
+    {
+        var path = Path.Combine(dataDir, InstallIdFileName);
+        try
+        {
+            if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: > 0 } kept)
+                return kept;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        var id = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+        try
+        {
+            File.WriteAllText(path, id);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // This run still has one; as the events, it is kept only where the data folder can be written.
+            _log?.Warn("The analytics install id cannot be kept: " + e.Message);
+        }
+        return id;
     }
 
     public string FilePath => _path;

@@ -3,36 +3,52 @@ using Pelagrin.Engine;
 
 namespace Pelagrin.Framework;
 
-/// <summary>Runs asynchronous steps on host components of one host object, one component per 8-bit host id.</summary>
+/// <summary>
+/// Runs asynchronous steps on host components of one host object, one component per 8-bit host id. Each
+/// engine host has its own host object and components.
+/// </summary>
 public static class CoroutineUtil
 {
-    public static Node? gameObject;
-    public static Dictionary<byte, CoroutineHost> dict_mono = new();
+    public static Node? gameObject
+    {
+        get => FrameworkHost.World.CoroutineObject;
+        set => FrameworkHost.World.CoroutineObject = value;
+    }
+
+    public static Dictionary<byte, CoroutineHost> dict_mono
+    {
+        get => FrameworkHost.World.CoroutineHosts;
+        set => FrameworkHost.World.CoroutineHosts = value;
+    }
 
     public static void M_config(Node host)
     {
-        gameObject = host;
-        dict_mono.Clear();
+        var world = FrameworkHost.World;
+        world.CoroutineObject = host;
+        world.CoroutineHosts.Clear();
     }
 
     /// <summary>The host component of an id, added to the host object when absent and asked for.</summary>
     public static CoroutineHost? M_get(byte id = 0, bool create_if_null = true)
     {
-        if (dict_mono.TryGetValue(id, out var mono) && !mono.Node.IsDestroyed)
+        var world = FrameworkHost.World;
+        var hosts = world.CoroutineHosts;
+        if (hosts.TryGetValue(id, out var mono) && !mono.Node.IsDestroyed)
         {
             return mono;
         }
-        dict_mono.Remove(id);
+        hosts.Remove(id);
         if (!create_if_null)
         {
             return null;
         }
-        if (gameObject == null || gameObject.IsDestroyed)
+        var root = world.CoroutineObject;
+        if (root == null || root.IsDestroyed)
         {
             throw new InvalidOperationException("CoroutineUtil has no host object: call M_config first");
         }
-        mono = gameObject.AddComponent<CoroutineHost>();
-        dict_mono[id] = mono;
+        mono = root.AddComponent<CoroutineHost>();
+        hosts[id] = mono;
         return mono;
     }
 

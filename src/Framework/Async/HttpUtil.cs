@@ -2,37 +2,39 @@ using System.Collections;
 
 namespace Pelagrin.Framework;
 
-/// <summary>Posts queued form requests one at a time on its host component.</summary>
+/// <summary>Posts queued form requests one at a time on its host component; one queue per engine host.</summary>
 public sealed class HttpUtil
 {
-    private static CoroutineHost? game_mono;
-    private static readonly HttpUtil www_util = new();
-
+    private CoroutineHost? game_mono;
     private WebTransfer? www;
     private readonly Queue<BaseHttpRequest> task_queue = new();
     private BaseHttpRequest? cur_task;
 
-    private HttpUtil()
+    internal HttpUtil()
     {
     }
+
+    private static HttpUtil www_util => FrameworkHost.World.Posts;
 
     /// <summary>Sets the host component; requests queued before it was set start now.</summary>
     public static void M_config(CoroutineHost host)
     {
-        game_mono = host;
-        if (www_util.cur_task == null)
+        var queue = www_util;
+        queue.game_mono = host;
+        if (queue.cur_task == null)
         {
-            www_util.M_doNext();
+            queue.M_doNext();
         }
     }
 
     public static void M_addTask(BaseHttpRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        www_util.task_queue.Enqueue(request);
-        if (www_util.cur_task == null)
+        var queue = www_util;
+        queue.task_queue.Enqueue(request);
+        if (queue.cur_task == null)
         {
-            www_util.M_doNext();
+            queue.M_doNext();
         }
     }
 
@@ -43,7 +45,14 @@ public sealed class HttpUtil
         return request;
     }
 
-    internal static bool Busy => www_util.cur_task != null || www_util.task_queue.Count > 0;
+    internal static bool Busy
+    {
+        get
+        {
+            var queue = www_util;
+            return queue.cur_task != null || queue.task_queue.Count > 0;
+        }
+    }
 
     private void M_doNext()
     {

@@ -4,43 +4,45 @@ namespace Pelagrin.Framework;
 
 /// <summary>
 /// Fetches queued load requests one at a time, each address after the other, on its host component.
-/// While a request runs, its transfer progress is reported every 100 ms of game time.
+/// While a request runs, its transfer progress is reported every 100 ms of game time. One queue per engine host.
 /// </summary>
 public sealed class LoadUtil : Frame
 {
     private const int ProgressInterval = 100;
 
-    private static CoroutineHost? game_mono;
-    private static readonly LoadUtil www_util = new();
-
+    private CoroutineHost? game_mono;
     private readonly Queue<BaseLoadRequest> task_queue = new();
     private BaseLoadRequest? cur_task;
     private WebTransfer? www;
 
-    private LoadUtil()
+    internal LoadUtil(FrameUtil frames)
     {
         frame_name = "LoadUtil";
         deltaTime = ProgressInterval;
-        FrameUtil.M_register(this);
+        frames.M_registerFU(this);
     }
+
+    private static LoadUtil www_util => FrameworkHost.World.Loads;
 
     /// <summary>Sets the host component; requests queued before it was set start now.</summary>
     public static void M_config(CoroutineHost host)
     {
-        game_mono = host;
-        if (www_util.cur_task == null)
+        var queue = www_util;
+        queue.game_mono = host;
+        if (queue.cur_task == null)
         {
-            www_util.M_doLoadNext();
+            queue.M_doLoadNext();
         }
     }
 
     public static void M_addTask(BaseLoadRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        www_util.task_queue.Enqueue(request);
-        if (www_util.cur_task == null)
+        var queue = www_util;
+        queue.task_queue.Enqueue(request);
+        if (queue.cur_task == null)
         {
-            www_util.M_doLoadNext();
+            queue.M_doLoadNext();
         }
     }
 
@@ -52,7 +54,14 @@ public sealed class LoadUtil : Frame
         return request;
     }
 
-    internal static bool Busy => www_util.cur_task != null || www_util.task_queue.Count > 0;
+    internal static bool Busy
+    {
+        get
+        {
+            var queue = www_util;
+            return queue.cur_task != null || queue.task_queue.Count > 0;
+        }
+    }
 
     public override void M_onTimeOutHandler()
     {

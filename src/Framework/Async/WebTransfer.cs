@@ -9,7 +9,8 @@ namespace Pelagrin.Framework;
 public sealed class WebTransfer : IDisposable
 {
     private static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);
-    private static HttpClient? _sharedClient;
+    // One client for every host's transfers (it keeps no state of theirs); a host may be handed its own.
+    private static readonly Lazy<HttpClient> SharedClient = new(() => new HttpClient { Timeout = DefaultTimeout });
 
     private readonly CancellationTokenSource _cancel = new();
     private long _received;
@@ -18,11 +19,11 @@ public sealed class WebTransfer : IDisposable
 
     private WebTransfer(string url) => this.url = url;
 
-    /// <summary>The client all transfers share; a test may hand in its own.</summary>
+    /// <summary>The client of the current host's transfers: the shared one, unless a test handed in its own.</summary>
     internal static HttpClient Client
     {
-        get => _sharedClient ??= new HttpClient { Timeout = DefaultTimeout };
-        set => _sharedClient = value;
+        get => FrameworkHost.WorldOrNull?.HttpClient ?? SharedClient.Value;
+        set => FrameworkHost.World.HttpClient = value;
     }
 
     public readonly string url;
@@ -88,15 +89,16 @@ public sealed class WebTransfer : IDisposable
             Finish(e.Message);
             return;
         }
-        _ = Task.Run(() => RunAsync(request));
+        var client = Client;
+        _ = Task.Run(() => RunAsync(client, request));
     }
 
-    private async Task RunAsync(HttpRequestMessage request)
+    private async Task RunAsync(HttpClient client, HttpRequestMessage request)
     {
         try
         {
             using (request)
-            using (var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false))
+            using (var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false))
             {
                 responseCode = (int)response.StatusCode;
                 Interlocked.Exchange(ref _length, response.Content.Headers.ContentLength ?? -1);

@@ -1,9 +1,13 @@
 namespace Pelagrin.Framework;
 
-/// <summary>Global events on one process-wide unit, and command routing through <see cref="EventHandlerCenter"/>.</summary>
+/// <summary>Global events on one unit per engine host, and command routing through <see cref="EventHandlerCenter"/>.</summary>
 public static class EventDispatcher
 {
-    public static EventUnit global_uint = new();
+    public static EventUnit global_uint
+    {
+        get => FrameworkHost.World.GlobalUnit;
+        set => FrameworkHost.World.GlobalUnit = value;
+    }
 
     public static void M_registerGlobalEvent(int type, EventHand<EventParam> callback) => global_uint.AddEventListener(type, callback);
 

@@ -1,9 +1,13 @@
 namespace Pelagrin.Framework;
 
-/// <summary>Routes commands to the one handler item stored under each 8-bit command.</summary>
+/// <summary>Routes commands to the one handler item stored under each 8-bit command; one table per engine host.</summary>
 public static class EventHandlerCenter
 {
-    public static Dictionary<byte, IEventHandlerItem> handlerList = new();
+    public static Dictionary<byte, IEventHandlerItem> handlerList
+    {
+        get => FrameworkHost.World.HandlerList;
+        set => FrameworkHost.World.HandlerList = value;
+    }
 
     /// <summary>The first item stored under a command stays.</summary>
     public static void M_addEventHandlerItem(byte type, IEventHandlerItem item) => handlerList.TryAdd(type, item);

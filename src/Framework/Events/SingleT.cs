@@ -1,9 +1,7 @@
 namespace Pelagrin.Framework;
 
-/// <summary>Lazy process-wide singleton base.</summary>
+/// <summary>Lazy singleton base: one instance per host, made on first use.</summary>
 public abstract class SingleT<T> where T : class, new()
 {
-    private static readonly Lazy<T> _instance = new(() => new T());
-
-    public static T Instance => _instance.Value;
+    public static T Instance => FrameworkHost.World.Singles.GetOrAdd(() => new T());
 }

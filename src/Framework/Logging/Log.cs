@@ -3,15 +3,25 @@ using System.Text;
 
 namespace Pelagrin.Framework;
 
-/// <summary>The framework's levelled log: forwards to an installed sink and keeps a text buffer that can be saved.</summary>
+/// <summary>
+/// The framework's levelled log: forwards to an installed sink and keeps a text buffer that can be saved. Each
+/// engine host has its own sink and buffer; where no host runs, the levels do nothing.
+/// </summary>
 public static class Log
 {
     public const string SaveFileName = "mo_projgect_log.txt";
 
-    public static ILog? log;
-    public static StringBuilder sb = new();
+    public static ILog? log
+    {
+        get => FrameworkHost.WorldOrNull?.LogSink;
+        set => FrameworkHost.World.LogSink = value;
+    }
 
-    private static readonly object _bufferLock = new();
+    public static StringBuilder sb
+    {
+        get => FrameworkHost.World.LogBuffer;
+        set => FrameworkHost.World.LogBuffer = value;
+    }
 
     public static void M_config(ILog sink) => log = sink;
 
@@ -53,22 +63,25 @@ public static class Log
 
     public static void M_log(string msg, bool suffix_time)
     {
-        lock (_bufferLock)
+        var world = FrameworkHost.World;
+        lock (world.LogBufferLock)
         {
-            sb.Append(msg);
+            var buffer = world.LogBuffer;
+            buffer.Append(msg);
             if (suffix_time)
             {
-                sb.Append(' ').Append(string.Format(CultureInfo.InvariantCulture, "{0:yyyy-MM-dd HH:mm:ss:fff}", DateTime.Now));
+                buffer.Append(' ').Append(string.Format(CultureInfo.InvariantCulture, "{0:yyyy-MM-dd HH:mm:ss:fff}", DateTime.Now));
             }
-            sb.AppendLine();
+            buffer.AppendLine();
         }
     }
 
     public static void M_clearLog()
     {
-        lock (_bufferLock)
+        var world = FrameworkHost.World;
+        lock (world.LogBufferLock)
         {
-            sb.Clear();
+            world.LogBuffer.Clear();
         }
     }
 
@@ -76,9 +89,10 @@ public static class Log
     public static void M_save()
     {
         string text;
-        lock (_bufferLock)
+        var world = FrameworkHost.World;
+        lock (world.LogBufferLock)
         {
-            text = sb.ToString();
+            text = world.LogBuffer.ToString();
         }
         var path = local_asset_root_url_persistent + SaveFileName;
         if (File.Exists(path))

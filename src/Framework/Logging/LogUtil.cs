@@ -1,9 +1,13 @@
 namespace Pelagrin.Framework;
 
-/// <summary>A switchable shortcut to the engine's log.</summary>
+/// <summary>A switchable shortcut to the engine's log; the switch is kept with each engine host.</summary>
 public static class LogUtil
 {
-    public static bool IsLog = true;
+    public static bool IsLog
+    {
+        get => FrameworkHost.World.LogUtilOn;
+        set => FrameworkHost.World.LogUtilOn = value;
+    }
 
     public static void Log(string text)
     {

@@ -1,30 +1,33 @@
-using ThreadingTimer = System.Threading.Timer;
-
 namespace Pelagrin.Framework;
 
-/// <summary>Process-wide second countdowns; the worker-thread timer runs exactly while a countdown exists.</summary>
+/// <summary>
+/// Second countdowns, one registry per engine host; its timer runs exactly while a countdown exists and ticks
+/// on a worker thread of the platform's timer (or of the clock a test steps).
+/// </summary>
 public sealed class CountDownUtil
 {
-    private const int Interval = 1000;
+    private static readonly TimeSpan Interval = TimeSpan.FromSeconds(1);
 
-    private static int key = 100;
-    private static readonly CountDownUtil countdown = new();
+    private int key = 100;
 
-    private readonly ThreadingTimer timer;
+    private readonly ITimer timer;
     private readonly Dictionary<int, int> countdown_dict = new();
     private bool running;
     private readonly object lock_obj = new();
 
-    private CountDownUtil()
+    internal CountDownUtil(TimeProvider time)
     {
-        timer = new ThreadingTimer(_ => M_onTick(), null, Timeout.Infinite, Timeout.Infinite);
+        timer = time.CreateTimer(_ => M_onTick(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
+
+    private static CountDownUtil countdown => FrameworkHost.World.Countdowns;
 
     /// <summary>Starts a countdown of <paramref name="value"/> seconds and returns its key (the first is 100).</summary>
     public static int M_put(int value)
     {
-        var newKey = Interlocked.Increment(ref key) - 1;
-        countdown.M_register(newKey, value);
+        var registry = countdown;
+        var newKey = Interlocked.Increment(ref registry.key) - 1;
+        registry.M_register(newKey, value);
         return newKey;
     }
 
@@ -39,9 +42,10 @@ public sealed class CountDownUtil
     {
         get
         {
-            lock (countdown.lock_obj)
+            var registry = countdown;
+            lock (registry.lock_obj)
             {
-                return countdown.running;
+                return registry.running;
             }
         }
     }
@@ -102,7 +106,7 @@ public sealed class CountDownUtil
             if (countdown_dict.Count == 0)
             {
                 running = false;
-                timer.Change(Timeout.Infinite, Timeout.Infinite);
+                timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             }
         }
     }

@@ -1,6 +1,9 @@
 namespace Pelagrin.Framework;
 
-/// <summary>A per-frame task that can time out every <see cref="deltaTime"/> milliseconds of game time.</summary>
+/// <summary>
+/// A per-frame task that can time out every <see cref="deltaTime"/> milliseconds of game time. Ids count from
+/// 1000 in each engine host (and once more for tasks made where no host runs).
+/// </summary>
 public abstract class Frame : IFrame
 {
     private static int FrameStartID = 1000;
@@ -15,7 +18,7 @@ public abstract class Frame : IFrame
 
     protected Frame()
     {
-        frameId = Interlocked.Increment(ref FrameStartID) - 1;
+        frameId = FrameworkHost.WorldOrNull?.NextFrameId() ?? Interlocked.Increment(ref FrameStartID) - 1;
     }
 
     public string FrameName => frame_name;

@@ -2,20 +2,20 @@ namespace Pelagrin.Framework;
 
 /// <summary>
 /// The per-frame scheduler: tasks, next-frame callbacks and repeating callbacks, each collection under its own lock.
-/// A host calls <see cref="M_update"/> once per frame (see <see cref="FrameUtilHost"/>).
+/// A host calls <see cref="M_update"/> once per frame (see <see cref="FrameUtilHost"/>). One scheduler per engine host.
 /// </summary>
 public sealed class FrameUtil
 {
-    private static readonly FrameUtil frame_util = new();
-
     private readonly List<IFrame> frame_update_list = new();
     private IFrame? temp_frame_update;
     private readonly Queue<Action?> frame_callback_queue = new();
     private readonly List<Func<bool>> frame_rcallback_queue = new();
 
-    private FrameUtil()
+    internal FrameUtil()
     {
     }
+
+    private static FrameUtil frame_util => FrameworkHost.World.Frames;
 
     public static void M_update() => frame_util.M_doLogic();
 
@@ -29,9 +29,10 @@ public sealed class FrameUtil
     {
         get
         {
-            lock (frame_util.frame_update_list)
+            var list = frame_util.frame_update_list;
+            lock (list)
             {
-                return frame_util.frame_update_list.Count;
+                return list.Count;
             }
         }
     }

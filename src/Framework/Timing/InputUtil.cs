@@ -1,44 +1,55 @@
 namespace Pelagrin.Framework;
 
-/// <summary>Key callbacks by key code and event kind, checked once per frame through <see cref="FrameUtil"/>.</summary>
+/// <summary>
+/// Key callbacks by key code and event kind, checked once per frame through <see cref="FrameUtil"/>; one
+/// registry per engine host.
+/// </summary>
 public sealed class InputUtil : Frame
 {
-    private static int id;
-    private static readonly InputUtil input = new();
-
+    private int id;
     private readonly Dictionary<int, KeyEvent> dict_key_events = new();
+    private readonly FrameworkWorld world;
 
     /// <summary>Where key states come from; the current host's keyboard unless replaced (tests, tools).</summary>
-    public static IKeyState keyState = new KeyboardKeyState();
-
-    private InputUtil()
+    public static IKeyState keyState
     {
-        frame_name = "InputUtil";
-        FrameUtil.M_register(this);
+        get => FrameworkHost.World.KeyState;
+        set => FrameworkHost.World.KeyState = value;
     }
+
+    internal InputUtil(FrameworkWorld world)
+    {
+        this.world = world;
+        frame_name = "InputUtil";
+        world.Frames.M_registerFU(this);
+    }
+
+    private static InputUtil input => FrameworkHost.World.Input;
 
     public static int M_register(int code, EnumKeyEvent @event, Action callback)
     {
-        lock (input.dict_key_events)
+        var registry = input;
+        lock (registry.dict_key_events)
         {
-            id++;
-            input.dict_key_events[id] = new KeyEvent(@event, code, callback);
-            input.update_active = true;
-            return id;
+            var next = ++registry.id;
+            registry.dict_key_events[next] = new KeyEvent(@event, code, callback);
+            registry.update_active = true;
+            return next;
         }
     }
 
     public static void M_unregister(int id)
     {
-        lock (input.dict_key_events)
+        var registry = input;
+        lock (registry.dict_key_events)
         {
-            if (input.dict_key_events.Remove(id, out var keyEvent))
+            if (registry.dict_key_events.Remove(id, out var keyEvent))
             {
                 keyEvent.callback = null;
             }
-            if (input.dict_key_events.Count == 0)
+            if (registry.dict_key_events.Count == 0)
             {
-                input.update_active = false;
+                registry.update_active = false;
             }
         }
     }
@@ -50,7 +61,7 @@ public sealed class InputUtil : Frame
         {
             events = dict_key_events.Values.ToList();
         }
-        var state = keyState;
+        var state = world.KeyState;
         foreach (var e in events)
         {
             var fire = e.type switch

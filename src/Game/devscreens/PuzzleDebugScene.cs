@@ -77,6 +77,12 @@ public static class PuzzleDebugScene
             case "bonus" or "card" or "words":
                 PoseExtras(logic, scene, words);
                 return;
+            case "hinted":
+                Spell(logic, words[0], leaveOpen: false);
+                logic.OnHint();
+                logic.OnHint();
+                After(0.8f, Done);
+                return;
             case "hint":
                 logic.OnHintBtn();
                 After(0.6f, Done);

@@ -94,7 +94,11 @@ public sealed class ScreenTour : Component
                 if (screen == "lobby-normal")
                     Then("figures", () => true, () =>
                     {
-                        SingleT<PlayerManager>.Instance.FreePower = 0;
+                        var player = SingleT<PlayerManager>.Instance;
+                        player.FreePower = 0;
+                        // Three levels played since power was full: the meter counts down to the next unit.
+                        player.CurrentPower = player.MaxPower - 3;
+                        SingleT<PowerClock>.Instance.Observe(player, GameHost.Current.Clock.Now, settled: true);
                         SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
                     });
                 if (screen == "settings")

@@ -46,12 +46,16 @@ public sealed class M_Global_Lobby : Component
 
     protected override void OnEnable()
     {
-        // Every time the lobby becomes visible; the first time is followed by the start step.
-        if (_started) RefeshLobbyInfo();
+        // Every time the lobby becomes visible, the first time too (the start step refreshes once more).
+        RefeshLobbyInfo();
+        // Shown again after a level, this lobby stands in for the new one a way back would otherwise build,
+        // so the opening is counted as that one's start would count it.
+        if (_started) TrackOpened();
     }
 
     protected override void Start()
     {
+        if (Node.FindDeep("PowerTimer")?.GetComponent<PowerTimer>() is { } timer) timer.Meter = PowerText;
         RefeshLobbyInfo();
         _started = true;
         SingleT<EventManager>.Instance.AddListener(GlobalEventType.RefeshHallData, this, _ => RefeshLobbyInfo());
@@ -61,6 +65,11 @@ public sealed class M_Global_Lobby : Component
         TaskBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(TaskBtn.Node, ClickTaskBtn));
         AchievementBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(AchievementBtn.Node, ClickAchievementBtn));
         RefeshExtend();
+        TrackOpened();
+    }
+
+    private static void TrackOpened()
+    {
         SingleT<DictionaryManager>.Instance.OnInitDictionary();
         SingleT<AFEventManager>.Instance.OnTrackRichEvent("fist_open");
     }
@@ -68,7 +77,7 @@ public sealed class M_Global_Lobby : Component
     // The level Play opens: the stored index, read as the puzzle reads it (level 1 when out of range).
     private static int NextLevel()
     {
-        var stored = GameHost.Current.Preferences.GetInt(puzzle.GameMainLogic.LevelIndexKey, 1);
+        var stored = GameHost.Current.Preferences.GetInt(puzzle.GameMainLogic.PlayerLevelIndexKey(), 1);
         return stored is >= 1 and <= puzzle.GameMainLogic.LevelCount ? stored : 1;
     }
 
@@ -105,6 +114,15 @@ public sealed class M_Global_Lobby : Component
         SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_login");
     }
 
+    private Image? _extendPicture;
+
+    protected override void Update(float dt)
+    {
+        if (_extendPicture is not { Texture: not null } picture) return;
+        picture.Color = Color.White.WithAlpha(picture.Color.A);
+        _extendPicture = null;
+    }
+
     private void RefeshExtend()
     {
         var mainApp = ExtendPanel.Find("MainApp")!;
@@ -112,7 +130,12 @@ public sealed class M_Global_Lobby : Component
         mainApp.SetActive(false);
         var img = ExtendPanel.Find("GameExtend/GameImg")?.GetComponent<Image>();
         if (img != null)
+        {
+            // A soft tile stands in until the picture comes (never a blank white one); the picture is drawn untinted.
+            _extendPicture = img;
             Utils.Instance!.GetLoadImageHelper()?.LoadImage(img, Player.ResourceUrl + "/OtherImg/" + Player.gameExtendId + ".png");
+            Update(0f);
+        }
         extend.SetActive(true);
         extend.GetComponent<Button>()?.OnClick.AddListener(() => Utils.Instance!.ClickScale(extend, ClickOtherGame));
         mainApp.GetComponent<Button>()?.OnClick.AddListener(() => Utils.Instance!.ClickScale(mainApp, ClickMainGame));

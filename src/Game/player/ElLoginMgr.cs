@@ -98,19 +98,16 @@ public sealed class ElLoginMgr : Component
         if (Refuse(account, password)) return;
 
         var player = SingleT<PlayerManager>.Instance;
-        ServerApi.LoginMail(player.MachineCode ?? "", player.AccountToken ?? "", account, password, reply =>
+        ServerApi.LoginMail(player.MachineCode ?? "", player.AccessToken(PlayerManager.MailSecretKey), account, password, reply =>
         {
+            PlayerManager.KeepSecret(PlayerManager.MailSecretKey, reply);
             RememberAddress(account);
             if (!Node.IsDestroyed) Dispose();
             if (!SingleT<PlayerManager>.Instance.RefeshPlayerGlobalData(reply)) return;
             SingleT<EventManager>.Instance.SendMessage(GlobalEventType.LoginSuccess);
-        }, (_, content) =>
-        {
-            if (!Node.IsDestroyed) Email_Login_PassWordIpt.Text = "";
-            Error(content == "MAIL_VERIFY_FAIL"
-                ? "Sorry, the account with this keycode was not found."
-                : "Sever error, please try again later");
-        });
+        }, (_, content) => Error(content == "MAIL_VERIFY_FAIL"
+            ? "Sorry, the account with this keycode was not found."
+            : "Sever error, please try again later"));
         ForgetFields();
     }
 

@@ -3,13 +3,14 @@ using Pelagrin.Engine.UI;
 using Pelagrin.Game.ads;
 using Pelagrin.Game.lobby;
 using Pelagrin.Game.shell;
+using Pelagrin.Protocol;
 
 namespace Pelagrin.Game.player;
 
 /// <summary>
 /// Settings: the account and player id, the music and sound switches, and log-out for Facebook, Google
 /// and e-mail accounts (e-mail players get one too, so they can switch accounts); below the switches, the
-/// player's options (larger letters, high contrast, reduced motion, colour-blind-safe accent).
+/// player's options (larger letters, high contrast, reduced motion, colour-blind-safe accent, legible font).
 /// </summary>
 public sealed class M_Global_Setting : Component
 {
@@ -17,6 +18,8 @@ public sealed class M_Global_Setting : Component
     public Text PlayerID = null!;
     public Toggle MusicToggle = null!;
     public Toggle SoundToggle = null!;
+    public Slider MusicVolume = null!;
+    public Slider EffectsVolume = null!;
     public Button F_LogoutBtn = null!;
     public Button G_LogoutBtn = null!;
     public Button E_LogoutBtn = null!;
@@ -24,6 +27,7 @@ public sealed class M_Global_Setting : Component
     public Toggle HighContrastToggle = null!;
     public Toggle ReducedMotionToggle = null!;
     public Toggle ColorBlindToggle = null!;
+    public Toggle LegibleFontToggle = null!;
 
     protected override void Start()
     {
@@ -35,6 +39,7 @@ public sealed class M_Global_Setting : Component
         G_LogoutBtn.Node.SetActive(player.LoginType == 3);
         E_LogoutBtn.Node.SetActive(player.LoginType == 4);
         ShowAccount(player.LoginType);
+        if (Node.Find("Card/Version")?.GetComponent<Text>() is { } version) version.Value = "Pelagrin " + BuildVersion.Current;
     }
 
     private void ShowAccount(int loginType)
@@ -60,11 +65,18 @@ public sealed class M_Global_Setting : Component
         var player = SingleT<PlayerManager>.Instance;
         MusicToggle.SetIsOnWithoutNotify(player.ToggleMusic);
         SoundToggle.SetIsOnWithoutNotify(player.ToggleSound);
+        foreach (var (slider, value) in new[] { (MusicVolume, SoundManager.MusicVolume), (EffectsVolume, SoundManager.EffectsVolume) })
+        {
+            slider.FillRect ??= slider.Node.Find("Fill");
+            slider.HandleRect ??= slider.Node.Find("Handle");
+            slider.SetValueWithoutNotify(value);
+        }
         var options = SingleT<PlayerOptions>.Instance;
         foreach (var (toggle, on) in new[]
                  {
                      (LargeLettersToggle, options.LargeLetters), (HighContrastToggle, options.HighContrast),
                      (ReducedMotionToggle, options.ReducedMotion), (ColorBlindToggle, options.ColorBlindAccent),
+                     (LegibleFontToggle, options.LegibleFont),
                  })
         {
             toggle.Checkmark ??= toggle.Node.Find("Checkmark");
@@ -80,11 +92,15 @@ public sealed class M_Global_Setting : Component
         E_LogoutBtn.OnClick.AddListener(LogoutBtnClick);
         MusicToggle.OnValueChanged.AddListener(OnMusicClick);
         SoundToggle.OnValueChanged.AddListener(OnSoundClick);
+        // Beside each switch: how loud, not whether; the switches keep their own meaning.
+        MusicVolume.OnValueChanged.AddListener(v => SoundManager.MusicVolume = v);
+        EffectsVolume.OnValueChanged.AddListener(v => SoundManager.EffectsVolume = v);
         var options = SingleT<PlayerOptions>.Instance;
         LargeLettersToggle.OnValueChanged.AddListener(on => OnOptionClick(() => options.LargeLetters = on));
         HighContrastToggle.OnValueChanged.AddListener(on => OnOptionClick(() => options.HighContrast = on));
         ReducedMotionToggle.OnValueChanged.AddListener(on => OnOptionClick(() => options.ReducedMotion = on));
         ColorBlindToggle.OnValueChanged.AddListener(on => OnOptionClick(() => options.ColorBlindAccent = on));
+        LegibleFontToggle.OnValueChanged.AddListener(on => OnOptionClick(() => options.LegibleFont = on));
         PanelKeys.On(Node, ReturnBtn);
     }
 

@@ -11,11 +11,12 @@ public sealed class PlLoginMgr
     public void LoginIn()
     {
         var player = SingleT<PlayerManager>.Instance;
-        ServerApi.LoginDevice(player.MachineCode ?? "", player.AccountToken ?? "", PlayerLoginSuccess, PlayerLoginFailed);
+        ServerApi.LoginDevice(player.MachineCode ?? "", player.AccessToken(PlayerManager.DeviceSecretKey), PlayerLoginSuccess, PlayerLoginFailed);
     }
 
     private static void PlayerLoginSuccess(JsonNode? reply)
     {
+        PlayerManager.KeepSecret(PlayerManager.DeviceSecretKey, reply);
         if (!SingleT<PlayerManager>.Instance.RefeshPlayerGlobalData(reply)) return;
         SingleT<EventManager>.Instance.SendMessage(GlobalEventType.LoginSuccess);
     }

@@ -75,6 +75,7 @@ public partial class PlayerManager
                     isOpen = JsonText.Of(element?["open"]) ?? "",
                 };
             }
+            SingleT<PowerClock>.Instance.Observe(this, GameHost.Current.Clock.Now, settled: false);
             return true;
         }
         catch (Exception e) when (e is FormatException or OverflowException or JsonException or InvalidOperationException)

@@ -1,6 +1,8 @@
+using System.Text.Json.Nodes;
 using Pelagrin.Engine;
 using Pelagrin.Game.ads;
 using Pelagrin.Game.shell;
+using Pelagrin.Protocol;
 
 namespace Pelagrin.Game.player;
 
@@ -95,6 +97,33 @@ public partial class PlayerManager : SingleT<PlayerManager>
         MachineCode = machinecode;
         LoginType = logintype;
         AccountToken = accounttoken;
+    }
+
+    /// <summary>Preferences holding the secret the server gave the device account and the e-mail account signed in last.</summary>
+    public const string DeviceSecretKey = "DeviceSecret", MailSecretKey = "MailSecret";
+
+    /// <summary>
+    /// What a device or e-mail sign-in sends as "accessToken": the secret kept under <paramref name="secretKey"/>,
+    /// or <see cref="AccountToken"/> while there is none. The machine code alone signs no one in.
+    /// </summary>
+    public string AccessToken(string secretKey)
+    {
+        var secret = GameHost.Current.Preferences.GetString(secretKey, "");
+        return secret.Length > 0 ? secret : AccountToken ?? "";
+    }
+
+    /// <summary>
+    /// Keeps a new secret from a sign-in reply, on disk at once: the server only knows its hash, so a secret
+    /// lost here would lock the device account out. Runs before the rest of the reply is read.
+    /// </summary>
+    public static void KeepSecret(string secretKey, JsonNode? reply)
+    {
+        var secret = JsonText.Of(reply?["content"]?[FieldNames.DeviceSecret]);
+        if (string.IsNullOrEmpty(secret))
+            return;
+        var prefs = GameHost.Current.Preferences;
+        prefs.SetString(secretKey, secret);
+        prefs.Save();
     }
 
     /// <summary>Runs <paramref name="action"/> only while power is left; otherwise tells the player.</summary>

@@ -4,7 +4,7 @@ namespace Pelagrin.Game.player;
 
 /// <summary>
 /// The player's comfort options, stored as preferences (0 or 1) and applied the moment they change:
-/// larger letters, a high-contrast board, reduced motion and a colour-blind-safe accent.
+/// larger letters, high contrast, reduced motion, a colour-blind-safe accent and a legible font.
 /// </summary>
 public sealed class PlayerOptions
 {
@@ -12,6 +12,7 @@ public sealed class PlayerOptions
     public const string HighContrastKey = "OptHighContrast";
     public const string ReducedMotionKey = "OptReducedMotion";
     public const string ColorBlindAccentKey = "OptColorBlindAccent";
+    public const string LegibleFontKey = "OptLegibleFont";
 
     /// <summary>Raised after any option changed and was stored.</summary>
     public event Action? Changed;
@@ -41,10 +42,20 @@ public sealed class PlayerOptions
         set => Write(ColorBlindAccentKey, value);
     }
 
+    /// <summary>Text in the theme's legible face (letters that are hard to mistake for each other).</summary>
+    public bool LegibleFont
+    {
+        get => Read(LegibleFontKey);
+        set => Write(LegibleFontKey, value);
+    }
+
     /// <summary>Puts the stored options into effect (at start-up, and after each change).</summary>
     public void Apply()
     {
-        GameHost.Current.Tweens.InstantMotion = ReducedMotion;
+        var host = GameHost.Current;
+        host.Tweens.InstantMotion = ReducedMotion;
+        host.FontFace = LegibleFont ? FontFace.Legible : FontFace.Standard;
+        ScreenLook.On(host).Refresh();
     }
 
     private static bool Read(string key) => GameHost.Current.Preferences.GetInt(key, 0) == 1;

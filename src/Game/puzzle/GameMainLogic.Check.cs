@@ -15,9 +15,14 @@ namespace Pelagrin.Game.puzzle;
 /// <summary>Word check, hints and shuffle.</summary>
 public partial class GameMainLogic
 {
-    public const int HintPrice = 1000;
+    /// <summary>Coins one hint costs, as the game server charges it.</summary>
+    public static int HintPrice => GameSettings.OfWorld.HintPrice;
     public const string AdNotReadyText = "The advertisement is not ready yet, please try again later";
     public const string RepeatSound = "word_repeat";
+
+    // The answers the player has formed on this board. Only these get the repeat cue: an answer whose cells
+    // hints and crossings revealed is still a find when first formed.
+    private readonly HashSet<string> _formedAnswers = new(StringComparer.Ordinal);
 
     public void CheakCurWord()
     {
@@ -38,9 +43,9 @@ public partial class GameMainLogic
                 ShowWrongWord(word);
             }
         }
-        else if (cells.All(p => ceilItemsGroup[p.x][p.y].bgB.ActiveSelf))
+        else if (!_formedAnswers.Add(word) && cells.All(p => ceilItemsGroup[p.x][p.y].bgB.ActiveSelf))
         {
-            // Already on the grid: nothing changes, so it must not sound or look like a find.
+            // Formed before and on the grid: nothing changes, so it must not sound or look like a find.
             SoundManager.Instance?.PlaySound(RepeatSound);
             ShowRepeatWord(word, cells);
         }
@@ -55,6 +60,7 @@ public partial class GameMainLogic
                 node.ScaleTo(new Vector3(1.1f, 1.1f, 1.1f), 0.2f).OnComplete(() => node.ScaleTo(Vector3.One, 0.1f));
                 cell.bgB.SetActive(true);
             }
+            MarkFound(cells);
             FlyLetters(cells, wasRevealed);
             EndTutorial();
         }
@@ -75,6 +81,7 @@ public partial class GameMainLogic
     {
         if (CurrentSetup == null || isGameJeSuan || !CheakGameOver()) return;
         isGameJeSuan = true;
+        ShowPriceBadge(false);
         Celebrate();
         // One second after the last reveal, or later when the server would still refuse the settlement.
         var delay = Math.Max(1f, SingleT<GlobalGameManager>.Instance.SecondsUntilSettleAllowed());
@@ -85,9 +92,17 @@ public partial class GameMainLogic
         });
     }
 
+    /// <summary>The price badge goes with a board that still has something to reveal.</summary>
+    private void ShowPriceBadge(bool show) => hintBtn.Node.Find("Price")?.SetActive(show);
+
+    /// <summary>True while a word cell is still hidden: only then can a hint reveal anything.</summary>
+    public bool HasHiddenCell() => CurrentSetup != null && !CheakGameOver();
+
     public void OnHintBtn()
     {
         SoundManager.Instance?.PlayButton();
+        // A solved board has nothing to reveal: the choice stays shut, so neither coins nor an advert are spent.
+        if (!HasHiddenCell()) return;
         chooseHintType.SetActive(true);
         ScaleHintChoice(0.6f, 1f);
     }
@@ -132,6 +147,8 @@ public partial class GameMainLogic
             {
                 if (!cell.isLight.ActiveSelf || cell.bgB.ActiveSelf) continue;
                 cell.bgB.SetActive(true);
+                MarkHinted(ceilItemsGroup.IndexOf(row), row.IndexOf(cell));
+                SoundManager.Instance?.PlaySound("hint");
                 ScheduleGameOverIfComplete();
                 return;
             }
@@ -139,6 +156,11 @@ public partial class GameMainLogic
 
     public void UseGoldToHint(int gold)
     {
+        if (Alive && !HasHiddenCell())
+        {
+            HideChooseHintType();
+            return;
+        }
         ServerApi.GameConsumeCoin(SingleT<PlayerManager>.Instance.Rid ?? "", gold, GameConsumeCoinSuccess,
             GameConsumeCoinFailed);
     }
@@ -170,6 +192,11 @@ public partial class GameMainLogic
 
     private void ClickWatchAdHint()
     {
+        if (!HasHiddenCell())
+        {
+            HideChooseHintType();
+            return;
+        }
         AdManager.ShowInsertAD(C_HintShowAdSuccess, C_HintShowAdFailed);
         TrackLevelEvent("af_ad_click_int_gameend");
     }

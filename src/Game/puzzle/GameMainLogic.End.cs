@@ -44,6 +44,7 @@ public partial class GameMainLogic
 
     public void GameOverLogic()
     {
+        ForgetProgress();
         AdvanceLevelIndex();
         SingleT<GlobalGameManager>.Instance.SendGameSuccesMsg("0", GameOverJieSuan, OnGameOverFaile, OnHomeClick,
             OnNextGameClick);

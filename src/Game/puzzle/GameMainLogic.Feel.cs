@@ -2,6 +2,7 @@ using System.Numerics;
 using Pelagrin.Engine;
 using Pelagrin.Engine.Tweening;
 using Pelagrin.Engine.UI;
+using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.puzzle;
 
@@ -24,6 +25,13 @@ public partial class GameMainLogic
     private TweenManager Tweens => (Node.Host ?? GameHost.Current).Tweens;
 
     private Node? FeelPart(string name) => (_feel ??= Node.Find("Feel"))?.Find(name);
+
+    /// <summary>Takes the word echo away at once (a newer cue takes its place).</summary>
+    internal void HideWordEcho()
+    {
+        _echoTween?.Kill();
+        FeelPart("WordEcho")?.SetActive(false);
+    }
 
     /// <summary>The pill shakes and flashes red with the word that was not an answer.</summary>
     private void ShowWrongWord(string word)
@@ -53,6 +61,8 @@ public partial class GameMainLogic
     {
         if (FeelPart("WordEcho") is not { } echo || echo.GetComponent<Image>() is not { } pill) return;
         _echoTween?.Kill();
+        // One cue at a time in the pill's place: the newest word's.
+        Extras?.HidePill();
         var text = echo.Find("Text")?.GetComponent<Text>();
         var pillColor = wordResult.Node.GetComponent<Image>()?.Color ?? Color.White;
         echo.Rect.SizeDelta = wordResult.Node.Rect.SizeDelta;
@@ -155,6 +165,8 @@ public partial class GameMainLogic
     /// <summary>Inside the second before the level ends: the tiles ripple, a word of praise, a burst of sparks.</summary>
     private void Celebrate()
     {
+        // After the last word's own cue, with the ripple.
+        Tweens.Delay(0.3f, Node).OnComplete(() => SoundManager.Instance?.PlaySound("level_complete"));
         var rows = ceilItemsGroup.Count;
         var columns = rows == 0 ? 0 : ceilItemsGroup[0].Count;
         // The last word's bounce ends after 0.3 s; the ripple ends before the second is up.

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Pelagrin.Engine;
+using Pelagrin.Game.player;
+using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.puzzle;
 
@@ -8,6 +10,12 @@ public partial class GameMainLogic
 {
     public const int LevelCount = 6000;
     public const string LevelIndexKey = "LevelIndex";
+
+    /// <summary>The rid of the account whose level index is kept under <see cref="LevelIndexKey"/>.</summary>
+    public const string LevelIndexOwnerKey = "LevelIndexRid";
+
+    /// <summary>Other accounts keep theirs under this prefix and their rid.</summary>
+    public const string AccountLevelIndexPrefix = "LevelIndex_";
     public const int MinLetters = 3;
     public const int MaxLetters = 7;
     public const int MinFields = 6;
@@ -72,26 +80,51 @@ public partial class GameMainLogic
         return result;
     }
 
-    /// <summary>Reads "LevelIndex" (default 1) into <see cref="curLevel"/>; a value outside 1 to 6000 counts as 1.</summary>
+    /// <summary>
+    /// The preference holding the signed-in player's level index. Progress belongs to the account: the first
+    /// one to ask takes over "LevelIndex" as it stands (so an existing player keeps their level); every other
+    /// account counts from level 1 under its own key.
+    /// </summary>
+    public static string PlayerLevelIndexKey()
+    {
+        var rid = SingleT<PlayerManager>.Instance.Rid;
+        if (string.IsNullOrEmpty(rid)) return LevelIndexKey;
+        var prefs = GameHost.Current.Preferences;
+        var owner = prefs.GetString(LevelIndexOwnerKey);
+        if (string.IsNullOrEmpty(owner))
+        {
+            prefs.SetString(LevelIndexOwnerKey, rid);
+            prefs.Save();
+            return LevelIndexKey;
+        }
+        return owner == rid ? LevelIndexKey : AccountLevelIndexPrefix + rid;
+    }
+
+    /// <summary>Reads the player's "LevelIndex" (default 1) into <see cref="curLevel"/>; a value outside 1 to 6000 counts as 1.</summary>
     public int ReadLevelIndex()
     {
-        var stored = GameHost.Current.Preferences.GetInt(LevelIndexKey, 1);
+        var key = PlayerLevelIndexKey();
+        var stored = GameHost.Current.Preferences.GetInt(key, 1);
         if (stored < 1 || stored > LevelCount)
         {
-            GameHost.Current.Log.Warn($"{LevelIndexKey} {stored} is outside 1 to {LevelCount}; playing level 1");
+            GameHost.Current.Log.Warn($"{key} {stored} is outside 1 to {LevelCount}; playing level 1");
             stored = 1;
         }
         curLevel = stored;
         return curLevel;
     }
 
-    /// <summary>Moves "LevelIndex" past the completed <see cref="curLevel"/> (1 after the last level) and saves at once.</summary>
+    /// <summary>
+    /// Moves "LevelIndex" past the completed <see cref="curLevel"/> (1 after the last level) and saves at once;
+    /// the completed level's bonus words go with it.
+    /// </summary>
     public int AdvanceLevelIndex()
     {
+        var prefs = GameHost.Current.Preferences;
+        prefs.DeleteKey(PuzzleExtras.BonusKey(curLevel));
         if (curLevel + 1 > LevelCount) curLevel = 0;
         var next = curLevel + 1;
-        var prefs = GameHost.Current.Preferences;
-        prefs.SetInt(LevelIndexKey, next);
+        prefs.SetInt(PlayerLevelIndexKey(), next);
         prefs.Save();
         return next;
     }

@@ -60,6 +60,10 @@ public partial class GameMainLogic
         listener.onUp += _ => YuanPanUp();
     }
 
+    /// <summary>The note for the letter added to a word of <paramref name="chosen"/> letters so far.</summary>
+    public static string LetterSound(int chosen) =>
+        "letter_" + Math.Clamp(chosen + 1, 1, MaxLetters).ToString(CultureInfo.InvariantCulture);
+
     public void YuanPanDown()
     {
         if (!isGameJeSuan) isPressDown = true;
@@ -70,7 +74,8 @@ public partial class GameMainLogic
         if (i < 0 || i >= wordBtns.Count) return;
         var btn = wordBtns[i];
         if (btn.image.ActiveSelf || !isPressDown) return;
-        SoundManager.Instance?.PlaySound("tile_selected");
+        // Each letter of a word sounds a step higher than the one before.
+        SoundManager.Instance?.PlaySound(LetterSound(choosedBtns.Count));
         btn.image.SetActive(true);
         btn.text.Color = Color.White;
         wordResult.Node.SetActive(true);

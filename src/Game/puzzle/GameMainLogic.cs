@@ -108,6 +108,7 @@ public partial class GameMainLogic : Component
         CurrentSetup = setup.Ok ? setup : null;
         ClearCeilItemsGroup();
         resultWorsAndPos.Clear();
+        _formedAnswers.Clear();
         if (!setup.Ok)
         {
             // GetLevelSetup (or the file read) has logged the line and the reason once.
@@ -119,6 +120,7 @@ public partial class GameMainLogic : Component
         wordLayout.CellSize = new Vector2(side, side);
         wordLayout.Columns = setup.Columns;
         wordLayout.Node.Rect.SizeDelta = new Vector2(side * setup.Columns, side * setup.Rows);
+        CentreGrid(side * setup.Rows);
         for (var r = 0; r < setup.Rows; r++)
         {
             var row = new List<CeilItem>(setup.Columns);
@@ -161,11 +163,47 @@ public partial class GameMainLogic : Component
             }
             resultWorsAndPos.Add(placement.text, cells);
         }
+        RestoreProgress();
         InitGameBtns();
-        if (hintBtn.Node.Find("Price/Value")?.GetComponent<Text>() is { } price)
-            price.Value = HintPrice.ToString(CultureInfo.InvariantCulture);
+        ShowHintPrice();
+        ShowPriceBadge(HasHiddenCell());
         Extras?.OnLevelSetUp();
         StartTutorialIfDue();
+        // A level left complete before it was settled is settled now.
+        ScheduleGameOverIfComplete();
+    }
+
+    /// <summary>Space kept between the grid and the word pill over the wheel.</summary>
+    public const float GridPillMargin = 12f;
+
+    /// <summary>
+    /// Puts the grid midway between the top bar and the wheel, raised only as far as keeps it clear of the
+    /// word pill (the tallest grids).
+    /// </summary>
+    private void CentreGrid(float height)
+    {
+        if (Node.Find("TopBar") is not { } bar) return;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        bar.Rect.GetWorldCorners(corners);
+        var below = corners[0].Y;
+        yuanPan.Rect.GetWorldCorners(corners);
+        var wheel = corners[1].Y;
+        wordResult.Node.Rect.GetWorldCorners(corners);
+        var pill = corners[1].Y;
+        var centre = Math.Max((below + wheel) / 2f, pill + GridPillMargin + height / 2f);
+        centre = Math.Min(centre, below - height / 2f);
+        var grid = wordLayout.Node.Rect;
+        var local = Node.Rect.WorldToLocal(new Vector2(0f, centre));
+        grid.AnchoredPosition = new Vector2(grid.AnchoredPosition.X, local.Y);
+    }
+
+    // The price on the hint button and in the hint choice, as the server will charge it.
+    private void ShowHintPrice()
+    {
+        var price = HintPrice.ToString(CultureInfo.InvariantCulture);
+        if (hintBtn.Node.Find("Price/Value")?.GetComponent<Text>() is { } badge) badge.Value = price;
+        if (chooseHintType_UesGoldBtn.Node.Find("Text")?.GetComponent<Text>() is { } use) use.Value = "Use " + price;
+        if (chooseHintType.Find("Card/Note")?.GetComponent<Text>() is { } note) note.Value = $"A short ad or {price} coins per hint";
     }
 
     public void ClearCeilItemsGroup()

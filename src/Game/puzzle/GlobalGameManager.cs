@@ -117,6 +117,7 @@ public sealed class GlobalGameManager
             player.selfExtendCoin = extend;
             player.CurrentPower = power;
             player.FreePower = free;
+            SingleT<PowerClock>.Instance.Observe(player, GameHost.Current.Clock.Now, settled: true);
             player.TaskInfos = content?["dailyTask"] is JsonArray tasks
                 ? JsonHelper.getJsonArray<TaskInfo>(tasks.ToJsonString())
                 : throw new FormatException("dailyTask is not an array");

@@ -28,6 +28,7 @@ public sealed class M_Global_Reward : Component
     protected override void Start()
     {
         var player = SingleT<PlayerManager>.Instance;
+        if (Node.FindDeep("PowerTimer")?.GetComponent<PowerTimer>() is { } timer) timer.Meter = PowerText;
         if (player.FreePower > 0)
         {
             FreeImg.Node.SetActive(true);
@@ -40,6 +41,7 @@ public sealed class M_Global_Reward : Component
                               player.MaxPower.ToString(CultureInfo.InvariantCulture);
         }
         AddCoinText.Value = player.AddCoin.ToString(CultureInfo.InvariantCulture);
+        if (player.AddCoin > 0) SoundManager.Instance?.PlaySound("coins");
         AllCoinText.Value = "x" + BalanceText.Of(player.Coin);
         ExtendCointext.Value = player.selfExtendCoin.ToString(CultureInfo.InvariantCulture);
         extendobj.SetActive(player.selfExtendCoin > 0);

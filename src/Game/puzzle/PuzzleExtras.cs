@@ -10,8 +10,8 @@ namespace Pelagrin.Game.puzzle;
 
 /// <summary>
 /// Over the puzzle board: bonus words (real words on the wheel that are not answers, counted and
-/// remembered per level), a card with the senses of a completed word (press it on the grid, or Tab
-/// through the found words), and the list of the level's found words.
+/// remembered for the level being played until it is completed), a card with the senses of a completed
+/// word (press it on the grid, or Tab through the found words), and the list of the level's found words.
 /// </summary>
 public sealed class PuzzleExtras : Component
 {
@@ -43,6 +43,8 @@ public sealed class PuzzleExtras : Component
 
     private string? _cardWord;
     private string? _lastCard;
+    // The bonus words of the level on the board; they stay listed after its completion drops them from the store.
+    private List<string>? _found;
 
     /// <summary>Lays the extras over <paramref name="logic"/>'s panel, under its hint choice.</summary>
     public static PuzzleExtras Attach(GameMainLogic logic)
@@ -52,6 +54,7 @@ public sealed class PuzzleExtras : Component
         var extras = node.GetComponent<PuzzleExtras>()!;
         extras._logic = logic;
         extras._look = new PuzzleLook(logic);
+        extras.BonusPill.AddComponent<player.OwnLook>();
         extras.AddUIEvent();
         return extras;
     }
@@ -73,6 +76,8 @@ public sealed class PuzzleExtras : Component
         WordsPanel.SetActive(false);
         BonusPill.KillTweens();
         BonusPill.SetActive(false);
+        _found = null;
+        ForgetOtherLevels(GameHost.Current.Preferences, _logic.curLevel);
         BonusCountText.Value = FoundBonusWords().Count.ToString(CultureInfo.InvariantCulture);
         var rows = _logic.ceilItemsGroup;
         for (var r = 0; r < rows.Count; r++)
@@ -107,22 +112,46 @@ public sealed class PuzzleExtras : Component
         prefs.Save();
         BonusCountText.Value = found.Count.ToString(CultureInfo.InvariantCulture);
         ShowPill(NewBonusText);
-        SoundManager.Instance?.PlaySound("word_correct");
+        SoundManager.Instance?.PlaySound("bonus_word");
         return true;
     }
 
     public static string BonusKey(int level) => BonusKeyPrefix + level.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The bonus words found on the current level, oldest first.</summary>
-    public List<string> FoundBonusWords() =>
+    public List<string> FoundBonusWords() => _found ??=
         GameHost.Current.Preferences.GetString(BonusKey(_logic.curLevel))
             .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+
+    /// <summary>
+    /// Keeps the bonus words of <paramref name="level"/> only. Finds of other levels are of no use (a completed
+    /// level drops its own), and those of a level played before the numbering wrapped must not count again.
+    /// </summary>
+    public static void ForgetOtherLevels(Preferences prefs, int level)
+    {
+        var dropped = false;
+        for (var other = 1; other <= GameMainLogic.LevelCount; other++)
+        {
+            if (other == level || !prefs.HasKey(BonusKey(other))) continue;
+            prefs.DeleteKey(BonusKey(other));
+            dropped = true;
+        }
+        if (dropped) prefs.Save();
+    }
 
     /// <summary>Completed answers in placement order, then bonus words in the order found.</summary>
     public List<string> FoundWords() => _logic.CompletedAnswers().Concat(FoundBonusWords()).ToList();
 
+    /// <summary>Takes the bonus pill away at once (a newer cue takes its place).</summary>
+    public void HidePill()
+    {
+        BonusPill.KillTweens();
+        BonusPill.SetActive(false);
+    }
+
     private void ShowPill(string text)
     {
+        _logic.HideWordEcho();
         BonusPill.KillTweens();
         BonusPillText.Value = text;
         BonusPill.SetActive(true);
@@ -175,11 +204,65 @@ public sealed class PuzzleExtras : Component
     private void OpenWordsPanel()
     {
         CloseCard();
-        var answers = _logic.CompletedAnswers();
-        var bonus = FoundBonusWords();
-        AnswersText.Value = answers.Count == 0 ? NoneYetText : string.Join("   ", answers);
-        BonusText.Value = bonus.Count == 0 ? NoneYetText : string.Join("   ", bonus);
+        ListEntries(AnswersText, _logic.CompletedAnswers());
+        ListEntries(BonusText, FoundBonusWords());
         WordsPanel.SetActive(true);
+    }
+
+    /// <summary>The words listed under <paramref name="list"/>, in the order shown.</summary>
+    public static List<string> Entries(Text list) =>
+        list.Node.Children.Where(c => c.Name == EntryName && !c.IsDestroyed)
+            .Select(c => c.Find("Text")!.GetComponent<Text>()!.Value).ToList();
+
+    public const string EntryName = "Entry";
+
+    // Each word is a chip that opens its card; chips flow in rows from the list's top left.
+    private void ListEntries(Text list, List<string> words)
+    {
+        foreach (var old in list.Node.Children.Where(c => c.Name == EntryName)) old.Destroy();
+        list.Value = words.Count == 0 ? NoneYetText : "";
+        var host = Node.Host ?? GameHost.Current;
+        var size = list.FontSize;
+        var (width, height) = (list.Node.Rect.Size.X, size * 1.6f);
+        const float gap = 20f, pad = 28f;
+        var (x, y) = (0f, 0f);
+        foreach (var word in words)
+        {
+            var w = host.FontMetrics.MeasureWidth(word, size, true) + 2 * pad;
+            if (x > 0 && x + w > width)
+            {
+                x = 0;
+                y += height + gap;
+            }
+            var chip = list.Node.AddChild(EntryName);
+            chip.Rect.AnchorMin = chip.Rect.AnchorMax = new Vector2(0, 1);
+            chip.Rect.Pivot = new Vector2(0, 1);
+            chip.Rect.AnchoredPosition = new Vector2(x, -y);
+            chip.Rect.SizeDelta = new Vector2(w, height);
+            var image = chip.AddComponent<Image>();
+            image.Shape = ImageShape.RoundedRect;
+            image.CornerRadius = height / 2;
+            image.Color = host.Templates.Theme.Color("panelSoft", Color.White);
+            var button = chip.AddComponent<Button>();
+            var label = chip.AddChild("Text");
+            label.Rect.Stretch();
+            var text = label.AddComponent<Text>();
+            text.Value = word;
+            text.FontSize = size;
+            text.Bold = true;
+            text.Wrap = false;
+            text.Color = list.Color;
+            var shown = word;
+            button.OnClick.AddListener(() =>
+            {
+                SoundManager.Instance?.PlayButton();
+                // The card takes the list's place; a word without an entry leaves the list open.
+                if (SingleT<WordData>.Instance.Definitions.Lookup(shown) == null) return;
+                CloseWordsPanel();
+                ShowCard(shown);
+            });
+            x += w + gap;
+        }
     }
 
     public void CloseWordsPanel() => WordsPanel.SetActive(false);

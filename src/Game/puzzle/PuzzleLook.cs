@@ -22,7 +22,13 @@ public sealed class PuzzleLook
     private readonly Dictionary<Image, (Color? Top, Color? Bottom)> _gradient = new();
     private float? _pillHeight;
 
-    public PuzzleLook(GameMainLogic logic) => _logic = logic;
+    public PuzzleLook(GameMainLogic logic)
+    {
+        _logic = logic;
+        // The screen-wide look leaves these to this one.
+        foreach (var node in new[] { logic.wordLayout.Node, logic.yuanPan, logic.wordResult.Node, logic.Node.Find("Feel") })
+            if (node != null && node.GetComponent<OwnLook>() == null) node.AddComponent<OwnLook>();
+    }
 
     public void Apply(PuzzleExtras extras)
     {
@@ -72,7 +78,13 @@ public sealed class PuzzleLook
         }
         Recolor(_logic.yuanPan.GetComponent<Image>()!, pair?.Light);
         Recolor(_logic.wordResult.Node.GetComponent<Image>()!, pair?.Light);
-        if (pair == null) return;
+        if (pair == null)
+        {
+            var theme = _logic.Node.Host?.Templates.Theme;
+            _logic.SetCellLetterColors(theme?.Color("tileRevealedText", Color.White) ?? Color.White,
+                theme?.Color("textDark", Color.Black) ?? Color.Black);
+            return;
+        }
 
         foreach (var row in _logic.ceilItemsGroup)
             foreach (var cell in row)
@@ -80,12 +92,12 @@ public sealed class PuzzleLook
                 // Hidden tiles are light and hide their light letter; revealed ones are dark with a light ring.
                 cell.bgW.GetComponent<Image>()!.Color = pair.Light;
                 cell.bgB.GetComponent<Image>()!.Color = pair.Dark;
-                cell.text.Color = pair.Light;
                 var rect = cell.bgB.Rect;
                 rect.OffsetMin += new Vector2(RevealedInset, RevealedInset);
                 rect.OffsetMax -= new Vector2(RevealedInset, RevealedInset);
                 cell.isLight.Find("Shadow")?.SetActive(false);
             }
+        _logic.SetCellLetterColors(pair.Light, pair.Dark);
     }
 
     private int ActiveBackground()

@@ -27,6 +27,9 @@ public sealed class GameSettings
     /// </summary>
     public float MinSettleSeconds { get; set; } = DefaultMinSettleSeconds;
 
+    /// <summary>Coins one hint costs: the price the game server charges, from the settings both read.</summary>
+    public int HintPrice { get; set; } = SharedSettings.DefaultHintPrice;
+
     public const float DefaultMinSettleSeconds = 2f;
 
     /// <summary>Every key of the file, for the parts of the game that read their own settings.</summary>
@@ -58,6 +61,7 @@ public sealed class GameSettings
         GameType = gameType,
         AesKey = AesKey,
         ApiKey = ApiKey,
+        HintPrice = HintPrice,
     };
 
     /// <summary>Reads <c>Config/settings.json</c> of the asset folder; <paramref name="serverOverride"/> replaces the endpoint.</summary>
@@ -78,6 +82,7 @@ public sealed class GameSettings
             ApiKey = shared.ApiKey,
             gameEnum = shared.GameEnum > 0 ? shared.GameEnum : 7,
             gameType = shared.GameType,
+            HintPrice = shared.HintPrice,
             Attribution = new AttributionKeys { DevKey = Text(attribution, "DevKey"), AppId = Text(attribution, "AppId") },
             DefaultImageUrl = all.TryGetValue("DefaultImageUrl", out var d) && d.ValueKind == JsonValueKind.String ? d.GetString()! : "",
             MinSettleSeconds = all.TryGetValue("MinSettleSeconds", out var m) && m.ValueKind == JsonValueKind.Number &&

@@ -37,7 +37,8 @@ public class Main_Start : Component
         sdk.SetDeveloperKey(AfDevKey);
         sdk.SetCustomerUserId(sdk.GetDeviceId());
         sdk.SetAppId(AfAppId);
-        sdk.SetAndroidId(GameSdks.Device.UniqueIdentifier);
+        // Never the device code: it names the player's account on the server.
+        sdk.SetAndroidId(sdk.GetDeviceId());
         sdk.Start(AfDevKey, AttributionCallbackObject);
     }
 

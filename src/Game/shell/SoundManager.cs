@@ -43,8 +43,41 @@ public class SoundManager : Component
             GameHost.Current.Log.Info(soundName + "不存在");
             return;
         }
-        if (IsSoundOpen())
-            _audioSource?.PlayOneShot(clip);
+        if (IsSoundOpen() && _audioSource != null && EffectsVolume > 0f)
+        {
+            _audioSource.Volume = EffectsVolume;
+            _audioSource.PlayOneShot(clip);
+        }
+    }
+
+    /// <summary>The effects' volume, 0 (silent) to 1, under the sound switch; kept in the preferences.</summary>
+    public static float EffectsVolume
+    {
+        get => ReadVolume(EffectsVolumeKey);
+        set => GameHost.Current.Preferences.SetFloat(EffectsVolumeKey, Math.Clamp(value, 0f, 1f));
+    }
+
+    /// <summary>The music's volume, 0 (silent) to 1; the background loop follows it at once.</summary>
+    public static float MusicVolume
+    {
+        get => ReadVolume(MusicVolumeKey);
+        set
+        {
+            GameHost.Current.Preferences.SetFloat(MusicVolumeKey, Math.Clamp(value, 0f, 1f));
+            Instance?.ApplyMusicVolume();
+        }
+    }
+
+    public const string EffectsVolumeKey = "EffectsVolume";
+    public const string MusicVolumeKey = "MusicVolume";
+
+    // An absent or damaged value plays at full volume, as before there were sliders.
+    private static float ReadVolume(string key) =>
+        GameHost.Current.Preferences.GetFloat(key, 1f) is var v && float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+
+    private void ApplyMusicVolume()
+    {
+        foreach (var player in _loopPlayers.Values) player.Volume = MusicVolume;
     }
 
     public void PlayButton() => PlaySound("button");
@@ -63,6 +96,7 @@ public class SoundManager : Component
         var player = GameHost.Current.Audio.CreatePlayer();
         player.Clip = clip;
         player.Loop = true;
+        player.Volume = MusicVolume;
         _loopAudioGO[soundName] = child;
         _loopPlayers[child] = player;
         player.Play();

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Pelagrin.Protocol;
 using Pelagrin.Server.Protocol;
 using Pelagrin.Server.Storage;
 
@@ -31,44 +32,99 @@ public static partial class Accounts
 
     public static async Task<JsonNode> Login(ApiCall call)
     {
-        if (call.P.Int("loginType") == Mail) return await MailLogin(call).ConfigureAwait(false);
+        var kind = call.P.Int("loginType");
+        if (kind == Mail) return await MailLogin(call).ConfigureAwait(false);
+        // A provider's token is checked before the transaction: its keys may have to be fetched first.
+        var user = kind switch
+        {
+            Facebook => await FacebookUser(call).ConfigureAwait(false),
+            Google => await GoogleUser(call).ConfigureAwait(false),
+            _ => null,
+        };
         return await call.Step(ctx =>
         {
             var machine = MachineCode(ctx.P);
             long rid;
-            switch (ctx.P.Int("loginType"))
+            string? secret = null;
+            switch (kind)
             {
                 case Device:
-                    RequireAccountToken(ctx.P);
+                    var presented = AccessToken(ctx.P);
                     rid = FindOrCreate(ctx, Device, machine, machine);
+                    secret = ProveDevice(ctx, rid, presented);
                     break;
                 case Facebook:
-                    rid = FindOrCreate(ctx, Facebook, FacebookUser(ctx), machine);
+                    rid = FindOrCreate(ctx, Facebook, user!, machine);
                     ctx.P.Text("gameUnionId", 32);
                     break;
                 case Google:
-                    rid = FindOrCreate(ctx, Google, GoogleUser(ctx), machine);
+                    rid = FindOrCreate(ctx, Google, user!, machine);
                     break;
                 default:
                     throw ApiRefusal.BadRequest("BAD_LOGIN_TYPE");
             }
-            return SignedIn(ctx, rid);
+            return SignedIn(ctx, rid, secret);
         }).ConfigureAwait(false);
     }
 
-    /// <summary>Hands out a new token (the old one stops working) and the player record.</summary>
-    private static JsonObject SignedIn(OpContext ctx, long rid)
+    /// <summary>Hands out a new token (the old one stops working) and the player record, with a new device secret if one was issued.</summary>
+    private static JsonObject SignedIn(OpContext ctx, long rid, string? secret)
     {
         var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(24));
         ctx.Db.Exec("UPDATE accounts SET token_hash = @t, token_at = @now WHERE rid = @rid", ("@t", TokenHash(token)), ("@now", ctx.Now), ("@rid", rid));
         ctx.Rid = rid;
-        return LoginReply.Build(ctx, rid, token);
+        var reply = LoginReply.Build(ctx, rid, token);
+        if (secret != null) reply[FieldNames.DeviceSecret] = secret;
+        return reply;
     }
 
-    private static void RequireAccountToken(Payload p)
+    /// <summary>What a device without a secret sends as "accessToken".</summary>
+    private const string NoSecret = "1";
+
+    [GeneratedRegex("^[0-9A-F]{64}$")]
+    private static partial Regex SecretPattern();
+
+    /// <summary>"accessToken" of a device or e-mail sign-in: "1", or a device secret a sign-in handed out.</summary>
+    private static string AccessToken(Payload p)
     {
-        if (p.Text("accessToken", 64) != "1") throw ApiRefusal.BadRequest("BAD_ACCESS_TOKEN");
+        var token = p.Text("accessToken", 64);
+        if (token != NoSecret && !SecretPattern().IsMatch(token)) throw ApiRefusal.BadRequest("BAD_ACCESS_TOKEN");
+        return token;
     }
+
+    /// <summary>
+    /// The machine code is no credential (it comes from the machine id): once a device account has a secret, only
+    /// that secret signs it in. An account without one (new, or made before secrets) gets one now. Returns the
+    /// new secret, or null when the account keeps its own.
+    /// </summary>
+    private static string? ProveDevice(OpContext ctx, long rid, string presented)
+    {
+        var row = ctx.Db.Row("SELECT secret_hash, secret_at FROM accounts WHERE rid = @rid" + ctx.Db.ForUpdate,
+            r => new { Hash = r.IsDBNull(0) ? null : r.GetString(0), At = r.GetInt64(1) }, ("@rid", rid))!;
+        if (row.Hash == null) return IssueSecret(ctx, rid, pending: true);
+        if (SecretMatches(row.Hash, presented))
+        {
+            if (row.At != 0) ctx.Db.Exec("UPDATE accounts SET secret_at = 0 WHERE rid = @rid", ("@rid", rid));
+            return null;
+        }
+        // The device never got the reply with its secret: a short while after, it may ask again.
+        if (presented == NoSecret && row.At != 0 && ctx.Now - row.At <= ctx.S.Limits.DeviceSecretGrace.TotalSeconds)
+            return IssueSecret(ctx, rid, pending: true);
+        ctx.S.Log($"refused: device sign-in to {rid} from {ctx.Client} without its secret");
+        throw ApiRefusal.BadRequest("BAD_ACCESS_TOKEN");
+    }
+
+    private static string IssueSecret(OpContext ctx, long rid, bool pending)
+    {
+        var secret = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
+        ctx.Db.Exec("UPDATE accounts SET secret_hash = @h, secret_at = @at WHERE rid = @rid",
+            ("@h", TokenHash(secret)), ("@at", pending ? ctx.Now : 0L), ("@rid", rid));
+        return secret;
+    }
+
+    private static bool SecretMatches(string? hash, string presented) =>
+        hash != null && presented != NoSecret
+        && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(hash), Encoding.ASCII.GetBytes(TokenHash(presented)));
 
     /// <summary>
     /// E-mail sign-in in steps with the password check between them, off the store's writer thread. An unknown
@@ -77,11 +133,13 @@ public static partial class Accounts
     /// that has failed for it is refused before any hashing, while one that has not may still try, so junk from
     /// a shared address cannot lock an owner out who signs in from elsewhere. Every hash, right or wrong, takes a
     /// token of the client's hashing bucket.
+    /// A correct sign-in hands the device a secret of the account unless it showed the current one, so the device
+    /// that signed in last is the one no failure limit stops.
     /// </summary>
     private static async Task<JsonNode> MailLogin(ApiCall call)
     {
         var machine = MachineCode(call.P);
-        RequireAccountToken(call.P);
+        var presented = AccessToken(call.P);
         var address = call.P.Text("mailAccount", 254).Trim().ToLowerInvariant();
         var password = call.P.Text("password", 128).Trim();
 
@@ -89,7 +147,7 @@ public static partial class Accounts
         Attempt attempt;
         try
         {
-            attempt = await call.Step(ctx => BeginAttempt(ctx, address, machine)).ConfigureAwait(false);
+            attempt = await call.Step(ctx => BeginAttempt(ctx, address, presented)).ConfigureAwait(false);
         }
         catch (ApiRefusal)
         {
@@ -110,7 +168,8 @@ public static partial class Accounts
                 if (hash != found.Hash) throw ApiRefusal.Rule("MAIL_VERIFY_FAIL");
                 attempt.GiveBackFailures(ctx.Db);
                 ctx.Db.Exec("UPDATE accounts SET machine_code = @m WHERE rid = @rid", ("@m", machine), ("@rid", found.Rid));
-                return SignedIn(ctx, found.Rid);
+                var own = ctx.Db.Scalar("SELECT secret_hash FROM accounts WHERE rid = @rid", ("@rid", found.Rid)) as string;
+                return SignedIn(ctx, found.Rid, SecretMatches(own, presented) ? null : IssueSecret(ctx, found.Rid, pending: false));
             }).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not ApiRefusal)
@@ -138,11 +197,11 @@ public static partial class Accounts
     }
 
     /// <summary>Checks and counts an attempt, or refuses it (then nothing is counted: the transaction is undone).</summary>
-    private static Attempt BeginAttempt(OpContext ctx, string address, string machine)
+    private static Attempt BeginAttempt(OpContext ctx, string address, string presented)
     {
         var q = ctx.S.Quotas;
         var failures = new List<long>();
-        if (!ProvesOwnDevice(ctx, address, machine))
+        if (!IsOwnDevice(ctx, address, presented))
         {
             var pair = address + " " + ctx.Client;
             if (q.LoginFailuresByAddress.TryTake(ctx.Db, address, ctx.NowUtc) is { } id) failures.Add(id);
@@ -164,20 +223,16 @@ public static partial class Accounts
     }
 
     /// <summary>
-    /// True when the caller proved to be the account's own device, which no failure limit stops: guessing from
-    /// elsewhere cannot lock the owner out. The proof is the "machineCode" the address last signed in with (or
-    /// registered with); the hashing bucket of its client address still applies.
+    /// True when <paramref name="presented"/> is the secret of the device that last signed in to the address: that
+    /// device no failure limit stops, so guessing from elsewhere cannot lock the owner out (the machine code proves
+    /// nothing, anyone may learn it). The hashing bucket of its client address still applies.
     /// </summary>
-    private static bool ProvesOwnDevice(OpContext ctx, string address, string machine) => IsOwnDevice(ctx, address, machine);
+    private static bool IsOwnDevice(OpContext ctx, string address, string presented) =>
+        SecretMatches(ctx.Db.Scalar("SELECT secret_hash FROM accounts WHERE kind = @k AND external_id = @id", ("@k", Mail), ("@id", address)) as string, presented);
 
-    /// <summary>True when <paramref name="machine"/> is the device that last signed in to (or registered) the address.</summary>
-    private static bool IsOwnDevice(OpContext ctx, string address, string machine) =>
-        ctx.Db.Scalar("SELECT machine_code FROM accounts WHERE kind = @k AND external_id = @id", ("@k", Mail), ("@id", address)) is string own
-        && own.Length > 0 && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(own), Encoding.UTF8.GetBytes(machine));
-
-    private static string FacebookUser(OpContext ctx)
+    private static async Task<string> FacebookUser(ApiCall call)
     {
-        var raw = ctx.P.Text("rawResult", 8192);
+        var raw = call.P.Text("rawResult", 8192);
         string? user = null, token = null;
         try
         {
@@ -186,19 +241,31 @@ public static partial class Accounts
             token = doc.RootElement.GetProperty("access_token").GetString();
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException) { }
-        var verified = token == null ? null : ctx.S.SignIn.Verify(token, "facebook", ctx.Now);
+        var verified = token == null ? null : await Verify(call, call.S.FacebookTokens, token, "facebook").ConfigureAwait(false);
         if (verified == null || verified != user || !IsKeepableUserId(verified)) throw ApiRefusal.Rule("FACEBOOK_VERIFY_FAIL");
         return verified;
     }
 
-    private static string GoogleUser(OpContext ctx)
+    private static async Task<string> GoogleUser(ApiCall call)
     {
-        var client = ctx.P.Text("webClientId", 256);
-        var user = ctx.P.Text("userId", 256);
-        var token = ctx.P.Text("accessToken", 4096);
-        var verified = client == ctx.S.Settings.GoogleWebClientId ? ctx.S.SignIn.Verify(token, client, ctx.Now) : null;
+        var client = call.P.Text("webClientId", 256);
+        var user = call.P.Text("userId", 256);
+        var token = call.P.Text("accessToken", 4096);
+        var verified = client == call.S.Settings.GoogleWebClientId
+            ? await Verify(call, call.S.GoogleTokens, token, client).ConfigureAwait(false)
+            : null;
         if (verified == null || verified != user || !IsKeepableUserId(verified)) throw ApiRefusal.Rule("GOOGLE_VERIFY_FAIL");
         return verified;
+    }
+
+    /// <summary>
+    /// A real token of the provider, checked against its published keys when they are configured; the sign-in
+    /// stand-ins' tokens only on a development server (their key ships with the game).
+    /// </summary>
+    private static async Task<string?> Verify(ApiCall call, ProviderTokens? provider, string token, string standInAudience)
+    {
+        if (provider != null && ProviderTokens.IsJwt(token)) return await provider.VerifyAsync(token).ConfigureAwait(false);
+        return call.S.Development ? call.S.SignIn.Verify(token, standInAudience, call.S.Time.GetUtcNow().ToUnixTimeSeconds()) : null;
     }
 
     /// <summary>Longest provider user id taken: real ones are a few dozen characters, and an index entry holds about 2.7 KB.</summary>

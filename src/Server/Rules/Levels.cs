@@ -100,7 +100,7 @@ public static class Levels
     {
         ctx.RequireOwnGame("gameId");
         var price = ctx.P.Int("coin");
-        if (price != ctx.S.Economy.HintPrice) throw ApiRefusal.Rule("Wrong hint price");
+        if (price != ctx.S.Settings.HintPrice) throw ApiRefusal.Rule("Wrong hint price");
         var p = Player.Load(ctx, ctx.Rid);
         if (p.Coin < price) throw ApiRefusal.Rule("Not enough coins");
         p.Coin -= price;

@@ -18,6 +18,8 @@ CREATE TABLE IF NOT EXISTS accounts (
     coinbase_cold    DOUBLE PRECISION NOT NULL DEFAULT 0, -- unix seconds when the next exchange is allowed
     levels_won       BIGINT  NOT NULL DEFAULT 0,
     created          BIGINT  NOT NULL,
+    secret_hash      TEXT,                      -- SHA-256 of the device secret handed out at sign-in (device, e-mail)
+    secret_at        BIGINT  NOT NULL DEFAULT 0, -- unix seconds it was handed out while not yet shown back; 0 once it was
     UNIQUE (kind, external_id)
 );
 
@@ -139,3 +141,5 @@ CREATE TABLE IF NOT EXISTS health_probe (
 ALTER TABLE accounts ADD COLUMN IF NOT EXISTS token_at BIGINT NOT NULL DEFAULT 0;
 ALTER TABLE mail_codes ADD COLUMN IF NOT EXISTS tries INTEGER NOT NULL DEFAULT 0;
 ALTER TABLE mail_codes ADD COLUMN IF NOT EXISTS client TEXT NOT NULL DEFAULT '';
+ALTER TABLE accounts ADD COLUMN IF NOT EXISTS secret_hash TEXT;
+ALTER TABLE accounts ADD COLUMN IF NOT EXISTS secret_at BIGINT NOT NULL DEFAULT 0;

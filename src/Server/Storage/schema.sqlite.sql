@@ -17,6 +17,8 @@ CREATE TABLE IF NOT EXISTS accounts (
     coinbase_cold    REAL    NOT NULL DEFAULT 0,-- unix seconds when the next exchange is allowed
     levels_won       INTEGER NOT NULL DEFAULT 0,
     created          INTEGER NOT NULL,
+    secret_hash      TEXT,                      -- SHA-256 of the device secret handed out at sign-in (device, e-mail)
+    secret_at        INTEGER NOT NULL DEFAULT 0, -- unix seconds it was handed out while not yet shown back; 0 once it was
     UNIQUE (kind, external_id)
 );
 INSERT OR IGNORE INTO sqlite_sequence (name, seq) SELECT 'accounts', 100000

@@ -258,6 +258,34 @@ public sealed class KeyboardTests : IDisposable
         Assert.Equal('b', _dialog.Keys.Single().Letter);
     }
 
+    [Theory]
+    [InlineData(Key.PadA, Key.Enter)]
+    [InlineData(Key.PadStart, Key.Enter)]
+    [InlineData(Key.PadB, Key.Escape)]
+    [InlineData(Key.PadX, Key.Space)]
+    [InlineData(Key.PadLeft, Key.Left)]
+    [InlineData(Key.PadDown, Key.Down)]
+    [InlineData(Key.PadY, Key.PadY)]
+    public void A_gamepad_button_arrives_as_the_key_it_stands_for_and_says_which_button_it_was(Key button, Key heard)
+    {
+        Keys(button);
+
+        var e = _dialog.Keys.Single();
+        Assert.Equal(heard, e.Key);
+        Assert.Equal(heard == button ? Key.None : button, e.Pad);
+    }
+
+    [Fact]
+    public void Gamepad_a_submits_a_focused_field_as_enter_does()
+    {
+        var submitted = 0;
+        _first.OnSubmit.AddListener(_ => submitted++);
+        _first.Focus();
+        Keys(Key.PadA);
+
+        Assert.Equal(1, submitted);
+    }
+
     private sealed class KeyLog : Component, IKeyHandler
     {
         public List<KeyEvent> Keys { get; } = new();

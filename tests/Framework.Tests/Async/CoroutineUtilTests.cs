@@ -2,7 +2,6 @@ using System.Collections;
 
 namespace Pelagrin.Framework.Tests.Async;
 
-[Collection(EngineCollection.Name)]
 public sealed class CoroutineUtilTests : IDisposable
 {
     private readonly TestHost _host = new();

@@ -2,7 +2,6 @@ using System.Net;
 
 namespace Pelagrin.Framework.Tests.Async;
 
-[Collection(EngineCollection.Name)]
 public sealed class TransferQueueTests : IDisposable
 {
     private readonly TestHost _host = new();

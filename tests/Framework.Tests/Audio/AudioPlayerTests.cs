@@ -2,7 +2,6 @@ using Pelagrin.Engine.Audio;
 
 namespace Pelagrin.Framework.Tests.Audio;
 
-[Collection(EngineCollection.Name)]
 public sealed class AudioPlayerTests : IDisposable
 {
     private readonly TestHost _host = new();

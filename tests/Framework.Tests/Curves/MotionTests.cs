@@ -4,7 +4,6 @@ using Pelagrin.Engine.UI;
 
 namespace Pelagrin.Framework.Tests.Curves;
 
-[Collection(EngineCollection.Name)]
 public sealed class MotionTests : IDisposable
 {
     private readonly TestHost _host = new();

@@ -23,6 +23,7 @@ public class DD_DictionaryTests
     [Fact]
     public void Contains_key_looks_the_key_up_unchanged_and_notes_a_hit()
     {
+        using var host = new TestHost();
         var log = RecordingLog.Install();
         var d = new DD_Dictionary();
         d.M_put(Field.Level, 3);

@@ -71,8 +71,9 @@ public class EventTests
     }
 
     [Fact]
-    public void Global_events_go_through_the_process_wide_unit()
+    public void Global_events_go_through_the_hosts_unit()
     {
+        using var host = new TestHost();
         const int type = 731;
         object? got = null;
         EventHand<EventParam> handler = p => got = p.value;
@@ -96,6 +97,7 @@ public class EventTests
     [Fact]
     public void Routing_table_keeps_the_first_item_and_disposes_on_removal()
     {
+        using var host = new TestHost();
         const byte type = 201;
         var calls = new List<string>();
         EventHandlerCenter.M_addEventHandlerItem(type, new RecordingItem(calls, "first"));

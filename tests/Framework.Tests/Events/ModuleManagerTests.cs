@@ -33,10 +33,11 @@ public class ModuleManagerTests
         public override void M_enter() => Calls.Add("beta enter");
     }
 
-    // The manager is a process-wide singleton: one test walks it through its states.
+    // The manager is a singleton of its host: one test walks it through its states.
     [Fact]
     public void Switching_modules_plugs_and_unplugs_their_handlers()
     {
+        using var host = new TestHost();
         var log = RecordingLog.Install();
         var manager = ModuleManager.Instance;
 

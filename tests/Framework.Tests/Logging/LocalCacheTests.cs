@@ -1,6 +1,5 @@
 namespace Pelagrin.Framework.Tests.Logging;
 
-[Collection(EngineCollection.Name)]
 public sealed class LocalCacheTests : IDisposable
 {
     private readonly TestHost _host = new();

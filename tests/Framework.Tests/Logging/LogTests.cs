@@ -17,6 +17,7 @@ public class LogTests
     [Fact]
     public void Levels_join_their_arguments_and_reach_the_sink()
     {
+        using var host = new TestHost();
         var log = RecordingLog.Install();
 
         Log.M_info("lvl-", 1, "-info");
@@ -41,6 +42,7 @@ public class LogTests
     [InlineData((E_LogColor)9, "")]
     public void Coloured_line_carries_its_colour_and_a_millisecond_stamp(E_LogColor color, string prefix)
     {
+        using var host = new TestHost();
         var log = RecordingLog.Install();
         var marker = "colour-" + Guid.NewGuid().ToString("N");
 
@@ -54,25 +56,24 @@ public class LogTests
     [Fact]
     public void Buffer_lines_end_with_a_line_end_and_an_optional_stamp()
     {
-        lock (BufferLock.Gate)
-        {
-            Log.M_clearLog();
-            Log.M_log("plain", false);
-            Log.M_log("stamped", true);
+        using var host = new TestHost();
+        Log.M_log("plain", false);
+        Log.M_log("stamped", true);
 
-            var lines = Log.sb.ToString().Split(Environment.NewLine);
+        var lines = Log.sb.ToString().Split(Environment.NewLine);
 
-            Assert.Equal("plain", lines[0]);
-            Assert.Matches(@"^stamped \d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}:\d{3}$", lines[1]);
-            Assert.Equal("", lines[2]);
-            Log.M_clearLog();
-            Assert.Equal(0, Log.sb.Length);
-        }
+        Assert.Equal("plain", lines[0]);
+        Assert.Matches(@"^stamped \d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}:\d{3}$", lines[1]);
+        Assert.Equal("", lines[2]);
+        Log.M_clearLog();
+        Assert.Equal(0, Log.sb.Length);
     }
-}
 
-/// <summary>The log buffer is process-wide; tests that read it take turns.</summary>
-internal static class BufferLock
-{
-    public static readonly object Gate = new();
+    [Fact]
+    public void Without_a_host_the_levels_do_nothing()
+    {
+        Log.M_info("nowhere");
+        Log.M_exception(new InvalidOperationException("nowhere"));
+        Assert.Null(Log.log);
+    }
 }

@@ -2,7 +2,6 @@ using Pelagrin.Engine;
 
 namespace Pelagrin.Framework.Tests.Net;
 
-[Collection(EngineCollection.Name)]
 public sealed class GPSControllerTests : IDisposable
 {
     private readonly TestHost _host = new();

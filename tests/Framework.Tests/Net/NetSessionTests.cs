@@ -62,6 +62,7 @@ public class NetSessionTests
     [Fact]
     public void Sending_nothing_reports_to_the_exception_channel()
     {
+        using var host = new TestHost();
         var log = RecordingLog.Install();
         var socket = new LoopbackSocket();
         var session = new NetSession(socket, null, null);

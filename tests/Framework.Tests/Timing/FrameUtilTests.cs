@@ -3,7 +3,6 @@ using Pelagrin.Engine.Input;
 
 namespace Pelagrin.Framework.Tests.Timing;
 
-[Collection(EngineCollection.Name)]
 public sealed class FrameUtilTests : IDisposable
 {
     private readonly TestHost _host = new();
@@ -73,7 +72,8 @@ public sealed class FrameUtilTests : IDisposable
         Assert.Equal(0, inactive.Frames);
         Assert.Equal(3, dying.Frames);
         Assert.Equal(before - 1, FrameUtil.TaskCount);
-        Assert.True(dying.FrameID > 1000 && inactive.FrameID == dying.FrameID - 1);
+        // Ids count from 1000 in each host.
+        Assert.Equal((1000, 1001, 1002), (noInterval.FrameID, inactive.FrameID, dying.FrameID));
     }
 
     [Fact]

@@ -120,6 +120,7 @@ public class TimerTests
     [Fact]
     public void Start_without_tick_callback_logs_and_stays_stopped()
     {
+        using var host = new TestHost(); // the tick thread logs to the host the timer was made in
         var log = RecordingLog.Install();
         using var timer = new Timer(10, 1);
 
@@ -154,6 +155,7 @@ public class TimerTests
     [Fact]
     public void Throwing_tick_callback_is_logged_and_the_timer_goes_on()
     {
+        using var host = new TestHost(); // the tick thread logs to the host the timer was made in
         var log = RecordingLog.Install();
         using var timer = new Timer(10, 3);
         using var done = new ManualResetEventSlim();

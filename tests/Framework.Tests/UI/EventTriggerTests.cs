@@ -5,7 +5,6 @@ using Pelagrin.Engine.UI;
 
 namespace Pelagrin.Framework.Tests.UI;
 
-[Collection(EngineCollection.Name)]
 public sealed class EventTriggerTests : IDisposable
 {
     private readonly TestHost _host = new();

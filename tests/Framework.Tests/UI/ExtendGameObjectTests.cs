@@ -4,7 +4,6 @@ using Pelagrin.Engine.UI;
 
 namespace Pelagrin.Framework.Tests.UI;
 
-[Collection(EngineCollection.Name)]
 public sealed class ExtendGameObjectTests : IDisposable
 {
     private readonly TestHost _host = new();

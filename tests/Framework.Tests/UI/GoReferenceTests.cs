@@ -3,7 +3,6 @@ using Pelagrin.Engine.UI;
 
 namespace Pelagrin.Framework.Tests.UI;
 
-[Collection(EngineCollection.Name)]
 public sealed class GoReferenceTests : IDisposable
 {
     private readonly TestHost _host = new();

@@ -7,6 +7,7 @@ using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.UI;
 using Pelagrin.Game.lobby;
 using Pelagrin.Game.shell;
+using Pelagrin.Protocol;
 using Pelagrin.Server;
 
 namespace Pelagrin.Game.Tests.Support;
@@ -86,24 +87,28 @@ public sealed class GameTestHost : IDisposable
     /// Starts the reference server in-process on a free loopback port (its data in the game's data
     /// folder) and boots the game against it: pictures from its store over HTTP, and the requests through
     /// its endpoint in this process (<see cref="Local"/>), or over loopback HTTP when <paramref name="network"/>.
+    /// <paramref name="shared"/> changes the settings file both read, as a deployment would.
     /// </summary>
     public static GameTestHost BootWithServer(string? dataDir = null,
-        Action<GameSettings>? settings = null, int seed = 7, Action<ServerOptions>? server = null, bool network = false)
+        Action<GameSettings>? settings = null, int seed = 7, Action<ServerOptions>? server = null, bool network = false,
+        Func<SharedSettings, SharedSettings>? shared = null)
     {
         var owned = dataDir == null ? new TempDir() : null;
         var folder = dataDir ?? owned!.Path;
+        var file = SharedSettings.Load(SharedSettings.PathIn(AssetDir), _ => null);
+        if (shared != null) file = shared(file);
         var options = new ServerOptions
         {
             Urls = "http://127.0.0.1:0",
             DataDir = Path.Combine(folder, "server"),
-            Settings = ServerSettings.Load(Path.Combine(AssetDir, "Config", "settings.json"), _ => null),
+            Settings = ServerSettings.From(file),
             ConsoleLog = false,
             Limits = QuickPlay,
         };
         server?.Invoke(options);
         // Started here, not awaited in a caller: the host built below stays current in the caller's flow.
         var reference = ReferenceServer.StartAsync(options).GetAwaiter().GetResult();
-        var gameSettings = GameSettings.Load(AssetDir, environment: _ => null);
+        var gameSettings = GameSettings.From(file);
         gameSettings.WebUrl = reference.ApiUrl;
         gameSettings.ResourceUrl = reference.Address;
         // The game waits out the server's minimum settle time, as it does for the shipped server.

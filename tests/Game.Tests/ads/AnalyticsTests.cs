@@ -79,17 +79,26 @@ public class AnalyticsTests
     }
 
     [Fact]
-    public void Attribution_is_started_with_the_build_keys_and_the_device_identifier()
+    public void Attribution_is_started_with_the_build_keys_and_an_install_id_of_its_own()
     {
-        using var game = GameTestHost.Boot(settings: s =>
+        using var data = new TempDir();
+        string first;
+        using (var game = GameTestHost.Boot(dataDir: data.Path, settings: s =>
+               {
+                   s.Attribution.DevKey = "dev-key";
+                   s.Attribution.AppId = "app-id";
+               }))
         {
-            s.Attribution.DevKey = "dev-key";
-            s.Attribution.AppId = "app-id";
-        });
-        var sdk = (JsonLinesAttributionSdk)GameSdks.Attribution;
-        Assert.True(sdk.IsStarted);
-        Assert.Equal("app-id", sdk.AppId);
-        Assert.Equal(sdk.GetDeviceId(), sdk.CustomerUserId);
-        Assert.Equal(GameSdks.Device.UniqueIdentifier, sdk.AndroidId);
+            var sdk = (JsonLinesAttributionSdk)GameSdks.Attribution;
+            Assert.True(sdk.IsStarted);
+            Assert.Equal("app-id", sdk.AppId);
+            first = sdk.GetDeviceId();
+            Assert.Matches("^[0-9a-f]{32}$", first);
+            Assert.Equal(first, sdk.CustomerUserId);
+            Assert.Equal(first, sdk.AndroidId);
+            Assert.NotEqual(Utils.Instance!.GetEquipmentCode(), first);
+        }
+        using var again = GameTestHost.Boot(dataDir: data.Path);
+        Assert.Equal(first, ((JsonLinesAttributionSdk)GameSdks.Attribution).AndroidId);
     }
 }

@@ -207,6 +207,24 @@ public class CashOutTests
     }
 
     [Fact]
+    public void A_binding_the_server_refuses_is_told_and_no_exchange_follows()
+    {
+        using var w = RewardsWorld.Start(Figures);
+        var panel = Open(w);
+        // Passes the panel's own check (".com" and "@"), not the server's.
+        CashOut(w, panel, "@example.com");
+        Assert.Equal(("Account binding failed, please try again later", "Error"), (w.Game.DialogText(), w.Game.DialogTitle()));
+        w.ConfirmDialog();
+        w.Game.Advance(1f);
+        Assert.Null(w.Game.DialogText());
+        Assert.Equal((1, 0), (w.CountSent("CoinBaseBind"), w.CountSent("CoinBaseExchange")));
+        Assert.Equal("", w.Player.CoinBaseAccount);
+        Assert.Equal(1500, w.Player.Coin);
+        Assert.True(panel.ImmediateBinding.ActiveSelf);
+        Assert.Equal(0, w.Count("SELECT COUNT(*) FROM exchanges WHERE rid = $rid"));
+    }
+
+    [Fact]
     public void A_zero_balance_is_refused_before_anything_is_sent()
     {
         var device = "zero-" + Guid.NewGuid().ToString("N");

@@ -56,8 +56,12 @@ public class LobbyRoadTests
 
         var after = ServerCoin(game);
         Assert.True(after > before, "the server credited nothing");
+        var (logins, opens) = (game.Count("game_login"), game.Count("fist_open"));
         game.Tap(PrePath.RewardPanel + ":Card/Home");
         game.Advance(0.5);
+        // Shown again, the lobby reports an opening as a newly built one would.
+        Assert.Equal((logins + 1, opens + 1), (game.Count("game_login"), game.Count("fist_open")));
+        Assert.Equal(["game_login", "fist_open"], game.Events.TakeLast(2).Select(e => e.Name));
 
         var shown = game.Panel(PrePath.LobbyPanel)!;
         Assert.Same(lobby, shown);

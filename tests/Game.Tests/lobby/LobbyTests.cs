@@ -1,3 +1,4 @@
+using Pelagrin.Engine;
 using Pelagrin.Engine.UI;
 using Pelagrin.Game.lobby;
 using Pelagrin.Game.net;
@@ -73,11 +74,28 @@ public class LobbyTests
 
         Assert.Equal(ServerApi.DoubleText(p.Coin), game.TextAt(Lobby + "CoinText"));
         Assert.Equal(p.FreePower > 0 ? $"{p.FreePower}/5" : $"{p.CurrentPower}/{p.MaxPower}", game.TextAt(Lobby + "PowerText"));
-        Assert.Equal(1, game.Count("fist_open"));
-        Assert.True(game.Count("game_login") >= 1);
+        // Its first refresh as it becomes visible, the start step's refresh, then the opening itself.
+        var opening = game.Events.SkipWhile(e => e.Name != "withdraw_login").Skip(1).ToList();
+        Assert.Equal(["game_login", "game_login", "fist_open"], opening.Select(e => e.Name));
+        Assert.All(opening.Take(2), e => Assert.Equal((p.Rid, ServerApi.DoubleText(p.Coin)), (e["uid"], e["coin"])));
+        Assert.Empty(opening[2].Values);
         Assert.False(game.Shows(Lobby + "ExtendPanel/MainApp"));
         Assert.True(game.Shows(Lobby + "ExtendPanel/GameExtend"));
         Assert.Same(M_Global_Lobby.Instance!.Node, game.Panel(PrePath.LobbyPanel));
+    }
+
+    [Fact]
+    public void The_sister_app_tile_shows_a_soft_stand_in_until_its_picture_comes_then_the_picture_untinted()
+    {
+        using var game = new RoadGame();
+        game.SignIn();
+        var picture = game.Get<Image>(Lobby + "ExtendPanel/GameExtend/GameImg");
+        var tile = game.Get<Image>(Lobby + "ExtendPanel/GameExtend");
+        Assert.Null(picture.Texture);
+        Assert.NotEqual(tile.Color, picture.Color);
+        game.WaitForNetwork(() => picture.Texture != null, "the sister app's picture");
+        game.Step();
+        Assert.Equal(Color.White, picture.Color);
     }
 
     [Fact]

@@ -71,6 +71,8 @@ public class LoginEmailTests
         Assert.Equal(new string('*', 14), password.DisplayText);
         game.Key(Key.Enter);
         game.WaitForLobby();
+        var secret = game.Host.Preferences.GetString(PlayerManager.MailSecretKey, "");
+        Assert.Matches("^[0-9A-F]{64}$", secret);
 
         Assert.Equal(4, game.Host.Preferences.GetInt("LastLoginType", -1));
         Assert.Null(game.Panel(PrePath.EmailPanel));
@@ -96,6 +98,13 @@ public class LoginEmailTests
         Assert.Equal("", game.Get<TextInput>(Mail + "Email_Login_PassWordIpt").Text);
         var stored = File.ReadAllText(Path.Combine(game.Host.Paths.DataDir, "prefs.json"));
         Assert.DoesNotContain("s3cret", stored, StringComparison.Ordinal);
+
+        // Signing in again shows the server the secret of this device, so it hands out none new.
+        game.Tap(Mail + "Email_Login_PassWordIpt");
+        game.Type("s3cret&pass=");
+        game.Key(Key.Enter);
+        game.WaitForLobby();
+        Assert.Equal(secret, game.Host.Preferences.GetString(PlayerManager.MailSecretKey, ""));
     }
 
     [Fact]
@@ -172,6 +181,19 @@ public class LoginEmailTests
         Assert.Equal((expected, "Error"), game.WaitForDialog());
         Assert.NotNull(game.Panel(PrePath.EmailPanel));
         Assert.Equal("Get", game.TextAt(Code)); // a refused code request starts no cool-down
+        AssertUnchanged(game, form, account, password, code);
+    }
+
+    // A refusal leaves the sub-panel and what was typed in it as they were, to mend and send again.
+    private static void AssertUnchanged(RoadGame game, Form form, string account, string password, string code)
+    {
+        var login = form == Form.Login;
+        Assert.Equal(login, game.Shows(Mail + "Email_LoginPanel"));
+        Assert.Equal(!login, game.Shows(Mail + "Email_RegisterPanel"));
+        string Typed(string field) => game.Get<TextInput>(Mail + field).Text;
+        var prefix = login ? "Email_Login_" : "Email_Register_";
+        Assert.Equal((account, password), (Typed(prefix + "AccountIpt"), Typed(prefix + "PassWordIpt")));
+        if (form == Form.Register) Assert.Equal(code, Typed("Email_Register_CheckIpt"));
     }
 
     [Theory]
@@ -186,6 +208,7 @@ public class LoginEmailTests
         Submit(game, form, "c@example.com", "pw", "123456");
         Assert.Equal((expected, "Error"), game.WaitForDialog());
         Assert.NotNull(game.Panel(PrePath.EmailPanel));
+        AssertUnchanged(game, form, "c@example.com", "pw", "123456");
     }
 
     [Fact]

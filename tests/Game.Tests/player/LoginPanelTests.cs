@@ -1,5 +1,6 @@
 using Pelagrin.Engine.UI;
 using Pelagrin.Game.lobby;
+using Pelagrin.Game.net;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
 
@@ -64,6 +65,36 @@ public class LoginPanelTests
         game.Step();
         Assert.Equal(1, game.Count("withdraw_login"));
         Assert.Single(SingleT<GlobalManager>.Instance.Layer1!.Children, c => c.Name == PrePath.LobbyPanel && !c.IsDestroyed);
+    }
+
+    private static void DeviceSignIn(RoadGame game)
+    {
+        // The panel hides the device button; shown here, it is pressed as a player would.
+        game.Panel(PrePath.LoginPanel)!.GetComponent<M_Global_Login>()!.PrLoginBtn.Node.SetActive(true);
+        game.Tap(PrePath.LoginPanel + ":PrLoginBtn");
+        game.WaitForLobby();
+    }
+
+    [Fact]
+    public void The_device_sign_in_sends_back_its_secret_and_the_machine_code_alone_is_refused()
+    {
+        using var game = new RoadGame();
+        DeviceSignIn(game);
+        var player = SingleT<PlayerManager>.Instance;
+        var (rid, machine) = (player.Rid, player.MachineCode!);
+        var secret = game.Host.Preferences.GetString(PlayerManager.DeviceSecretKey, "");
+        Assert.Matches("^[0-9A-F]{64}$", secret);
+
+        game.Restart();
+        DeviceSignIn(game);
+        Assert.Equal(rid, player.Rid);
+        Assert.Equal(secret, game.Host.Preferences.GetString(PlayerManager.DeviceSecretKey, ""));
+
+        string? refusal = null;
+        ServerApi.LoginDevice(machine, "1", _ => refusal = "signed in", (_, content) => refusal = content);
+        game.WaitFor(() => refusal != null, "the stranger's sign-in");
+        Assert.Equal("BAD_ACCESS_TOKEN", refusal);
+        Assert.Contains(game.ServerLog(), l => l.StartsWith("refused: device sign-in to " + rid, StringComparison.Ordinal));
     }
 
     [Fact]

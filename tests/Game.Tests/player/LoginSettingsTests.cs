@@ -99,4 +99,49 @@ public class LoginSettingsTests
         Assert.Null(game.Panel(PrePath.SettingPanel));
         Assert.NotNull(game.Panel(PrePath.LobbyPanel));
     }
+
+    /// <summary>Presses on the slider at <paramref name="t"/> of its width (0 the left end) and lets go there.</summary>
+    private static void SetSlider(RoadGame game, string path, float t)
+    {
+        var node = game.Find(path);
+        var r = node.Rect.Rect;
+        var at = node.Rect.LocalToWorld(new System.Numerics.Vector2(r.XMin + r.Width * t, 0));
+        game.Input.MoveToCanvas(at, game.Host.Stage);
+        game.Step();
+        game.Input.Press();
+        game.Step();
+        game.Input.Release();
+        game.Step();
+    }
+
+    [Fact]
+    public void Volume_sliders_beside_the_switches_set_how_loud_and_at_zero_are_silent()
+    {
+        using var game = new RoadGame();
+        game.SignIn();
+        var sound = SoundManager.Instance!;
+        sound.PlayBgm();
+        OpenSettings(game);
+        Assert.Equal(1f, game.Get<Slider>(Settings + "MusicVolume").Value);
+
+        SetSlider(game, Settings + "MusicVolume", 0.5f);
+        Assert.InRange(SoundManager.MusicVolume, 0.45f, 0.55f);
+        Assert.Equal(SoundManager.MusicVolume, sound.LoopPlayer("bgm")!.Volume);
+        SetSlider(game, Settings + "EffectsVolume", 0f);
+        Assert.Equal(0f, SoundManager.EffectsVolume);
+
+        // Silent at 0, though the sound switch is still on.
+        var plays = ((SilentAudioDevice)game.Host.Audio).Plays.Count;
+        sound.PlayButton();
+        Assert.Equal(plays, ((SilentAudioDevice)game.Host.Audio).Plays.Count);
+        Assert.True(SingleT<PlayerManager>.Instance.ToggleSound);
+
+        // Kept with the preferences, and shown again when the panel opens next.
+        Assert.Equal(0f, game.Host.Preferences.GetFloat(SoundManager.EffectsVolumeKey, -1f));
+        game.Tap(Settings + "ReturnBtn");
+        game.Advance(0.5);
+        OpenSettings(game);
+        Assert.Equal(0f, game.Get<Slider>(Settings + "EffectsVolume").Value);
+        Assert.InRange(game.Get<Slider>(Settings + "MusicVolume").Value, 0.45f, 0.55f);
+    }
 }

@@ -1,3 +1,4 @@
+using Pelagrin.Engine;
 using Pelagrin.Engine.Audio;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.UI;
@@ -13,12 +14,12 @@ public class PlayerOptionsTests
     private const string Settings = PrePath.SettingPanel + ":";
 
     private static readonly string[] OptionToggles =
-        ["LargeLettersToggle", "HighContrastToggle", "ReducedMotionToggle", "ColorBlindToggle"];
+        ["LargeLettersToggle", "HighContrastToggle", "ReducedMotionToggle", "ColorBlindToggle", "LegibleFontToggle"];
 
     private static readonly string[] OptionKeys =
     [
         PlayerOptions.LargeLettersKey, PlayerOptions.HighContrastKey, PlayerOptions.ReducedMotionKey,
-        PlayerOptions.ColorBlindAccentKey,
+        PlayerOptions.ColorBlindAccentKey, PlayerOptions.LegibleFontKey,
     ];
 
     private static void OpenSettings(RoadGame game)
@@ -63,6 +64,7 @@ public class PlayerOptionsTests
         Assert.All(OptionKeys, k => Assert.Contains(k, saved));
         // Reduced motion is in effect at once: the return button's press animation no longer takes 0.2 s.
         Assert.True(game.Host.Tweens.InstantMotion);
+        Assert.Equal(FontFace.Legible, game.Host.FontFace); // the window backend loads the face on this change
         Assert.True(SingleT<PlayerManager>.Instance.ToggleMusic); // the switches above are untouched
         Assert.True(SingleT<PlayerManager>.Instance.ToggleSound);
         game.Tap(Settings + "ReturnBtn");
@@ -71,6 +73,7 @@ public class PlayerOptionsTests
 
         game.Restart();
         Assert.True(game.Host.Tweens.InstantMotion);
+        Assert.Equal(FontFace.Legible, game.Host.FontFace);
         SignInAgain(game);
         OpenSettings(game);
         Assert.All(OptionToggles, name => Assert.True(game.Get<Toggle>(Settings + name).IsOn, name));

@@ -50,6 +50,21 @@ public class HintTests
     }
 
     [Fact]
+    public void A_hint_price_set_in_the_shared_settings_is_shown_asked_for_and_charged()
+    {
+        using var world = PuzzleWorld.Start(new Economy { StartCoin = 2000 }, shared: s => s with { HintPrice = 250 });
+        var logic = world.EnterLevel(1);
+        Assert.Equal("250", world.TextAt(logic.hintBtn.Node, "Price/Value").Value);
+        OpenHints(world, logic);
+        Assert.Equal("Use 250", world.TextAt(logic.chooseHintType_UesGoldBtn.Node, "Text").Value);
+        Assert.Equal("A short ad or 250 coins per hint", world.TextAt(logic.chooseHintType, "Card/Note").Value);
+        TapAndSettle(world, logic.chooseHintType_UesGoldBtn.Node, () => world.Player.Coin < 2000 || world.Game.DialogText() != null);
+        Assert.Null(world.Game.DialogText());
+        Assert.Equal(1750, world.Player.Coin);
+        Assert.True(logic.ceilItemsGroup[0][0].bgB.ActiveSelf);
+    }
+
+    [Fact]
     public void A_coin_hint_the_server_refuses_shows_its_text_and_reveals_nothing()
     {
         using var world = PuzzleWorld.Start(new Economy { StartCoin = 500 });
@@ -101,6 +116,36 @@ public class HintTests
         Assert.False(logic.chooseHintType.ActiveSelf);
         Assert.Single(world.Game.Events, e => e.Name == "af_ad_view_int_gameend");
         Assert.Equal(0, world.Count("GameConsumeCoin"));
+    }
+
+    [Fact]
+    public void A_solved_board_opens_no_hint_choice_and_charges_neither_coins_nor_an_advert()
+    {
+        using var world = PuzzleWorld.Start(new Economy { StartCoin = 3300 });
+        var logic = world.EnterLevel(1);
+        world.DragWord(logic, "CAT");
+        OpenHints(world, logic);
+        // The board fills up while the choice is open: both ways out of it now spend nothing.
+        logic.OnHint();
+        logic.OnHint();
+        Assert.True(logic.CheakGameOver());
+        var shown = world.Ads.Overlay;
+        world.Game.Tap(logic.chooseHintType_watchAdBtn.Node);
+        world.Game.Advance(0.3f);
+        Assert.Same(shown, world.Ads.Overlay);
+        logic.UseGoldToHint(GameMainLogic.HintPrice);
+        world.Game.Advance(0.5f);
+        Assert.False(logic.chooseHintType.ActiveSelf);
+
+        world.Game.Tap(logic.hintBtn.Node);
+        world.Game.Advance(0.5f);
+        Assert.False(logic.chooseHintType.ActiveSelf);
+        Assert.False(logic.hintBtn.Node.Find("Price")!.ActiveSelf);
+        world.Game.Advance(1.5f);
+        Assert.True(world.Settle(() => world.Game.TryFind(PrePath.RewardPanel) != null), "no reward panel");
+        Assert.Equal(0, world.Count("GameConsumeCoin"));
+        Assert.DoesNotContain(world.Game.Events, e => e.Name == "af_ad_click_int_gameend");
+        Assert.Equal(3300 + 100, world.Player.Coin);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Pelagrin.Engine;
 using Pelagrin.Engine.UI;
+using Pelagrin.Game.player;
 using Pelagrin.Game.puzzle;
 using Pelagrin.Game.shell;
 using Pelagrin.Server;
@@ -31,7 +32,8 @@ public class PlayLevelTests
             Assert.False(logic.wordResult.Node.ActiveSelf);
             Assert.Empty(logic.drawLines);
         }
-        Assert.Contains("tile_selected", game.Sounds);
+        // The letters of a word climb a note each.
+        Assert.Equal(["letter_1", "letter_2", "letter_3"], game.Sounds.Where(s => s.StartsWith("letter_", StringComparison.Ordinal)).Take(3));
         Assert.Equal(2, game.Sounds.Count(s => s == "word_correct"));
 
         // A hint in the same second finds nothing to reveal and must not settle a second time.
@@ -197,6 +199,39 @@ public class PlayLevelTests
     }
 
     [Fact]
+    public void An_answer_first_formed_after_hints_revealed_its_cells_is_found_as_any_word_is()
+    {
+        using var world = PuzzleWorld.Start(new Economy { StartCoin = 5000 });
+        var game = world.Game;
+        var logic = world.EnterLevel(1);
+        // Three coin hints uncover row 0: every cell of CAT, none of it formed.
+        for (var k = 1; k <= 3; k++)
+        {
+            game.Tap(logic.hintBtn.Node);
+            game.Advance(0.5f);
+            game.Tap(logic.chooseHintType_UesGoldBtn.Node);
+            var coin = 5000 - k * GameMainLogic.HintPrice;
+            Assert.True(world.Settle(() => world.Player.Coin == coin), "hint " + k + " was not paid");
+            game.Advance(0.3f);
+        }
+        Assert.True(PuzzleWorld.Revealed(logic, "CAT"));
+        var revealed = logic.ceilItemsGroup.SelectMany(r => r).Select(c => c.bgB.ActiveSelf).ToList();
+
+        world.DragWord(logic, "CAT");
+        Assert.Equal("word_correct", game.Sounds[^1]);
+        game.Advance(0.1f);
+        var cell = logic.ceilItemsGroup[0][0].item;
+        Assert.True(cell.Rect.LocalScale.X > 1.01f, "the cells did not bounce");
+        game.Advance(0.4f);
+        Assert.Equal(1f, cell.Rect.LocalScale.X, 3);
+        Assert.Equal(revealed, logic.ceilItemsGroup.SelectMany(r => r).Select(c => c.bgB.ActiveSelf));
+
+        // Formed a second time, it is a repeat.
+        world.DragWord(logic, "CAT");
+        Assert.Equal(GameMainLogic.RepeatSound, game.Sounds[^1]);
+    }
+
+    [Fact]
     public void Dragging_back_over_a_chosen_letter_adds_nothing()
     {
         using var world = PuzzleWorld.Start();
@@ -305,5 +340,133 @@ public class PlayLevelTests
         }
         Assert.Equal(logic.bgImgs.Length, seen.Count);
         Assert.Equal(6, seen.Count);
+    }
+}
+
+public class AccountLevelTests
+{
+    [Fact]
+    public void Each_account_keeps_its_own_level_and_the_first_one_takes_over_the_stored_index()
+    {
+        using var world = PuzzleWorld.Start(signIn: false);
+        var prefs = world.Game.Host.Preferences;
+        prefs.SetInt(GameMainLogic.LevelIndexKey, 3);
+
+        var device = "first-" + Guid.NewGuid().ToString("N");
+        world.SignIn(device);
+        var first = world.Player.Rid!;
+        var logic = world.EnterLevel();
+        Assert.Equal(3, logic.curLevel);
+        Assert.Equal(4, logic.AdvanceLevelIndex());
+
+        world.SignIn("second-" + Guid.NewGuid().ToString("N"));
+        var second = world.Player.Rid!;
+        Assert.NotEqual(first, second);
+        logic = world.EnterLevel();
+        Assert.Equal("Level 1", logic.levelText.Value);
+        Assert.Equal(2, logic.AdvanceLevelIndex());
+
+        world.SignIn(device);
+        Assert.Equal(first, world.Player.Rid);
+        Assert.Equal(4, logic.ReadLevelIndex());
+        // The first account's index is still the plain key, so what was stored before keeps its meaning.
+        Assert.Equal(4, prefs.GetInt(GameMainLogic.LevelIndexKey, 0));
+        Assert.Equal(2, prefs.GetInt(GameMainLogic.AccountLevelIndexPrefix + second, 0));
+    }
+}
+
+public class LevelProgressTests
+{
+    private static void Leave(PuzzleWorld world, GameMainLogic logic)
+    {
+        world.Game.Tap(logic.settingBtn.Node);
+        world.Game.Advance(0.3f);
+        world.ConfirmDialog();
+        world.Game.Frame();
+        Assert.True(logic.Node.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Found_words_and_hinted_cells_stay_until_the_level_is_completed_and_hints_look_apart(bool highContrast)
+    {
+        using var world = PuzzleWorld.Start();
+        SingleT<PlayerOptions>.Instance.HighContrast = highContrast;
+        var logic = world.EnterLevel(1);
+        world.DragWord(logic, "CAT");
+        logic.OnHint();
+        Leave(world, logic);
+
+        logic = world.EnterLevel();
+        Assert.True(PuzzleWorld.Revealed(logic, "CAT"));
+        Assert.Equal(new[] { new ResultPos(1, 1) }, logic.HintedCells);
+        Assert.False(logic.ceilItemsGroup[2][1].bgB.ActiveSelf);
+        Assert.Equal(new[] { "CAT" }, logic.CompletedAnswers());
+        var found = logic.ceilItemsGroup[0][1];
+        var hinted = logic.ceilItemsGroup[1][1];
+        // A found tile is filled and its letter stands on it; a hinted one is a ring with a dark letter on the plain tile.
+        Assert.Equal(0f, found.bgB.GetComponent<Image>()!.Outline);
+        Assert.True(hinted.bgB.GetComponent<Image>()!.Outline > 0);
+        Assert.NotEqual(found.text.Color, hinted.text.Color);
+        Assert.True(PlayerOptionsBoardTests.ContrastRatio(hinted.text.Color, hinted.bgW.GetComponent<Image>()!.Color) >= 7);
+
+        // Finding the word through the hinted cell makes it a found cell; the finished level keeps nothing.
+        world.DragWord(logic, "ACT");
+        Assert.Empty(logic.HintedCells);
+        Assert.Equal(0f, hinted.bgB.GetComponent<Image>()!.Outline);
+        Assert.Equal(found.text.Color, hinted.text.Color);
+        world.Game.Advance(1.05f);
+        Assert.True(world.Settle(() => world.Game.TryFind(PrePath.RewardPanel) != null), "no reward panel");
+        Assert.False(world.Game.Host.Preferences.HasKey(GameMainLogic.ProgressKey()));
+    }
+
+    [Fact]
+    public void A_level_left_complete_before_it_was_settled_is_settled_when_entered_again()
+    {
+        using var world = PuzzleWorld.Start();
+        var logic = world.EnterLevel(1);
+        world.DragWord(logic, "CAT");
+        world.DragWord(logic, "ACT");
+        Utils.Instance!.DestoryObj(logic.Node);
+        world.Game.Advance(1.5f);
+        Assert.Equal(0, world.Count("EndGame"));
+
+        logic = world.EnterLevel();
+        Assert.Equal(1, logic.curLevel);
+        Assert.True(logic.CheakGameOver());
+        world.Game.Advance(1.05f);
+        Assert.True(world.Settle(() => world.Game.TryFind(PrePath.RewardPanel) != null), "no reward panel");
+        Assert.Equal(1, world.Count("EndGame"));
+    }
+}
+
+public class GridPlacementTests
+{
+    private static (float Bottom, float Top) Span(Node node)
+    {
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        node.Rect.GetWorldCorners(c);
+        return (c[0].Y, c[1].Y);
+    }
+
+    [Theory]
+    [InlineData(1)] // a small grid: midway between the top bar and the wheel
+    [InlineData(3)] // a 9 by 9 grid: as low as the word pill allows
+    public void The_grid_sits_in_the_middle_of_the_space_between_the_top_bar_and_the_wheel(int level)
+    {
+        using var world = PuzzleWorld.Start();
+        var logic = world.EnterLevel(level);
+        world.Game.Frame();
+        var grid = Span(logic.wordLayout.Node);
+        var bar = Span(logic.Node.Find("TopBar")!);
+        var wheel = Span(logic.yuanPan);
+        var pill = Span(logic.wordResult.Node);
+        Assert.True(grid.Top <= bar.Bottom, "under the top bar");
+        Assert.True(grid.Bottom >= pill.Top, "clear of the word pill");
+        var above = bar.Bottom - grid.Top;
+        var below = grid.Bottom - wheel.Top;
+        if (grid.Bottom - pill.Top > GameMainLogic.GridPillMargin + 1) Assert.Equal(above, below, 1f);
+        else Assert.True(below > above, "held up by the pill");
     }
 }

@@ -56,14 +56,22 @@ public class PlayerOptionsBoardTests
         var seen = new HashSet<int>();
         for (var tries = 0; tries < 80 && seen.Count < logic.bgImgs.Length; tries++)
         {
+            world.Game.Host.Preferences.DeleteKey(GameMainLogic.ProgressKey());
             logic.InitGame();
             var bg = Array.FindIndex(logic.bgImgs, b => b.Node.ActiveSelf);
             if (!seen.Add(bg)) continue;
             logic.YuanPanDown();
             logic.OnWordsEnter(0);
             logic.OnHint();
-            var revealed = logic.ceilItemsGroup.SelectMany(r => r).First(c => c.bgB.ActiveSelf);
+            var hinted = logic.ceilItemsGroup.SelectMany(r => r).First(c => c.bgB.ActiveSelf);
+            logic.wordResult_Text.Value = "TEA";
+            logic.CheakCurWord();
+            world.Game.Advance(0.8f); // the letters land and their tiles fill in
+            var revealed = logic.ceilItemsGroup[0][4];
             var tile = revealed.bgB.GetComponent<Image>()!.Color;
+            // A hinted letter is dark on its light tile, inside a dark ring.
+            Assert.True(ContrastRatio(hinted.text.Color, hinted.bgW.GetComponent<Image>()!.Color) >= 7, $"palette {bg}: hinted letter");
+            Assert.True(hinted.bgB.GetComponent<Image>()!.Outline > 0);
             var hidden = logic.ceilItemsGroup.SelectMany(r => r).First(c => c.isLight.ActiveSelf && !c.bgB.ActiveSelf);
             var wheel = logic.yuanPan.GetComponent<Image>()!.Color;
             var chosen = logic.wordBtns[0];

@@ -8,6 +8,7 @@ using Pelagrin.Game.player;
 using Pelagrin.Game.puzzle;
 using Pelagrin.Game.shell;
 using Pelagrin.Game.Tests.Support;
+using Pelagrin.Protocol;
 using Pelagrin.Server;
 
 namespace Pelagrin.Game.Tests.puzzle;
@@ -31,17 +32,20 @@ public sealed class PuzzleWorld : IDisposable
     public DesktopAdMediation Ads { get; private set; } = null!;
     public DesktopShareDialog Share { get; private set; } = null!;
     public List<string> Sent { get; } = new();
-    public string LevelFile { get; }
+    /// <summary>Runs as each request leaves, with its operation name without the prefix.</summary>
+    public Action<string>? OnSend { get; set; }
+    /// <summary>The level file the levels open from (the small file above unless a test picks another).</summary>
+    public string LevelFile { get; set; }
     public PlayerManager Player => SingleT<PlayerManager>.Instance;
 
     public static PuzzleWorld Start(Economy? economy = null, float adFill = 1f, bool signIn = true,
-        Action<ServerOptions>? server = null)
+        Action<ServerOptions>? server = null, Func<SharedSettings, SharedSettings>? shared = null)
     {
         var game = GameTestHost.BootWithServer(server: o =>
         {
             if (economy != null) o.Economy = economy;
             server?.Invoke(o);
-        });
+        }, shared: shared);
         var world = new PuzzleWorld(game);
         world.Wire(adFill);
         if (signIn) world.SignIn("puzzle-device-" + Guid.NewGuid().ToString("N"));
@@ -52,7 +56,7 @@ public sealed class PuzzleWorld : IDisposable
     {
         // The boot wires the sender; the tests also count what it sends.
         var ht = Utils.Instance!._ht;
-        ht.Transport = new CountingTransport(ht.Transport!, Sent);
+        ht.Transport = new CountingTransport(ht.Transport!, Sent, api => OnSend?.Invoke(api));
 
         var ads = AdConst.FromSettings(Game.Host.Stage, Game.Settings);
         Ads = (DesktopAdMediation)ads.SdkManager!;
@@ -74,15 +78,15 @@ public sealed class PuzzleWorld : IDisposable
         Assert.False(string.IsNullOrEmpty(Player.Rid), "device login failed");
     }
 
-    /// <summary>Enters the stored level as the lobby would, with the fixture's level file.</summary>
-    public GameMainLogic EnterLevel(int? level = null)
+    /// <summary>Enters the stored level as the lobby would, with the fixture's level file or <paramref name="levelFile"/>.</summary>
+    public GameMainLogic EnterLevel(int? level = null, string? levelFile = null)
     {
         if (level is { } l) Game.Host.Preferences.SetInt(GameMainLogic.LevelIndexKey, l);
         Node? opened = null;
         PuzzleEntry.EnterLevel(panel =>
         {
             opened = panel;
-            panel.GetComponent<GameMainLogic>()!.InitLevelData(LevelFile);
+            panel.GetComponent<GameMainLogic>()!.InitLevelData(levelFile ?? LevelFile);
         });
         Assert.True(Game.RunUntil(() => opened != null || Game.DialogText() != null), "BeginGame did not answer");
         Assert.NotNull(opened);
@@ -151,12 +155,14 @@ public sealed class PuzzleWorld : IDisposable
         _levels.Dispose();
     }
 
-    private sealed class CountingTransport(IWebTransport inner, List<string> sent) : IWebTransport
+    private sealed class CountingTransport(IWebTransport inner, List<string> sent, Action<string> onSend) : IWebTransport
     {
         public void PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> form, TimeSpan timeout,
             Action<Pelagrin.Game.net.WebResult> onDone)
         {
-            sent.Add(form.First(f => f.Key == "api").Value);
+            var api = form.First(f => f.Key == "api").Value;
+            sent.Add(api);
+            onSend(api[ServerApi.Prefix.Length..]);
             inner.PostForm(url, form, timeout, onDone);
         }
     }

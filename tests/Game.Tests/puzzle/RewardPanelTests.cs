@@ -48,3 +48,32 @@ public class RewardPanelTests
         Assert.True(panel.IsDestroyed);
     }
 }
+
+public class ShareNoteTests
+{
+    [Fact]
+    public void The_shared_note_leaves_the_reward_panels_rows_in_sight()
+    {
+        using var world = PuzzleWorld.Start();
+        var logic = world.EnterLevel(1);
+        world.DragWord(logic, "CAT");
+        world.DragWord(logic, "ACT");
+        world.Game.Advance(1.05f);
+        Assert.True(world.Settle(() => world.Game.TryFind(PrePath.RewardPanel) != null), "no reward panel");
+        var panel = world.Game.Find(PrePath.RewardPanel);
+        world.Game.Advance(1f);
+        SingleT<FaceBookManager>.Instance.Share();
+        world.Game.Advance(0.3f);
+        var toast = world.Share.Toast;
+        Assert.NotNull(toast);
+
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        toast!.Rect.GetWorldCorners(c);
+        var (toastBottom, toastTop) = (c[0].Y, c[1].Y);
+        foreach (var row in new[] { "Card/Won", "Card/Balance", "Card/Power", "Card/NextGame" })
+        {
+            panel.Find(row)!.Rect.GetWorldCorners(c);
+            Assert.True(toastTop < c[0].Y || toastBottom > c[1].Y, row + " is covered by the Shared note");
+        }
+    }
+}

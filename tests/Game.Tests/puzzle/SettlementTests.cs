@@ -62,18 +62,26 @@ public class SettlementTests
         Assert.Equal(2, world.Count("EndGame"));
     }
 
-    [Fact]
-    public void A_level_solved_inside_the_servers_minimum_settle_time_is_settled_once_that_has_passed()
+    [Theory]
+    [InlineData(null)] // as shipped
+    [InlineData(3.5)]
+    public void A_level_solved_inside_the_servers_minimum_settle_time_is_settled_once_that_has_passed(double? minimum)
     {
-        // The shipped limits, on a server clock that moves with the game's frames.
+        // The shipped limits or another minimum, on a server clock that moves with the game's frames.
         GameTestHost? host = null;
+        var limits = minimum is { } m ? new ServerLimits { MinSettleTime = TimeSpan.FromSeconds(m) } : new ServerLimits();
         using var world = PuzzleWorld.Start(server: o =>
         {
-            o.Limits = new ServerLimits();
+            o.Limits = limits;
             o.Time = new GameClockTime(() => host?.Host.Clock.UnscaledTime ?? 0);
         });
         host = world.Game;
         var game = world.Game;
+        var opened = double.NaN;
+        world.OnSend = api =>
+        {
+            if (api == "BeginGame") opened = game.Host.Clock.UnscaledTime;
+        };
         var logic = world.EnterLevel(1);
 
         // A quick player: every word at once, well inside the minimum settle time.
@@ -82,6 +90,7 @@ public class SettlementTests
             "the level was not settled");
         Assert.Null(game.DialogText());
         Assert.NotNull(game.TryFind(PrePath.RewardPanel));
+        Assert.True(game.Host.Clock.UnscaledTime - opened >= limits.MinSettleTime.TotalSeconds, "settled before the minimum");
         Assert.Equal(1, world.Count("EndGame"));
         Assert.Equal(1, world.ServerLong("SELECT levels_won FROM accounts WHERE rid = $rid"));
     }
@@ -110,6 +119,36 @@ public class SettlementTests
     }
 
     [Fact]
+    public void The_begin_event_goes_out_just_before_each_BeginGame_and_Next_then_sends_game_restart()
+    {
+        using var world = PuzzleWorld.Start();
+        var game = world.Game;
+        var before = new List<List<string>>();
+        world.OnSend = api =>
+        {
+            if (api == "BeginGame") before.Add(game.Events.Select(e => e.Name).ToList());
+        };
+        var logic = world.EnterLevel(1);
+        Assert.Equal("af_ad_view_rv_gamestart", Assert.Single(before)[^1]);
+        Assert.Equal([KeyValuePair.Create("uid", world.Player.Rid!)], game.Events.Last(e => e.Name == "af_ad_view_rv_gamestart").Values);
+
+        Complete(world, logic);
+        Assert.True(world.Settle(() => world.Ads.Overlay != null), "no advert at the level end");
+        game.Advance(world.Ads.InterstitialCountdown + 0.1f);
+        game.Tap(world.Ads.Overlay!.Find("Card/CloseBtn")!);
+        var seen = game.Events.Count;
+        game.Tap(game.Find(PrePath.RewardPanel + "/Card/NextGame"));
+        Assert.True(world.Settle(() => logic.levelText.Value == "Level 2"), "level 2 did not start");
+
+        Assert.Equal(2, before.Count);
+        Assert.Equal("af_ad_view_rv_gamestart", before[1][^1]);
+        var next = game.Events.Skip(seen).ToList();
+        Assert.Equal(["af_ad_view_rv_gamestart", "game_restart"], next.Select(e => e.Name));
+        Assert.Equal([KeyValuePair.Create("uid", world.Player.Rid!)], next[1].Values);
+        Assert.Null(game.TryFind(PrePath.RewardPanel));
+    }
+
+    [Fact]
     public void Next_refused_by_the_server_or_for_no_power_keeps_the_finished_board()
     {
         using var world = PuzzleWorld.Start(new Economy { MaxPower = 1, StartFreePower = 0 });
@@ -117,6 +156,10 @@ public class SettlementTests
         var logic = world.EnterLevel(1);
         Complete(world, logic);
         Assert.True(world.Settle(() => game.TryFind(PrePath.RewardPanel) != null), "no reward panel");
+        // The end reply's "currentPower" 0 is the run-out, reported once as the reply is applied.
+        var ended = game.Events.SkipWhile(e => e.Name != "af_ad_view_rv_gamestart").Skip(1).ToList();
+        Assert.Equal(["life_runout", "game_success"], ended.Select(e => e.Name).Where(n => n is "life_runout" or "game_success"));
+        Assert.Equal([KeyValuePair.Create("uid", world.Player.Rid!)], ended.First(e => e.Name == "life_runout").Values);
         game.Advance(3.1f);
         game.Tap(world.Ads.Overlay!.Find("Card/CloseBtn")!);
         Assert.Equal(0, world.Player.CurrentPower);

@@ -22,7 +22,7 @@ public class WheelInputTests
         Assert.Equal(Color.White, c.text.Color);
         Assert.Equal("C", logic.wordResult.Value);
         Assert.True(logic.wordResult.Node.ActiveSelf);
-        Assert.Equal("tile_selected", game.Sounds[^1]);
+        Assert.Equal("letter_1", game.Sounds[^1]);
         game.Type("AT");
         Assert.Equal("CAT", logic.wordResult_Text.Value);
         Assert.Equal(2, logic.drawLines.Count);

@@ -41,7 +41,8 @@ public class WordExtrasTests
         Assert.True(extras.BonusPill.ActiveSelf);
         Assert.Equal(PuzzleExtras.NewBonusText, extras.BonusPillText.Value);
         Assert.Equal("1", extras.BonusCountText.Value);
-        Assert.Equal(1, Plays(game, "word_correct"));
+        Assert.Equal(1, Plays(game, "bonus_word"));
+        Assert.Equal(0, Plays(game, "word_correct"));
         Assert.Equal(0, Plays(game, "word_invalid"));
         Assert.False(logic.wordResult.Node.ActiveSelf); // the wheel resets as after any word
         Assert.Equal("SHOE", game.Host.Preferences.GetString(PuzzleExtras.BonusKey(1)));
@@ -53,14 +54,14 @@ public class WordExtrasTests
         world.DragWord(logic, "SHOE");
         Assert.Equal(PuzzleExtras.RepeatBonusText, extras.BonusPillText.Value);
         Assert.Equal("1", extras.BonusCountText.Value);
-        Assert.Equal(1, Plays(game, "word_correct"));
+        Assert.Equal(1, Plays(game, "bonus_word"));
         Assert.Equal(0, Plays(game, "word_invalid"));
 
         // The answers' own check comes first: an answer is revealed, never counted as a bonus word.
         world.DragWord(logic, "ORE");
         Assert.True(PuzzleWorld.Revealed(logic, "ORE"));
         Assert.Equal("1", extras.BonusCountText.Value);
-        Assert.Equal(2, Plays(game, "word_correct"));
+        Assert.Equal(1, Plays(game, "word_correct"));
 
         // Leaving and coming back to the level: the same count, and the word is still known.
         logic.Node.Destroy();
@@ -70,6 +71,47 @@ public class WordExtrasTests
         world.DragWord(again, "SHOE");
         Assert.Equal(PuzzleExtras.RepeatBonusText, Extras(again).BonusPillText.Value);
         Assert.Equal("SHOE", game.Host.Preferences.GetString(PuzzleExtras.BonusKey(1)));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(GameMainLogic.LevelCount)]
+    public void Bonus_words_are_kept_for_the_level_being_played_until_it_is_completed(int level)
+    {
+        using var world = PuzzleWorld.Start();
+        using var dir = new TempDir();
+        var game = world.Game;
+        var prefs = game.Host.Preferences;
+        var file = PuzzleLevels.Write(dir.Path, Enumerable.Range(1, level).Select(n => Horse.Skip(1).Prepend($"{n}").ToArray()));
+        // An older game kept every level's finds: another level's go, the level being played keeps its own.
+        var other = level == 1 ? 2 : level - 1;
+        prefs.SetString(PuzzleExtras.BonusKey(other), "SHOE");
+        prefs.SetString(PuzzleExtras.BonusKey(level), "HOSE");
+        var logic = world.EnterLevel(level, file);
+        Assert.Equal(level, logic.curLevel);
+        Assert.False(prefs.HasKey(PuzzleExtras.BonusKey(other)));
+        Assert.DoesNotContain(PuzzleExtras.BonusKey(other) + "\"", File.ReadAllText(prefs.FilePath));
+        Assert.Equal("1", Extras(logic).BonusCountText.Value);
+
+        world.DragWord(logic, "SHOE");
+        Assert.Equal("2", Extras(logic).BonusCountText.Value);
+        foreach (var answer in new[] { "HORSE", "HERS", "ORE" })
+            world.DragWord(logic, answer);
+        game.Advance(1.05f);
+        Assert.True(world.Settle(() => game.TryFind(PrePath.RewardPanel) != null), "no reward panel");
+        Assert.False(prefs.HasKey(PuzzleExtras.BonusKey(level)));
+        Assert.DoesNotContain(PuzzleExtras.BonusKey(level) + "\"", File.ReadAllText(prefs.FilePath));
+        Assert.Equal(level == GameMainLogic.LevelCount ? 1 : level + 1, prefs.GetInt(GameMainLogic.LevelIndexKey));
+        Assert.Equal("HOSE   SHOE", string.Join("   ", Extras(logic).FoundBonusWords())); // still listed on its board
+
+        // Level 1 again, as after the numbering wrapped: what was found on it before counts as new.
+        game.Find(PrePath.RewardPanel).Destroy();
+        logic.Node.Destroy();
+        game.Frame();
+        var again = world.EnterLevel(1, file);
+        Assert.Equal("0", Extras(again).BonusCountText.Value);
+        world.DragWord(again, "SHOE");
+        Assert.Equal(PuzzleExtras.NewBonusText, Extras(again).BonusPillText.Value);
     }
 
     [Fact]
@@ -112,6 +154,25 @@ public class WordExtrasTests
         Assert.False(Extras(logic).BonusPill.ActiveSelf);
         Assert.Equal("0", Extras(logic).BonusCountText.Value);
         Assert.False(world.Game.Host.Preferences.HasKey(PuzzleExtras.BonusKey(1)));
+    }
+
+    [Fact]
+    public void Quick_words_show_one_feedback_pill_at_a_time_the_newest()
+    {
+        using var world = PuzzleWorld.Start();
+        using var dir = new TempDir();
+        var logic = EnterOwnLevel(world, dir, Horse);
+        var extras = Extras(logic);
+        var echo = logic.Node.Find("Feel/WordEcho")!;
+
+        world.DragWord(logic, "SHOE");
+        world.DragWord(logic, "HSR");
+        Assert.True(echo.ActiveSelf);
+        Assert.False(extras.BonusPill.ActiveSelf);
+
+        world.DragWord(logic, "HOSE");
+        Assert.True(extras.BonusPill.ActiveSelf);
+        Assert.False(echo.ActiveSelf);
     }
 
     [Fact]
@@ -196,10 +257,20 @@ public class WordExtrasTests
         world.DragWord(logic, "HORSE");
         game.Tap(extras.WordsBtn.Node);
         game.Advance(0.3f);
-        Assert.Equal("HORSE   ORE", extras.AnswersText.Value); // placement order; HERS is still hidden
-        Assert.Equal("HOSE   SHOE", extras.BonusText.Value);
+        Assert.Equal(new[] { "HORSE", "ORE" }, PuzzleExtras.Entries(extras.AnswersText)); // placement order; HERS is still hidden
+        Assert.Equal(new[] { "HOSE", "SHOE" }, PuzzleExtras.Entries(extras.BonusText));
+        Assert.Equal("", extras.BonusText.Value);
         game.Press(Key.Escape);
         Assert.False(extras.WordsPanel.ActiveSelf);
+
+        // A bonus word's entry opens its card, as a found answer's does.
+        game.Tap(extras.WordsBtn.Node);
+        game.Advance(0.3f);
+        var shoe = extras.BonusText.Node.Children.Where(c => !c.IsDestroyed && c.Name == PuzzleExtras.EntryName).ElementAt(1);
+        game.Tap(shoe);
+        game.Advance(0.3f);
+        Assert.False(extras.WordsPanel.ActiveSelf);
+        Assert.Equal("SHOE", extras.CardShown);
     }
 
     [Fact]

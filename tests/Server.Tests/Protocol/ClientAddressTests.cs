@@ -18,7 +18,7 @@ public abstract class ClientAddressTests(TestStore store) : StoreTests(store)
     [StoreFact]
     public async Task Behind_a_trusted_proxy_each_player_is_counted_by_the_forwarded_address()
     {
-        await using var s = await StartAsync(limits: new ServerLimits { DeviceAccountsPerClient = 2 }, trustedProxies: "10.9.0.0/16, " + Proxy);
+        await using var s = await StartAsync(limits: new ServerLimits { DeviceAccountsPerClient = 2 }, configure: o => o.TrustedProxies = "10.9.0.0/16, " + Proxy);
         for (var i = 0; i < 2; i++) (await NewDevice(s, Proxy, "203.0.113.7")).AssertOk();
         (await NewDevice(s, Proxy, "203.0.113.7")).AssertRefused("NO_SUCH_PLAYER");
         Assert.Contains("refused: new device account from 203.0.113.7, 2 made within 01:00:00", s.Log());
@@ -35,7 +35,7 @@ public abstract class ClientAddressTests(TestStore store) : StoreTests(store)
     [StoreFact]
     public async Task The_header_is_ignored_from_an_address_that_is_not_a_trusted_proxy()
     {
-        await using var s = await StartAsync(limits: new ServerLimits { DeviceAccountsPerClient = 2 }, trustedProxies: Proxy);
+        await using var s = await StartAsync(limits: new ServerLimits { DeviceAccountsPerClient = 2 }, configure: o => o.TrustedProxies = Proxy);
         (await NewDevice(s, "127.0.0.61", "203.0.113.1")).AssertOk();
         (await NewDevice(s, "127.0.0.61", "203.0.113.2")).AssertOk();
         (await NewDevice(s, "127.0.0.61", "203.0.113.3")).AssertRefused("NO_SUCH_PLAYER");

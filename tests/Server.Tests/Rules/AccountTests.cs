@@ -34,6 +34,81 @@ public abstract class AccountTests(TestStore store) : StoreTests(store)
         Assert.Matches("^[0-9A-F]{48}$", a.Token);
     }
 
+    private static Task<Reply> DeviceLogin(TestServer s, string machine, string accessToken, string? source = null) =>
+        s.CallFrom(source, "Login", null, ("machineCode", machine), ("loginType", "5"), ("accessToken", accessToken));
+
+    private static string? Secret(Reply r) => r.Content.TryGetProperty("deviceSecret", out var v) ? v.GetString() : null;
+
+    [StoreFact]
+    public async Task A_device_account_signs_in_only_with_the_secret_its_first_sign_in_got()
+    {
+        await using var s = await StartAsync();
+        var first = await DeviceLogin(s, "victim-pc", "1");
+        first.AssertOk();
+        var secret = Secret(first)!;
+        Assert.Matches("^[0-9A-F]{64}$", secret);
+        Assert.Equal(Accounts.TokenHash(secret), s.Query("SELECT secret_hash FROM accounts"));
+        Assert.DoesNotContain(secret, s.Snapshot());
+
+        var owner = await DeviceLogin(s, "victim-pc", secret);
+        owner.AssertOk();
+        Assert.Equal(first.Str("rid"), owner.Str("rid"));
+        Assert.Null(Secret(owner));
+
+        // Whoever knows the machine code alone gets nothing, and the owner's session goes on.
+        foreach (var stranger in new[] { "1", Convert.ToHexString(new byte[32]) })
+            (await DeviceLogin(s, "victim-pc", stranger, "127.0.0.51")).AssertRefused("BAD_ACCESS_TOKEN");
+        Assert.Contains($"refused: device sign-in to {owner.Str("rid")} from 127.0.0.51 without its secret", s.Log());
+        Assert.DoesNotContain(s.Log(), l => l.Contains(secret));
+        (await s.Call("GetExchangeState", owner.Str("token"), ("rid", owner.Str("rid")))).AssertOk();
+    }
+
+    [StoreFact]
+    public async Task A_secret_whose_reply_was_lost_is_handed_out_again_only_shortly_and_only_until_shown()
+    {
+        var grace = new ServerLimits().DeviceSecretGrace;
+        await using var s = await StartAsync();
+        var lost = Secret(await DeviceLogin(s, "flaky-net", "1"))!;
+        s.Time.Advance(grace);
+        var again = await DeviceLogin(s, "flaky-net", "1");
+        again.AssertOk();
+        var kept = Secret(again)!;
+        (await DeviceLogin(s, "flaky-net", lost)).AssertRefused("BAD_ACCESS_TOKEN");
+        s.Time.Advance(grace + TimeSpan.FromSeconds(1));
+        (await DeviceLogin(s, "flaky-net", "1")).AssertRefused("BAD_ACCESS_TOKEN");
+        (await DeviceLogin(s, "flaky-net", kept)).AssertOk();
+
+        // Once the device has shown its secret, there is no grace at all.
+        var shown = Secret(await DeviceLogin(s, "steady-net", "1"))!;
+        (await DeviceLogin(s, "steady-net", shown)).AssertOk();
+        (await DeviceLogin(s, "steady-net", "1")).AssertRefused("BAD_ACCESS_TOKEN");
+        Assert.Equal(2L, s.Query("SELECT COUNT(*) FROM accounts"));
+    }
+
+    [StoreFact]
+    public async Task A_device_account_from_before_secrets_gets_one_at_its_next_sign_in()
+    {
+        await using var s = await StartAsync();
+        var old = await s.Device("old-device");
+        var coin = old.Login.GetProperty("coin").GetDouble();
+        await s.RestartAsync(() =>
+        {
+            using var c = s.OpenWritable();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "ALTER TABLE accounts DROP COLUMN secret_hash; ALTER TABLE accounts DROP COLUMN secret_at;";
+            cmd.ExecuteNonQuery();
+        });
+        s.Time.Advance(TimeSpan.FromDays(1));
+
+        var next = await DeviceLogin(s, "old-device", "1");
+        next.AssertOk();
+        Assert.Equal(old.Rid, next.Str("rid"));
+        Assert.Equal(coin, next.Num("coin"));
+        var secret = Secret(next)!;
+        (await DeviceLogin(s, "old-device", secret)).AssertOk();
+        (await DeviceLogin(s, "old-device", "1")).AssertRefused("BAD_ACCESS_TOKEN");
+    }
+
     private static async Task<string> CodeFromOutbox(TestServer s)
     {
         var file = Directory.GetFiles(Path.Combine(s.DataDir, "outbox")).OrderBy(f => f).Last();

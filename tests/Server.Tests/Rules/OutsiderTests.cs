@@ -97,9 +97,15 @@ public abstract class OutsiderTests(TestStore store) : StoreTests(store)
         (await s.CallFrom(prober, "MailCodeGet", null, ("mailAccount", "known@example.com"))).AssertRefused("MAIL_ARLEADY_HAVE");
     }
 
-    private static Task<Reply> MailLogin(TestServer s, string device, string password, string source) =>
-        s.CallFrom(source, "Login", null, ("machineCode", device), ("loginType", "4"), ("accessToken", "1"),
+    private static Task<Reply> MailLogin(TestServer s, string device, string password, string source, string accessToken = "1") =>
+        s.CallFrom(source, "Login", null, ("machineCode", device), ("loginType", "4"), ("accessToken", accessToken),
             ("mailAccount", "owner@example.com"), ("password", password));
+
+    private static string Secret(Reply r)
+    {
+        r.AssertOk();
+        return r.Content.GetProperty("deviceSecret").GetString()!;
+    }
 
     [StoreFact]
     public async Task Guessing_from_a_shared_address_locks_out_neither_the_owner_s_device_nor_a_clean_address()
@@ -107,21 +113,24 @@ public abstract class OutsiderTests(TestStore store) : StoreTests(store)
         await using var s = await StartAsync(limits: new ServerLimits { RefusedLoginDelay = TimeSpan.Zero });
         await RegisterAccount(s, "owner@example.com", "right-password"); // from device "m1"
         const string shared = "127.0.0.41", clean = "127.0.0.42";
+        var m1 = Secret(await MailLogin(s, "m1", "right-password", clean));
         for (var i = 0; i < 10; i++) (await MailLogin(s, "attacker-pc", "guess-" + i, shared)).AssertRefused("MAIL_VERIFY_FAIL");
         var hashed = s.Server.Context.PasswordHashings;
 
-        // The address that failed stays locked out, even with the right password, without hashing.
+        // The address that failed stays locked out, even with the right password or the owner's machine code, without hashing.
         (await MailLogin(s, "attacker-pc", "right-password", shared)).AssertRefused("MAIL_VERIFY_FAIL");
-        (await MailLogin(s, "new-phone", "right-password", shared)).AssertRefused("MAIL_VERIFY_FAIL");
+        (await MailLogin(s, "m1", "right-password", shared)).AssertRefused("MAIL_VERIFY_FAIL");
         Assert.Equal(hashed, s.Server.Context.PasswordHashings);
 
-        // The owner's own device behind that address still has its password checked and gets in.
-        (await MailLogin(s, "m1", "typo", shared)).AssertRefused("MAIL_VERIFY_FAIL");
-        (await MailLogin(s, "m1", "right-password", shared)).AssertOk();
+        // The owner's own device (its secret) behind that address still has its password checked and gets in.
+        (await MailLogin(s, "m1", "typo", shared, m1)).AssertRefused("MAIL_VERIFY_FAIL");
+        var own = await MailLogin(s, "m1", "right-password", shared, m1);
+        own.AssertOk();
+        Assert.False(own.Content.TryGetProperty("deviceSecret", out _));
         // A new device from an address that has not failed for the account gets in, and becomes the own one.
-        (await MailLogin(s, "new-phone", "right-password", clean)).AssertOk();
-        (await MailLogin(s, "m1", "right-password", shared)).AssertRefused("MAIL_VERIFY_FAIL");
-        (await MailLogin(s, "new-phone", "right-password", shared)).AssertOk();
+        var phone = Secret(await MailLogin(s, "new-phone", "right-password", "127.0.0.43"));
+        (await MailLogin(s, "m1", "right-password", shared, m1)).AssertRefused("MAIL_VERIFY_FAIL");
+        (await MailLogin(s, "new-phone", "right-password", shared, phone)).AssertOk();
     }
 
     public static TheoryData<string, string> UnkeepableIds => new()

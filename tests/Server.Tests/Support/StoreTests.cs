@@ -9,6 +9,6 @@ public abstract class StoreTests(TestStore store)
     protected TestStore Store { get; } = store;
 
     protected Task<TestServer> StartAsync(Economy? economy = null, TimeSpan? autoReview = null, ServerLimits? limits = null,
-        string? trustedProxies = null) =>
-        TestServer.StartAsync(economy, autoReview, Store, limits, trustedProxies);
+        Action<ServerOptions>? configure = null) =>
+        TestServer.StartAsync(economy, autoReview, Store, limits, configure);
 }

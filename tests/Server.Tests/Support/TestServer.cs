@@ -37,7 +37,7 @@ public sealed class TestServer : IAsyncDisposable
     public static readonly string[] CounterTables = ["limit_events", "limit_buckets", "mail_code_tries", "health_probe"];
 
     public static async Task<TestServer> StartAsync(Economy? economy = null, TimeSpan? autoReview = null, TestStore? store = null,
-        ServerLimits? limits = null, string? trustedProxies = null)
+        ServerLimits? limits = null, Action<ServerOptions>? configure = null)
     {
         store ??= new SqliteTestStore();
         var dir = Path.Combine(Path.GetTempPath(), "pelagrin-server-test-" + Guid.NewGuid().ToString("N"));
@@ -53,10 +53,10 @@ public sealed class TestServer : IAsyncDisposable
             Economy = economy ?? new Economy { Pbkdf2Iterations = 1000 },
             Limits = limits ?? new ServerLimits(),
             AutoReview = autoReview,
-            TrustedProxies = trustedProxies,
             ConsoleLog = false,
             LogSink = l => { lock (lines) lines.Add(l); },
         };
+        configure?.Invoke(options);
         var server = await ReferenceServer.StartAsync(options);
         store.Reset(dir);
         return new TestServer { Server = server, Time = time, DataDir = dir, Store = store, Lines = lines, _options = options };
@@ -140,12 +140,18 @@ public sealed class TestServer : IAsyncDisposable
         return new Reply(reply);
     }
 
-    /// <summary>Signs in with a fresh device code and returns the session.</summary>
+    private readonly Dictionary<string, string> _deviceSecrets = [];
+
+    /// <summary>Signs in with a device code (a fresh one by default), showing the secret it was given before, as the game does.</summary>
     public async Task<Session> Device(string? machine = null, string? source = null)
     {
         machine ??= "dev-" + Guid.NewGuid().ToString("N")[..12];
-        var r = await CallFrom(source, "Login", null, ("machineCode", machine), ("loginType", "5"), ("accessToken", "1"));
+        string? secret;
+        lock (_deviceSecrets) _deviceSecrets.TryGetValue(machine, out secret);
+        var r = await CallFrom(source, "Login", null, ("machineCode", machine), ("loginType", "5"), ("accessToken", secret ?? "1"));
         r.AssertOk();
+        if (r.Content.TryGetProperty("deviceSecret", out var given))
+            lock (_deviceSecrets) _deviceSecrets[machine] = given.GetString()!;
         return new Session(this, r.Str("rid"), r.Str("token"), r.Content);
     }
 
