@@ -41,17 +41,10 @@ public sealed class FloodBench : IBenchmark
 
     private static async Task Measure(string label, string database, string mode, double seconds)
     {
-        using var host = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, [ServerBench.HostMode, database, mode])
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        })!;
+        using var host = ServerBench.StartHost(database, mode);
         try
         {
-            var first = await host.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("the server host ended before it listened");
-            var parts = first.Split(' ');
-            var (url, dialect) = (parts[1], parts[2]);
+            var (url, dialect) = await ServerBench.Endpoint(host);
             using var honestHttp = LoopbackClient.From("127.0.0.2");
             using var floodHttp = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Flooders });
             using var cipher = new PayloadCipher(Settings.AesKey);

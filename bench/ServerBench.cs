@@ -77,17 +77,10 @@ public sealed class ServerBench : IBenchmark
         var counts = (args.Length > 1 ? args[1] : "32,128").Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray();
         var warmSeconds = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 10;
 
-        using var host = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, [HostMode, database])
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        })!;
+        using var host = StartHost(database);
         try
         {
-            var first = await host.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("the server host ended before it listened");
-            var parts = first.Split(' ');
-            var (url, dialect) = (parts[1], parts[2]);
+            var (url, dialect) = await Endpoint(host);
             Console.WriteLine($"server in process {host.Id} at {url} on {dialect}; clients in process {Environment.ProcessId}");
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = counts.Max() * 2 });
             var start = 0;
@@ -106,6 +99,23 @@ public sealed class ServerBench : IBenchmark
 
     // Bench players are new devices on every run: a device account signs in again only with its secret.
     private static readonly string RunId = Guid.NewGuid().ToString("N")[..8];
+
+    /// <summary>This program again, as the server's host (see <see cref="Host"/>); close its input to stop it.</summary>
+    public static Process StartHost(string database, string mode = "") =>
+        Process.Start(new ProcessStartInfo(Environment.ProcessPath!, [HostMode, database, mode])
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+
+    /// <summary>The host's API address and store, from the first line it writes.</summary>
+    public static async Task<(string Url, string Dialect)> Endpoint(Process host)
+    {
+        var first = await host.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("the server host ended before it listened");
+        var parts = first.Split(' ');
+        return (parts[1], parts[2]);
+    }
 
     private static async Task Measure(HttpClient http, string url, string dialect, int firstPlayer, int clients, double warmSeconds, double seconds)
     {

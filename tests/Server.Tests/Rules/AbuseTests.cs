@@ -282,6 +282,25 @@ public abstract class AbuseTests(TestStore store) : StoreTests(store)
     }
 
     [StoreFact]
+    public async Task Housekeeping_removes_counters_past_their_window()
+    {
+        await using var s = await StartAsync();
+        await s.Device(source: "127.0.0.10");
+        var a = await s.Device(source: "127.0.0.10");
+        (await s.CallFrom("127.0.0.10", "GetExchangeState", a.Token, ("rid", a.Rid))).AssertOk();
+        await s.RestartAsync(); // what the server leased goes back to the store's bucket
+        Assert.NotEqual(0L, s.Query("SELECT COUNT(*) FROM limit_events"));
+        Assert.NotEqual(0L, s.Query("SELECT COUNT(*) FROM limit_buckets"));
+
+        s.Time.Advance(TimeSpan.FromMinutes(59));
+        await s.Server.Housekeep();
+        Assert.NotEqual(0L, s.Query("SELECT COUNT(*) FROM limit_events"));
+        s.Time.Advance(TimeSpan.FromMinutes(1));
+        await s.Server.Housekeep();
+        Assert.Equal((0L, 0L), (s.Query("SELECT COUNT(*) FROM limit_events"), s.Query("SELECT COUNT(*) FROM limit_buckets")));
+    }
+
+    [StoreFact]
     public async Task Tokens_expire_and_a_new_sign_in_carries_on()
     {
         await using var s = await StartAsync();
