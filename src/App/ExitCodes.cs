@@ -9,4 +9,6 @@ public static class ExitCodes
     public const int DataDirUnwritable = 3;
     public const int NoWindow = 4;
     public const int ScreenshotFailed = 5;
+    public const int DataDirInUse = 6;
+    public const int DamagedAsset = 7;
 }

@@ -34,6 +34,12 @@ public static class Launcher
             Console.Error.WriteLine("Choose a folder it can write to with --data-dir DIR.");
             return ExitCodes.DataDirUnwritable;
         }
+        using var folderLock = DataFolderLock.TryAcquire(paths.DataDir);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine($"Pelagrin is already running on the data folder {paths.DataDir}; use that game, or another folder with --data-dir DIR.");
+            return ExitCodes.DataDirInUse;
+        }
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
@@ -54,6 +60,11 @@ public static class Launcher
         try
         {
             return options.Headless ? RunHeadless(options, paths, log, prepared) : RunWindowed(options, paths, log, prepared);
+        }
+        catch (Exception ex) when (DamagedFile(ex) is { } line)
+        {
+            log.Error(line);
+            return ExitCodes.DamagedAsset;
         }
         catch (Exception ex)
         {
@@ -193,6 +204,12 @@ public static class Launcher
                     if (!Unattended(options)) window.Placement.Save(placementFile, log);
                 }
             }
+            catch (Exception ex) when (DamagedFile(ex) is { } line)
+            {
+                log.Error(line);
+                if (!Unattended(options)) CrashScreen.Show("Pelagrin cannot go on: a file of the game is damaged.", ex.Message);
+                return ExitCodes.DamagedAsset;
+            }
             catch (Exception ex)
             {
                 ReportCrash(log, ex);
@@ -203,6 +220,12 @@ public static class Launcher
             }
         }
     }
+
+    // A damaged file of the game's own (its settings, a panel template): its name and what is wrong, no trace.
+    private static string? DamagedFile(Exception ex) =>
+        ex is InvalidDataException or Pelagrin.Engine.Templates.TemplateException
+            ? $"Pelagrin cannot go on: {ex.Message}".ReplaceLineEndings(" ")
+            : null;
 
     private static bool Unattended(LaunchOptions options) => options.Screenshot != null || options.Frames != null;
 

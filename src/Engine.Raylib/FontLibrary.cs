@@ -173,6 +173,8 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
     /// <summary>One font's glyphs and atlas image, rasterised but not yet on the GPU (or why it could not be).</summary>
     public sealed unsafe class Atlas
     {
+        private const long MaxFontBytes = 64L << 20;
+
         // Glyphs sit this many pixels apart in the atlas, as the library's own loader places them.
         private const int Padding = 4;
 
@@ -195,15 +197,11 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
         public static Atlas Rasterise(string path, int size)
         {
             if (!File.Exists(path)) return new Atlas(path, size, "is missing");
-            byte[] data;
-            try
-            {
-                data = File.ReadAllBytes(path);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                return new Atlas(path, size, $"could not be read ({ex.Message})");
-            }
+            if (RegularFile.TryRead(path, MaxFontBytes, out var unread) is not { } data)
+                return new Atlas(path, size, $"could not be read ({unread})");
+            // The native loader trusts the file; a damaged one would end the process there.
+            if (FontFileCheck.Problem(data, Codepoints) is { } damage)
+                return new Atlas(path, size, damage);
             var atlas = new Atlas(path, size, null);
             fixed (byte* bytes = data)
             fixed (int* codepoints = Codepoints)

@@ -122,31 +122,71 @@ public sealed class Preferences
         return o;
     }
 
+    /// <summary>
+    /// A preferences file longer than this is not read. The store holds a few small values; the bound only keeps a
+    /// file that never ends (a device behind the name) out of memory, so a damaged long value still loads.
+    /// </summary>
+    public const long MaxFileBytes = 64L << 20;
+
     private void Load()
     {
         if (!File.Exists(FilePath)) return;
+        var bytes = RegularFile.TryRead(FilePath, MaxFileBytes, out var problem);
+        if (bytes == null)
+        {
+            MoveAside(problem);
+            return;
+        }
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
-                       ?? throw new JsonException("top level is not an object");
-            foreach (var (k, v) in Obj(root, "ints")) _values[k] = v!.GetValue<int>();
-            foreach (var (k, v) in Obj(root, "floats")) _values[k] = v!.GetValue<float>();
-            foreach (var (k, v) in Obj(root, "strings")) _values[k] = v!.GetValue<string>();
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("top level is not an object");
+            var dropped = new List<string>();
+            foreach (var section in doc.RootElement.EnumerateObject())
+            {
+                Func<JsonElement, object?>? read = section.Name switch
+                {
+                    "ints" => v => v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : null,
+                    "floats" => v => v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f) ? f : null,
+                    "strings" => v => v.ValueKind == JsonValueKind.String ? v.GetString() : null,
+                    _ => null,
+                };
+                if (read == null) continue;
+                if (section.Value.ValueKind != JsonValueKind.Object)
+                {
+                    dropped.Add(section.Name);
+                    continue;
+                }
+                LoadSection(section, read, dropped);
+            }
+            // One line for all of them; the rest of the file is kept, and the next save leaves the bad values out.
+            if (dropped.Count > 0)
+                _log.Warn($"Preferences: dropped {dropped.Count} unreadable value(s) of {FilePath}: {string.Join(", ", dropped.Take(10))}");
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or NullReferenceException or IOException)
+        catch (JsonException ex)
         {
             _values.Clear();
             MoveAside(ex.Message);
         }
     }
 
-    private static JsonObject Obj(JsonObject root, string name) =>
-        root[name] switch
+    // A key given twice keeps neither value: which one was meant cannot be known.
+    private void LoadSection(JsonProperty section, Func<JsonElement, object?> read, List<string> dropped)
+    {
+        var repeated = new HashSet<string>(StringComparer.Ordinal);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in section.Value.EnumerateObject())
+            if (!seen.Add(p.Name)) repeated.Add(p.Name);
+        foreach (var p in section.Value.EnumerateObject())
         {
-            null => new JsonObject(),
-            JsonObject o => o,
-            _ => throw new JsonException($"'{name}' is not an object"),
-        };
+            if (!seen.Remove(p.Name)) continue; // a repeated name is handled once
+            object? value;
+            try { value = repeated.Contains(p.Name) ? null : read(p.Value); }
+            catch (InvalidOperationException) { value = null; } // text that is not valid UTF-8 or UTF-16
+            if (value != null && !_values.ContainsKey(p.Name)) _values[p.Name] = value;
+            else dropped.Add($"{section.Name}.{p.Name}");
+        }
+    }
 
     private void MoveAside(string reason)
     {

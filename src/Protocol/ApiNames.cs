@@ -60,4 +60,7 @@ public static class ReplyFields
 
     /// <summary>The one code that means success.</summary>
     public const string Ok = "1001";
+
+    /// <summary>The server failed to carry out a request (its store was down, say): the same request may succeed later.</summary>
+    public const string ServerFault = "1500";
 }

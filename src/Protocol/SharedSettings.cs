@@ -53,11 +53,22 @@ public sealed record SharedSettings
         var all = new Dictionary<string, JsonElement>(StringComparer.OrdinalIgnoreCase);
         if (File.Exists(path))
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), FileOptions);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new InvalidDataException($"settings file {path} does not hold a JSON object");
-            foreach (var p in doc.RootElement.EnumerateObject())
-                all[p.Name] = p.Value.Clone();
+            JsonDocument doc;
+            try
+            {
+                doc = JsonDocument.Parse(File.ReadAllText(path), FileOptions);
+            }
+            catch (JsonException e)
+            {
+                throw new InvalidDataException($"settings file {path} is not valid JSON: {e.Message}", e);
+            }
+            using (doc)
+            {
+                if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                    throw new InvalidDataException($"settings file {path} does not hold a JSON object");
+                foreach (var p in doc.RootElement.EnumerateObject())
+                    all[p.Name] = p.Value.Clone();
+            }
         }
         string Text(string name, string fallback = "") =>
             all.TryGetValue(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : fallback;

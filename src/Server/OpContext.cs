@@ -18,6 +18,11 @@ public sealed class OpContext(ServerContext server, Payload payload, Sql db, Dat
     /// <summary>The player whose tasks for today are known to exist in this operation.</summary>
     public long TasksReadyFor { get; set; }
 
+    /// <summary>Coins this operation credited, by source; counted in the metrics once its transaction has committed.</summary>
+    public List<(string Source, double Amount)>? Credits { get; private set; }
+
+    public void Credited(string source, double amount) => (Credits ??= []).Add((source, amount));
+
     /// <summary>Payload field naming this game ("gameId", "gameEnum", ...) must carry our own number.</summary>
     public void RequireOwnGame(string field)
     {

@@ -48,15 +48,20 @@ var approve = new Command("approve", "Pay the player's exchange (state 4, a marq
 var reject = new Command("reject", "Fail the player's exchange (state 7) and return the coins") { rid };
 var list = new Command("list", "Show the exchanges waiting for review: rid, amount, account, requested at");
 var review = new Command("review", "Settle cash-outs") { list, approve, reject };
+var ledgerRid = new Argument<long>("RID") { Description = "The player whose coins to show" };
+var ledger = new Command("ledger", "Show a player's coin history: every change with its source and reference, oldest first") { ledgerRid };
+var audit = new Command("audit", "Check that every balance equals the sum of its ledger; exit 1 listing the accounts that differ");
 var root = new RootCommand("pelagrin-server, the reference game server for Pelagrin")
 {
-    urls, dataDir, database, config, autoReview, prometheus, development, logFormat, review,
+    urls, dataDir, database, config, autoReview, prometheus, development, logFormat, review, ledger, audit,
 };
 
 root.SetAction((parsed, _) => WithOptions(parsed, Serve));
 list.SetAction((parsed, _) => WithOptions(parsed, options => Task.FromResult(WithStore(options, db => ListPending(db, options)))));
 approve.SetAction((parsed, _) => WithOptions(parsed, options => Task.FromResult(WithStore(options, db => Review(db, options, parsed.GetValue(rid), true)))));
 reject.SetAction((parsed, _) => WithOptions(parsed, options => Task.FromResult(WithStore(options, db => Review(db, options, parsed.GetValue(rid), false)))));
+ledger.SetAction((parsed, _) => WithOptions(parsed, options => Task.FromResult(WithStore(options, db => ShowLedger(db, parsed.GetValue(ledgerRid))))));
+audit.SetAction((parsed, _) => WithOptions(parsed, options => Task.FromResult(WithStore(options, Audit))));
 
 var result = root.Parse(args);
 if (result.Errors.Count > 0)
@@ -133,7 +138,52 @@ static int WithStore(ServerOptions options, Func<Database, int> run)
     {
         return Fail(line);
     }
-    using (db) return run(db);
+    using (db)
+    {
+        // Data from before the ledger gets its opening rows first, as a starting server would give them.
+        ReferenceServer.OpenLedgerAsync(db, DateTimeOffset.UtcNow, options.Economy).GetAwaiter().GetResult();
+        return run(db);
+    }
+}
+
+static int ShowLedger(Database db, long rid)
+{
+    var entries = db.Run(sql => Ledger.History(sql, rid));
+    if (entries == null) return Fail($"player {rid} does not exist");
+    var rows = entries.Select(e => new[]
+    {
+        UtcText(e.At), e.Source, e.Reference.Length == 0 ? "-" : Printable(e.Reference), Ledger.Amount(e.Amount), e.Balance.ToString("0.##", CultureInfo.InvariantCulture),
+    }).Prepend(["at", "source", "reference", "amount", "balance"]).ToList();
+    PrintTable(rows);
+    return 0;
+}
+
+static int Audit(Database db)
+{
+    var (accounts, differences) = db.Run(Ledger.Audit);
+    if (differences.Count == 0)
+    {
+        Console.WriteLine($"audit: {accounts} account(s), every balance equals the sum of its ledger");
+        return 0;
+    }
+    Console.WriteLine($"audit: {differences.Count} of {accounts} account(s) differ from their ledger");
+    PrintTable([.. differences.Select(d => new[]
+    {
+        d.Rid.ToString(CultureInfo.InvariantCulture), d.Balance.ToString("0.##", CultureInfo.InvariantCulture),
+        d.Sum.ToString("0.##", CultureInfo.InvariantCulture), Ledger.Amount(d.Balance - d.Sum),
+    }).Prepend(["rid", "balance", "ledger", "difference"])]);
+    return 1;
+}
+
+static string UtcText(long unixSeconds) =>
+    DateTimeOffset.FromUnixTimeSeconds(unixSeconds).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss 'UTC'", CultureInfo.InvariantCulture);
+
+// Columns padded to their widest cell; the last one is left as it is.
+static void PrintTable(List<string[]> rows)
+{
+    var n = rows[0].Length;
+    var widths = Enumerable.Range(0, n).Select(i => rows.Max(r => r[i].Length)).ToArray();
+    foreach (var r in rows) Console.WriteLine(string.Join("  ", r.Select((c, i) => i == n - 1 ? c : c.PadRight(widths[i]))).TrimEnd());
 }
 
 // One line for a cause the operator can mend; anything else is a fault and keeps its trace.
@@ -171,11 +221,20 @@ static int ListPending(Database db, ServerOptions options)
         p.Rid.ToString(CultureInfo.InvariantCulture),
         string.Format(CultureInfo.InvariantCulture, "{0:0.##} coins ({1:F2} USD)", p.Coin, p.Coin * per),
         Printable(p.Account),
-        DateTimeOffset.FromUnixTimeSeconds(p.Requested).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss 'UTC'", CultureInfo.InvariantCulture),
-    }).Prepend(["rid", "amount", "account", "requested at"]).ToList();
-    var widths = Enumerable.Range(0, 4).Select(i => rows.Max(r => r[i].Length)).ToArray();
-    foreach (var r in rows) Console.WriteLine(string.Join("  ", r.Select((c, i) => i == 3 ? c : c.PadRight(widths[i]))));
+        UtcText(p.Requested),
+        Shared(p),
+    }).Prepend(["rid", "amount", "account", "requested at", "shared with accounts that cashed out"]).ToList();
+    PrintTable(rows);
     return 0;
+}
+
+// A farm shows as many requests whose address or device other accounts that cashed out share.
+static string Shared(CashOut.PendingExchange p)
+{
+    var parts = new List<string>();
+    if (p.SameAddress > 0) parts.Add($"address: {p.SameAddress}");
+    if (p.SameDevice > 0) parts.Add($"device: {p.SameDevice}");
+    return parts.Count == 0 ? "-" : string.Join(", ", parts);
 }
 
 // The account is the player's text: no control character of it reaches the operator's terminal.

@@ -111,6 +111,17 @@ public sealed partial class ReferenceServer : IAsyncDisposable
             await app.DisposeAsync().ConfigureAwait(false);
             throw;
         }
+        try
+        {
+            var opened = await OpenLedgerAsync(db, options.Time.GetUtcNow(), options.Economy).ConfigureAwait(false);
+            if (opened > 0) ServerLog.LedgerOpened(logger, opened);
+        }
+        catch
+        {
+            db.Dispose();
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
         var metricsLogger = app.Services.GetRequiredService<ILogger<ServerMetrics>>();
         var metrics = new ServerMetrics(app.Services.GetRequiredService<IMeterFactory>(), db, options.Time, line => ServerLog.Warning(metricsLogger, line));
         var context = new ServerContext(settings, options.Economy, options.Limits, db, options.Time,
@@ -292,9 +303,19 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Gives accounts made before the ledger their opening rows (at every start and before an operator command).</summary>
+    public static Task<int> OpenLedgerAsync(Database db, DateTimeOffset now, Economy economy) =>
+        db.RunAsync(sql => Ledger.Open(sql, now.ToUnixTimeSeconds(), economy.StartCoin));
+
     /// <summary>Runs the operator's review in this process (tests, auto-review share it with the command).</summary>
-    public bool Review(long rid, bool approve) =>
-        _db.Run(sql => CashOut.Review(sql, rid, approve, Context.Time.GetUtcNow().ToUnixTimeSeconds(), Context.Economy.ExchangeCoinPer));
+    public bool Review(long rid, bool approve)
+    {
+        var refunded = 0.0;
+        var done = _db.Run(sql => CashOut.Review(sql, rid, approve, Context.Time.GetUtcNow().ToUnixTimeSeconds(), Context.Economy.ExchangeCoinPer,
+            coin => refunded = coin));
+        if (done) Context.Metrics.Credited(Ledger.Refund, refunded);
+        return done;
+    }
 
     public async Task StopAsync()
     {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Pelagrin.Server.Rules;
 using Pelagrin.Server.Storage;
@@ -23,6 +24,8 @@ public sealed class ServerContext(ServerSettings settings, Economy economy, Serv
     public LeasedBuckets Buckets { get; } = new(db, time);
     /// <summary>The proxies whose X-Forwarded-For names the client (see <see cref="ServerOptions.TrustedProxies"/>).</summary>
     public string? TrustedProxies { get; init; }
+    /// <summary>Hash codes of the games whose early settle is being held until the minimum settle time.</summary>
+    public ConcurrentDictionary<string, byte> HeldSettles { get; } = new(StringComparer.Ordinal);
 
     /// <summary>On loopback only, or started as such: the sign-in stand-ins' tokens are taken.</summary>
     public bool Development { get; init; }

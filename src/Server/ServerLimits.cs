@@ -8,8 +8,9 @@ namespace Pelagrin.Server;
 public sealed record ServerLimits
 {
     /// <summary>
-    /// An EndGame sooner than this after its BeginGame is refused. The client itself waits 1 s after the last
-    /// word; level 1 is a single three-letter word, so a quick player may take little more than another second.
+    /// A game settles no sooner than this after its BeginGame; an EndGame that comes sooner is held until then.
+    /// The client waits 1 s after the last word; level 1 is a single three-letter word, so a quick player may
+    /// settle little more than a second after the level opened.
     /// </summary>
     public TimeSpan MinSettleTime { get; init; } = TimeSpan.FromSeconds(2);
 
@@ -55,6 +56,18 @@ public sealed record ServerLimits
 
     /// <summary>A sign-in refused by a limit is answered after this, so guessing past the limit gains no speed.</summary>
     public TimeSpan RefusedLoginDelay { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// How old an account must be before it may cash out: a farm must keep its accounts a week, while a player
+    /// earning the exchange limit (200 levels' worth at the shipped figures) plays for days in any case.
+    /// </summary>
+    public TimeSpan CashOutMinAccountAge { get; init; } = TimeSpan.FromDays(7);
+
+    /// <summary>Levels an account must have settled (won) before it may cash out.</summary>
+    public int CashOutMinSettledLevels { get; init; } = 100;
+
+    /// <summary>Distinct UTC days on which the account settled a level, before it may cash out.</summary>
+    public int CashOutMinPlayDays { get; init; } = 5;
 
     /// <summary>New device accounts one client address may make per hour (signing in to an existing one is not counted).</summary>
     public int DeviceAccountsPerClient { get; init; } = 20;

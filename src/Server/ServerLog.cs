@@ -23,6 +23,9 @@ internal static partial class ServerLog
     [LoggerMessage(Level = LogLevel.Information, Message = "removed {Count} stale game session(s)")]
     public static partial void Purged(ILogger logger, int count);
 
+    [LoggerMessage(Level = LogLevel.Information, Message = "ledger: opening rows for {Count} account(s) made before it")]
+    public static partial void LedgerOpened(ILogger logger, int count);
+
     [LoggerMessage(Level = LogLevel.Error, Message = "housekeeping failed: {Error}: {Reason}")]
     public static partial void HousekeepingFailed(ILogger logger, string error, string reason);
 

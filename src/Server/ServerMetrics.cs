@@ -52,30 +52,26 @@ public sealed class ServerMetrics : IDisposable
 
     public Meter Meter { get; }
 
-    /// <summary>Records one answered request: its operation (from the form already read), its reply code, its time.</summary>
-    public void Request(HttpContext http, JsonObject reply, long startedTimestamp)
+    /// <summary>
+    /// Records one answered request: its operation (from the form already read), its reply code, its time, and the
+    /// coins its committed steps credited (whatever the reply: a step that committed has credited them).
+    /// </summary>
+    public void Request(HttpContext http, JsonObject reply, long startedTimestamp, IReadOnlyList<(string Source, double Amount)>? credits = null)
     {
         var operation = Operation(http);
         var code = reply["code"]?.GetValue<string>() ?? "";
         var tags = new TagList { { "operation", operation }, { "result", Result(code) } };
         _requests.Add(1, tags);
         _duration.Record(Stopwatch.GetElapsedTime(startedTimestamp).TotalSeconds, tags);
-        if (code != ReplyCodes.Ok || reply["content"] is not JsonObject content) return;
-        switch (operation)
-        {
-            case "EndGame":
-                _levels.Add(1);
-                Credit(content["winCoin"], "level");
-                break;
-            case "ReceiveTaskReward":
-                Credit(content["reward"], "task");
-                break;
-        }
+        foreach (var (source, amount) in credits ?? []) Credited(source, amount);
+        if (code == ReplyCodes.Ok && operation == "EndGame") _levels.Add(1);
     }
 
-    private void Credit(JsonNode? amount, string source)
+    /// <summary>Coins credited outside a request (an exchange rejected in this process gives them back).</summary>
+    public void Credited(string source, double amount)
     {
-        if (amount is JsonValue v && v.TryGetValue<int>(out var n) && n > 0) _coins.Add(n, new KeyValuePair<string, object?>("source", source));
+        // The counter is whole coins; a fractional amount (an odd exchange refunded) is rounded down.
+        if (amount >= 1) _coins.Add((long)amount, new KeyValuePair<string, object?>("source", source));
     }
 
     /// <summary>

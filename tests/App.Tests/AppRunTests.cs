@@ -98,6 +98,26 @@ public sealed class AppRunTests : IDisposable
         Assert.DoesNotContain("Unhandled exception", run.Output);
     }
 
+    [Theory]
+    [InlineData("Config/settings.json", "{ \"WebUrl\": ", "settings file")]
+    [InlineData("Config/settings.json", "[1, 2]", "settings file")]
+    [InlineData("Global/Global_LoginPanel.json", "{ \"name\": ", "Template 'Global/Global_LoginPanel'")]
+    public void A_damaged_file_of_the_game_ends_with_one_line_naming_it_and_its_own_exit(string file, string content, string named)
+    {
+        var game = Path.Combine(_dir, "game");
+        AppRunner.CopyTo(game);
+        var damaged = Path.Combine(game, "assets", file);
+        File.WriteAllText(damaged, content);
+        var run = AppRunner.RunCopy(game, "--headless", "--frames", "5", "--data-dir", Path.Combine(_dir, "data"),
+            "--server", AppRunner.FreeServerUrl());
+
+        Assert.Equal(ExitCodes.DamagedAsset, run.ExitCode);
+        var line = Assert.Single(run.Output.Split('\n'), l => l.Contains("ERROR", StringComparison.Ordinal));
+        Assert.Contains(named, line, StringComparison.Ordinal);
+        Assert.Contains(damaged, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Output, StringComparison.Ordinal);
+    }
+
     [LinuxFact]
     public void Without_a_display_the_window_is_refused_with_a_reason_instead_of_a_crash()
     {

@@ -23,6 +23,77 @@ internal static class AppRunner
     /// <summary>Runs the game directly (headless when the arguments say so) with the given arguments.</summary>
     public static Result Run(params string[] args) => Start("dotnet", [AppDll, .. args]);
 
+    /// <summary>A game server endpoint on a loopback port nothing listens on (so the game starts its own there).</summary>
+    public static string FreeServerUrl()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/API";
+    }
+
+    /// <summary>A game started with <see cref="StartUntil"/>, still running; disposing ends it if the test did not.</summary>
+    public sealed class Running(Process process, StringBuilder output) : IDisposable
+    {
+        public Process Process { get; } = process;
+
+        public string Output
+        {
+            get { lock (output) return output.ToString(); }
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+            Process.Dispose();
+        }
+    }
+
+    /// <summary>Starts the game and returns once a line of its output contains <paramref name="marker"/>.</summary>
+    public static Running StartUntil(string marker, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var a in new[] { AppDll }.Concat(args)) info.ArgumentList.Add(a);
+        var output = new StringBuilder();
+        using var started = new ManualResetEventSlim();
+        var process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (output) output.AppendLine(e.Data);
+            if (e.Data.Contains(marker, StringComparison.Ordinal)) started.Set();
+        };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var running = new Running(process, output);
+        if (!started.Wait(Limit))
+        {
+            running.Dispose();
+            Assert.Fail($"the game did not get to '{marker}': {running.Output}");
+        }
+        return running;
+    }
+
+    /// <summary>Runs a copy of the built game in <paramref name="folder"/> (made with <see cref="CopyTo"/>).</summary>
+    public static Result RunCopy(string folder, params string[] args) => Start("dotnet", [Path.Combine(folder, "pelagrin.dll"), .. args]);
+
+    /// <summary>Copies the built game with its assets into <paramref name="folder"/>, so a test may damage them.</summary>
+    public static void CopyTo(string folder)
+    {
+        var from = AppContext.BaseDirectory;
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(folder, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(folder, Path.GetRelativePath(from, file)));
+    }
+
     /// <summary>Runs the game with some environment variables removed.</summary>
     public static Result RunWithout(string[] variables, params string[] args) => Start("dotnet", [AppDll, .. args], variables);
 

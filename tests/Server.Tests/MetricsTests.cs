@@ -98,9 +98,30 @@ public abstract class MetricsTests(TestStore store) : StoreTests(store)
     }
 
     [StoreFact]
+    public async Task Coins_credited_count_every_source_as_the_ledger_has_it()
+    {
+        await using var s = await StartAsync(new Economy { Pbkdf2Iterations = 1000, ExchangeCoinLimit = 100 }, limits: TestServer.AnyoneCashesOut);
+        using var r = new Recorder(s.Server.Context.Metrics.Meter);
+        var a = await s.Device();
+        await Rules.LedgerTests.EarnFromEverySource(a);
+        (await a.Call("CoinBaseBind", ("rid", a.Rid), ("coinBaseAccount", "me@example.com"))).AssertOk();
+        var coin = s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!.ToString()!;
+        (await a.Call("CoinBaseExchange", ("rid", a.Rid), ("coin", coin), ("gameId", "7"), ("coinBaseAccount", "me@example.com"))).AssertOk();
+        Assert.True(s.Server.Review(long.Parse(a.Rid, CultureInfo.InvariantCulture), approve: false));
+
+        foreach (var source in new[] { "start", "level", "achievement", "task", "refund" })
+        {
+            var ledger = Convert.ToDouble(s.Query($"SELECT SUM(amount) FROM ledger WHERE source = '{source}' AND amount > 0"), CultureInfo.InvariantCulture);
+            Assert.True(ledger > 0, source);
+            Assert.Equal(ledger, r.Sum("pelagrin.server.coins.credited", ("source", source)));
+        }
+        Assert.Equal(0, r.Count("pelagrin.server.coins.credited", ("source", "hint")));
+    }
+
+    [StoreFact]
     public async Task Pending_exchanges_follow_the_store_also_when_the_operator_settles_them()
     {
-        await using var s = await StartAsync(new Economy { Pbkdf2Iterations = 1000, StartCoin = 25000, ExchangeCoinLimit = 20000 });
+        await using var s = await StartAsync(TestServer.Rich, limits: TestServer.AnyoneCashesOut);
         using var r = new Recorder(s.Server.Context.Metrics.Meter);
         const string pending = "pelagrin.server.exchanges.pending";
         Assert.Equal(0, r.Gauge(pending));
@@ -109,6 +130,7 @@ public abstract class MetricsTests(TestStore store) : StoreTests(store)
         for (var i = 0; i < 2; i++)
         {
             var a = await s.Device();
+            await a.Win();
             (await a.Call("CoinBaseBind", ("rid", a.Rid), ("coinBaseAccount", "me@example.com"))).AssertOk();
             (await a.Call("CoinBaseExchange", ("rid", a.Rid), ("coin", "25000"), ("gameId", "7"), ("coinBaseAccount", "me@example.com"))).AssertOk();
             players.Add(a);

@@ -43,15 +43,16 @@ public abstract class ServerCommandLineTests(TestStore store) : StoreTests(store
     [StoreFact]
     public async Task Review_list_shows_the_queue_oldest_first_and_approve_empties_it()
     {
-        await using var s = await StartAsync(new Economy { Pbkdf2Iterations = 1000, StartCoin = 25000, ExchangeCoinLimit = 20000 });
+        await using var s = await StartAsync(TestServer.Rich, limits: TestServer.AnyoneCashesOut);
         var (exit, output, error) = await Run(StoreEnvironment(), "review", "list", "--data-dir", s.DataDir);
         Assert.True(exit == 0, error);
         Assert.Equal("no exchange waits for review", output.Trim());
 
         var rids = new List<string>();
-        foreach (var account in new[] { "first@example.com", "second@example.com" })
+        foreach (var (account, source) in new[] { ("first@example.com", "127.0.0.2"), ("second@example.com", "127.0.0.3") })
         {
-            var a = await s.Device();
+            var a = await s.Device(source: source);
+            await a.Win();
             (await a.Call("CoinBaseBind", ("rid", a.Rid), ("coinBaseAccount", account))).AssertOk();
             (await a.Call("CoinBaseExchange", ("rid", a.Rid), ("coin", "25000"), ("gameId", "7"), ("coinBaseAccount", account))).AssertOk();
             rids.Add(a.Rid);
@@ -70,10 +71,11 @@ public abstract class ServerCommandLineTests(TestStore store) : StoreTests(store
         Assert.True(exit == 0, error);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(3, lines.Length);
-        Assert.Equal(["rid", "amount", "account", "requested", "at"], lines[0].Split(' ', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Equal([rids[0], "25000", "coins", "(0.25", "USD)", "first@example.com", "2026-03-14", "10:00:00", "UTC"],
+        Assert.Equal(["rid", "amount", "account", "requested", "at", "shared", "with", "accounts", "that", "cashed", "out"],
+            lines[0].Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal([rids[0], "25000", "coins", "(0.25", "USD)", "first@example.com", "2026-03-14", "10:00:02", "UTC", "-"],
             lines[1].Split(' ', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Equal([rids[1], "25000", "coins", "(0.25", "USD)", "second@example.com?[2J", "2026-03-14", "11:30:00", "UTC"],
+        Assert.Equal([rids[1], "25000", "coins", "(0.25", "USD)", "second@example.com?[2J", "2026-03-14", "11:30:04", "UTC", "-"],
             lines[2].Split(' ', StringSplitOptions.RemoveEmptyEntries));
         Assert.DoesNotContain('\u001b', output);
 
@@ -159,6 +161,50 @@ public abstract class ServerCommandLineTests(TestStore store) : StoreTests(store
         }
         Assert.False(Directory.Exists(dir));
     }
+
+    [StoreFact]
+    public async Task Review_list_flags_requests_that_share_an_address_or_a_device_with_accounts_that_cashed_out()
+    {
+        await using var s = await StartAsync(TestServer.Rich, limits: TestServer.AnyoneCashesOut);
+        async Task<Session> CashOut(Session a)
+        {
+            await a.Win();
+            (await a.Call("CoinBaseBind", ("rid", a.Rid), ("coinBaseAccount", "me@example.com"))).AssertOk();
+            (await a.Call("CoinBaseExchange", ("rid", a.Rid), ("coin", "25000"), ("gameId", "7"), ("coinBaseAccount", "me@example.com"))).AssertOk();
+            return a;
+        }
+        long Rid(Session a) => long.Parse(a.Rid, CultureInfo.InvariantCulture);
+
+        // One device with a device account and an e-mail account registered on it, both from one address.
+        var device = await CashOut(await s.Device("dev-shared", "127.0.0.4"));
+        (await s.CallFrom("127.0.0.4", "MailCodeGet", null, ("mailAccount", "farm@example.com"))).AssertOk();
+        var mail = Directory.GetFiles(Path.Combine(s.DataDir, "outbox")).Single();
+        var code = System.Text.RegularExpressions.Regex.Match(await File.ReadAllTextAsync(mail), @"code is (\d{6})").Groups[1].Value;
+        (await s.CallFrom("127.0.0.4", "MailRegister", null, ("machineCode", "dev-shared"), ("mailAccount", "farm@example.com"), ("password", "pw"), ("code", code))).AssertOk();
+        var login = await s.CallFrom("127.0.0.4", "Login", null, ("machineCode", "dev-shared"), ("loginType", "4"), ("accessToken", "1"),
+            ("mailAccount", "farm@example.com"), ("password", "pw"));
+        login.AssertOk();
+        var second = await CashOut(new Session(s, login.Str("rid"), login.Str("token"), login.Content, "127.0.0.4"));
+        // An address of which one account was paid: it counts. One whose exchange was rejected: it does not.
+        var paid = await CashOut(await s.Device(source: "127.0.0.5"));
+        Assert.True(s.Server.Review(Rid(paid), approve: true));
+        var afterPaid = await CashOut(await s.Device(source: "127.0.0.5"));
+        var failed = await CashOut(await s.Device(source: "127.0.0.6"));
+        Assert.True(s.Server.Review(Rid(failed), approve: false));
+        var alone = await CashOut(await s.Device(source: "127.0.0.6"));
+
+        var (exit, output, error) = await Run(StoreEnvironment(), "review", "list", "--data-dir", s.DataDir);
+        Assert.True(exit == 0, error);
+        var shared = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1)
+            .ToDictionary(l => l.Split(' ')[0], l => l[(l.IndexOf("UTC", StringComparison.Ordinal) + 3)..].Trim());
+        Assert.Equal(new Dictionary<string, string>
+        {
+            [device.Rid] = "address: 1, device: 1",
+            [second.Rid] = "address: 1, device: 1",
+            [afterPaid.Rid] = "address: 1",
+            [alone.Rid] = "-",
+        }, shared);
+    }
 }
 
 public sealed class ServerUsageTests
@@ -168,7 +214,7 @@ public sealed class ServerUsageTests
     {
         var (exit, output, _) = await ServerCommandLineTests.Run(null, "--help");
         Assert.Equal(0, exit);
-        foreach (var word in new[] { "--urls", "--data-dir", "--db", "--config", "--auto-review", "--prometheus", "--log-format", "review" })
+        foreach (var word in new[] { "--urls", "--data-dir", "--db", "--config", "--auto-review", "--prometheus", "--log-format", "review", "ledger", "audit" })
             Assert.Contains(word, output);
         (exit, output, _) = await ServerCommandLineTests.Run(null, "review", "--help");
         Assert.Equal(0, exit);
@@ -178,6 +224,8 @@ public sealed class ServerUsageTests
     [Theory]
     [InlineData("review", "approve", "abc")]
     [InlineData("review", "settle", "100001")]
+    [InlineData("ledger", "abc")]
+    [InlineData("ledger")]
     [InlineData("--auto-review", "-3")]
     [InlineData("--log-format", "xml")]
     [InlineData("--no-such-flag")]

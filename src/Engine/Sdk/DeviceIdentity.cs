@@ -53,15 +53,7 @@ public sealed class DeviceIdentity : IDeviceIdentity
     private static string Hash(string text) =>
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..32];
 
-    private static string? TryRead(string path)
-    {
-        try
-        {
-            return File.Exists(path) ? File.ReadAllText(path).Trim() : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
+    // Ids are a few dozen characters: anything longer, or not a plain file, is not one.
+    private static string? TryRead(string path) =>
+        RegularFile.TryRead(path, 4096, out _) is { } bytes ? Encoding.UTF8.GetString(bytes).Trim() : null;
 }

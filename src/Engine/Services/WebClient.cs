@@ -36,9 +36,13 @@ public sealed class WebClient
     /// <summary>A server in this process, asked after <see cref="SendGate"/> whether it serves a request's address.</summary>
     public IInProcessServer? InProcess { get; set; }
 
-    /// <summary>POSTs form fields (in order); <paramref name="onDone"/> runs on the main thread exactly once.</summary>
-    public void PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, TimeSpan timeout, Action<WebResult> onDone) =>
-        _ = Send("POST", url, fields.ToList(), timeout, onDone, binary: false);
+    /// <summary>
+    /// POSTs form fields (in order); <paramref name="onDone"/> runs on the main thread exactly once. A reply longer
+    /// than <paramref name="maxBytes"/> is not read to the end and fails the request.
+    /// </summary>
+    public void PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, TimeSpan timeout, Action<WebResult> onDone,
+        long? maxBytes = null) =>
+        _ = Send("POST", url, fields.ToList(), timeout, onDone, binary: false, maxBytes);
 
     /// <summary>
     /// GETs a resource (text and bytes); <paramref name="onDone"/> runs on the main thread exactly once.

@@ -83,9 +83,8 @@ public class LoadImageMgr
                 string? error = null;
                 try
                 {
-                    if (new FileInfo(path).Length > MaxBytes)
-                        throw new InvalidDataException("file longer than " + MaxBytes + " bytes");
-                    picture = Decode(File.ReadAllBytes(path));
+                    // Bounded as it is read: a device behind the name reports a length of 0 and never ends.
+                    picture = Decode(RegularFile.TryRead(path, MaxBytes, out var problem) ?? throw new InvalidDataException(problem));
                 }
                 catch (Exception e)
                 {

@@ -103,9 +103,7 @@ public sealed class M_Global_Lobby : Component
         if (CoinText != null) CoinText.Value = BalanceText.Of(p.Coin);
         if (PowerText != null)
         {
-            PowerText.Value = free > 0
-                ? free.ToString(CultureInfo.InvariantCulture) + "/5"
-                : p.CurrentPower.ToString(CultureInfo.InvariantCulture) + "/" + p.MaxPower.ToString(CultureInfo.InvariantCulture);
+            PowerText.Value = BalanceText.Power(p);
         }
         var dic = SingleT<DictionaryManager>.Instance;
         dic.OnInitDictionary();

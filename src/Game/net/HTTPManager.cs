@@ -25,6 +25,11 @@ public class HTTPManager
     public Action<string> LogInfo { get; set; } = line => Log()?.Info(line);
     public Action<string> LogError { get; set; } = line => Log()?.Error(line);
 
+    /// <summary>The failure callback's content when the request never got a reply (status, network, time-out).</summary>
+    public const string TransportFailure = "Post服务器错误";
+    /// <summary>The failure callback's content when the reply could not be read.</summary>
+    public const string UnreadableReply = "Text错误";
+
     private static Engine.ILogger? Log() => Engine.GameHost.CurrentOrNull?.Log;
 
     /// <summary>Takes the game number, API key and endpoint from the build settings.</summary>
@@ -70,7 +75,7 @@ public class HTTPManager
         if (result.Failed)
         {
             LogError("Post服务器错误：" + result.Error);
-            Invoke(() => failed?.Invoke(result.Error!, "Post服务器错误"));
+            Invoke(() => failed?.Invoke(result.Error!, TransportFailure));
             return;
         }
         var text = result.Text;
@@ -79,14 +84,16 @@ public class HTTPManager
         {
             // The body itself stays out of the log.
             LogError($"Post-downloadHandler.text错误+({text.Length} characters)");
-            Invoke(() => failed?.Invoke(text, "Text错误"));
+            Invoke(() => failed?.Invoke(text, UnreadableReply));
             return;
         }
         var code = JsonHelper.Text(reply[ReplyFields.Code]);
         if (code == ReplyFields.Ok)
         {
             LogInfo("获取消息成功");
-            Invoke(() => success?.Invoke(reply));
+            // A reply of the wrong shape fails where the feature reads it: it takes the failure path instead.
+            if (!Invoke(() => success?.Invoke(reply)))
+                Invoke(() => failed?.Invoke(text, UnreadableReply));
             return;
         }
         var content = JsonHelper.Text(reply[ReplyFields.Content]);
@@ -94,25 +101,37 @@ public class HTTPManager
         Invoke(() => failed?.Invoke(code, content));
     }
 
+    // Repeated keys are refused while parsing: found later, inside a feature, they would throw there.
+    private static readonly JsonDocumentOptions ReplyOptions = new() { AllowDuplicateProperties = false };
+
     private static JsonObject? TryParseReply(string text)
     {
         try
         {
-            return JsonNode.Parse(text) is JsonObject o && o.ContainsKey(ReplyFields.Code) && o.ContainsKey(ReplyFields.Content) && o[ReplyFields.Code] is JsonValue
+            return JsonNode.Parse(text, documentOptions: ReplyOptions) is JsonObject o && o.ContainsKey(ReplyFields.Code) &&
+                   o.ContainsKey(ReplyFields.Content) && o[ReplyFields.Code] is JsonValue
                 ? o
                 : null;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
             return null;
         }
     }
 
     // A feature's exception must not escape into the frame loop nor skip what the sender does after it.
-    private void Invoke(Action callback)
+    private bool Invoke(Action callback)
     {
-        try { callback(); }
-        catch (Exception e) { LogError($"request callback failed: {e.GetType().Name}: {e.Message}"); }
+        try
+        {
+            callback();
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogError($"request callback failed: {e.GetType().Name}: {e.Message}");
+            return false;
+        }
     }
 
     // One cipher per thread and pass phrase: deriving the key costs two hashes per request otherwise.

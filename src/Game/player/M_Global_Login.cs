@@ -34,10 +34,13 @@ public sealed class M_Global_Login : Component
         RefeshExtend();
     }
 
+    /// <summary>Most sister apps the stored count may name; a damaged count must not size a huge list.</summary>
+    public const int MaxSisterApps = 64;
+
     private void UpdateIdList()
     {
         var n = GameHost.Current.Preferences.GetInt("IDList", 4);
-        var ids = new int[Math.Max(n, 0)];
+        var ids = new int[Math.Clamp(n, 0, MaxSisterApps)];
         for (var i = 0; i < ids.Length; i++) ids[i] = i + 2;
         SingleT<PlayerManager>.Instance.IDList = ids;
     }

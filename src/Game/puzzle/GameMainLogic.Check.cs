@@ -19,6 +19,8 @@ public partial class GameMainLogic
     public static int HintPrice => GameSettings.OfWorld.HintPrice;
     public const string AdNotReadyText = "The advertisement is not ready yet, please try again later";
     public const string RepeatSound = "word_repeat";
+    /// <summary>Seconds from the last reveal to the end of the level.</summary>
+    public const float GameOverDelay = 1f;
 
     // The answers the player has formed on this board. Only these get the repeat cue: an answer whose cells
     // hints and crossings revealed is still a find when first formed.
@@ -83,9 +85,7 @@ public partial class GameMainLogic
         isGameJeSuan = true;
         ShowPriceBadge(false);
         Celebrate();
-        // One second after the last reveal, or later when the server would still refuse the settlement.
-        var delay = Math.Max(1f, SingleT<GlobalGameManager>.Instance.SecondsUntilSettleAllowed());
-        _gameOverDelayId = Utils.Instance!.Delay_Time(delay, () =>
+        _gameOverDelayId = Utils.Instance!.Delay_Time(GameOverDelay, () =>
         {
             _gameOverDelayId = -1;
             if (Alive) GameOverLogic();

@@ -26,9 +26,6 @@ public partial class GameMainLogic
     /// <summary>Why the level file could not be read; null once it has been read.</summary>
     public string? levelsConfigError;
 
-    // File lines of skipped empty lines: each moves every later level up by one.
-    private List<int> _levelsBlankLines = new();
-
     /// <summary>The current level number (line of the level table).</summary>
     public int curLevel = 1;
 
@@ -41,15 +38,13 @@ public partial class GameMainLogic
 
     public bool InitLevelData(string filePath)
     {
-        if (MyReadCSV.TryRead(filePath, out var table, out var error, out var blankLines))
+        if (MyReadCSV.TryRead(filePath, out var table, out var error, out _))
         {
             levelsConfig = table;
             levelsConfigError = null;
-            _levelsBlankLines = blankLines;
             return true;
         }
         levelsConfig = new List<List<string>>();
-        _levelsBlankLines = new List<int>();
         levelsConfigError = error;
         LevelLog(error!);
         return false;
@@ -133,7 +128,7 @@ public partial class GameMainLogic
     public LevelSetup GetLevelSetup(int level)
     {
         var setup = levelsConfigError is null
-            ? CheckLevel(levelsConfig, level, _levelsBlankLines)
+            ? CheckLevel(levelsConfig, level)
             : LevelSetup.Unplayable(level, levelsConfigError);
         if (!setup.Ok && levelsConfigError is null) LevelLog(setup.Error!);
         return setup;
@@ -141,18 +136,15 @@ public partial class GameMainLogic
 
     /// <summary>
     /// Checks one level line against everything the board relies on and everything a player needs to finish it.
-    /// <paramref name="blankLines"/> (file lines of skipped empty lines) only makes a misnumbered line's reason clearer.
+    /// Columns 0 and 4 are not read.
     /// </summary>
-    public static LevelSetup CheckLevel(List<List<string>> table, int level, IReadOnlyList<int>? blankLines = null)
+    public static LevelSetup CheckLevel(List<List<string>> table, int level)
     {
         if (level < 1 || level >= table.Count)
             return LevelSetup.Failure(level, $"{LevelIndexKey} {level} is beyond the last line ({table.Count - 1})");
         var row = table[level];
         if (row.Count < MinFields)
             return LevelSetup.Failure(level, $"{row.Count} fields, at least {MinFields} needed");
-        if (!TryParseInt(row[0], out var numbered) || numbered != level)
-            return LevelSetup.Failure(level, $"first column '{row[0]}' is not its level number {level}"
-                + SkippedBefore(level, blankLines));
 
         var letters = row[1];
         if (letters.Length < MinLetters || letters.Length > MaxLetters)
@@ -174,14 +166,15 @@ public partial class GameMainLogic
 
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var grid = new (char Letter, string Word)[rows, columns];
+        var cells = 0;
         foreach (var p in placements)
         {
             if (p.text.Length == 0) return LevelSetup.Failure(level, $"placement {p} has no word");
             if (!seen.Add(p.text)) return LevelSetup.Failure(level, $"word {p.text} is placed twice");
             var across = p.type == "H";
-            // Any other direction places no cells, so the word could never be revealed.
-            if (!across && p.type != "V")
-                return LevelSetup.Failure(level, $"word {p.text} has direction '{p.type}', H or V needed");
+            // Any other direction places no cells: nothing of it is on the board, nor needed to finish the level.
+            if (!across && p.type != "V") continue;
+            cells += p.text.Length;
             var endX = across ? p.posX + p.text.Length - 1 : p.posX;
             var endY = across ? p.posY : p.posY + p.text.Length - 1;
             if (p.posX < 0 || p.posY < 0 || endX >= columns || endY >= rows)
@@ -200,6 +193,7 @@ public partial class GameMainLogic
                 grid[r, c] = (p.text[k], p.text);
             }
         }
+        if (cells == 0) return LevelSetup.Failure(level, "no word places a cell on the grid");
         return LevelSetup.Success(level, letters, columns, rows, placements);
     }
 
@@ -213,21 +207,6 @@ public partial class GameMainLogic
             if (!left.Remove(c)) missing.Append(c);
         }
         return missing.ToString();
-    }
-
-    private static string SkippedBefore(int level, IReadOnlyList<int>? blankLines)
-    {
-        if (blankLines is not { Count: > 0 }) return "";
-        // Table row n stands on file line n plus the empty lines skipped before it.
-        var fileLine = level;
-        var skipped = new List<int>();
-        foreach (var blank in blankLines.Order())
-        {
-            if (blank > fileLine) break;
-            skipped.Add(blank);
-            fileLine++;
-        }
-        return skipped.Count == 0 ? "" : $" (empty file line {string.Join(", ", skipped)} skipped before it)";
     }
 
     /// <summary>The one diagnostic line of a level-data failure.</summary>

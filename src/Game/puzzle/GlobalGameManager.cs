@@ -20,24 +20,31 @@ public sealed class GlobalGameManager
     public string ResultType = "0";
     public int PlayerGetScore;
 
-    // When the server's game of the current level was opened, on the host's unscaled clock.
-    private double _openedAt = double.NegativeInfinity;
-
     /// <summary>
-    /// Seconds still to wait before the server accepts the current level's settlement: it refuses a game
-    /// settled sooner than its minimum time after BeginGame, and a quick player finishes level 1 inside it.
+    /// The stored settlement of a finished level the server has not confirmed yet. The server keeps that game
+    /// open until it is settled, but a new BeginGame would void it, so it is settled before the next level opens,
+    /// also after a restart.
     /// </summary>
-    public float SecondsUntilSettleAllowed()
-    {
-        var since = GameHost.Current.Clock.UnscaledTime - _openedAt;
-        return (float)Math.Max(0, GameSettings.OfWorld.MinSettleSeconds - since);
-    }
+    public const string PendingSettleKey = "PendingSettle";
+
+    public const string ServerErrorText = "Server error, please try again later";
 
     public void SendEnterGameMsg(Action? Success, Action? Failed)
     {
         SendEnterGameSuccessFunc = Success;
         SendEnterGameFailedFunc = Failed;
         var player = SingleT<PlayerManager>.Instance;
+        var pending = PendingSettle.Load();
+        if (pending != null && pending.Rid == player.Rid)
+        {
+            SettleKept(pending, () => BeginGame(player));
+            return;
+        }
+        BeginGame(player);
+    }
+
+    private void BeginGame(PlayerManager player)
+    {
         player.CheckPower(() =>
         {
             player.isWatchedAD = true;
@@ -73,7 +80,6 @@ public sealed class GlobalGameManager
         player.isWatchedAD = false;
         player.AddCoin = coin;
         player.HashCode = content.Text("hashCode");
-        _openedAt = GameHost.Current.Clock.UnscaledTime;
         SendEnterGameSuccessFunc?.Invoke();
         player.FreePower = freePower;
         SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
@@ -83,9 +89,47 @@ public sealed class GlobalGameManager
     {
         GameHost.Current.Log.Warn("BeginGame failed: " + error);
         var failed = SendEnterGameFailedFunc;
-        Utils.Instance!.PopCommessage("Server error, please try again later", "Error", null, null,
-            () => failed?.Invoke(), null);
+        Utils.Instance!.PopCommessage(ServerErrorText, "Error", null, null, () => failed?.Invoke(), null);
     }
+
+    // A level finished earlier whose settlement did not get through: settled now, then the caller goes on.
+    private void SettleKept(PendingSettle pending, Action then)
+    {
+        ServerApi.EndGame(pending.Rid, pending.Score, pending.ResultType, pending.HashCode, reply =>
+        {
+            if (!Apply(reply, out var problem))
+            {
+                KeptSettleFailed("EndGame reply unreadable: " + problem, HTTPManager.UnreadableReply);
+                return;
+            }
+            PendingSettle.Clear();
+            GameHost.Current.Log.Info("settled the level finished earlier");
+            TrackResult(pending.ResultType);
+            SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
+            then();
+        }, KeptSettleFailed);
+
+        void KeptSettleFailed(string error, string content)
+        {
+            GameHost.Current.Log.Warn("EndGame of the level finished earlier failed: " + error);
+            if (IsWorthRetrying(error, content))
+            {
+                // The game stays open on the server: no new level until it is settled.
+                var failed = SendEnterGameFailedFunc;
+                Utils.Instance!.PopCommessage(ServerErrorText, "Error", null, null, () => failed?.Invoke(), null);
+                return;
+            }
+            PendingSettle.Clear();
+            then();
+        }
+    }
+
+    /// <summary>
+    /// A failure that says nothing about the game itself (no reply, an unreadable one, a fault of the server), so
+    /// the same settlement may succeed later; a refusal by the server's rules will not.
+    /// </summary>
+    public static bool IsWorthRetrying(string error, string content) =>
+        content is HTTPManager.TransportFailure or HTTPManager.UnreadableReply || error == Protocol.ReplyFields.ServerFault;
 
     public void SendGameSuccesMsg(string winOrFail, Action? SuccessFunc, Action? FailedFunc, Action? ClickHomeFunc,
         Action? ClickNextFunc)
@@ -96,57 +140,67 @@ public sealed class GlobalGameManager
         ClickRewardPanelNextFunc = ClickNextFunc;
         ResultType = winOrFail;
         var player = SingleT<PlayerManager>.Instance;
-        ServerApi.EndGame(player.Rid ?? "", PlayerGetScore, winOrFail, player.HashCode ?? "", GameOverSuccess,
-            GameOverFailed);
+        var pending = new PendingSettle(player.Rid ?? "", player.HashCode ?? "", PlayerGetScore, winOrFail);
+        pending.Keep();
+        SendEndGame(pending);
+    }
+
+    private void SendEndGame(PendingSettle pending) =>
+        ServerApi.EndGame(pending.Rid, pending.Score, pending.ResultType, pending.HashCode, GameOverSuccess,
+            (error, content) => GameOverFailed(error, content, pending));
+
+    // Reads the settlement into the player state; false (and nothing changed) when the reply cannot be read.
+    private static bool Apply(JsonNode reply, out string problem)
+    {
+        problem = "";
+        if (reply.Content() is not JsonObject content)
+        {
+            problem = "content is not an object";
+            return false;
+        }
+        int winCoin, coin, extend, power, free;
+        long refresh;
+        List<TaskInfo> tasks;
+        try
+        {
+            winCoin = int.Parse(content.Text("winCoin"), CultureInfo.InvariantCulture);
+            coin = int.Parse(content.Text("coin"), CultureInfo.InvariantCulture);
+            extend = int.Parse(content.Text("selfExtendCoin"), CultureInfo.InvariantCulture);
+            power = int.Parse(content.Text("currentPower"), CultureInfo.InvariantCulture);
+            free = int.Parse(content.Text("freePower"), CultureInfo.InvariantCulture);
+            refresh = long.Parse(content.Text("dailyTaskRefreshTime"), CultureInfo.InvariantCulture);
+            tasks = content["dailyTask"] is JsonArray list
+                ? JsonHelper.getJsonArray<TaskInfo>(list.ToJsonString())
+                : throw new FormatException("dailyTask is not an array");
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or System.Text.Json.JsonException)
+        {
+            problem = e.Message;
+            return false;
+        }
+        var player = SingleT<PlayerManager>.Instance;
+        player.AddCoin = winCoin;
+        player.Coin = coin;
+        player.selfExtendCoin = extend;
+        player.CurrentPower = power;
+        player.FreePower = free;
+        SingleT<PowerClock>.Instance.Observe(player, GameHost.Current.Clock.Now, settled: true);
+        player.TaskInfos = tasks;
+        player.TaskTimeStamp = (int)(refresh / 1000);
+        return true;
     }
 
     private void GameOverSuccess(JsonNode reply)
     {
-        var content = reply.Content();
-        var player = SingleT<PlayerManager>.Instance;
-        try
+        if (!Apply(reply, out var problem))
         {
-            var winCoin = int.Parse(content!.Text("winCoin"), CultureInfo.InvariantCulture);
-            var coin = int.Parse(content.Text("coin"), CultureInfo.InvariantCulture);
-            var extend = int.Parse(content.Text("selfExtendCoin"), CultureInfo.InvariantCulture);
-            var power = int.Parse(content.Text("currentPower"), CultureInfo.InvariantCulture);
-            var free = int.Parse(content.Text("freePower"), CultureInfo.InvariantCulture);
-            var refresh = long.Parse(content.Text("dailyTaskRefreshTime"), CultureInfo.InvariantCulture);
-            player.AddCoin = winCoin;
-            player.Coin = coin;
-            player.selfExtendCoin = extend;
-            player.CurrentPower = power;
-            player.FreePower = free;
-            SingleT<PowerClock>.Instance.Observe(player, GameHost.Current.Clock.Now, settled: true);
-            player.TaskInfos = content?["dailyTask"] is JsonArray tasks
-                ? JsonHelper.getJsonArray<TaskInfo>(tasks.ToJsonString())
-                : throw new FormatException("dailyTask is not an array");
-            player.TaskTimeStamp = (int)(refresh / 1000);
-        }
-        catch (Exception e) when (e is FormatException or OverflowException or NullReferenceException or
-                                       System.Text.Json.JsonException)
-        {
-            GameOverFailed("EndGame reply unreadable", e.Message);
+            GameOverFailed("EndGame reply unreadable: " + problem, HTTPManager.UnreadableReply, PendingSettle.Load());
             return;
         }
+        PendingSettle.Clear();
 
         SendPlayGameSuccessFunc?.Invoke();
-
-        var dic = SingleT<DictionaryManager>.Instance;
-        dic.OnInitDictionary();
-        dic.OnAddDictionary("uid", player.Rid ?? "");
-        if (ResultType == "0")
-        {
-            dic.OnAddDictionary("wincoin", player.AddCoin.ToString(CultureInfo.InvariantCulture));
-            dic.OnAddDictionary("relationcoin", player.selfExtendCoin.ToString(CultureInfo.InvariantCulture));
-            SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_success");
-        }
-        else
-        {
-            dic.OnAddDictionary("failedcoin", player.AddCoin.ToString(CultureInfo.InvariantCulture));
-            dic.OnAddDictionary("relationcoin", player.selfExtendCoin.ToString(CultureInfo.InvariantCulture));
-            SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_failed");
-        }
+        TrackResult(ResultType);
 
         var panel = Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.RewardPanel, 2);
         var reward = panel.GetComponent<M_Global_Reward>();
@@ -158,11 +212,93 @@ public sealed class GlobalGameManager
         Utils.Instance!.CtrlObjScaleBig(panel, panel.Find("Mask"), null);
     }
 
-    private void GameOverFailed(string error, string content)
+    private static void TrackResult(string resultType)
+    {
+        var player = SingleT<PlayerManager>.Instance;
+        var dic = SingleT<DictionaryManager>.Instance;
+        dic.OnInitDictionary();
+        dic.OnAddDictionary("uid", player.Rid ?? "");
+        if (resultType == "0")
+        {
+            dic.OnAddDictionary("wincoin", player.AddCoin.ToString(CultureInfo.InvariantCulture));
+            dic.OnAddDictionary("relationcoin", player.selfExtendCoin.ToString(CultureInfo.InvariantCulture));
+            SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_success");
+        }
+        else
+        {
+            dic.OnAddDictionary("failedcoin", player.AddCoin.ToString(CultureInfo.InvariantCulture));
+            dic.OnAddDictionary("relationcoin", player.selfExtendCoin.ToString(CultureInfo.InvariantCulture));
+            SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_failed");
+        }
+    }
+
+    public const string RetryText = "Retry";
+    public const string HomeText = "Home";
+
+    private void GameOverFailed(string error, string content, PendingSettle? pending)
     {
         GameHost.Current.Log.Warn("EndGame failed: " + error);
+        if (pending != null && IsWorthRetrying(error, content))
+        {
+            // The game is still open on the server: try again now, or later from the lobby's next level.
+            var home = ClickRewardPanelHomeFunc;
+            var dialog = Utils.Instance!.PopCommessage(ServerErrorText, "Error", RetryText, HomeText,
+                () => SendEndGame(pending), () => home?.Invoke());
+            SetCaption(dialog, "Type2/Yes/Text", RetryText);
+            SetCaption(dialog, "Type2/No/Text", HomeText);
+            return;
+        }
+        PendingSettle.Clear();
         var failed = SendPlayGameFailedFunc;
-        Utils.Instance!.PopCommessage("Server error, please try again later", "Error", null, null,
-            () => failed?.Invoke(), null);
+        Utils.Instance!.PopCommessage(ServerErrorText, "Error", null, null, () => failed?.Invoke(), null);
+    }
+
+    private static void SetCaption(Node? dialog, string path, string caption)
+    {
+        if (dialog?.Find(path)?.GetComponent<Pelagrin.Engine.UI.Text>() is { } text) text.Value = caption;
+    }
+
+    /// <summary>A settlement kept in the preferences until the server has answered it.</summary>
+    internal sealed record PendingSettle(string Rid, string HashCode, int Score, string ResultType)
+    {
+        public void Keep()
+        {
+            var prefs = GameHost.Current.Preferences;
+            prefs.SetString(PendingSettleKey, new JsonObject
+            {
+                ["rid"] = Rid,
+                ["hashCode"] = HashCode,
+                ["score"] = Score,
+                ["resultType"] = ResultType,
+            }.ToJsonString());
+            prefs.Save();
+        }
+
+        public static PendingSettle? Load()
+        {
+            var text = GameHost.Current.Preferences.GetString(PendingSettleKey);
+            if (text.Length == 0) return null;
+            try
+            {
+                var o = JsonNode.Parse(text) as JsonObject;
+                var rid = o.Text("rid");
+                var hash = o.Text("hashCode");
+                if (rid.Length > 0 && hash.Length > 0 &&
+                    int.TryParse(o.Text("score"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var score))
+                    return new PendingSettle(rid, hash, score, o.Text("resultType"));
+            }
+            catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException) { }
+            GameHost.Current.Log.Warn($"{PendingSettleKey} unreadable; dropped");
+            Clear();
+            return null;
+        }
+
+        public static void Clear()
+        {
+            var prefs = GameHost.Current.Preferences;
+            if (!prefs.HasKey(PendingSettleKey)) return;
+            prefs.DeleteKey(PendingSettleKey);
+            prefs.Save();
+        }
     }
 }

@@ -32,14 +32,12 @@ public sealed class M_Global_Reward : Component
         if (player.FreePower > 0)
         {
             FreeImg.Node.SetActive(true);
-            PowerText.Value = player.FreePower.ToString(CultureInfo.InvariantCulture) + "/5";
         }
         else
         {
             FreeImg.Node.SetActive(false);
-            PowerText.Value = player.CurrentPower.ToString(CultureInfo.InvariantCulture) + "/" +
-                              player.MaxPower.ToString(CultureInfo.InvariantCulture);
         }
+        PowerText.Value = BalanceText.Power(player);
         AddCoinText.Value = player.AddCoin.ToString(CultureInfo.InvariantCulture);
         if (player.AddCoin > 0) SoundManager.Instance?.PlaySound("coins");
         AllCoinText.Value = "x" + BalanceText.Of(player.Coin);

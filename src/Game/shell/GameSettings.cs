@@ -21,16 +21,8 @@ public sealed class GameSettings
     /// <summary>The picture shown when a caller asks for an empty address.</summary>
     public string DefaultImageUrl { get; set; } = "";
 
-    /// <summary>
-    /// Seconds the game server wants between opening a level and settling it (the reference server's
-    /// <c>MinSettleTime</c>); a level solved quicker is settled once this has passed. "MinSettleSeconds" in the file.
-    /// </summary>
-    public float MinSettleSeconds { get; set; } = DefaultMinSettleSeconds;
-
     /// <summary>Coins one hint costs: the price the game server charges, from the settings both read.</summary>
     public int HintPrice { get; set; } = SharedSettings.DefaultHintPrice;
-
-    public const float DefaultMinSettleSeconds = 2f;
 
     /// <summary>Every key of the file, for the parts of the game that read their own settings.</summary>
     public Dictionary<string, JsonElement> Extra { get; set; } = new(StringComparer.OrdinalIgnoreCase);
@@ -85,10 +77,6 @@ public sealed class GameSettings
             HintPrice = shared.HintPrice,
             Attribution = new AttributionKeys { DevKey = Text(attribution, "DevKey"), AppId = Text(attribution, "AppId") },
             DefaultImageUrl = all.TryGetValue("DefaultImageUrl", out var d) && d.ValueKind == JsonValueKind.String ? d.GetString()! : "",
-            MinSettleSeconds = all.TryGetValue("MinSettleSeconds", out var m) && m.ValueKind == JsonValueKind.Number &&
-                               m.TryGetSingle(out var min) && min >= 0 && float.IsFinite(min)
-                ? min
-                : DefaultMinSettleSeconds,
             Extra = new Dictionary<string, JsonElement>(all, StringComparer.OrdinalIgnoreCase),
         };
     }

@@ -49,11 +49,20 @@ public partial class Utils : Component
     {
         var prefs = GameHost.Current.Preferences;
         var code = prefs.GetString("EquipmentCode", "");
-        if (string.IsNullOrEmpty(code))
+        if (!IsUsableEquipmentCode(code))
         {
+            // A damaged code would fail every sign-in: the server refuses it each time.
+            if (code.Length > 0) GameHost.Current.Log.Warn("EquipmentCode unusable; taking the device's again");
             code = GameSdks.Device.UniqueIdentifier;
             prefs.SetString("EquipmentCode", code);
         }
         return code;
     }
+
+    /// <summary>The longest device code the server takes.</summary>
+    public const int MaxEquipmentCodeLength = 128;
+
+    // Printable ASCII only: the codes the platform gives are hexadecimal or ids of that kind.
+    private static bool IsUsableEquipmentCode(string code) =>
+        code.Length is > 0 and <= MaxEquipmentCodeLength && code.All(c => c is > ' ' and < (char)0x7F);
 }

@@ -16,14 +16,32 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
     public Payload P { get; } = payload;
     public string Client { get; } = client;
 
+    private readonly List<(string Source, double Amount)> _credits = [];
+
+    /// <summary>Coins credited by the steps that committed, by source.</summary>
+    public IReadOnlyList<(string Source, double Amount)> Credits => _credits;
+
+    /// <summary>Run in every step right after its token check, while a game operation is under way (see <see cref="Game{T}"/>).</summary>
+    private Action<OpContext>? _afterTokenCheck;
+
     /// <summary>Runs <paramref name="work"/> in one transaction; with <paramref name="needsToken"/> the token is checked first, in it.</summary>
-    public Task<T> Step<T>(Func<OpContext, T> work, bool needsToken = false) =>
-        S.Db.RunAsync(db =>
+    public async Task<T> Step<T>(Func<OpContext, T> work, bool needsToken = false)
+    {
+        OpContext? last = null;
+        var result = await S.Db.RunAsync(db =>
         {
-            var ctx = new OpContext(S, P, db, S.Time.GetUtcNow(), Client);
-            if (needsToken) CheckToken(ctx, lockRow: true);
+            // A transaction run again (a PostgreSQL deadlock victim) starts from a new context: only the last run counts.
+            var ctx = last = new OpContext(S, P, db, S.Time.GetUtcNow(), Client);
+            if (needsToken)
+            {
+                CheckToken(ctx, lockRow: true);
+                _afterTokenCheck?.Invoke(ctx);
+            }
             return work(ctx);
-        });
+        }).ConfigureAwait(false);
+        if (last?.Credits is { } credits) _credits.AddRange(credits);
+        return result;
+    }
 
     /// <summary>Runs <paramref name="work"/> in a transaction of its own for what it is worth: a failure is swallowed (the server is in trouble already).</summary>
     public async Task TryStep(Func<OpContext, bool> work)
@@ -39,34 +57,35 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
     }
 
     /// <summary>
-    /// A game operation. It takes a token of the client's bucket first and, once its sign-in token is checked, one
-    /// of the player's (so a stranger with the player's rid cannot drain it). Tokens come from what this server
-    /// leased from the shared buckets; a request the rules refuse has used its tokens, one the server fails on gets
-    /// them back.
+    /// A game operation. It takes a token of the client's bucket first and, in its first step once the sign-in token
+    /// is checked, one of the player's (so a stranger with the player's rid cannot drain it). Tokens come from what
+    /// this server leased from the shared buckets; a request the rules refuse has used its tokens, one the server
+    /// fails on gets them back.
     /// </summary>
-    public async Task<T> GameStep<T>(Func<OpContext, T> work)
+    public async Task<T> Game<T>(Func<ApiCall, Task<T>> run)
     {
         var q = S.Quotas;
         var buckets = S.Buckets;
         var player = P.Long("rid").ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (!await buckets.TryTakeAsync(q.GameOpsByClient, Client).ConfigureAwait(false)) throw TooMany(q.GameOpsByClient, Client, "from " + Client);
         var playerTaken = false;
+        _afterTokenCheck = _ =>
+        {
+            if (!playerTaken && !buckets.TryTakeHeld(q.GameOpsByPlayer, player)) throw new LeaseNeeded();
+            playerTaken = true;
+        };
         try
         {
             for (var attempt = 0; ; attempt++)
             {
                 try
                 {
-                    return await Step(ctx =>
-                    {
-                        if (!playerTaken && !buckets.TryTakeHeld(q.GameOpsByPlayer, player)) throw new LeaseNeeded();
-                        playerTaken = true;
-                        return work(ctx);
-                    }, needsToken: true).ConfigureAwait(false);
+                    return await run(this).ConfigureAwait(false);
                 }
                 catch (LeaseNeeded) when (attempt == 0)
                 {
-                    // The lease checks the sign-in token too: only the player's own requests spend the player's bucket.
+                    // Thrown before the operation did anything. The lease checks the sign-in token too: only the
+                    // player's own requests spend the player's bucket.
                     if (!await buckets.TryTakeAsync(q.GameOpsByPlayer, player,
                             sql => CheckToken(new OpContext(S, P, sql, S.Time.GetUtcNow(), Client), lockRow: false)).ConfigureAwait(false))
                         throw TooMany(q.GameOpsByPlayer, player, "of player " + player);
@@ -80,12 +99,16 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
             if (playerTaken) buckets.Refund(q.GameOpsByPlayer, player);
             throw;
         }
+        finally
+        {
+            _afterTokenCheck = null;
+        }
     }
 
-    /// <summary>The player holds no token here: the operation is undone and run again after a lease.</summary>
+    /// <summary>The player holds no token here: the operation's first step is undone and it runs again after a lease.</summary>
     private sealed class LeaseNeeded : Exception;
 
-    private ApiRefusal TooMany(Rules.Quota bucket, string subject, string whose)
+    private ApiRefusal TooMany(Quota bucket, string subject, string whose)
     {
         if (S.Quotas.ShouldLog(bucket, subject, S.Time.GetUtcNow())) S.Log($"refused: game operations {whose}, {bucket}");
         return ApiRefusal.Rule("TOO_MANY_REQUESTS");

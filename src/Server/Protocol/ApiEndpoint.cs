@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -23,10 +24,11 @@ public sealed class ApiEndpoint(ServerContext server) : IDisposable
     public async Task Handle(HttpContext http)
     {
         var started = Stopwatch.GetTimestamp();
+        var call = new StrongBox<ApiCall?>();
         JsonObject reply;
         try
         {
-            reply = await Answer(http).ConfigureAwait(false);
+            reply = await Answer(http, call).ConfigureAwait(false);
         }
         catch (ApiRefusal refusal)
         {
@@ -42,7 +44,7 @@ public sealed class ApiEndpoint(ServerContext server) : IDisposable
             server.Log($"operation failed: {e.GetType().Name}: {e.Message}");
             reply = Error(ReplyCodes.ServerFault, "SERVER_ERROR");
         }
-        server.Metrics.Request(http, reply, started);
+        server.Metrics.Request(http, reply, started, call.Value?.Credits);
         http.Response.StatusCode = StatusCodes.Status200OK;
         http.Response.ContentType = "application/json; charset=utf-8";
         await http.Response.WriteAsync(reply.ToJsonString()).ConfigureAwait(false);
@@ -50,7 +52,7 @@ public sealed class ApiEndpoint(ServerContext server) : IDisposable
 
     private static JsonObject Error(string code, string reason) => new() { [ReplyFields.Code] = code, [ReplyFields.Content] = reason };
 
-    private async Task<JsonObject> Answer(HttpContext http)
+    private async Task<JsonObject> Answer(HttpContext http, StrongBox<ApiCall?> call)
     {
         if (!http.Request.HasFormContentType) throw ApiRefusal.BadRequest("NOT_A_FORM");
         if (http.Request.ContentLength > MaxBodyBytes)
@@ -72,7 +74,8 @@ public sealed class ApiEndpoint(ServerContext server) : IDisposable
         if (plain == null) throw ApiRefusal.BadRequest("BAD_CONTENT");
         var payload = Payload.Parse(plain);
 
-        var content = await route.Run(new ApiCall(server, payload, _clients.KeyOf(http))).ConfigureAwait(false);
+        call.Value = new ApiCall(server, payload, _clients.KeyOf(http));
+        var content = await route.Run(call.Value).ConfigureAwait(false);
         return new JsonObject { [ReplyFields.Code] = ReplyCodes.Ok, [ReplyFields.Content] = content };
     }
 

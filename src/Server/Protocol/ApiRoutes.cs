@@ -12,7 +12,7 @@ public static class ApiRoutes
     private const string P = ApiNames.Prefix;
 
     /// <summary>A game operation: one transaction after the token check, within the game-operation limits.</summary>
-    private static Route Game(Func<OpContext, JsonNode> run) => new(call => call.GameStep(run));
+    private static Route Game(Func<OpContext, JsonNode> run) => new(call => call.Game(c => c.Step(run, needsToken: true)));
 
     public static readonly IReadOnlyDictionary<string, Route> All = new Dictionary<string, Route>
     {
@@ -20,7 +20,7 @@ public static class ApiRoutes
         [P + "MailCodeGet"] = new(Accounts.MailCodeGet),
         [P + "MailRegister"] = new(Accounts.MailRegister),
         [P + "BeginGame"] = Game(Levels.BeginGame),
-        [P + "EndGame"] = Game(Levels.EndGame),
+        [P + "EndGame"] = new(call => call.Game(Levels.EndGame)),
         [P + "GameConsumeCoin"] = Game(Levels.GameConsumeCoin),
         [P + "QueryDailyTask"] = Game(DailyTasks.Query),
         [P + "RefreshDailyTask"] = Game(DailyTasks.Query),

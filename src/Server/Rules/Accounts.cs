@@ -302,13 +302,18 @@ public static partial class Accounts
     private static long? Create(OpContext ctx, int kind, string externalId, string machine, string? passwordHash)
     {
         var e = ctx.S.Economy;
-        var rid = ctx.Db.Scalar(
-            "INSERT INTO accounts (kind, external_id, password_hash, machine_code, identity_code, coin, power, power_at, free_power, created) " +
-            "VALUES (@k, @id, @pw, @m, @ic, @coin, @power, @now, @free, @now) ON CONFLICT (kind, external_id) DO NOTHING RETURNING rid",
+        // Start coins may be spent on hints but are never cashed out: they open the balance as bonus coins.
+        var made = ctx.Db.Scalar(
+            "INSERT INTO accounts (kind, external_id, password_hash, machine_code, identity_code, coin, bonus_coin, power, power_at, free_power, created) " +
+            "VALUES (@k, @id, @pw, @m, @ic, @coin, @coin, @power, @now, @free, @now) ON CONFLICT (kind, external_id) DO NOTHING RETURNING rid",
             ("@k", kind), ("@id", externalId), ("@pw", passwordHash), ("@m", machine),
             ("@ic", Convert.ToHexString(RandomNumberGenerator.GetBytes(4))), ("@coin", (double)e.StartCoin),
             ("@power", e.MaxPower), ("@now", ctx.Now), ("@free", e.StartFreePower));
-        return rid == null ? null : Convert.ToInt64(rid, CultureInfo.InvariantCulture);
+        if (made == null) return null;
+        var rid = Convert.ToInt64(made, CultureInfo.InvariantCulture);
+        Ledger.Append(ctx.Db, rid, ctx.Now, Ledger.Start, "", e.StartCoin, e.StartCoin);
+        if (e.StartCoin > 0) ctx.Credited(Ledger.Start, e.StartCoin);
+        return rid;
     }
 
     public static string TokenHash(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));

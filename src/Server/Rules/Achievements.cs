@@ -140,7 +140,7 @@ public static class Achievements
             ("@u", NewUniqueId()), ("@rid", ctx.Rid), ("@id", taskId), ("@tier", row.Tier), ("@old", unique));
         if (moved == 0) throw ApiRefusal.Rule("ACHIEVEMENT_NOT_CLAIMABLE");
         var p = Player.Load(ctx, ctx.Rid);
-        p.Coin += Rewards[row.Tier];
+        p.Credit(Ledger.Achievement, taskId.ToString(CultureInfo.InvariantCulture) + ":" + unique, Rewards[row.Tier]);
         p.Save(ctx);
         return new JsonObject { ["changeEnd"] = p.Coin };
     }

@@ -94,7 +94,7 @@ public static class DailyTasks
         if (reward == null) throw ApiRefusal.Rule("TASK_NOT_CLAIMABLE");
         var p = Player.Load(ctx, ctx.Rid);
         var amount = Convert.ToInt32(reward, CultureInfo.InvariantCulture);
-        p.Coin += amount;
+        p.Credit(Ledger.Task, taskId.ToString(CultureInfo.InvariantCulture), amount);
         p.Save(ctx);
         return new JsonObject { ["reward"] = amount };
     }

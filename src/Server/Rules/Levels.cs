@@ -35,8 +35,38 @@ public static class Levels
     /// <summary>
     /// Settles the open game: once, no sooner than the minimum settle time after its BeginGame, and only
     /// with a free play or a unit of power to spend (so settled games never outnumber what power allows).
+    /// A settle that comes sooner is held until the minimum has passed and then settled, so no clock skew
+    /// between the game and the server can cost an honest player the level. One settle per game is held
+    /// at a time (in this process); another that comes meanwhile is refused at once.
     /// </summary>
-    public static JsonNode EndGame(OpContext ctx)
+    public static async Task<JsonNode> EndGame(ApiCall call)
+    {
+        var first = await call.Step(ctx => Settle(ctx, held: false), needsToken: true).ConfigureAwait(false);
+        if (first.Reply != null) return first.Reply;
+        var rid = call.P.Long("rid");
+        if (!call.S.HeldSettles.TryAdd(first.Hash, 0))
+        {
+            call.S.Log($"refused: EndGame of player {rid} while a settle of the same game is held");
+            throw ApiRefusal.Rule("HASHCODE_INVALID");
+        }
+        try
+        {
+            call.S.Log(string.Create(CultureInfo.InvariantCulture,
+                $"held: EndGame of player {rid} {first.Age.TotalSeconds:F1} s after its BeginGame until the minimum {call.S.Limits.MinSettleTime.TotalSeconds} s"));
+            await Task.Delay(call.S.Limits.MinSettleTime - first.Age, call.S.Time).ConfigureAwait(false);
+            // Everything else is checked again: the game may have been settled or replaced meanwhile.
+            return (await call.Step(ctx => Settle(ctx, held: true), needsToken: true).ConfigureAwait(false)).Reply!;
+        }
+        finally
+        {
+            call.S.HeldSettles.TryRemove(first.Hash, out _);
+        }
+    }
+
+    private sealed record Settlement(JsonNode? Reply, string Hash, TimeSpan Age);
+
+    /// <summary>The settlement, or (when it comes too soon and is not yet <paramref name="held"/>) the game's age, with nothing changed.</summary>
+    private static Settlement Settle(OpContext ctx, bool held)
     {
         var score = ctx.P.Int("score");
         var result = ctx.P.Int("resultType");
@@ -48,13 +78,9 @@ public static class Levels
         if (open == null) throw ApiRefusal.Rule("HASHCODE_INVALID");
         var age = TimeSpan.FromMilliseconds(ctx.NowUtc.ToUnixTimeMilliseconds() - open.Created);
         if (age > ctx.S.Economy.HashCodeLifetime) throw ApiRefusal.Rule("HASHCODE_INVALID");
-        if (age < ctx.S.Limits.MinSettleTime)
-        {
-            // Left open: the same game may still be settled once the time has passed.
-            ctx.S.Log(string.Create(CultureInfo.InvariantCulture,
-                $"refused: EndGame of player {ctx.Rid} {age.TotalSeconds:F1} s after its BeginGame (minimum {ctx.S.Limits.MinSettleTime.TotalSeconds} s)"));
-            throw ApiRefusal.Rule("HASHCODE_INVALID");
-        }
+        // A held settle has waited out the minimum on a timer: it is not measured again, so a timer a
+        // moment early against the clock cannot refuse it.
+        if (age < ctx.S.Limits.MinSettleTime && !held) return new Settlement(null, hash, age);
 
         var p = Player.Load(ctx, ctx.Rid);
         if (p.FreePower > 0) p.FreePower--;
@@ -75,11 +101,12 @@ public static class Levels
         var stake = Convert.ToInt32(claimed, CultureInfo.InvariantCulture);
 
         var win = result == 0 ? stake : 0;
-        p.Coin += win;
+        // Kept even when nothing is won: the ledger is the record of every settled game.
+        p.Credit(Ledger.Level, hash, win);
         if (result == 0) p.LevelsWon++;
         p.Save(ctx);
         if (result == 0) DailyTasks.Advance(ctx, DailyTasks.WinLevels, 1);
-        return new JsonObject
+        return new Settlement(new JsonObject
         {
             ["winCoin"] = win,
             ["coin"] = (long)Math.Floor(p.Coin),
@@ -88,7 +115,7 @@ public static class Levels
             ["freePower"] = p.FreePower,
             ["dailyTask"] = DailyTasks.Current(ctx, ctx.Rid),
             ["dailyTaskRefreshTime"] = DailyTasks.RefreshTimeMs(ctx.NowUtc),
-        };
+        }, hash, age);
     }
 
     /// <summary>Removes games nobody can settle any more (older than a hash code lives); returns how many.</summary>
@@ -103,7 +130,9 @@ public static class Levels
         if (price != ctx.S.Settings.HintPrice) throw ApiRefusal.Rule("Wrong hint price");
         var p = Player.Load(ctx, ctx.Rid);
         if (p.Coin < price) throw ApiRefusal.Rule("Not enough coins");
-        p.Coin -= price;
+        // The game the hint was bought in, when one is open.
+        var game = ctx.Db.Scalar("SELECT hash_code FROM game_sessions WHERE rid = @rid AND used = 0 LIMIT 1", ("@rid", ctx.Rid)) as string;
+        p.Spend(Ledger.Hint, game ?? "", price);
         p.Save(ctx);
         DailyTasks.Advance(ctx, DailyTasks.UseHints, 1);
         return new JsonObject { ["changeEnd"] = (long)Math.Floor(p.Coin) };

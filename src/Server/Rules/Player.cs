@@ -7,7 +7,12 @@ namespace Pelagrin.Server.Rules;
 public sealed class Player
 {
     public long Rid { get; init; }
-    public double Coin { get; set; }
+    /// <summary>The balance; it changes only through <see cref="Credit"/> and <see cref="Spend"/>, each a ledger row.</summary>
+    public double Coin { get; private set; }
+    /// <summary>The part of <see cref="Coin"/> that may be spent but never cashed out: start coins not yet spent.</summary>
+    public double BonusCoin { get; private set; }
+    /// <summary>What may be cashed out: the coins earned by play that are still in the balance.</summary>
+    public double Cashable => Math.Max(0, Coin - BonusCoin);
     public int Power { get; set; }
     public long PowerAt { get; set; }
     public int FreePower { get; set; }
@@ -17,10 +22,15 @@ public sealed class Player
     public double CoinBaseCold { get; set; }
     public long LevelsWon { get; set; }
 
-    private (double, int, long, int, string, int, double, long) _loaded;
-    private (double, int, long, int, string, int, double, long) Values => (Coin, Power, PowerAt, FreePower, CoinBaseAccount, CoinBaseState, CoinBaseCold, LevelsWon);
+    public DateTimeOffset Created { get; init; }
 
-    private const string Columns = "rid, coin, power, power_at, free_power, identity_code, coinbase_account, coinbase_state, coinbase_cold, levels_won";
+    private (double, double, int, long, int, string, int, double, long) _loaded;
+    private (double, double, int, long, int, string, int, double, long) Values =>
+        (Coin, BonusCoin, Power, PowerAt, FreePower, CoinBaseAccount, CoinBaseState, CoinBaseCold, LevelsWon);
+    private List<(string Source, string Reference, double Amount)>? _changes;
+
+    private const string Columns =
+        "rid, coin, power, power_at, free_power, identity_code, coinbase_account, coinbase_state, coinbase_cold, levels_won, bonus_coin, created";
 
     private static Player Map(DbDataReader r) => new()
     {
@@ -34,7 +44,24 @@ public sealed class Player
         CoinBaseState = r.GetInt32(7),
         CoinBaseCold = r.GetDouble(8),
         LevelsWon = r.GetInt64(9),
+        BonusCoin = r.GetDouble(10),
+        Created = DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(11)),
     };
+
+    /// <summary>Adds coins earned (a level, an achievement, a task; 0 still records a settled level).</summary>
+    public void Credit(string source, string reference, double amount)
+    {
+        Coin += amount;
+        (_changes ??= []).Add((source, reference, amount));
+    }
+
+    /// <summary>Takes coins out: a hint spends start coins first, an exchange takes only what may be cashed out.</summary>
+    public void Spend(string source, string reference, double amount)
+    {
+        if (source == Ledger.Hint) BonusCoin -= Math.Min(BonusCoin, amount);
+        Coin -= amount;
+        (_changes ??= []).Add((source, reference, -amount));
+    }
 
     /// <summary>Loads the player and brings the power up to date with the time passed.</summary>
     public static Player Load(OpContext ctx, long rid)
@@ -68,15 +95,26 @@ public sealed class Player
         }
     }
 
-    /// <summary>Writes the row back when anything changed since it was loaded.</summary>
+    /// <summary>Writes the row back when anything changed since it was loaded, with a ledger row for each change of coins.</summary>
     public void Save(OpContext ctx)
     {
-        if (Values == _loaded) return;
+        if (Values == _loaded && _changes == null) return;
         ctx.Db.Exec(
-            "UPDATE accounts SET coin = @coin, power = @power, power_at = @at, free_power = @free, coinbase_account = @acc, " +
+            "UPDATE accounts SET coin = @coin, bonus_coin = @bonus, power = @power, power_at = @at, free_power = @free, coinbase_account = @acc, " +
             "coinbase_state = @state, coinbase_cold = @cold, levels_won = @won WHERE rid = @rid",
-            ("@coin", Coin), ("@power", Power), ("@at", PowerAt), ("@free", FreePower), ("@acc", CoinBaseAccount),
+            ("@coin", Coin), ("@bonus", BonusCoin), ("@power", Power), ("@at", PowerAt), ("@free", FreePower), ("@acc", CoinBaseAccount),
             ("@state", CoinBaseState), ("@cold", CoinBaseCold), ("@won", LevelsWon), ("@rid", Rid));
+        if (_changes != null)
+        {
+            var balance = _loaded.Item1;
+            foreach (var (source, reference, amount) in _changes)
+            {
+                balance += amount;
+                Ledger.Append(ctx.Db, Rid, ctx.Now, source, reference, amount, balance);
+                if (amount > 0) ctx.Credited(source, amount);
+            }
+            _changes = null;
+        }
         _loaded = Values;
     }
 }

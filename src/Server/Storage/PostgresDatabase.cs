@@ -12,8 +12,6 @@ namespace Pelagrin.Server.Storage;
 public sealed class PostgresDatabase : Database
 {
     private const int MaxAttempts = 3;
-    // Any constant will do: it only keeps two processes from creating the tables at the same moment.
-    private const long SchemaLock = 0x7065_6c61_6772;
     private readonly NpgsqlDataSource _source;
 
     public PostgresDatabase(string connectionString)
@@ -43,7 +41,7 @@ public sealed class PostgresDatabase : Database
         using var connection = _source.OpenConnection();
         using var tx = connection.BeginTransaction();
         var sql = new Sql(connection, tx, Dialect);
-        sql.Scalar("SELECT pg_advisory_xact_lock(@k)", ("@k", SchemaLock));
+        sql.Scalar(Dialect.SchemaLock);
         sql.Exec(Dialect.LoadSchema());
         tx.Commit();
     }

@@ -6,16 +6,29 @@ namespace Pelagrin.Server.Storage;
 /// </summary>
 public sealed class SqlDialect
 {
-    public static readonly SqlDialect Sqlite = new("SQLite", "", "", "Pelagrin.Server.Storage.schema.sqlite.sql");
-    public static readonly SqlDialect Postgres = new("PostgreSQL", " FOR UPDATE", "SELECT pg_advisory_xact_lock(@k)", "Pelagrin.Server.Storage.schema.postgres.sql");
+    public static readonly SqlDialect Sqlite = new("SQLite", "", "", "Pelagrin.Server.Storage.schema.sqlite.sql", "", ledgerByPlayer: false);
+    // Any constant will do: it only keeps two processes from changing the schema at the same moment.
+    public static readonly SqlDialect Postgres = new("PostgreSQL", " FOR UPDATE", "SELECT pg_advisory_xact_lock(@k)", "Pelagrin.Server.Storage.schema.postgres.sql",
+        "SELECT pg_advisory_xact_lock(123580912330610)", ledgerByPlayer: true);
 
-    private SqlDialect(string name, string forUpdate, string keyLock, string schemaResource)
+    private SqlDialect(string name, string forUpdate, string keyLock, string schemaResource, string schemaLock, bool ledgerByPlayer)
     {
         Name = name;
         ForUpdate = forUpdate;
         KeyLock = keyLock;
         SchemaResource = schemaResource;
+        SchemaLock = schemaLock;
+        LedgerByPlayer = ledgerByPlayer;
     }
+
+    /// <summary>Whether the ledger has an index by player (PostgreSQL); SQLite scans its rows instead.</summary>
+    public bool LedgerByPlayer { get; }
+
+    /// <summary>
+    /// Run first in a transaction that upgrades the data, so servers starting together take turns (empty on
+    /// SQLite, whose writer lock already serialises them).
+    /// </summary>
+    public string SchemaLock { get; }
 
     public string Name { get; }
 

@@ -105,6 +105,8 @@ public sealed class SqliteDatabase : Database
         ("mail_codes", "client", "TEXT NOT NULL DEFAULT ''"),
         ("accounts", "secret_hash", "TEXT"),
         ("accounts", "secret_at", "INTEGER NOT NULL DEFAULT 0"),
+        ("accounts", "bonus_coin", "REAL NOT NULL DEFAULT 0"),
+        ("exchanges", "client", "TEXT NOT NULL DEFAULT ''"),
     ];
 
     private void AddMissingColumns()

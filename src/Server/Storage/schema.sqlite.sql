@@ -9,6 +9,7 @@ CREATE TABLE IF NOT EXISTS accounts (
     token_hash       TEXT,
     token_at         INTEGER NOT NULL DEFAULT 0, -- unix seconds the token was issued
     coin             REAL    NOT NULL DEFAULT 0,
+    bonus_coin       REAL    NOT NULL DEFAULT 0,-- the part of coin that may be spent but never cashed out
     power            INTEGER NOT NULL,
     power_at         INTEGER NOT NULL,          -- unix seconds of the last power change
     free_power       INTEGER NOT NULL DEFAULT 0,
@@ -83,7 +84,8 @@ CREATE TABLE IF NOT EXISTS exchanges (
     coin     REAL    NOT NULL,
     state    INTEGER NOT NULL,                  -- 2 under review, 4 paid, 7 failed
     created  INTEGER NOT NULL,
-    reviewed INTEGER
+    reviewed INTEGER,
+    client   TEXT    NOT NULL DEFAULT ''        -- the client address that asked for it
 );
 CREATE INDEX IF NOT EXISTS exchanges_state ON exchanges (state, created);
 
@@ -137,3 +139,18 @@ CREATE TABLE IF NOT EXISTS health_probe (
     id INTEGER PRIMARY KEY,
     at INTEGER NOT NULL
 );
+
+-- Every change of an account's coins, written with the balance in one transaction; never changed afterwards.
+CREATE TABLE IF NOT EXISTS ledger (
+    id        INTEGER PRIMARY KEY,
+    rid       INTEGER NOT NULL,
+    at        INTEGER NOT NULL,                 -- unix seconds
+    source    TEXT    NOT NULL,                 -- start, level, achievement, task, hint, exchange, refund, operator, opening
+    reference TEXT    NOT NULL DEFAULT '',      -- hash code, task id, exchange id
+    amount    REAL    NOT NULL,
+    balance   REAL    NOT NULL                  -- the account's coins after it
+);
+-- No index by player: each group commit would write one index page per player in it, a fifth fewer settled
+-- levels a second in the server bench. The rows are appended in order; an operator's look-up scans them.
+CREATE TRIGGER IF NOT EXISTS ledger_no_update BEFORE UPDATE ON ledger BEGIN SELECT RAISE(ABORT, 'the ledger is append-only'); END;
+CREATE TRIGGER IF NOT EXISTS ledger_no_delete BEFORE DELETE ON ledger BEGIN SELECT RAISE(ABORT, 'the ledger is append-only'); END;

@@ -111,8 +111,6 @@ public sealed class GameTestHost : IDisposable
         var gameSettings = GameSettings.From(file);
         gameSettings.WebUrl = reference.ApiUrl;
         gameSettings.ResourceUrl = reference.Address;
-        // The game waits out the server's minimum settle time, as it does for the shipped server.
-        gameSettings.MinSettleSeconds = (float)options.Limits.MinSettleTime.TotalSeconds;
         settings?.Invoke(gameSettings);
         return new GameTestHost(folder, owned, gameSettings, seed, null, reference, network);
     }

@@ -45,7 +45,8 @@ public class CashOutTests
 
     private static void SetServerCoin(RewardsWorld w, double coin, string machineCode)
     {
-        w.Sql(s => s.Exec("UPDATE accounts SET coin = $c WHERE rid = $rid", ("$c", coin), ("$rid", w.Rid)));
+        // As coins earned by play: start coins are never cashed out.
+        w.Sql(s => s.Exec("UPDATE accounts SET coin = $c, bonus_coin = 0 WHERE rid = $rid", ("$c", coin), ("$rid", w.Rid)));
         w.SignIn(machineCode);
     }
 
@@ -170,7 +171,8 @@ public class CashOutTests
     [Fact]
     public void A_rejected_exchange_shows_its_message_once_per_device()
     {
-        using var w = RewardsWorld.Start(Figures);
+        using var w = RewardsWorld.Start(Figures, machineCode: "rejected-device");
+        SetServerCoin(w, 1500, "rejected-device");
         var panel = Open(w);
         CashOut(w, panel);
         w.ConfirmDialog();
@@ -298,7 +300,8 @@ public class CashOutTests
     [Fact]
     public void The_account_can_be_typed_checked_and_confirmed_from_the_keyboard()
     {
-        using var w = RewardsWorld.Start(Figures);
+        using var w = RewardsWorld.Start(Figures, machineCode: "keyboard-device");
+        SetServerCoin(w, 1500, "keyboard-device");
         var panel = Open(w);
         w.Game.Tap(panel.ImmediateInputAccount.Node);
         w.Game.Type(Account);

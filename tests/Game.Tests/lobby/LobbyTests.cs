@@ -21,6 +21,10 @@ public class LobbyTests
     [InlineData(1, 0, 15, 1234.5, 5000, "", "1/5", true, false, "1234.5")]
     [InlineData(0, 2, 10, 1.1400000000000001, 100, "", "2/10", false, false, "1.14")] // 0.14 + 1
     [InlineData(0, 2, 10, 123456789012.34567, 100, "", "2/10", false, true, "123456789012.346")]
+    // Values no account can hold are shown at the nearest sane one.
+    [InlineData(1000000000, 0, 15, -999999999.0, 100, "", "5/5", true, false, "0")]
+    [InlineData(0, 20, 15, 1e300, 100, "", "15/15", false, true, "999999999999")]
+    [InlineData(0, 0, -3, double.NaN, 100, "", "0/1", false, false, "0")]
     public void The_lobby_draws_power_free_plays_and_cash_out_readiness_from_the_player_state(
         int free, int power, int max, double coin, int limit, string account,
         string powerText, bool freeBadge, bool cashOut, string coinText)
@@ -47,6 +51,19 @@ public class LobbyTests
         Assert.False(game.Shows(Lobby + "TaskBtn"));
         Assert.Equal(logins + 1, game.Count("game_login"));
         Assert.Equal(coinText, game.Events[^1]["coin"]);
+    }
+
+    [Fact]
+    public void An_absurd_server_value_is_logged_once_however_often_it_is_drawn()
+    {
+        using var game = new RoadGame();
+        game.SignIn();
+        var p = SingleT<PlayerManager>.Instance;
+        p.Coin = -999999999;
+        p.FreePower = 1000000000;
+        for (var i = 0; i < 3; i++) SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
+        Assert.Single(game.Host.Log.Lines, l => l.Contains("coin balance -999999999 cannot be right", StringComparison.Ordinal));
+        Assert.Single(game.Host.Log.Lines, l => l.Contains("free power 1000000000 cannot be right", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -56,25 +56,6 @@ public class PictureCacheTests
     }
 
     [Fact]
-    public void Undecodable_cache_file_is_deleted_and_fetched_again()
-    {
-        using var server = new PictureServer();
-        server.Serve(IconPath, Pictures.Png(2, 2, 0, 255, 0));
-        using var game = GameTestHost.Boot();
-        var url = server.BaseUrl + IconPath;
-        var file = CacheFile(game.DataDir, url);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, "not a picture");
-
-        var image = NewImage(game);
-        Utils.Instance!.GetLoadImageHelper()!.LoadImage(image, url);
-
-        Assert.True(game.RunUntilNetwork(() => image.Texture != null));
-        Assert.Equal(1, server.Hits(IconPath));
-        Assert.Equal(2, Texture2D.FromPng(File.ReadAllBytes(file)).Width);
-    }
-
-    [Fact]
     public void Two_requests_in_flight_for_one_address_share_one_download()
     {
         using var server = new PictureServer();
@@ -171,6 +152,38 @@ public class PictureCacheTests
         if (!accepted)
             Assert.Contains(game.LogLines, l => l.Contains(url) && l.Contains("px a side"));
     }
+
+    [Theory]
+    [InlineData("undecodable")]
+    [InlineData("pipe")]
+    [InlineData("device")]
+    public void A_cache_file_that_cannot_be_read_as_a_picture_is_dropped_and_fetched_again(string kind)
+    {
+        // Named pipes and devices in the file system are a Unix matter.
+        if (kind != "undecodable" && OperatingSystem.IsWindows()) return;
+        using var server = new PictureServer();
+        server.Serve(IconPath, Pictures.Png(2, 2, 0, 255, 0));
+        using var game = GameTestHost.Boot();
+        var url = server.BaseUrl + IconPath;
+        var file = CacheFile(game.DataDir, url);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        switch (kind)
+        {
+            case "undecodable": File.WriteAllText(file, "not a picture"); break;
+            case "pipe": Assert.Equal(0, MakeFifo(System.Text.Encoding.UTF8.GetBytes(file + "\0"), 0x180)); break;
+            default: File.CreateSymbolicLink(file, "/dev/zero"); break;
+        }
+
+        var image = NewImage(game);
+        Utils.Instance!.GetLoadImageHelper()!.LoadImage(image, url);
+
+        Assert.True(game.RunUntilNetwork(() => image.Texture != null, timeoutSeconds: 10), "no picture");
+        Assert.Equal(1, server.Hits(IconPath));
+        Assert.Equal(2, Texture2D.FromPng(File.ReadAllBytes(file)).Width);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    private static extern int MakeFifo(byte[] utf8Path, int mode);
 
     [Fact]
     public void Oversized_cache_file_is_dropped_and_the_store_copy_used()

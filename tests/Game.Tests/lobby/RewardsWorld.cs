@@ -57,6 +57,8 @@ public sealed class RewardsWorld : IDisposable
         {
             o.Time = time;
             o.Economy = economy ?? new Economy { Pbkdf2Iterations = 1000 };
+            // The panels are under test here, not the history the server asks of an account before a cash-out.
+            o.Limits = o.Limits with { CashOutMinAccountAge = TimeSpan.Zero, CashOutMinSettledLevels = 0, CashOutMinPlayDays = 0 };
         });
         var world = new RewardsWorld(game, time, installed ?? new Dictionary<string, string>());
         world.SignIn(machineCode ?? "rewards-" + Guid.NewGuid().ToString("N"));

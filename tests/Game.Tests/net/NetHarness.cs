@@ -49,7 +49,8 @@ public sealed class NetHarness : IAsyncDisposable
             DataDir = h.DataDir,
             Settings = ServerSide,
             Economy = new Economy { Pbkdf2Iterations = 1000, StartCoin = 25000 },
-            Limits = Support.GameTestHost.QuickPlay,
+            // Any account with the coins may cash out: the requests are under test, not the server's history rules.
+            Limits = Support.GameTestHost.QuickPlay with { CashOutMinAccountAge = TimeSpan.Zero, CashOutMinSettledLevels = 0, CashOutMinPlayDays = 0 },
             ConsoleLog = false,
         });
         h.Session.WebUrl = h.Server.ApiUrl;

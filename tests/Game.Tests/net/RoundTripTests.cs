@@ -95,7 +95,7 @@ public class RoundTripTests
         try
         {
             Thread.CurrentThread.CurrentCulture = new CultureInfo("de-DE");
-            h.Server!.Context.Db.Run(sql => sql.Exec("UPDATE accounts SET coin = 25000.5 WHERE rid = $r", ("$r", long.Parse(rid, CultureInfo.InvariantCulture))));
+            h.Server!.Context.Db.Run(sql => sql.Exec("UPDATE accounts SET coin = 25000.5, bonus_coin = 0 WHERE rid = $r", ("$r", long.Parse(rid, CultureInfo.InvariantCulture))));
             Assert.NotNull(h.Run((ok, fail) => ServerApi.CoinBaseBind(rid, "me@example.com", ok, fail)).Reply);
             var ex = h.Run((ok, fail) => ServerApi.CoinBaseExchange(rid, 25000.5, "me@example.com", ok, fail));
             Assert.Contains("&coin=25000.5&gameId=7&", Plain(h.Ht));

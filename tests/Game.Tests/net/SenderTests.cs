@@ -75,7 +75,12 @@ public class SenderTests
         Assert.Contains(log3, l => l.StartsWith("error: Post-downloadHandler.text错误+", StringComparison.Ordinal));
         Assert.DoesNotContain(log3, l => l.Contains("busy"));
 
-        foreach (var malformed in new[] { "{\"code\":1001}", "code: 1001", "[\"code\",1]", "{\"code\":{\"a\":1},\"content\":1}" })
+        foreach (var malformed in new[]
+                 {
+                     "{\"code\":1001}", "code: 1001", "[\"code\",1]", "{\"code\":{\"a\":1},\"content\":1}",
+                     // Repeated keys, at the top and deep inside the content.
+                     "{\"code\":1001,\"code\":1001,\"content\":{}}", "{\"code\":1001,\"content\":{\"a\":{\"b\":1,\"b\":2}}}",
+                 })
         {
             var (bad, _) = await Against(200, malformed);
             Assert.Equal((malformed, "Text错误"), (bad.Error, bad.Content));
@@ -85,6 +90,12 @@ public class SenderTests
         Assert.Equal("Post服务器错误", http.Content);
         Assert.Contains("500", http.Error);
         Assert.Contains(log4, l => l.StartsWith("error: Post服务器错误：", StringComparison.Ordinal));
+
+        // A reply too long for any operation is not read to its end.
+        var huge = "{\"code\":1001,\"content\":\"" + new string('x', (int)EngineWebTransport.MaxReplyBytes) + "\"}";
+        var (tooLong, _) = await Against(200, huge);
+        Assert.Equal("Post服务器错误", tooLong.Content);
+        Assert.Contains("longer than", tooLong.Error);
     }
 
     [Fact]
@@ -119,16 +130,21 @@ public class SenderTests
         var ran = 0;
         h.Utils.ClearDic();
         h.Utils.AddContentDic("rid", "1");
-        h.Utils.SendDicWithMask("api", _ => { ran++; throw new InvalidOperationException("feature broke"); }, null);
+        (string, string)? failure = null;
+        h.Utils.SendDicWithMask("api", _ => { ran++; throw new InvalidOperationException("feature broke"); },
+            (e, c) => failure = (e, c));
         Assert.Equal(["Open"], h.Mask);
         h.Main.RunUntil(() => ran == 1);
-        Assert.Equal(["Open", "Close"], h.Mask);
+        Assert.Equal("Close", h.Mask[^1]);
         Assert.Contains(h.Log, l => l.Contains("feature broke"));
+        // A success handler that cannot read the reply hands it to the failure path.
+        Assert.Equal(("{\"code\":\"1001\",\"content\":{}}", "Text错误"), failure);
+        var closes = h.Mask.Count;
 
         h.Utils.ClearDic();
         h.Utils.AddContentDic("rid", "1");
         h.Utils.SendDic("api", _ => ran++, null);
         h.Main.RunUntil(() => ran == 2);
-        Assert.Equal(["Open", "Close"], h.Mask);
+        Assert.Equal(closes, h.Mask.Count);
     }
 }

@@ -51,6 +51,15 @@ public class LoginPanelTests
     }
 
     [Fact]
+    public void A_damaged_sister_app_count_is_bounded()
+    {
+        using var game = new RoadGame();
+        game.Host.Preferences.SetInt("IDList", 2_000_000_000);
+        game.Restart();
+        Assert.Equal(M_Global_Login.MaxSisterApps, SingleT<PlayerManager>.Instance.IDList.Length);
+    }
+
+    [Fact]
     public void A_stored_device_code_is_sent_unchanged_and_a_second_login_message_is_ignored()
     {
         using var game = new RoadGame();

@@ -75,4 +75,27 @@ public class LoginReplyFlowTests
         Assert.False(mask.NetWattingPanel!.ActiveSelf);
         Assert.False(mask.MaskPanel!.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData("{\"code\":\"1001\",\"content\":{\"rid\":\"1\",\"rid\":\"2\",\"token\":\"t\"}}")]
+    [InlineData("{\"code\":\"1001\",\"code\":\"1001\",\"content\":{}}")]
+    [InlineData("{\"code\":\"1001\",\"content\":\"ok\"}")]
+    [InlineData("{\"code\":\"1001\",\"content\":[1,2]}")]
+    public void A_login_reply_of_the_wrong_shape_ends_in_the_error_dialog(string body)
+    {
+        using var server = new PictureServer();
+        server.Serve("/API", Encoding.UTF8.GetBytes(body));
+        using var game = GameTestHost.Boot(endpoint: server.BaseUrl + "/API");
+        var mask = OpenMask(game);
+        var raised = 0;
+        SingleT<EventManager>.Instance.AddListener(GlobalEventType.LoginSuccess, this, _ => raised++);
+
+        SendDeviceLogin();
+        Assert.True(game.RunUntil(() => game.TryFind(PrePath.CommessagePanel) != null), "no dialog");
+        game.Advance(0.7f);
+
+        Assert.Equal(0, raised);
+        Assert.Equal("Sever error, please try again later", game.DialogText());
+        Assert.False(mask.NetWattingPanel!.ActiveSelf);
+    }
 }

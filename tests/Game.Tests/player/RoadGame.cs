@@ -106,7 +106,6 @@ public sealed partial class RoadGame : IDisposable
             AesKey = ServerSettings.AesKey,
             ApiKey = ServerSettings.ApiKey,
             gameEnum = ServerSettings.GameEnum,
-            MinSettleSeconds = (float)Server.Context.Limits.MinSettleTime.TotalSeconds,
         };
         settings.Extra["GoogleWebClientId"] = JsonSerializer.SerializeToElement(WebClientId);
         settings.Extra["SignInSigningKey"] = JsonSerializer.SerializeToElement(ServerSettings.SignInSigningKey);

@@ -130,18 +130,30 @@ public sealed class LevelDataTests : IDisposable
     [InlineData("1,TACOW,3,3,0,[]", 1, "level file line 1: placement list: placement '' needs four parts")]
     [InlineData("1,TACOW,3,3,0,\"[\"\"0,0,H\"\"]\"", 1, "level file line 1: placement list: placement '\"0,0,H\"' needs four parts")]
     [InlineData("1,TACOW,3,3,0," + CatCowField, 2, "level file line 2: LevelIndex 2 is beyond the last line (1)")]
-    [InlineData("2,TACOW,3,3,0," + CatCowField, 1, "level file line 1: first column '2' is not its level number 1")]
-    [InlineData("Level,TACOW,3,3,0," + CatCowField, 1, "level file line 1: first column 'Level' is not its level number 1")]
     [InlineData("1,TACOW,3,3,0,\"[\"\"0,0,H,CAT\"\", \"\"0,0,V,CUP\"\"]\"", 1, "level file line 1: word CUP cannot be spelt from the wheel TACOW: UP missing")]
     [InlineData("1,TACOW,4,3,0,\"[\"\"0,0,H,TOOT\"\"]\"", 1, "level file line 1: word TOOT cannot be spelt from the wheel TACOW: OT missing")]
     [InlineData("1,TAC,4,3,0,\"[\"\"0,0,H,CATS\"\"]\"", 1, "level file line 1: word CATS is longer than the wheel TAC")]
     [InlineData("1,CATDOG,3,3,0,\"[\"\"0,0,H,CAT\"\", \"\"0,0,V,DOG\"\"]\"", 1, "level file line 1: words CAT and DOG disagree at row 0 column 0 (C / D)")]
-    [InlineData("1,TACOW,3,3,0,\"[\"\"0,0,H,CAT\"\", \"\"0,0,D,COW\"\"]\"", 1, "level file line 1: word COW has direction 'D', H or V needed")]
-    public void A_broken_level_line_is_refused_with_its_line_and_reason(string line, int level, string error)
+    [InlineData("1,TACOW,3,3,0,\"[\"\"0,0,D,CAT\"\", \"\"0,0,h,COW\"\"]\"", 1, "level file line 1: no word places a cell on the grid")]
+    public void A_level_line_that_cannot_be_played_or_finished_is_refused_with_its_line_and_reason(string line, int level, string error)
     {
         var setup = GameMainLogic.CheckLevel(Table(line), level);
         Assert.False(setup.Ok);
         Assert.Equal(error, setup.Error);
+    }
+
+    // Columns 0 and 4 are not read, and a word in a direction other than H or V places no cells.
+    [Theory]
+    [InlineData("Level one,TACOW,3,3,0," + CatCowField, 2)]
+    [InlineData("2,TACOW,3,3,free text," + CatCowField, 2)]
+    [InlineData(",TACOW,3,3,0," + CatCowField, 2)]
+    [InlineData("1,TACOW,3,3,0,\"[\"\"0,0,H,CAT\"\", \"\"0,0,D,COW\"\"]\"", 2)]
+    [InlineData("1,TACOW,3,3,0,\"[\"\"0,0,H,CAT\"\", \"\"9,9,x,TOOT\"\"]\"", 2)]
+    public void A_level_line_the_game_can_play_sets_up_whatever_its_unread_parts_hold(string line, int placements)
+    {
+        var setup = GameMainLogic.CheckLevel(Table(line), 1);
+        Assert.True(setup.Ok, setup.Error);
+        Assert.Equal(placements, setup.Placements.Count);
     }
 
     [Fact]
@@ -170,15 +182,15 @@ public sealed class LevelDataTests : IDisposable
     }
 
     [Fact]
-    public void A_blank_line_in_place_of_a_level_is_named_where_the_later_levels_no_longer_match()
+    public void A_blank_line_is_skipped_and_the_next_line_is_the_next_level()
     {
         var path = Path.Combine(_data.Path, "Level.csv");
         File.WriteAllText(path, "h\r\n1,CAT,3,1,0,\"[\"\"0,0,H,CAT\"\"]\"\r\n\r\n3,DOG,3,1,0,\"[\"\"0,0,H,DOG\"\"]\"\r\n\r\n");
         var logic = new GameMainLogic();
         Assert.True(logic.InitLevelData(path));
-        Assert.True(logic.GetLevelSetup(1).Ok);
-        Assert.Equal("level file line 2: first column '3' is not its level number 2 (empty file line 2 skipped before it)",
-            logic.GetLevelSetup(2).Error);
+        Assert.Equal("CAT", logic.GetLevelSetup(1).Letters);
+        Assert.Equal("DOG", logic.GetLevelSetup(2).Letters);
+        Assert.Empty(_host.Log.Lines);
     }
 
     [Fact]

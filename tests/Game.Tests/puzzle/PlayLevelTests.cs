@@ -298,13 +298,12 @@ public class PlayLevelTests
     }
 
     [Theory]
-    [InlineData("2,HEART,", "", "level file line 2: first column '3' is not its level number 2 (empty file line 2 skipped before it)")]
     [InlineData("2,HEART,", "2,HEART,5,3,,\"[\"\"0,0,H,HEART\"\", \"\"1,0,V,EAT\"\", \"\"4,0,V,ART\"\"]\"",
         "level file line 2: words HEART and ART disagree at row 0 column 4 (T / A)")]
     [InlineData("2,HEART,", "2,HEART,5,3,,\"[\"\"0,0,H,HEART\"\", \"\"1,0,V,EAT\"\", \"\"4,0,V,TEE\"\"]\"",
         "level file line 2: word TEE cannot be spelt from the wheel HEART: E missing")]
-    [InlineData("2,HEART,", "2,HEART,5,3,,\"[\"\"0,0,H,HEART\"\", \"\"1,0,X,EAT\"\"]\"",
-        "level file line 2: word EAT has direction 'X', H or V needed")]
+    [InlineData("2,HEART,", "2,HEART,5,3,,\"[\"\"0,0,X,HEART\"\", \"\"1,0,Y,EAT\"\"]\"",
+        "level file line 2: no word places a cell on the grid")]
     public void A_level_that_cannot_be_finished_is_logged_shown_and_left(string linePrefix, string replacement, string reason)
     {
         using var world = PuzzleWorld.Start();
@@ -323,6 +322,27 @@ public class PlayLevelTests
         world.ConfirmDialog();
         game.Frame();
         Assert.True(logic.Node.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_word_in_another_direction_is_not_on_the_board_and_the_level_ends_without_it()
+    {
+        using var world = PuzzleWorld.Start();
+        var game = world.Game;
+        var lines = File.ReadAllText(world.LevelFile).Split("\r\n");
+        var at = Array.FindIndex(lines, l => l.StartsWith("2,HEART,", StringComparison.Ordinal));
+        lines[at] = "free text,HEART,5,3,,\"[\"\"0,0,H,HEART\"\", \"\"1,0,X,EAT\"\"]\"";
+        File.WriteAllText(world.LevelFile, string.Join("\r\n", lines));
+
+        var logic = world.EnterLevel(2);
+        Assert.NotNull(logic.CurrentSetup);
+        Assert.Empty(logic.resultWorsAndPos["EAT"]);
+        world.DragWord(logic, "EAT");
+        Assert.Equal("word_invalid", game.Sounds[^1]);
+        world.DragWord(logic, "HEART");
+        Assert.True(logic.isGameJeSuan);
+        game.Advance(GameMainLogic.GameOverDelay + 0.05f);
+        Assert.Equal(1, world.Count("EndGame"));
     }
 
     [Fact]

@@ -38,17 +38,26 @@ public sealed class PuzzleWorld : IDisposable
     public string LevelFile { get; set; }
     public PlayerManager Player => SingleT<PlayerManager>.Instance;
 
+    /// <summary>
+    /// Requests this answers with a result of its own (non-null) never reach the server: a hostile peer in
+    /// front of it (an error status, a reset connection, no answer, a reply of the wrong shape).
+    /// </summary>
+    public Func<string, Pelagrin.Game.net.WebResult?>? Intercept { get; set; }
+
+    /// <param name="dataDir">a data folder to reuse (a restart), kept by the caller</param>
+    /// <param name="machineCode">the device account to sign in with; a new one when null</param>
     public static PuzzleWorld Start(Economy? economy = null, float adFill = 1f, bool signIn = true,
-        Action<ServerOptions>? server = null, Func<SharedSettings, SharedSettings>? shared = null)
+        Action<ServerOptions>? server = null, Func<SharedSettings, SharedSettings>? shared = null,
+        string? dataDir = null, string? machineCode = null)
     {
-        var game = GameTestHost.BootWithServer(server: o =>
+        var game = GameTestHost.BootWithServer(dataDir, server: o =>
         {
             if (economy != null) o.Economy = economy;
             server?.Invoke(o);
         }, shared: shared);
         var world = new PuzzleWorld(game);
         world.Wire(adFill);
-        if (signIn) world.SignIn("puzzle-device-" + Guid.NewGuid().ToString("N"));
+        if (signIn) world.SignIn(machineCode ?? "puzzle-device-" + Guid.NewGuid().ToString("N"));
         return world;
     }
 
@@ -56,7 +65,7 @@ public sealed class PuzzleWorld : IDisposable
     {
         // The boot wires the sender; the tests also count what it sends.
         var ht = Utils.Instance!._ht;
-        ht.Transport = new CountingTransport(ht.Transport!, Sent, api => OnSend?.Invoke(api));
+        ht.Transport = new CountingTransport(ht.Transport!, Sent, this);
 
         var ads = AdConst.FromSettings(Game.Host.Stage, Game.Settings);
         Ads = (DesktopAdMediation)ads.SdkManager!;
@@ -155,15 +164,18 @@ public sealed class PuzzleWorld : IDisposable
         _levels.Dispose();
     }
 
-    private sealed class CountingTransport(IWebTransport inner, List<string> sent, Action<string> onSend) : IWebTransport
+    private sealed class CountingTransport(IWebTransport inner, List<string> sent, PuzzleWorld world) : IWebTransport
     {
         public void PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> form, TimeSpan timeout,
             Action<Pelagrin.Game.net.WebResult> onDone)
         {
             var api = form.First(f => f.Key == "api").Value;
             sent.Add(api);
-            onSend(api[ServerApi.Prefix.Length..]);
-            inner.PostForm(url, form, timeout, onDone);
+            world.OnSend?.Invoke(api[ServerApi.Prefix.Length..]);
+            if (world.Intercept?.Invoke(api[ServerApi.Prefix.Length..]) is { } answer)
+                world.Game.Host.MainThread.Post(() => onDone(answer));
+            else
+                inner.PostForm(url, form, timeout, onDone);
         }
     }
 }

@@ -1,3 +1,5 @@
+using Pelagrin.Engine.UI;
+using Pelagrin.Game.net;
 using Pelagrin.Game.puzzle;
 using Pelagrin.Game.shell;
 using Pelagrin.Game.Tests.Support;
@@ -65,34 +67,26 @@ public class SettlementTests
     [Theory]
     [InlineData(null)] // as shipped
     [InlineData(3.5)]
-    public void A_level_solved_inside_the_servers_minimum_settle_time_is_settled_once_that_has_passed(double? minimum)
+    public void A_quick_level_is_settled_one_second_after_its_last_word_whatever_the_servers_minimum(double? minimum)
     {
-        // The shipped limits or another minimum, on a server clock that moves with the game's frames.
-        GameTestHost? host = null;
+        // The server's minimum settle time is the server's to keep: the game does not wait for it.
         var limits = minimum is { } m ? new ServerLimits { MinSettleTime = TimeSpan.FromSeconds(m) } : new ServerLimits();
-        using var world = PuzzleWorld.Start(server: o =>
-        {
-            o.Limits = limits;
-            o.Time = new GameClockTime(() => host?.Host.Clock.UnscaledTime ?? 0);
-        });
-        host = world.Game;
+        using var world = PuzzleWorld.Start(server: o => o.Limits = limits);
         var game = world.Game;
-        var opened = double.NaN;
+        var settled = double.NaN;
         world.OnSend = api =>
         {
-            if (api == "BeginGame") opened = game.Host.Clock.UnscaledTime;
+            if (api == "EndGame") settled = game.Host.Clock.UnscaledTime;
         };
         var logic = world.EnterLevel(1);
 
-        // A quick player: every word at once, well inside the minimum settle time.
         foreach (var word in logic.resultWorsAndPos.Keys.ToList()) world.DragWord(logic, word);
-        Assert.True(world.Settle(() => game.TryFind(PrePath.RewardPanel) != null || game.DialogText() != null),
-            "the level was not settled");
-        Assert.Null(game.DialogText());
-        Assert.NotNull(game.TryFind(PrePath.RewardPanel));
-        Assert.True(game.Host.Clock.UnscaledTime - opened >= limits.MinSettleTime.TotalSeconds, "settled before the minimum");
+        var lastWord = game.Host.Clock.UnscaledTime;
+        game.Advance(GameMainLogic.GameOverDelay - 0.05f);
+        Assert.Equal(0, world.Count("EndGame"));
+        game.Advance(0.1f);
+        Assert.InRange(settled - lastWord, GameMainLogic.GameOverDelay - 0.02, GameMainLogic.GameOverDelay + 0.1);
         Assert.Equal(1, world.Count("EndGame"));
-        Assert.Equal(1, world.ServerLong("SELECT levels_won FROM accounts WHERE rid = $rid"));
     }
 
     [Fact]
@@ -116,6 +110,145 @@ public class SettlementTests
         world.DragWord(logic, "CAT");
         Assert.Empty(logic.choosedBtns);
         Assert.Equal(1, world.Count("EndGame"));
+        Assert.False(game.Host.Preferences.HasKey(GlobalGameManager.PendingSettleKey));
+    }
+
+    // What a hostile or broken peer answers a settlement with; none of them reaches the server.
+    private static WebResult Hostile(string failure) => failure switch
+    {
+        "HTTP 500" => WebResult.Fault("HTTP 500 Internal Server Error"),
+        "reset" => WebResult.Fault("Connection reset by peer"),
+        "no answer" => WebResult.Fault("Request timed out"),
+        "server fault" => WebResult.Body("{\"code\":\"1500\",\"content\":\"SERVER_ERROR\"}"),
+        "unreadable" => WebResult.Body("{\"code\":\"1001\",\"content\":\"settled\"}"),
+        "half readable" => WebResult.Body("{\"code\":\"1001\",\"content\":{\"winCoin\":50,\"coin\":999999,\"selfExtendCoin\":0," +
+                                          "\"currentPower\":0,\"freePower\":0,\"dailyTask\":5,\"dailyTaskRefreshTime\":0}}"),
+        _ => throw new ArgumentException(failure),
+    };
+
+    private static string? Caption(GameTestHost game, string button) =>
+        game.TryFind(PrePath.CommessagePanel + "/Type2/" + button + "/Text")?.GetComponent<Text>()?.Value;
+
+    [Theory]
+    [InlineData("HTTP 500")]
+    [InlineData("reset")]
+    [InlineData("no answer")]
+    [InlineData("server fault")]
+    [InlineData("unreadable")]
+    [InlineData("half readable")]
+    public void A_settlement_that_does_not_get_through_keeps_the_game_open_and_Retry_settles_it(string failure)
+    {
+        using var world = PuzzleWorld.Start();
+        var game = world.Game;
+        var logic = world.EnterLevel(1);
+        world.Intercept = api => api == "EndGame" ? Hostile(failure) : null;
+        var (coins, power) = (world.Player.Coin, world.Player.CurrentPower);
+        Complete(world, logic);
+
+        for (var attempt = 1; attempt <= 2; attempt++)
+        {
+            Assert.True(world.Settle(() => game.DialogText() != null), "no dialog");
+            Assert.Equal("Server error, please try again later", game.DialogText());
+            Assert.Equal(("Retry", "Home"), (Caption(game, "Yes"), Caption(game, "No")));
+            Assert.Equal(attempt, world.Count("EndGame"));
+            Assert.True(game.Host.Preferences.HasKey(GlobalGameManager.PendingSettleKey));
+            Assert.Equal(0, world.ServerLong("SELECT levels_won FROM accounts WHERE rid = $rid"));
+            // A reply read only in part changes nothing.
+            Assert.Equal((coins, power), (world.Player.Coin, world.Player.CurrentPower));
+            if (attempt == 2) world.Intercept = null;
+            world.ConfirmDialog();
+        }
+
+        Assert.True(world.Settle(() => game.TryFind(PrePath.RewardPanel) != null), "no reward panel");
+        Assert.Equal(1, world.ServerLong("SELECT levels_won FROM accounts WHERE rid = $rid"));
+        Assert.Equal(world.ServerLong("SELECT CAST(coin AS INTEGER) FROM accounts WHERE rid = $rid"), (long)world.Player.Coin);
+        Assert.False(game.Host.Preferences.HasKey(GlobalGameManager.PendingSettleKey));
+        Assert.Equal(2, game.Host.Preferences.GetInt(GameMainLogic.LevelIndexKey, 0));
+    }
+
+    [Theory]
+    [InlineData("{\"code\":\"1001\",\"content\":\"True\"}")]
+    [InlineData("{\"code\":\"1001\",\"content\":{\"isAllow\":true,\"coin\":50,\"coin\":60,\"hashCode\":\"A\",\"freePower\":1}}")]
+    [InlineData("{\"code\":\"1001\",\"content\":{\"isAllow\":true,\"coin\":[50],\"hashCode\":\"A\",\"freePower\":1}}")]
+    public void A_begin_reply_the_game_cannot_read_shows_the_server_error_and_opens_no_level(string body)
+    {
+        using var world = PuzzleWorld.Start();
+        var game = world.Game;
+        world.Intercept = api => api == "BeginGame" ? WebResult.Body(body) : null;
+        var failed = 0;
+        SingleT<GlobalGameManager>.Instance.SendEnterGameMsg(() => Assert.Fail("the level opened"), () => failed++);
+        Assert.True(world.Settle(() => game.DialogText() != null), "no dialog");
+        Assert.Equal("Server error, please try again later", game.DialogText());
+        world.ConfirmDialog();
+        Assert.Equal(1, failed);
+        Assert.Null(game.TryFind(PrePath.GameMainPanel));
+    }
+
+    // Level 1 finished, its settlement failing, and the error dialog's Home taken.
+    private static void TakeHomeUnsettled(PuzzleWorld world, string failure)
+    {
+        var game = world.Game;
+        var logic = world.EnterLevel(1);
+        world.Intercept = api => api == "EndGame" ? Hostile(failure) : null;
+        Complete(world, logic);
+        Assert.True(world.Settle(() => game.DialogText() != null), "no dialog");
+        game.Advance(0.3f);
+        game.Tap(game.Find(PrePath.CommessagePanel + "/Type2/No"));
+        game.Advance(0.5f);
+    }
+
+    [Fact]
+    public void A_level_taken_home_unsettled_is_settled_before_the_next_level_opens_also_after_a_restart()
+    {
+        using var data = new TempDir();
+        var device = "settle-later-" + Guid.NewGuid().ToString("N");
+        using (var world = PuzzleWorld.Start(dataDir: data.Path, machineCode: device))
+        {
+            var game = world.Game;
+            TakeHomeUnsettled(world, "no answer");
+            Assert.Null(game.TryFind(PrePath.GameMainPanel));
+            Assert.NotNull(game.TryFind(PrePath.LobbyPanel));
+            Assert.Equal(0, world.ServerLong("SELECT levels_won FROM accounts WHERE rid = $rid"));
+        }
+
+        using (var world = PuzzleWorld.Start(dataDir: data.Path, machineCode: device))
+        {
+            var game = world.Game;
+            Assert.Equal(0, world.ServerLong("SELECT levels_won FROM accounts WHERE rid = $rid"));
+            var logic = world.EnterLevel();
+            Assert.Equal(["EndGame", "BeginGame"], world.Sent.Where(a => a.EndsWith("Game", StringComparison.Ordinal))
+                .Select(a => a[ServerApi.Prefix.Length..]));
+            Assert.Equal(1, world.ServerLong("SELECT levels_won FROM accounts WHERE rid = $rid"));
+            Assert.Equal(world.ServerLong("SELECT CAST(coin AS INTEGER) FROM accounts WHERE rid = $rid"), (long)world.Player.Coin);
+            Assert.Equal("Level 2", logic.levelText.Value);
+            Assert.False(game.Host.Preferences.HasKey(GlobalGameManager.PendingSettleKey));
+        }
+    }
+
+    [Fact]
+    public void A_kept_settlement_still_failing_holds_the_next_level_and_one_the_server_refuses_is_dropped()
+    {
+        using var world = PuzzleWorld.Start();
+        var game = world.Game;
+        TakeHomeUnsettled(world, "HTTP 500");
+
+        // Still failing: no BeginGame, which would void the open game.
+        PuzzleEntry.EnterLevel();
+        Assert.True(world.Settle(() => game.DialogText() != null), "no dialog");
+        Assert.Equal("Server error, please try again later", game.DialogText());
+        Assert.Equal(0, world.Count("BeginGame") - 1);
+        world.ConfirmDialog();
+
+        // Refused by the server's rules (here: a hash code it never issued): dropped, and the level opens.
+        world.Intercept = null;
+        var prefs = game.Host.Preferences;
+        prefs.SetString(GlobalGameManager.PendingSettleKey,
+            prefs.GetString(GlobalGameManager.PendingSettleKey).Replace(world.Player.HashCode!, "0000", StringComparison.Ordinal));
+        var next = world.EnterLevel();
+        Assert.Equal("Level 2", next.levelText.Value);
+        Assert.Equal(2, world.Count("BeginGame"));
+        Assert.False(prefs.HasKey(GlobalGameManager.PendingSettleKey));
+        Assert.Equal(0, world.ServerLong("SELECT levels_won FROM accounts WHERE rid = $rid"));
     }
 
     [Fact]

@@ -17,6 +17,28 @@ public class ShippedLevelFileTests
     }
 
     [Fact]
+    public void The_repository_keeps_the_level_files_line_ends_as_they_are()
+    {
+        // Git would otherwise turn CR LF into LF on a checkout that normalises line ends, and the reader splits at CR LF only.
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Pelagrin.slnx"))) dir = dir.Parent;
+        Assert.True(dir != null, "the tests run outside their repository");
+        // Asked of git itself, so any way of writing the rule counts, and only one that works.
+        var info = new System.Diagnostics.ProcessStartInfo("git", ["check-attr", "text", "--", "assets/Config/Level.csv", "assets/Config/Daily.csv"])
+        {
+            WorkingDirectory = dir.FullName,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        using var git = System.Diagnostics.Process.Start(info)!;
+        var lines = git.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        git.WaitForExit();
+        Assert.Equal(0, git.ExitCode);
+        Assert.Equal(2, lines.Length);
+        Assert.All(lines, l => Assert.EndsWith(": text: unset", l));
+    }
+
+    [Fact]
     public void Shipped_file_is_CRLF_UTF8_and_written_exactly_by_the_games_writer()
     {
         var (bytes, table) = Shipped.Value;

@@ -14,4 +14,24 @@ public class EquipmentCodeTests
         game.Host.Preferences.SetString("EquipmentCode", "stored-code");
         Assert.Equal("stored-code", Utils.Instance.GetEquipmentCode());
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("line\nbreak")]
+    [InlineData("tab\tcode")]
+    [InlineData("with space")]
+    [InlineData("\uFFFD\uFFFD")]
+    [InlineData("naïve")]
+    public void A_damaged_stored_code_is_replaced_by_the_devices_own(string stored)
+    {
+        using var game = GameTestHost.Boot();
+        game.Host.Preferences.SetString("EquipmentCode", stored);
+        Assert.Equal(GameSdks.Device.UniqueIdentifier, Utils.Instance!.GetEquipmentCode());
+        Assert.Equal(GameSdks.Device.UniqueIdentifier, game.Host.Preferences.GetString("EquipmentCode"));
+
+        game.Host.Preferences.SetString("EquipmentCode", new string('a', Utils.MaxEquipmentCodeLength + 1));
+        Assert.Equal(GameSdks.Device.UniqueIdentifier, Utils.Instance.GetEquipmentCode());
+        game.Host.Preferences.SetString("EquipmentCode", new string('a', 20_000_000));
+        Assert.Equal(GameSdks.Device.UniqueIdentifier, Utils.Instance.GetEquipmentCode());
+    }
 }

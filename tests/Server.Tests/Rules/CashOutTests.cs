@@ -11,7 +11,8 @@ public abstract class CashOutTests(TestStore store) : StoreTests(store)
     [Collection(PostgresCollection.Name)]
     public sealed class OnPostgres(PostgresCluster cluster) : CashOutTests(new PostgresTestStore(cluster.Database(nameof(CashOutTests)))), IPostgresTests;
 
-    private static readonly Economy Rich = new() { Pbkdf2Iterations = 1000, StartCoin = 25000, ExchangeCoinLimit = 20000 };
+    private static readonly Economy Rich = TestServer.Rich;
+    private static readonly ServerLimits Open = TestServer.AnyoneCashesOut;
 
     private static Task<Reply> Exchange(Session a, string coin, string account = "me@example.com") =>
         a.Call("CoinBaseExchange", ("rid", a.Rid), ("coin", coin), ("gameId", "7"), ("coinBaseAccount", account));
@@ -21,8 +22,9 @@ public abstract class CashOutTests(TestStore store) : StoreTests(store)
     [StoreFact]
     public async Task Exchange_of_the_whole_balance_goes_to_review_with_a_cool_down()
     {
-        await using var s = await StartAsync(Rich);
+        await using var s = await StartAsync(Rich, limits: Open);
         var a = await s.Device();
+        await a.Win(); // 25000 coins earned
         (await Exchange(a, "25000")).AssertRefused("COINBASE_NOT_BOUND");
         (await a.Call("CoinBaseBind", ("rid", a.Rid), ("coinBaseAccount", "not-an-address"))).AssertRefused();
         (await a.Call("CoinBaseBind", ("rid", a.Rid), ("coinBaseAccount", "me@example.com"))).AssertOk();
@@ -51,8 +53,9 @@ public abstract class CashOutTests(TestStore store) : StoreTests(store)
     [StoreFact]
     public async Task Below_the_limit_and_during_the_cool_down_nothing_is_exchanged()
     {
-        await using var s = await StartAsync(Rich with { ExchangeCoinLimit = 30000 });
+        await using var s = await StartAsync(Rich with { ExchangeCoinLimit = 30000 }, limits: Open);
         var a = await s.Device();
+        await a.Win(); // 25000 coins earned
         (await a.Call("CoinBaseBind", ("rid", a.Rid), ("coinBaseAccount", "me@example.com"))).AssertOk();
         (await Exchange(a, "25000")).AssertRefused("EXCHANGE_LIMIT_NOT_REACHED");
         s.Server.Context.Db.Run(sql => sql.Exec("UPDATE accounts SET coin = 30000.5, coinbase_cold = @c", ("@c", s.Time.GetUtcNow().ToUnixTimeSeconds() + 10.0)));
@@ -64,8 +67,9 @@ public abstract class CashOutTests(TestStore store) : StoreTests(store)
     [StoreFact]
     public async Task Operator_command_rejects_and_returns_the_coins()
     {
-        await using var s = await StartAsync(Rich);
+        await using var s = await StartAsync(Rich, limits: Open);
         var a = await s.Device();
+        await a.Win(); // 25000 coins earned
         (await a.Call("CoinBaseBind", ("rid", a.Rid), ("coinBaseAccount", "me@example.com"))).AssertOk();
         (await Exchange(a, "25000")).AssertOk();
 
@@ -86,8 +90,9 @@ public abstract class CashOutTests(TestStore store) : StoreTests(store)
     [StoreFact]
     public async Task Auto_review_approves_by_itself()
     {
-        await using var s = await StartAsync(Rich, autoReview: TimeSpan.Zero);
+        await using var s = await StartAsync(Rich, autoReview: TimeSpan.Zero, limits: Open);
         var a = await s.Device();
+        await a.Win(); // 25000 coins earned
         (await a.Call("CoinBaseBind", ("rid", a.Rid), ("coinBaseAccount", "me@example.com"))).AssertOk();
         (await Exchange(a, "25000")).AssertOk();
         var deadline = Stopwatch.StartNew();
@@ -98,8 +103,9 @@ public abstract class CashOutTests(TestStore store) : StoreTests(store)
     [StoreFact]
     public async Task Approve_and_reject_at_once_settle_the_exchange_once()
     {
-        await using var s = await StartAsync(Rich);
+        await using var s = await StartAsync(Rich, limits: Open);
         var a = await s.Device();
+        await a.Win(); // 25000 coins earned
         var rid = long.Parse(a.Rid, CultureInfo.InvariantCulture);
         (await a.Call("CoinBaseBind", ("rid", a.Rid), ("coinBaseAccount", "me@example.com"))).AssertOk();
         var exchanges = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Exchange(a, "25000")));
@@ -113,5 +119,70 @@ public abstract class CashOutTests(TestStore store) : StoreTests(store)
         // Paid: the coins are gone and a marquee line tells; failed: the coins are back and no line.
         Assert.Equal(state == 4 ? 0.0 : 25000.0, (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
         Assert.Equal(state == 4 ? 1L : 0L, s.Query("SELECT COUNT(*) FROM marquee"));
+    }
+
+    [StoreFact]
+    public async Task Start_coins_are_spent_on_hints_first_and_never_count_or_go_out()
+    {
+        await using var s = await StartAsync(new Economy { Pbkdf2Iterations = 1000, StartCoin = 2000, LevelCoin = 1000, ExchangeCoinLimit = 3000 }, limits: Open);
+        var a = await s.Device();
+        (await a.Call("CoinBaseBind", ("rid", a.Rid), ("coinBaseAccount", "me@example.com"))).AssertOk();
+        await a.Win();
+        await a.Win();
+        // 4000 in the balance, but only 2000 of them earned.
+        (await Exchange(a, "4000")).AssertRefused("EXCHANGE_LIMIT_NOT_REACHED");
+        await a.Win();
+        (await a.Call("GameConsumeCoin", ("rid", a.Rid), ("gameId", "7"), ("coin", "1000"))).AssertOk();
+
+        var ok = await Exchange(a, "4000");
+
+        ok.AssertOk();
+        Assert.Equal(1000, ok.Num("coin"));
+        Assert.Equal(3000.0, (double)s.Query($"SELECT coin FROM exchanges WHERE rid = {a.Rid}")!);
+        Assert.True(s.Server.Review(long.Parse(a.Rid, CultureInfo.InvariantCulture), approve: false));
+        Assert.Equal(4000.0, (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
+        // Given back as earned: the same exchange may be asked for again once the cool-down is over.
+        s.Time.Advance(TimeSpan.FromDays(1));
+        (await Exchange(a, "4000")).AssertOk();
+    }
+
+    [StoreFact]
+    public async Task A_farm_of_fresh_accounts_cashes_out_nothing_while_a_player_of_many_days_cashes_out()
+    {
+        // One level pays 1000: each account's twenty plays (five free, fifteen power) earn the limit.
+        var economy = new Economy { Pbkdf2Iterations = 1000, LevelCoin = 1000, ExchangeCoinLimit = 20000 };
+        await using var s = await StartAsync(economy);
+        var farm = new List<Session>();
+        foreach (var address in new[] { "127.0.0.2", "127.0.0.3" })
+            for (var i = 0; i < 6; i++) farm.Add(await s.Device(source: address));
+        var refused = await Task.WhenAll(farm.Select(async a =>
+        {
+            for (var level = 0; level < 20; level++) await a.Win();
+            (await a.Call("CoinBaseBind", ("rid", a.Rid), ("coinBaseAccount", "farm@example.com"))).AssertOk();
+            var coin = s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!.ToString()!;
+            return await Exchange(a, coin, "farm@example.com");
+        }));
+        Assert.All(refused, r => r.AssertRefused("EXCHANGE_NOT_ELIGIBLE"));
+        Assert.Equal(0L, s.Query("SELECT COUNT(*) FROM exchanges"));
+        Assert.Contains(s.Log(), l => l.StartsWith($"refused: exchange of player {farm[0].Rid}: account 0.0 days old (minimum 7), 20 levels settled (minimum 100), 1 days of play (minimum 5)", StringComparison.Ordinal));
+
+        // A player who comes back every day for a week, fifteen levels a day.
+        var honest = await s.Device();
+        (await honest.Call("CoinBaseBind", ("rid", honest.Rid), ("coinBaseAccount", "me@example.com"))).AssertOk();
+        Reply last = default;
+        for (var day = 0; day < 8; day++)
+        {
+            if (day > 0) s.Time.Advance(TimeSpan.FromDays(1));
+            for (var level = 0; level < 15; level++) last = await honest.Win();
+            if (day == 5)
+            {
+                // Five days of play and 90 levels, six days old: not yet.
+                (await Exchange(honest, last.Str("coin"))).AssertRefused("EXCHANGE_NOT_ELIGIBLE");
+            }
+        }
+        var ok = await Exchange(honest, last.Str("coin"));
+        ok.AssertOk();
+        Assert.Equal(economy.StartCoin, ok.Num("coin"));
+        Assert.Equal(120.0 * economy.LevelCoin, (double)s.Query($"SELECT coin FROM exchanges WHERE rid = {honest.Rid}")!);
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Pelagrin.Server.Tests.Support;
 
 namespace Pelagrin.Server.Tests.Rules;
@@ -145,25 +146,76 @@ public abstract class LevelTests(TestStore store) : StoreTests(store)
     }
 
     [StoreFact]
-    public async Task A_settle_sooner_than_the_minimum_is_refused_and_the_game_stays_open()
+    public async Task An_honest_settle_a_moment_before_the_minimum_is_held_and_settles()
     {
         await using var s = await StartAsync();
         var a = await s.Device();
         var start = a.Login.GetProperty("coin").GetDouble();
         var hash = await Begin(a);
-        s.Time.Advance(s.Server.Context.Limits.MinSettleTime - TimeSpan.FromSeconds(1));
+        // The game's clock started later than the server's: to it, the minimum has passed.
+        s.Time.Advance(TimeSpan.FromSeconds(1.9));
 
-        (await a.End(hash)).AssertRefused("HASHCODE_INVALID");
-        var early = (s.Server.Context.Limits.MinSettleTime - TimeSpan.FromSeconds(1)).TotalSeconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Contains(s.Log(), l => l.StartsWith($"refused: EndGame of player {a.Rid} {early} s after its BeginGame", StringComparison.Ordinal));
-        Assert.Equal(start, (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
+        var end = await a.End(hash);
 
-        // The honest player who really took the time is paid for the same game, and the road goes on.
-        s.Time.Advance(TimeSpan.FromSeconds(1));
-        (await a.End(hash)).AssertOk();
+        end.AssertOk();
+        Assert.Equal(start + 100, end.Num("coin"));
+        Assert.Contains($"held: EndGame of player {a.Rid} 1.9 s after its BeginGame until the minimum 2 s", s.Log());
         var next = await a.Win();
         Assert.Equal(start + 200, next.Num("coin"));
         Assert.Equal(5 - 2, next.Num("freePower"));
+    }
+
+    [StoreFact]
+    public async Task A_settle_sent_at_once_is_answered_no_sooner_than_the_minimum_and_sixteen_settle_once()
+    {
+        var minimum = TimeSpan.FromMilliseconds(600);
+        await using var s = await StartAsync(limits: new ServerLimits { MinSettleTime = minimum });
+        var a = await s.Device();
+        var start = a.Login.GetProperty("coin").GetDouble();
+
+        var clock = Stopwatch.StartNew();
+        var one = await a.End(await Begin(a));
+        var took = clock.Elapsed;
+        one.AssertOk();
+        Assert.True(took >= minimum, $"answered after {took.TotalMilliseconds} ms");
+
+        var hash = await Begin(a);
+        clock.Restart();
+        var sixteen = await Task.WhenAll(Enumerable.Range(0, 16).Select(async _ =>
+        {
+            var r = await a.End(hash);
+            return (Reply: r, At: clock.Elapsed);
+        }));
+
+        var settled = Assert.Single(sixteen, r => r.Reply.Code == "1001");
+        Assert.True(settled.At >= minimum, $"answered after {settled.At.TotalMilliseconds} ms");
+        // The others were refused at once, not held behind it.
+        Assert.All(sixteen.Where(r => r.Reply.Code != "1001"), r =>
+        {
+            r.Reply.AssertRefused("HASHCODE_INVALID");
+            Assert.True(r.At < settled.At);
+        });
+        Assert.Equal(start + 200, (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
+        Assert.Equal(2L, s.Query($"SELECT levels_won FROM accounts WHERE rid = {a.Rid}"));
+        Assert.Contains($"refused: EndGame of player {a.Rid} while a settle of the same game is held", s.Log());
+        Assert.Empty(s.Server.Context.HeldSettles);
+    }
+
+    [StoreFact]
+    public async Task A_held_settle_of_a_game_replaced_meanwhile_is_refused()
+    {
+        await using var s = await StartAsync(limits: new ServerLimits { MinSettleTime = TimeSpan.FromMilliseconds(600) });
+        var a = await s.Device();
+        var start = a.Login.GetProperty("coin").GetDouble();
+        var old = await Begin(a);
+        var held = a.End(old);
+        while (s.Server.Context.HeldSettles.IsEmpty && !held.IsCompleted) await Task.Delay(5);
+        Assert.False(held.IsCompleted);
+        var next = await Begin(a);
+
+        (await held).AssertRefused("HASHCODE_INVALID");
+        (await a.End(next)).AssertOk();
+        Assert.Equal(start + 100, (double)s.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
     }
 
     [StoreFact]

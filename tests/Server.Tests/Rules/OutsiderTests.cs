@@ -171,8 +171,9 @@ public abstract class OutsiderTests(TestStore store) : StoreTests(store)
     [StoreFact]
     public async Task Cash_out_racing_hints_and_claims_keeps_every_coin_accounted_for()
     {
-        await using var s = await StartAsync(new Economy { Pbkdf2Iterations = 1000, StartCoin = 25000, ExchangeCoinLimit = 20000 });
+        await using var s = await StartAsync(TestServer.Rich, limits: TestServer.AnyoneCashesOut);
         var a = await s.Device();
+        await a.Win(); // 25000 coins earned
         (await a.Call("CoinBaseBind", ("rid", a.Rid), ("coinBaseAccount", "me@example.com"))).AssertOk();
         var hint = await a.Call("GameConsumeCoin", ("rid", a.Rid), ("gameId", "7"), ("coin", "1000"));
         hint.AssertOk();

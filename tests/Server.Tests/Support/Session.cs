@@ -2,10 +2,10 @@ using System.Text.Json;
 
 namespace Pelagrin.Server.Tests.Support;
 
-/// <summary>A signed-in player.</summary>
-public sealed record Session(TestServer S, string Rid, string Token, JsonElement Login)
+/// <summary>A signed-in player, calling from the loopback address <paramref name="Source"/> (null: 127.0.0.1).</summary>
+public sealed record Session(TestServer S, string Rid, string Token, JsonElement Login, string? Source = null)
 {
-    public Task<Reply> Call(string api, params (string, string)[] fields) => S.Call(api, Token, fields);
+    public Task<Reply> Call(string api, params (string, string)[] fields) => S.CallFrom(Source, api, Token, fields);
 
     public async Task<string> Begin()
     {

@@ -23,6 +23,12 @@ public sealed class TestServer : IAsyncDisposable
         SignInSigningKey = "test-signing-key",
     };
 
+    /// <summary>Figures for cash-out tests: no start coins, and one won level pays past the exchange limit.</summary>
+    public static readonly Economy Rich = new() { Pbkdf2Iterations = 1000, StartCoin = 0, LevelCoin = 25000, ExchangeCoinLimit = 20000 };
+
+    /// <summary>Limits that let any account with the coins cash out, for tests of the exchange itself.</summary>
+    public static readonly ServerLimits AnyoneCashesOut = new() { CashOutMinAccountAge = TimeSpan.Zero, CashOutMinSettledLevels = 0, CashOutMinPlayDays = 0 };
+
     private readonly PayloadCipher _cipher = new(Settings.AesKey);
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
     public required ReferenceServer Server { get; set; }
@@ -31,7 +37,7 @@ public sealed class TestServer : IAsyncDisposable
     public required TestStore Store { get; init; }
 
     public static readonly string[] Tables =
-        ["accounts", "mail_codes", "game_sessions", "daily_tasks", "task_jumps", "achievements", "exchanges", "marquee", "promotion_touches"];
+        ["accounts", "mail_codes", "game_sessions", "daily_tasks", "task_jumps", "achievements", "exchanges", "marquee", "promotion_touches", "ledger"];
 
     /// <summary>The limit counters and the health probe: emptied between tests, left out of <see cref="Snapshot"/> (a refusal counts).</summary>
     public static readonly string[] CounterTables = ["limit_events", "limit_buckets", "mail_code_tries", "health_probe"];
@@ -152,7 +158,7 @@ public sealed class TestServer : IAsyncDisposable
         r.AssertOk();
         if (r.Content.TryGetProperty("deviceSecret", out var given))
             lock (_deviceSecrets) _deviceSecrets[machine] = given.GetString()!;
-        return new Session(this, r.Str("rid"), r.Str("token"), r.Content);
+        return new Session(this, r.Str("rid"), r.Str("token"), r.Content, source);
     }
 
     public string DbPath => ReferenceServer.DatabasePath(DataDir);
