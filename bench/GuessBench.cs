@@ -21,7 +21,6 @@ public sealed partial class GuessBench : IBenchmark
     public string Name => "guess";
 
     private const int Guessers = 8;
-    private const string Victim = "victim@example.com";
 
     private static readonly ServerSettings Settings = new()
     {
@@ -93,12 +92,13 @@ public sealed partial class GuessBench : IBenchmark
         string MailLogin(string mail, string password) =>
             $"machineCode=bench-mail&loginType=4&accessToken=1&mailAccount={mail}&password={password}";
 
-        // A shared database may hold the address from an earlier run already.
-        if ((await Call("MailCodeGet", "mailAccount=" + Victim)).GetProperty("code").ToString() == ReplyCodes.Ok)
+        // Each run its own address (a shared database keeps the counters of earlier runs), and its own outbox.
+        var victim = $"victim-{Guid.NewGuid():N}@example.com";
+        if ((await Call("MailCodeGet", "mailAccount=" + victim)).GetProperty("code").ToString() == ReplyCodes.Ok)
         {
             var mailFile = Directory.GetFiles(Path.Combine(dir, "outbox")).Single();
             var code = CodePattern().Match(await File.ReadAllTextAsync(mailFile)).Groups[1].Value;
-            var registered = await Call("MailRegister", $"machineCode=bench-mail&mailAccount={Victim}&password=right-password&code={code}");
+            var registered = await Call("MailRegister", $"machineCode=bench-mail&mailAccount={victim}&password=right-password&code={code}");
             if (registered.GetProperty("code").ToString() != ReplyCodes.Ok) throw new InvalidOperationException(registered.ToString());
         }
 
@@ -130,7 +130,7 @@ public sealed partial class GuessBench : IBenchmark
         {
             for (var n = 0; !stop.IsCancellationRequested; n++)
             {
-                await Call("Login", MailLogin(Victim, rightPassword ? "right-password" : $"guess-{g}-{n}"));
+                await Call("Login", MailLogin(victim, rightPassword ? "right-password" : $"guess-{g}-{n}"));
                 Interlocked.Increment(ref guesses);
             }
         })).ToList();
@@ -158,7 +158,7 @@ public sealed partial class GuessBench : IBenchmark
                 }
                 return samples.Order().ElementAt(samples.Count / 2);
             }
-            var known = await FailedLogin(Victim);
+            var known = await FailedLogin(victim);
             var unknown = await FailedLogin("nobody@example.com");
             Console.WriteLine($"{server.Context.Db.Dialect}: failed e-mail sign-in median {known:F1} ms to a registered address, {unknown:F1} ms to an unknown one");
         }
