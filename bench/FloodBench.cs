@@ -20,12 +20,7 @@ public sealed class FloodBench : IBenchmark
 
     private const int Flooders = 32;
 
-    private static readonly ServerSettings Settings = new()
-    {
-        AesKey = new string('P', 99),
-        ApiKey = new string('k', 32),
-        GameEnum = 7,
-    };
+    private static ServerSettings Settings => ServerBench.Settings;
 
     public void Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
 

@@ -23,7 +23,8 @@ public sealed class ServerBench : IBenchmark
     /// <summary>The first argument that makes this program the server's host instead of a benchmark.</summary>
     public const string HostMode = "--server-host";
 
-    private static readonly ServerSettings Settings = new()
+    /// <summary>The keys the host's server takes (development values of the bench's own).</summary>
+    public static readonly ServerSettings Settings = new()
     {
         AesKey = new string('P', 99),
         ApiKey = new string('k', 32),
