@@ -23,8 +23,11 @@ public sealed class LeasedBuckets(Database db, TimeProvider time)
 
     private readonly ConcurrentDictionary<(Quota, string), Entry> _entries = new();
 
-    /// <summary>How many tokens one lease asks for: 1 for small limits (exact), up to 64 for large ones.</summary>
-    public static int Chunk(Quota bucket) => Math.Clamp(bucket.Limit / 50, 1, 64);
+    /// <summary>
+    /// How many tokens one lease asks for: a fiftieth of the limit, so 1 for small limits (exact), 60 for a client
+    /// address's 3000, up to 1024 for a limit set very high (a busy subject must not queue on its leases).
+    /// </summary>
+    public static int Chunk(Quota bucket) => Math.Clamp(bucket.Limit / 50, 1, 1024);
 
     /// <summary>Takes a token this server holds for the subject, without the store; false when it holds none.</summary>
     public bool TryTakeHeld(Quota bucket, string subject)
@@ -50,7 +53,11 @@ public sealed class LeasedBuckets(Database db, TimeProvider time)
     /// </summary>
     public async Task<bool> TryTakeAsync(Quota bucket, string subject, Action<Sql>? before = null)
     {
-        if (TryTakeHeld(bucket, subject)) return true;
+        if (TryTakeHeld(bucket, subject))
+        {
+            if (before == null) TopUp(bucket, subject);
+            return true;
+        }
         if (KnownEmpty(bucket, subject)) return false;
         var e = _entries.GetOrAdd((bucket, subject), _ => new Entry());
         await e.Gate.WaitAsync().ConfigureAwait(false);
@@ -77,6 +84,36 @@ public sealed class LeasedBuckets(Database db, TimeProvider time)
         {
             e.Gate.Release();
         }
+    }
+
+    /// <summary>
+    /// Leases the next chunk in the background once a quarter of the last is left, so the requests of a busy
+    /// subject do not queue behind a lease.
+    /// </summary>
+    private void TopUp(Quota bucket, string subject)
+    {
+        var chunk = Chunk(bucket);
+        if (chunk < 4 || !_entries.TryGetValue((bucket, subject), out var e) || Volatile.Read(ref e.Leased) >= chunk / 4) return;
+        if (!e.Gate.Wait(0)) return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var now = time.GetUtcNow();
+                var (granted, wait) = await db.RunCountersAsync(sql =>
+                    QuotaStore.Lease(sql, bucket.Name, subject, bucket.Limit, bucket.Window, chunk, now)).ConfigureAwait(false);
+                if (granted > 0) Interlocked.Add(ref e.Leased, granted);
+                else e.EmptyUntil = now + wait;
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // The next request that finds nothing held leases again, and meets the fault itself.
+            }
+            finally
+            {
+                e.Gate.Release();
+            }
+        });
     }
 
     /// <summary>Gives a token back to this server's hold (the request failed on the server's side).</summary>
