@@ -7,6 +7,7 @@ using Pelagrin.Game.net;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
 using Pelagrin.Protocol;
+using Pelagrin.Sdk.Desktop;
 using Pelagrin.Server;
 
 namespace Pelagrin.App;

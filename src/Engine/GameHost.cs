@@ -36,12 +36,13 @@ public sealed class GameHost : IDisposable
         if (writeProblem != null)
             Log.Error($"Data folder {Paths.DataDir} is not writable ({writeProblem}); settings and progress will not be saved");
         DataDirProblem = writeProblem;
-        MainThread = new MainThreadQueue();
+        Scheduler = new Scheduler(Log);
+        MainThread = new MainThreadQueue(Scheduler);
         Random = new GameRandom(options.Seed);
         Stage = new Stage(this);
         EventSystem = new EventSystem(Stage, Log);
         Keyboard = new Keyboard(Stage, EventSystem, Log);
-        Tweens = new TweenManager(Log);
+        Tweens = new TweenManager(Log, Scheduler);
         Preferences = new Preferences(Paths.Data(Preferences.FileName), Log, () => Clock.Now, writeProblem);
         Templates = new TemplateLibrary(Paths, Log, this);
         Audio = options.Audio ?? new SilentAudioDevice(Log, () => Clock.UnscaledTime);
@@ -68,6 +69,8 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Game time for this host.</summary>
     public GameClock Clock { get; }
+    /// <summary>Delayed and repeating calls on this host's clock (start of step 3).</summary>
+    public Scheduler Scheduler { get; }
     /// <summary>Work handed to the main thread (step 1).</summary>
     public MainThreadQueue MainThread { get; }
     /// <summary>The root node: the reference canvas.</summary>
@@ -130,10 +133,11 @@ public sealed class GameHost : IDisposable
     {
         MakeCurrent();
         Clock.Advance(dt);
-        MainThread.RunPending(Clock.UnscaledTime, Log);
+        MainThread.RunPending(Log);
         Input.BeginFrame();
         EventSystem.Process(Input);
         Keyboard.Process(Input);
+        Scheduler.Advance(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         RunUpdates(Clock.DeltaTime);
         Tweens.Advance(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         FlushDestroys();

@@ -141,10 +141,22 @@ public class Node
         return AddComponentCore((Component)Activator.CreateInstance(type)!, beforeAwake);
     }
 
-    private Component AddComponentCore(Component c, Action<Component>? beforeAwake)
+    /// <summary>As <see cref="AddComponent(Type, Action{Component}?)"/>, with the error for a service that cannot be filled.</summary>
+    internal Component AddComponent(Type type, Action<Component>? beforeAwake, Func<System.Reflection.FieldInfo, string, Exception> missing)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a concrete component type", nameof(type));
+        return AddComponentCore((Component)Activator.CreateInstance(type)!, beforeAwake, missing);
+    }
+
+    private static readonly Func<System.Reflection.FieldInfo, string, Exception> MissingService = static (_, why) => new InvalidOperationException(why);
+
+    private Component AddComponentCore(Component c, Action<Component>? beforeAwake, Func<System.Reflection.FieldInfo, string, Exception>? missing = null)
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed node '{Name}'");
         c.Node = this;
+        // Services first, so a missing one leaves no half-added component behind.
+        ServiceInjector.Inject(c, missing ?? MissingService);
         _components.Add(c);
         beforeAwake?.Invoke(c);
         SafeCall(c, static x => x.CallAwake());

@@ -24,6 +24,12 @@ public static class ApiNames
     public const string HorseRaceLampQuery = Prefix + "HorseRaceLampQuery";
     public const string TouchCrossPromotion = Prefix + "TouchCrossPromotion";
 
+    // The daily puzzle, beside the eighteen: its state, its own open and settle, and the board theme.
+    public const string QueryDaily = Prefix + "QueryDaily";
+    public const string BeginDaily = Prefix + "BeginDaily";
+    public const string EndDaily = Prefix + "EndDaily";
+    public const string ChooseTheme = Prefix + "ChooseTheme";
+
     /// <summary>The full name of an operation given without its prefix.</summary>
     public static string Of(string operation) => Prefix + operation;
 }
@@ -38,7 +44,7 @@ public static class FormFields
     public const string Api = "api";
 }
 
-/// <summary>Payload field names both sides treat specially.</summary>
+/// <summary>The payload's field names, as the game sends them and the server reads them.</summary>
 public static class FieldNames
 {
     /// <summary>The login token: appended by the sender, checked by the server (twice in the daily-task operations).</summary>
@@ -50,6 +56,44 @@ public static class FieldNames
     /// keeps it and sends it back as "accessToken", which without one is "1".
     /// </summary>
     public const string DeviceSecret = "deviceSecret";
+
+    // Accounts
+    public const string MachineCode = "machineCode";
+    public const string LoginType = "loginType";
+    public const string AccessToken = "accessToken";
+    public const string MailAccount = "mailAccount";
+    public const string Password = "password";
+    public const string RawResult = "rawResult";
+    public const string GameUnionId = "gameUnionId";
+    public const string WebClientId = "webClientId";
+    public const string UserId = "userId";
+    public const string Code = "code";
+
+    // Levels
+    public const string Score = "score";
+    public const string ResultType = "resultType";
+    public const string HashCode = "hashCode";
+    public const string GameId = "gameId";
+    public const string Coin = "coin";
+
+    // Daily tasks and achievements
+    public const string GameEnum = "gameEnum";
+    public const string TaskId = "taskId";
+    public const string Destination = "destination";
+    public const string JumpTaskGameEnum = "jumpTaskGameEnum";
+    public const string UniqueId = "uniqueId";
+    public const string Data = "data";
+
+    // Cash-out and lobby extras
+    public const string CoinBaseAccount = "coinBaseAccount";
+    public const string CurGameEnum = "curGameEnum";
+    public const string PromotionGameEnum = "promotionGameEnum";
+
+    // The daily puzzle
+    /// <summary>The calendar's month, "yyyy-MM".</summary>
+    public const string Month = "month";
+    /// <summary>A board theme by name.</summary>
+    public const string Theme = "theme";
 }
 
 /// <summary>The reply envelope: <c>{"code": …, "content": …}</c>.</summary>

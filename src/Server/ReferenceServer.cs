@@ -128,6 +128,8 @@ public sealed partial class ReferenceServer : IAsyncDisposable
             new DevMailer(Path.Combine(options.DataDir, "outbox"), Log), Log, metrics)
         {
             Development = DevelopmentValues.IsDevelopment(options),
+            Rules = rulesLogger,
+            DailyPool = DailyPool.Load(options.DailyPool ?? DailyPool.DefaultPath, Log),
             GoogleTokens = google == null ? null : new ProviderTokens(google, options.Time, Log),
             FacebookTokens = facebook == null ? null : new ProviderTokens(facebook, options.Time, Log),
             TrustedProxies = options.TrustedProxies,

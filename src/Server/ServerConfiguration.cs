@@ -98,6 +98,9 @@ public static class ServerConfiguration
             throw new ArgumentException($"Economy:HintPrice {oldHintPrice} differs from the hint price the game is given " +
                 $"({settings.HintPrice}): set HintPrice in the settings file both read, or Settings:HintPrice");
         options.Settings = settings;
+        // The daily pool sits beside the settings file, wherever that is.
+        options.DailyPool = Text(config, "DailyPool")
+            ?? (Text(config, "SettingsFile") is { } file ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(file))!, Rules.DailyPool.FileName) : null);
         return options;
     }
 

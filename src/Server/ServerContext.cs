@@ -16,6 +16,9 @@ public sealed class ServerContext(ServerSettings settings, Economy economy, Serv
     public TimeProvider Time { get; } = time;
     public DevMailer Mailer { get; } = mailer;
     public Action<string> Log { get; } = log;
+
+    /// <summary>Where the rules' structured events go (<see cref="RuleEvents"/>).</summary>
+    public Microsoft.Extensions.Logging.ILogger Rules { get; init; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
     public ServerMetrics Metrics { get; } = metrics;
     public SignInTokens SignIn { get; } = new(settings.SignInSigningKey);
     public SisterApps Apps { get; } = new(settings.GameEnum);
@@ -26,6 +29,9 @@ public sealed class ServerContext(ServerSettings settings, Economy economy, Serv
     public string? TrustedProxies { get; init; }
     /// <summary>Hash codes of the games whose early settle is being held until the minimum settle time.</summary>
     public ConcurrentDictionary<string, byte> HeldSettles { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The daily puzzles (empty when the server has no pool file).</summary>
+    public DailyPool DailyPool { get; init; } = new(0);
 
     /// <summary>On loopback only, or started as such: the sign-in stand-ins' tokens are taken.</summary>
     public bool Development { get; init; }

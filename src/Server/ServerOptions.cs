@@ -15,6 +15,8 @@ public sealed class ServerOptions
     /// </summary>
     public string? Database { get; set; }
     public ServerSettings? Settings { get; set; }
+    /// <summary>The daily puzzles' level file; null for <c>Daily.csv</c> beside the build settings of the executable's assets.</summary>
+    public string? DailyPool { get; set; }
     /// <summary>
     /// Whether this is a development server, which starts with the keys the game ships with and takes the sign-in
     /// stand-ins' tokens. Null: when it listens on loopback only. False suits a deployment behind a proxy on the

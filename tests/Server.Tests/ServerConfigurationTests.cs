@@ -102,6 +102,15 @@ public sealed class ServerConfigurationTests : IDisposable
         Assert.Equal("3", o.Configuration!["Limits:DeviceAccountsPerClient"]);
     }
 
+    [Fact]
+    public void The_daily_pool_sits_beside_the_settings_file_unless_named()
+    {
+        var env = new Hashtable { ["PELAGRIN_SETTINGSFILE"] = SettingsFile() };
+        Assert.Equal(Path.Combine(_dir, "Daily.csv"), Read(new Dictionary<string, string?>(), env).DailyPool);
+        env["PELAGRIN_DAILYPOOL"] = "/pools/daily.csv";
+        Assert.Equal("/pools/daily.csv", Read(new Dictionary<string, string?>(), env).DailyPool);
+    }
+
     [Theory]
     [InlineData("PELAGRIN_ECONOMY__LEVELCOINS", "1", "LEVELCOINS")]
     [InlineData("PELAGRIN_LIMITS__MINSETTLETIME", "soon", "Limits:MinSettleTime")]

@@ -165,7 +165,8 @@ internal sealed class TemplateBuilder
     private void AddController(Node node, string typeName, JsonObject? bind, string path)
     {
         var type = ComponentRegistry.Resolve(typeName) ?? throw Error($"node '{path}': unknown controller class '{typeName}' (not registered)");
-        node.AddComponent(type, c => FieldBinder.Bind(c, bind, _template, path));
+        node.AddComponent(type, c => FieldBinder.Bind(c, bind, _template, path),
+            (f, why) => Error($"field '{type.Name}.{f.Name}' (on '{path}'): {why}"));
     }
 
     private void ApplyRect(RectTransform rt, JsonObject r, string path)

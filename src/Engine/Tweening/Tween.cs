@@ -10,6 +10,11 @@ public sealed class Tween
     private Action? _onComplete;
     private List<Func<Tween>>? _then;
     private float _elapsed;
+    private bool _active = true;
+    // A tween that only waits is a call of the host's scheduler.
+    private ScheduledCall? _wait;
+    private Scheduler? _scheduler;
+    private ILogger? _log;
 
     internal Tween(float duration, Action<float>? apply, Node? node, object? target, TweenProperty property)
     {
@@ -26,8 +31,12 @@ public sealed class Tween
     /// <summary>The easing curve.</summary>
     public Ease Ease { get; private set; } = Ease.OutQuad;
 
-    /// <summary>True until it completes or is killed.</summary>
-    public bool IsActive { get; private set; } = true;
+    /// <summary>True until it completes or is killed (or, for a wait, its node is destroyed).</summary>
+    public bool IsActive
+    {
+        get => _active && !(_wait != null && Node is { IsDestroyed: true });
+        private set => _active = value;
+    }
 
     /// <summary>True once it ran to the end (completion callbacks fired).</summary>
     public bool IsComplete { get; private set; }
@@ -53,7 +62,20 @@ public sealed class Tween
     public Tween SetUnscaled(bool unscaled = true)
     {
         Unscaled = unscaled;
+        if (_wait != null && IsActive)
+        {
+            _wait.Cancel();
+            Wait(_scheduler!, _log!);
+        }
         return this;
+    }
+
+    /// <summary>Waits its duration on <paramref name="scheduler"/>, then completes.</summary>
+    internal void Wait(Scheduler scheduler, ILogger log)
+    {
+        _scheduler = scheduler;
+        _log = log;
+        _wait = scheduler.After(Duration, () => Complete(log), Node, Unscaled);
     }
 
     /// <summary>Adds a callback for when the tween runs to its end (not when killed).</summary>
@@ -75,6 +97,7 @@ public sealed class Tween
     {
         if (!IsActive) return;
         IsActive = false;
+        _wait?.Cancel();
         _then = null;
         _onComplete = null;
         Manager?.Forget(this);
@@ -109,9 +132,16 @@ public sealed class Tween
             return false;
         }
         if (!done) return true;
+        Complete(log);
+        return false;
+    }
+
+    private void Complete(ILogger log)
+    {
+        if (!IsActive) return;
         IsActive = false;
         IsComplete = true;
-        manager.Forget(this);
+        Manager?.Forget(this);
         var onComplete = _onComplete;
         var then = _then;
         _onComplete = null;
@@ -127,6 +157,5 @@ public sealed class Tween
             }
             catch (Exception ex) { log.Error($"Chained tween after '{Node?.Path}' failed: {ex}"); }
         }
-        return false;
     }
 }

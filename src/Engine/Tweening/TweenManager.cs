@@ -9,7 +9,14 @@ public sealed class TweenManager
     private readonly Dictionary<(object, TweenProperty), Tween> _byProperty = new();
     private bool _advancing;
 
-    internal TweenManager(ILogger log) => _log = log;
+    private readonly Scheduler _scheduler;
+    private readonly HashSet<Tween> _waiting = new();
+
+    internal TweenManager(ILogger log, Scheduler scheduler)
+    {
+        _log = log;
+        _scheduler = scheduler;
+    }
 
     /// <summary>
     /// When set, every tween that moves something jumps to its end state on its first step (completion
@@ -25,7 +32,8 @@ public sealed class TweenManager
             var n = 0;
             foreach (var t in _running) if (t.IsActive) n++;
             foreach (var t in _added) if (t.IsActive) n++;
-            return n;
+            _waiting.RemoveWhere(t => !t.IsActive);
+            return n + _waiting.Count;
         }
     }
 
@@ -33,9 +41,14 @@ public sealed class TweenManager
     public Tween Float(float from, float to, float duration, Action<float> setter, Node? owner = null) =>
         Add(new Tween(duration, k => setter(from + (to - from) * k), owner, null, TweenProperty.None));
 
-    /// <summary>A tween that only waits.</summary>
-    public Tween Delay(float duration, Node? owner = null) =>
-        Add(new Tween(duration, null, owner, null, TweenProperty.None));
+    /// <summary>A tween that only waits: a call of the host's scheduler, so that it can be chained like any tween.</summary>
+    public Tween Delay(float duration, Node? owner = null)
+    {
+        var wait = new Tween(duration, null, owner, null, TweenProperty.None) { Manager = this };
+        wait.Wait(_scheduler, _log);
+        _waiting.Add(wait);
+        return wait;
+    }
 
     /// <summary>Starts a tween; one on the same target and property kills the older one (no completion).</summary>
     public Tween Add(Tween tween)
@@ -57,6 +70,9 @@ public sealed class TweenManager
         foreach (var list in new[] { _running, _added })
             foreach (var t in list.ToArray())
                 if (t.IsActive && (t.Target == target || t.Node == target)) t.Kill();
+        foreach (var t in _waiting.ToArray())
+            if (t.IsActive && t.Node == target) t.Kill();
+        _waiting.RemoveWhere(t => !t.IsActive);
     }
 
     internal static Tween Create(float duration, Action<float> apply, Node? node, object target, TweenProperty property) =>

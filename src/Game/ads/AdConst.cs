@@ -1,6 +1,7 @@
 using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Game.shell;
+using Pelagrin.Sdk.Desktop;
 
 namespace Pelagrin.Game.ads;
 
@@ -44,7 +45,7 @@ public sealed class AdConst : Component
         var sdk = SdkManager ?? Node.Parent?.Find("AdMediation")?.GetComponent<DesktopAdMediation>();
         if (sdk == null)
         {
-            GameHost.Current.Log.Warn("AdConst: no ad mediation manager beside the settings object");
+            Host!.Log.Warn("AdConst: no ad mediation manager beside the settings object");
             return;
         }
         AdManager.InitAdManager(AdRewardKey, AdBannerKey, AdInsertKey, sdk);

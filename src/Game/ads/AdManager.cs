@@ -13,8 +13,13 @@ namespace Pelagrin.Game.ads;
 public static class AdManager
 {
     // Everything the manager keeps belongs to the current host's world.
-    private sealed class State
+    internal sealed class State(GameHost host, EventManager events, DictionaryManager dictionary, AFEventManager af, PlayerManager player)
     {
+        public readonly GameHost Host = host;
+        public readonly EventManager Events = events;
+        public readonly DictionaryManager Dictionary = dictionary;
+        public readonly AFEventManager Af = af;
+        public readonly PlayerManager Player = player;
         public string? RewardUnit, BannerUnit, InsertUnit;
         public bool HasReward, HasInsert, HasBanner;
         public float ColdTime = 2f;
@@ -23,7 +28,7 @@ public static class AdManager
         public int Generation;
     }
 
-    private static State S => GameHost.Current.World.GetOrAdd(() => new State());
+    private static State S => GameHost.Current.World.Resolve<State>("AdManager");
 
     public static string? rewardadunit { get => S.RewardUnit; set => S.RewardUnit = value; }
     public static string? banneradunit { get => S.BannerUnit; set => S.BannerUnit = value; }
@@ -122,7 +127,7 @@ public static class AdManager
 
     public static void GetLoadSuccessRewardAD(string adUnitId)
     {
-        SingleT<EventManager>.Instance.SendMessage(GlobalEventType.AdIsLoad);
+        S.Events.SendMessage(GlobalEventType.AdIsLoad);
         IsHasRewardAd = true;
     }
 
@@ -183,17 +188,17 @@ public static class AdManager
 
     public static void GetImpressionTracked(string adUnitId, AdImpression impression)
     {
-        SingleT<DictionaryManager>.Instance.OnInitDictionary();
+        S.Dictionary.OnInitDictionary();
         // The record's default text form, as the analytics side has always received it.
-        SingleT<DictionaryManager>.Instance.OnAddDictionary("Json", impression.ToString());
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent("ad_success");
+        S.Dictionary.OnAddDictionary("Json", impression.ToString());
+        S.Af.OnTrackRichEvent("ad_success");
     }
 
     private static void TrackUid(string eventName)
     {
-        SingleT<DictionaryManager>.Instance.OnInitDictionary();
-        SingleT<DictionaryManager>.Instance.OnAddDictionary("uid", SingleT<PlayerManager>.Instance.Rid ?? "");
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent(eventName);
+        S.Dictionary.OnInitDictionary();
+        S.Dictionary.OnAddDictionary("uid", S.Player.Rid ?? "");
+        S.Af.OnTrackRichEvent(eventName);
     }
 
     // Real-time one-shot timers: a paused game (a sign-in dialog in front) must not stop the reloads.
@@ -201,13 +206,13 @@ public static class AdManager
     {
         var state = S;
         var generation = state.Generation;
-        GameHost.Current.MainThread.PostAfter(seconds, () =>
+        state.Host.MainThread.PostAfter(seconds, () =>
         {
             if (generation == state.Generation) action();
         });
     }
 
-    private static void Log(string line) => GameHost.Current.Log.Info(line);
+    private static void Log(string line) => S.Host.Log.Info(line);
 
     private static void Subscribe(IAdMediation sdk)
     {

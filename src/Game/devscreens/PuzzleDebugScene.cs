@@ -7,6 +7,7 @@ using Pelagrin.Game.lobby;
 using Pelagrin.Game.player;
 using Pelagrin.Game.puzzle;
 using Pelagrin.Game.shell;
+using Pelagrin.Sdk.Desktop;
 
 namespace Pelagrin.Game.devscreens;
 
@@ -21,13 +22,13 @@ namespace Pelagrin.Game.devscreens;
 public static class PuzzleDebugScene
 {
     // Keeps frames coming until the scene has settled; one flag per world.
-    private sealed class Busy
+    internal sealed class Busy
     {
         public bool Value;
         public Tween? KeepAlive;
     }
 
-    private static Busy Scene => GameHost.Current.World.GetOrAdd(() => new Busy());
+    private static Busy Scene => GameHost.Current.World.Resolve<Busy>("PuzzleDebugScene");
 
     public static void Start(GameHost host, int level, string scene)
     {
@@ -36,7 +37,8 @@ public static class PuzzleDebugScene
         host.Preferences.SetInt(GameMainLogic.LevelIndexKey, level);
         Scene.Value = true;
         KeepAlive();
-        PuzzleEntry.DeviceLogin("debug-" + Environment.MachineName, () =>
+        var entry = host.World.Resolve<PuzzleEntry>(nameof(PuzzleDebugScene));
+        entry.DeviceLogin("debug-" + Environment.MachineName, () =>
         {
             if (scene == "achievements")
             {
@@ -50,7 +52,7 @@ public static class PuzzleDebugScene
             }
             // Lets the first adverts load before the level begins; a solved level waits out the server's
             // minimum time between opening and settling a level, which refuses anything quicker.
-            After(scene is "interstitial" or "reward" ? 5f : 0.2f, () => PuzzleEntry.EnterLevel(panel =>
+            After(scene is "interstitial" or "reward" ? 5f : 0.2f, () => entry.EnterLevel(panel =>
                 After(scene == "reward" ? 2.5f : 0.3f, () => Pose(panel.GetComponent<GameMainLogic>()!, scene))));
         }, _ => Done());
     }
@@ -104,7 +106,7 @@ public static class PuzzleDebugScene
     private static void PoseExtras(GameMainLogic logic, string scene, List<string> answers)
     {
         var letters = string.Concat(logic.wordBtns.Select(b => b.text.Value));
-        var bonus = SingleT<WordData>.Instance.Bonus.All.Select(w => w.ToUpperInvariant())
+        var bonus = logic.Host!.World.Resolve<WordData>(nameof(PuzzleDebugScene)).Bonus.All.Select(w => w.ToUpperInvariant())
             .Where(w => !answers.Contains(w) && Formable(w, letters)).OrderByDescending(w => w.Length).FirstOrDefault();
         switch (scene)
         {
@@ -209,7 +211,7 @@ public static class PuzzleDebugScene
     // Stops the picture where it is: the game clock halts and every tween of the panel ends in place.
     private static void Freeze(Engine.Node panel)
     {
-        var host = panel.Host ?? GameHost.Current;
+        var host = panel.Host!;
         host.Clock.TimeScale = 0f;
         var stack = new Stack<Engine.Node>();
         stack.Push(panel);

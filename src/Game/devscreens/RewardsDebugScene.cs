@@ -18,35 +18,35 @@ namespace Pelagrin.Game.devscreens;
 public static class RewardsDebugScene
 {
     // Keeps frames coming until the scene has settled; one flag per world.
-    private sealed class Busy
+    internal sealed class Busy
     {
         public bool Value;
     }
 
-    private static Busy Scene => GameHost.Current.World.GetOrAdd(() => new Busy());
+    private static Busy Scene => GameHost.Current.World.Resolve<Busy>("RewardsDebugScene");
 
     public static void Start(GameHost host, string scene)
     {
         host.Log.Info($"debug rewards scene '{scene}'");
         Scene.Value = true;
         KeepAlive();
+        var player = host.World.Resolve<PlayerManager>(nameof(RewardsDebugScene));
         ServerApi.LoginDevice("debug-rewards-" + Environment.MachineName, "1", reply =>
         {
-            if (!SingleT<PlayerManager>.Instance.RefeshPlayerGlobalData(reply))
+            if (!player.RefeshPlayerGlobalData(reply))
             {
                 Done();
                 return;
             }
             // The login panel hears of it, opens the lobby and closes, as after a real sign-in.
-            SingleT<EventManager>.Instance.SendMessage(GlobalEventType.LoginSuccess);
-            After(1.5f, () => Open(scene));
+            host.World.Resolve<EventManager>(nameof(RewardsDebugScene)).SendMessage(GlobalEventType.LoginSuccess);
+            After(1.5f, () => Open(scene, player));
         }, (_, _) => Done());
     }
 
-    private static void Open(string scene)
+    private static void Open(string scene, PlayerManager p)
     {
         var u = Utils.Instance!;
-        var p = SingleT<PlayerManager>.Instance;
         switch (scene)
         {
             case "tasks":

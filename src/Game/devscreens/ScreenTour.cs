@@ -6,6 +6,7 @@ using Pelagrin.Engine.UI;
 using Pelagrin.Game.lobby;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
+using Pelagrin.Sdk.Desktop;
 
 namespace Pelagrin.Game.devscreens;
 
@@ -16,7 +17,18 @@ namespace Pelagrin.Game.devscreens;
 /// </summary>
 public sealed class ScreenTour : Component
 {
-    public static readonly string[] Screens = ["login", "email", "register", "sheet", "lobby", "lobby-normal", "settings", "marquee", "play"];
+    [Inject] private PowerClock _power = null!;
+    [Inject] private FbLoginMgr _fbLogin = null!;
+    [Inject] private LoadManager _load = null!;
+
+    [Inject] private EventManager _events = null!;
+
+    [Inject] private PlayerManager _player = null!;
+    [Inject] private DailyState _dailyState = null!;
+    [Inject] private DailyPuzzle _daily = null!;
+
+    public static readonly string[] Screens = ["login", "email", "register", "sheet", "lobby", "lobby-normal", "settings", "marquee", "play",
+        "daily", "daily-calendar", "daily-play", "daily-themes", "daily-unlock"];
 
     private readonly Queue<(string What, Func<bool> Ready, Action Do)> _steps = new();
     private Tween? _hold;
@@ -35,10 +47,10 @@ public sealed class ScreenTour : Component
         node.AddComponent<ScreenTour>().Plan(screen);
     }
 
-    private static Node? Panel(string path) =>
-        SingleT<LoadManager>.Instance.RootUIList.TryGetValue(path, out var n) && !n.IsDestroyed ? n : null;
+    private Node? Panel(string path) =>
+        _load.RootUIList.TryGetValue(path, out var n) && !n.IsDestroyed ? n : null;
 
-    private static void Click(string panel, string child) =>
+    private void Click(string panel, string child) =>
         Panel(panel)?.FindDeep(child)?.GetComponent<Button>()?.OnClick.Invoke();
 
     private void Then(string what, Func<bool> ready, Action act) => _steps.Enqueue((what, ready, act));
@@ -77,11 +89,11 @@ public sealed class ScreenTour : Component
                 Pause(0.5);
                 break;
             case "sheet":
-                Then("sheet", () => SingleT<FbLoginMgr>.Instance.IsInitFb, () => Click(PrePath.LoginPanel, "FbLoginBtn"));
+                Then("sheet", () => _fbLogin.IsInitFb, () => Click(PrePath.LoginPanel, "FbLoginBtn"));
                 Pause(0.3);
                 break;
             default:
-                Then("sheet", () => SingleT<FbLoginMgr>.Instance.IsInitFb, () => Click(PrePath.LoginPanel, "FbLoginBtn"));
+                Then("sheet", () => _fbLogin.IsInitFb, () => Click(PrePath.LoginPanel, "FbLoginBtn"));
                 Then("continue", () => SignInSheet.IsOpen(Node.Host!), () =>
                 {
                     _signIn = Stopwatch.StartNew();
@@ -94,12 +106,12 @@ public sealed class ScreenTour : Component
                 if (screen == "lobby-normal")
                     Then("figures", () => true, () =>
                     {
-                        var player = SingleT<PlayerManager>.Instance;
+                        var player = _player;
                         player.FreePower = 0;
                         // Three levels played since power was full: the meter counts down to the next unit.
                         player.CurrentPower = player.MaxPower - 3;
-                        SingleT<PowerClock>.Instance.Observe(player, GameHost.Current.Clock.Now, settled: true);
-                        SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
+                        _power.Observe(player, Host!.Clock.Now, settled: true);
+                        _events.SendMessage(GlobalEventType.RefeshHallData);
                     });
                 if (screen == "settings")
                 {
@@ -113,6 +125,7 @@ public sealed class ScreenTour : Component
                     Then("level", () => Panel(PrePath.GameMainPanel) != null, () => { });
                     Pause(2);
                 }
+                if (screen.StartsWith("daily", StringComparison.Ordinal)) PlanDaily(screen);
                 if (screen == "marquee")
                 {
                     Pause(4.5); // the first line has stood and is on its way
@@ -121,6 +134,58 @@ public sealed class ScreenTour : Component
                 break;
         }
         Then("arrived", () => true, () => _hold?.Kill());
+    }
+
+    // The daily screens: the tile as the server tells it, the calendar and the themes posed with a streak on the
+    // client only (a fresh account has none), and the puzzle as the tile's road opens it.
+    private void PlanDaily(string screen)
+    {
+        var state = _dailyState;
+        Then("daily", () => state.Known, () => { });
+        switch (screen)
+        {
+            case "daily-calendar":
+                Then("calendar", () => true, () => Click(PrePath.LobbyPanel, "DailyBtn"));
+                Pause(1);
+                Then("pose", () => Panel(DailyPuzzle.PanelPath) != null, () => PoseStreak(state, 9));
+                Pause(0.5);
+                break;
+            case "daily-play":
+                Then("calendar", () => true, () => Click(PrePath.LobbyPanel, "DailyBtn"));
+                Then("play", () => Panel(DailyPuzzle.PanelPath) != null, () => Click(DailyPuzzle.PanelPath, "PlayBtn"));
+                Then("level", () => Panel(PrePath.GameMainPanel) != null, () => { });
+                Pause(2);
+                break;
+            case "daily-themes":
+            case "daily-unlock":
+                Then("settings", () => true, () => Click(PrePath.LobbyPanel, "SetBtn"));
+                Then("themes", () => Panel(PrePath.SettingPanel) != null, () => Click(PrePath.SettingPanel, "ThemeBtn"));
+                Pause(1);
+                Then("pose", () => Panel(DailyPuzzle.ThemePanelPath) != null, () =>
+                {
+                    PoseStreak(state, screen == "daily-unlock" ? 3 : 8);
+                    if (screen == "daily-unlock") _daily.ShowUnlocked(["ember"]);
+                });
+                Pause(1);
+                break;
+        }
+    }
+
+    private static void PoseStreak(DailyState state, int days)
+    {
+        var today = DateTime.ParseExact(state.Day, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        state.Streak = days;
+        state.LongestStreak = Math.Max(days, state.LongestStreak);
+        state.Freezes = days / 7;
+        state.Solved = true;
+        for (var i = 0; i < days; i++)
+        {
+            var day = today.AddDays(-i).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+            if (day.StartsWith(state.Month, StringComparison.Ordinal)) state.SolvedDays.Add(day);
+        }
+        for (var i = 0; i < state.Themes.Count; i++)
+            if (state.Themes[i].Streak <= state.LongestStreak) state.Themes[i] = state.Themes[i] with { Unlocked = true };
+        state.RaiseChanged();
     }
 
     protected override void Update(float dt)

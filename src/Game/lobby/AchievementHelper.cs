@@ -30,13 +30,13 @@ public static class AchievementHelper
     private static readonly (string Name, int Value)[] Letters =
         Enum.GetValues<taskType>().OrderBy(t => (int)t).Select(t => (t.ToString(), (int)t)).ToArray();
 
-    private sealed class LatestWord
+    internal sealed class LatestWord
     {
         public readonly List<sendTask> Tasks = new();
     }
 
     /// <summary>The entries of the latest word (of the current host's world).</summary>
-    public static List<sendTask> curComTasks => GameHost.Current.World.GetOrAdd(() => new LatestWord()).Tasks;
+    public static List<sendTask> curComTasks => GameHost.Current.World.Resolve<LatestWord>("AchievementHelper").Tasks;
 
     public static void FindAchievement(string word)
     {
@@ -65,7 +65,7 @@ public static class AchievementHelper
             data.Append("{\"taskId\":").Append(entry.taskId).Append(",\"finishSumCount\":").Append(entry.finishSumCount)
                 .Append('}');
 
-            SingleT<AFEventManager>.Instance.TrackAchievementClaim(int.Parse(entry.taskId, CultureInfo.InvariantCulture));
+            SingleT<AFEventManager>.Instance.TrackAchievementClaim(int.Parse(entry.taskId, CultureInfo.InvariantCulture), SingleT<PlayerManager>.Instance.Rid ?? "");
         }
         data.Append(']');
 

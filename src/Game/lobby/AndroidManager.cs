@@ -1,70 +1,73 @@
 using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Game.shell;
+using Pelagrin.Sdk.Desktop;
 
 namespace Pelagrin.Game.lobby;
 
 /// <summary>The phone operations: is an app installed, launch it, open an address in the system.</summary>
-public static class AndroidManager
+public sealed class AndroidManager : SingleT<AndroidManager>
 {
-    /// <summary>The phone-services stand-in of the current world; built from the settings ("InstalledApps") on first use.</summary>
-    public static IPhoneServices Phone
+    private readonly ILogger _log;
+
+    public AndroidManager(IPhoneServices phone, ILogger log)
     {
-        get => GameHost.Current.World.GetOrAdd(CreateDefault);
-        set => GameHost.Current.World.Set(value);
+        Phone = phone;
+        _log = log;
     }
 
-    public static bool CheckPhonePackageHas(string packageName)
+    /// <summary>The phone-services stand-in (by default built from the settings' "InstalledApps").</summary>
+    public IPhoneServices Phone { get; }
+
+    public bool CheckPhonePackageHas(string packageName)
     {
-        GameHost.Current.Log.Info("检查应用是否安装:" + packageName);
+        _log.Info("检查应用是否安装:" + packageName);
         try
         {
             return Phone.IsAppInstalled(packageName);
         }
         catch (Exception e)
         {
-            GameHost.Current.Log.Warn("检查应用失败:" + e.Message);
+            _log.Warn("检查应用失败:" + e.Message);
             return false;
         }
     }
 
-    public static bool OpenPhonePackageApp(string packageName)
+    public bool OpenPhonePackageApp(string packageName)
     {
-        GameHost.Current.Log.Info("打开应用:" + packageName);
+        _log.Info("打开应用:" + packageName);
         try
         {
             if (Phone.LaunchApp(packageName))
                 return true;
-            GameHost.Current.Log.Info("应用未安装:" + packageName);
+            _log.Info("应用未安装:" + packageName);
             return false;
         }
         catch (Exception e)
         {
-            GameHost.Current.Log.Warn("打开应用失败:" + e.Message);
+            _log.Warn("打开应用失败:" + e.Message);
             return false;
         }
     }
 
     /// <summary>Only http and https addresses reach the system; anything else is refused with a log line.</summary>
-    public static void OpenUrl(string url)
+    public void OpenUrl(string url)
     {
-        GameHost.Current.Log.Info("打开网址:" + url);
+        _log.Info("打开网址:" + url);
         if (!DesktopPhoneServices.IsWebAddress(url))
         {
-            GameHost.Current.Log.Warn("refused to open an address that is not http or https: " + url);
+            _log.Warn("refused to open an address that is not http or https: " + url);
             return;
         }
         Phone.OpenAddress(url);
     }
 
     /// <summary>Launches the app when it is installed, else opens its download address.</summary>
-    public static void LaunchOrDownload(string packageName, string downloadUrl)
+    public void LaunchOrDownload(string packageName, string downloadUrl)
     {
         if (CheckPhonePackageHas(packageName))
             OpenPhonePackageApp(packageName);
         else
             OpenUrl(downloadUrl);
     }
-
-    private static IPhoneServices CreateDefault() => new DesktopPhoneServices(StoreLinks.InstalledApps(), GameHost.Current.Log);
 }

@@ -13,13 +13,17 @@ namespace Pelagrin.Game.lobby;
 public class LoadImageMgr
 {
     /// <summary>The picture cache of the current host's world.</summary>
-    public static LoadImageMgr instance => GameHost.Current.World.GetOrAdd(() => new LoadImageMgr());
+    public static LoadImageMgr instance => GameHost.Current.World.Resolve<LoadImageMgr>("LoadImageMgr.instance");
 
     /// <summary>Pictures larger than this on either side are refused before decoding.</summary>
     public const int MaxSide = 2048;
 
     /// <summary>Downloads and cache files longer than this are refused unread.</summary>
     public const int MaxBytes = 8 * 1024 * 1024;
+
+    private readonly GameHost _host;
+
+    public LoadImageMgr(GameHost host) => _host = host;
 
     public Dictionary<string, Texture2D> imageDic = new();
 
@@ -40,7 +44,7 @@ public class LoadImageMgr
         }
         _waiting[url] = new List<Action<Texture2D>> { loadEnd };
 
-        var host = GameHost.Current;
+        var host = _host;
         var folder = host.Paths.DataDir + "/pics";
         try
         {
@@ -73,7 +77,7 @@ public class LoadImageMgr
     /// <summary>Fetches one address (http, https, or a local cache file) and decodes it.</summary>
     public void DownloadImage(string url, Action<bool, Texture2D?> downloadEnd)
     {
-        var host = GameHost.Current;
+        var host = _host;
         if (url.StartsWith("file://", StringComparison.Ordinal))
         {
             var path = url["file://".Length..];
@@ -144,7 +148,7 @@ public class LoadImageMgr
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                GameHost.Current.Log.Warn("图片缓存写入失败: " + e.Message);
+                _host.Log.Warn("图片缓存写入失败: " + e.Message);
             }
         });
     }
@@ -162,7 +166,7 @@ public class LoadImageMgr
             }
             catch (Exception e)
             {
-                GameHost.Current.Log.Error("图片回调异常: " + e);
+                _host.Log.Error("图片回调异常: " + e);
             }
         }
     }
@@ -183,7 +187,7 @@ public class LoadImageMgr
     private static string Md5Hex(string url) =>
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(url)));
 
-    private static void TryDelete(string file)
+    private void TryDelete(string file)
     {
         try
         {
@@ -191,7 +195,7 @@ public class LoadImageMgr
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            GameHost.Current.Log.Warn("图片缓存删除失败: " + e.Message);
+            _host.Log.Warn("图片缓存删除失败: " + e.Message);
         }
     }
 }

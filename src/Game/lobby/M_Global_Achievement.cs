@@ -13,6 +13,12 @@ namespace Pelagrin.Game.lobby;
 /// <summary>The achievement panel: lists the server's achievements with progress and claims finished ones.</summary>
 public sealed class M_Global_Achievement : Component
 {
+    [Inject] private Utils _utils = null!;
+
+    [Inject] private EventManager _events = null!;
+
+    [Inject] private PlayerManager _player = null!;
+
     /// <summary>One achievement as the server sent it, every field as text.</summary>
     public record struct achOne(string desc, string finishCount, string finishReward, string finishSumCount,
         string isFinish, string isReward, string uniqueId);
@@ -28,7 +34,7 @@ public sealed class M_Global_Achievement : Component
 
     protected override void Start()
     {
-        closeBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(closeBtn.Node, () => Utils.Instance!.DestoryObj(Node)));
+        closeBtn.OnClick.AddListener(() => _utils.ClickScale(closeBtn.Node, () => _utils.DestoryObj(Node)));
         PanelKeys.On(Node, closeBtn);
         ReqAchievementData();
     }
@@ -41,7 +47,7 @@ public sealed class M_Global_Achievement : Component
 
     public void ReqAchievementData()
     {
-        ServerApi.GetAchievementTaskList(SingleT<PlayerManager>.Instance.Rid ?? "", GetAchievementListSuccess,
+        ServerApi.GetAchievementTaskList(_player.Rid ?? "", GetAchievementListSuccess,
             GetAchievementListFailed);
     }
 
@@ -64,10 +70,10 @@ public sealed class M_Global_Achievement : Component
 
     private void GetAchievementListFailed(string error, string content)
     {
-        GameHost.Current.Log.Warn("GetAchievementTaskList failed: " + error + " " + content);
+        Host!.Log.Warn("GetAchievementTaskList failed: " + error + " " + content);
         if (Node.IsDestroyed) return;
         CancelTimer(ref _retryId);
-        _retryId = Utils.Instance!.Delay_Time(3f, () =>
+        _retryId = _utils.Delay_Time(3f, () =>
         {
             _retryId = -1;
             if (!Node.IsDestroyed) ReqAchievementData();
@@ -76,7 +82,7 @@ public sealed class M_Global_Achievement : Component
 
     private void ShowPanel()
     {
-        totalCoinTxt.Value = BalanceText.Of(SingleT<PlayerManager>.Instance.Coin);
+        totalCoinTxt.Value = BalanceText.Of(_player.Coin);
         foreach (var row in tempAchItems) row.Destroy();
         tempAchItems.Clear();
         item.SetActive(true);
@@ -98,7 +104,7 @@ public sealed class M_Global_Achievement : Component
             {
                 var id = taskId;
                 var unique = one.uniqueId;
-                claim.OnClick.AddListener(() => Utils.Instance!.ClickScale(claim.Node, () => ClickClaimBtn(id, unique)));
+                claim.OnClick.AddListener(() => _utils.ClickScale(claim.Node, () => ClickClaimBtn(id, unique)));
             }
         }
         item.SetActive(false);
@@ -117,25 +123,25 @@ public sealed class M_Global_Achievement : Component
 
     public void ClickClaimBtn(string taskId, string uniqueId)
     {
-        ServerApi.GetReceiveRewards(SingleT<PlayerManager>.Instance.Rid ?? "", taskId, uniqueId, ClaimSuccess,
-            (error, content) => GameHost.Current.Log.Warn("GetReceiveRewards failed: " + error + " " + content));
+        ServerApi.GetReceiveRewards(_player.Rid ?? "", taskId, uniqueId, ClaimSuccess,
+            (error, content) => Host!.Log.Warn("GetReceiveRewards failed: " + error + " " + content));
     }
 
     private void ClaimSuccess(JsonNode reply)
     {
-        var player = SingleT<PlayerManager>.Instance;
+        var player = _player;
         if (!double.TryParse(reply.Content().Text("changeEnd"), NumberStyles.Float, CultureInfo.InvariantCulture,
                 out var balance))
         {
-            GameHost.Current.Log.Warn("GetReceiveRewards reply without a balance");
+            Host!.Log.Warn("GetReceiveRewards reply without a balance");
             return;
         }
         player.Coin = balance;
-        SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
+        _events.SendMessage(GlobalEventType.RefeshHallData);
         if (Node.IsDestroyed) return;
         totalCoinTxt.Value = BalanceText.Of(player.Coin);
         CancelTimer(ref _reloadId);
-        _reloadId = Utils.Instance!.Delay_Time(0.2f, () =>
+        _reloadId = _utils.Delay_Time(0.2f, () =>
         {
             _reloadId = -1;
             if (!Node.IsDestroyed) ReqAchievementData();
@@ -143,10 +149,10 @@ public sealed class M_Global_Achievement : Component
     }
 
 
-    private static void CancelTimer(ref int id)
+    private void CancelTimer(ref int id)
     {
         if (id == -1) return;
-        Utils.Instance!.Cancle_Delay_Time(id);
+        _utils.Cancle_Delay_Time(id);
         id = -1;
     }
 }

@@ -28,13 +28,13 @@ public partial class M_Global_CashOut
         if (!IsAccountShape(account))
         {
             ImmediateBinding_CenterTip2.SetActive(true);
-            Utils.Instance?.PopCommessage("Account error, please make sure your email is coinbase account.", "Error");
+            _utils.PopCommessage("Account error, please make sure your email is coinbase account.", "Error");
             return;
         }
         if (Player.CoinBaseColdTime - NowSeconds() > 0)
         {
             ImmediateBinding_CenterTip2.SetActive(false);
-            Utils.Instance?.PopCommessage("Cooldown time is not up!", "Error");
+            _utils.PopCommessage("Cooldown time is not up!", "Error");
             return;
         }
         GInputAccount = account;
@@ -58,7 +58,7 @@ public partial class M_Global_CashOut
         {
             Player.CoinBaseAccount = account;
             Exchange();
-        }, (_, _) => Utils.Instance?.PopCommessage("Account binding failed, please try again later", "Error"));
+        }, (_, _) => _utils.PopCommessage("Account binding failed, please try again later", "Error"));
     }
 
     private void Exchange()
@@ -66,16 +66,16 @@ public partial class M_Global_CashOut
         var p = Player;
         if (p.Coin == 0)
         {
-            Utils.Instance?.PopCommessage("Ravelink point not enough", "Error");
+            _utils.PopCommessage("Ravelink point not enough", "Error");
             return;
         }
         if (string.IsNullOrEmpty(p.CoinBaseAccount))
         {
-            Utils.Instance?.PopCommessage("No bind account", "Error");
+            _utils.PopCommessage("No bind account", "Error");
             return;
         }
         ServerApi.CoinBaseExchange(p.Rid ?? "", p.Coin, p.CoinBaseAccount, ExchangeSuccess,
-            (_, _) => Utils.Instance?.PopCommessage("Exchange failed, please try again later", "Tip"));
+            (_, _) => _utils.PopCommessage("Exchange failed, please try again later", "Tip"));
     }
 
     private void ExchangeSuccess(JsonNode reply)
@@ -85,7 +85,7 @@ public partial class M_Global_CashOut
         if (double.TryParse(JsonText.Of(content?["coin"]), NumberStyles.Float, CultureInfo.InvariantCulture, out var coin))
             p.Coin = coin;
         else
-            GameHost.Current.Log.Error("兑换后余额解析失败");
+            Host!.Log.Error("兑换后余额解析失败");
         // The cool-down starts with this exchange; without it the cool-down view would end at once.
         if (double.TryParse(JsonText.Of(content?["coinBaseColdTime"]), NumberStyles.Float, CultureInfo.InvariantCulture, out var cold))
             p.CoinBaseColdTime = cold;
@@ -95,7 +95,7 @@ public partial class M_Global_CashOut
             NowCoinText.Value = BalanceText.Of(p.Coin);
             RefreshUI(4);
         }
-        Utils.Instance?.PopCommessage("Exchange is under review, please wait", "Tip");
+        _utils.PopCommessage("Exchange is under review, please wait", "Tip");
         p.IsClickExchangeSuccess = 0;
         Prefs.SetInt(ExchangeSuccessKey, 0);
         Prefs.Save();

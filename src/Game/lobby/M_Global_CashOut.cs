@@ -17,6 +17,11 @@ namespace Pelagrin.Game.lobby;
 /// </summary>
 public partial class M_Global_CashOut : Component, IKeyHandler
 {
+    [Inject] private Utils _utils = null!;
+
+    [Inject] private AndroidManager _android = null!;
+    [Inject] private PlayerManager _player = null!;
+
     public const string ExchangeSuccessKey = "IsClickExchangeSuccess";
     public const string ExchangeFaileKey = "IsClickExchangeFaile";
     public const string CommentTimeKey = "CommentTime";
@@ -53,12 +58,12 @@ public partial class M_Global_CashOut : Component, IKeyHandler
 
     private int _coldTimer = -1;
 
-    private static PlayerManager Player => SingleT<PlayerManager>.Instance;
-    private static Preferences Prefs => GameHost.Current.Preferences;
+    private PlayerManager Player => _player;
+    private Preferences Prefs => Host!.Preferences;
 
     protected override void Start()
     {
-        var u = Utils.Instance!;
+        var u = _utils;
         ImmediateBinding_CashOutBtn.OnClick.AddListener(() => u.ClickScale(ImmediateBinding_CashOutBtn.Node, CheckAccount));
         ImmediateBinding_CancelBtn.OnClick.AddListener(() => u.ClickScale(ImmediateBinding_CancelBtn.Node, ClickCancel));
         ImmediateBinding_ConfirmBtn.OnClick.AddListener(ClickConfirm);
@@ -75,7 +80,7 @@ public partial class M_Global_CashOut : Component, IKeyHandler
         {
             if (!TryInt(reply["content"]?["state"], out var state))
             {
-                GameHost.Current.Log.Error("提现状态解析失败");
+                Host!.Log.Error("提现状态解析失败");
                 StateFailed();
                 return;
             }
@@ -85,7 +90,7 @@ public partial class M_Global_CashOut : Component, IKeyHandler
         }, (_, _) => StateFailed());
 
     private void StateFailed() =>
-        Utils.Instance?.PopCommessage("Server error, please try again later", "Error", null, null, () =>
+        _utils.PopCommessage("Server error, please try again later", "Error", null, null, () =>
         {
             if (!Node.IsDestroyed) RefreshAll();
         });
@@ -103,7 +108,7 @@ public partial class M_Global_CashOut : Component, IKeyHandler
         NowCoinText.Value = p.Coin.ToString("N0", CultureInfo.InvariantCulture);
         if (!double.TryParse(p.exchangeCoinPer, NumberStyles.Float, CultureInfo.InvariantCulture, out var per))
         {
-            GameHost.Current.Log.Warn("兑换比例无效:" + p.exchangeCoinPer);
+            Host!.Log.Warn("兑换比例无效:" + p.exchangeCoinPer);
             per = 0;
         }
         var bit = BitValueText.Find("BitCoin")?.GetComponent<Text>();
@@ -132,7 +137,7 @@ public partial class M_Global_CashOut : Component, IKeyHandler
                 }
                 else
                 {
-                    Utils.Instance?.PopCommessage("Account Exchange failed.please try again later", "Error");
+                    _utils.PopCommessage("Account Exchange failed.please try again later", "Error");
                     RefreshUI(3);
                 }
                 break;
@@ -245,11 +250,11 @@ public partial class M_Global_CashOut : Component, IKeyHandler
 
     private void ClickClose()
     {
-        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.LobbyPanel, 1);
-        Utils.Instance!.DestoryObj(Node);
+        _utils.CreatAdaptPrefebInLayer(PrePath.LobbyPanel, 1);
+        _utils.DestoryObj(Node);
     }
 
-    private void ClickCoinBase() => AndroidManager.OpenUrl(StoreLinks.CoinbaseStoreUrl);
+    private void ClickCoinBase() => _android.OpenUrl(StoreLinks.CoinbaseStoreUrl);
 
     private void ClickChangeCoinBase()
     {
@@ -267,7 +272,7 @@ public partial class M_Global_CashOut : Component, IKeyHandler
     {
         if (Prefs.GetInt(CommentTimeKey, 0) == 0)
         {
-            Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.CommentPanel, 2);
+            _utils.CreatAdaptPrefebInLayer(PrePath.CommentPanel, 2);
             Prefs.SetInt(CommentTimeKey, 1);
             Prefs.Save();
         }

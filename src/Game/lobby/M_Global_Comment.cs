@@ -9,6 +9,11 @@ namespace Pelagrin.Game.lobby;
 /// <summary>The star rating prompt: a full row sends the player to the game's store page; submitting always closes it.</summary>
 public class M_Global_Comment : Component
 {
+    [Inject] private Utils _utils = null!;
+
+    [Inject] private AndroidManager _android = null!;
+    [Inject] private PlayerManager _player = null!;
+
     public Button[] StratBtns = [];
     public Button CommentBtn = null!;
 
@@ -19,7 +24,7 @@ public class M_Global_Comment : Component
             var index = i;
             StratBtns[i].OnClick.AddListener(() => LightStars(index));
         }
-        CommentBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(CommentBtn.Node, ClickComment));
+        CommentBtn.OnClick.AddListener(() => _utils.ClickScale(CommentBtn.Node, ClickComment));
         LightStars(-1);
     }
 
@@ -38,13 +43,13 @@ public class M_Global_Comment : Component
     {
         if (IsFullRating)
         {
-            var own = (Utils.Instance?.GetGameEnum() ?? 0).ToString(CultureInfo.InvariantCulture);
-            var info = SingleT<PlayerManager>.Instance.ReturnExtendInfo(own);
+            var own = _utils.GetGameEnum().ToString(CultureInfo.InvariantCulture);
+            var info = _player.ReturnExtendInfo(own);
             if (info != null)
-                AndroidManager.OpenUrl(info.downloadUrl);
+                _android.OpenUrl(info.downloadUrl);
             else
-                GameHost.Current.Log.Warn("no store address for the rating: the sister-app table is empty");
+                Host!.Log.Warn("no store address for the rating: the sister-app table is empty");
         }
-        Utils.Instance!.DestoryObj(Node);
+        _utils.DestoryObj(Node);
     }
 }

@@ -14,6 +14,10 @@ namespace Pelagrin.Game.lobby;
 /// a fresh list every <see cref="reqInterval"/> seconds (2 s after a failed query).</summary>
 public sealed class M_Global_HorseRaceLamp : Component
 {
+    [Inject] private Utils _utils = null!;
+
+    [Inject] private PlayerManager _player = null!;
+
     public Text horseRaceLampText = null!;
     public Node content = null!;
     public int index;
@@ -37,14 +41,14 @@ public sealed class M_Global_HorseRaceLamp : Component
     private void Query()
     {
         if (Node.IsDestroyed) return;
-        ServerApi.HorseRaceLampQuery(SingleT<PlayerManager>.Instance.Rid ?? "", reply =>
+        ServerApi.HorseRaceLampQuery(_player.Rid ?? "", reply =>
         {
             OnList((reply["content"]?["content"] as JsonArray)?.Select(JsonText.Of).OfType<string>() ?? []);
-            Utils.Instance!.Delay_Time(reqInterval, Query);
+            _utils.Delay_Time(reqInterval, Query);
         }, (error, reason) =>
         {
-            GameHost.Current.Log.Info("跑马灯请求失败: " + reason);
-            Utils.Instance!.Delay_Time(2, Query);
+            Host!.Log.Info("跑马灯请求失败: " + reason);
+            _utils.Delay_Time(2, Query);
         });
     }
 

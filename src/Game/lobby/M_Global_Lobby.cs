@@ -14,6 +14,19 @@ namespace Pelagrin.Game.lobby;
 /// <summary>The hub: coins, power, Play, and the ways to settings, achievements, tasks, cash-out and one sister app.</summary>
 public sealed class M_Global_Lobby : Component
 {
+    [Inject] private Utils _utils = null!;
+
+    [Inject] private CrossPromotion _crossPromotion = null!;
+    [Inject] private GlobalGameManager _games = null!;
+    [Inject] private Self_GameCtrl _gameCtrl = null!;
+
+    [Inject] private EventManager _events = null!;
+
+    [Inject] private AFEventManager _af = null!;
+    [Inject] private DictionaryManager _dictionary = null!;
+
+    [Inject] private PlayerManager _player = null!;
+
     /// <summary>The current host's world's M_Global_Lobby.</summary>
     public static M_Global_Lobby? Instance
     {
@@ -34,7 +47,7 @@ public sealed class M_Global_Lobby : Component
 
     private bool _started;
 
-    private static PlayerManager Player => SingleT<PlayerManager>.Instance;
+    private PlayerManager Player => _player;
 
     protected override void Awake()
     {
@@ -58,26 +71,26 @@ public sealed class M_Global_Lobby : Component
         if (Node.FindDeep("PowerTimer")?.GetComponent<PowerTimer>() is { } timer) timer.Meter = PowerText;
         RefeshLobbyInfo();
         _started = true;
-        SingleT<EventManager>.Instance.AddListener(GlobalEventType.RefeshHallData, this, _ => RefeshLobbyInfo());
-        SetBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(SetBtn.Node, ClickSetBtn));
-        PlayBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(PlayBtn.Node, ClickPlayBtn));
-        BitBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(BitBtn.Node, ClickBitBtn));
-        TaskBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(TaskBtn.Node, ClickTaskBtn));
-        AchievementBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(AchievementBtn.Node, ClickAchievementBtn));
+        _events.AddListener(GlobalEventType.RefeshHallData, this, _ => RefeshLobbyInfo());
+        SetBtn.OnClick.AddListener(() => _utils.ClickScale(SetBtn.Node, ClickSetBtn));
+        PlayBtn.OnClick.AddListener(() => _utils.ClickScale(PlayBtn.Node, ClickPlayBtn));
+        BitBtn.OnClick.AddListener(() => _utils.ClickScale(BitBtn.Node, ClickBitBtn));
+        TaskBtn.OnClick.AddListener(() => _utils.ClickScale(TaskBtn.Node, ClickTaskBtn));
+        AchievementBtn.OnClick.AddListener(() => _utils.ClickScale(AchievementBtn.Node, ClickAchievementBtn));
         RefeshExtend();
         TrackOpened();
     }
 
-    private static void TrackOpened()
+    private void TrackOpened()
     {
-        SingleT<DictionaryManager>.Instance.OnInitDictionary();
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent("fist_open");
+        _dictionary.OnInitDictionary();
+        _af.OnTrackRichEvent("fist_open");
     }
 
     // The level Play opens: the stored index, read as the puzzle reads it (level 1 when out of range).
-    private static int NextLevel()
+    private int NextLevel()
     {
-        var stored = GameHost.Current.Preferences.GetInt(puzzle.GameMainLogic.PlayerLevelIndexKey(), 1);
+        var stored = Host!.Preferences.GetInt(puzzle.GameMainLogic.PlayerLevelIndexKey(_player, Host.Preferences), 1);
         return stored is >= 1 and <= puzzle.GameMainLogic.LevelCount ? stored : 1;
     }
 
@@ -105,11 +118,11 @@ public sealed class M_Global_Lobby : Component
         {
             PowerText.Value = BalanceText.Power(p);
         }
-        var dic = SingleT<DictionaryManager>.Instance;
+        var dic = _dictionary;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", p.Rid ?? "");
         dic.OnAddDictionary("coin", BalanceText.Of(p.Coin));
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_login");
+        _af.OnTrackRichEvent("game_login");
     }
 
     private Image? _extendPicture;
@@ -131,27 +144,27 @@ public sealed class M_Global_Lobby : Component
         {
             // A soft tile stands in until the picture comes (never a blank white one); the picture is drawn untinted.
             _extendPicture = img;
-            Utils.Instance!.GetLoadImageHelper()?.LoadImage(img, Player.ResourceUrl + "/OtherImg/" + Player.gameExtendId + ".png");
+            _utils.GetLoadImageHelper()?.LoadImage(img, Player.ResourceUrl + "/OtherImg/" + Player.gameExtendId + ".png");
             Update(0f);
         }
         extend.SetActive(true);
-        extend.GetComponent<Button>()?.OnClick.AddListener(() => Utils.Instance!.ClickScale(extend, ClickOtherGame));
-        mainApp.GetComponent<Button>()?.OnClick.AddListener(() => Utils.Instance!.ClickScale(mainApp, ClickMainGame));
+        extend.GetComponent<Button>()?.OnClick.AddListener(() => _utils.ClickScale(extend, ClickOtherGame));
+        mainApp.GetComponent<Button>()?.OnClick.AddListener(() => _utils.ClickScale(mainApp, ClickMainGame));
     }
 
-    private static string Now() => GameHost.Current.Clock.Now.ToLocalTime().ToString(CultureInfo.CurrentCulture);
+    private string Now() => Host!.Clock.Now.ToLocalTime().ToString(CultureInfo.CurrentCulture);
 
     private void ClickPlayBtn()
     {
         var p = Player;
-        var dic = SingleT<DictionaryManager>.Instance;
+        var dic = _dictionary;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", p.Rid ?? "");
         dic.OnAddDictionary("time", Now());
         dic.OnAddDictionary("lifenum", p.CurrentPower.ToString(CultureInfo.InvariantCulture));
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_play_button_click");
-        SingleT<Self_GameCtrl>.Instance.StartGame();
-        SingleT<GlobalGameManager>.Instance.SendEnterGameMsg(EnterGameSuccess, EnterGameFailed);
+        _af.OnTrackRichEvent("game_play_button_click");
+        _gameCtrl.StartGame();
+        _games.SendEnterGameMsg(EnterGameSuccess, EnterGameFailed);
     }
 
     private void EnterGameSuccess()
@@ -159,15 +172,15 @@ public sealed class M_Global_Lobby : Component
         if (Node.IsDestroyed) return;
         Node.SetActive(false);
         AdManager.ShowBannerAD();
-        var dic = SingleT<DictionaryManager>.Instance;
+        var dic = _dictionary;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", Player.Rid ?? "");
         dic.OnAddDictionary("time", Now());
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_start");
-        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.GameMainPanel, 2);
+        _af.OnTrackRichEvent("game_start");
+        _utils.CreatAdaptPrefebInLayer(PrePath.GameMainPanel, 2);
     }
 
-    private static void EnterGameFailed() => GameHost.Current.Log.Info("进入游戏失败");
+    private void EnterGameFailed() => Host!.Log.Info("进入游戏失败");
 
     private void ClickTaskBtn()
     {
@@ -182,20 +195,20 @@ public sealed class M_Global_Lobby : Component
         var ms = long.Parse(JsonText.Of(content?["dailyTaskRefreshTime"]) ?? "0", CultureInfo.InvariantCulture);
         Player.TaskTimeStamp = (int)(ms / 1000);
         Track("mission_show");
-        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.TaskPanel, 2);
-    }, (_, _) => Utils.Instance!.PopCommessage("Server error, please try again later", "Error", null, null, null, null));
+        _utils.CreatAdaptPrefebInLayer(PrePath.TaskPanel, 2);
+    }, (_, _) => _utils.PopCommessage("Server error, please try again later", "Error", null, null, null, null));
 
-    private void ClickAchievementBtn() => Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.AchievementPanel, 2);
+    private void ClickAchievementBtn() => _utils.CreatAdaptPrefebInLayer(PrePath.AchievementPanel, 2);
 
-    private void ClickSetBtn() => Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.SettingPanel, 2);
+    private void ClickSetBtn() => _utils.CreatAdaptPrefebInLayer(PrePath.SettingPanel, 2);
 
     private void ClickBitBtn()
     {
-        var dic = SingleT<DictionaryManager>.Instance;
+        var dic = _dictionary;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", Player.Rid ?? "");
         dic.OnAddDictionary("coinnum", BalanceText.Of(Player.Coin));
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent("withdraw_button_click");
+        _af.OnTrackRichEvent("withdraw_button_click");
         var mainApp = ExtendPanel.Find("MainApp")!;
         mainApp.ScaleTo(new Vector3(1.2f, 1.2f, 1.2f), 0.2f).OnComplete(() =>
         {
@@ -206,26 +219,26 @@ public sealed class M_Global_Lobby : Component
 
     private void ClickMainGame()
     {
-        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.CashOutPanel, 2);
+        _utils.CreatAdaptPrefebInLayer(PrePath.CashOutPanel, 2);
         Close();
     }
 
-    private void ClickOtherGame() => CrossPromotion.JumpTo(Player.gameExtendId);
+    private void ClickOtherGame() => _crossPromotion.JumpTo(Player.gameExtendId);
 
-    private static void Track(string name)
+    private void Track(string name)
     {
-        var dic = SingleT<DictionaryManager>.Instance;
+        var dic = _dictionary;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", Player.Rid ?? "");
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent(name);
+        _af.OnTrackRichEvent(name);
     }
 
     public void Close()
     {
         if (Instance == this) Instance = null;
         Disopse();
-        Utils.Instance!.DestoryObj(Node);
+        _utils.DestoryObj(Node);
     }
 
-    private static void Disopse() => SingleT<EventManager>.Instance.RemoveMessage(GlobalEventType.RefeshHallData);
+    private void Disopse() => _events.RemoveMessage(GlobalEventType.RefeshHallData);
 }

@@ -10,6 +10,15 @@ namespace Pelagrin.Game.lobby;
 /// <summary>Explains that withdrawals happen in the main app and leads there; no flow opens it yet.</summary>
 public class M_Global_MainAppTip : Component
 {
+    [Inject] private Utils _utils = null!;
+
+    [Inject] private CrossPromotion _crossPromotion = null!;
+    [Inject] private AndroidManager _android = null!;
+    [Inject] private AFEventManager _af = null!;
+    [Inject] private DictionaryManager _dictionary = null!;
+
+    [Inject] private PlayerManager _player = null!;
+
     public Button HelpBtn = null!;
     public Button ReturnBtn = null!;
     public Button GoBtn = null!;
@@ -17,12 +26,12 @@ public class M_Global_MainAppTip : Component
     public Button MainBtn = null!;
     public Node tipPanel = null!;
 
-    private static PlayerManager Player => SingleT<PlayerManager>.Instance;
+    private PlayerManager Player => _player;
 
     protected override void Start()
     {
         Track("withdraw_show");
-        var u = Utils.Instance!;
+        var u = _utils;
         HelpBtn.OnClick.AddListener(() => u.ClickScale(HelpBtn.Node, ClickHelp));
         ReturnBtn.OnClick.AddListener(() => u.ClickScale(ReturnBtn.Node, BackToLobby));
         NotGoBtn.OnClick.AddListener(() => u.ClickScale(NotGoBtn.Node, BackToLobby));
@@ -38,27 +47,27 @@ public class M_Global_MainAppTip : Component
 
     private void BackToLobby()
     {
-        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.LobbyPanel, 1);
-        Utils.Instance!.DestoryObj(Node);
+        _utils.CreatAdaptPrefebInLayer(PrePath.LobbyPanel, 1);
+        _utils.DestoryObj(Node);
     }
 
-    private static void GoMainApp()
+    private void GoMainApp()
     {
         var p = Player;
-        var dic = SingleT<DictionaryManager>.Instance;
+        var dic = _dictionary;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", p.Rid ?? "");
-        dic.OnAddDictionary("time", GameHost.Current.Clock.Now.ToString(CultureInfo.CurrentCulture));
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent("withdraw_mainapp_click");
-        CrossPromotion.TouchCrossPromotion(CrossPromotion.MainAppId);
-        AndroidManager.LaunchOrDownload(p.MainAppPackageName, p.MainAppGameUrl);
+        dic.OnAddDictionary("time", Host!.Clock.Now.ToString(CultureInfo.CurrentCulture));
+        _af.OnTrackRichEvent("withdraw_mainapp_click");
+        _crossPromotion.TouchCrossPromotion(CrossPromotion.MainAppId);
+        _android.LaunchOrDownload(p.MainAppPackageName, p.MainAppGameUrl);
     }
 
-    private static void Track(string name)
+    private void Track(string name)
     {
-        var dic = SingleT<DictionaryManager>.Instance;
+        var dic = _dictionary;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", Player.Rid ?? "");
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent(name);
+        _af.OnTrackRichEvent(name);
     }
 }

@@ -12,6 +12,13 @@ namespace Pelagrin.Game.lobby;
 /// <summary>The daily-task panel: up to three rows, a countdown to the server's renewal, claims and sister-app jumps.</summary>
 public class M_Global_task : Component, IKeyHandler
 {
+    [Inject] private Utils _utils = null!;
+
+    [Inject] private CrossPromotion _crossPromotion = null!;
+    [Inject] private EventManager _events = null!;
+
+    [Inject] private PlayerManager _player = null!;
+
     /// <summary>Seconds to wait before asking again when a renewal still leaves no time (server clock behind ours).</summary>
     public const float StaleRenewalRetrySeconds = 30f;
 
@@ -29,11 +36,11 @@ public class M_Global_task : Component, IKeyHandler
     private int _retry = -1;
     private bool _renewing;
 
-    private static PlayerManager Player => SingleT<PlayerManager>.Instance;
+    private PlayerManager Player => _player;
 
     protected override void Start()
     {
-        CloseBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(CloseBtn.Node, () => Utils.Instance!.DestoryObj(Node)));
+        CloseBtn.OnClick.AddListener(() => _utils.ClickScale(CloseBtn.Node, () => _utils.DestoryObj(Node)));
         TimeStamp = Player.TaskTimeStamp - (int)GetTimeStamp(0);
         DrawRows();
         StartCountdown();
@@ -80,12 +87,12 @@ public class M_Global_task : Component, IKeyHandler
         var text = JsonText.Of(reply["content"]?["reward"]);
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var reward))
         {
-            GameHost.Current.Log.Error("任务奖励解析失败");
+            Host!.Log.Error("任务奖励解析失败");
             ServerError();
             return;
         }
         Player.Coin += reward;
-        SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
+        _events.SendMessage(GlobalEventType.RefeshHallData);
         if (record == null)
             return;
         record.received = true;
@@ -93,7 +100,7 @@ public class M_Global_task : Component, IKeyHandler
             TaskItemList[index].UpdateData(record);
     }
 
-    private void ClickOtherGame() => CrossPromotion.JumpTo(Torid);
+    private void ClickOtherGame() => _crossPromotion.JumpTo(Torid);
 
     private void DrawRows()
     {
@@ -146,7 +153,7 @@ public class M_Global_task : Component, IKeyHandler
             p.TaskInfos = JsonHelper.getJsonArray<TaskInfo>(content?["dailyTask"]?.ToJsonString() ?? "[]");
             if (!long.TryParse(JsonText.Of(content?["dailyTaskRefreshTime"]), NumberStyles.Integer, CultureInfo.InvariantCulture, out var ms))
             {
-                GameHost.Current.Log.Error("任务刷新时间解析失败");
+                Host!.Log.Error("任务刷新时间解析失败");
                 ServerError();
                 return;
             }
@@ -169,7 +176,7 @@ public class M_Global_task : Component, IKeyHandler
         {
             // The server's renewal time is still behind our clock: no request storm, ask again a little later.
             Time.Value = "TIME " + TransTimeSecondIntToString(0);
-            GameHost.Current.Log.Warn("任务刷新时间已过, 稍后再试");
+            Host!.Log.Warn("任务刷新时间已过, 稍后再试");
             if (_retry != -1) Node.M_cancel_delay_run(_retry);
             _retry = Node.M_delay_time_run(StaleRenewalRetrySeconds, () =>
             {
@@ -189,5 +196,5 @@ public class M_Global_task : Component, IKeyHandler
         return true;
     }
 
-    private static void ServerError() => Utils.Instance?.PopCommessage("Server error, please try again later", "Error");
+    private void ServerError() => _utils.PopCommessage("Server error, please try again later", "Error");
 }

@@ -8,20 +8,16 @@ namespace Pelagrin.Game.lobby;
 public static class StoreLinks
 {
     /// <summary>The build settings the world was booted with.</summary>
-    public static GameSettings Settings
-    {
-        get => GameSettings.OfWorld;
-        set => GameSettings.OfWorld = value;
-    }
+    public static GameSettings Settings => GameSettings.OfWorld;
 
     public static string CoinbaseStoreUrl =>
         Settings.Extra.TryGetValue("CoinbaseStoreUrl", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
 
     /// <summary>"InstalledApps": package name → program to start ("" only records the launch); none by default.</summary>
-    public static Dictionary<string, string> InstalledApps()
+    public static Dictionary<string, string> InstalledApps(GameSettings settings)
     {
         var installed = new Dictionary<string, string>();
-        if (Settings.Extra.TryGetValue("InstalledApps", out var list) && list.ValueKind == JsonValueKind.Object)
+        if (settings.Extra.TryGetValue("InstalledApps", out var list) && list.ValueKind == JsonValueKind.Object)
         {
             foreach (var app in list.EnumerateObject())
                 installed[app.Name] = app.Value.ValueKind == JsonValueKind.String ? app.Value.GetString()! : "";

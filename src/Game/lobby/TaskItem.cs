@@ -10,6 +10,13 @@ namespace Pelagrin.Game.lobby;
 /// <summary>One row of the daily-task panel: an in-game task to claim or a task done in a sister app.</summary>
 public class TaskItem : Component
 {
+    [Inject] private Utils _utils = null!;
+
+    [Inject] private AFEventManager _af = null!;
+    [Inject] private DictionaryManager _dictionary = null!;
+
+    [Inject] private PlayerManager _player = null!;
+
     public Image icon = null!;
     public Text title = null!;
     public Node state1 = null!;
@@ -26,7 +33,7 @@ public class TaskItem : Component
     private int _index;
     private bool _bound;
 
-    private static PlayerManager Player => SingleT<PlayerManager>.Instance;
+    private PlayerManager Player => _player;
 
     public void Init(int index, TaskInfo info, Action<string, string> sendTaskSkip, Action<string, int> getTaskSkip)
     {
@@ -46,7 +53,7 @@ public class TaskItem : Component
     public void UpdateData(TaskInfo info)
     {
         Info = info;
-        var own = Utils.Instance?.GetGameEnum() ?? 0;
+        var own = _utils.GetGameEnum();
         if (info.destination == own)
         {
             state2.SetActive(!info.received);
@@ -64,31 +71,31 @@ public class TaskItem : Component
         }
         Coin.Value = info.reward;
         title.Value = string.Format(CultureInfo.InvariantCulture, "{0}({1}/{2})", info.title, info.curCount, info.finishCount);
-        Utils.Instance?.GetLoadImageHelper()?.LoadImage(icon,
+        _utils.GetLoadImageHelper()?.LoadImage(icon,
             Player.ResourceUrl + "/IconImg/" + info.destination.ToString(CultureInfo.InvariantCulture) + ".png");
     }
 
     private void ClickClaim()
     {
         if (Info == null) return;
-        var dic = SingleT<DictionaryManager>.Instance;
+        var dic = _dictionary;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", Player.Rid ?? "");
         dic.OnAddDictionary("missionid", Info.taskId.ToString(CultureInfo.InvariantCulture));
         dic.OnAddDictionary("rewardnum", Info.reward);
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent("mission_reward_claim");
+        _af.OnTrackRichEvent("mission_reward_claim");
         GetTaskSkip?.Invoke(Info.taskId.ToString(CultureInfo.InvariantCulture), _index);
     }
 
     private void ClickGo()
     {
         if (Info == null) return;
-        var dic = SingleT<DictionaryManager>.Instance;
+        var dic = _dictionary;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", Player.Rid ?? "");
         dic.OnAddDictionary("missionid", Info.taskId.ToString(CultureInfo.InvariantCulture));
         dic.OnAddDictionary("targetid", Info.destination.ToString(CultureInfo.InvariantCulture));
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent("mission_go_click");
+        _af.OnTrackRichEvent("mission_go_click");
         SendTaskSkip?.Invoke(Info.destination.ToString(CultureInfo.InvariantCulture),
             Info.taskId.ToString(CultureInfo.InvariantCulture));
     }

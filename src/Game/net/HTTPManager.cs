@@ -17,20 +17,18 @@ public class HTTPManager
     public OrderedDictionary<string, string> SendContent = new();
     public OrderedDictionary<string, string> RequireMsg = new();
 
-    /// <summary>Endpoint, pass phrase and token, read at each send; the player state unless replaced.</summary>
-    public IRequestSession Session { get; set; } = PlayerSession.Instance;
-    /// <summary>How requests travel; null means the engine's web client of the current host.</summary>
+    /// <summary>Endpoint, pass phrase and token, read at each send (the player state in the game).</summary>
+    public IRequestSession Session { get; set; } = new FixedSession("", "");
+    /// <summary>How requests travel (the engine's web client of the utilities object's host, in the game).</summary>
     public IWebTransport? Transport { get; set; }
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
-    public Action<string> LogInfo { get; set; } = line => Log()?.Info(line);
-    public Action<string> LogError { get; set; } = line => Log()?.Error(line);
+    public Action<string> LogInfo { get; set; } = _ => { };
+    public Action<string> LogError { get; set; } = _ => { };
 
     /// <summary>The failure callback's content when the request never got a reply (status, network, time-out).</summary>
     public const string TransportFailure = "Post服务器错误";
     /// <summary>The failure callback's content when the reply could not be read.</summary>
     public const string UnreadableReply = "Text错误";
-
-    private static Engine.ILogger? Log() => Engine.GameHost.CurrentOrNull?.Log;
 
     /// <summary>Takes the game number, API key and endpoint from the build settings.</summary>
     public void Configure(SharedSettings settings, IWebTransport transport, IRequestSession? session = null)
@@ -66,7 +64,7 @@ public class HTTPManager
         SendMsgValue = cipher;
         // The form is captured here, so the next request can be built while this one is in flight.
         var form = RequireMsg.ToArray();
-        var transport = Transport ?? new EngineWebTransport(Engine.GameHost.Current.Web);
+        var transport = Transport ?? throw new InvalidOperationException("the request sender has no transport");
         transport.PostForm(Session.WebUrl, form, Timeout, result => Complete(result, success, failed));
     }
 

@@ -6,9 +6,9 @@ namespace Pelagrin.Game.net;
 /// <summary>The request sender's view of the player state: endpoint, pass phrase and login token, read live.</summary>
 public sealed class PlayerSession : IRequestSession
 {
-    public static readonly PlayerSession Instance = new();
+    private readonly PlayerManager Player;
 
-    private static PlayerManager Player => SingleT<PlayerManager>.Instance;
+    public PlayerSession(PlayerManager player) => Player = player;
 
     public string WebUrl => Player.WebUrl;
     public string AesKey => Player.AesKey;

@@ -50,13 +50,16 @@ public static class BalanceText
     private static void Absurd(string what, string value)
     {
         if (GameHost.CurrentOrNull is not { } host) return;
-        var logged = host.World.GetOrAdd(() => new LoggedValues()).Last;
-        if (logged.TryGetValue(what, out var last) && last == value) return;
-        logged[what] = value;
+        // The composed world keeps what was logged; without one every such value is logged.
+        if (host.World.Find<LoggedValues>()?.Last is { } logged)
+        {
+            if (logged.TryGetValue(what, out var last) && last == value) return;
+            logged[what] = value;
+        }
         host.Log.Warn($"the server's {what} {value} cannot be right; a sane value is shown");
     }
 
-    private sealed class LoggedValues
+    internal sealed class LoggedValues
     {
         public readonly Dictionary<string, string> Last = new(StringComparer.Ordinal);
     }

@@ -10,6 +10,12 @@ namespace Pelagrin.Game.player;
 /// <summary>The e-mail panel: log in with an account and password, or register one with a mailed code.</summary>
 public sealed class ElLoginMgr : Component
 {
+    [Inject] private Utils _utils = null!;
+
+    [Inject] private EventManager _events = null!;
+
+    [Inject] private PlayerManager _player = null!;
+
     public Node Email_LoginPanel = null!;
     public TextInput Email_Login_AccountIpt = null!;
     public TextInput Email_Login_PassWordIpt = null!;
@@ -35,9 +41,9 @@ public sealed class ElLoginMgr : Component
     protected override void Start()
     {
         AddUIEvent();
-        var last = GameHost.Current.Preferences.GetString(LastEmailKey);
+        var last = Host!.Preferences.GetString(LastEmailKey);
         if (last.Length > 0 && Email_Login_AccountIpt.Text.Length == 0) Email_Login_AccountIpt.Text = last;
-        ChangeCheckBtnState(SingleT<PlayerManager>.Instance.EmailColdTime != 0 ? 2 : 1);
+        ChangeCheckBtnState(_player.EmailColdTime != 0 ? 2 : 1);
     }
 
     private void AddUIEvent()
@@ -71,12 +77,12 @@ public sealed class ElLoginMgr : Component
     private void Dispose()
     {
         StopLabelTimer();
-        Utils.Instance!.DestoryObj(Node);
+        _utils.DestoryObj(Node);
     }
 
     protected override void OnDestroy() => StopLabelTimer();
 
-    private static bool Refuse(string account, string password)
+    private bool Refuse(string account, string password)
     {
         if (account.Length == 0)
         {
@@ -97,14 +103,14 @@ public sealed class ElLoginMgr : Component
         var password = Email_Login_PassWordIpt.Text.Trim();
         if (Refuse(account, password)) return;
 
-        var player = SingleT<PlayerManager>.Instance;
+        var player = _player;
         ServerApi.LoginMail(player.MachineCode ?? "", player.AccessToken(PlayerManager.MailSecretKey), account, password, reply =>
         {
-            PlayerManager.KeepSecret(PlayerManager.MailSecretKey, reply);
+            _player.KeepSecret(PlayerManager.MailSecretKey, reply);
             RememberAddress(account);
             if (!Node.IsDestroyed) Dispose();
-            if (!SingleT<PlayerManager>.Instance.RefeshPlayerGlobalData(reply)) return;
-            SingleT<EventManager>.Instance.SendMessage(GlobalEventType.LoginSuccess);
+            if (!_player.RefeshPlayerGlobalData(reply)) return;
+            _events.SendMessage(GlobalEventType.LoginSuccess);
         }, (_, content) => Error(content == "MAIL_VERIFY_FAIL"
             ? "Sorry, the account with this keycode was not found."
             : "Sever error, please try again later"));
@@ -124,11 +130,11 @@ public sealed class ElLoginMgr : Component
             {
                 ChangeCheckBtnState(2);
             }
-            else if (SingleT<PlayerManager>.Instance.EmailColdTime == 0)
+            else if (_player.EmailColdTime == 0)
             {
                 // The panel closed while the code was on its way: the cool-down still runs.
-                SingleT<PlayerManager>.Instance.EmailColdTime = 60;
-                EmailCoolDown.Start();
+                _player.EmailColdTime = 60;
+                EmailCoolDown.Start(_player);
             }
         }, (_, content) => Error(content switch
         {
@@ -150,7 +156,7 @@ public sealed class ElLoginMgr : Component
             return;
         }
 
-        ServerApi.MailRegister(SingleT<PlayerManager>.Instance.MachineCode ?? "", account, password, code, _ =>
+        ServerApi.MailRegister(_player.MachineCode ?? "", account, password, code, _ =>
         {
             Tip("Register success");
             RememberAddress(account);
@@ -169,9 +175,9 @@ public sealed class ElLoginMgr : Component
         ForgetFields();
     }
 
-    private static void RememberAddress(string account)
+    private void RememberAddress(string account)
     {
-        var prefs = GameHost.Current.Preferences;
+        var prefs = Host!.Preferences;
         prefs.SetString(LastEmailKey, account);
         prefs.Save();
     }
@@ -188,7 +194,7 @@ public sealed class ElLoginMgr : Component
         if (state != 2) return;
 
         Email_Register_VerificBtn.Interactable = false;
-        var player = SingleT<PlayerManager>.Instance;
+        var player = _player;
         StopLabelTimer();
         if (player.EmailColdTime == 0)
         {
@@ -196,7 +202,7 @@ public sealed class ElLoginMgr : Component
             // The label timer is registered before the counter: the scheduler runs later entries first,
             // so at each tick the counter is lowered before the label reads it.
             StartLabelTimer();
-            EmailCoolDown.Start();
+            EmailCoolDown.Start(_player);
         }
         else
         {
@@ -207,14 +213,14 @@ public sealed class ElLoginMgr : Component
 
     private void StartLabelTimer()
     {
-        LoopTimeId = Utils.Instance!.Delay_Time_Loop(1, -1, () =>
+        LoopTimeId = _utils.Delay_Time_Loop(1, -1, () =>
         {
             if (Node.IsDestroyed)
             {
                 StopLabelTimer();
                 return;
             }
-            var left = SingleT<PlayerManager>.Instance.EmailColdTime;
+            var left = _player.EmailColdTime;
             Email_Register_VerificText.Value = left.ToString(CultureInfo.InvariantCulture);
             if (left <= 0)
             {
@@ -227,15 +233,15 @@ public sealed class ElLoginMgr : Component
     private void StopLabelTimer()
     {
         if (LoopTimeId == -1) return;
-        Utils.Instance!.Cancle_Delay_Time(LoopTimeId);
+        _utils.Cancle_Delay_Time(LoopTimeId);
         LoopTimeId = -1;
     }
 
     // The form is captured when the send starts: drop the password from the shared field list at once.
-    private static void ForgetFields() => Utils.Instance!.ClearDic();
+    private void ForgetFields() => _utils.ClearDic();
 
 
-    private static void Error(string text) => Utils.Instance!.PopCommessage(text, "Error", null, null, null, null);
+    private void Error(string text) => _utils.PopCommessage(text, "Error", null, null, null, null);
 
-    private static void Tip(string text) => Utils.Instance!.PopCommessage(text, "Tip", null, null, null, null);
+    private void Tip(string text) => _utils.PopCommessage(text, "Tip", null, null, null, null);
 }

@@ -6,9 +6,8 @@ namespace Pelagrin.Game.player;
 /// any panel, lowering <c>PlayerManager.EmailColdTime</c> to 0.</summary>
 internal static class EmailCoolDown
 {
-    public static void Start()
+    public static void Start(PlayerManager player)
     {
-        var player = SingleT<PlayerManager>.Instance;
         var id = -1;
         id = Utils.Instance!.Delay_Time_Loop(1, player.EmailColdTime, () =>
         {

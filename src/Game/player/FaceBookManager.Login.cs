@@ -9,6 +9,13 @@ namespace Pelagrin.Game.player;
 /// through a callback slot (an empty slot is skipped).</summary>
 public sealed partial class FaceBookManager
 {
+    private readonly GameHost _host;
+
+    public FaceBookManager(GameHost host)
+    {
+        _host = host;
+    }
+
     public Action? Fb_Init_Success;
     public Action? Fb_Init_Failed;
     public Action<string, string, string, string, string>? Fb_Login_Success;
@@ -39,13 +46,13 @@ public sealed partial class FaceBookManager
         }
         else
         {
-            GameHost.Current.Log.Info("Failed to Initialize the Facebook SDK");
+            _host.Log.Info("Failed to Initialize the Facebook SDK");
             Fb_Init_Failed?.Invoke();
         }
     }
 
     // The SDK's own screens cover the game: game time stands still meanwhile.
-    private static void OnHideGame(bool hidden) => GameHost.Current.Clock.TimeScale = hidden ? 0 : 1;
+    private void OnHideGame(bool hidden) => _host.Clock.TimeScale = hidden ? 0 : 1;
 
     public void LoginIn() => Sdk.LogInWithReadPermissions(["public_profile", "email"], OnLoginResult);
 
@@ -61,7 +68,7 @@ public sealed partial class FaceBookManager
                 Fb_Login_Success?.Invoke("FAILED", aToken, "", "", result.RawResult);
             return;
         }
-        GameHost.Current.Log.Info(result.Cancelled ? "Facebook login cancelled" : "Facebook login failed: " + (result.Error ?? ""));
+        _host.Log.Info(result.Cancelled ? "Facebook login cancelled" : "Facebook login failed: " + (result.Error ?? ""));
         Fb_Login_Failed?.Invoke();
     }
 

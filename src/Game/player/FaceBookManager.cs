@@ -25,7 +25,7 @@ public sealed partial class FaceBookManager
     public void FBShareLink(string uri, string contentTitle, string contentDesc, string picUri,
         Action<string>? onFBShareLinkSucced, Action<bool, string>? onFBShareLinkFaild)
     {
-        var log = GameHost.Current.Log;
+        var log = _host.Log;
         if (ShareDialog == null || !Uri.TryCreate(uri, UriKind.Absolute, out var link))
         {
             log.Warn("ShareLink Faild");

@@ -6,12 +6,16 @@ namespace Pelagrin.Game.player;
 
 /// <summary>Google login controller: initialises the sign-in at start-up, turns a sign-in into the game's
 /// login request and shows the failure messages.</summary>
-public sealed class GgLoginMgr
+public sealed class GgLoginMgr(GameHost host, GoogleManager google, PlayerManager player, EventManager events)
 {
-    public bool IsInitGg;
-    public bool LoginAgain;
+    private readonly GameHost _host = host;
+    private readonly GoogleManager _google = google;
+    private readonly PlayerManager _player = player;
 
-    private readonly SocialLoginFlow _flow = new("Google");
+    public bool IsInitGg { get => _flow.Initialised; set => _flow.Initialised = value; }
+    public bool LoginAgain { get => _flow.LoginAgain; set => _flow.LoginAgain = value; }
+
+    private readonly SocialLoginFlow _flow = new SocialLoginFlow("Google", player, events, host.Log);
 
     public void InitGgLogin()
     {
@@ -21,7 +25,7 @@ public sealed class GgLoginMgr
 
     private void BindGgCallBack()
     {
-        var gg = SingleT<GoogleManager>.Instance;
+        var gg = _google;
         gg.Googlg_Init_Success = GgInit_SuccessCallBack;
         gg.Googlg_Init_Failed = GgInit_FailedCallBack;
         gg.Googlg_LoginIn_Success = GgLogin_SuccessCallBack;
@@ -31,46 +35,26 @@ public sealed class GgLoginMgr
 
     public void InitGg()
     {
-        if (!IsInitGg) SingleT<GoogleManager>.Instance.InitGg();
+        if (!IsInitGg) _google.InitGg();
     }
 
-    public void LoginIn()
-    {
-        if (SocialLoginFlow.Refused()) return;
-        if (IsInitGg)
-        {
-            _flow.Start(LoginOut, SingleT<GoogleManager>.Instance.LoginIn);
-        }
-        else
-        {
-            LoginAgain = true;
-            InitGg();
-        }
-    }
+    public void LoginIn() => _flow.LogIn(InitGg, LoginOut, _google.LoginIn);
 
-    public void LoginOut() => SingleT<GoogleManager>.Instance.LoginOut();
+    public void LoginOut() => _google.LoginOut();
 
     public void Dispose() => LoginAgain = false;
 
-    private void GgInit_SuccessCallBack()
-    {
-        IsInitGg = true;
-        if (LoginAgain)
-        {
-            LoginAgain = false;
-            LoginIn();
-        }
-    }
+    private void GgInit_SuccessCallBack() => _flow.InitSucceeded(LoginIn);
 
     private void GgInit_FailedCallBack() => IsInitGg = false;
 
     private void GgLogin_SuccessCallBack(string WebClientId, string UserId, string IdToken)
     {
-        var player = SingleT<PlayerManager>.Instance;
+        var player = _player;
         ServerApi.LoginGoogle(player.MachineCode ?? "", WebClientId, UserId, IdToken, _flow.LoginSucceeded, _flow.LoginFailed);
     }
 
     private void GgLogin_FailedCallBack(string text) => _flow.ProviderFailed();
 
-    private static void GgLogin_OutCallBack() => GameHost.Current.Log.Info("Google 登出");
+    private void GgLogin_OutCallBack() => _host.Log.Info("Google 登出");
 }

@@ -8,6 +8,13 @@ namespace Pelagrin.Game.player;
 /// <summary>Thin wrapper over the Google-style sign-in, reporting through callback slots (an empty slot is skipped).</summary>
 public sealed class GoogleManager
 {
+    private readonly GameHost _host;
+
+    public GoogleManager(GameHost host)
+    {
+        _host = host;
+    }
+
     public Action? Googlg_Init_Success;
     public Action? Googlg_Init_Failed;
     public Action<string, string, string>? Googlg_LoginIn_Success;
@@ -54,7 +61,7 @@ public sealed class GoogleManager
 
     private void InitFailed(Exception e)
     {
-        GameHost.Current.Log.Error("Google 初始化失败: " + e.Message);
+        _host.Log.Error("Google 初始化失败: " + e.Message);
         Googlg_Init_Failed?.Invoke();
     }
 
@@ -74,10 +81,10 @@ public sealed class GoogleManager
             }
             else
             {
-                GameHost.Current.Log.Info("Google 登录失败: " + error);
+                _host.Log.Info("Google 登录失败: " + error);
                 Googlg_LoginIn_Failed?.Invoke(WebClientId);
             }
-        }, hidden => GameHost.Current.Clock.TimeScale = hidden ? 0 : 1);
+        }, hidden => _host.Clock.TimeScale = hidden ? 0 : 1);
     }
 
     public void LoginOut()

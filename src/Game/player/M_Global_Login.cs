@@ -9,6 +9,19 @@ namespace Pelagrin.Game.player;
 /// after a Facebook or Google login, and opens the lobby when any login succeeds.</summary>
 public sealed class M_Global_Login : Component
 {
+    [Inject] private Utils _utils = null!;
+
+    [Inject] private FbLoginMgr _fbLogin = null!;
+    [Inject] private GgLoginMgr _ggLogin = null!;
+    [Inject] private PlLoginMgr _plLogin = null!;
+
+    [Inject] private EventManager _events = null!;
+
+    [Inject] private AFEventManager _af = null!;
+    [Inject] private DictionaryManager _dictionary = null!;
+
+    [Inject] private PlayerManager _player = null!;
+
     public Button FbLoginBtn = null!;
     public Button GgLoginBtn = null!;
     public Button ElLoginBtn = null!;
@@ -24,9 +37,9 @@ public sealed class M_Global_Login : Component
         UpdateIdList();
         AddEvent();
         RefeshPlayerData();
-        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.MaskPanel, 3);
+        _utils.CreatAdaptPrefebInLayer(PrePath.MaskPanel, 3);
 
-        switch (GameHost.Current.Preferences.GetInt("LastLoginType", 1))
+        switch (Host!.Preferences.GetInt("LastLoginType", 1))
         {
             case 3: GgLogin(); break;
             case 2: FbLogin(); break;
@@ -39,10 +52,10 @@ public sealed class M_Global_Login : Component
 
     private void UpdateIdList()
     {
-        var n = GameHost.Current.Preferences.GetInt("IDList", 4);
+        var n = Host!.Preferences.GetInt("IDList", 4);
         var ids = new int[Math.Clamp(n, 0, MaxSisterApps)];
         for (var i = 0; i < ids.Length; i++) ids[i] = i + 2;
-        SingleT<PlayerManager>.Instance.IDList = ids;
+        _player.IDList = ids;
     }
 
     private void AddEvent()
@@ -52,69 +65,69 @@ public sealed class M_Global_Login : Component
         ElLoginBtn.OnClick.AddListener(ElLogin);
         PrLoginBtn.OnClick.AddListener(PrLogin);
         ReturnBtn.OnClick.AddListener(RtLogin);
-        SingleT<EventManager>.Instance.AddListener(GlobalEventType.LoginSuccess, this, _ => LoginSuccess());
+        _events.AddListener(GlobalEventType.LoginSuccess, this, _ => LoginSuccess());
     }
 
     private void RefeshPlayerData()
     {
-        var player = SingleT<PlayerManager>.Instance;
+        var player = _player;
         var machineCode = player.IsTest
-            ? GameHost.Current.Random.Next(1, 100000000).ToString(System.Globalization.CultureInfo.InvariantCulture)
-            : Utils.Instance!.GetEquipmentCode();
-        player.GetPlayerData(machineCode, GameHost.Current.Preferences.GetInt("LastLoginType", 1), "1");
+            ? Host!.Random.Next(1, 100000000).ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : _utils.GetEquipmentCode();
+        player.GetPlayerData(machineCode, Host!.Preferences.GetInt("LastLoginType", 1), "1");
     }
 
     /// <summary>Fills the first four icon slots with four distinct random sister-app icons.</summary>
-    public void RefeshExtend() => SisterAppIcons.Fill(gameImages);
+    public void RefeshExtend() => SisterAppIcons.Fill(gameImages, _player);
 
     private void FbLogin()
     {
-        SingleT<PlayerManager>.Instance.LoginType = 2;
-        SingleT<FbLoginMgr>.Instance.LoginIn();
+        _player.LoginType = 2;
+        _fbLogin.LoginIn();
     }
 
     private void GgLogin()
     {
-        SingleT<PlayerManager>.Instance.LoginType = 3;
-        SingleT<GgLoginMgr>.Instance.LoginIn();
+        _player.LoginType = 3;
+        _ggLogin.LoginIn();
     }
 
     private void ElLogin()
     {
-        SingleT<PlayerManager>.Instance.LoginType = 4;
-        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.EmailPanel, 1);
+        _player.LoginType = 4;
+        _utils.CreatAdaptPrefebInLayer(PrePath.EmailPanel, 1);
     }
 
     private void PrLogin()
     {
-        SingleT<PlayerManager>.Instance.LoginType = 5;
-        SingleT<PlLoginMgr>.Instance.LoginIn();
+        _player.LoginType = 5;
+        _plLogin.LoginIn();
     }
 
     private void RtLogin()
     {
         Dispose();
-        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.LobbyPanel, 1);
-        Utils.Instance!.DestoryObj(Node);
+        _utils.CreatAdaptPrefebInLayer(PrePath.LobbyPanel, 1);
+        _utils.DestoryObj(Node);
     }
 
     private void LoginSuccess()
     {
-        var player = SingleT<PlayerManager>.Instance;
-        var dic = SingleT<DictionaryManager>.Instance;
+        var player = _player;
+        var dic = _dictionary;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", player.Rid ?? "");
         dic.OnAddDictionary("logintype", player.LoginType.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent("withdraw_login");
+        _af.OnTrackRichEvent("withdraw_login");
 
-        var prefs = GameHost.Current.Preferences;
+        var prefs = Host!.Preferences;
         prefs.SetInt("LastLoginType", player.LoginType);
         prefs.Save();
 
-        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.LobbyPanel, 1);
+        _utils.CreatAdaptPrefebInLayer(PrePath.LobbyPanel, 1);
         Dispose();
-        Utils.Instance!.DestoryObj(Node);
+        _utils.DestoryObj(Node);
     }
 
-    private static void Dispose() => SingleT<EventManager>.Instance.RemoveMessage(GlobalEventType.LoginSuccess);
+    private void Dispose() => _events.RemoveMessage(GlobalEventType.LoginSuccess);
 }

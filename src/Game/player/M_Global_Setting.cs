@@ -14,6 +14,14 @@ namespace Pelagrin.Game.player;
 /// </summary>
 public sealed class M_Global_Setting : Component
 {
+    [Inject] private Utils _utils = null!;
+
+    [Inject] private FbLoginMgr _fbLogin = null!;
+    [Inject] private GgLoginMgr _ggLogin = null!;
+    [Inject] private PlayerOptions _options = null!;
+
+    [Inject] private PlayerManager _player = null!;
+
     public Button ReturnBtn = null!;
     public Text PlayerID = null!;
     public Toggle MusicToggle = null!;
@@ -33,7 +41,7 @@ public sealed class M_Global_Setting : Component
     {
         RefeshGameSetting();
         AddUIEvent();
-        var player = SingleT<PlayerManager>.Instance;
+        var player = _player;
         PlayerID.Value = "ID: " + player.Rid;
         F_LogoutBtn.Node.SetActive(player.LoginType == 2);
         G_LogoutBtn.Node.SetActive(player.LoginType == 3);
@@ -62,7 +70,7 @@ public sealed class M_Global_Setting : Component
     {
         MusicToggle.Checkmark ??= MusicToggle.Node.Find("Checkmark");
         SoundToggle.Checkmark ??= SoundToggle.Node.Find("Checkmark");
-        var player = SingleT<PlayerManager>.Instance;
+        var player = _player;
         MusicToggle.SetIsOnWithoutNotify(player.ToggleMusic);
         SoundToggle.SetIsOnWithoutNotify(player.ToggleSound);
         foreach (var (slider, value) in new[] { (MusicVolume, SoundManager.MusicVolume), (EffectsVolume, SoundManager.EffectsVolume) })
@@ -71,7 +79,7 @@ public sealed class M_Global_Setting : Component
             slider.HandleRect ??= slider.Node.Find("Handle");
             slider.SetValueWithoutNotify(value);
         }
-        var options = SingleT<PlayerOptions>.Instance;
+        var options = _options;
         foreach (var (toggle, on) in new[]
                  {
                      (LargeLettersToggle, options.LargeLetters), (HighContrastToggle, options.HighContrast),
@@ -95,7 +103,7 @@ public sealed class M_Global_Setting : Component
         // Beside each switch: how loud, not whether; the switches keep their own meaning.
         MusicVolume.OnValueChanged.AddListener(v => SoundManager.MusicVolume = v);
         EffectsVolume.OnValueChanged.AddListener(v => SoundManager.EffectsVolume = v);
-        var options = SingleT<PlayerOptions>.Instance;
+        var options = _options;
         LargeLettersToggle.OnValueChanged.AddListener(on => OnOptionClick(() => options.LargeLetters = on));
         HighContrastToggle.OnValueChanged.AddListener(on => OnOptionClick(() => options.HighContrast = on));
         ReducedMotionToggle.OnValueChanged.AddListener(on => OnOptionClick(() => options.ReducedMotion = on));
@@ -104,17 +112,17 @@ public sealed class M_Global_Setting : Component
         PanelKeys.On(Node, ReturnBtn);
     }
 
-    private static void OnMusicClick(bool open)
+    private void OnMusicClick(bool open)
     {
         SoundManager.Instance?.PlayButton();
-        SingleT<PlayerManager>.Instance.ToggleMusic = open;
+        _player.ToggleMusic = open;
     }
 
     // The click plays before the new value is stored: switching sound off still clicks.
-    private static void OnSoundClick(bool open)
+    private void OnSoundClick(bool open)
     {
         SoundManager.Instance?.PlayButton();
-        SingleT<PlayerManager>.Instance.ToggleSound = open;
+        _player.ToggleSound = open;
     }
 
     private static void OnOptionClick(Action store)
@@ -123,22 +131,22 @@ public sealed class M_Global_Setting : Component
         store();
     }
 
-    private void Dispose() => Utils.Instance!.ClickScale(ReturnBtn.Node, () => Utils.Instance!.DestoryObj(Node));
+    private void Dispose() => _utils.ClickScale(ReturnBtn.Node, () => _utils.DestoryObj(Node));
 
     private void LogoutBtnClick()
     {
-        var type = SingleT<PlayerManager>.Instance.LoginType;
-        if (type == 2) SingleT<FbLoginMgr>.Instance.LoginOut();
-        else if (type == 3) SingleT<GgLoginMgr>.Instance.LoginOut();
+        var type = _player.LoginType;
+        if (type == 2) _fbLogin.LoginOut();
+        else if (type == 3) _ggLogin.LoginOut();
         // An e-mail account has no sign-in SDK to tell: the steps below are its whole log-out.
 
-        var prefs = GameHost.Current.Preferences;
+        var prefs = Host!.Preferences;
         prefs.SetInt("LastLoginType", 0);
         prefs.Save();
 
-        Utils.Instance!.DestoryObj(Node);
+        _utils.DestoryObj(Node);
         M_Global_Lobby.Instance?.Close();
         M_Global_Mask.Instance?.Close();
-        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.LoginPanel, 1);
+        _utils.CreatAdaptPrefebInLayer(PrePath.LoginPanel, 1);
     }
 }

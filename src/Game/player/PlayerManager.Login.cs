@@ -44,7 +44,7 @@ public partial class PlayerManager
             exchangeCoinPer = Text("exchangeCoinPer");
             GetSeverCoinBaseState = Int("coinBaseState");
             freePower = Int("freePower");
-            IsClickExchangeSuccess = GameHost.Current.Preferences.GetInt("IsClickExchangeSuccess", 1);
+            IsClickExchangeSuccess = _host.Preferences.GetInt("IsClickExchangeSuccess", 1);
             Rid = Text("rid");
             Token = Text("token");
             step = "dailyTask";
@@ -60,7 +60,7 @@ public partial class PlayerManager
             TaskTimeStamp = checked((int)(long.Parse(Text("dailyTaskRefreshTime"), NumberStyles.Integer,
                 CultureInfo.InvariantCulture) / 1000));
 
-            var prefs = GameHost.Current.Preferences;
+            var prefs = _host.Preferences;
             prefs.SetInt("IDList", extends.Count);
             prefs.Save();
             foreach (var element in extends)
@@ -75,13 +75,13 @@ public partial class PlayerManager
                     isOpen = JsonText.Of(element?["open"]) ?? "",
                 };
             }
-            SingleT<PowerClock>.Instance.Observe(this, GameHost.Current.Clock.Now, settled: false);
+            _power.Observe(this, _host.Clock.Now, settled: false);
             return true;
         }
         catch (Exception e) when (e is FormatException or OverflowException or JsonException or InvalidOperationException)
         {
             // The reply body is never logged: it carries the token.
-            GameHost.Current.Log.Error("登录数据解析失败: " + step);
+            _host.Log.Error("登录数据解析失败: " + step);
             Utils.Instance?.PopCommessage("Sever error, please try again later", "Error", "Yes");
             return false;
         }

@@ -7,8 +7,13 @@ using Pelagrin.Protocol;
 namespace Pelagrin.Game.player;
 
 /// <summary>The client's copy of the account, the power rules and the two sound switches.</summary>
-public partial class PlayerManager : SingleT<PlayerManager>
+public partial class PlayerManager(GameHost host, DictionaryManager dictionary, AFEventManager af, PowerClock power) : SingleT<PlayerManager>
 {
+    private readonly PowerClock _power = power;
+    private readonly GameHost _host = host;
+    private readonly DictionaryManager _dictionary = dictionary;
+    private readonly AFEventManager _af = af;
+
     /// <summary>One sister app of the cross-promotion table.</summary>
     public sealed class gameExtend
     {
@@ -66,10 +71,10 @@ public partial class PlayerManager : SingleT<PlayerManager>
             currentPower = value;
             if (value > 0)
                 return;
-            var dic = SingleT<DictionaryManager>.Instance;
+            var dic = _dictionary;
             dic.OnInitDictionary();
             dic.OnAddDictionary("uid", Rid ?? "");
-            SingleT<AFEventManager>.Instance.OnTrackRichEvent("life_runout");
+            _af.OnTrackRichEvent("life_runout");
             currentPower = 0;
         }
     }
@@ -83,13 +88,13 @@ public partial class PlayerManager : SingleT<PlayerManager>
     public bool ToggleSound
     {
         get => SoundManager.ReadSwitch("IsSoundOpen");
-        set => GameHost.Current.Preferences.SetInt("IsSoundOpen", value ? 1 : 0);
+        set => _host.Preferences.SetInt("IsSoundOpen", value ? 1 : 0);
     }
 
     public bool ToggleMusic
     {
         get => SoundManager.ReadSwitch("IsMusicOpen");
-        set => GameHost.Current.Preferences.SetInt("IsMusicOpen", value ? 1 : 0);
+        set => _host.Preferences.SetInt("IsMusicOpen", value ? 1 : 0);
     }
 
     public void GetPlayerData(string machinecode, int logintype, string accounttoken)
@@ -108,7 +113,7 @@ public partial class PlayerManager : SingleT<PlayerManager>
     /// </summary>
     public string AccessToken(string secretKey)
     {
-        var secret = GameHost.Current.Preferences.GetString(secretKey, "");
+        var secret = _host.Preferences.GetString(secretKey, "");
         return secret.Length > 0 ? secret : AccountToken ?? "";
     }
 
@@ -116,12 +121,12 @@ public partial class PlayerManager : SingleT<PlayerManager>
     /// Keeps a new secret from a sign-in reply, on disk at once: the server only knows its hash, so a secret
     /// lost here would lock the device account out. Runs before the rest of the reply is read.
     /// </summary>
-    public static void KeepSecret(string secretKey, JsonNode? reply)
+    public void KeepSecret(string secretKey, JsonNode? reply)
     {
         var secret = JsonText.Of(reply?["content"]?[FieldNames.DeviceSecret]);
         if (string.IsNullOrEmpty(secret))
             return;
-        var prefs = GameHost.Current.Preferences;
+        var prefs = _host.Preferences;
         prefs.SetString(secretKey, secret);
         prefs.Save();
     }
@@ -129,7 +134,7 @@ public partial class PlayerManager : SingleT<PlayerManager>
     /// <summary>Runs <paramref name="action"/> only while power is left; otherwise tells the player.</summary>
     public void CheckPower(Action? action)
     {
-        GameHost.Current.Log.Info("当前体力:" + currentPower);
+        _host.Log.Info("当前体力:" + currentPower);
         if (currentPower <= 0)
         {
             Utils.Instance?.PopCommessage("Power not enough", "Error", "Yes");
@@ -155,12 +160,12 @@ public partial class PlayerManager : SingleT<PlayerManager>
         var n = list.Count;
         if (n < count)
         {
-            GameHost.Current.Log.Error("要取的个数大于数组长度！");
+            _host.Log.Error("要取的个数大于数组长度！");
             return null;
         }
         var positions = Enumerable.Range(0, n).ToList();
         var result = new List<T>();
-        var random = GameHost.Current.Random;
+        var random = _host.Random;
         while (positions.Count > n - count)
         {
             var a = random.Next(0, positions.Count);

@@ -6,8 +6,11 @@ namespace Pelagrin.Game.player;
 /// The player's comfort options, stored as preferences (0 or 1) and applied the moment they change:
 /// larger letters, high contrast, reduced motion, a colour-blind-safe accent and a legible font.
 /// </summary>
-public sealed class PlayerOptions
+public sealed class PlayerOptions(GameHost host)
 {
+    private readonly GameHost _host = host;
+    private readonly Preferences _prefs = host.Preferences;
+
     public const string LargeLettersKey = "OptLargeLetters";
     public const string HighContrastKey = "OptHighContrast";
     public const string ReducedMotionKey = "OptReducedMotion";
@@ -52,18 +55,18 @@ public sealed class PlayerOptions
     /// <summary>Puts the stored options into effect (at start-up, and after each change).</summary>
     public void Apply()
     {
-        var host = GameHost.Current;
+        var host = _host;
         host.Tweens.InstantMotion = ReducedMotion;
         host.FontFace = LegibleFont ? FontFace.Legible : FontFace.Standard;
         ScreenLook.On(host).Refresh();
     }
 
-    private static bool Read(string key) => GameHost.Current.Preferences.GetInt(key, 0) == 1;
+    private bool Read(string key) => _prefs.GetInt(key, 0) == 1;
 
     private void Write(string key, bool value)
     {
-        if (Read(key) == value && GameHost.Current.Preferences.HasKey(key)) return;
-        var prefs = GameHost.Current.Preferences;
+        if (Read(key) == value && _prefs.HasKey(key)) return;
+        var prefs = _prefs;
         prefs.SetInt(key, value ? 1 : 0);
         prefs.Save();
         Apply();

@@ -15,6 +15,8 @@ public sealed class PowerTimer : Component
     public Text? Meter { get; set; }
 
     private Text _label = null!;
+    [Inject] private PlayerManager _player = null!;
+    [Inject] private PowerClock _clock = null!;
 
     protected override void Awake() => _label = GetComponent<Text>()!;
 
@@ -22,9 +24,9 @@ public sealed class PowerTimer : Component
 
     protected override void Update(float dt)
     {
-        var player = SingleT<PlayerManager>.Instance;
-        var clock = SingleT<PowerClock>.Instance;
-        var now = (Host ?? GameHost.Current).Clock.Now;
+        var player = _player;
+        var clock = _clock;
+        var now = Host!.Clock.Now;
         if (clock.Tick(player, now) && Meter != null && player.FreePower <= 0)
             Meter.Value = player.CurrentPower.ToString(CultureInfo.InvariantCulture) + "/" +
                           player.MaxPower.ToString(CultureInfo.InvariantCulture);

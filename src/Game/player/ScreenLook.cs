@@ -31,6 +31,8 @@ public sealed class ScreenLook : Component
     private readonly Dictionary<Text, (Color Own, Color Set)> _letters = new();
     private readonly Dictionary<Image, (Color Own, Color? Top, Color? Bottom, Color Set)> _backings = new();
     private float _wait;
+    [Inject] private PlayerOptions _options = null!;
+    [Inject] private OptionLook _optionLook = null!;
     private bool _dirty = true;
 
     /// <summary>Puts the look on the host's stage once; later calls find it there.</summary>
@@ -41,7 +43,7 @@ public sealed class ScreenLook : Component
 
     protected override void Update(float dt)
     {
-        _wait -= (Host ?? GameHost.Current).Clock.UnscaledDeltaTime;
+        _wait -= Host!.Clock.UnscaledDeltaTime;
         if (!_dirty && _wait > 0f) return;
         _wait = Interval;
         _dirty = false;
@@ -51,8 +53,8 @@ public sealed class ScreenLook : Component
     /// <summary>One pass over what is on screen now.</summary>
     public void Apply()
     {
-        var options = SingleT<PlayerOptions>.Instance;
-        var scale = options.LargeLetters ? SingleT<OptionLook>.Instance.LargeLetterScale : 1f;
+        var options = _options;
+        var scale = options.LargeLetters ? _optionLook.LargeLetterScale : 1f;
         var contrast = options.HighContrast;
         if (scale == 1f && !contrast)
         {
@@ -61,7 +63,7 @@ public sealed class ScreenLook : Component
         }
         if (!contrast) RestoreColours();
         Forget();
-        var stage = (Host ?? GameHost.Current).Stage;
+        var stage = Host!.Stage;
         stage.CollectDrawList(_items);
         for (var i = 0; i < _items.Count; i++)
         {

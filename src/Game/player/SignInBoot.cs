@@ -1,6 +1,7 @@
 using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Game.shell;
+using Pelagrin.Sdk.Desktop;
 
 namespace Pelagrin.Game.player;
 
@@ -14,22 +15,21 @@ public static class SignInBoot
     public const float DefaultFacebookInitDelay = 0.25f;
 
     /// <summary>The boot calls it for each world; hooks a run has set itself stay.</summary>
-    public static void Install()
+    public static void Install(IDeviceIdentity device, GgLoginMgr google, FbLoginMgr facebook)
     {
+        string DeviceId() => device.UniqueIdentifier;
         Main_Start.InitGoogleSignIn ??= () =>
         {
             SignInSdks.Google ??= new DesktopGoogleSignIn(Settings(SignInConfig.Seconds("GoogleInitDelaySeconds", 0)), DeviceId);
-            SingleT<GgLoginMgr>.Instance.InitGgLogin();
+            google.InitGgLogin();
         };
         Main_Start.InitFacebookSignIn ??= () =>
         {
             SignInSdks.Facebook ??= new DesktopFacebookSdk(
                 Settings(SignInConfig.Seconds("FacebookInitDelaySeconds", DefaultFacebookInitDelay)), DeviceId);
-            SingleT<FbLoginMgr>.Instance.InitFbLogin();
+            facebook.InitFbLogin();
         };
     }
-
-    private static string DeviceId() => GameSdks.Device.UniqueIdentifier;
 
     private static SignInSettings Settings(float delay) => new()
     {

@@ -8,11 +8,7 @@ namespace Pelagrin.Game.player;
 public static class SignInConfig
 {
     /// <summary>The build settings the world was booted with.</summary>
-    public static GameSettings Settings
-    {
-        get => GameSettings.OfWorld;
-        set => GameSettings.OfWorld = value;
-    }
+    public static GameSettings Settings => GameSettings.OfWorld;
 
     public static string WebClientId => Read("GoogleWebClientId");
     public static string SigningKey => Read("SignInSigningKey");

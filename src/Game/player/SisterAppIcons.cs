@@ -8,9 +8,8 @@ namespace Pelagrin.Game.player;
 /// <summary>The four random sister-app icons shared by the login and enter panels.</summary>
 internal static class SisterAppIcons
 {
-    public static void Fill(IReadOnlyList<Image> slots)
+    public static void Fill(IReadOnlyList<Image> slots, PlayerManager player)
     {
-        var player = SingleT<PlayerManager>.Instance;
         var ids = player.GetRandom(player.IDList.ToList(), 4);
         if (ids == null) return;
         for (var i = 0; i < ids.Count && i < slots.Count; i++)

@@ -9,17 +9,45 @@ namespace Pelagrin.Game.player;
 /// provider's sheet is up, the game's login request and the failure message. Each controller keeps its
 /// own fields and callbacks and hands the steps here.
 /// </summary>
-internal sealed class SocialLoginFlow(string provider)
+internal sealed class SocialLoginFlow(string provider, PlayerManager player, EventManager events, ILogger log)
 {
     public const string FailText = "Server Error, please check you network or try it later.";
 
     // An automatic login never stacks a second one over a running sheet or request.
     private bool _attemptRunning;
 
-    /// <summary>True (after telling the player) when the player state closes the other logins.</summary>
-    public static bool Refused()
+    /// <summary>The provider's SDK has initialised.</summary>
+    public bool Initialised;
+
+    /// <summary>A login was asked for before the SDK had initialised: it runs once it has.</summary>
+    public bool LoginAgain;
+
+    /// <summary>A login: refused, started on an initialised provider, or kept until <paramref name="init"/> succeeds.</summary>
+    public void LogIn(Action init, Action logOut, Action providerLogIn)
     {
-        if (!SingleT<PlayerManager>.Instance.CloseOtherLogin) return false;
+        if (Refused()) return;
+        if (Initialised)
+        {
+            Start(logOut, providerLogIn);
+            return;
+        }
+        LoginAgain = true;
+        init();
+    }
+
+    /// <summary>The provider's SDK initialised; a login asked for meanwhile runs now.</summary>
+    public void InitSucceeded(Action logIn)
+    {
+        Initialised = true;
+        if (!LoginAgain) return;
+        LoginAgain = false;
+        logIn();
+    }
+
+    /// <summary>True (after telling the player) when the player state closes the other logins.</summary>
+    public bool Refused()
+    {
+        if (!player.CloseOtherLogin) return false;
         ShowFailure();
         return true;
     }
@@ -29,7 +57,7 @@ internal sealed class SocialLoginFlow(string provider)
     {
         if (_attemptRunning)
         {
-            GameHost.Current.Log.Info(provider + " login already running");
+            log.Info(provider + " login already running");
             return;
         }
         _attemptRunning = true;
@@ -50,8 +78,8 @@ internal sealed class SocialLoginFlow(string provider)
     public void LoginSucceeded(JsonNode? reply)
     {
         _attemptRunning = false;
-        if (!SingleT<PlayerManager>.Instance.RefeshPlayerGlobalData(reply)) return;
-        SingleT<EventManager>.Instance.SendMessage(GlobalEventType.LoginSuccess);
+        if (!player.RefeshPlayerGlobalData(reply)) return;
+        events.SendMessage(GlobalEventType.LoginSuccess);
     }
 
     /// <summary>The game's login request failed.</summary>

@@ -18,7 +18,7 @@ public sealed class BonusWords
 
     public BonusWords(string path) => _path = path;
 
-    public static BonusWords Shipped() => new(GameHost.Current.Paths.Asset(RelativePath));
+    public static BonusWords Shipped(AppPaths paths) => new(paths.Asset(RelativePath));
 
     /// <summary>True when <paramref name="word"/> (any case) is on the list and at least three letters long.</summary>
     public bool Contains(string word)

@@ -85,7 +85,7 @@ public partial class GameMainLogic
         isGameJeSuan = true;
         ShowPriceBadge(false);
         Celebrate();
-        _gameOverDelayId = Utils.Instance!.Delay_Time(GameOverDelay, () =>
+        _gameOverDelayId = _utils.Delay_Time(GameOverDelay, () =>
         {
             _gameOverDelayId = -1;
             if (Alive) GameOverLogic();
@@ -134,7 +134,7 @@ public partial class GameMainLogic
             if (dimImage != null) dimImage.Color = dimImage.Color.WithAlpha(dimAlpha * Math.Clamp(s, 0f, 1f));
         }
         Apply(from);
-        return _hintScale = (Node.Host ?? GameHost.Current).Tweens.Float(from, to, 0.2f, Apply, panel);
+        return _hintScale = (Node.Host ?? Host!).Tweens.Float(from, to, 0.2f, Apply, panel);
     }
 
     private float? _dimAlpha;
@@ -161,7 +161,7 @@ public partial class GameMainLogic
             HideChooseHintType();
             return;
         }
-        ServerApi.GameConsumeCoin(SingleT<PlayerManager>.Instance.Rid ?? "", gold, GameConsumeCoinSuccess,
+        ServerApi.GameConsumeCoin(_player.Rid ?? "", gold, GameConsumeCoinSuccess,
             GameConsumeCoinFailed);
     }
 
@@ -179,15 +179,15 @@ public partial class GameMainLogic
             HideChooseHintType();
             OnHint();
         }
-        SingleT<PlayerManager>.Instance.Coin = balance;
-        SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
+        _player.Coin = balance;
+        _events.SendMessage(GlobalEventType.RefeshHallData);
         if (alive) goldText.Value = BalanceText.Of(balance);
     }
 
     public void GameConsumeCoinFailed(string error, string content)
     {
-        GameHost.Current.Log.Warn("GameConsumeCoin failed: " + error);
-        Utils.Instance!.PopCommessage(content, "Tip", "Yes", "No", null, null);
+        Host!.Log.Warn("GameConsumeCoin failed: " + error);
+        _utils.PopCommessage(content, "Tip", "Yes", "No", null, null);
     }
 
     private void ClickWatchAdHint()
@@ -209,15 +209,15 @@ public partial class GameMainLogic
         OnHint();
     }
 
-    public void C_HintShowAdFailed() => Utils.Instance!.PopCommessage(AdNotReadyText, "Tip", "Yes", "No", null, null);
+    public void C_HintShowAdFailed() => _utils.PopCommessage(AdNotReadyText, "Tip", "Yes", "No", null, null);
 
     private void TrackLevelEvent(string name)
     {
-        var dic = SingleT<DictionaryManager>.Instance;
+        var dic = _dictionary;
         dic.OnInitDictionary();
-        dic.OnAddDictionary("uid", SingleT<PlayerManager>.Instance.Rid ?? "");
+        dic.OnAddDictionary("uid", _player.Rid ?? "");
         dic.OnAddDictionary("levelcount", curLevel.ToString(CultureInfo.InvariantCulture));
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent(name);
+        _af.OnTrackRichEvent(name);
     }
 
     /// <summary>Moves the letters between the buttons; the buttons and their highlights stay.</summary>
@@ -226,7 +226,7 @@ public partial class GameMainLogic
         var n = wordBtns.Count;
         if (n < 3) return;
         var letters = wordBtns.Select(b => b.text.Value).ToArray();
-        var a = GameHost.Current.Random.Next(1, n - 1);
+        var a = Host!.Random.Next(1, n - 1);
         MixLetters(letters, a);
         for (var i = 0; i < n; i++) wordBtns[i].text.Value = letters[i];
         // The same swaps on the button numbers tell where each letter came from.

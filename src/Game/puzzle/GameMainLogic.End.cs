@@ -15,19 +15,19 @@ public partial class GameMainLogic
         wheel.onDown += _ => YuanPanDown();
         wheel.onUp += _ => YuanPanUp();
 
-        hintBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(hintBtn.Node, OnHintBtn));
+        hintBtn.OnClick.AddListener(() => _utils.ClickScale(hintBtn.Node, OnHintBtn));
         chooseHintType_CloseBtn.OnClick.AddListener(() =>
-            Utils.Instance!.ClickScale(chooseHintType_CloseBtn.Node, HideChooseHintType));
+            _utils.ClickScale(chooseHintType_CloseBtn.Node, HideChooseHintType));
         chooseHintType_UesGoldBtn.OnClick.AddListener(() =>
-            Utils.Instance!.ClickScale(chooseHintType_UesGoldBtn.Node, () => UseGoldToHint(HintPrice)));
+            _utils.ClickScale(chooseHintType_UesGoldBtn.Node, () => UseGoldToHint(HintPrice)));
         chooseHintType_watchAdBtn.OnClick.AddListener(() =>
-            Utils.Instance!.ClickScale(chooseHintType_watchAdBtn.Node, ClickWatchAdHint));
+            _utils.ClickScale(chooseHintType_watchAdBtn.Node, ClickWatchAdHint));
         mixBtn.OnClick.AddListener(ClickMix);
         settingBtn.OnClick.AddListener(ClickBack);
         PanelKeys.On(chooseHintType, chooseHintType_CloseBtn);
     }
 
-    internal void ClickMix() => Utils.Instance!.ClickScale(mixBtn.Node, () =>
+    internal void ClickMix() => _utils.ClickScale(mixBtn.Node, () =>
     {
         SoundManager.Instance?.PlayButton();
         OnMixBtn();
@@ -36,7 +36,7 @@ public partial class GameMainLogic
     private void ClickBack()
     {
         SoundManager.Instance?.PlayButton();
-        Utils.Instance!.PopCommessage("Are you sure to back to lobby?", "Tips", "Yes", "Cancle", () =>
+        _utils.PopCommessage("Are you sure to back to lobby?", "Tips", "Yes", "Cancle", () =>
         {
             if (Alive) LeaveToLobby();
         }, () => { });
@@ -45,10 +45,15 @@ public partial class GameMainLogic
     public void GameOverLogic()
     {
         ForgetProgress();
+        if (Daily != null)
+        {
+            Daily.Settle(this);
+            return;
+        }
         AdvanceLevelIndex();
-        SingleT<GlobalGameManager>.Instance.SendGameSuccesMsg("0", GameOverJieSuan, OnGameOverFaile, OnHomeClick,
+        _games.SendGameSuccesMsg("0", GameOverJieSuan, OnGameOverFaile, OnHomeClick,
             OnNextGameClick);
-        GameHost.Current.Log.Info("Game Over!~");
+        Host!.Log.Info("Game Over!~");
     }
 
     /// <summary>The server confirmed the level: an interstitial, asked for again until one is shown.</summary>
@@ -56,14 +61,14 @@ public partial class GameMainLogic
     {
         if (!Alive) return;
         // The settled balance, behind the reward panel and after it if the next level cannot start.
-        goldText.Value = BalanceText.Of(SingleT<PlayerManager>.Instance.Coin);
+        goldText.Value = BalanceText.Of(_player.Coin);
         AdManager.ShowInsertAD(ShowAdSuccess, ShowAdFailed);
     }
 
     public void ShowAdSuccess() { }
 
     public void ShowAdFailed() =>
-        Utils.Instance!.PopCommessage(AdNotReadyText, "Tip", "Yes", "No", GameOverJieSuan, null);
+        _utils.PopCommessage(AdNotReadyText, "Tip", "Yes", "No", GameOverJieSuan, null);
 
     /// <summary>The server refused the level: the board stays complete and frozen.</summary>
     public void OnGameOverFaile() { }
@@ -71,7 +76,7 @@ public partial class GameMainLogic
     public void OnNextGameClick()
     {
         if (!Alive) return;
-        SingleT<GlobalGameManager>.Instance.SendEnterGameMsg(EnterGameSuccess, EnterGameFailed);
+        _games.SendEnterGameMsg(EnterGameSuccess, EnterGameFailed);
     }
 
     public void EnterGameSuccess()
@@ -86,6 +91,6 @@ public partial class GameMainLogic
     public void OnHomeClick()
     {
         if (Alive) LeaveToLobby();
-        else LobbyReturn.ShowLobby();
+        else _lobbyReturn.ShowLobby();
     }
 }

@@ -13,7 +13,7 @@ public partial class GameMainLogic
     public float LetterScale { get; internal set; } = 1f;
 
     /// <summary>The player asked for reduced motion: no flying letters, no sparks.</summary>
-    private static bool ReducedMotion => SingleT<PlayerOptions>.Instance.ReducedMotion;
+    private bool ReducedMotion => _options.ReducedMotion;
 
     private void AttachExtras() => Extras ??= PuzzleExtras.Attach(this);
 

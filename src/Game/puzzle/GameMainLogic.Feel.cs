@@ -22,7 +22,7 @@ public partial class GameMainLogic
     private Tween? _echoTween;
     private readonly Dictionary<Node, Vector3> _letterRest = new();
 
-    private TweenManager Tweens => (Node.Host ?? GameHost.Current).Tweens;
+    private TweenManager Tweens => (Node.Host ?? Host!).Tweens;
 
     private Node? FeelPart(string name) => (_feel ??= Node.Find("Feel"))?.Find(name);
 

@@ -34,7 +34,10 @@ public partial class GameMainLogic
         GameHost.CurrentOrNull?.Paths.Asset("Config/Level.csv") ?? Path.Combine(AppContext.BaseDirectory, "assets", "Config", "Level.csv");
 
     /// <summary>Reads the level file into <see cref="levelsConfig"/>; on failure the table stays empty and <see cref="levelsConfigError"/> says why.</summary>
-    public void InitLevelData() => InitLevelData(LevelFilePath);
+    public void InitLevelData() => InitLevelData(Daily != null ? AssetPath(DailyRound.PoolAsset) : LevelFilePath);
+
+    private static string AssetPath(string asset) =>
+        GameHost.CurrentOrNull?.Paths.Asset(asset) ?? Path.Combine(AppContext.BaseDirectory, "assets", asset);
 
     public bool InitLevelData(string filePath)
     {
@@ -80,11 +83,10 @@ public partial class GameMainLogic
     /// one to ask takes over "LevelIndex" as it stands (so an existing player keeps their level); every other
     /// account counts from level 1 under its own key.
     /// </summary>
-    public static string PlayerLevelIndexKey()
+    public static string PlayerLevelIndexKey(PlayerManager player, Preferences prefs)
     {
-        var rid = SingleT<PlayerManager>.Instance.Rid;
+        var rid = player.Rid;
         if (string.IsNullOrEmpty(rid)) return LevelIndexKey;
-        var prefs = GameHost.Current.Preferences;
         var owner = prefs.GetString(LevelIndexOwnerKey);
         if (string.IsNullOrEmpty(owner))
         {
@@ -95,14 +97,19 @@ public partial class GameMainLogic
         return owner == rid ? LevelIndexKey : AccountLevelIndexPrefix + rid;
     }
 
+    // The level index is also read and moved without a panel (tests), on the current host.
+    private GameHost LevelHost => Node?.Host ?? GameHost.Current;
+    private PlayerManager LevelPlayer => _player ?? LevelHost.World.Resolve<PlayerManager>(nameof(GameMainLogic));
+
     /// <summary>Reads the player's "LevelIndex" (default 1) into <see cref="curLevel"/>; a value outside 1 to 6000 counts as 1.</summary>
     public int ReadLevelIndex()
     {
-        var key = PlayerLevelIndexKey();
-        var stored = GameHost.Current.Preferences.GetInt(key, 1);
+        var host = LevelHost;
+        var key = PlayerLevelIndexKey(LevelPlayer, host.Preferences);
+        var stored = host.Preferences.GetInt(key, 1);
         if (stored < 1 || stored > LevelCount)
         {
-            GameHost.Current.Log.Warn($"{key} {stored} is outside 1 to {LevelCount}; playing level 1");
+            host.Log.Warn($"{key} {stored} is outside 1 to {LevelCount}; playing level 1");
             stored = 1;
         }
         curLevel = stored;
@@ -115,11 +122,11 @@ public partial class GameMainLogic
     /// </summary>
     public int AdvanceLevelIndex()
     {
-        var prefs = GameHost.Current.Preferences;
+        var prefs = LevelHost.Preferences;
         prefs.DeleteKey(PuzzleExtras.BonusKey(curLevel));
         if (curLevel + 1 > LevelCount) curLevel = 0;
         var next = curLevel + 1;
-        prefs.SetInt(PlayerLevelIndexKey(), next);
+        prefs.SetInt(PlayerLevelIndexKey(LevelPlayer, prefs), next);
         prefs.Save();
         return next;
     }

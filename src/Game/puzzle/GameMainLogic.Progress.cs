@@ -28,7 +28,14 @@ public partial class GameMainLogic
     public bool IsHinted(int row, int column) => _hintedCells.Contains(new ResultPos(row, column));
 
     /// <summary>The player's saved progress, one entry per account: "level;ANSWER,ANSWER;row.column,row.column".</summary>
-    public static string ProgressKey() => ProgressKeyPrefix + (SingleT<PlayerManager>.Instance.Rid ?? "");
+    public string ProgressKey() => ProgressKeyPrefix + (_player.Rid ?? "");
+
+    /// <summary>The day's puzzle keeps its progress apart, tagged by its day: its lines are not the levels' numbers.</summary>
+    public const string DailyProgressKeyPrefix = "DailyProgress_";
+
+    private string StoreKey => Daily != null ? DailyProgressKeyPrefix + (_player.Rid ?? "") : ProgressKey();
+
+    private string ProgressTag => Daily?.Day ?? curLevel.ToString(CultureInfo.InvariantCulture);
 
     private void MarkFound(List<ResultPos> cells)
     {
@@ -66,11 +73,11 @@ public partial class GameMainLogic
     private void SaveProgress()
     {
         if (CurrentSetup == null) return;
-        var text = curLevel.ToString(CultureInfo.InvariantCulture) + ";" + string.Join(",", resultWorsAndPos.Keys.Where(_formedAnswers.Contains)) + ";" +
+        var text = ProgressTag + ";" + string.Join(",", resultWorsAndPos.Keys.Where(_formedAnswers.Contains)) + ";" +
                    string.Join(",", _hintedCells.Select(p => p.x.ToString(CultureInfo.InvariantCulture) + "." +
                                                          p.y.ToString(CultureInfo.InvariantCulture)));
-        var prefs = GameHost.Current.Preferences;
-        prefs.SetString(ProgressKey(), text);
+        var prefs = Host!.Preferences;
+        prefs.SetString(StoreKey, text);
         prefs.Save();
     }
 
@@ -78,9 +85,9 @@ public partial class GameMainLogic
     private void ForgetProgress()
     {
         _hintedCells.Clear();
-        var prefs = GameHost.Current.Preferences;
-        if (!prefs.HasKey(ProgressKey())) return;
-        prefs.DeleteKey(ProgressKey());
+        var prefs = Host!.Preferences;
+        if (!prefs.HasKey(StoreKey)) return;
+        prefs.DeleteKey(StoreKey);
         prefs.Save();
     }
 
@@ -88,8 +95,8 @@ public partial class GameMainLogic
     private void RestoreProgress()
     {
         _hintedCells.Clear();
-        var parts = GameHost.Current.Preferences.GetString(ProgressKey()).Split(';');
-        if (parts.Length != 3 || parts[0] != curLevel.ToString(CultureInfo.InvariantCulture)) return;
+        var parts = Host!.Preferences.GetString(StoreKey).Split(';');
+        if (parts.Length != 3 || parts[0] != ProgressTag) return;
         foreach (var word in parts[1].Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
             if (!resultWorsAndPos.TryGetValue(word, out var cells) || cells.Count == 0) continue;

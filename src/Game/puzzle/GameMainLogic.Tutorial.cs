@@ -27,8 +27,8 @@ public partial class GameMainLogic
 
     private void StartTutorialIfDue()
     {
-        var prefs = GameHost.Current.Preferences;
-        if (curLevel != 1 || CurrentSetup == null || prefs.GetInt(TutorialSeenKey, 0) != 0) return;
+        var prefs = Host!.Preferences;
+        if (Daily != null || curLevel != 1 || CurrentSetup == null || prefs.GetInt(TutorialSeenKey, 0) != 0) return;
         if (FeelPart("Tutorial") is not { } tutorial || resultWorsAndPos.Count == 0) return;
         var path = WheelPathFor(resultWorsAndPos.Keys.First());
         if (path.Count < 2) return;

@@ -129,7 +129,7 @@ public partial class GameMainLogic
     protected override void Update(float dt)
     {
         UpdateTutorial(dt);
-        var pointer = GameHost.Current.EventSystem.Pointer;
+        var pointer = Host!.EventSystem.Pointer;
         var show = isPressDown && Keys?.KeyboardWord != true && pointer.Pressed && choosedBtns.Count > 0 && typeParentGo != null &&
                    choosedBtns.Count < wordBtns.Count;
         if (!show)

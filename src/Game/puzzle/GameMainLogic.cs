@@ -3,6 +3,7 @@ using System.Numerics;
 using Pelagrin.Engine;
 using Pelagrin.Engine.Templates;
 using Pelagrin.Engine.UI;
+using Pelagrin.Game.ads;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
 
@@ -14,6 +15,19 @@ namespace Pelagrin.Game.puzzle;
 /// </summary>
 public partial class GameMainLogic : Component
 {
+    [Inject] private Utils _utils = null!;
+
+    [Inject] private LobbyReturn _lobbyReturn = null!;
+    [Inject] private GlobalGameManager _games = null!;
+    [Inject] private PlayerOptions _options = null!;
+
+    [Inject] private EventManager _events = null!;
+
+    [Inject] private AFEventManager _af = null!;
+    [Inject] private DictionaryManager _dictionary = null!;
+
+    [Inject] private PlayerManager _player = null!;
+
     public GridLayout wordLayout = null!;
     public Node line = null!;
     public Node yuanPan = null!;
@@ -45,6 +59,9 @@ public partial class GameMainLogic : Component
     public readonly List<Node> drawLines = new();
     public bool isPressDown;
     public bool isGameJeSuan;
+
+    /// <summary>Set before the panel starts to play the day's puzzle instead of the next level.</summary>
+    [NoBind] public DailyRound? Daily;
 
     /// <summary>The level now on the board, or null when it could not be set up.</summary>
     public LevelSetup? CurrentSetup { get; private set; }
@@ -78,7 +95,7 @@ public partial class GameMainLogic : Component
     protected override void OnDestroy()
     {
         // The settlement call belongs to this panel: leaving within the second cancels it.
-        if (_gameOverDelayId != -1) Utils.Instance!.Cancle_Delay_Time(_gameOverDelayId);
+        if (_gameOverDelayId != -1) _utils.Cancle_Delay_Time(_gameOverDelayId);
         _gameOverDelayId = -1;
     }
 
@@ -90,17 +107,24 @@ public partial class GameMainLogic : Component
         foreach (var bg in bgImgs) bg.Node.SetActive(false);
         if (bgImgs.Length > 0)
         {
-            var bg = bgImgs[GameHost.Current.Random.Next(0, bgImgs.Length)];
+            var bg = bgImgs[Host!.Random.Next(0, bgImgs.Length)];
             bg.Node.SetActive(true);
             // Each background carries its accent colour, used for revealed tiles and chosen letters.
             if (bg.Node.Find("Accent")?.GetComponent<Image>() is { } accent) _accent = accent.Color;
+            if (BoardLook.Chosen(Node.Host!) is { } theme)
+            {
+                bg.GradientTop = theme.Top;
+                bg.GradientBottom = theme.Bottom;
+                _accent = theme.Accent;
+            }
         }
         line.GetComponent<Image>()!.Color = _accent;
         wordResult.Color = _accent;
 
-        ReadLevelIndex();
-        goldText.Value = BalanceText.Of(SingleT<PlayerManager>.Instance.Coin);
-        levelText.Value = "Level " + curLevel.ToString(CultureInfo.InvariantCulture);
+        if (Daily != null) curLevel = Daily.Level;
+        else ReadLevelIndex();
+        goldText.Value = BalanceText.Of(_player.Coin);
+        levelText.Value = Daily?.Label ?? "Level " + curLevel.ToString(CultureInfo.InvariantCulture);
         RecoverInitType();
         chooseHintType.SetActive(false);
 
@@ -126,7 +150,7 @@ public partial class GameMainLogic : Component
             var row = new List<CeilItem>(setup.Columns);
             for (var c = 0; c < setup.Columns; c++)
             {
-                var cell = Utils.Instance!.CreatPrefeb(PrePath.GameMainItem, wordLayout.Node);
+                var cell = _utils.CreatPrefeb(PrePath.GameMainItem, wordLayout.Node);
                 cell.Rect.LocalPosition = Vector3.Zero;
                 cell.Rect.LocalScale = Vector3.One;
                 var item = new CeilItem
@@ -220,7 +244,7 @@ public partial class GameMainLogic : Component
         if (_unreadableShown) return;
         _unreadableShown = true;
         isGameJeSuan = true;
-        Utils.Instance!.PopCommessage("This level could not be loaded. Please try again later.", "Error", null, null,
+        _utils.PopCommessage("This level could not be loaded. Please try again later.", "Error", null, null,
             () =>
             {
                 if (Alive) LeaveToLobby();
@@ -230,7 +254,7 @@ public partial class GameMainLogic : Component
     /// <summary>Shows the lobby (the hidden one if any) and closes this panel.</summary>
     private void LeaveToLobby()
     {
-        LobbyReturn.ShowLobby();
-        if (Alive) Utils.Instance!.DestoryObj(Node);
+        _lobbyReturn.ShowLobby();
+        if (Alive) _utils.DestoryObj(Node);
     }
 }

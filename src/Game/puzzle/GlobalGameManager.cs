@@ -9,8 +9,15 @@ using Pelagrin.Game.shell;
 namespace Pelagrin.Game.puzzle;
 
 /// <summary>Opens (BeginGame) and settles (EndGame) the server-side game of each level, then shows the reward panel.</summary>
-public sealed class GlobalGameManager
+public sealed class GlobalGameManager(GameHost host, PlayerManager player, DictionaryManager dictionary, AFEventManager af, EventManager events, PowerClock power)
 {
+    private readonly GameHost _host = host;
+    private readonly PowerClock _power = power;
+    private readonly PlayerManager _player = player;
+    private readonly DictionaryManager _dictionary = dictionary;
+    private readonly AFEventManager _af = af;
+    private readonly EventManager _events = events;
+
     public Action? SendEnterGameSuccessFunc;
     public Action? SendEnterGameFailedFunc;
     public Action? SendPlayGameSuccessFunc;
@@ -29,12 +36,25 @@ public sealed class GlobalGameManager
 
     public const string ServerErrorText = "Server error, please try again later";
 
+    /// <summary>
+    /// Runs <paramref name="then"/> once a level kept unsettled is settled (at once when there is none): another
+    /// game opened first, such as the day's puzzle, would void it.
+    /// </summary>
+    public void SettleKeptThen(Action then)
+    {
+        SendEnterGameSuccessFunc = null;
+        SendEnterGameFailedFunc = null;
+        var pending = PendingSettle.Load(_host);
+        if (pending != null && pending.Rid == _player.Rid) SettleKept(pending, then);
+        else then();
+    }
+
     public void SendEnterGameMsg(Action? Success, Action? Failed)
     {
         SendEnterGameSuccessFunc = Success;
         SendEnterGameFailedFunc = Failed;
-        var player = SingleT<PlayerManager>.Instance;
-        var pending = PendingSettle.Load();
+        var player = _player;
+        var pending = PendingSettle.Load(_host);
         if (pending != null && pending.Rid == player.Rid)
         {
             SettleKept(pending, () => BeginGame(player));
@@ -48,10 +68,10 @@ public sealed class GlobalGameManager
         player.CheckPower(() =>
         {
             player.isWatchedAD = true;
-            var dic = SingleT<DictionaryManager>.Instance;
+            var dic = _dictionary;
             dic.OnInitDictionary();
             dic.OnAddDictionary("uid", player.Rid ?? "");
-            SingleT<AFEventManager>.Instance.OnTrackRichEvent("af_ad_view_rv_gamestart");
+            _af.OnTrackRichEvent("af_ad_view_rv_gamestart");
 
             ServerApi.BeginGame(player.Rid ?? "", player.GameUnionId, GameEnterSuccess, GameEnterFailed);
         });
@@ -65,7 +85,7 @@ public sealed class GlobalGameManager
             GameEnterFailed("Sever Not Allow", "");
             return;
         }
-        var player = SingleT<PlayerManager>.Instance;
+        var player = _player;
         int coin, freePower;
         try
         {
@@ -82,12 +102,12 @@ public sealed class GlobalGameManager
         player.HashCode = content.Text("hashCode");
         SendEnterGameSuccessFunc?.Invoke();
         player.FreePower = freePower;
-        SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
+        _events.SendMessage(GlobalEventType.RefeshHallData);
     }
 
     private void GameEnterFailed(string error, string content)
     {
-        GameHost.Current.Log.Warn("BeginGame failed: " + error);
+        _host.Log.Warn("BeginGame failed: " + error);
         var failed = SendEnterGameFailedFunc;
         Utils.Instance!.PopCommessage(ServerErrorText, "Error", null, null, () => failed?.Invoke(), null);
     }
@@ -102,16 +122,16 @@ public sealed class GlobalGameManager
                 KeptSettleFailed("EndGame reply unreadable: " + problem, HTTPManager.UnreadableReply);
                 return;
             }
-            PendingSettle.Clear();
-            GameHost.Current.Log.Info("settled the level finished earlier");
+            PendingSettle.Clear(_host);
+            _host.Log.Info("settled the level finished earlier");
             TrackResult(pending.ResultType);
-            SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
+            _events.SendMessage(GlobalEventType.RefeshHallData);
             then();
         }, KeptSettleFailed);
 
         void KeptSettleFailed(string error, string content)
         {
-            GameHost.Current.Log.Warn("EndGame of the level finished earlier failed: " + error);
+            _host.Log.Warn("EndGame of the level finished earlier failed: " + error);
             if (IsWorthRetrying(error, content))
             {
                 // The game stays open on the server: no new level until it is settled.
@@ -119,7 +139,7 @@ public sealed class GlobalGameManager
                 Utils.Instance!.PopCommessage(ServerErrorText, "Error", null, null, () => failed?.Invoke(), null);
                 return;
             }
-            PendingSettle.Clear();
+            PendingSettle.Clear(_host);
             then();
         }
     }
@@ -139,9 +159,9 @@ public sealed class GlobalGameManager
         ClickRewardPanelHomeFunc = ClickHomeFunc;
         ClickRewardPanelNextFunc = ClickNextFunc;
         ResultType = winOrFail;
-        var player = SingleT<PlayerManager>.Instance;
+        var player = _player;
         var pending = new PendingSettle(player.Rid ?? "", player.HashCode ?? "", PlayerGetScore, winOrFail);
-        pending.Keep();
+        pending.Keep(_host);
         SendEndGame(pending);
     }
 
@@ -150,7 +170,7 @@ public sealed class GlobalGameManager
             (error, content) => GameOverFailed(error, content, pending));
 
     // Reads the settlement into the player state; false (and nothing changed) when the reply cannot be read.
-    private static bool Apply(JsonNode reply, out string problem)
+    private bool Apply(JsonNode reply, out string problem)
     {
         problem = "";
         if (reply.Content() is not JsonObject content)
@@ -178,13 +198,13 @@ public sealed class GlobalGameManager
             problem = e.Message;
             return false;
         }
-        var player = SingleT<PlayerManager>.Instance;
+        var player = _player;
         player.AddCoin = winCoin;
         player.Coin = coin;
         player.selfExtendCoin = extend;
         player.CurrentPower = power;
         player.FreePower = free;
-        SingleT<PowerClock>.Instance.Observe(player, GameHost.Current.Clock.Now, settled: true);
+        _power.Observe(player, _host.Clock.Now, settled: true);
         player.TaskInfos = tasks;
         player.TaskTimeStamp = (int)(refresh / 1000);
         return true;
@@ -194,10 +214,10 @@ public sealed class GlobalGameManager
     {
         if (!Apply(reply, out var problem))
         {
-            GameOverFailed("EndGame reply unreadable: " + problem, HTTPManager.UnreadableReply, PendingSettle.Load());
+            GameOverFailed("EndGame reply unreadable: " + problem, HTTPManager.UnreadableReply, PendingSettle.Load(_host));
             return;
         }
-        PendingSettle.Clear();
+        PendingSettle.Clear(_host);
 
         SendPlayGameSuccessFunc?.Invoke();
         TrackResult(ResultType);
@@ -212,23 +232,23 @@ public sealed class GlobalGameManager
         Utils.Instance!.CtrlObjScaleBig(panel, panel.Find("Mask"), null);
     }
 
-    private static void TrackResult(string resultType)
+    private void TrackResult(string resultType)
     {
-        var player = SingleT<PlayerManager>.Instance;
-        var dic = SingleT<DictionaryManager>.Instance;
+        var player = _player;
+        var dic = _dictionary;
         dic.OnInitDictionary();
         dic.OnAddDictionary("uid", player.Rid ?? "");
         if (resultType == "0")
         {
             dic.OnAddDictionary("wincoin", player.AddCoin.ToString(CultureInfo.InvariantCulture));
             dic.OnAddDictionary("relationcoin", player.selfExtendCoin.ToString(CultureInfo.InvariantCulture));
-            SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_success");
+            _af.OnTrackRichEvent("game_success");
         }
         else
         {
             dic.OnAddDictionary("failedcoin", player.AddCoin.ToString(CultureInfo.InvariantCulture));
             dic.OnAddDictionary("relationcoin", player.selfExtendCoin.ToString(CultureInfo.InvariantCulture));
-            SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_failed");
+            _af.OnTrackRichEvent("game_failed");
         }
     }
 
@@ -237,7 +257,7 @@ public sealed class GlobalGameManager
 
     private void GameOverFailed(string error, string content, PendingSettle? pending)
     {
-        GameHost.Current.Log.Warn("EndGame failed: " + error);
+        _host.Log.Warn("EndGame failed: " + error);
         if (pending != null && IsWorthRetrying(error, content))
         {
             // The game is still open on the server: try again now, or later from the lobby's next level.
@@ -248,12 +268,12 @@ public sealed class GlobalGameManager
             SetCaption(dialog, "Type2/No/Text", HomeText);
             return;
         }
-        PendingSettle.Clear();
+        PendingSettle.Clear(_host);
         var failed = SendPlayGameFailedFunc;
         Utils.Instance!.PopCommessage(ServerErrorText, "Error", null, null, () => failed?.Invoke(), null);
     }
 
-    private static void SetCaption(Node? dialog, string path, string caption)
+    internal static void SetCaption(Node? dialog, string path, string caption)
     {
         if (dialog?.Find(path)?.GetComponent<Pelagrin.Engine.UI.Text>() is { } text) text.Value = caption;
     }
@@ -261,9 +281,9 @@ public sealed class GlobalGameManager
     /// <summary>A settlement kept in the preferences until the server has answered it.</summary>
     internal sealed record PendingSettle(string Rid, string HashCode, int Score, string ResultType)
     {
-        public void Keep()
+        public void Keep(GameHost host)
         {
-            var prefs = GameHost.Current.Preferences;
+            var prefs = host.Preferences;
             prefs.SetString(PendingSettleKey, new JsonObject
             {
                 ["rid"] = Rid,
@@ -274,9 +294,9 @@ public sealed class GlobalGameManager
             prefs.Save();
         }
 
-        public static PendingSettle? Load()
+        public static PendingSettle? Load(GameHost host)
         {
-            var text = GameHost.Current.Preferences.GetString(PendingSettleKey);
+            var text = host.Preferences.GetString(PendingSettleKey);
             if (text.Length == 0) return null;
             try
             {
@@ -288,14 +308,14 @@ public sealed class GlobalGameManager
                     return new PendingSettle(rid, hash, score, o.Text("resultType"));
             }
             catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException) { }
-            GameHost.Current.Log.Warn($"{PendingSettleKey} unreadable; dropped");
-            Clear();
+            host.Log.Warn($"{PendingSettleKey} unreadable; dropped");
+            Clear(host);
             return null;
         }
 
-        public static void Clear()
+        public static void Clear(GameHost host)
         {
-            var prefs = GameHost.Current.Preferences;
+            var prefs = host.Preferences;
             if (!prefs.HasKey(PendingSettleKey)) return;
             prefs.DeleteKey(PendingSettleKey);
             prefs.Save();

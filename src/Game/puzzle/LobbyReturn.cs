@@ -7,14 +7,14 @@ namespace Pelagrin.Game.puzzle;
 /// The one way back from a level: show the lobby hidden when the level began, and build a new one only
 /// when none is registered, so that two lobbies never exist side by side.
 /// </summary>
-public static class LobbyReturn
+public sealed class LobbyReturn(AppPaths paths, ILogger log, LoadManager load)
 {
-    public static void ShowLobby()
+    public void ShowLobby()
     {
-        var registry = SingleT<LoadManager>.Instance.RootUIList;
+        var registry = load.RootUIList;
         if (registry.TryGetValue(PrePath.LobbyPanel, out var lobby) && lobby is { IsDestroyed: false })
         {
-            SingleT<LoadManager>.Instance.OpenPrefeb(PrePath.LobbyPanel);
+            load.OpenPrefeb(PrePath.LobbyPanel);
             return;
         }
         // A stale entry points to a destroyed lobby; drop it so the new one can register.
@@ -24,11 +24,11 @@ public static class LobbyReturn
             Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.LobbyPanel, 1);
             return;
         }
-        GameHost.Current.Log.Warn("No lobby template yet; showing the login panel instead");
+        log.Warn("No lobby template yet; showing the login panel instead");
         if (TemplateExists(PrePath.LoginPanel) && !registry.ContainsKey(PrePath.LoginPanel))
             Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.LoginPanel, 1);
     }
 
-    private static bool TemplateExists(string resourcePath) =>
-        File.Exists(Path.Combine(GameHost.Current.Paths.AssetDir, resourcePath + ".json"));
+    private bool TemplateExists(string resourcePath) =>
+        File.Exists(Path.Combine(paths.AssetDir, resourcePath + ".json"));
 }

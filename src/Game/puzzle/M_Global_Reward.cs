@@ -10,6 +10,18 @@ namespace Pelagrin.Game.puzzle;
 /// <summary>The level reward panel: power, coins won, balance, extra coins or share, Next and Home.</summary>
 public sealed class M_Global_Reward : Component
 {
+    [Inject] private Utils _utils = null!;
+
+    [Inject] private LobbyReturn _lobbyReturn = null!;
+    [Inject] private FaceBookManager _facebook = null!;
+
+    [Inject] private EventManager _events = null!;
+
+    [Inject] private AFEventManager _af = null!;
+    [Inject] private DictionaryManager _dictionary = null!;
+
+    [Inject] private PlayerManager _player = null!;
+
     public Button Home = null!;
     public Button NextGame = null!;
     public Button ShareBtn = null!;
@@ -27,7 +39,7 @@ public sealed class M_Global_Reward : Component
 
     protected override void Start()
     {
-        var player = SingleT<PlayerManager>.Instance;
+        var player = _player;
         if (Node.FindDeep("PowerTimer")?.GetComponent<PowerTimer>() is { } timer) timer.Meter = PowerText;
         if (player.FreePower > 0)
         {
@@ -44,11 +56,11 @@ public sealed class M_Global_Reward : Component
         ExtendCointext.Value = player.selfExtendCoin.ToString(CultureInfo.InvariantCulture);
         extendobj.SetActive(player.selfExtendCoin > 0);
         ShareBtn.Node.SetActive(player.selfExtendCoin <= 0);
-        ShareBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(ShareBtn.Node, () => SingleT<FaceBookManager>.Instance.Share()));
+        ShareBtn.OnClick.AddListener(() => _utils.ClickScale(ShareBtn.Node, () => _facebook.Share()));
         NextGame.OnClick.AddListener(ClickNextTime);
         Home.OnClick.AddListener(ClickHome);
         PanelKeys.On(Node, Home, NextGame);
-        SingleT<EventManager>.Instance.SendMessage(GlobalEventType.RefeshHallData);
+        _events.SendMessage(GlobalEventType.RefeshHallData);
     }
 
     public void ClickNextTime()
@@ -56,11 +68,11 @@ public sealed class M_Global_Reward : Component
         if (_left) return;
         _left = true;
         OnClickNextGame?.Invoke();
-        var dic = SingleT<DictionaryManager>.Instance;
+        var dic = _dictionary;
         dic.OnInitDictionary();
-        dic.OnAddDictionary("uid", SingleT<PlayerManager>.Instance.Rid ?? "");
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_restart");
-        Utils.Instance!.DestoryObj(Node);
+        dic.OnAddDictionary("uid", _player.Rid ?? "");
+        _af.OnTrackRichEvent("game_restart");
+        _utils.DestoryObj(Node);
     }
 
     public void ClickHome()
@@ -68,7 +80,7 @@ public sealed class M_Global_Reward : Component
         if (_left) return;
         _left = true;
         OnHomeClick?.Invoke();
-        Utils.Instance!.DestoryObj(Node);
-        LobbyReturn.ShowLobby();
+        _utils.DestoryObj(Node);
+        _lobbyReturn.ShowLobby();
     }
 }

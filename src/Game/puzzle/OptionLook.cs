@@ -23,9 +23,8 @@ public sealed class OptionLook
     /// <summary>The pair standing in for palette <paramref name="index"/> (the list repeats if it is shorter).</summary>
     public ContrastPair Pair(int index) => HighContrast[Math.Abs(index) % HighContrast.Count];
 
-    public OptionLook() : this(GameHost.CurrentOrNull?.Paths.Asset(RelativePath)) { }
-
-    private OptionLook(string? path)
+    /// <summary>The looks read from the theme file at <paramref name="path"/>; the defaults stand where it is absent or unreadable.</summary>
+    public OptionLook(string? path)
     {
         if (path == null) return;
         try

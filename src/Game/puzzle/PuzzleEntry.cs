@@ -11,36 +11,37 @@ namespace Pelagrin.Game.puzzle;
 /// A direct way into a level without the lobby: sign in with the device account, then enter the level as
 /// the lobby's Play button does. Used by the puzzle tests and the debug scenes.
 /// </summary>
-public static class PuzzleEntry
+public sealed class PuzzleEntry(GameHost host, PlayerManager player, GlobalGameManager games, LoadManager load,
+    DictionaryManager dictionary, AFEventManager af)
 {
     /// <summary>Signs in with a device account; <paramref name="done"/> runs once the player state is filled.</summary>
-    public static void DeviceLogin(string machineCode, Action? done, Action<string>? failed)
+    public void DeviceLogin(string machineCode, Action? done, Action<string>? failed)
     {
         ServerApi.LoginDevice(machineCode, "1", reply =>
         {
-            if (SingleT<PlayerManager>.Instance.RefeshPlayerGlobalData(reply)) done?.Invoke();
+            if (player.RefeshPlayerGlobalData(reply)) done?.Invoke();
             else failed?.Invoke("unreadable login reply");
         }, (error, content) =>
         {
-            GameHost.Current.Log.Warn("Device login failed: " + error);
+            host.Log.Warn("Device login failed: " + error);
             failed?.Invoke(content);
         });
     }
 
     /// <summary>Enters the current level exactly as the lobby's Play button does after the server allows it.</summary>
-    public static void EnterLevel(Action<Node>? opened = null)
+    public void EnterLevel(Action<Node>? opened = null)
     {
-        SingleT<GlobalGameManager>.Instance.SendEnterGameMsg(() =>
+        games.SendEnterGameMsg(() =>
         {
-            if (SingleT<LoadManager>.Instance.RootUIList.TryGetValue(PrePath.LobbyPanel, out var lobby) &&
+            if (load.RootUIList.TryGetValue(PrePath.LobbyPanel, out var lobby) &&
                 lobby is { IsDestroyed: false })
                 lobby.SetActive(false);
             AdManager.ShowBannerAD();
-            var dic = SingleT<DictionaryManager>.Instance;
+            var dic = dictionary;
             dic.OnInitDictionary();
-            dic.OnAddDictionary("uid", SingleT<PlayerManager>.Instance.Rid ?? "");
-            dic.OnAddDictionary("time", GameHost.Current.Clock.Now.ToString(CultureInfo.CurrentCulture));
-            SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_start");
+            dic.OnAddDictionary("uid", player.Rid ?? "");
+            dic.OnAddDictionary("time", host.Clock.Now.ToString(CultureInfo.CurrentCulture));
+            af.OnTrackRichEvent("game_start");
             var panel = Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.GameMainPanel, 2);
             opened?.Invoke(panel);
         }, null);

@@ -4,6 +4,7 @@ using Pelagrin.Engine;
 using Pelagrin.Engine.Templates;
 using Pelagrin.Engine.Tweening;
 using Pelagrin.Engine.UI;
+using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
 
 namespace Pelagrin.Game.puzzle;
@@ -15,6 +16,12 @@ namespace Pelagrin.Game.puzzle;
 /// </summary>
 public sealed class PuzzleExtras : Component
 {
+    [Inject] private Utils _utils = null!;
+
+    [Inject] private WordData _words = null!;
+    [Inject] private PlayerOptions _options = null!;
+    [Inject] private OptionLook _optionLook = null!;
+
     public const string TemplatePath = "Self/Game_Extras";
     public const string BonusKeyPrefix = "BonusWords_";
     public const string NewBonusText = "Bonus word!";
@@ -53,7 +60,7 @@ public sealed class PuzzleExtras : Component
         node.SiblingIndex = logic.chooseHintType.SiblingIndex;
         var extras = node.GetComponent<PuzzleExtras>()!;
         extras._logic = logic;
-        extras._look = new PuzzleLook(logic);
+        extras._look = new PuzzleLook(logic, extras._options, extras._optionLook);
         extras.BonusPill.AddComponent<player.OwnLook>();
         extras.AddUIEvent();
         return extras;
@@ -61,8 +68,8 @@ public sealed class PuzzleExtras : Component
 
     private void AddUIEvent()
     {
-        WordsBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(WordsBtn.Node, OpenWordsPanel));
-        CloseBtn.OnClick.AddListener(() => Utils.Instance!.ClickScale(CloseBtn.Node, CloseWordsPanel));
+        WordsBtn.OnClick.AddListener(() => _utils.ClickScale(WordsBtn.Node, OpenWordsPanel));
+        CloseBtn.OnClick.AddListener(() => _utils.ClickScale(CloseBtn.Node, CloseWordsPanel));
         EventTriggerListener.Get(WordsPanel.Find("Dim")!).onClick += _ => CloseWordsPanel();
         EventTriggerListener.Get(DefinitionCard.Find("Dim")!).onClick += _ => CloseCard();
         EventTriggerListener.Get(DefinitionCard.Find("Card")!).onClick += _ => CloseCard();
@@ -77,7 +84,8 @@ public sealed class PuzzleExtras : Component
         BonusPill.KillTweens();
         BonusPill.SetActive(false);
         _found = null;
-        ForgetOtherLevels(GameHost.Current.Preferences, _logic.curLevel);
+        // The day's puzzle keeps its finds for the panel only: its lines are not the levels' numbers.
+        if (_logic.Daily == null) ForgetOtherLevels(Host!.Preferences, _logic.curLevel);
         BonusCountText.Value = FoundBonusWords().Count.ToString(CultureInfo.InvariantCulture);
         var rows = _logic.ceilItemsGroup;
         for (var r = 0; r < rows.Count; r++)
@@ -99,7 +107,7 @@ public sealed class PuzzleExtras : Component
     public bool OnNotAnswer(string word)
     {
         if (word.Length < BonusWords.MinLength || _logic.resultWorsAndPos.ContainsKey(word)) return false;
-        if (!SingleT<WordData>.Instance.Bonus.Contains(word)) return false;
+        if (!_words.Bonus.Contains(word)) return false;
         var found = FoundBonusWords();
         if (found.Contains(word, StringComparer.Ordinal))
         {
@@ -107,9 +115,12 @@ public sealed class PuzzleExtras : Component
             return true;
         }
         found.Add(word);
-        var prefs = GameHost.Current.Preferences;
-        prefs.SetString(BonusKey(_logic.curLevel), string.Join(",", found));
-        prefs.Save();
+        if (_logic.Daily == null)
+        {
+            var prefs = Host!.Preferences;
+            prefs.SetString(BonusKey(_logic.curLevel), string.Join(",", found));
+            prefs.Save();
+        }
         BonusCountText.Value = found.Count.ToString(CultureInfo.InvariantCulture);
         ShowPill(NewBonusText);
         SoundManager.Instance?.PlaySound("bonus_word");
@@ -119,8 +130,8 @@ public sealed class PuzzleExtras : Component
     public static string BonusKey(int level) => BonusKeyPrefix + level.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The bonus words found on the current level, oldest first.</summary>
-    public List<string> FoundBonusWords() => _found ??=
-        GameHost.Current.Preferences.GetString(BonusKey(_logic.curLevel))
+    public List<string> FoundBonusWords() => _found ??= _logic.Daily != null ? [] :
+        Host!.Preferences.GetString(BonusKey(_logic.curLevel))
             .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
 
     /// <summary>
@@ -160,7 +171,7 @@ public sealed class PuzzleExtras : Component
         BonusPill.Rect.LocalScale = new Vector3(0.8f, 0.8f, 1f);
         BonusPill.ScaleTo(Vector3.One, 0.15f);
         var pill = BonusPill;
-        GameHost.Current.Tweens.Delay(PillSeconds, pill).OnComplete(() =>
+        Host!.Tweens.Delay(PillSeconds, pill).OnComplete(() =>
             group.FadeTo(0f, 0.25f).OnComplete(() => pill.SetActive(false)));
     }
 
@@ -179,7 +190,7 @@ public sealed class PuzzleExtras : Component
     /// <summary>Shows the card of <paramref name="word"/>; a word without an entry shows none (false).</summary>
     public bool ShowCard(string word)
     {
-        var entry = SingleT<WordData>.Instance.Definitions.Lookup(word);
+        var entry = _words.Definitions.Lookup(word);
         if (entry == null) return false;
         _cardWord = _lastCard = word;
         CardWord.Value = word.ToUpperInvariant();
@@ -221,7 +232,7 @@ public sealed class PuzzleExtras : Component
     {
         foreach (var old in list.Node.Children.Where(c => c.Name == EntryName)) old.Destroy();
         list.Value = words.Count == 0 ? NoneYetText : "";
-        var host = Node.Host ?? GameHost.Current;
+        var host = Host!;
         var size = list.FontSize;
         var (width, height) = (list.Node.Rect.Size.X, size * 1.6f);
         const float gap = 20f, pad = 28f;
@@ -257,7 +268,7 @@ public sealed class PuzzleExtras : Component
             {
                 SoundManager.Instance?.PlayButton();
                 // The card takes the list's place; a word without an entry leaves the list open.
-                if (SingleT<WordData>.Instance.Definitions.Lookup(shown) == null) return;
+                if (_words.Definitions.Lookup(shown) == null) return;
                 CloseWordsPanel();
                 ShowCard(shown);
             });

@@ -17,6 +17,9 @@ namespace Pelagrin.Game.puzzle;
 /// </summary>
 public sealed class PuzzleKeys : Component, IKeyHandler
 {
+    [Inject] private LoadManager _load = null!;
+    [Inject] private WordData _words = null!;
+
     private GameMainLogic _logic = null!;
 
     /// <summary>True while the word on the wheel was begun by typing; the pointer leaves such a word alone.</summary>
@@ -54,9 +57,9 @@ public sealed class PuzzleKeys : Component, IKeyHandler
     }
 
     /// <summary>Steps the card through the found words that have an entry (Tab forwards, Shift+Tab back).</summary>
-    private static void CycleCard(PuzzleExtras extras, int step)
+    private void CycleCard(PuzzleExtras extras, int step)
     {
-        var words = extras.FoundWords().Where(w => SingleT<WordData>.Instance.Definitions.Lookup(w) != null).ToList();
+        var words = extras.FoundWords().Where(w => _words.Definitions.Lookup(w) != null).ToList();
         if (words.Count == 0) return;
         var at = extras.CardShown == null ? -1 : words.IndexOf(extras.CardShown);
         var next = at < 0 ? (step > 0 ? 0 : words.Count - 1) : (at + step + words.Count) % words.Count;
@@ -186,7 +189,7 @@ public sealed class PuzzleKeys : Component, IKeyHandler
         _highlight?.SetActive(false);
     }
 
-    private static bool DialogOpen() =>
-        SingleT<LoadManager>.Instance.RootUIList.TryGetValue(PrePath.CommessagePanel, out var dialog) &&
+    private bool DialogOpen() =>
+        _load.RootUIList.TryGetValue(PrePath.CommessagePanel, out var dialog) &&
         dialog is { IsDestroyed: false, ActiveInHierarchy: true };
 }

@@ -22,9 +22,14 @@ public sealed class PuzzleLook
     private readonly Dictionary<Image, (Color? Top, Color? Bottom)> _gradient = new();
     private float? _pillHeight;
 
-    public PuzzleLook(GameMainLogic logic)
+    private readonly PlayerOptions _options;
+    private readonly OptionLook _optionLook;
+
+    public PuzzleLook(GameMainLogic logic, PlayerOptions options, OptionLook look)
     {
         _logic = logic;
+        _options = options;
+        _optionLook = look;
         // The screen-wide look leaves these to this one.
         foreach (var node in new[] { logic.wordLayout.Node, logic.yuanPan, logic.wordResult.Node, logic.Node.Find("Feel") })
             if (node != null && node.GetComponent<OwnLook>() == null) node.AddComponent<OwnLook>();
@@ -32,8 +37,8 @@ public sealed class PuzzleLook
 
     public void Apply(PuzzleExtras extras)
     {
-        var options = SingleT<PlayerOptions>.Instance;
-        var look = SingleT<OptionLook>.Instance;
+        var options = _options;
+        var look = _optionLook;
         var scale = options.LargeLetters ? look.LargeLetterScale : 1f;
         var pair = options.HighContrast ? look.Pair(ActiveBackground()) : null;
 

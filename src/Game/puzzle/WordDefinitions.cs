@@ -36,7 +36,7 @@ public sealed class WordDefinitions
     public WordDefinitions(string path) => _path = path;
 
     /// <summary>The file of the current host's asset folder.</summary>
-    public static WordDefinitions Shipped() => new(GameHost.Current.Paths.Asset(RelativePath));
+    public static WordDefinitions Shipped(AppPaths paths) => new(paths.Asset(RelativePath));
 
     /// <summary>How many times the file has been read (once, at the first look-up).</summary>
     public int Loads { get; private set; }

@@ -47,32 +47,15 @@ public class Commessage : Component
         CtrlObjScaleSmall(trans, trans.Find("Mask"), action);
     }
 
-    public void CtrlObjScaleBig(Node trans, Node? Mask, Action? action)
-    {
-        trans.Rect.LocalScale = Vector3.Zero;
-        var mask = Mask?.GetComponent<Image>();
-        if (mask != null)
-        {
-            mask.Color = mask.Color.WithAlpha(0);
-            mask.FadeTo(0.8f, 0.3f);
-        }
-        trans.ScaleTo(new Vector3(1.1f), 0.1f).OnComplete(() =>
-        {
-            action?.Invoke();
-            trans.ScaleTo(Vector3.One, 0.1f);
-        });
-    }
+    public void CtrlObjScaleBig(Node trans, Node? Mask, Action? action) =>
+        PanelPop.In(trans, Mask, 1.1f, 0.1f, action);
 
-    public void CtrlObjScaleSmall(Node trans, Node? Mask, Action? action)
-    {
-        Mask?.GetComponent<Image>()?.FadeTo(0f, 0.1f);
-        trans.ScaleTo(new Vector3(1.1f), 0.1f).OnComplete(() =>
-            trans.ScaleTo(Vector3.Zero, 0.1f).OnComplete(() =>
-            {
-                Utils.Instance!.DestoryObj(trans);
-                action?.Invoke();
-            }));
-    }
+    public void CtrlObjScaleSmall(Node trans, Node? Mask, Action? action) =>
+        PanelPop.Out(trans, Mask, 1.1f, 0.1f, 0.1f, () =>
+        {
+            Utils.Instance!.DestoryObj(trans);
+            action?.Invoke();
+        });
 
     private static void SetText(Node dialog, string path, string value)
     {

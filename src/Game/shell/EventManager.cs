@@ -5,6 +5,10 @@ namespace Pelagrin.Game.shell;
 /// <summary>The world's message bus; messages carry no data and dispatch is synchronous.</summary>
 public class EventManager : SingleT<EventManager>
 {
+    private readonly ILogger _log;
+
+    public EventManager(ILogger log) => _log = log;
+
     public Dictionary<GlobalEventType, List<MsgObj>> m_MsgMap = new();
 
     public void AddListener(GlobalEventType msgName, object sender, Action<object> CallBack)
@@ -18,7 +22,7 @@ public class EventManager : SingleT<EventManager>
         }
         else if (list.Exists(m => ReferenceEquals(m.sender, sender) && m.handler == handler))
         {
-            GameHost.Current.Log.Warn("EventManager.AddListener duplicate, " + msgName);
+            _log.Warn("EventManager.AddListener duplicate, " + msgName);
             return;
         }
         list.Add(new MsgObj(sender, handler));

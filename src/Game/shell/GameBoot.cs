@@ -1,33 +1,90 @@
 using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.Templates;
+using Pelagrin.Game.ads;
+using Pelagrin.Game.devscreens;
 using Pelagrin.Game.lobby;
 using Pelagrin.Game.net;
 using Pelagrin.Game.player;
+using Pelagrin.Game.puzzle;
+using Pelagrin.Sdk.Desktop;
 
 namespace Pelagrin.Game.shell;
 
 /// <summary>
-/// Builds the start-up scene: the utilities object, the sound player and the start-up object,
-/// then runs the wake step and the start step in that order.
+/// The composition root of one world. <see cref="Compose"/> registers everything the game shares, once,
+/// up front; <see cref="Run"/> builds the start-up scene (the utilities object, the sound player and the
+/// start-up object) and runs the wake step and the start step in that order.
 /// </summary>
 public static class GameBoot
 {
+    /// <summary>Composes the world and runs the start-up scene.</summary>
     public static Main_Start Start(GameHost host, GameSettings settings,
-        IAttributionSdk? attribution = null, IDeviceIdentity? device = null)
+        IAttributionSdk? attribution = null, IDeviceIdentity? device = null, IPhoneServices? phone = null)
+    {
+        Compose(host, settings, attribution, device, phone);
+        return Run(host);
+    }
+
+    /// <summary>
+    /// Registers the world's services; the outside SDKs may be given (tests, other platforms), the desktop
+    /// stand-ins are made otherwise. A second call on the same host throws.
+    /// </summary>
+    public static void Compose(GameHost host, GameSettings settings,
+        IAttributionSdk? attribution = null, IDeviceIdentity? device = null, IPhoneServices? phone = null)
     {
         host.MakeCurrent();
-        // The one settings object of this world: the sign-in and store features read it too.
-        host.World.Set(settings);
-        host.World.Set<IAttributionSdk>(attribution ?? new JsonLinesAttributionSdk(host.Paths.DataDir, host.Log));
-        host.World.Set<IDeviceIdentity>(device ?? new DeviceIdentity(host.Paths.DataDir));
         RegisterComponents();
-        SignInBoot.Install();
+        var w = host.World;
+        // Build settings and the platform stand-ins.
+        w.Register(settings);
+        w.Register(attribution ?? new JsonLinesAttributionSdk(host.Paths.DataDir, host.Log));
+        w.Register(device ?? new DeviceIdentity(host.Paths.DataDir));
+        var android = w.Register(new AndroidManager(phone ?? new DesktopPhoneServices(StoreLinks.InstalledApps(settings), host.Log), host.Log));
 
-        var player = SingleT<PlayerManager>.Instance;
+        // The shell.
+        var load = w.Register(new LoadManager(host));
+        w.Register(new GlobalManager(load));
+        w.Register(new Self_GameCtrl(host.Log));
+        w.Register(new Main_Start.SignInHooks());
+
+        // Player, analytics and the features' shared state.
+        var dictionary = w.Register(new DictionaryManager());
+        var af = w.Register(new AFEventManager(w.Resolve<IAttributionSdk>(nameof(AFEventManager)), dictionary, host.Preferences));
+        var power = w.Register(new PowerClock());
+        var player = w.Register(new PlayerManager(host, dictionary, af, power));
         player.WebUrl = settings.WebUrl;
         player.ResourceUrl = settings.ResourceUrl;
         player.AesKey = settings.AesKey;
+        var events = w.Register(new EventManager(host.Log));
+        w.Register(new PlayerOptions(host));
+        w.Register(new WordData(host.Paths));
+        w.Register(new OptionLook(host.Paths.Asset(OptionLook.RelativePath)));
+        var games = w.Register(new GlobalGameManager(host, player, dictionary, af, events, power));
+        var facebook = w.Register(new FaceBookManager(host));
+        var google = w.Register(new GoogleManager(host));
+        var fbLogin = w.Register(new FbLoginMgr(host, facebook, player, events));
+        var ggLogin = w.Register(new GgLoginMgr(host, google, player, events));
+        w.Register(new PlLoginMgr(player, events));
+        w.Register(new LoadImageMgr(host));
+        w.Register(new CrossPromotion(player, android));
+        w.Register(new LobbyReturn(host.Paths, host.Log, load));
+        w.Register(new PuzzleEntry(host, player, games, load, dictionary, af));
+        var daily = w.Register(new DailyState());
+        w.Register(new DailyPuzzle(host, player, daily, games, load, events));
+        w.Register(new AchievementHelper.LatestWord());
+        w.Register(new BalanceText.LoggedValues());
+        w.Register(new AdManager.State(host, events, dictionary, af, player));
+        w.Register(new PuzzleDebugScene.Busy());
+        w.Register(new RewardsDebugScene.Busy());
+        SignInBoot.Install(w.Resolve<IDeviceIdentity>(nameof(SignInBoot)), ggLogin, fbLogin);
+    }
+
+    /// <summary>Builds the start-up scene of a composed world and runs its wake and start steps.</summary>
+    public static Main_Start Run(GameHost host)
+    {
+        host.MakeCurrent();
+        var settings = host.World.Resolve<GameSettings>("the start-up scene");
 
         // The façade finds its neighbours when it wakes, so they go on first.
         var utilsObject = new Node("Utils");
@@ -39,11 +96,9 @@ public static class GameBoot
             ? settings.ResourceUrl + "/IconImg/" + settings.gameEnum + ".png"
             : settings.DefaultImageUrl;
         var utils = utilsObject.AddComponent<Utils>();
-        utils._ht.Configure(settings.ToShared(), new EngineWebTransport(host.Web), new PlayerSession());
-        utils._ht.LogInfo = host.Log.Info;
-        utils._ht.LogError = host.Log.Error;
+        utils._ht.Configure(settings.ToShared(), utils._ht.Transport!, utils._ht.Session);
 
-        SingleT<PlayerOptions>.Instance.Apply();
+        host.World.Resolve<PlayerOptions>("the start-up scene").Apply();
 
         var soundObject = new Node("SoundManager");
         soundObject.SetParent(host.Stage);

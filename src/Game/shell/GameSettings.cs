@@ -40,8 +40,7 @@ public sealed class GameSettings
     /// </summary>
     public static GameSettings OfWorld
     {
-        get => GameHost.Current.World.GetOrAdd(() => Load(GameHost.Current.Paths.AssetDir));
-        set => GameHost.Current.World.Set(value);
+        get => GameHost.Current.World.Resolve<GameSettings>("GameSettings.OfWorld");
     }
 
     /// <summary>The request sender's view of these settings.</summary>

@@ -6,17 +6,21 @@ namespace Pelagrin.Game.shell;
 /// <summary>Loads UI templates and keeps the registry of open panels by resource path.</summary>
 public class LoadManager : SingleT<LoadManager>
 {
+    private readonly GameHost _host;
+
+    public LoadManager(GameHost host) => _host = host;
+
     public Dictionary<string, Node> RootUIList = new();
 
     /// <summary>Builds the template's node tree; a missing template throws naming the path.</summary>
-    public Node LoadPrefab(string name) => GameHost.Current.Templates.Instantiate(name);
+    public Node LoadPrefab(string name) => _host.Templates.Instantiate(name);
 
     /// <summary>A new object named after its path, at the top level of the scene, unregistered.</summary>
     public Node CreatPrefeb(string name)
     {
         var obj = LoadPrefab(name);
         obj.Name = name;
-        obj.SetParent(GameHost.Current.Stage);
+        obj.SetParent(_host.Stage);
         return obj;
     }
 
@@ -24,7 +28,7 @@ public class LoadManager : SingleT<LoadManager>
     {
         if (RootUIList.ContainsKey(name))
         {
-            GameHost.Current.Log.Info("此Panel已存在:" + name);
+            _host.Log.Info("此Panel已存在:" + name);
             return;
         }
         RootUIList.Add(name, obj);
@@ -47,7 +51,7 @@ public class LoadManager : SingleT<LoadManager>
     {
         if (!RootUIList.TryGetValue(name, out var panel) || panel.IsDestroyed)
         {
-            GameHost.Current.Log.Warn("OpenPrefeb: no open panel is registered under " + name);
+            _host.Log.Warn("OpenPrefeb: no open panel is registered under " + name);
             return;
         }
         panel.SetActive(true);
@@ -55,7 +59,7 @@ public class LoadManager : SingleT<LoadManager>
 
     public AudioClip? LoadAudioClip(string name)
     {
-        var host = GameHost.Current;
+        var host = _host;
         var path = Path.Combine(host.Paths.AssetDir, name);
         foreach (var candidate in new[] { path, path + ".wav", path + ".ogg" })
         {

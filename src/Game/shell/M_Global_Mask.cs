@@ -7,6 +7,8 @@ namespace Pelagrin.Game.shell;
 /// <summary>The full-screen blocker and the network-wait indicator on layer 3.</summary>
 public class M_Global_Mask : Component
 {
+    [Inject] private Utils _utils = null!;
+
     /// <summary>The current host's world's M_Global_Mask.</summary>
     public static M_Global_Mask? Instance
     {
@@ -39,7 +41,7 @@ public class M_Global_Mask : Component
             NetWattingPanel?.SetActive(true);
             // One indicator, one reveal: an older pending reveal would otherwise fire on a hidden
             // indicator and make the next one appear at once.
-            var utils = Utils.Instance!;
+            var utils = _utils;
             if (utils.TimeCorDic.ContainsKey(WaittingCor))
                 utils.Cancle_Delay_Time(WaittingCor);
             WaittingCor = utils.Delay_Time(0.4f, () =>
@@ -52,7 +54,7 @@ public class M_Global_Mask : Component
         }
         else if (Type == "Close")
         {
-            Utils.Instance!.Cancle_Delay_Time(WaittingCor);
+            _utils.Cancle_Delay_Time(WaittingCor);
             if (indicator != null && indicator.Alpha > 0)
             {
                 _fadeOut = indicator.FadeTo(0f, 0.3f).OnComplete(HidePanels);
@@ -81,7 +83,7 @@ public class M_Global_Mask : Component
     public void Close()
     {
         Instance = null;
-        Utils.Instance!.DestoryObj(Node);
+        _utils.DestoryObj(Node);
     }
 
     // Runs once, whichever comes first: the wake of the panel or the first call on it.

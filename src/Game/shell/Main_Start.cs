@@ -1,4 +1,5 @@
 using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
 using Pelagrin.Game.ads;
 
 namespace Pelagrin.Game.shell;
@@ -6,6 +7,15 @@ namespace Pelagrin.Game.shell;
 /// <summary>The start-up object: wake, start and quit steps of the application.</summary>
 public class Main_Start : Component
 {
+    [Inject] private Utils _utils = null!;
+
+    [Inject] private GlobalManager _ui = null!;
+    [Inject] private IAttributionSdk _attribution = null!;
+    [Inject] private Self_GameCtrl _gameCtrl = null!;
+
+    [Inject] private AFEventManager _af = null!;
+    [Inject] private DictionaryManager _dictionary = null!;
+
     /// <summary>Name of the object that receives the attribution SDK's callbacks.</summary>
     public const string AttributionCallbackObject = "AttributionCallbacks";
 
@@ -16,12 +26,12 @@ public class Main_Start : Component
     public static Action? InitGoogleSignIn { get => Hooks.Google; set => Hooks.Google = value; }
     public static Action? InitFacebookSignIn { get => Hooks.Facebook; set => Hooks.Facebook = value; }
 
-    private sealed class SignInHooks
+    internal sealed class SignInHooks
     {
         public Action? Google, Facebook;
     }
 
-    private static SignInHooks Hooks => GameHost.Current.World.GetOrAdd(() => new SignInHooks());
+    private static SignInHooks Hooks => GameHost.Current.World.Resolve<SignInHooks>("Main_Start");
 
     private bool _woken;
     private bool _started;
@@ -33,7 +43,7 @@ public class Main_Start : Component
             return;
         _woken = true;
         // Keeping the object alive, one touch point and tween set-up are given by the engine.
-        var sdk = GameSdks.Attribution;
+        var sdk = _attribution;
         sdk.SetDeveloperKey(AfDevKey);
         sdk.SetCustomerUserId(sdk.GetDeviceId());
         sdk.SetAppId(AfAppId);
@@ -48,13 +58,13 @@ public class Main_Start : Component
         if (_started)
             return;
         _started = true;
-        GameHost.Current.Log.Info("--<color=yellow>GOGOGO</color> --");
-        SingleT<GlobalManager>.Instance.Init();
-        SingleT<Self_GameCtrl>.Instance.EnterGame();
-        SingleT<DictionaryManager>.Instance.OnInitDictionary();
-        SingleT<AFEventManager>.Instance.OnTrackRichEvent("game_open");
+        Host!.Log.Info("--<color=yellow>GOGOGO</color> --");
+        _ui.Init();
+        _gameCtrl.EnterGame();
+        _dictionary.OnInitDictionary();
+        _af.OnTrackRichEvent("game_open");
         InitSdk();
-        Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.LoginPanel, 1);
+        _utils.CreatAdaptPrefebInLayer(PrePath.LoginPanel, 1);
     }
 
     public void InitSdk()
@@ -64,5 +74,5 @@ public class Main_Start : Component
     }
 
     /// <summary>Quit step: only the quit hook runs; nothing is saved or sent.</summary>
-    public void Quit() => SingleT<Self_GameCtrl>.Instance.QuitGame();
+    public void Quit() => _gameCtrl.QuitGame();
 }

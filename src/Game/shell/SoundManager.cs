@@ -29,7 +29,7 @@ public class SoundManager : Component
         {
             Instance = this;
         }
-        var host = GameHost.Current;
+        var host = Host!;
         _audioSource = host.Audio.CreatePlayer();
         _audioClips = new Dictionary<string, AudioClip>();
         _loopAudioGO = new Dictionary<string, Node>();
@@ -40,7 +40,7 @@ public class SoundManager : Component
     {
         if (!_audioClips.TryGetValue(soundName, out var clip))
         {
-            GameHost.Current.Log.Info(soundName + "不存在");
+            Host!.Log.Info(soundName + "不存在");
             return;
         }
         if (IsSoundOpen() && _audioSource != null && EffectsVolume > 0f)
@@ -88,12 +88,12 @@ public class SoundManager : Component
             return;
         if (!_audioClips.TryGetValue(soundName, out var clip))
         {
-            GameHost.Current.Log.Info(soundName + "不存在");
+            Host!.Log.Info(soundName + "不存在");
             return;
         }
         var child = new Node(soundName);
         child.SetParent(Node);
-        var player = GameHost.Current.Audio.CreatePlayer();
+        var player = Host!.Audio.CreatePlayer();
         player.Clip = clip;
         player.Loop = true;
         player.Volume = MusicVolume;

@@ -2,12 +2,18 @@ using Pelagrin.Engine;
 
 namespace Pelagrin.Game.shell;
 
-/// <summary>Per-object scheduler of delayed and repeating calls, stepped in game time.</summary>
+/// <summary>
+/// Per-object delayed and repeating calls in game time, with ids per host object. The timing is the
+/// host's scheduler, owned by this object (its calls wait while it is inactive and go with it); this
+/// component keeps the ids and mirrors each entry's state once a frame.
+/// </summary>
 public class TimeDelay : Component
 {
     public List<TimeInfo> mList = new();
     public int index;
     public TimeInfo? info;
+
+    private readonly Dictionary<TimeInfo, ScheduledCall> _calls = new();
 
     public int delay_time_run(float time, Action callback) => Add(time, callback, 1);
 
@@ -18,12 +24,18 @@ public class TimeDelay : Component
         if (id == -1)
             return;
         var entry = mList.Find(e => e.id == id);
-        if (entry != null)
-            entry.finished = true;
+        if (entry == null)
+            return;
+        entry.finished = true;
+        if (_calls.Remove(entry, out var call))
+            call.Cancel();
     }
 
     public void Clear()
     {
+        foreach (var call in _calls.Values)
+            call.Cancel();
+        _calls.Clear();
         mList.Clear();
         index = 0;
     }
@@ -32,44 +44,34 @@ public class TimeDelay : Component
     {
         if (mList.Count == 0)
             return;
-        // Walk a snapshot: entries added by a callback are first advanced next frame.
-        var pending = mList.ToArray();
-        for (var i = pending.Length - 1; i >= 0; i--)
+        foreach (var entry in mList)
         {
-            info = pending[i];
-            if (info.finished)
+            if (!_calls.TryGetValue(entry, out var call))
                 continue;
-            info.left -= dt;
-            if (info.left >= 0)
-                continue;
-            info.left = info.time;
-            if (info.loop_num == -1)
-            {
-                Run(info);
-            }
-            else if (info.loop_num > 0)
-            {
-                info.loop_num--;
-                Run(info);
-            }
-            else
-            {
-                info.finished = true;
-            }
+            entry.left = call.Left;
+            entry.loop_num = call.RunsLeft;
+            entry.finished |= call.IsDone;
         }
-        info = null;
+        foreach (var entry in mList)
+            if (entry.finished)
+                _calls.Remove(entry);
         mList.RemoveAll(e => e.finished);
     }
+
+    protected override void OnDestroy() => Clear();
 
     private int Add(float time, Action callback, int loopNum)
     {
         index++;
-        mList.Add(new TimeInfo { id = index, left = time, time = time, loop_num = loopNum, m_callback = callback });
+        var entry = new TimeInfo { id = index, left = time, time = time, loop_num = loopNum, m_callback = callback };
+        mList.Add(entry);
+        _calls[entry] = Host!.Scheduler.Every(time, loopNum, () => Run(entry), Node, holdWhileInactive: true);
         return index;
     }
 
     private void Run(TimeInfo entry)
     {
+        info = entry;
         try
         {
             entry.m_callback?.Invoke();
@@ -77,7 +79,11 @@ public class TimeDelay : Component
         catch (Exception e)
         {
             // One failing callback must not starve the other timers of this frame.
-            GameHost.Current.Log.Error("延时回调异常: " + e);
+            Host!.Log.Error("延时回调异常: " + e);
+        }
+        finally
+        {
+            info = null;
         }
     }
 }

@@ -25,7 +25,7 @@ public partial class Utils
             Node.M_cancel_delay_run(timeID);
             return true;
         }
-        GameHost.Current.Log.Info("延时编号不存在+" + timeID);
+        Host!.Log.Info("延时编号不存在+" + timeID);
         return false;
     }
 }

@@ -12,18 +12,13 @@ public partial class Utils
 
     private static readonly Action<string> MaskWaitPanel = type => M_Global_Mask.Instance?.CtrlNetWaitPanel(type);
 
-    private sealed class NetWait
-    {
-        public Action<string> Panel = MaskWaitPanel;
-    }
-
-    private static NetWait NetWaitOfWorld => GameHost.Current.World.GetOrAdd(() => new NetWait());
+    private Action<string> _netWaitPanel = MaskWaitPanel;
 
     /// <summary>Opens and closes the network-wait indicator ("Open"/"Close"); tests may watch it, null restores the mask.</summary>
-    internal static Action<string>? NetWaitPanel
+    internal Action<string>? NetWaitPanel
     {
-        get => NetWaitOfWorld.Panel;
-        set => NetWaitOfWorld.Panel = value ?? MaskWaitPanel;
+        get => _netWaitPanel;
+        set => _netWaitPanel = value ?? MaskWaitPanel;
     }
 
     public void ClearDic() => _ht.ClearDic();
@@ -35,7 +30,7 @@ public partial class Utils
     /// <summary>As <see cref="SendDic"/>, with the network-wait mask open until the feature's callback has run.</summary>
     public void SendDicWithMask(string api, Action<JsonNode>? success, Action<string, string>? failed)
     {
-        var netWaitPanel = NetWaitOfWorld.Panel;
+        var netWaitPanel = _netWaitPanel;
         netWaitPanel("Open");
         _ht.SendDic(api,
             reply =>

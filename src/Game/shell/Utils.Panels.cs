@@ -9,7 +9,7 @@ public partial class Utils
 {
     public Node CreatPrefeb(string name, Node par)
     {
-        var obj = SingleT<LoadManager>.Instance.CreatPrefeb(name);
+        var obj = _load.CreatPrefeb(name);
         obj.SetParent(par);
         obj.Rect.LocalScale = Vector3.One;
         obj.Rect.LocalPosition = Vector3.Zero;
@@ -18,8 +18,8 @@ public partial class Utils
 
     public Node CreatPrefebInLayer(string name, int LayerNum)
     {
-        var obj = SingleT<LoadManager>.Instance.CreatPrefeb(name);
-        var ui = SingleT<GlobalManager>.Instance;
+        var obj = _load.CreatPrefeb(name);
+        var ui = _ui;
         var layer = LayerNum switch
         {
             3 => ui.Layer3,
@@ -31,7 +31,7 @@ public partial class Utils
             obj.SetParent(layer, keepWorld: true);
         obj.Rect.LocalScale = Vector3.One;
         obj.Rect.LocalPosition = Vector3.Zero;
-        SingleT<LoadManager>.Instance.AddUIList(name, obj);
+        _load.AddUIList(name, obj);
         return obj;
     }
 
@@ -45,36 +45,19 @@ public partial class Utils
 
     public void DestoryObj(Node par)
     {
-        SingleT<LoadManager>.Instance.RemoveUIList(par);
+        _load.RemoveUIList(par);
         par.Destroy();
     }
 
-    public void CtrlObjScaleBig(Node trans, Node? Mask = null, Action? action = null)
-    {
-        trans.Rect.LocalScale = Vector3.Zero;
-        var mask = Mask?.GetComponent<Image>();
-        if (mask != null)
-        {
-            mask.Color = mask.Color.WithAlpha(0);
-            mask.FadeTo(0.8f, 0.3f);
-        }
-        trans.ScaleTo(new Vector3(1.2f), 0.2f).OnComplete(() =>
+    public void CtrlObjScaleBig(Node trans, Node? Mask = null, Action? action = null) =>
+        PanelPop.In(trans, Mask, 1.2f, 0.2f, action);
+
+    public void CtrlObjScaleSmall(Node trans, Node? Mask = null, Action? action = null) =>
+        PanelPop.Out(trans, Mask, 1.2f, 0.2f, 0.3f, () =>
         {
             action?.Invoke();
-            trans.ScaleTo(Vector3.One, 0.2f);
+            DestoryObj(trans);
         });
-    }
-
-    public void CtrlObjScaleSmall(Node trans, Node? Mask = null, Action? action = null)
-    {
-        Mask?.GetComponent<Image>()?.FadeTo(0f, 0.3f);
-        trans.ScaleTo(new Vector3(1.2f), 0.2f).OnComplete(() =>
-            trans.ScaleTo(Vector3.Zero, 0.2f).OnComplete(() =>
-            {
-                action?.Invoke();
-                DestoryObj(trans);
-            }));
-    }
 
     /// <summary>Press feedback; the action runs 0.2 s after the tap and the button ignores taps meanwhile.</summary>
     public void ClickScale(Node trans, Action? action = null)

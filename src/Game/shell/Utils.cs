@@ -1,11 +1,17 @@
 using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
 using Pelagrin.Game.lobby;
+using Pelagrin.Game.net;
+using Pelagrin.Game.player;
 
 namespace Pelagrin.Game.shell;
 
 /// <summary>The utilities object's façade: panels, animations, dialogs, requests and delayed calls.</summary>
 public partial class Utils : Component
 {
+    [Inject] private GlobalManager _ui = null!;
+    [Inject] private LoadManager _load = null!;
+
     /// <summary>The utilities object of the current host's world.</summary>
     public static Utils? Instance
     {
@@ -18,8 +24,17 @@ public partial class Utils : Component
     public Commessage? _Cmsg;
     public Dictionary<int, int> TimeCorDic = new();
 
+    [Inject] private PlayerManager _player = null!;
+    [Inject] private IDeviceIdentity _device = null!;
+
     protected override void Awake()
     {
+        // Until the boot configures the sender, it reads endpoint, pass phrase and token from the player state
+        // and sends through this host's web client, logging to this host's log.
+        _ht.Session = new PlayerSession(_player);
+        _ht.Transport = new EngineWebTransport(Host!.Web);
+        _ht.LogInfo = Host.Log.Info;
+        _ht.LogError = Host.Log.Error;
         if (Instance == null || Instance.Node == null || Instance.Node.IsDestroyed)
             Instance = this;
         _Cmsg = Node.GetComponent<Commessage>();
@@ -47,13 +62,13 @@ public partial class Utils : Component
     /// <summary>The installation's device code, taken from the platform once and then kept.</summary>
     public string GetEquipmentCode()
     {
-        var prefs = GameHost.Current.Preferences;
+        var prefs = Host!.Preferences;
         var code = prefs.GetString("EquipmentCode", "");
         if (!IsUsableEquipmentCode(code))
         {
             // A damaged code would fail every sign-in: the server refuses it each time.
-            if (code.Length > 0) GameHost.Current.Log.Warn("EquipmentCode unusable; taking the device's again");
-            code = GameSdks.Device.UniqueIdentifier;
+            if (code.Length > 0) Host!.Log.Warn("EquipmentCode unusable; taking the device's again");
+            code = _device.UniqueIdentifier;
             prefs.SetString("EquipmentCode", code);
         }
         return code;

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
+using Pelagrin.Protocol;
 using Pelagrin.Server.Rules;
 
 namespace Pelagrin.Server.Protocol;
@@ -66,7 +67,7 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
     {
         var q = S.Quotas;
         var buckets = S.Buckets;
-        var player = P.Long("rid").ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var player = P.Long(FieldNames.Rid).ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (!await buckets.TryTakeAsync(q.GameOpsByClient, Client).ConfigureAwait(false)) throw TooMany(q.GameOpsByClient, Client, "from " + Client);
         var playerTaken = false;
         _afterTokenCheck = _ =>
@@ -110,7 +111,7 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
 
     private ApiRefusal TooMany(Quota bucket, string subject, string whose)
     {
-        if (S.Quotas.ShouldLog(bucket, subject, S.Time.GetUtcNow())) S.Log($"refused: game operations {whose}, {bucket}");
+        if (S.Quotas.ShouldLog(bucket, subject, S.Time.GetUtcNow())) RuleEvents.GameOperations(S.Rules, whose, bucket.Limit, bucket.Window);
         return ApiRefusal.Rule("TOO_MANY_REQUESTS");
     }
 
@@ -132,9 +133,9 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
     /// </summary>
     private static void CheckToken(OpContext ctx, bool lockRow)
     {
-        var tokens = ctx.P.All("token").ToList();
+        var tokens = ctx.P.All(FieldNames.Token).ToList();
         if (tokens.Count == 0) throw new ApiRefusal(ReplyCodes.Unauthorised, "TOKEN_MISSING");
-        var rid = ctx.P.Long("rid");
+        var rid = ctx.P.Long(FieldNames.Rid);
         var stored = ctx.Db.Row("SELECT token_hash, token_at FROM accounts WHERE rid = @rid" + (lockRow ? ctx.Db.ForUpdate : ""),
             r => new { Hash = r.IsDBNull(0) ? null : r.GetString(0), At = r.GetInt64(1) }, ("@rid", rid));
         foreach (var token in tokens)
@@ -145,7 +146,7 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
         }
         if (ctx.Now - stored!.At > ctx.S.Limits.TokenLifetime.TotalSeconds)
         {
-            ctx.S.Log($"refused: token of player {rid} has expired");
+            RuleEvents.TokenExpired(ctx.S.Rules, rid);
             throw new ApiRefusal(ReplyCodes.Unauthorised, "TOKEN_INVALID");
         }
         ctx.Rid = rid;

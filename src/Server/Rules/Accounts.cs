@@ -25,14 +25,14 @@ public static partial class Accounts
 
     private static string MachineCode(Payload p)
     {
-        var code = p.Text("machineCode", 128);
+        var code = p.Text(FieldNames.MachineCode, 128);
         if (!IdPattern().IsMatch(code)) throw ApiRefusal.BadRequest("BAD_MACHINE_CODE");
         return code;
     }
 
     public static async Task<JsonNode> Login(ApiCall call)
     {
-        var kind = call.P.Int("loginType");
+        var kind = call.P.Int(FieldNames.LoginType);
         if (kind == Mail) return await MailLogin(call).ConfigureAwait(false);
         // A provider's token is checked before the transaction: its keys may have to be fetched first.
         var user = kind switch
@@ -55,7 +55,7 @@ public static partial class Accounts
                     break;
                 case Facebook:
                     rid = FindOrCreate(ctx, Facebook, user!, machine);
-                    ctx.P.Text("gameUnionId", 32);
+                    ctx.P.Text(FieldNames.GameUnionId, 32);
                     break;
                 case Google:
                     rid = FindOrCreate(ctx, Google, user!, machine);
@@ -87,7 +87,7 @@ public static partial class Accounts
     /// <summary>"accessToken" of a device or e-mail sign-in: "1", or a device secret a sign-in handed out.</summary>
     private static string AccessToken(Payload p)
     {
-        var token = p.Text("accessToken", 64);
+        var token = p.Text(FieldNames.AccessToken, 64);
         if (token != NoSecret && !SecretPattern().IsMatch(token)) throw ApiRefusal.BadRequest("BAD_ACCESS_TOKEN");
         return token;
     }
@@ -110,7 +110,7 @@ public static partial class Accounts
         // The device never got the reply with its secret: a short while after, it may ask again.
         if (presented == NoSecret && row.At != 0 && ctx.Now - row.At <= ctx.S.Limits.DeviceSecretGrace.TotalSeconds)
             return IssueSecret(ctx, rid, pending: true);
-        ctx.S.Log($"refused: device sign-in to {rid} from {ctx.Client} without its secret");
+        RuleEvents.DeviceSecretMissing(ctx.S.Rules, rid, ctx.Client);
         throw ApiRefusal.BadRequest("BAD_ACCESS_TOKEN");
     }
 
@@ -140,8 +140,8 @@ public static partial class Accounts
     {
         var machine = MachineCode(call.P);
         var presented = AccessToken(call.P);
-        var address = call.P.Text("mailAccount", 254).Trim().ToLowerInvariant();
-        var password = call.P.Text("password", 128).Trim();
+        var address = call.P.Text(FieldNames.MailAccount, 254).Trim().ToLowerInvariant();
+        var password = call.P.Text(FieldNames.Password, 128).Trim();
 
         // Counted before any work, so a burst cannot outrun the limits; a right password gives its failures back.
         Attempt attempt;
@@ -208,7 +208,7 @@ public static partial class Accounts
             else if (q.LoginFailuresByAddressAndClient.Count(ctx.Db, pair, ctx.NowUtc) > 0)
             {
                 var limit = q.LoginFailuresByAddress;
-                ctx.S.Log($"refused: e-mail sign-in to {address}, {limit.Limit} failures within {limit.Window}");
+                RuleEvents.MailSignInToAddress(ctx.S.Rules, address, limit.Limit, limit.Window);
                 throw ApiRefusal.Rule("MAIL_VERIFY_FAIL");
             }
             failures.Add(q.LoginFailuresByAddressAndClient.TryTake(ctx.Db, pair, ctx.NowUtc) ?? throw ApiRefusal.Rule("MAIL_VERIFY_FAIL"));
@@ -216,7 +216,7 @@ public static partial class Accounts
         if (!q.TryTakeToken(ctx.Db, q.HashesByClient, ctx.Client, ctx.NowUtc))
         {
             if (q.ShouldLog(q.HashesByClient, ctx.Client, ctx.NowUtc))
-                ctx.S.Log($"refused: password hashing for {ctx.Client}, {q.HashesByClient}");
+                RuleEvents.PasswordHashing(ctx.S.Rules, ctx.Client, q.HashesByClient.Limit, q.HashesByClient.Window);
             throw ApiRefusal.Rule("LOGIN_TOO_SOON");
         }
         return new Attempt(ctx.Client, [.. failures]);
@@ -232,7 +232,7 @@ public static partial class Accounts
 
     private static async Task<string> FacebookUser(ApiCall call)
     {
-        var raw = call.P.Text("rawResult", 8192);
+        var raw = call.P.Text(FieldNames.RawResult, 8192);
         string? user = null, token = null;
         try
         {
@@ -248,9 +248,9 @@ public static partial class Accounts
 
     private static async Task<string> GoogleUser(ApiCall call)
     {
-        var client = call.P.Text("webClientId", 256);
-        var user = call.P.Text("userId", 256);
-        var token = call.P.Text("accessToken", 4096);
+        var client = call.P.Text(FieldNames.WebClientId, 256);
+        var user = call.P.Text(FieldNames.UserId, 256);
+        var token = call.P.Text(FieldNames.AccessToken, 4096);
         var verified = client == call.S.Settings.GoogleWebClientId
             ? await Verify(call, call.S.GoogleTokens, token, client).ConfigureAwait(false)
             : null;
@@ -287,7 +287,7 @@ public static partial class Accounts
         var accounts = ctx.S.Quotas.NewAccountsByClient;
         if (accounts.TryTake(ctx.Db, ctx.Client, ctx.NowUtc) is not { } counted)
         {
-            ctx.S.Log($"refused: new {KindName(kind)} account from {ctx.Client}, {accounts.Limit} made within {accounts.Window}");
+            RuleEvents.NewAccount(ctx.S.Rules, KindName(kind), ctx.Client, accounts.Limit, accounts.Window);
             throw ApiRefusal.Rule("NO_SUCH_PLAYER");
         }
         // A sign-in running beside this one may have created the account a moment ago: then it is that one.
@@ -322,7 +322,7 @@ public static partial class Accounts
 
     private static string MailAddress(OpContext ctx)
     {
-        var address = ctx.P.Text("mailAccount", 254).Trim();
+        var address = ctx.P.Text(FieldNames.MailAccount, 254).Trim();
         if (!IsMailAddress(address)) throw ApiRefusal.Rule("MAILACCOUNT_FORMAT_ERROR");
         return address;
     }
@@ -346,7 +346,7 @@ public static partial class Accounts
     {
         var byClient = ctx.S.Quotas.MailCodesByClient;
         if (byClient.TryTake(ctx.Db, ctx.Client, ctx.NowUtc) != null) return true;
-        ctx.S.Log($"refused: mail code from {ctx.Client}, {byClient.Limit} sent within {byClient.Window}");
+        RuleEvents.MailCodeFromClient(ctx.S.Rules, ctx.Client, byClient.Limit, byClient.Window);
         return false;
     }
 
@@ -369,7 +369,7 @@ public static partial class Accounts
         var byAddress = ctx.S.Quotas.MailCodesByAddress;
         if (byAddress.TryTake(ctx.Db, key, ctx.NowUtc) == null)
         {
-            ctx.S.Log($"refused: mail code to {address}, {byAddress.Limit} sent within {byAddress.Window}");
+            RuleEvents.MailCodeToAddress(ctx.S.Rules, address, byAddress.Limit, byAddress.Window);
             throw ApiRefusal.Rule("MAIL_CODE_TOO_SOON");
         }
         ctx.S.Mailer.SendCode(address, code, ctx.NowUtc);
@@ -400,13 +400,13 @@ public static partial class Accounts
         var limits = ctx.S.Limits;
         if (requesterTries >= limits.MailCodeTries || row.Tries >= limits.MailCodeTriesInAll)
         {
-            ctx.S.Log($"refused: code for {key} tried wrongly {row.Tries} times; a new one must be requested");
+            RuleEvents.CodeTriedOut(ctx.S.Rules, key, row.Tries);
             return CodeCheck.Wrong;
         }
         var mine = ctx.Client == row.Client ? requesterTries : TriesOf(ctx.Client);
         if (mine >= limits.MailCodeTries)
         {
-            ctx.S.Log($"refused: code for {key} tried wrongly {mine} times from {ctx.Client}");
+            RuleEvents.CodeTriedOutFromClient(ctx.S.Rules, key, mine, ctx.Client);
             return CodeCheck.Wrong;
         }
         if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(row.Hash), Encoding.ASCII.GetBytes(CodeHash(key, code))))
@@ -433,7 +433,7 @@ public static partial class Accounts
         var counted = await call.Step(ctx => failures.TryTake(ctx.Db, ctx.Client, ctx.NowUtc)).ConfigureAwait(false);
         if (counted is not { } id)
         {
-            call.S.Log($"refused: e-mail registration from {call.Client}, {failures.Limit} failures within {failures.Window}");
+            RuleEvents.Registration(call.S.Rules, call.Client, failures.Limit, failures.Window);
             await Task.Delay(call.S.Limits.RefusedLoginDelay).ConfigureAwait(false);
             throw ApiRefusal.Rule("CODE_CHECK_ERROR");
         }
@@ -465,8 +465,8 @@ public static partial class Accounts
         {
             MachineCode(ctx.P);
             var address = MailAddress(ctx);
-            var password = ctx.P.Text("password", 128).Trim();
-            var code = ctx.P.Text("code", 16).Trim();
+            var password = ctx.P.Text(FieldNames.Password, 128).Trim();
+            var code = ctx.P.Text(FieldNames.Code, 16).Trim();
             var check = CheckCode(ctx, address.ToLowerInvariant(), code, use: false);
             // Only a registration that will hash takes a token of the client's hashing bucket.
             var token = check != CodeCheck.Right || password.Length == 0
@@ -477,7 +477,7 @@ public static partial class Accounts
         if (first.Password.Length == 0) throw ApiRefusal.Rule("PASSWORD_EMPTY");
         if (!first.Token)
         {
-            call.S.Log($"refused: password hashing for {call.Client}, {call.S.Quotas.HashesByClient}");
+            RuleEvents.PasswordHashing(call.S.Rules, call.Client, call.S.Quotas.HashesByClient.Limit, call.S.Quotas.HashesByClient.Window);
             throw ApiRefusal.Rule("REGISTER_TOO_SOON");
         }
         hashing();

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Pelagrin.Protocol;
 using Pelagrin.Server.Protocol;
 
 namespace Pelagrin.Server.Rules;
@@ -84,7 +85,7 @@ public static class Achievements
     public static JsonNode Conduct(OpContext ctx)
     {
         ctx.RequireOwnGame("gameId");
-        var entries = ParseData(ctx.P.Text("data", 8192));
+        var entries = ParseData(ctx.P.Text(FieldNames.Data, 8192));
         var totals = Ensure(ctx).ToDictionary(r => r.TaskId, r => r.Total);
         var levels = LevelsWon(ctx) + 1;
         var kept = levels * ctx.S.Limits.LettersPerSettledLevel;
@@ -99,7 +100,7 @@ public static class Achievements
             if (next != total)
                 ctx.Db.Exec("UPDATE achievements SET total = @n WHERE rid = @rid AND task_id = @id", ("@n", next), ("@rid", ctx.Rid), ("@id", taskId));
         }
-        if (dropped > 0) ctx.S.Log($"refused: {dropped} letter(s) of player {ctx.Rid} beyond what settled play allows");
+        if (dropped > 0) RuleEvents.LettersDropped(ctx.S.Rules, dropped, ctx.Rid);
         return new JsonObject();
     }
 
@@ -129,8 +130,8 @@ public static class Achievements
     public static JsonNode Receive(OpContext ctx)
     {
         ctx.RequireOwnGame("gameId");
-        var taskId = ctx.P.Int("taskId");
-        var unique = ctx.P.Text("uniqueId", 32);
+        var taskId = ctx.P.Int(FieldNames.TaskId);
+        var unique = ctx.P.Text(FieldNames.UniqueId, 32);
         var row = Counted(ctx).Find(r => r.TaskId == taskId);
         if (row == null || row.UniqueId != unique || row.Tier >= Targets.Length || row.Total < Targets[row.Tier])
             throw ApiRefusal.Rule("ACHIEVEMENT_NOT_CLAIMABLE");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Pelagrin.Protocol;
 using Pelagrin.Server.Protocol;
 
 namespace Pelagrin.Server.Rules;
@@ -17,7 +18,7 @@ public static class CashOut
 
     private static string Account(OpContext ctx)
     {
-        var account = ctx.P.Text("coinBaseAccount", 254).Trim();
+        var account = ctx.P.Text(FieldNames.CoinBaseAccount, 254).Trim();
         if (!Accounts.IsMailAddress(account)) throw ApiRefusal.Rule("COINBASE_ACCOUNT_FORMAT_ERROR");
         return account;
     }
@@ -35,7 +36,7 @@ public static class CashOut
 
     public static JsonNode Exchange(OpContext ctx)
     {
-        var coin = ctx.P.Double("coin");
+        var coin = ctx.P.Double(FieldNames.Coin);
         ctx.RequireOwnGame("gameId");
         var account = Account(ctx);
         var p = Player.Load(ctx, ctx.Rid);
@@ -49,7 +50,7 @@ public static class CashOut
         if (Math.Abs(coin - p.Coin) > 1e-6) throw ApiRefusal.Rule("EXCHANGE_AMOUNT_MISMATCH");
         if (Ineligible(ctx, p) is { } missing)
         {
-            ctx.S.Log($"refused: exchange of player {ctx.Rid}: {missing}");
+            RuleEvents.ExchangeRefused(ctx.S.Rules, ctx.Rid, missing);
             throw ApiRefusal.Rule("EXCHANGE_NOT_ELIGIBLE");
         }
         var id = ctx.Db.Long("INSERT INTO exchanges (rid, account, coin, state, created, client) VALUES (@rid, @acc, @coin, @st, @now, @client) RETURNING id",

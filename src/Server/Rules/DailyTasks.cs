@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Pelagrin.Protocol;
 using Pelagrin.Server.Protocol;
 
 namespace Pelagrin.Server.Rules;
@@ -83,7 +84,7 @@ public static class DailyTasks
     public static JsonNode ReceiveTaskReward(OpContext ctx)
     {
         CheckOwnTaskOperation(ctx);
-        var taskId = ctx.P.Int("taskId");
+        var taskId = ctx.P.Int(FieldNames.TaskId);
         EnsureToday(ctx, ctx.Rid);
         var day = Day(ctx.NowUtc);
         // Claimed and checked in one guarded update: a second claim finds it received. Only a task done in this
@@ -101,9 +102,9 @@ public static class DailyTasks
 
     public static JsonNode JumpForTask(OpContext ctx)
     {
-        var destination = ctx.P.Int("destination");
+        var destination = ctx.P.Int(FieldNames.Destination);
         ctx.RequireOwnGame("jumpTaskGameEnum");
-        var taskId = ctx.P.Int("taskId");
+        var taskId = ctx.P.Int(FieldNames.TaskId);
         EnsureToday(ctx, ctx.Rid);
         var day = Day(ctx.NowUtc);
         var dest = ctx.Db.Scalar("SELECT destination FROM daily_tasks WHERE rid = @rid AND day = @day AND task_id = @id",

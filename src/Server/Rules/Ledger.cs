@@ -10,7 +10,7 @@ namespace Pelagrin.Server.Rules;
 public static class Ledger
 {
     public const string Start = "start", Level = "level", Achievement = "achievement", Task = "task", Hint = "hint",
-        Exchange = "exchange", Refund = "refund", Operator = "operator", Opening = "opening";
+        Exchange = "exchange", Refund = "refund", Operator = "operator", Opening = "opening", Daily = "daily";
 
     public sealed record Entry(long Id, long At, string Source, string Reference, double Amount, double Balance);
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using Pelagrin.Protocol;
 using Pelagrin.Server.Protocol;
 
 namespace Pelagrin.Server.Rules;
@@ -15,90 +15,43 @@ public static class Levels
     /// </summary>
     public static JsonNode BeginGame(OpContext ctx)
     {
-        var union = ctx.P.Text("gameUnionId", 32);
+        var union = ctx.P.Text(FieldNames.GameUnionId, 32);
         if (!long.TryParse(union, NumberStyles.None, CultureInfo.InvariantCulture, out _)) throw ApiRefusal.BadRequest("BAD_NUMBER gameUnionId");
         var p = Player.Load(ctx, ctx.Rid);
         p.Save(ctx);
         if (p.Power <= 0 && p.FreePower <= 0)
         {
-            ctx.S.Log($"refused: BeginGame of player {ctx.Rid} without power");
+            RuleEvents.BeginWithoutPower(ctx.S.Rules, "BeginGame", ctx.Rid);
             return new JsonObject { ["isAllow"] = false, ["coin"] = 0, ["hashCode"] = "", ["freePower"] = p.FreePower, ["reason"] = "POWER_NOT_ENOUGH" };
         }
-        ctx.Db.Exec("DELETE FROM game_sessions WHERE rid = @rid", ("@rid", ctx.Rid));
-        var hash = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
         var coin = ctx.S.Economy.LevelCoin;
-        ctx.Db.Exec("INSERT INTO game_sessions (hash_code, rid, coin, created) VALUES (@h, @rid, @coin, @now)",
-            ("@h", hash), ("@rid", ctx.Rid), ("@coin", coin), ("@now", ctx.NowUtc.ToUnixTimeMilliseconds()));
+        var hash = OpenGames.Open(ctx, coin);
         return new JsonObject { ["isAllow"] = true, ["coin"] = coin, ["hashCode"] = hash, ["freePower"] = p.FreePower };
     }
 
     /// <summary>
-    /// Settles the open game: once, no sooner than the minimum settle time after its BeginGame, and only
-    /// with a free play or a unit of power to spend (so settled games never outnumber what power allows).
-    /// A settle that comes sooner is held until the minimum has passed and then settled, so no clock skew
-    /// between the game and the server can cost an honest player the level. One settle per game is held
-    /// at a time (in this process); another that comes meanwhile is refused at once.
+    /// Settles the open game: once, no sooner than the minimum settle time after its BeginGame (a settle that
+    /// comes sooner is held until then), and only with a free play or a unit of power to spend (so settled
+    /// games never outnumber what power allows).
     /// </summary>
-    public static async Task<JsonNode> EndGame(ApiCall call)
-    {
-        var first = await call.Step(ctx => Settle(ctx, held: false), needsToken: true).ConfigureAwait(false);
-        if (first.Reply != null) return first.Reply;
-        var rid = call.P.Long("rid");
-        if (!call.S.HeldSettles.TryAdd(first.Hash, 0))
-        {
-            call.S.Log($"refused: EndGame of player {rid} while a settle of the same game is held");
-            throw ApiRefusal.Rule("HASHCODE_INVALID");
-        }
-        try
-        {
-            call.S.Log(string.Create(CultureInfo.InvariantCulture,
-                $"held: EndGame of player {rid} {first.Age.TotalSeconds:F1} s after its BeginGame until the minimum {call.S.Limits.MinSettleTime.TotalSeconds} s"));
-            await Task.Delay(call.S.Limits.MinSettleTime - first.Age, call.S.Time).ConfigureAwait(false);
-            // Everything else is checked again: the game may have been settled or replaced meanwhile.
-            return (await call.Step(ctx => Settle(ctx, held: true), needsToken: true).ConfigureAwait(false)).Reply!;
-        }
-        finally
-        {
-            call.S.HeldSettles.TryRemove(first.Hash, out _);
-        }
-    }
-
-    private sealed record Settlement(JsonNode? Reply, string Hash, TimeSpan Age);
+    public static Task<JsonNode> EndGame(ApiCall call) => OpenGames.SettleHeld(call, "EndGame", "BeginGame", Settle);
 
     /// <summary>The settlement, or (when it comes too soon and is not yet <paramref name="held"/>) the game's age, with nothing changed.</summary>
-    private static Settlement Settle(OpContext ctx, bool held)
+    private static OpenGames.Settlement Settle(OpContext ctx, bool held)
     {
-        var score = ctx.P.Int("score");
-        var result = ctx.P.Int("resultType");
-        var hash = ctx.P.Text("hashCode", 64);
+        var score = ctx.P.Int(FieldNames.Score);
+        var result = ctx.P.Int(FieldNames.ResultType);
+        var hash = ctx.P.Text(FieldNames.HashCode, 64);
         if (score < 0) throw ApiRefusal.BadRequest("BAD_NUMBER score");
         if (result is not (0 or 1)) throw ApiRefusal.BadRequest("BAD_RESULT_TYPE");
         var open = ctx.Db.Row("SELECT created FROM game_sessions WHERE hash_code = @h AND rid = @rid AND used = 0",
             r => new { Created = r.GetInt64(0) }, ("@h", hash), ("@rid", ctx.Rid));
         if (open == null) throw ApiRefusal.Rule("HASHCODE_INVALID");
-        var age = TimeSpan.FromMilliseconds(ctx.NowUtc.ToUnixTimeMilliseconds() - open.Created);
-        if (age > ctx.S.Economy.HashCodeLifetime) throw ApiRefusal.Rule("HASHCODE_INVALID");
-        // A held settle has waited out the minimum on a timer: it is not measured again, so a timer a
-        // moment early against the clock cannot refuse it.
-        if (age < ctx.S.Limits.MinSettleTime && !held) return new Settlement(null, hash, age);
+        if (OpenGames.TooSoon(ctx, open.Created, held) is { } age) return new(null, hash, age);
 
         var p = Player.Load(ctx, ctx.Rid);
-        if (p.FreePower > 0) p.FreePower--;
-        else if (p.Power > 0)
-        {
-            if (p.Power >= ctx.S.Economy.MaxPower) p.PowerAt = ctx.Now;
-            p.Power--;
-        }
-        else
-        {
-            ctx.S.Log($"refused: EndGame of player {ctx.Rid} without power");
-            throw ApiRefusal.Rule("POWER_NOT_ENOUGH");
-        }
-        // The guarded delete is what makes a hash code single-use, also for two settlements at once.
-        var claimed = ctx.Db.Scalar("DELETE FROM game_sessions WHERE hash_code = @h AND rid = @rid AND used = 0 RETURNING coin",
-            ("@h", hash), ("@rid", ctx.Rid));
-        if (claimed == null) throw ApiRefusal.Rule("HASHCODE_INVALID");
-        var stake = Convert.ToInt32(claimed, CultureInfo.InvariantCulture);
+        OpenGames.SpendPlay(ctx, p, "EndGame");
+        var stake = OpenGames.Claim(ctx, hash);
 
         var win = result == 0 ? stake : 0;
         // Kept even when nothing is won: the ledger is the record of every settled game.
@@ -106,16 +59,10 @@ public static class Levels
         if (result == 0) p.LevelsWon++;
         p.Save(ctx);
         if (result == 0) DailyTasks.Advance(ctx, DailyTasks.WinLevels, 1);
-        return new Settlement(new JsonObject
-        {
-            ["winCoin"] = win,
-            ["coin"] = (long)Math.Floor(p.Coin),
-            ["selfExtendCoin"] = 0,
-            ["currentPower"] = p.Power,
-            ["freePower"] = p.FreePower,
-            ["dailyTask"] = DailyTasks.Current(ctx, ctx.Rid),
-            ["dailyTaskRefreshTime"] = DailyTasks.RefreshTimeMs(ctx.NowUtc),
-        }, hash, age);
+        var reply = OpenGames.Reply(p, win);
+        reply["dailyTask"] = DailyTasks.Current(ctx, ctx.Rid);
+        reply["dailyTaskRefreshTime"] = DailyTasks.RefreshTimeMs(ctx.NowUtc);
+        return new(reply, hash, TimeSpan.Zero);
     }
 
     /// <summary>Removes games nobody can settle any more (older than a hash code lives); returns how many.</summary>
@@ -126,7 +73,7 @@ public static class Levels
     public static JsonNode GameConsumeCoin(OpContext ctx)
     {
         ctx.RequireOwnGame("gameId");
-        var price = ctx.P.Int("coin");
+        var price = ctx.P.Int(FieldNames.Coin);
         if (price != ctx.S.Settings.HintPrice) throw ApiRefusal.Rule("Wrong hint price");
         var p = Player.Load(ctx, ctx.Rid);
         if (p.Coin < price) throw ApiRefusal.Rule("Not enough coins");

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Pelagrin.Protocol;
 using Pelagrin.Server.Protocol;
 
 namespace Pelagrin.Server.Rules;
@@ -26,7 +27,7 @@ public static class LobbyExtras
     public static JsonNode TouchCrossPromotion(OpContext ctx)
     {
         ctx.RequireOwnGame("curGameEnum");
-        var target = ctx.P.Int("promotionGameEnum");
+        var target = ctx.P.Int(FieldNames.PromotionGameEnum);
         if (!SisterApps.IsKnown(target)) throw ApiRefusal.Rule("UNKNOWN_GAME");
         // One row per player, promoted game and day: a script tapping in a loop must not grow the table without end.
         ctx.Db.Exec("INSERT INTO promotion_touches (rid, cur_game, promotion_game, at) SELECT @rid, @cur, @p, @now " +

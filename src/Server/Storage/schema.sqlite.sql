@@ -145,7 +145,7 @@ CREATE TABLE IF NOT EXISTS ledger (
     id        INTEGER PRIMARY KEY,
     rid       INTEGER NOT NULL,
     at        INTEGER NOT NULL,                 -- unix seconds
-    source    TEXT    NOT NULL,                 -- start, level, achievement, task, hint, exchange, refund, operator, opening
+    source    TEXT    NOT NULL,                 -- start, level, daily, achievement, task, hint, exchange, refund, operator, opening
     reference TEXT    NOT NULL DEFAULT '',      -- hash code, task id, exchange id
     amount    REAL    NOT NULL,
     balance   REAL    NOT NULL                  -- the account's coins after it
@@ -154,3 +154,27 @@ CREATE TABLE IF NOT EXISTS ledger (
 -- levels a second in the server bench. The rows are appended in order; an operator's look-up scans them.
 CREATE TRIGGER IF NOT EXISTS ledger_no_update BEFORE UPDATE ON ledger BEGIN SELECT RAISE(ABORT, 'the ledger is append-only'); END;
 CREATE TRIGGER IF NOT EXISTS ledger_no_delete BEFORE DELETE ON ledger BEGIN SELECT RAISE(ABORT, 'the ledger is append-only'); END;
+
+-- The daily puzzle: the player's open daily game (its hash code is also in game_sessions), the days solved,
+-- and the streak with the chosen board theme.
+CREATE TABLE IF NOT EXISTS daily_sessions (
+    rid       INTEGER PRIMARY KEY,
+    hash_code TEXT    NOT NULL,
+    day       INTEGER NOT NULL                  -- days since 1970-01-01 UTC of the puzzle opened
+);
+
+CREATE TABLE IF NOT EXISTS daily_solved (
+    rid INTEGER NOT NULL,
+    day INTEGER NOT NULL,
+    at  INTEGER NOT NULL,                       -- unix seconds it was settled
+    PRIMARY KEY (rid, day)
+);
+
+CREATE TABLE IF NOT EXISTS daily_streaks (
+    rid      INTEGER PRIMARY KEY,
+    streak   INTEGER NOT NULL DEFAULT 0,
+    longest  INTEGER NOT NULL DEFAULT 0,
+    freezes  INTEGER NOT NULL DEFAULT 0,        -- missed days that may still be forgiven
+    last_day INTEGER NOT NULL DEFAULT -1,       -- the last day solved
+    theme    TEXT    NOT NULL DEFAULT 'classic'
+);

@@ -8,6 +8,7 @@ using Pelagrin.Engine.UI;
 using Pelagrin.Game.lobby;
 using Pelagrin.Game.shell;
 using Pelagrin.Protocol;
+using Pelagrin.Sdk.Desktop;
 using Pelagrin.Server;
 
 namespace Pelagrin.Game.Tests.Support;
@@ -24,7 +25,7 @@ public sealed class GameTestHost : IDisposable
     private ReferenceServer? _server;
 
     private GameTestHost(string dataDir, TempDir? ownedData, GameSettings settings, int seed, Action? beforeBoot,
-        ReferenceServer? server = null, bool network = true)
+        ReferenceServer? server = null, bool network = true, IReadOnlyDictionary<string, string>? installed = null)
     {
         _server = server;
         _ownedData = ownedData;
@@ -41,13 +42,47 @@ public sealed class GameTestHost : IDisposable
         });
         Host.Stage.SetWindowSize(1080, 1920);
         // Addresses are recorded, never handed to the system's opener.
-        Phone = new DesktopPhoneServices(log: Host.Log, opener: _ => { });
-        AndroidManager.Phone = Phone;
+        Phone = new DesktopPhoneServices(installed, Host.Log, opener: _ => { });
+        GameBoot.Compose(Host, settings, phone: Phone);
         beforeBoot?.Invoke();
-        Start = GameBoot.Start(Host, settings);
+        Start = GameBoot.Run(Host);
         if (server != null && !network)
             Utils.Instance!._ht.Transport = Local = new LocalTransport(server, Host);
+        // Every operation sent is recorded on its way out.
+        var ht = Utils.Instance!._ht;
+        ht.Transport = new RecordingTransport(ht.Transport!, this);
         Frame();
+    }
+
+    /// <summary>Operation names sent, oldest first (while the boot's transport is in place).</summary>
+    public List<string> Sent { get; } = new();
+
+    /// <summary>Runs as each request leaves, with its operation name without the prefix.</summary>
+    public Action<string>? OnSend { get; set; }
+
+    /// <summary>
+    /// Answers a request in place of the server when it gives a result for the operation named without its
+    /// prefix (the answer arrives on the main thread as a reply would); null lets the request go.
+    /// </summary>
+    public Func<string, Pelagrin.Game.net.WebResult?>? Intercept { get; set; }
+
+    /// <summary>How often the operation named without its prefix was sent.</summary>
+    public int CountSent(string op) => Sent.Count(s => s == Pelagrin.Protocol.ApiNames.Of(op));
+
+    private sealed class RecordingTransport(Pelagrin.Game.net.IWebTransport inner, GameTestHost game) : Pelagrin.Game.net.IWebTransport
+    {
+        public void PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> form, TimeSpan timeout,
+            Action<Pelagrin.Game.net.WebResult> onDone)
+        {
+            var api = form.First(f => f.Key == Pelagrin.Protocol.FormFields.Api).Value;
+            game.Sent.Add(api);
+            var op = api[Pelagrin.Protocol.ApiNames.Prefix.Length..];
+            game.OnSend?.Invoke(op);
+            if (game.Intercept?.Invoke(op) is { } answer)
+                game.Host.MainThread.Post(() => onDone(answer));
+            else
+                inner.PostForm(url, form, timeout, onDone);
+        }
     }
 
     public static string AssetDir => Path.Combine(AppContext.BaseDirectory, "assets");
@@ -91,7 +126,8 @@ public sealed class GameTestHost : IDisposable
     /// </summary>
     public static GameTestHost BootWithServer(string? dataDir = null,
         Action<GameSettings>? settings = null, int seed = 7, Action<ServerOptions>? server = null, bool network = false,
-        Func<SharedSettings, SharedSettings>? shared = null)
+        Func<SharedSettings, SharedSettings>? shared = null,
+        IReadOnlyDictionary<string, string>? installed = null)
     {
         var owned = dataDir == null ? new TempDir() : null;
         var folder = dataDir ?? owned!.Path;
@@ -112,7 +148,7 @@ public sealed class GameTestHost : IDisposable
         gameSettings.WebUrl = reference.ApiUrl;
         gameSettings.ResourceUrl = reference.Address;
         settings?.Invoke(gameSettings);
-        return new GameTestHost(folder, owned, gameSettings, seed, null, reference, network);
+        return new GameTestHost(folder, owned, gameSettings, seed, null, reference, network, installed);
     }
 
     /// <summary>

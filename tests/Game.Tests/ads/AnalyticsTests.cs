@@ -2,6 +2,7 @@ using Pelagrin.Engine.Sdk;
 using Pelagrin.Game.ads;
 using Pelagrin.Game.shell;
 using Pelagrin.Game.Tests.Support;
+using Pelagrin.Sdk.Desktop;
 
 namespace Pelagrin.Game.Tests.ads;
 
@@ -66,14 +67,13 @@ public class AnalyticsTests
         using var data = new TempDir();
         using (var first = GameTestHost.Boot(dataDir: data.Path))
         {
-            SingleT<Pelagrin.Game.player.PlayerManager>.Instance.Rid = "1001";
-            Sender.TrackAchievementClaim(10010);
+            Sender.TrackAchievementClaim(10010, "1001");
             var claim = first.Events.Last();
             Assert.Equal(new[] { ("uid", "1001"), ("missionid", "10010"), ("missioncount", "1") },
                 claim.Values.Select(v => (v.Key, v.Value)));
         }
         using var second = GameTestHost.Boot(dataDir: data.Path);
-        Sender.TrackAchievementClaim(10011);
+        Sender.TrackAchievementClaim(10011, "");
         Assert.Equal("2", second.Events.Last()["missioncount"]);
         Assert.Equal(2, second.Host.Preferences.GetInt("missioncount", 0));
     }
@@ -89,7 +89,7 @@ public class AnalyticsTests
                    s.Attribution.AppId = "app-id";
                }))
         {
-            var sdk = (JsonLinesAttributionSdk)GameSdks.Attribution;
+            var sdk = (JsonLinesAttributionSdk)SingleT<IAttributionSdk>.Instance;
             Assert.True(sdk.IsStarted);
             Assert.Equal("app-id", sdk.AppId);
             first = sdk.GetDeviceId();
@@ -99,6 +99,6 @@ public class AnalyticsTests
             Assert.NotEqual(Utils.Instance!.GetEquipmentCode(), first);
         }
         using var again = GameTestHost.Boot(dataDir: data.Path);
-        Assert.Equal(first, ((JsonLinesAttributionSdk)GameSdks.Attribution).AndroidId);
+        Assert.Equal(first, ((JsonLinesAttributionSdk)SingleT<IAttributionSdk>.Instance).AndroidId);
     }
 }

@@ -1,6 +1,7 @@
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Game.lobby;
 using Pelagrin.Game.shell;
+using Pelagrin.Sdk.Desktop;
 
 namespace Pelagrin.Game.Tests.lobby;
 

@@ -10,6 +10,7 @@ using Pelagrin.Game.player;
 using Pelagrin.Game.puzzle;
 using Pelagrin.Game.shell;
 using Pelagrin.Game.Tests.Support;
+using Pelagrin.Sdk.Desktop;
 using Pelagrin.Server;
 
 namespace Pelagrin.Game.Tests.lobby;
@@ -22,17 +23,13 @@ public sealed class RewardsWorld : IDisposable
 {
     public static readonly DateTimeOffset Noon = new(2026, 12, 22, 12, 0, 0, TimeSpan.Zero);
 
-    private RewardsWorld(GameTestHost game, ManualServerTime time, IReadOnlyDictionary<string, string> installed)
+    private RewardsWorld(GameTestHost game, ManualServerTime time)
     {
         Game = game;
         Time = time;
         game.Host.Clock.NowProvider = () => time.GetUtcNow().UtcDateTime;
-        Phone = new DesktopPhoneServices(installed, game.Host.Log, opener: _ => { });
-        AndroidManager.Phone = Phone;
-        // The boot wires the sender; the tests also count what it sends.
-        var ht = Utils.Instance!._ht;
-        ht.Transport = new CountingTransport(ht.Transport!, Sent);
-        Utils.NetWaitPanel = type =>
+        Phone = game.Phone;
+        Utils.Instance!.NetWaitPanel = type =>
         {
             Pending += type == "Open" ? 1 : -1;
             M_Global_Mask.Instance?.CtrlNetWaitPanel(type);
@@ -41,7 +38,7 @@ public sealed class RewardsWorld : IDisposable
 
     public GameTestHost Game { get; }
     /// <summary>Operation names sent, oldest first.</summary>
-    public List<string> Sent { get; } = new();
+    public List<string> Sent => Game.Sent;
     public ManualServerTime Time { get; }
     public DesktopPhoneServices Phone { get; }
     public ReferenceServer Server => Game.Server!;
@@ -59,8 +56,8 @@ public sealed class RewardsWorld : IDisposable
             o.Economy = economy ?? new Economy { Pbkdf2Iterations = 1000 };
             // The panels are under test here, not the history the server asks of an account before a cash-out.
             o.Limits = o.Limits with { CashOutMinAccountAge = TimeSpan.Zero, CashOutMinSettledLevels = 0, CashOutMinPlayDays = 0 };
-        });
-        var world = new RewardsWorld(game, time, installed ?? new Dictionary<string, string>());
+        }, installed: installed);
+        var world = new RewardsWorld(game, time);
         world.SignIn(machineCode ?? "rewards-" + Guid.NewGuid().ToString("N"));
         return world;
     }
@@ -107,7 +104,7 @@ public sealed class RewardsWorld : IDisposable
     {
         Game.Host.Preferences.SetInt(GameMainLogic.LevelIndexKey, 1);
         Node? opened = null;
-        PuzzleEntry.EnterLevel(panel =>
+        SingleT<PuzzleEntry>.Instance.EnterLevel(panel =>
         {
             opened = panel;
             panel.GetComponent<GameMainLogic>()!.InitLevelData(levelFile);
@@ -179,21 +176,11 @@ public sealed class RewardsWorld : IDisposable
 
     public static string TextOf(Node node) => node.GetComponent<Text>()!.Value;
 
-    public int CountSent(string op) => Sent.Count(s => s == ServerApi.Prefix + op);
+    public int CountSent(string op) => Game.CountSent(op);
 
     public void Dispose()
     {
-        Utils.NetWaitPanel = null;
+        Utils.Instance!.NetWaitPanel = null;
         Game.Dispose();
-    }
-
-    private sealed class CountingTransport(IWebTransport inner, List<string> sent) : IWebTransport
-    {
-        public void PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> form, TimeSpan timeout,
-            Action<Pelagrin.Game.net.WebResult> onDone)
-        {
-            sent.Add(form.First(f => f.Key == "api").Value);
-            inner.PostForm(url, form, timeout, onDone);
-        }
     }
 }

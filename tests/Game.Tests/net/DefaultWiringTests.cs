@@ -1,3 +1,4 @@
+using Pelagrin.Engine;
 using Pelagrin.Game.net;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
@@ -20,34 +21,28 @@ public class DefaultWiringTests
             Settings = NetHarness.ServerSide,
             ConsoleLog = false,
         });
+        GameBoot.Compose(main.Host, new GameSettings());
         var player = SingleT<PlayerManager>.Instance;
-        var (url, phrase, token) = (player.WebUrl, player.AesKey, player.Token);
-        var utils = new Utils();
+        var utilsObject = new Node("Utils");
+        utilsObject.SetParent(main.Host.Stage);
+        var utils = utilsObject.AddComponent<Utils>();
         utils._ht.gameEnum = 7;
         utils._ht.key = NetHarness.ServerSide.ApiKey;
-        Utils.Instance = utils;
-        try
-        {
-            player.WebUrl = server.ApiUrl;
-            player.AesKey = NetHarness.ServerSide.AesKey;
-            player.Token = "";
-            string? rid = null;
-            ServerApi.LoginDevice("dev-wiring", "1", r => rid = JsonHelper.Text(r["content"]!["rid"]), (e, c) => rid = "failed " + c);
-            main.RunUntil(() => rid != null);
-            Assert.Matches("^[0-9]+$", rid);
-            Assert.Contains("INFO 获取消息成功", main.Host.Log.Lines);
 
-            player.Token = "not-the-token";
-            string? content = null;
-            ServerApi.GetExchangeState(rid!, _ => content = "accepted", (_, c) => content = c);
-            main.RunUntil(() => content != null);
-            Assert.Equal("TOKEN_INVALID", content);
-            Assert.DoesNotContain(main.Host.Log.Lines, l => l.Contains("not-the-token"));
-        }
-        finally
-        {
-            (player.WebUrl, player.AesKey, player.Token) = (url, phrase, token);
-            Utils.Instance = null;
-        }
+        player.WebUrl = server.ApiUrl;
+        player.AesKey = NetHarness.ServerSide.AesKey;
+        player.Token = "";
+        string? rid = null;
+        ServerApi.LoginDevice("dev-wiring", "1", r => rid = JsonHelper.Text(r["content"]!["rid"]), (e, c) => rid = "failed " + c);
+        main.RunUntil(() => rid != null);
+        Assert.Matches("^[0-9]+$", rid);
+        Assert.Contains("INFO 获取消息成功", main.Host.Log.Lines);
+
+        player.Token = "not-the-token";
+        string? content = null;
+        ServerApi.GetExchangeState(rid!, _ => content = "accepted", (_, c) => content = c);
+        main.RunUntil(() => content != null);
+        Assert.Equal("TOKEN_INVALID", content);
+        Assert.DoesNotContain(main.Host.Log.Lines, l => l.Contains("not-the-token"));
     }
 }

@@ -4,6 +4,7 @@ using Pelagrin.Engine.UI;
 using Pelagrin.Game.lobby;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
+using Pelagrin.Sdk.Desktop;
 
 namespace Pelagrin.Game.Tests.player;
 

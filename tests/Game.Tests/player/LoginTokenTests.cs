@@ -1,4 +1,5 @@
 using Pelagrin.Engine.Sdk;
+using Pelagrin.Sdk.Desktop;
 using Pelagrin.Server.Rules;
 
 namespace Pelagrin.Game.Tests.player;

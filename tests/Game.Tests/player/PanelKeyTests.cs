@@ -129,7 +129,7 @@ public class PanelKeyTests
         game.Input.PressKey(Key.Enter); // the mask is up: this one must not send the form again
         game.Step();
         game.WaitForLobby();
-        Assert.Equal(1, counting.Sent.Count(a => a == ServerApi.Prefix + "Login"));
+        Assert.Equal(1, counting.Sent.Count(a => a == Pelagrin.Protocol.ApiNames.Login));
     }
 
     private sealed class CountingTransport(IWebTransport inner) : IWebTransport

@@ -18,7 +18,7 @@ public class PlayerManagerTests
         Assert.True(p.IsNeedAd);
         Assert.Null(p.Rid);
         // The login panel has already turned the stored count into ids; a new state starts with 2..13.
-        Assert.Equal(Enumerable.Range(2, 12), new PlayerManager().IDList);
+        Assert.Equal(Enumerable.Range(2, 12), new PlayerManager(game.Host, SingleT<Pelagrin.Game.ads.DictionaryManager>.Instance, SingleT<Pelagrin.Game.ads.AFEventManager>.Instance, new PowerClock()).IDList);
         Assert.Empty(p.TaskInfos);
     }
 

@@ -5,6 +5,7 @@ using Pelagrin.Engine.UI;
 using Pelagrin.Game.player;
 using Pelagrin.Game.puzzle;
 using Pelagrin.Game.shell;
+using Pelagrin.Sdk.Desktop;
 
 namespace Pelagrin.Game.Tests.player;
 

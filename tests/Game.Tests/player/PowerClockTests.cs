@@ -1,5 +1,6 @@
 using Pelagrin.Engine;
 using Pelagrin.Engine.UI;
+using Pelagrin.Game.ads;
 using Pelagrin.Game.player;
 using Pelagrin.Game.puzzle;
 using Pelagrin.Game.shell;
@@ -23,8 +24,9 @@ public class PowerClockTests
         var economy = new Economy();
         var step = (long)economy.PowerRegen.TotalSeconds;
         var server = new ServerPlayer { Rid = 7, Power = economy.MaxPower, FreePower = 2 };
-        var player = new PlayerManager { Rid = "7", MaxPower = economy.MaxPower };
         var clock = new PowerClock { RegenSeconds = (int)step };
+        var player = new PlayerManager(game.Host, SingleT<DictionaryManager>.Instance, SingleT<AFEventManager>.Instance, clock)
+        { Rid = "7", MaxPower = economy.MaxPower };
         var random = new Random(seed);
         long t = 0;
 

@@ -9,6 +9,7 @@ using Pelagrin.Game.lobby;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
 using Pelagrin.Game.Tests.Support;
+using Pelagrin.Sdk.Desktop;
 using Pelagrin.Server;
 
 namespace Pelagrin.Game.Tests.player;
@@ -98,7 +99,6 @@ public sealed partial class RoadGame : IDisposable
         SignInSdks.Google = Google;
         // Addresses are recorded, never handed to the system's opener.
         Phone = new DesktopPhoneServices(opener: _ => { });
-        AndroidManager.Phone = Phone;
         var settings = new GameSettings
         {
             WebUrl = Server.ApiUrl,
@@ -109,8 +109,7 @@ public sealed partial class RoadGame : IDisposable
         };
         settings.Extra["GoogleWebClientId"] = JsonSerializer.SerializeToElement(WebClientId);
         settings.Extra["SignInSigningKey"] = JsonSerializer.SerializeToElement(ServerSettings.SignInSigningKey);
-        SignInConfig.Settings = settings;
-        GameBoot.Start(Host, settings);
+        GameBoot.Start(Host, settings, phone: Phone);
         // The start-up scene's advertising object and the share dialog, as the app places them.
         Ads = (DesktopAdMediation)AdConst.Create(Host.Stage, "road-rewarded", "road-banner", "road-interstitial").SdkManager!;
         SingleT<FaceBookManager>.Instance.ShareDialog = DesktopShareDialog.Create(Host.Stage);
@@ -273,7 +272,7 @@ public sealed partial class RoadGame : IDisposable
     public void WaitForLobby() => WaitFor(() => InLobby, "the lobby");
 
     /// <summary>Analytics events of this start of the game, in order.</summary>
-    public IReadOnlyList<AttributionEvent> Events => ((JsonLinesAttributionSdk)GameSdks.Attribution).Events;
+    public IReadOnlyList<AttributionEvent> Events => ((JsonLinesAttributionSdk)SingleT<IAttributionSdk>.Instance).Events;
 
     public int Count(string eventName) => Events.Count(e => e.Name == eventName);
 

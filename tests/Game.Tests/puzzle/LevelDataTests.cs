@@ -17,6 +17,8 @@ public sealed class LevelDataTests : IDisposable
             LogToConsole = false,
             LogFileName = null,
         });
+        // The level index is kept per signed-in player: the world needs its player state.
+        Pelagrin.Game.shell.GameBoot.Compose(_host, new Pelagrin.Game.shell.GameSettings());
     }
 
     public void Dispose()

@@ -438,7 +438,7 @@ public class LevelProgressTests
         Assert.Equal(found.text.Color, hinted.text.Color);
         world.Game.Advance(1.05f);
         Assert.True(world.Settle(() => world.Game.TryFind(PrePath.RewardPanel) != null), "no reward panel");
-        Assert.False(world.Game.Host.Preferences.HasKey(GameMainLogic.ProgressKey()));
+        Assert.False(world.Game.Host.Preferences.HasKey(logic.ProgressKey()));
     }
 
     [Fact]

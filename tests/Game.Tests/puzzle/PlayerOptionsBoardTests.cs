@@ -56,7 +56,7 @@ public class PlayerOptionsBoardTests
         var seen = new HashSet<int>();
         for (var tries = 0; tries < 80 && seen.Count < logic.bgImgs.Length; tries++)
         {
-            world.Game.Host.Preferences.DeleteKey(GameMainLogic.ProgressKey());
+            world.Game.Host.Preferences.DeleteKey(logic.ProgressKey());
             logic.InitGame();
             var bg = Array.FindIndex(logic.bgImgs, b => b.Node.ActiveSelf);
             if (!seen.Add(bg)) continue;

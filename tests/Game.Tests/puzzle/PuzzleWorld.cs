@@ -9,6 +9,7 @@ using Pelagrin.Game.puzzle;
 using Pelagrin.Game.shell;
 using Pelagrin.Game.Tests.Support;
 using Pelagrin.Protocol;
+using Pelagrin.Sdk.Desktop;
 using Pelagrin.Server;
 
 namespace Pelagrin.Game.Tests.puzzle;
@@ -31,9 +32,9 @@ public sealed class PuzzleWorld : IDisposable
     public GameTestHost Game { get; }
     public DesktopAdMediation Ads { get; private set; } = null!;
     public DesktopShareDialog Share { get; private set; } = null!;
-    public List<string> Sent { get; } = new();
+    public List<string> Sent => Game.Sent;
     /// <summary>Runs as each request leaves, with its operation name without the prefix.</summary>
-    public Action<string>? OnSend { get; set; }
+    public Action<string>? OnSend { get => Game.OnSend; set => Game.OnSend = value; }
     /// <summary>The level file the levels open from (the small file above unless a test picks another).</summary>
     public string LevelFile { get; set; }
     public PlayerManager Player => SingleT<PlayerManager>.Instance;
@@ -42,7 +43,7 @@ public sealed class PuzzleWorld : IDisposable
     /// Requests this answers with a result of its own (non-null) never reach the server: a hostile peer in
     /// front of it (an error status, a reset connection, no answer, a reply of the wrong shape).
     /// </summary>
-    public Func<string, Pelagrin.Game.net.WebResult?>? Intercept { get; set; }
+    public Func<string, Pelagrin.Game.net.WebResult?>? Intercept { get => Game.Intercept; set => Game.Intercept = value; }
 
     /// <param name="dataDir">a data folder to reuse (a restart), kept by the caller</param>
     /// <param name="machineCode">the device account to sign in with; a new one when null</param>
@@ -63,10 +64,6 @@ public sealed class PuzzleWorld : IDisposable
 
     private void Wire(float adFill)
     {
-        // The boot wires the sender; the tests also count what it sends.
-        var ht = Utils.Instance!._ht;
-        ht.Transport = new CountingTransport(ht.Transport!, Sent, this);
-
         var ads = AdConst.FromSettings(Game.Host.Stage, Game.Settings);
         Ads = (DesktopAdMediation)ads.SdkManager!;
         Ads.FillRate = adFill;
@@ -81,7 +78,7 @@ public sealed class PuzzleWorld : IDisposable
     public void SignIn(string machineCode)
     {
         var done = false;
-        PuzzleEntry.DeviceLogin(machineCode, () => done = true, _ => done = true);
+        SingleT<PuzzleEntry>.Instance.DeviceLogin(machineCode, () => done = true, _ => done = true);
         Assert.True(Game.RunUntil(() => done), "device login did not answer");
         LetMaskGo();
         Assert.False(string.IsNullOrEmpty(Player.Rid), "device login failed");
@@ -92,7 +89,7 @@ public sealed class PuzzleWorld : IDisposable
     {
         if (level is { } l) Game.Host.Preferences.SetInt(GameMainLogic.LevelIndexKey, l);
         Node? opened = null;
-        PuzzleEntry.EnterLevel(panel =>
+        SingleT<PuzzleEntry>.Instance.EnterLevel(panel =>
         {
             opened = panel;
             panel.GetComponent<GameMainLogic>()!.InitLevelData(levelFile ?? LevelFile);
@@ -124,7 +121,7 @@ public sealed class PuzzleWorld : IDisposable
     public static bool Revealed(GameMainLogic logic, string word) =>
         logic.resultWorsAndPos[word].All(p => logic.ceilItemsGroup[p.x][p.y].bgB.ActiveSelf);
 
-    public int Count(string api) => Sent.Count(s => s == ServerApi.Prefix + api);
+    public int Count(string api) => Game.CountSent(api);
 
     public long ServerLong(string sql)
     {
@@ -159,23 +156,8 @@ public sealed class PuzzleWorld : IDisposable
 
     public void Dispose()
     {
-        Utils.NetWaitPanel = null;
+        Utils.Instance!.NetWaitPanel = null;
         Game.Dispose();
         _levels.Dispose();
-    }
-
-    private sealed class CountingTransport(IWebTransport inner, List<string> sent, PuzzleWorld world) : IWebTransport
-    {
-        public void PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> form, TimeSpan timeout,
-            Action<Pelagrin.Game.net.WebResult> onDone)
-        {
-            var api = form.First(f => f.Key == "api").Value;
-            sent.Add(api);
-            world.OnSend?.Invoke(api[ServerApi.Prefix.Length..]);
-            if (world.Intercept?.Invoke(api[ServerApi.Prefix.Length..]) is { } answer)
-                world.Game.Host.MainThread.Post(() => onDone(answer));
-            else
-                inner.PostForm(url, form, timeout, onDone);
-        }
     }
 }

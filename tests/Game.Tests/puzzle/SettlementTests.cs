@@ -217,7 +217,7 @@ public class SettlementTests
             Assert.Equal(0, world.ServerLong("SELECT levels_won FROM accounts WHERE rid = $rid"));
             var logic = world.EnterLevel();
             Assert.Equal(["EndGame", "BeginGame"], world.Sent.Where(a => a.EndsWith("Game", StringComparison.Ordinal))
-                .Select(a => a[ServerApi.Prefix.Length..]));
+                .Select(a => a[Pelagrin.Protocol.ApiNames.Prefix.Length..]));
             Assert.Equal(1, world.ServerLong("SELECT levels_won FROM accounts WHERE rid = $rid"));
             Assert.Equal(world.ServerLong("SELECT CAST(coin AS INTEGER) FROM accounts WHERE rid = $rid"), (long)world.Player.Coin);
             Assert.Equal("Level 2", logic.levelText.Value);
@@ -233,7 +233,7 @@ public class SettlementTests
         TakeHomeUnsettled(world, "HTTP 500");
 
         // Still failing: no BeginGame, which would void the open game.
-        PuzzleEntry.EnterLevel();
+        SingleT<PuzzleEntry>.Instance.EnterLevel();
         Assert.True(world.Settle(() => game.DialogText() != null), "no dialog");
         Assert.Equal("Server error, please try again later", game.DialogText());
         Assert.Equal(0, world.Count("BeginGame") - 1);
@@ -355,7 +355,7 @@ public class SettlementTests
         var ht = Utils.Instance!._ht;
         ht.Transport = new BeginGameCoin(ht.Transport!, coin);
         var opened = false;
-        PuzzleEntry.EnterLevel(_ => opened = true);
+        SingleT<PuzzleEntry>.Instance.EnterLevel(_ => opened = true);
         Assert.True(game.RunUntil(() => game.DialogText() != null), "no dialog");
         Assert.Equal(("Server error, please try again later", "Error"), (game.DialogText(), game.DialogTitle()));
         Assert.False(opened);

@@ -1,3 +1,4 @@
+using Pelagrin.Engine.Sdk;
 using Pelagrin.Game.shell;
 using Pelagrin.Game.Tests.Support;
 
@@ -10,7 +11,7 @@ public class EquipmentCodeTests
     {
         using var game = GameTestHost.Boot();
         var code = Utils.Instance!.GetEquipmentCode();
-        Assert.Equal(GameSdks.Device.UniqueIdentifier, code);
+        Assert.Equal(SingleT<IDeviceIdentity>.Instance.UniqueIdentifier, code);
         game.Host.Preferences.SetString("EquipmentCode", "stored-code");
         Assert.Equal("stored-code", Utils.Instance.GetEquipmentCode());
     }
@@ -26,12 +27,12 @@ public class EquipmentCodeTests
     {
         using var game = GameTestHost.Boot();
         game.Host.Preferences.SetString("EquipmentCode", stored);
-        Assert.Equal(GameSdks.Device.UniqueIdentifier, Utils.Instance!.GetEquipmentCode());
-        Assert.Equal(GameSdks.Device.UniqueIdentifier, game.Host.Preferences.GetString("EquipmentCode"));
+        Assert.Equal(SingleT<IDeviceIdentity>.Instance.UniqueIdentifier, Utils.Instance!.GetEquipmentCode());
+        Assert.Equal(SingleT<IDeviceIdentity>.Instance.UniqueIdentifier, game.Host.Preferences.GetString("EquipmentCode"));
 
         game.Host.Preferences.SetString("EquipmentCode", new string('a', Utils.MaxEquipmentCodeLength + 1));
-        Assert.Equal(GameSdks.Device.UniqueIdentifier, Utils.Instance.GetEquipmentCode());
+        Assert.Equal(SingleT<IDeviceIdentity>.Instance.UniqueIdentifier, Utils.Instance.GetEquipmentCode());
         game.Host.Preferences.SetString("EquipmentCode", new string('a', 20_000_000));
-        Assert.Equal(GameSdks.Device.UniqueIdentifier, Utils.Instance.GetEquipmentCode());
+        Assert.Equal(SingleT<IDeviceIdentity>.Instance.UniqueIdentifier, Utils.Instance.GetEquipmentCode());
     }
 }

@@ -3,6 +3,7 @@ using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.UI;
 using Pelagrin.Game.shell;
 using Pelagrin.Game.Tests.Support;
+using Pelagrin.Sdk.Desktop;
 
 namespace Pelagrin.Game.Tests.shell;
 
@@ -176,7 +177,7 @@ public class PanelTests
     public void Game_open_is_sent_once_without_parameters_before_the_sign_in_sdks()
     {
         var order = new List<string>();
-        int OpensSoFar() => ((JsonLinesAttributionSdk)GameSdks.Attribution).Events.Count(e => e.Name == "game_open");
+        int OpensSoFar() => ((JsonLinesAttributionSdk)SingleT<IAttributionSdk>.Instance).Events.Count(e => e.Name == "game_open");
         using var game = GameTestHost.Boot(beforeBoot: () =>
         {
             Main_Start.InitGoogleSignIn = () => order.Add("google after " + OpensSoFar());

@@ -68,4 +68,20 @@ public class WorldTests
             elsewhere = Task.Run(() => GameHost.CurrentOrNull);
         Assert.Null(await elsewhere);
     }
+
+    [Fact]
+    public void The_world_is_composed_once_and_what_was_not_composed_is_named_with_who_needed_it()
+    {
+        using var game = GameTestHost.Boot();
+        var twice = Assert.Throws<InvalidOperationException>(() => GameBoot.Compose(game.Host, game.Settings));
+        Assert.Equal("GameSettings is already registered", twice.Message);
+        Assert.Throws<InvalidOperationException>(() => game.Host.World.Set(SingleT<PlayerManager>.Instance));
+
+        using var bare = new GameHost(new GameHostOptions { LogFileName = null, LogToConsole = false });
+        var missing = Assert.Throws<InvalidOperationException>(() => SingleT<EventManager>.Instance);
+        Assert.Equal("EventManager is not registered (needed by SingleT<EventManager>.Instance)", missing.Message);
+        // Nothing is made on first touch: the settings file is read by whoever composes the world, not by a getter.
+        Assert.Throws<InvalidOperationException>(() => GameSettings.OfWorld);
+        Assert.False(bare.World.Has<GameSettings>());
+    }
 }

@@ -37,7 +37,8 @@ public sealed class TestServer : IAsyncDisposable
     public required TestStore Store { get; init; }
 
     public static readonly string[] Tables =
-        ["accounts", "mail_codes", "game_sessions", "daily_tasks", "task_jumps", "achievements", "exchanges", "marquee", "promotion_touches", "ledger"];
+        ["accounts", "mail_codes", "game_sessions", "daily_tasks", "task_jumps", "achievements", "exchanges", "marquee", "promotion_touches", "ledger",
+         "daily_sessions", "daily_solved", "daily_streaks"];
 
     /// <summary>The limit counters and the health probe: emptied between tests, left out of <see cref="Snapshot"/> (a refusal counts).</summary>
     public static readonly string[] CounterTables = ["limit_events", "limit_buckets", "mail_code_tries", "health_probe"];

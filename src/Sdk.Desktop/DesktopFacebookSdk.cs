@@ -1,6 +1,9 @@
 using System.Text.Json;
 
-namespace Pelagrin.Engine.Sdk;
+using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
+
+namespace Pelagrin.Sdk.Desktop;
 
 /// <summary>
 /// Facebook-style SDK for the desktop: initialisation reports after <see cref="SignInSettings.InitDelaySeconds"/>

@@ -1,6 +1,8 @@
+using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
+using Pelagrin.Sdk.Desktop;
 
-namespace Pelagrin.Engine.Tests.Sdk;
+namespace Pelagrin.Sdk.Desktop.Tests;
 
 public sealed class SdkStandInTests : IDisposable
 {

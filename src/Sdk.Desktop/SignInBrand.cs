@@ -1,6 +1,8 @@
+using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.UI;
 
-namespace Pelagrin.Engine.Sdk;
+namespace Pelagrin.Sdk.Desktop;
 
 /// <summary>The look of a sign-in sheet: its title, accent colour and logo glyph.</summary>
 public sealed record SignInBrand(string Title, Color Accent, string Glyph, Color GlyphColor)

@@ -1,6 +1,8 @@
 using Pelagrin.Engine.Sdk;
+using Pelagrin.Engine.Tests;
+using Pelagrin.Sdk.Desktop;
 
-namespace Pelagrin.Engine.Tests.Sdk;
+namespace Pelagrin.Sdk.Desktop.Tests;
 
 public sealed class DesktopAdMediationTests : IDisposable
 {

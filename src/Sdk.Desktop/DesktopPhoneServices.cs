@@ -1,6 +1,9 @@
 using System.Diagnostics;
 
-namespace Pelagrin.Engine.Sdk;
+using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
+
+namespace Pelagrin.Sdk.Desktop;
 
 /// <summary>
 /// The desktop's phone services. Installed apps come from a settings list (package name → program to start,

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.UI;
 
-namespace Pelagrin.Engine.Sdk;
+namespace Pelagrin.Sdk.Desktop;
 
 /// <summary>
 /// Desktop stand-in for an ad mediation SDK: requests fill after <see cref="LoadDelay"/> with
@@ -68,10 +70,7 @@ public sealed class DesktopAdMediation : Component, IAdMediation
     {
         var node = new Node("AdMediation");
         node.SetParent(parent);
-        node.Rect.AnchorMin = Vector2.Zero;
-        node.Rect.AnchorMax = Vector2.One;
-        node.Rect.OffsetMin = Vector2.Zero;
-        node.Rect.OffsetMax = Vector2.Zero;
+        node.Rect.Stretch();
         return node.AddComponent<DesktopAdMediation>();
     }
 

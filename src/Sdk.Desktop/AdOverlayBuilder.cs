@@ -1,7 +1,9 @@
 using System.Numerics;
+using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.UI;
 
-namespace Pelagrin.Engine.Sdk;
+namespace Pelagrin.Sdk.Desktop;
 
 /// <summary>Builds the node trees of the desktop ad stand-in: a full-screen advert and a banner strip.</summary>
 internal static class AdOverlayBuilder
@@ -99,10 +101,7 @@ internal static class AdOverlayBuilder
     private static Node Stretch(Node node, Node parent)
     {
         node.SetParent(parent);
-        node.Rect.AnchorMin = Vector2.Zero;
-        node.Rect.AnchorMax = Vector2.One;
-        node.Rect.OffsetMin = Vector2.Zero;
-        node.Rect.OffsetMax = Vector2.Zero;
+        node.Rect.Stretch();
         return node;
     }
 

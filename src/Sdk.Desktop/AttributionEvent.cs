@@ -1,4 +1,7 @@
-namespace Pelagrin.Engine.Sdk;
+using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
+
+namespace Pelagrin.Sdk.Desktop;
 
 /// <summary>One recorded analytics event with its parameters in the order they were added.</summary>
 public sealed record AttributionEvent(string Name, IReadOnlyList<KeyValuePair<string, string>> Values)

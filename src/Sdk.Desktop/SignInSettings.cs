@@ -1,4 +1,7 @@
-namespace Pelagrin.Engine.Sdk;
+using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
+
+namespace Pelagrin.Sdk.Desktop;
 
 /// <summary>How a desktop sign-in stand-in behaves: its delay, its accounts and the key that signs its tokens.</summary>
 public sealed class SignInSettings

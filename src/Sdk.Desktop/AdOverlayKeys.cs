@@ -1,7 +1,9 @@
+using Pelagrin.Engine;
 using Pelagrin.Engine.Input;
+using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.UI;
 
-namespace Pelagrin.Engine.Sdk;
+namespace Pelagrin.Sdk.Desktop;
 
 /// <summary>A full-screen advert is modal: it takes every key, and Esc closes it once its close button shows.</summary>
 internal sealed class AdOverlayKeys : Component, IModalKeyHandler

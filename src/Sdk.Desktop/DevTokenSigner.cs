@@ -1,6 +1,8 @@
+using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
 using Pelagrin.Protocol;
 
-namespace Pelagrin.Engine.Sdk;
+namespace Pelagrin.Sdk.Desktop;
 
 /// <summary>
 /// Issues and checks the development sign-in tokens for the stand-ins, in the format the reference server

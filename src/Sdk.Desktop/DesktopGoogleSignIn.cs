@@ -1,4 +1,7 @@
-namespace Pelagrin.Engine.Sdk;
+using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
+
+namespace Pelagrin.Sdk.Desktop;
 
 /// <summary>
 /// Google-style sign-in for the desktop: initialisation reports after <see cref="SignInSettings.InitDelaySeconds"/>

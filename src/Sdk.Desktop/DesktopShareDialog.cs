@@ -1,7 +1,9 @@
 using System.Numerics;
+using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.UI;
 
-namespace Pelagrin.Engine.Sdk;
+namespace Pelagrin.Sdk.Desktop;
 
 /// <summary>
 /// Desktop stand-in for a share dialog: records the link, shows a short "Shared" note over everything
@@ -29,10 +31,7 @@ public sealed class DesktopShareDialog : Component, IShareDialog
     {
         var node = new Node("ShareDialog");
         node.SetParent(parent);
-        node.Rect.AnchorMin = Vector2.Zero;
-        node.Rect.AnchorMax = Vector2.One;
-        node.Rect.OffsetMin = Vector2.Zero;
-        node.Rect.OffsetMax = Vector2.Zero;
+        node.Rect.Stretch();
         return node.AddComponent<DesktopShareDialog>();
     }
 
@@ -76,10 +75,7 @@ public sealed class DesktopShareDialog : Component, IShareDialog
         image.Color = new Color(0.1f, 0.1f, 0.15f, 0.88f);
         var textNode = new Node("Text");
         textNode.SetParent(toast);
-        textNode.Rect.AnchorMin = Vector2.Zero;
-        textNode.Rect.AnchorMax = Vector2.One;
-        textNode.Rect.OffsetMin = Vector2.Zero;
-        textNode.Rect.OffsetMax = Vector2.Zero;
+        textNode.Rect.Stretch();
         var text = textNode.AddComponent<Text>();
         text.Value = "Shared";
         text.FontSize = 60;

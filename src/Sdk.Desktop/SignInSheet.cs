@@ -1,8 +1,10 @@
 using System.Numerics;
+using Pelagrin.Engine;
 using Pelagrin.Engine.Input;
+using Pelagrin.Engine.Sdk;
 using Pelagrin.Engine.UI;
 
-namespace Pelagrin.Engine.Sdk;
+namespace Pelagrin.Sdk.Desktop;
 
 /// <summary>
 /// The account picker a desktop sign-in stand-in shows inside the window: a dimmed backdrop that takes
@@ -28,7 +30,7 @@ public sealed class SignInSheet : Component, IModalKeyHandler
         var root = new Node(NodeName);
         root.SetParent(host.Stage);
         root.SetAsLastSibling();
-        Stretch(root);
+        root.Rect.Stretch();
         var back = root.AddComponent<Image>();
         back.Color = new Color(0.05f, 0.06f, 0.10f, 0.62f);
         back.RaycastTarget = true;
@@ -119,14 +121,6 @@ public sealed class SignInSheet : Component, IModalKeyHandler
         return true; // the sheet is modal: nothing below gets keys while it is up
     }
 
-    private static void Stretch(Node n)
-    {
-        n.Rect.AnchorMin = Vector2.Zero;
-        n.Rect.AnchorMax = Vector2.One;
-        n.Rect.OffsetMin = Vector2.Zero;
-        n.Rect.OffsetMax = Vector2.Zero;
-    }
-
     private static void Place(Node n, float x, float y, float w, float h)
     {
         n.Rect.AnchorMin = new Vector2(0.5f, 0.5f);
@@ -151,7 +145,7 @@ public sealed class SignInSheet : Component, IModalKeyHandler
     {
         var n = new Node(name);
         n.SetParent(parent);
-        Stretch(n);
+        n.Rect.Stretch();
         var t = n.AddComponent<Text>();
         t.Value = value;
         t.FontSize = size;

@@ -1,7 +1,10 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Pelagrin.Engine.Sdk;
+using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
+
+namespace Pelagrin.Sdk.Desktop;
 
 /// <summary>
 /// Desktop stand-in for the attribution SDK: each event becomes one JSON line in

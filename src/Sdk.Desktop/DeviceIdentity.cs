@@ -1,7 +1,10 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Pelagrin.Engine.Sdk;
+using Pelagrin.Engine;
+using Pelagrin.Engine.Sdk;
+
+namespace Pelagrin.Sdk.Desktop;
 
 /// <summary>
 /// A stable device id: a hash of the machine id where the system has one (never the raw id),

@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using Pelagrin.Protocol;
+using Pelagrin.Server.Protocol;
+
+namespace Pelagrin.Server.Rules;
+
+/// <summary>The player's one open game, opened and settled by the same rules for a level and the daily puzzle.</summary>
+public static class OpenGames
+{
+    /// <summary>Opens a game with <paramref name="coin"/> at stake, voiding the player's older one; returns its hash code.</summary>
+    public static string Open(OpContext ctx, int coin)
+    {
+        ctx.Db.Exec("DELETE FROM game_sessions WHERE rid = @rid", ("@rid", ctx.Rid));
+        var hash = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        ctx.Db.Exec("INSERT INTO game_sessions (hash_code, rid, coin, created) VALUES (@h, @rid, @coin, @now)",
+            ("@h", hash), ("@rid", ctx.Rid), ("@coin", coin), ("@now", ctx.NowUtc.ToUnixTimeMilliseconds()));
+        return hash;
+    }
+
+    /// <summary>A settle step's outcome: its reply, or (come too soon and not yet held) the game's hash code and age.</summary>
+    public sealed record Settlement(JsonNode? Reply, string Hash, TimeSpan Age);
+
+    /// <summary>
+    /// Settles through <paramref name="settle"/>: once, no sooner than the minimum settle time after the game was
+    /// opened. A settle that comes sooner is held until the minimum has passed and then settled, so no clock skew
+    /// between the game and the server can cost an honest player the game. One settle per game is held at a
+    /// time (in this process); another that comes meanwhile is refused at once.
+    /// </summary>
+    public static async Task<JsonNode> SettleHeld(ApiCall call, string operation, string opener, Func<OpContext, bool, Settlement> settle)
+    {
+        var first = await call.Step(ctx => settle(ctx, false), needsToken: true).ConfigureAwait(false);
+        if (first.Reply != null) return first.Reply;
+        var rid = call.P.Long(FieldNames.Rid);
+        if (!call.S.HeldSettles.TryAdd(first.Hash, 0))
+        {
+            RuleEvents.EndWhileHeld(call.S.Rules, operation, rid);
+            throw ApiRefusal.Rule("HASHCODE_INVALID");
+        }
+        try
+        {
+            RuleEvents.SettleHeld(call.S.Rules, operation, rid, first.Age.TotalSeconds, opener, call.S.Limits.MinSettleTime.TotalSeconds);
+            await Task.Delay(call.S.Limits.MinSettleTime - first.Age, call.S.Time).ConfigureAwait(false);
+            // Everything else is checked again: the game may have been settled or replaced meanwhile.
+            return (await call.Step(ctx => settle(ctx, true), needsToken: true).ConfigureAwait(false)).Reply!;
+        }
+        finally
+        {
+            call.S.HeldSettles.TryRemove(first.Hash, out _);
+        }
+    }
+
+    /// <summary>
+    /// The age of the open game opened at <paramref name="createdMs"/>, refused once its hash code has expired;
+    /// null when it has reached the minimum settle time or the settle is <paramref name="held"/>.
+    /// </summary>
+    public static TimeSpan? TooSoon(OpContext ctx, long createdMs, bool held)
+    {
+        var age = TimeSpan.FromMilliseconds(ctx.NowUtc.ToUnixTimeMilliseconds() - createdMs);
+        if (age > ctx.S.Economy.HashCodeLifetime) throw ApiRefusal.Rule("HASHCODE_INVALID");
+        // A held settle has waited out the minimum on a timer: it is not measured again, so a timer a
+        // moment early against the clock cannot refuse it.
+        return age < ctx.S.Limits.MinSettleTime && !held ? age : null;
+    }
+
+    /// <summary>Spends what settling a game costs: a free play, else a unit of power; refused when there is neither.</summary>
+    public static void SpendPlay(OpContext ctx, Player p, string operation)
+    {
+        if (p.FreePower > 0) p.FreePower--;
+        else if (p.Power > 0)
+        {
+            if (p.Power >= ctx.S.Economy.MaxPower) p.PowerAt = ctx.Now;
+            p.Power--;
+        }
+        else
+        {
+            RuleEvents.EndWithoutPower(ctx.S.Rules, operation, ctx.Rid);
+            throw ApiRefusal.Rule("POWER_NOT_ENOUGH");
+        }
+    }
+
+    /// <summary>What every settle answers with: the coins won, the balance, and the power left.</summary>
+    public static JsonObject Reply(Player p, int win) => new()
+    {
+        ["winCoin"] = win,
+        ["coin"] = (long)Math.Floor(p.Coin),
+        ["selfExtendCoin"] = 0,
+        ["currentPower"] = p.Power,
+        ["freePower"] = p.FreePower,
+    };
+
+    /// <summary>Closes the open game and returns its stake; the guarded delete makes a hash code single-use, also for two settles at once.</summary>
+    public static int Claim(OpContext ctx, string hash)
+    {
+        var claimed = ctx.Db.Scalar("DELETE FROM game_sessions WHERE hash_code = @h AND rid = @rid AND used = 0 RETURNING coin",
+            ("@h", hash), ("@rid", ctx.Rid));
+        if (claimed == null) throw ApiRefusal.Rule("HASHCODE_INVALID");
+        return Convert.ToInt32(claimed, CultureInfo.InvariantCulture);
+    }
+}
