@@ -63,6 +63,9 @@ reject.SetAction((parsed, _) => WithOptions(parsed, options => Task.FromResult(W
 ledger.SetAction((parsed, _) => WithOptions(parsed, options => Task.FromResult(WithStore(options, db => ShowLedger(db, parsed.GetValue(ledgerRid))))));
 audit.SetAction((parsed, _) => WithOptions(parsed, options => Task.FromResult(WithStore(options, Audit))));
 
+// The number the start line logs, not the SDK's raw one with the whole commit appended.
+foreach (var option in root.Options.OfType<VersionOption>()) option.Action = new PrintVersion();
+
 var result = root.Parse(args);
 if (result.Errors.Count > 0)
 {
@@ -129,9 +132,12 @@ static int WithStore(ServerOptions options, Func<Database, int> run)
     Database db;
     try
     {
-        // The operator's commands work on a store that exists; they never make an empty one.
+        // The operator's commands work on a store that exists: a mistyped folder would otherwise get an empty
+        // store that reads as "nothing wrong".
         if (Database.SqlitePath(options.Database, options.DataDir) is { } path && !File.Exists(path))
-            return Fail(Directory.Exists(options.DataDir) ? $"no database at {path}" : $"data folder {options.DataDir} does not exist");
+            return Fail(!Directory.Exists(options.DataDir) ? $"data folder {options.DataDir} does not exist"
+                : string.IsNullOrWhiteSpace(options.Database) ? $"no server database in {options.DataDir} (--data-dir names the server's data folder)"
+                : $"no database at {path}");
         db = Database.Open(options.Database, options.DataDir);
     }
     catch (Exception e) when (StartFailure(e) is { } line)
@@ -248,3 +254,12 @@ static int Fail(string message)
 
 // Beside the game's own data: the folder its built-in server uses too.
 static string DefaultDataDir() => Pelagrin.Protocol.DataFolder.DefaultForServer();
+
+internal sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+{
+    public override int Invoke(ParseResult parseResult)
+    {
+        parseResult.InvocationConfiguration.Output.WriteLine(ReferenceServer.Version);
+        return 0;
+    }
+}

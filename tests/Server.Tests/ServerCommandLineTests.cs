@@ -221,6 +221,14 @@ public sealed class ServerUsageTests
         foreach (var word in new[] { "list", "approve <RID>", "reject <RID>" }) Assert.Contains(word, output);
     }
 
+    [Fact]
+    public async Task Version_is_the_one_the_start_line_logs()
+    {
+        var (exit, output, _) = await ServerCommandLineTests.Run(null, "--version");
+        Assert.Equal(0, exit);
+        Assert.Equal(ReferenceServer.Version, output.Trim());
+    }
+
     [Theory]
     [InlineData("review", "approve", "abc")]
     [InlineData("review", "settle", "100001")]
@@ -229,6 +237,9 @@ public sealed class ServerUsageTests
     [InlineData("--auto-review", "-3")]
     [InlineData("--log-format", "xml")]
     [InlineData("--no-such-flag")]
+    [InlineData("audit")] // a mistyped data folder: no empty store made and found in order
+    [InlineData("review", "list")]
+    [InlineData("ledger", "100001")]
     public async Task Bad_usage_is_refused_with_a_message_and_exit_code_2(params string[] args)
     {
         var dir = Directory.CreateTempSubdirectory("pelagrin-usage-test-").FullName;
@@ -238,6 +249,7 @@ public sealed class ServerUsageTests
             Assert.Equal(2, exit);
             Assert.NotEqual("", error.Trim());
             Assert.DoesNotContain("listening on", output);
+            Assert.Empty(Directory.GetFileSystemEntries(dir));
         }
         finally
         {

@@ -128,7 +128,8 @@ public static class PuzzleDebugScene
                 });
                 return;
             default:
-                foreach (var w in answers.Take(2)) Spell(logic, w, leaveOpen: false);
+                // One answer stays unfound, or a two-word level would end before the list opens.
+                foreach (var w in answers.Take(Math.Min(2, answers.Count - 1))) Spell(logic, w, leaveOpen: false);
                 if (bonus != null) Spell(logic, bonus, leaveOpen: false);
                 After(1.8f, () =>
                 {

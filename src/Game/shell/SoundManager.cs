@@ -54,7 +54,7 @@ public class SoundManager : Component
     public static float EffectsVolume
     {
         get => ReadVolume(EffectsVolumeKey);
-        set => GameHost.Current.Preferences.SetFloat(EffectsVolumeKey, Math.Clamp(value, 0f, 1f));
+        set => GameHost.Current.Preferences.SetFloat(EffectsVolumeKey, Snapped(value));
     }
 
     /// <summary>The music's volume, 0 (silent) to 1; the background loop follows it at once.</summary>
@@ -63,10 +63,13 @@ public class SoundManager : Component
         get => ReadVolume(MusicVolumeKey);
         set
         {
-            GameHost.Current.Preferences.SetFloat(MusicVolumeKey, Math.Clamp(value, 0f, 1f));
+            GameHost.Current.Preferences.SetFloat(MusicVolumeKey, Snapped(value));
             Instance?.ApplyMusicVolume();
         }
     }
+
+    // A press at the very end of a slider means off (or full), not the sliver short of it the pointer lands on.
+    private static float Snapped(float value) => value < 0.05f ? 0f : value > 0.95f ? 1f : Math.Clamp(value, 0f, 1f);
 
     public const string EffectsVolumeKey = "EffectsVolume";
     public const string MusicVolumeKey = "MusicVolume";

@@ -6,8 +6,8 @@ using Pelagrin.Game.lobby;
 using Pelagrin.Game.player;
 using Pelagrin.Game.puzzle;
 using Pelagrin.Game.shell;
-using Pelagrin.Game.Tests.player;
 using Pelagrin.Game.Tests.puzzle;
+using Pelagrin.Game.Tests.Support;
 using Pelagrin.Server;
 
 namespace Pelagrin.Game.Tests.lobby;
@@ -16,7 +16,7 @@ public class DailyTests
 {
     private const string Tile = PrePath.LobbyPanel + ":DailyBtn";
 
-    private static object? ServerValue(RoadGame game, string sql)
+    private static object? ServerValue(GameTestHost game, string sql)
     {
         using var db = new SqliteConnection($"Data Source={ReferenceServer.DatabasePath(game.ServerDir)};Mode=ReadOnly");
         db.Open();
@@ -25,10 +25,10 @@ public class DailyTests
         return cmd.ExecuteScalar();
     }
 
-    private static double ServerCoin(RoadGame game) => Convert.ToDouble(ServerValue(game, "SELECT coin FROM accounts WHERE rid = $rid"), CultureInfo.InvariantCulture);
+    private static double ServerCoin(GameTestHost game) => Convert.ToDouble(ServerValue(game, "SELECT coin FROM accounts WHERE rid = $rid"), CultureInfo.InvariantCulture);
 
     /// <summary>From the lobby's tile through the calendar's Play into the day's puzzle, solved word by word.</summary>
-    private static GameMainLogic PlayToday(RoadGame game)
+    private static GameMainLogic PlayToday(GameTestHost game)
     {
         game.Press(Tile);
         game.WaitFor(() => game.Panel(DailyPuzzle.PanelPath) != null, "the calendar");
@@ -45,7 +45,7 @@ public class DailyTests
     [Fact]
     public void The_tile_leads_to_the_day_s_puzzle_which_pays_once_and_then_shows_solved()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.SignIn();
         var state = DailyState.Of(game.Host);
         game.WaitFor(() => state.Known, "the day from the server");
@@ -113,7 +113,7 @@ public class DailyTests
     [Fact]
     public void A_locked_theme_shows_locked_and_is_refused_and_an_unlocked_one_chosen_colours_the_board()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.SignIn();
         var state = DailyState.Of(game.Host);
         game.WaitFor(() => state.Known, "the day from the server");

@@ -2,7 +2,7 @@ using Microsoft.Data.Sqlite;
 using Pelagrin.Engine;
 using Pelagrin.Game.lobby;
 using Pelagrin.Game.shell;
-using Pelagrin.Game.Tests.player;
+using Pelagrin.Game.Tests.Support;
 using Pelagrin.Server;
 
 namespace Pelagrin.Game.Tests.lobby;
@@ -12,7 +12,7 @@ public class LobbyMarqueeTests
     private static M_Global_HorseRaceLamp Lamp() =>
         Utils.Instance!.horseRaceLampGo!.GetComponent<M_Global_HorseRaceLamp>()!;
 
-    private static void AddServerLine(RoadGame game, string text)
+    private static void AddServerLine(GameTestHost game, string text)
     {
         using var db = new SqliteConnection($"Data Source={ReferenceServer.DatabasePath(game.ServerDir)}");
         db.Open();
@@ -23,7 +23,7 @@ public class LobbyMarqueeTests
     }
 
     /// <summary>Steps frame by frame for <paramref name="seconds"/>, noting each message as it is put up.</summary>
-    private static void Watch(RoadGame game, M_Global_HorseRaceLamp lamp, List<string> shown, double seconds)
+    private static void Watch(GameTestHost game, M_Global_HorseRaceLamp lamp, List<string> shown, double seconds)
     {
         var end = game.Host.Clock.Time + seconds;
         while (game.Host.Clock.Time < end)
@@ -37,7 +37,7 @@ public class LobbyMarqueeTests
     [Fact]
     public void The_lobby_holds_the_marquee_which_cycles_the_servers_lines_and_takes_a_new_list_mid_run()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         AddServerLine(game, "First line");
         game.SignIn();
         var lamp = Lamp();
@@ -66,7 +66,7 @@ public class LobbyMarqueeTests
     [Fact]
     public void The_strip_stays_hidden_while_the_list_is_empty_and_one_loop_runs_whatever_the_replies()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.SignIn();
         var lamp = Lamp();
         game.WaitFor(() => lamp.isShowing, "the first marquee list");

@@ -3,15 +3,15 @@ using Pelagrin.Game.lobby;
 using Pelagrin.Game.player;
 using Pelagrin.Game.puzzle;
 using Pelagrin.Game.shell;
-using Pelagrin.Game.Tests.player;
 using Pelagrin.Game.Tests.puzzle;
+using Pelagrin.Game.Tests.Support;
 using Pelagrin.Server;
 
 namespace Pelagrin.Game.Tests.lobby;
 
 public class LobbyRoadTests
 {
-    private static double ServerCoin(RoadGame game)
+    private static double ServerCoin(GameTestHost game)
     {
         using var db = new SqliteConnection($"Data Source={ReferenceServer.DatabasePath(game.ServerDir)};Mode=ReadOnly");
         db.Open();
@@ -24,7 +24,7 @@ public class LobbyRoadTests
     [Fact]
     public void The_whole_road_start_up_sign_in_lobby_level_one_reward_and_home_with_the_new_balance()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.SignIn();
         var lobby = game.Panel(PrePath.LobbyPanel)!;
         var before = ServerCoin(game);
@@ -61,7 +61,7 @@ public class LobbyRoadTests
         game.Advance(0.5);
         // Shown again, the lobby reports an opening as a newly built one would.
         Assert.Equal((logins + 1, opens + 1), (game.Count("game_login"), game.Count("fist_open")));
-        Assert.Equal(["game_login", "fist_open"], game.Events.TakeLast(2).Select(e => e.Name));
+        Assert.Equal(["game_login", "fist_open"], game.StartEvents.TakeLast(2).Select(e => e.Name));
 
         var shown = game.Panel(PrePath.LobbyPanel)!;
         Assert.Same(lobby, shown);

@@ -4,7 +4,7 @@ using Pelagrin.Game.lobby;
 using Pelagrin.Game.net;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
-using Pelagrin.Game.Tests.player;
+using Pelagrin.Game.Tests.Support;
 
 namespace Pelagrin.Game.Tests.lobby;
 
@@ -29,7 +29,7 @@ public class LobbyTests
         int free, int power, int max, double coin, int limit, string account,
         string powerText, bool freeBadge, bool cashOut, string coinText)
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.SignIn();
         var p = SingleT<PlayerManager>.Instance;
         p.FreePower = free;
@@ -50,13 +50,13 @@ public class LobbyTests
         Assert.Equal(!cashOut, game.Shows(Lobby + "Tips"));
         Assert.False(game.Shows(Lobby + "TaskBtn"));
         Assert.Equal(logins + 1, game.Count("game_login"));
-        Assert.Equal(coinText, game.Events[^1]["coin"]);
+        Assert.Equal(coinText, game.StartEvents[^1]["coin"]);
     }
 
     [Fact]
     public void An_absurd_server_value_is_logged_once_however_often_it_is_drawn()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.SignIn();
         var p = SingleT<PlayerManager>.Instance;
         p.Coin = -999999999;
@@ -69,7 +69,7 @@ public class LobbyTests
     [Fact]
     public void The_withdraw_event_carries_the_balance_as_the_lobby_shows_it()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.SignIn();
         var p = SingleT<PlayerManager>.Instance;
         p.Coin = 0.14 + 1;
@@ -79,20 +79,20 @@ public class LobbyTests
         game.Press(Lobby + "BitBtn");
 
         Assert.Equal("1.14", game.TextAt(Lobby + "CoinText"));
-        Assert.Equal("1.14", game.Events.Last(e => e.Name == "withdraw_button_click")["coinnum"]);
+        Assert.Equal("1.14", game.StartEvents.Last(e => e.Name == "withdraw_button_click")["coinnum"]);
     }
 
     [Fact]
     public void The_lobby_opens_with_the_servers_figures_and_its_start_events()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.SignIn();
         var p = SingleT<PlayerManager>.Instance;
 
         Assert.Equal(ServerApi.DoubleText(p.Coin), game.TextAt(Lobby + "CoinText"));
         Assert.Equal(p.FreePower > 0 ? $"{p.FreePower}/5" : $"{p.CurrentPower}/{p.MaxPower}", game.TextAt(Lobby + "PowerText"));
         // Its first refresh as it becomes visible, the start step's refresh, then the opening itself.
-        var opening = game.Events.SkipWhile(e => e.Name != "withdraw_login").Skip(1).ToList();
+        var opening = game.StartEvents.SkipWhile(e => e.Name != "withdraw_login").Skip(1).ToList();
         Assert.Equal(["game_login", "game_login", "fist_open"], opening.Select(e => e.Name));
         Assert.All(opening.Take(2), e => Assert.Equal((p.Rid, ServerApi.DoubleText(p.Coin)), (e["uid"], e["coin"])));
         Assert.Empty(opening[2].Values);
@@ -104,7 +104,7 @@ public class LobbyTests
     [Fact]
     public void The_sister_app_tile_shows_a_soft_stand_in_until_its_picture_comes_then_the_picture_untinted()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.SignIn();
         var picture = game.Get<Image>(Lobby + "ExtendPanel/GameExtend/GameImg");
         var tile = game.Get<Image>(Lobby + "ExtendPanel/GameExtend");
@@ -118,7 +118,7 @@ public class LobbyTests
     [Fact]
     public void A_hidden_lobby_still_refreshes_on_hall_data_and_again_when_shown()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.SignIn();
         var lobby = game.Panel(PrePath.LobbyPanel)!;
         lobby.SetActive(false); // as when a level starts
@@ -141,7 +141,7 @@ public class LobbyTests
     [InlineData("true", true)]
     public void Only_an_exact_false_closes_the_sister_app(string isOpen, bool opens)
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.SignIn();
         var p = SingleT<PlayerManager>.Instance;
         var app = p.ReturnExtendInfo(p.gameExtendId)!;
@@ -163,7 +163,7 @@ public class LobbyTests
         }
     }
 
-    private static long Touches(RoadGame game)
+    private static long Touches(GameTestHost game)
     {
         using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Pelagrin.Server.ReferenceServer.DatabasePath(game.ServerDir)};Mode=ReadOnly");
         db.Open();
@@ -175,7 +175,7 @@ public class LobbyTests
     [Fact]
     public void The_sister_app_missing_from_the_table_falls_back_to_the_first_entry()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.SignIn();
         var p = SingleT<PlayerManager>.Instance;
         p.gameExtendId = "999";
@@ -186,7 +186,7 @@ public class LobbyTests
     [Fact]
     public void Close_unregisters_and_later_hall_data_reaches_no_destroyed_lobby()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.SignIn();
         M_Global_Lobby.Instance!.Close();
         game.Step();

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Pelagrin.Game.net;
+using Pelagrin.Game.Tests.Support;
 using Pelagrin.Protocol;
 using Pelagrin.Server.Protocol;
 
@@ -20,9 +21,9 @@ public class ContractTests
         t == typeof(string) ? "1" : t == typeof(int) ? 1 : t == typeof(double) ? 1.0 : null;
 
     [Fact]
-    public async Task Server_routes_game_calls_and_the_shared_names_list_the_same_operations()
+    public void Server_routes_game_calls_and_the_shared_names_list_the_same_operations()
     {
-        await using var h = NetHarness.WithUrl("http://127.0.0.1:1/API");
+        using var h = GameTestHost.Boot(endpoint: "http://127.0.0.1:1/API");
         var recorder = new Recorder(h.Ht);
         h.Ht.Transport = recorder;
         var calls = typeof(ServerApi).GetMethods(BindingFlags.Public | BindingFlags.Static)

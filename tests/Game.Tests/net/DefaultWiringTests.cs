@@ -2,6 +2,8 @@ using Pelagrin.Engine;
 using Pelagrin.Game.net;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
+using Pelagrin.Game.Tests.Support;
+using Pelagrin.Protocol;
 using Pelagrin.Server;
 
 namespace Pelagrin.Game.Tests.Net;
@@ -13,12 +15,13 @@ public class DefaultWiringTests
     public async Task Unwired_sender_uses_the_player_state_the_engine_client_and_the_host_log()
     {
         using var main = new TestMainThread();
+        var shared = SharedSettings.Load(SharedSettings.PathIn(GameTestHost.AssetDir), _ => null);
         var dir = Path.Combine(Path.GetTempPath(), "pelagrin-wiring-" + Guid.NewGuid().ToString("N"));
         await using var server = await ReferenceServer.StartAsync(new ServerOptions
         {
             Urls = "http://127.0.0.1:0",
             DataDir = dir,
-            Settings = NetHarness.ServerSide,
+            Settings = ServerSettings.From(shared),
             ConsoleLog = false,
         });
         GameBoot.Compose(main.Host, new GameSettings());
@@ -27,10 +30,10 @@ public class DefaultWiringTests
         utilsObject.SetParent(main.Host.Stage);
         var utils = utilsObject.AddComponent<Utils>();
         utils._ht.gameEnum = 7;
-        utils._ht.key = NetHarness.ServerSide.ApiKey;
+        utils._ht.key = shared.ApiKey;
 
         player.WebUrl = server.ApiUrl;
-        player.AesKey = NetHarness.ServerSide.AesKey;
+        player.AesKey = shared.AesKey;
         player.Token = "";
         string? rid = null;
         ServerApi.LoginDevice("dev-wiring", "1", r => rid = JsonHelper.Text(r["content"]!["rid"]), (e, c) => rid = "failed " + c);

@@ -1,5 +1,6 @@
 using Pelagrin.Game.net;
 using Pelagrin.Game.shell;
+using Pelagrin.Game.Tests.Support;
 using Pelagrin.Protocol;
 using Pelagrin.Server.Protocol;
 
@@ -8,9 +9,11 @@ namespace Pelagrin.Game.Tests.Net;
 [Collection("net")]
 public class SenderTests
 {
+    private const string AesKey = "Pelagrin!Known#Answer%Pass*Phrase@2026^";
+
     private static string Plain(HTTPManager ht)
     {
-        using var c = new PayloadCipher(NetHarness.ServerSide.AesKey);
+        using var c = new PayloadCipher(AesKey);
         return c.TryDecryptHex(ht.SendMsgValue!)!;
     }
 
@@ -27,7 +30,7 @@ public class SenderTests
     {
         var ht = new HTTPManager();
         var rec = new Recorder();
-        ht.Configure(new Pelagrin.Protocol.SharedSettings { GameEnum = 7, ApiKey = "K".PadRight(32, 'k'), WebUrl = "https://game.example.com:6001/API", AesKey = NetHarness.ServerSide.AesKey }, rec);
+        ht.Configure(new Pelagrin.Protocol.SharedSettings { GameEnum = 7, ApiKey = "K".PadRight(32, 'k'), WebUrl = "https://game.example.com:6001/API", AesKey = AesKey }, rec);
         ht.ClearDic();
         ht.AddContentDic("rid", "1001");
         ht.AddContentDic("mailAccount", "first.last+tag@example.com");
@@ -48,31 +51,31 @@ public class SenderTests
     }
 
     [Fact]
-    public async Task Reply_codes_as_number_or_string_and_the_three_failure_cases()
+    public void Reply_codes_as_number_or_string_and_the_three_failure_cases()
     {
-        async Task<(Outcome O, List<string> Log)> Against(int status, string body)
+        (Outcome O, IReadOnlyList<string> Log) Against(int status, string body)
         {
             using var stub = new StubEndpoint(status, body);
-            await using var h = NetHarness.WithUrl(stub.Url);
+            using var h = GameTestHost.Boot(endpoint: stub.Url);
             var o = h.Run((ok, fail) => { h.Ht.ClearDic(); h.Ht.AddContentDic("rid", "1"); h.Ht.SendDic("api", ok, fail); });
             Assert.Equal(1, o.Calls);
-            Assert.Equal(h.Main.ThreadId, o.Thread);
-            return (o, h.Log);
+            Assert.Equal(Environment.CurrentManagedThreadId, o.Thread);
+            return (o, h.Host.Log.Lines);
         }
 
-        var (num, log1) = await Against(200, "{\"code\":1001,\"content\":{\"x\":1}}");
+        var (num, log1) = Against(200, "{\"code\":1001,\"content\":{\"x\":1}}");
         Assert.Equal("1", JsonHelper.Text(num.C["x"]));
-        Assert.Contains("info: 获取消息成功", log1);
-        var (str, _) = await Against(200, "{\"code\":\"1001\",\"content\":{\"x\":\"2\"}}");
+        Assert.Contains("INFO 获取消息成功", log1);
+        var (str, _) = Against(200, "{\"code\":\"1001\",\"content\":{\"x\":\"2\"}}");
         Assert.Equal("2", JsonHelper.Text(str.C["x"]));
 
-        var (refused, log2) = await Against(200, "{\"code\":1004,\"content\":\"MAIL_VERIFY_FAIL\"}");
+        var (refused, log2) = Against(200, "{\"code\":1004,\"content\":\"MAIL_VERIFY_FAIL\"}");
         Assert.Equal(("1004", "MAIL_VERIFY_FAIL"), (refused.Error, refused.Content));
-        Assert.Contains("error: 获取消息失败：1004失败消息Content：MAIL_VERIFY_FAIL", log2);
+        Assert.Contains("ERROR 获取消息失败：1004失败消息Content：MAIL_VERIFY_FAIL", log2);
 
-        var (noCode, log3) = await Against(200, "<html>busy</html>");
+        var (noCode, log3) = Against(200, "<html>busy</html>");
         Assert.Equal(("<html>busy</html>", "Text错误"), (noCode.Error, noCode.Content));
-        Assert.Contains(log3, l => l.StartsWith("error: Post-downloadHandler.text错误+", StringComparison.Ordinal));
+        Assert.Contains(log3, l => l.StartsWith("ERROR Post-downloadHandler.text错误+", StringComparison.Ordinal));
         Assert.DoesNotContain(log3, l => l.Contains("busy"));
 
         foreach (var malformed in new[]
@@ -82,30 +85,30 @@ public class SenderTests
                      "{\"code\":1001,\"code\":1001,\"content\":{}}", "{\"code\":1001,\"content\":{\"a\":{\"b\":1,\"b\":2}}}",
                  })
         {
-            var (bad, _) = await Against(200, malformed);
+            var (bad, _) = Against(200, malformed);
             Assert.Equal((malformed, "Text错误"), (bad.Error, bad.Content));
         }
 
-        var (http, log4) = await Against(500, "{\"code\":1001,\"content\":{}}");
+        var (http, log4) = Against(500, "{\"code\":1001,\"content\":{}}");
         Assert.Equal("Post服务器错误", http.Content);
         Assert.Contains("500", http.Error);
-        Assert.Contains(log4, l => l.StartsWith("error: Post服务器错误：", StringComparison.Ordinal));
+        Assert.Contains(log4, l => l.StartsWith("ERROR Post服务器错误：", StringComparison.Ordinal));
 
         // A reply too long for any operation is not read to its end.
         var huge = "{\"code\":1001,\"content\":\"" + new string('x', (int)EngineWebTransport.MaxReplyBytes) + "\"}";
-        var (tooLong, _) = await Against(200, huge);
+        var (tooLong, _) = Against(200, huge);
         Assert.Equal("Post服务器错误", tooLong.Content);
         Assert.Contains("longer than", tooLong.Error);
     }
 
     [Fact]
-    public async Task Network_failure_and_time_out_reach_the_failure_callback()
+    public void Network_failure_and_time_out_reach_the_failure_callback()
     {
         var port = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         port.Start();
         var closedUrl = $"http://127.0.0.1:{((System.Net.IPEndPoint)port.LocalEndpoint).Port}/API";
         port.Stop();
-        await using (var h = NetHarness.WithUrl(closedUrl))
+        using (var h = GameTestHost.Boot(endpoint: closedUrl))
         {
             var o = h.Run((ok, fail) => { h.Ht.ClearDic(); h.Ht.AddContentDic("rid", "1"); h.Ht.SendDic("api", ok, fail); });
             Assert.Equal("Post服务器错误", o.Content);
@@ -113,20 +116,20 @@ public class SenderTests
         }
 
         using var slow = new StubEndpoint(200, "", hang: true);
-        await using (var h = NetHarness.WithUrl(slow.Url))
+        using (var h = GameTestHost.Boot(endpoint: slow.Url))
         {
             h.Ht.Timeout = TimeSpan.FromMilliseconds(300);
             var o = h.Run((ok, fail) => { h.Ht.ClearDic(); h.Ht.AddContentDic("rid", "1"); h.Ht.SendDic("api", ok, fail); });
             Assert.Equal(("Request timed out", "Post服务器错误"), (o.Error, o.Content));
-            Assert.Contains("error: Post服务器错误：Request timed out", h.Log);
+            Assert.Contains("ERROR Post服务器错误：Request timed out", h.Host.Log.Lines);
         }
     }
 
     [Fact]
-    public async Task A_throwing_callback_is_logged_and_the_mask_still_closes()
+    public void A_throwing_callback_is_logged_and_the_mask_still_closes()
     {
         using var stub = new StubEndpoint(200, "{\"code\":\"1001\",\"content\":{}}");
-        await using var h = NetHarness.WithUrl(stub.Url);
+        using var h = GameTestHost.Boot(endpoint: stub.Url);
         var ran = 0;
         h.Utils.ClearDic();
         h.Utils.AddContentDic("rid", "1");
@@ -134,9 +137,9 @@ public class SenderTests
         h.Utils.SendDicWithMask("api", _ => { ran++; throw new InvalidOperationException("feature broke"); },
             (e, c) => failure = (e, c));
         Assert.Equal(["Open"], h.Mask);
-        h.Main.RunUntil(() => ran == 1);
+        Assert.True(h.RunUntil(() => ran == 1));
         Assert.Equal("Close", h.Mask[^1]);
-        Assert.Contains(h.Log, l => l.Contains("feature broke"));
+        Assert.Contains(h.Host.Log.Lines, l => l.Contains("feature broke"));
         // A success handler that cannot read the reply hands it to the failure path.
         Assert.Equal(("{\"code\":\"1001\",\"content\":{}}", "Text错误"), failure);
         var closes = h.Mask.Count;
@@ -144,7 +147,7 @@ public class SenderTests
         h.Utils.ClearDic();
         h.Utils.AddContentDic("rid", "1");
         h.Utils.SendDic("api", _ => ran++, null);
-        h.Main.RunUntil(() => ran == 2);
+        Assert.True(h.RunUntil(() => ran == 2));
         Assert.Equal(closes, h.Mask.Count);
     }
 }

@@ -3,6 +3,7 @@ using Pelagrin.Engine.Input;
 using Pelagrin.Engine.UI;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
+using Pelagrin.Game.Tests.Support;
 
 namespace Pelagrin.Game.Tests.player;
 
@@ -11,7 +12,7 @@ public class LoginEmailTests
     private const string Mail = PrePath.EmailPanel + ":";
     private const string Code = Mail + "Email_Register_VerificText";
 
-    private static void OpenEmail(RoadGame game)
+    private static void OpenEmail(GameTestHost game)
     {
         game.Tap(PrePath.LoginPanel + ":ElLoginBtn");
         game.Step();
@@ -19,14 +20,14 @@ public class LoginEmailTests
         Assert.Equal(4, SingleT<PlayerManager>.Instance.LoginType);
     }
 
-    private static void Fill(RoadGame game, string field, string text)
+    private static void Fill(GameTestHost game, string field, string text)
     {
         game.Tap(Mail + field);
         game.Get<TextInput>(Mail + field).Text = "";
         game.Type(text);
     }
 
-    private static void RequestCode(RoadGame game, string account, string password)
+    private static void RequestCode(GameTestHost game, string account, string password)
     {
         game.Tap(Mail + "Email_Login_RegisterBtn");
         Fill(game, "Email_Register_AccountIpt", account);
@@ -37,7 +38,7 @@ public class LoginEmailTests
     [Fact]
     public void Registration_with_the_mailed_code_then_login_reaches_the_lobby()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         OpenEmail(game);
         Assert.True(game.Shows(Mail + "Email_LoginPanel"));
         Assert.False(game.Shows(Mail + "Email_RegisterPanel"));
@@ -64,12 +65,12 @@ public class LoginEmailTests
         game.Tap(Mail + "Email_Login_AccountIpt");
         game.Get<TextInput>(Mail + "Email_Login_AccountIpt").Text = "";
         game.Type(" reader@example.com");
-        game.Key(Key.Tab);
+        game.Press(Key.Tab);
         game.Type("s3cret&pass=  ");
         var password = game.Get<TextInput>(Mail + "Email_Login_PassWordIpt");
         Assert.Equal("s3cret&pass=  ", password.Text);
         Assert.Equal(new string('*', 14), password.DisplayText);
-        game.Key(Key.Enter);
+        game.Press(Key.Enter);
         game.WaitForLobby();
         var secret = game.Host.Preferences.GetString(PlayerManager.MailSecretKey, "");
         Assert.Matches("^[0-9A-F]{64}$", secret);
@@ -102,7 +103,7 @@ public class LoginEmailTests
         // Signing in again shows the server the secret of this device, so it hands out none new.
         game.Tap(Mail + "Email_Login_PassWordIpt");
         game.Type("s3cret&pass=");
-        game.Key(Key.Enter);
+        game.Press(Key.Enter);
         game.WaitForLobby();
         Assert.Equal(secret, game.Host.Preferences.GetString(PlayerManager.MailSecretKey, ""));
     }
@@ -110,7 +111,7 @@ public class LoginEmailTests
     [Fact]
     public void The_code_button_counts_down_from_60_to_get_a_second_at_a_time()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         OpenEmail(game);
         RequestCode(game, "count@example.com", "pw");
         Assert.Equal(("Send success", "Tip"), game.WaitForDialog());
@@ -135,7 +136,7 @@ public class LoginEmailTests
     [Fact]
     public void Closing_the_panel_mid_cool_down_and_reopening_it_shows_the_seconds_left()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         OpenEmail(game);
         RequestCode(game, "count@example.com", "pw");
         Assert.Equal(("Send success", "Tip"), game.WaitForDialog());
@@ -173,7 +174,7 @@ public class LoginEmailTests
     [InlineData(Form.Register, "taken@example.com", "pw", "123456", "The account has been registered")]
     public void Each_refusal_shows_its_own_text(Form form, string account, string password, string code, string expected)
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         RegisterTaken(game);
         OpenEmail(game);
         Submit(game, form, account, password, code);
@@ -185,7 +186,7 @@ public class LoginEmailTests
     }
 
     // A refusal leaves the sub-panel and what was typed in it as they were, to mend and send again.
-    private static void AssertUnchanged(RoadGame game, Form form, string account, string password, string code)
+    private static void AssertUnchanged(GameTestHost game, Form form, string account, string password, string code)
     {
         var login = form == Form.Login;
         Assert.Equal(login, game.Shows(Mail + "Email_LoginPanel"));
@@ -202,7 +203,7 @@ public class LoginEmailTests
     [InlineData(Form.Register, "Register Failed,please try again later")]
     public void A_server_that_does_not_answer_gets_the_general_text(Form form, string expected)
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         OpenEmail(game);
         game.StopServer();
         Submit(game, form, "c@example.com", "pw", "123456");
@@ -214,7 +215,7 @@ public class LoginEmailTests
     [Fact]
     public void A_second_code_within_the_servers_cool_down_is_refused_with_the_general_text()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         OpenEmail(game);
         RequestCode(game, "twice@example.com", "pw");
         Assert.Equal(("Send success", "Tip"), game.WaitForDialog());
@@ -225,7 +226,7 @@ public class LoginEmailTests
         Assert.Equal(("Send failed,please try again later", "Error"), game.WaitForDialog());
     }
 
-    private static void Submit(RoadGame game, Form form, string account, string password, string code)
+    private static void Submit(GameTestHost game, Form form, string account, string password, string code)
     {
         switch (form)
         {
@@ -248,7 +249,7 @@ public class LoginEmailTests
     }
 
     /// <summary>Registers "taken@example.com" directly with the server's rules, so the refusals have an account to meet.</summary>
-    private static void RegisterTaken(RoadGame game)
+    private static void RegisterTaken(GameTestHost game)
     {
         OpenEmail(game);
         RequestCode(game, "taken@example.com", "pw");

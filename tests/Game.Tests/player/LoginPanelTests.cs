@@ -3,12 +3,13 @@ using Pelagrin.Game.lobby;
 using Pelagrin.Game.net;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
+using Pelagrin.Game.Tests.Support;
 
 namespace Pelagrin.Game.Tests.player;
 
 public class LoginPanelTests
 {
-    private static int[] IconIds(RoadGame game)
+    private static int[] IconIds(GameTestHost game)
     {
         var login = game.Panel(PrePath.LoginPanel)!.GetComponent<M_Global_Login>()!;
         game.WaitForNetwork(() => login.gameImages.Take(4).All(i => i.Texture != null), "four icons");
@@ -23,7 +24,7 @@ public class LoginPanelTests
     [InlineData(12, 2, 13)]
     public void Four_distinct_sister_app_icons_come_from_the_stored_count(int? stored, int low, int high)
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         if (stored is { } n) game.Host.Preferences.SetInt("IDList", n);
         else game.Host.Preferences.DeleteKey("IDList");
         game.Restart();
@@ -40,7 +41,7 @@ public class LoginPanelTests
     [InlineData(3)]
     public void Fewer_than_four_sister_apps_load_no_icons(int stored)
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.Host.Preferences.SetInt("IDList", stored);
         game.Restart();
         game.Advance(0.5);
@@ -53,7 +54,7 @@ public class LoginPanelTests
     [Fact]
     public void A_damaged_sister_app_count_is_bounded()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.Host.Preferences.SetInt("IDList", 2_000_000_000);
         game.Restart();
         Assert.Equal(M_Global_Login.MaxSisterApps, SingleT<PlayerManager>.Instance.IDList.Length);
@@ -62,7 +63,7 @@ public class LoginPanelTests
     [Fact]
     public void A_stored_device_code_is_sent_unchanged_and_a_second_login_message_is_ignored()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.Host.Preferences.SetString("EquipmentCode", "kept-device-code");
         game.Restart();
         Assert.Equal("kept-device-code", SingleT<PlayerManager>.Instance.MachineCode);
@@ -76,7 +77,7 @@ public class LoginPanelTests
         Assert.Single(SingleT<GlobalManager>.Instance.Layer1!.Children, c => c.Name == PrePath.LobbyPanel && !c.IsDestroyed);
     }
 
-    private static void DeviceSignIn(RoadGame game)
+    private static void DeviceSignIn(GameTestHost game)
     {
         // The panel hides the device button; shown here, it is pressed as a player would.
         game.Panel(PrePath.LoginPanel)!.GetComponent<M_Global_Login>()!.PrLoginBtn.Node.SetActive(true);
@@ -87,7 +88,7 @@ public class LoginPanelTests
     [Fact]
     public void The_device_sign_in_sends_back_its_secret_and_the_machine_code_alone_is_refused()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         DeviceSignIn(game);
         var player = SingleT<PlayerManager>.Instance;
         var (rid, machine) = (player.Rid, player.MachineCode!);
@@ -109,7 +110,7 @@ public class LoginPanelTests
     [Fact]
     public void The_enter_panel_leads_to_the_lobby_once_its_slider_is_full()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         var enter = Utils.Instance!.CreatAdaptPrefebInLayer(PrePath.EnterPanel, 1);
         game.Step(2);
         var slider = enter.GetComponent<M_Global_Enter>()!.LoginSlider;

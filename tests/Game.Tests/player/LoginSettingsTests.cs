@@ -4,6 +4,7 @@ using Pelagrin.Engine.UI;
 using Pelagrin.Game.lobby;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
+using Pelagrin.Game.Tests.Support;
 using Pelagrin.Sdk.Desktop;
 
 namespace Pelagrin.Game.Tests.player;
@@ -12,14 +13,14 @@ public class LoginSettingsTests
 {
     private const string Settings = PrePath.SettingPanel + ":";
 
-    private static void OpenSettings(RoadGame game)
+    private static void OpenSettings(GameTestHost game)
     {
         game.Press(PrePath.LobbyPanel + ":SetBtn");
         game.Step();
         Assert.NotNull(game.Panel(PrePath.SettingPanel));
     }
 
-    private static int Clicks(RoadGame game) =>
+    private static int Clicks(GameTestHost game) =>
         ((SilentAudioDevice)game.Host.Audio).Plays.Count(p => p.ClipName == "button");
 
     [Theory]
@@ -27,7 +28,7 @@ public class LoginSettingsTests
     [InlineData("GgLoginBtn", false, true)]
     public void Settings_show_the_id_and_the_log_out_button_of_the_sign_in_kind(string button, bool facebook, bool google)
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.SignIn(button);
         OpenSettings(game);
 
@@ -39,7 +40,7 @@ public class LoginSettingsTests
     [Fact]
     public void Switches_open_silently_click_before_storing_and_persist()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.SignIn();
         var before = Clicks(game);
         OpenSettings(game);
@@ -64,7 +65,7 @@ public class LoginSettingsTests
     [Fact]
     public void Log_out_returns_to_the_login_panel_and_the_next_start_waits_for_a_button()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.SignIn("GgLoginBtn");
         var rid = SingleT<PlayerManager>.Instance.Rid;
         var signOuts = game.Google.SignOutCount;
@@ -91,7 +92,7 @@ public class LoginSettingsTests
     [Fact]
     public void The_return_button_closes_the_panel_after_its_press()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.SignIn();
         OpenSettings(game);
         game.Tap(Settings + "ReturnBtn");
@@ -102,7 +103,7 @@ public class LoginSettingsTests
     }
 
     /// <summary>Presses on the slider at <paramref name="t"/> of its width (0 the left end) and lets go there.</summary>
-    private static void SetSlider(RoadGame game, string path, float t)
+    private static void SetSlider(GameTestHost game, string path, float t)
     {
         var node = game.Find(path);
         var r = node.Rect.Rect;
@@ -118,7 +119,7 @@ public class LoginSettingsTests
     [Fact]
     public void Volume_sliders_beside_the_switches_set_how_loud_and_at_zero_are_silent()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.SignIn();
         var sound = SoundManager.Instance!;
         sound.PlayBgm();
@@ -128,7 +129,8 @@ public class LoginSettingsTests
         SetSlider(game, Settings + "MusicVolume", 0.5f);
         Assert.InRange(SoundManager.MusicVolume, 0.45f, 0.55f);
         Assert.Equal(SoundManager.MusicVolume, sound.LoopPlayer("bgm")!.Volume);
-        SetSlider(game, Settings + "EffectsVolume", 0f);
+        // A press near the left end, as a player aims for off.
+        SetSlider(game, Settings + "EffectsVolume", 0.03f);
         Assert.Equal(0f, SoundManager.EffectsVolume);
 
         // Silent at 0, though the sound switch is still on.

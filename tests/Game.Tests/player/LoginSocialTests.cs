@@ -1,6 +1,7 @@
 using Pelagrin.Engine.Sdk;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
+using Pelagrin.Game.Tests.Support;
 using Pelagrin.Sdk.Desktop;
 
 namespace Pelagrin.Game.Tests.player;
@@ -15,7 +16,7 @@ public class LoginSocialTests
     [Fact]
     public void First_run_waits_then_facebook_signs_in_and_the_next_start_signs_in_by_itself()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.Advance(1);
 
         Assert.Equal(1, SingleT<PlayerManager>.Instance.LoginType);
@@ -37,13 +38,13 @@ public class LoginSocialTests
         Assert.Equal(2, game.Host.Preferences.GetInt("LastLoginType", -1));
         game.Step();
         Assert.Null(game.Panel(PrePath.LoginPanel));
-        var login = Assert.Single(game.Events, e => e.Name == "withdraw_login");
+        var login = Assert.Single(game.StartEvents, e => e.Name == "withdraw_login");
         Assert.Equal("2", login["logintype"]);
         Assert.Equal(rid, login["uid"]);
 
         game.Restart();
         Assert.False(SignInSheet.IsOpen(game.Host)); // the SDK is still initialising
-        game.Advance(game.FacebookInitDelay + 0.1);
+        game.Advance(SignInBoot.DefaultFacebookInitDelay + 0.1);
         Assert.True(SignInSheet.IsOpen(game.Host));
         Assert.Equal(1, game.Facebook.LoginSheetsShown);
         game.Tap(Continue);
@@ -54,7 +55,7 @@ public class LoginSocialTests
     [Fact]
     public void Google_signs_in_with_a_signed_id_token_and_is_remembered()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.Tap(Login + "GgLoginBtn");
         Assert.Equal(1, game.Google.SignOutCount); // every login signs out first
         Assert.Equal("Continue as Gale Grid", game.TextAt(Continue + "/Text"));
@@ -63,8 +64,8 @@ public class LoginSocialTests
 
         Assert.Equal(3, SingleT<PlayerManager>.Instance.LoginType);
         Assert.Equal(3, game.Host.Preferences.GetInt("LastLoginType", -1));
-        Assert.NotNull(new DevTokenSigner(RoadGame.ServerSettings.SignInSigningKey)
-            .Verify(game.Google.IdToken, RoadGame.WebClientId, DateTimeOffset.UtcNow));
+        Assert.NotNull(new DevTokenSigner(game.Shared!.SignInSigningKey)
+            .Verify(game.Google.IdToken, game.Shared!.GoogleWebClientId, DateTimeOffset.UtcNow));
 
         game.Restart();
         game.Step(2);
@@ -76,7 +77,7 @@ public class LoginSocialTests
     [InlineData("GgLoginBtn")]
     public void Cancelling_the_sheet_shows_the_tip_and_sends_nothing(string button)
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.Advance(0.5);
         game.Tap(Login + button);
         game.Tap(Cancel);
@@ -92,7 +93,7 @@ public class LoginSocialTests
     [Fact]
     public void Presses_before_initialisation_run_one_login_once_it_succeeds()
     {
-        using var game = new RoadGame(facebookInitDelay: 2);
+        using var game = GameTestHost.BootSignIn(facebookInitDelay: 2);
         game.Tap(Login + "FbLoginBtn");
         game.Tap(Login + "FbLoginBtn");
         Assert.False(SignInSheet.IsOpen(game.Host));
@@ -107,7 +108,7 @@ public class LoginSocialTests
     [Fact]
     public void An_automatic_login_never_stacks_a_second_attempt()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.Host.Preferences.SetInt("LastLoginType", 3);
         game.Restart();
         game.Step(2);
@@ -129,7 +130,7 @@ public class LoginSocialTests
     [InlineData("GgLoginBtn")]
     public void With_other_logins_closed_the_sdk_is_not_asked(string button)
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.Advance(0.5);
         SingleT<PlayerManager>.Instance.CloseOtherLogin = true;
         game.Tap(Login + button);
@@ -142,7 +143,7 @@ public class LoginSocialTests
     [Fact]
     public void Last_login_by_e_mail_opens_the_panel_and_waits()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.Host.Preferences.SetInt("LastLoginType", 4);
         game.Restart();
         game.Advance(1);

@@ -3,6 +3,7 @@ using Pelagrin.Engine.UI;
 using Pelagrin.Game.net;
 using Pelagrin.Game.player;
 using Pelagrin.Game.shell;
+using Pelagrin.Game.Tests.Support;
 
 namespace Pelagrin.Game.Tests.player;
 
@@ -11,14 +12,14 @@ public class PanelKeyTests
 {
     private const string Mail = PrePath.EmailPanel + ":";
 
-    private static void OpenEmail(RoadGame game)
+    private static void OpenEmail(GameTestHost game)
     {
         game.Tap(PrePath.LoginPanel + ":ElLoginBtn");
         game.Step();
         Assert.NotNull(game.Panel(PrePath.EmailPanel));
     }
 
-    private static int Dialogs(RoadGame game) => Count(game.Host.Stage, PrePath.CommessagePanel);
+    private static int Dialogs(GameTestHost game) => Count(game.Host.Stage, PrePath.CommessagePanel);
 
     private static int Count(Pelagrin.Engine.Node node, string name) =>
         (node.Name == name && !node.IsDestroyed ? 1 : 0) + node.Children.Sum(c => Count(c, name));
@@ -26,30 +27,30 @@ public class PanelKeyTests
     [Fact]
     public void Enter_on_the_register_tip_closes_it_and_does_not_submit_the_login_form_beneath()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         OpenEmail(game);
         game.Tap(Mail + "Email_Login_RegisterBtn");
         game.Tap(Mail + "Email_Register_AccountIpt");
         game.Type("keys@example.com");
-        game.Key(Key.Tab);
+        game.Press(Key.Tab);
         game.Type("pw");
         game.Tap(Mail + "Email_Register_VerificBtn");
         Assert.Equal(("Send success", "Tip"), game.WaitForDialog());
         game.Advance(0.25);
-        game.Key(Key.Enter);
+        game.Press(Key.Enter);
         game.Advance(0.3);
         Assert.Null(game.Panel(PrePath.CommessagePanel));
 
         game.Tap(Mail + "Email_Register_CheckIpt");
         game.Type(game.LatestMailCode());
-        game.Key(Key.Enter);
+        game.Press(Key.Enter);
         Assert.Equal(("Register success", "Tip"), game.WaitForDialog());
         // Going back to the login form keeps the address and focuses the password while the tip still covers it.
         Assert.Equal(game.Get<TextInput>(Mail + "Email_Login_PassWordIpt"), game.Host.Keyboard.Focused);
 
         game.Advance(0.25);
         game.Type("typed under the tip");
-        game.Key(Key.Enter);
+        game.Press(Key.Enter);
         game.Advance(0.5);
         Assert.Equal(0, Dialogs(game));
         Assert.Equal("keys@example.com", game.Get<TextInput>(Mail + "Email_Login_AccountIpt").Text);
@@ -60,27 +61,27 @@ public class PanelKeyTests
     [Fact]
     public void Esc_walks_back_from_registration_to_login_to_the_login_panel_and_Enter_submits_without_focus()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         OpenEmail(game);
         game.Host.Keyboard.Focus(null);
-        game.Key(Key.Enter); // nothing focused: the form's default button, Log in
+        game.Press(Key.Enter); // nothing focused: the form's default button, Log in
         Assert.Equal(("The account cannot be empty", "Error"), game.WaitForDialog());
         game.Advance(0.25);
-        game.Key(Key.Escape); // closes the dialog only
+        game.Press(Key.Escape); // closes the dialog only
         game.Advance(0.3);
         Assert.Null(game.Panel(PrePath.CommessagePanel));
         Assert.NotNull(game.Panel(PrePath.EmailPanel));
 
         game.Tap(Mail + "Email_Login_RegisterBtn");
         Assert.True(game.Shows(Mail + "Email_RegisterPanel"));
-        game.Key(Key.Escape);
+        game.Press(Key.Escape);
         Assert.True(game.Shows(Mail + "Email_LoginPanel"));
         Assert.False(game.Shows(Mail + "Email_RegisterPanel"));
-        game.Key(Key.Escape);
+        game.Press(Key.Escape);
         game.Step();
         Assert.Null(game.Panel(PrePath.EmailPanel));
         Assert.NotNull(game.Panel(PrePath.LoginPanel));
-        game.Key(Key.Escape); // nothing left to close: the login panel stays
+        game.Press(Key.Escape); // nothing left to close: the login panel stays
         game.Step();
         Assert.NotNull(game.Panel(PrePath.LoginPanel));
     }
@@ -88,12 +89,12 @@ public class PanelKeyTests
     [Fact]
     public void Esc_closes_the_settings_panel_as_its_return_button_does()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.SignIn();
         game.Press(PrePath.LobbyPanel + ":SetBtn");
         game.Step();
         Assert.NotNull(game.Panel(PrePath.SettingPanel));
-        game.Key(Key.Escape);
+        game.Press(Key.Escape);
         game.Advance(0.25);
         Assert.Null(game.Panel(PrePath.SettingPanel));
         Assert.True(game.Shows(PrePath.LobbyPanel + ":PlayBtn"));
@@ -102,19 +103,19 @@ public class PanelKeyTests
     [Fact]
     public void A_second_Enter_while_the_login_is_on_its_way_sends_no_second_login()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         OpenEmail(game);
         game.Tap(Mail + "Email_Login_RegisterBtn");
         game.Tap(Mail + "Email_Register_AccountIpt");
         game.Type("twice@example.com");
-        game.Key(Key.Tab);
+        game.Press(Key.Tab);
         game.Type("pw");
         game.Tap(Mail + "Email_Register_VerificBtn");
         Assert.Equal(("Send success", "Tip"), game.WaitForDialog());
         game.ConfirmDialog();
         game.Tap(Mail + "Email_Register_CheckIpt");
         game.Type(game.LatestMailCode());
-        game.Key(Key.Enter);
+        game.Press(Key.Enter);
         Assert.Equal(("Register success", "Tip"), game.WaitForDialog());
         game.ConfirmDialog();
 

@@ -5,6 +5,7 @@ using Pelagrin.Engine.UI;
 using Pelagrin.Game.player;
 using Pelagrin.Game.puzzle;
 using Pelagrin.Game.shell;
+using Pelagrin.Game.Tests.Support;
 using Pelagrin.Sdk.Desktop;
 
 namespace Pelagrin.Game.Tests.player;
@@ -23,7 +24,7 @@ public class PlayerOptionsTests
         PlayerOptions.ColorBlindAccentKey, PlayerOptions.LegibleFontKey,
     ];
 
-    private static void OpenSettings(RoadGame game)
+    private static void OpenSettings(GameTestHost game)
     {
         game.Press(PrePath.LobbyPanel + ":SetBtn");
         game.Step();
@@ -31,7 +32,7 @@ public class PlayerOptionsTests
     }
 
     // The last sign-in used Facebook: the login panel signs in by itself, maybe through the account sheet.
-    private static void SignInAgain(RoadGame game)
+    private static void SignInAgain(GameTestHost game)
     {
         game.AdvanceUntil(() => game.InLobby || SignInSheet.IsOpen(game.Host), 10, "the automatic sign-in");
         if (!game.InLobby) game.Tap(SignInSheet.NodeName + "/Card/ContinueBtn");
@@ -39,13 +40,13 @@ public class PlayerOptionsTests
         game.Step(2);
     }
 
-    private static int Clicks(RoadGame game) =>
+    private static int Clicks(GameTestHost game) =>
         ((SilentAudioDevice)game.Host.Audio).Plays.Count(p => p.ClipName == "button");
 
     [Fact]
     public void Options_sit_below_the_switches_store_at_once_and_hold_across_a_restart()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.SignIn();
         OpenSettings(game);
         var sound = game.Find(Settings + "SoundToggle");

@@ -5,6 +5,7 @@ using Pelagrin.Game.player;
 using Pelagrin.Game.puzzle;
 using Pelagrin.Game.shell;
 using Pelagrin.Game.Tests.puzzle;
+using Pelagrin.Game.Tests.Support;
 
 namespace Pelagrin.Game.Tests.player;
 
@@ -60,7 +61,7 @@ public class ScreenLookTests
         return low;
     }
 
-    private static void Settle(RoadGame game) => game.Advance(0.5);
+    private static void Settle(GameTestHost game) => game.Advance(0.5);
 
     private static void AllReadable(GameHost host)
     {
@@ -71,7 +72,7 @@ public class ScreenLookTests
     [Fact]
     public void With_high_contrast_every_text_of_the_lobby_settings_a_dialog_and_a_level_stands_seven_to_one()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.SignIn();
         Settle(game);
         Assert.NotEmpty(LowContrast(game.Host)); // the lobby's own look has soft captions
@@ -118,7 +119,7 @@ public class ScreenLookTests
     [Fact]
     public void Larger_letters_grow_every_label_once_and_give_back_the_panels_own_sizes()
     {
-        using var game = new RoadGame();
+        using var game = GameTestHost.BootSignIn();
         game.SignIn();
         Settle(game);
         game.Press(Lobby + "PlayBtn");

@@ -1,4 +1,4 @@
-namespace Pelagrin.Game.Tests.Net;
+namespace Pelagrin.Game.Tests.Support;
 
 /// <summary>What one request called back with.</summary>
 public sealed class Outcome
