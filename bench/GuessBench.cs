@@ -11,15 +11,16 @@ namespace Pelagrin.Bench;
 /// <summary>
 /// An honest player's request latency (GetExchangeState, one after another) while 8 connections guess the
 /// password of a registered e-mail address, against the same player's latency on a quiet server; with the
-/// shipped limits and with the limits lifted (the hashing alone). Then the timing of a failed sign-in to a
-/// registered and to an unknown address. SQLite by default, or the store "--db CONNECTION" names.
+/// shipped limits, with the shipped limits while the 8 sign in with the right password over and over (every
+/// one a hash), and with the limits lifted (the hashing alone). Then the timing of a failed sign-in to a
+/// registered and to an unknown address. SQLite by default, the store "--db CONNECTION" names, or with
+/// "--postgres" a throwaway PostgreSQL cluster.
 /// </summary>
 public sealed partial class GuessBench : IBenchmark
 {
     public string Name => "guess";
 
     private const int Guessers = 8;
-    private const string Victim = "victim@example.com";
 
     private static readonly ServerSettings Settings = new()
     {
@@ -28,10 +29,15 @@ public sealed partial class GuessBench : IBenchmark
         GameEnum = 7,
     };
 
-    private static readonly ServerLimits Lifted = new()
+    // The honest player sends one request after another, far more than a person: the game-operation limits are
+    // not what this measures, so they are lifted throughout.
+    private static readonly ServerLimits Shipped = new() { GameOperationsPerPlayer = int.MaxValue, GameOperationsPerClient = int.MaxValue };
+
+    private static readonly ServerLimits Lifted = Shipped with
     {
         LoginFailuresPerAddress = int.MaxValue,
         LoginFailuresPerClient = int.MaxValue,
+        PasswordHashesPerClient = int.MaxValue,
     };
 
     [GeneratedRegex(@"code is (\d{6})")]
@@ -41,16 +47,20 @@ public sealed partial class GuessBench : IBenchmark
 
     private static async Task RunAsync(string[] args)
     {
-        var at = Array.IndexOf(args, "--db");
-        var database = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
-        if (at >= 0) args = [.. args[..at], .. args[Math.Min(at + 2, args.Length)..]];
+        using var store = BenchStore.From(ref args, "guess");
+        if (store == null) return;
+        var database = store.Database;
         var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 5;
 
-        foreach (var (label, limits) in new[] { ("shipped limits", new ServerLimits()), ("limits lifted", Lifted) })
-            await Measure(label, limits, database, seconds, timing: limits == Lifted);
+        foreach (var (label, limits, right) in new[]
+                 {
+                     ("shipped limits", Shipped, false), ("shipped limits, right passwords", Shipped, true),
+                     ("limits lifted", Lifted, false),
+                 })
+            await Measure(label, limits, database, seconds, timing: limits == Lifted, right);
     }
 
-    private static async Task Measure(string label, ServerLimits limits, string? database, double seconds, bool timing)
+    private static async Task Measure(string label, ServerLimits limits, string? database, double seconds, bool timing, bool rightPassword)
     {
         var dir = Path.Combine(Path.GetTempPath(), "pelagrin-bench-" + Guid.NewGuid().ToString("N"));
         await using var server = await ReferenceServer.StartAsync(new ServerOptions
@@ -82,12 +92,13 @@ public sealed partial class GuessBench : IBenchmark
         string MailLogin(string mail, string password) =>
             $"machineCode=bench-mail&loginType=4&accessToken=1&mailAccount={mail}&password={password}";
 
-        // A shared database may hold the address from an earlier run already.
-        if ((await Call("MailCodeGet", "mailAccount=" + Victim)).GetProperty("code").ToString() == ReplyCodes.Ok)
+        // Each run its own address (a shared database keeps the counters of earlier runs), and its own outbox.
+        var victim = $"victim-{Guid.NewGuid():N}@example.com";
+        if ((await Call("MailCodeGet", "mailAccount=" + victim)).GetProperty("code").ToString() == ReplyCodes.Ok)
         {
             var mailFile = Directory.GetFiles(Path.Combine(dir, "outbox")).Single();
             var code = CodePattern().Match(await File.ReadAllTextAsync(mailFile)).Groups[1].Value;
-            var registered = await Call("MailRegister", $"machineCode=bench-mail&mailAccount={Victim}&password=right-password&code={code}");
+            var registered = await Call("MailRegister", $"machineCode=bench-mail&mailAccount={victim}&password=right-password&code={code}");
             if (registered.GetProperty("code").ToString() != ReplyCodes.Ok) throw new InvalidOperationException(registered.ToString());
         }
 
@@ -119,7 +130,7 @@ public sealed partial class GuessBench : IBenchmark
         {
             for (var n = 0; !stop.IsCancellationRequested; n++)
             {
-                await Call("Login", MailLogin(Victim, $"guess-{g}-{n}"));
+                await Call("Login", MailLogin(victim, rightPassword ? "right-password" : $"guess-{g}-{n}"));
                 Interlocked.Increment(ref guesses);
             }
         })).ToList();
@@ -132,7 +143,7 @@ public sealed partial class GuessBench : IBenchmark
         double P90(double[] s) => s[s.Length * 9 / 10];
         Console.WriteLine($"{server.Context.Db.Dialect}, {label}: honest GetExchangeState median {Median(quiet):F2} ms quiet (p90 {P90(quiet):F2}), " +
                           $"{Median(busy):F2} ms while {Guessers} connections guess (p90 {P90(busy):F2}) = {Median(busy) / Median(quiet):F2}x (goal <= 2x); " +
-                          $"{guesses / seconds:F0} guesses/s, {hashed} hashed");
+                          $"{guesses / seconds:F0} sign-ins/s, {hashed} hashed");
 
         if (timing)
         {
@@ -147,7 +158,7 @@ public sealed partial class GuessBench : IBenchmark
                 }
                 return samples.Order().ElementAt(samples.Count / 2);
             }
-            var known = await FailedLogin(Victim);
+            var known = await FailedLogin(victim);
             var unknown = await FailedLogin("nobody@example.com");
             Console.WriteLine($"{server.Context.Db.Dialect}: failed e-mail sign-in median {known:F1} ms to a registered address, {unknown:F1} ms to an unknown one");
         }

@@ -27,7 +27,7 @@ public sealed partial class LongPlayBench : IBenchmark
         if (BareCpu(screen) is { } before) bare.Add(before);
 
         var settingsFile = SharedSettings.PathIn(Path.Combine(Path.GetDirectoryName(screen.AppPath)!, "assets"));
-        using var server = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, [ServerBench.HostMode, "", settingsFile])
+        using var server = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, [ServerBench.HostMode, "", "", settingsFile])
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,

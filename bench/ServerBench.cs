@@ -10,7 +10,8 @@ namespace Pelagrin.Bench;
 /// <summary>
 /// BeginGame+EndGame pairs per second from concurrent loopback clients against the reference server, which
 /// runs in a process of its own (this program started again as its host), so clients and server do not
-/// share a thread pool, JIT or GC. SQLite by default, or the store a "--db CONNECTION" argument names.
+/// share a thread pool, JIT or GC. SQLite by default, the store a "--db CONNECTION" argument names, or with
+/// "--postgres" a throwaway PostgreSQL cluster (fsync off).
 /// Args: [seconds per client count, default 10] [client counts, default 32,128] [warm-up seconds, default 10].
 /// Each count gets its own players and its own warm-up; median, p90, p99 and max pair latency and any
 /// failed pair are reported.
@@ -22,7 +23,8 @@ public sealed class ServerBench : IBenchmark
     /// <summary>The first argument that makes this program the server's host instead of a benchmark.</summary>
     public const string HostMode = "--server-host";
 
-    private static readonly ServerSettings Settings = new()
+    /// <summary>The keys the host's server takes (development values of the bench's own).</summary>
+    public static readonly ServerSettings Settings = new()
     {
         AesKey = new string('P', 99),
         ApiKey = new string('k', 32),
@@ -31,14 +33,19 @@ public sealed class ServerBench : IBenchmark
 
     public void Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
 
+    /// <summary>The second host argument that keeps the shipped game-operation limits (the flood benchmark).</summary>
+    public const string ShippedGameLimits = "shipped-game-limits";
+
     /// <summary>
     /// Host mode: starts the server on a free port, prints its endpoint, serves until standard input closes.
-    /// Args: [database connection, "" for SQLite] [settings file whose keys the clients share, default the bench's own].
+    /// Args: [database, "" for SQLite] [<see cref="ShippedGameLimits"/> or ""] [settings file whose keys the
+    /// clients share, default the bench's own].
     /// </summary>
     public static int Host(string[] args)
     {
         var database = args.Length > 0 && args[0].Length > 0 ? args[0] : null;
-        var settings = args.Length > 1 ? ServerSettings.From(SharedSettings.Load(args[1])) : Settings;
+        var lifted = !(args.Length > 1 && args[1] == ShippedGameLimits);
+        var settings = args.Length > 2 ? ServerSettings.From(SharedSettings.Load(args[2])) : Settings;
         var dir = Path.Combine(Path.GetTempPath(), "pelagrin-bench-" + Guid.NewGuid().ToString("N"));
         var server = ReferenceServer.StartAsync(new ServerOptions
         {
@@ -47,9 +54,12 @@ public sealed class ServerBench : IBenchmark
             Database = database,
             Settings = settings,
             ConsoleLog = false,
-            // Power must not run out during the run; a pair settles at once and every client signs up.
+            // Power must not run out during the run; a pair settles at once and every client signs up. All clients
+            // come from one address: the game-operation limits are lifted unless the flood benchmark measures them.
             Economy = new Economy { StartFreePower = int.MaxValue / 2 },
-            Limits = new ServerLimits { MinSettleTime = TimeSpan.Zero, DeviceAccountsPerClient = 1_000_000 },
+            Limits = lifted
+                ? new ServerLimits { MinSettleTime = TimeSpan.Zero, DeviceAccountsPerClient = 1_000_000, GameOperationsPerClient = int.MaxValue, GameOperationsPerPlayer = int.MaxValue }
+                : new ServerLimits { MinSettleTime = TimeSpan.Zero, DeviceAccountsPerClient = 1_000_000 },
         }).GetAwaiter().GetResult();
         Console.WriteLine($"endpoint {server.ApiUrl} {server.Context.Db.Dialect}");
         Console.Out.Flush();
@@ -63,24 +73,17 @@ public sealed class ServerBench : IBenchmark
 
     private static async Task RunAsync(string[] args)
     {
-        var at = Array.IndexOf(args, "--db");
-        var database = at >= 0 && at + 1 < args.Length ? args[at + 1] : "";
-        if (at >= 0) args = [.. args[..at], .. args[Math.Min(at + 2, args.Length)..]];
+        using var store = BenchStore.From(ref args, "server");
+        if (store == null) return;
+        var database = store.Database ?? "";
         var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
         var counts = (args.Length > 1 ? args[1] : "32,128").Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray();
         var warmSeconds = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 10;
 
-        using var host = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, [HostMode, database])
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        })!;
+        using var host = StartHost(database);
         try
         {
-            var first = await host.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("the server host ended before it listened");
-            var parts = first.Split(' ');
-            var (url, dialect) = (parts[1], parts[2]);
+            var (url, dialect) = await Endpoint(host);
             Console.WriteLine($"server in process {host.Id} at {url} on {dialect}; clients in process {Environment.ProcessId}");
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = counts.Max() * 2 });
             var start = 0;
@@ -99,6 +102,23 @@ public sealed class ServerBench : IBenchmark
 
     // Bench players are new devices on every run: a device account signs in again only with its secret.
     private static readonly string RunId = Guid.NewGuid().ToString("N")[..8];
+
+    /// <summary>This program again, as the server's host (see <see cref="Host"/>); close its input to stop it.</summary>
+    public static Process StartHost(string database, string mode = "") =>
+        Process.Start(new ProcessStartInfo(Environment.ProcessPath!, [HostMode, database, mode])
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+
+    /// <summary>The host's API address and store, from the first line it writes.</summary>
+    public static async Task<(string Url, string Dialect)> Endpoint(Process host)
+    {
+        var first = await host.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("the server host ended before it listened");
+        var parts = first.Split(' ');
+        return (parts[1], parts[2]);
+    }
 
     private static async Task Measure(HttpClient http, string url, string dialect, int firstPlayer, int clients, double warmSeconds, double seconds)
     {

@@ -110,13 +110,9 @@ static async Task<int> Serve(ServerOptions options)
     {
         server = await ReferenceServer.StartAsync(options);
     }
-    catch (ArgumentException e)
+    catch (Exception e) when (StartFailure(e) is { } line)
     {
-        return Fail(e.Message);
-    }
-    catch (Npgsql.NpgsqlException e)
-    {
-        return Fail("database: " + e.Message);
+        return Fail(line);
     }
     await using var running = server;
     var quit = new TaskCompletionSource();
@@ -133,21 +129,20 @@ static async Task<int> Serve(ServerOptions options)
 
 static int WithStore(ServerOptions options, Func<Database, int> run)
 {
-    // A mistyped folder would otherwise get an empty store that reads as "nothing wrong".
-    if (string.IsNullOrWhiteSpace(options.Database) && !File.Exists(ReferenceServer.DatabasePath(options.DataDir)))
-        return Fail($"no server database in {options.DataDir} (--data-dir names the server's data folder)");
     Database db;
     try
     {
+        // The operator's commands work on a store that exists: a mistyped folder would otherwise get an empty
+        // store that reads as "nothing wrong".
+        if (Database.SqlitePath(options.Database, options.DataDir) is { } path && !File.Exists(path))
+            return Fail(!Directory.Exists(options.DataDir) ? $"data folder {options.DataDir} does not exist"
+                : string.IsNullOrWhiteSpace(options.Database) ? $"no server database in {options.DataDir} (--data-dir names the server's data folder)"
+                : $"no database at {path}");
         db = Database.Open(options.Database, options.DataDir);
     }
-    catch (ArgumentException e)
+    catch (Exception e) when (StartFailure(e) is { } line)
     {
-        return Fail(e.Message);
-    }
-    catch (Npgsql.NpgsqlException e)
-    {
-        return Fail("database: " + e.Message);
+        return Fail(line);
     }
     using (db)
     {
@@ -196,6 +191,19 @@ static void PrintTable(List<string[]> rows)
     var widths = Enumerable.Range(0, n).Select(i => rows.Max(r => r[i].Length)).ToArray();
     foreach (var r in rows) Console.WriteLine(string.Join("  ", r.Select((c, i) => i == n - 1 ? c : c.PadRight(widths[i]))).TrimEnd());
 }
+
+// One line for a cause the operator can mend; anything else is a fault and keeps its trace.
+static string? StartFailure(Exception e) => e switch
+{
+    ServerStartException or ArgumentException => e.Message,
+    Microsoft.Extensions.Options.OptionsValidationException v => "configuration: " + string.Join("; ", v.Failures),
+    Npgsql.NpgsqlException => "database: " + e.Message,
+    Microsoft.Data.Sqlite.SqliteException => "database: " + e.Message,
+    // Kestrel's "Failed to bind to address ...: address already in use."
+    IOException when e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException => e.Message,
+    IOException or UnauthorizedAccessException => "start-up: " + e.Message,
+    _ => null,
+};
 
 static int Review(Database db, ServerOptions options, long rid, bool approve)
 {

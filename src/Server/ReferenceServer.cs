@@ -28,6 +28,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private Task? _reviewer;
     private Task? _housekeeper;
+    private Task? _leaseKeeper;
 
     private readonly ILogger _log;
 
@@ -53,13 +54,17 @@ public sealed partial class ReferenceServer : IAsyncDisposable
     public static async Task<ReferenceServer> StartAsync(ServerOptions options)
     {
         var settings = options.Settings ?? ServerSettings.Load();
+        // Before anything is made: a bad figure, a development value in a deployment or a folder that takes no
+        // write stops the start with its cause.
+        ServerFigures.Validate(options.Economy, options.Limits);
+        Protocol.ClientAddresses.Parse(options.TrustedProxies);
         DevelopmentValues.Check(options, settings);
         // Checked before anything starts, so a provider set up wrongly stops the server with the setting's name.
         var google = options.SignIn.Google.KeySetUrl.Length == 0 ? null
             : ProviderTokens.Checked("Google", options.SignIn.Google, settings.GoogleWebClientId);
         var facebook = options.SignIn.Facebook.KeySetUrl.Length == 0 ? null
             : ProviderTokens.Checked("Facebook", options.SignIn.Facebook, "");
-        Directory.CreateDirectory(options.DataDir);
+        DataFolderCheck.RequireWritable(options.DataDir);
         // The empty builder: no configuration files, file watchers or default services the server does not use;
         // the game runs this server in its own process, where every loaded assembly counts.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = options.DataDir, Args = [] });
@@ -127,6 +132,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
             DailyPool = DailyPool.Load(options.DailyPool ?? DailyPool.DefaultPath, Log),
             GoogleTokens = google == null ? null : new ProviderTokens(google, options.Time, Log),
             FacebookTokens = facebook == null ? null : new ProviderTokens(facebook, options.Time, Log),
+            TrustedProxies = options.TrustedProxies,
         };
         var endpoint = new ApiEndpoint(context);
         var icons = new IconStore();
@@ -147,6 +153,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         server.Address = app.Urls.First().TrimEnd('/');
         if (options.AutoReview is { } after) server._reviewer = server.AutoReviewLoop(after);
         server._housekeeper = server.HousekeepingLoop();
+        server._leaseKeeper = server.LeaseLoop();
         ServerLog.Listening(logger, Version, server.Address);
         ServerLog.Store(logger, db.Description);
         return server;
@@ -260,15 +267,37 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         catch (OperationCanceledException) { }
     }
 
+    // Real time, not the server's clock: a test's clock stands still, the other servers' requests do not.
+    private async Task LeaseLoop()
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(1), _stop.Token).ConfigureAwait(false);
+                try
+                {
+                    await Context.Buckets.GiveBackIdle().ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    ServerLog.HousekeepingFailed(_log, e.GetType().Name, e.Message);
+                }
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
     /// <summary>Removes stale games and forgets idle limit counters (also run by tests, which move the clock by hand).</summary>
     public async Task Housekeep()
     {
         var now = Context.Time.GetUtcNow();
-        Context.Guards.Sweep(now);
+        Context.Quotas.Sweep(now);
         try
         {
             var n = await _db.RunAsync(sql => Levels.Purge(sql, now, Context.Economy)).ConfigureAwait(false);
             if (n > 0) ServerLog.Purged(_log, n);
+            await _db.RunAsync(sql => QuotaStore.Sweep(sql, now, Context.Quotas.LongestWindow)).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -295,7 +324,17 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         _stop.Cancel();
         if (_reviewer != null) await _reviewer.ConfigureAwait(false);
         if (_housekeeper != null) await _housekeeper.ConfigureAwait(false);
+        if (_leaseKeeper != null) await _leaseKeeper.ConfigureAwait(false);
         await _app.StopAsync().ConfigureAwait(false);
+        // What this server leased and did not spend goes back for the others.
+        try
+        {
+            await Context.Buckets.GiveBackIdle(all: true).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            ServerLog.HousekeepingFailed(_log, e.GetType().Name, e.Message);
+        }
     }
 
     public async ValueTask DisposeAsync()

@@ -67,6 +67,8 @@ public static class ServerConfiguration
         var options = new ServerOptions { DataDir = Text(config, "DataDir") ?? defaultDataDir(), Configuration = config };
         if (Text(config, "Urls") is { } urls) options.Urls = urls;
         options.Database = Text(config, "Database");
+        options.TrustedProxies = Text(config, "TrustedProxies");
+        Protocol.ClientAddresses.Parse(options.TrustedProxies); // a typing error stops the start, naming the entry
         if (config.GetValue<double?>("AutoReviewSeconds") is { } seconds)
         {
             if (seconds < 0 || double.IsNaN(seconds)) throw new ArgumentException("AutoReviewSeconds needs a number of seconds, 0 or more");

@@ -22,7 +22,11 @@ public sealed class ServerContext(ServerSettings settings, Economy economy, Serv
     public ServerMetrics Metrics { get; } = metrics;
     public SignInTokens SignIn { get; } = new(settings.SignInSigningKey);
     public SisterApps Apps { get; } = new(settings.GameEnum);
-    public Guards Guards { get; } = new(limits);
+    public Quotas Quotas { get; } = new(limits);
+    /// <summary>The game-operation buckets this server spends from (leased from the shared ones in the store).</summary>
+    public LeasedBuckets Buckets { get; } = new(db, time);
+    /// <summary>The proxies whose X-Forwarded-For names the client (see <see cref="ServerOptions.TrustedProxies"/>).</summary>
+    public string? TrustedProxies { get; init; }
     /// <summary>Hash codes of the games whose early settle is being held until the minimum settle time.</summary>
     public ConcurrentDictionary<string, byte> HeldSettles { get; } = new(StringComparer.Ordinal);
 
@@ -55,20 +59,4 @@ public sealed class ServerContext(ServerSettings settings, Economy economy, Serv
 
     /// <summary>What checking a password against an unknown address costs: the same work as a known one.</summary>
     public string DecoyPasswordHash { get; } = Passwords.Hash(Convert.ToHexString(RandomNumberGenerator.GetBytes(16)), economy.Pbkdf2Iterations);
-}
-
-/// <summary>The request counters of the limits, per e-mail address and per client address.</summary>
-public sealed class Guards(ServerLimits limits)
-{
-    public SlidingWindow MailCodesByAddress { get; } = new(limits.MailCodesPerAddress, limits.MailCodeWindow);
-    public SlidingWindow MailCodesByClient { get; } = new(limits.MailCodesPerClient, limits.MailCodeWindow);
-    public SlidingWindow LoginFailuresByAddress { get; } = new(limits.LoginFailuresPerAddress, limits.LoginWindow);
-    public SlidingWindow LoginFailuresByClient { get; } = new(limits.LoginFailuresPerClient, limits.LoginWindow);
-    public SlidingWindow DevicesByClient { get; } = new(limits.DeviceAccountsPerClient, limits.DeviceAccountWindow);
-
-    public void Sweep(DateTimeOffset now)
-    {
-        foreach (var w in new[] { MailCodesByAddress, MailCodesByClient, LoginFailuresByAddress, LoginFailuresByClient, DevicesByClient })
-            w.Sweep(now);
-    }
 }

@@ -30,15 +30,27 @@ public sealed record ServerLimits
     /// <summary>A sign-in token older than this is refused; the game simply signs in again.</summary>
     public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromDays(30);
 
-    /// <summary>Wrong codes a mailed code survives; the next try of any code fails until a new one is requested.</summary>
+    /// <summary>
+    /// Wrong codes one client address may try against a mailed code. When the client that asked for the code has
+    /// tried this many, the code is dead: the next try of any code fails until a new one is requested. Another
+    /// client's wrong tries lock only that client out of the code.
+    /// </summary>
     public int MailCodeTries { get; init; } = 5;
+
+    /// <summary>Wrong tries from all clients together after which a mailed code is dead.</summary>
+    public int MailCodeTriesInAll { get; init; } = 50;
 
     public int MailCodesPerAddress { get; init; } = 5;
     public int MailCodesPerClient { get; init; } = 20;
     public TimeSpan MailCodeWindow { get; init; } = TimeSpan.FromHours(1);
 
-    /// <summary>Failed e-mail sign-ins; past the limit a sign-in is refused without looking at the password.</summary>
+    /// <summary>
+    /// Failed e-mail sign-ins to one address. Past the limit a client address that has failed for it within the
+    /// window is refused without looking at the password; one that has not may still try.
+    /// </summary>
     public int LoginFailuresPerAddress { get; init; } = 10;
+
+    /// <summary>Registrations from one client address that found their address taken (a probe for registered addresses).</summary>
     public int LoginFailuresPerClient { get; init; } = 30;
     public TimeSpan LoginWindow { get; init; } = TimeSpan.FromMinutes(15);
 
@@ -60,6 +72,21 @@ public sealed record ServerLimits
     /// <summary>New device accounts one client address may make per hour (signing in to an existing one is not counted).</summary>
     public int DeviceAccountsPerClient { get; init; } = 20;
     public TimeSpan DeviceAccountWindow { get; init; } = TimeSpan.FromHours(1);
+
+    /// <summary>
+    /// Passwords hashed for one client address (sign-ins, right or wrong, and registrations): a bucket of this
+    /// many that fills up again over <see cref="PasswordHashWindow"/>, so no address can keep the processors busy.
+    /// </summary>
+    public int PasswordHashesPerClient { get; init; } = 40;
+    public TimeSpan PasswordHashWindow { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// Game operations (every one that needs the sign-in token) of one player and from one client address: buckets
+    /// of this many that fill up again over <see cref="GameOperationWindow"/>. A quick player makes a few a second.
+    /// </summary>
+    public int GameOperationsPerPlayer { get; init; } = 300;
+    public int GameOperationsPerClient { get; init; } = 3000;
+    public TimeSpan GameOperationWindow { get; init; } = TimeSpan.FromMinutes(1);
 
     /// <summary>
     /// A device secret not yet shown back is handed out anew to a device sign-in without one for this long after

@@ -31,6 +31,11 @@ public sealed class ServerOptions
     public Economy Economy { get; set; } = new();
     /// <summary>Limits against scripted play and guessing; see <see cref="ServerLimits"/>.</summary>
     public ServerLimits Limits { get; set; } = new();
+    /// <summary>
+    /// Addresses or networks of the reverse proxies in front of this server, separated by commas ("10.0.0.2, 10.1.0.0/16").
+    /// Only from those is X-Forwarded-For read to tell the client's address; by default none (direct connections).
+    /// </summary>
+    public string? TrustedProxies { get; set; }
     /// <summary>Serves the metrics for Prometheus at /metrics on the listening address.</summary>
     public bool Prometheus { get; set; }
     /// <summary>False keeps the console quiet (tests, benchmarks, the game, which logs through <see cref="LogSink"/>).</summary>

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.Json;
 using Pelagrin.Server.Tests.Support;
 using Xunit.Abstractions;
 
@@ -54,5 +56,71 @@ public sealed class ScaleOutTests(PostgresCluster cluster, ITestOutputHelper out
             foreach (var i in instances) i.Dispose();
             foreach (var d in dirs) try { Directory.Delete(d, true); } catch (IOException) { }
         }
+    }
+
+    [StoreFact]
+    public async Task Three_instances_allow_what_one_allows()
+    {
+        var database = cluster.Database(nameof(ScaleOutTests) + "_limits");
+        var store = new PostgresTestStore(database);
+        var dirs = Enumerable.Range(0, 3).Select(_ => Path.Combine(Path.GetTempPath(), "pelagrin-limits-" + Guid.NewGuid().ToString("N"))).ToArray();
+        var env = new Dictionary<string, string>
+        {
+            ["PELAGRIN_DB"] = database,
+            ["PELAGRIN_LIMITS__REFUSEDLOGINDELAY"] = "00:00:00",
+            ["PELAGRIN_ECONOMY__PBKDF2ITERATIONS"] = "1000",
+            ["PELAGRIN_LIMITS__GAMEOPERATIONSPERCLIENT"] = "30",
+        };
+        var instances = await Task.WhenAll(dirs.Select(d => Task.Run(() => ServerProcess.Start(d, env))));
+        var settings = ServerSettings.Load();
+        using var cipher = new Pelagrin.Protocol.PayloadCipher(settings.AesKey);
+        using var client = LoopbackClient.From("127.0.0.71");
+        using var elsewhere = LoopbackClient.From("127.0.0.72");
+        var turn = 0;
+        // Round robin: each request on the next instance, as a load balancer sends them.
+        Task<Reply> Call(HttpClient http, string api, params (string, string)[] fields) =>
+            Post(http, settings, cipher, instances[turn++ % 3].ApiUrl, api, fields);
+        try
+        {
+            store.Reset(dirs[0]);
+            var accounts = new List<Reply>();
+            for (var i = 0; i < 45; i++) accounts.Add(await Call(client, "Login", ("machineCode", "farm-" + i), ("loginType", "5"), ("accessToken", "1")));
+            Assert.Equal(20, accounts.Count(r => r.Code == "1001"));
+            var player = accounts.First(r => r.Code == "1001");
+            var ops = new List<Reply>();
+            for (var i = 0; i < 45; i++) ops.Add(await Call(client, "GetExchangeState", ("rid", player.Str("rid")), ("token", player.Str("token"))));
+            Assert.Equal(30, ops.Count(r => r.Code == "1001"));
+            Assert.All(ops.Where(r => r.Code != "1001"), r => r.AssertRefused("TOO_MANY_REQUESTS"));
+
+            var codes = new List<Reply>();
+            for (var i = 0; i < 45; i++) codes.Add(await Call(client, "MailCodeGet", ("mailAccount", $"spray{i}@example.com")));
+            Assert.Equal(20, codes.Count(r => r.Code == "1001"));
+
+            // A registered account: ten wrong passwords spread over the three lock that client out everywhere.
+            var mail = Directory.GetFiles(Path.Combine(dirs[1], "outbox")).Select(File.ReadAllText).First();
+            var to = System.Text.RegularExpressions.Regex.Match(mail, @"To: (\S+)").Groups[1].Value;
+            var code = System.Text.RegularExpressions.Regex.Match(mail, @"code is (\d{6})").Groups[1].Value;
+            (await Call(client, "MailRegister", ("machineCode", "m1"), ("mailAccount", to), ("password", "right-password"), ("code", code))).AssertOk();
+            Task<Reply> SignIn(HttpClient http, string password) =>
+                Call(http, "Login", ("machineCode", "other"), ("loginType", "4"), ("accessToken", "1"), ("mailAccount", to), ("password", password));
+            for (var i = 0; i < 10; i++) (await SignIn(client, "guess-" + i)).AssertRefused("MAIL_VERIFY_FAIL");
+            for (var i = 0; i < 3; i++) (await SignIn(client, "right-password")).AssertRefused("MAIL_VERIFY_FAIL");
+            (await SignIn(elsewhere, "right-password")).AssertOk();
+        }
+        finally
+        {
+            foreach (var i in instances) i.Dispose();
+            foreach (var d in dirs) try { Directory.Delete(d, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>One operation through the envelope with the given settings' keys, as the game sends it.</summary>
+    private static async Task<Reply> Post(HttpClient http, ServerSettings settings, Pelagrin.Protocol.PayloadCipher cipher, string apiUrl,
+        string api, params (string, string)[] fields)
+    {
+        var form = TestServer.Form(cipher.EncryptToHex(TestServer.BuildPayload(fields, null)), TestServer.Api + api, settings.ApiKey,
+            settings.GameType.ToString(CultureInfo.InvariantCulture), settings.GameEnum.ToString(CultureInfo.InvariantCulture));
+        using var response = await http.PostAsync(apiUrl, new FormUrlEncodedContent(form));
+        return new Reply(JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone());
     }
 }

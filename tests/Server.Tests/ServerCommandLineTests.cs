@@ -22,7 +22,18 @@ public abstract class ServerCommandLineTests(TestStore store) : StoreTests(store
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
-        await p.WaitForExitAsync();
+        // A server that starts when it should not would never end by itself.
+        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            await p.WaitForExitAsync(bound.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            await p.WaitForExitAsync();
+            return (-1, await output, "still running after 60 s: " + await error);
+        }
         return (p.ExitCode, await output, await error);
     }
 
@@ -75,6 +86,80 @@ public abstract class ServerCommandLineTests(TestStore store) : StoreTests(store
         Assert.Equal(0, exit);
         Assert.DoesNotContain(rids[0], output);
         Assert.Contains(rids[1], output);
+    }
+    public static TheoryData<string, string, string> OutOfRange => new()
+    {
+        { "PELAGRIN_ECONOMY__LEVELCOIN", "-100", "Economy:LevelCoin must be 0 or more (is -100)" },
+        { "PELAGRIN_ECONOMY__MAXPOWER", "-1", "Economy:MaxPower must be 0 or more (is -1)" },
+        { "PELAGRIN_LIMITS__MINSETTLETIME", "-00:00:05", "Limits:MinSettleTime must be 0 or more (is -00:00:05)" },
+        { "PELAGRIN_LIMITS__LOGINWINDOW", "00:00:00", "Limits:LoginWindow must be more than 0 (is 00:00:00)" },
+        { "PELAGRIN_ECONOMY__EXCHANGECOINPER", "-0.5", "Economy:ExchangeCoinPer must be a decimal number, 0 or more (is \"-0.5\")" },
+        { "PELAGRIN_TRUSTEDPROXIES", "10.0.0.2, 10.0.0.300", "TrustedProxies: \"10.0.0.300\" is neither an address nor a network (address/prefix)" },
+    };
+
+    /// <summary>One line on standard error naming <paramref name="cause"/>, exit code 2, nothing listening, no stack trace.</summary>
+    private static void AssertCleanFailure((int Exit, string Out, string Err) run, string cause)
+    {
+        Assert.True(run.Exit == 2, $"exit {run.Exit}: {run.Err}");
+        Assert.Equal(cause, run.Err.Trim());
+        Assert.DoesNotContain("listening on", run.Out);
+    }
+
+    [StoreTheory]
+    [MemberData(nameof(OutOfRange))]
+    public async Task A_value_out_of_range_stops_the_start_with_its_key(string variable, string value, string message)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pelagrin-range-test-" + Guid.NewGuid().ToString("N"));
+        var env = StoreEnvironment();
+        env[variable] = value;
+        AssertCleanFailure(await Run(env, "--urls", "http://127.0.0.1:0", "--data-dir", dir), "configuration: " + message);
+        Assert.False(Directory.Exists(dir), "the data folder was made before the figures were checked");
+    }
+
+    [StoreFact]
+    public async Task A_port_in_use_stops_the_start_in_one_line()
+    {
+        var dir = Directory.CreateTempSubdirectory("pelagrin-port-test-").FullName;
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var url = $"http://127.0.0.1:{((System.Net.IPEndPoint)taken.LocalEndpoint).Port}";
+        try
+        {
+            AssertCleanFailure(await Run(StoreEnvironment(), "--urls", url, "--data-dir", dir),
+                $"Failed to bind to address {url}: address already in use.");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [StoreFact]
+    public async Task A_read_only_data_folder_stops_the_start_in_one_line()
+    {
+        var dir = Directory.CreateTempSubdirectory("pelagrin-readonly-test-").FullName;
+        using var readOnly = ReadOnlyFolder.Make(dir);
+        AssertCleanFailure(await Run(StoreEnvironment(), "--urls", "http://127.0.0.1:0", "--data-dir", dir),
+            $"data folder {dir} cannot be written: permission denied or read-only");
+    }
+
+    [StoreFact]
+    public async Task Review_list_on_a_missing_data_folder_says_so_and_makes_nothing()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pelagrin-missing-test-" + Guid.NewGuid().ToString("N"));
+        var (exit, output, error) = await Run(StoreEnvironment(), "review", "list", "--data-dir", dir);
+        if (Store.Setting == null)
+        {
+            Assert.Equal(2, exit);
+            Assert.Equal($"data folder {dir} does not exist", error.Trim());
+        }
+        else
+        {
+            // PostgreSQL keeps the queue; the data folder is not needed to read it.
+            Assert.True(exit == 0, error);
+            Assert.NotEqual("", output.Trim());
+        }
+        Assert.False(Directory.Exists(dir));
     }
 
     [StoreFact]

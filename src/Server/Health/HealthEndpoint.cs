@@ -5,7 +5,8 @@ namespace Pelagrin.Server.Health;
 
 /// <summary>
 /// <c>GET /healthz</c>: a cheap answer that tells a game (or a load balancer) this is a Pelagrin server and
-/// whether its store answers. Nothing secret and nothing about the players in it.
+/// whether its store takes a write (a full disk or a read-only store shows here, not only in failed operations).
+/// Nothing secret and nothing about the players in it.
 /// </summary>
 public static class HealthEndpoint
 {
@@ -17,13 +18,16 @@ public static class HealthEndpoint
         string status;
         try
         {
-            await context.Db.RunAsync(sql => sql.Long("SELECT 1")).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+            var at = context.Time.GetUtcNow().ToUnixTimeMilliseconds();
+            // A tiny write of one row; it grows nothing.
+            await context.Db.RunAsync(sql => sql.Exec("INSERT INTO health_probe (id, at) VALUES (1, @at) ON CONFLICT (id) DO UPDATE SET at = excluded.at",
+                ("@at", at))).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
             status = "ok";
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The fault goes to the server's log; callers only learn that the store is down.
-            context.Log($"health check: store does not answer ({e.GetType().Name})");
+            context.Log($"health check: store does not take a write ({e.GetType().Name}: {e.Message})");
             status = "unavailable";
             http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
         }

@@ -22,6 +22,9 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
     /// <summary>Coins credited by the steps that committed, by source.</summary>
     public IReadOnlyList<(string Source, double Amount)> Credits => _credits;
 
+    /// <summary>Run in every step right after its token check, while a game operation is under way (see <see cref="Game{T}"/>).</summary>
+    private Action<OpContext>? _afterTokenCheck;
+
     /// <summary>Runs <paramref name="work"/> in one transaction; with <paramref name="needsToken"/> the token is checked first, in it.</summary>
     public async Task<T> Step<T>(Func<OpContext, T> work, bool needsToken = false)
     {
@@ -30,11 +33,86 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
         {
             // A transaction run again (a PostgreSQL deadlock victim) starts from a new context: only the last run counts.
             var ctx = last = new OpContext(S, P, db, S.Time.GetUtcNow(), Client);
-            if (needsToken) CheckToken(ctx);
+            if (needsToken)
+            {
+                CheckToken(ctx, lockRow: true);
+                _afterTokenCheck?.Invoke(ctx);
+            }
             return work(ctx);
         }).ConfigureAwait(false);
         if (last?.Credits is { } credits) _credits.AddRange(credits);
         return result;
+    }
+
+    /// <summary>Runs <paramref name="work"/> in a transaction of its own for what it is worth: a failure is swallowed (the server is in trouble already).</summary>
+    public async Task TryStep(Func<OpContext, bool> work)
+    {
+        try
+        {
+            await Step(work).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            S.Log($"limit counters not given back: {e.GetType().Name}");
+        }
+    }
+
+    /// <summary>
+    /// A game operation. It takes a token of the client's bucket first and, in its first step once the sign-in token
+    /// is checked, one of the player's (so a stranger with the player's rid cannot drain it). Tokens come from what
+    /// this server leased from the shared buckets; a request the rules refuse has used its tokens, one the server
+    /// fails on gets them back.
+    /// </summary>
+    public async Task<T> Game<T>(Func<ApiCall, Task<T>> run)
+    {
+        var q = S.Quotas;
+        var buckets = S.Buckets;
+        var player = P.Long(FieldNames.Rid).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!await buckets.TryTakeAsync(q.GameOpsByClient, Client).ConfigureAwait(false)) throw TooMany(q.GameOpsByClient, Client, "from " + Client);
+        var playerTaken = false;
+        _afterTokenCheck = _ =>
+        {
+            if (!playerTaken && !buckets.TryTakeHeld(q.GameOpsByPlayer, player)) throw new LeaseNeeded();
+            playerTaken = true;
+        };
+        try
+        {
+            for (var attempt = 0; ; attempt++)
+            {
+                try
+                {
+                    return await run(this).ConfigureAwait(false);
+                }
+                catch (LeaseNeeded) when (attempt == 0)
+                {
+                    // Thrown before the operation did anything. The lease checks the sign-in token too: only the
+                    // player's own requests spend the player's bucket.
+                    if (!await buckets.TryTakeAsync(q.GameOpsByPlayer, player,
+                            sql => CheckToken(new OpContext(S, P, sql, S.Time.GetUtcNow(), Client), lockRow: false)).ConfigureAwait(false))
+                        throw TooMany(q.GameOpsByPlayer, player, "of player " + player);
+                    playerTaken = true;
+                }
+            }
+        }
+        catch (Exception e) when (e is not ApiRefusal)
+        {
+            buckets.Refund(q.GameOpsByClient, Client);
+            if (playerTaken) buckets.Refund(q.GameOpsByPlayer, player);
+            throw;
+        }
+        finally
+        {
+            _afterTokenCheck = null;
+        }
+    }
+
+    /// <summary>The player holds no token here: the operation's first step is undone and it runs again after a lease.</summary>
+    private sealed class LeaseNeeded : Exception;
+
+    private ApiRefusal TooMany(Quota bucket, string subject, string whose)
+    {
+        if (S.Quotas.ShouldLog(bucket, subject, S.Time.GetUtcNow())) RuleEvents.GameOperations(S.Rules, whose, bucket.Limit, bucket.Window);
+        return ApiRefusal.Rule("TOO_MANY_REQUESTS");
     }
 
     /// <summary>The key of the per-client limits: the address, an IPv6 one by its /64 network (one subscriber's share).</summary>
@@ -53,12 +131,12 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
     /// lifetime. On PostgreSQL this also locks the account row, so one player's operations take their
     /// turns and always lock it first.
     /// </summary>
-    private static void CheckToken(OpContext ctx)
+    private static void CheckToken(OpContext ctx, bool lockRow)
     {
         var tokens = ctx.P.All(FieldNames.Token).ToList();
         if (tokens.Count == 0) throw new ApiRefusal(ReplyCodes.Unauthorised, "TOKEN_MISSING");
         var rid = ctx.P.Long(FieldNames.Rid);
-        var stored = ctx.Db.Row("SELECT token_hash, token_at FROM accounts WHERE rid = @rid" + ctx.Db.ForUpdate,
+        var stored = ctx.Db.Row("SELECT token_hash, token_at FROM accounts WHERE rid = @rid" + (lockRow ? ctx.Db.ForUpdate : ""),
             r => new { Hash = r.IsDBNull(0) ? null : r.GetString(0), At = r.GetInt64(1) }, ("@rid", rid));
         foreach (var token in tokens)
         {

@@ -19,6 +19,7 @@ public sealed class ApiEndpoint(ServerContext server) : IDisposable
     private readonly PayloadCipher _cipher = new(server.Settings.AesKey);
     private readonly object _cipherLock = new();
     private readonly byte[] _apiKey = Encoding.UTF8.GetBytes(server.Settings.ApiKey);
+    private readonly ClientAddresses _clients = ClientAddresses.Parse(server.TrustedProxies);
 
     public async Task Handle(HttpContext http)
     {
@@ -73,7 +74,7 @@ public sealed class ApiEndpoint(ServerContext server) : IDisposable
         if (plain == null) throw ApiRefusal.BadRequest("BAD_CONTENT");
         var payload = Payload.Parse(plain);
 
-        call.Value = new ApiCall(server, payload, ApiCall.ClientKey(http.Connection.RemoteIpAddress));
+        call.Value = new ApiCall(server, payload, _clients.KeyOf(http));
         var content = await route.Run(call.Value).ConfigureAwait(false);
         return new JsonObject { [ReplyFields.Code] = ReplyCodes.Ok, [ReplyFields.Content] = content };
     }

@@ -9,32 +9,32 @@ public static class ApiRoutes
 {
     public sealed record Route(Func<ApiCall, Task<JsonNode>> Run);
 
-    /// <summary>An operation that is one transaction.</summary>
-    private static Route Op(bool needsToken, Func<OpContext, JsonNode> run) => new(call => call.Step(run, needsToken));
+    /// <summary>A game operation: one transaction after the token check, within the game-operation limits.</summary>
+    private static Route Game(Func<OpContext, JsonNode> run) => new(call => call.Game(c => c.Step(run, needsToken: true)));
 
     public static readonly IReadOnlyDictionary<string, Route> All = new Dictionary<string, Route>
     {
         [ApiNames.Login] = new(Accounts.Login),
-        [ApiNames.MailCodeGet] = Op(false, Accounts.MailCodeGet),
+        [ApiNames.MailCodeGet] = new(Accounts.MailCodeGet),
         [ApiNames.MailRegister] = new(Accounts.MailRegister),
-        [ApiNames.BeginGame] = Op(true, Levels.BeginGame),
-        [ApiNames.EndGame] = new(Levels.EndGame),
-        [ApiNames.GameConsumeCoin] = Op(true, Levels.GameConsumeCoin),
-        [ApiNames.QueryDailyTask] = Op(true, DailyTasks.Query),
-        [ApiNames.RefreshDailyTask] = Op(true, DailyTasks.Query),
-        [ApiNames.ReceiveTaskReward] = Op(true, DailyTasks.ReceiveTaskReward),
-        [ApiNames.JumpForTask] = Op(true, DailyTasks.JumpForTask),
-        [ApiNames.GetAchievementTaskList] = Op(true, Achievements.List),
-        [ApiNames.GetReceiveRewards] = Op(true, Achievements.Receive),
-        [ApiNames.ConductTask] = Op(true, Achievements.Conduct),
-        [ApiNames.GetExchangeState] = Op(true, CashOut.State),
-        [ApiNames.CoinBaseBind] = Op(true, CashOut.Bind),
-        [ApiNames.CoinBaseExchange] = Op(true, CashOut.Exchange),
-        [ApiNames.HorseRaceLampQuery] = Op(true, LobbyExtras.Marquee),
-        [ApiNames.TouchCrossPromotion] = Op(true, LobbyExtras.TouchCrossPromotion),
-        [ApiNames.QueryDaily] = Op(true, Daily.Query),
-        [ApiNames.BeginDaily] = Op(true, Daily.Begin),
-        [ApiNames.EndDaily] = new(Daily.End),
-        [ApiNames.ChooseTheme] = Op(true, Daily.ChooseTheme),
+        [ApiNames.BeginGame] = Game(Levels.BeginGame),
+        [ApiNames.EndGame] = new(call => call.Game(Levels.EndGame)),
+        [ApiNames.GameConsumeCoin] = Game(Levels.GameConsumeCoin),
+        [ApiNames.QueryDailyTask] = Game(DailyTasks.Query),
+        [ApiNames.RefreshDailyTask] = Game(DailyTasks.Query),
+        [ApiNames.ReceiveTaskReward] = Game(DailyTasks.ReceiveTaskReward),
+        [ApiNames.JumpForTask] = Game(DailyTasks.JumpForTask),
+        [ApiNames.GetAchievementTaskList] = Game(Achievements.List),
+        [ApiNames.GetReceiveRewards] = Game(Achievements.Receive),
+        [ApiNames.ConductTask] = Game(Achievements.Conduct),
+        [ApiNames.GetExchangeState] = Game(CashOut.State),
+        [ApiNames.CoinBaseBind] = Game(CashOut.Bind),
+        [ApiNames.CoinBaseExchange] = Game(CashOut.Exchange),
+        [ApiNames.HorseRaceLampQuery] = Game(LobbyExtras.Marquee),
+        [ApiNames.TouchCrossPromotion] = Game(LobbyExtras.TouchCrossPromotion),
+        [ApiNames.QueryDaily] = Game(Daily.Query),
+        [ApiNames.BeginDaily] = Game(Daily.Begin),
+        [ApiNames.EndDaily] = new(call => call.Game(Daily.End)),
+        [ApiNames.ChooseTheme] = Game(Daily.ChooseTheme),
     };
 }

@@ -6,6 +6,7 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Pelagrin.Protocol;
 using Pelagrin.Server.Protocol;
+using Pelagrin.Server.Storage;
 
 namespace Pelagrin.Server.Rules;
 
@@ -126,11 +127,14 @@ public static partial class Accounts
         && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(hash), Encoding.ASCII.GetBytes(TokenHash(presented)));
 
     /// <summary>
-    /// E-mail sign-in in two steps with the password check between them, off the store's writer thread.
-    /// An unknown address is checked against a decoy hash, so it costs the same as a known one. Failures
-    /// count against the address and the client; past either limit the password is not even looked at.
-    /// A correct sign-in hands the device a secret of the account unless it showed the current one, so the
-    /// device that signed in last is the one the address's limit lets through.
+    /// E-mail sign-in in steps with the password check between them, off the store's writer thread. An unknown
+    /// address is checked against a decoy hash, so it costs the same as a known one. Failures count against the
+    /// address and against the address with the client's address together; past the address's limit a client
+    /// that has failed for it is refused before any hashing, while one that has not may still try, so junk from
+    /// a shared address cannot lock an owner out who signs in from elsewhere. Every hash, right or wrong, takes a
+    /// token of the client's hashing bucket.
+    /// A correct sign-in hands the device a secret of the account unless it showed the current one, so the device
+    /// that signed in last is the one no failure limit stops.
     /// </summary>
     private static async Task<JsonNode> MailLogin(ApiCall call)
     {
@@ -139,47 +143,90 @@ public static partial class Accounts
         var address = call.P.Text(FieldNames.MailAccount, 254).Trim().ToLowerInvariant();
         var password = call.P.Text(FieldNames.Password, 128).Trim();
 
-        // Before any work: a guess past the limits costs no hash. Only the device the account last signed in
-        // with (it shows the secret it was given) passes the address's limit, not its client's, so guessing from
-        // elsewhere cannot lock the owner out; the machine code proves nothing, anyone may learn it.
-        var guards = call.S.Guards;
-        var now = call.S.Time.GetUtcNow();
-        Action? refusal = null;
-        var addressCounted = false;
-        if (!guards.LoginFailuresByClient.TryTake(call.Client, now))
-            refusal = () => RuleEvents.MailSignInFromClient(call.S.Rules, call.Client, guards.LoginFailuresByClient.Limit, guards.LoginFailuresByClient.Window);
-        else if (guards.LoginFailuresByAddress.TryTake(address, now))
-            addressCounted = true;
-        else if (!await call.Step(ctx => IsOwnDevice(ctx, address, presented)).ConfigureAwait(false))
+        // Counted before any work, so a burst cannot outrun the limits; a right password gives its failures back.
+        Attempt attempt;
+        try
         {
-            guards.LoginFailuresByClient.Refund(call.Client);
-            refusal = () => RuleEvents.MailSignInToAddress(call.S.Rules, address, guards.LoginFailuresByAddress.Limit, guards.LoginFailuresByAddress.Window);
+            attempt = await call.Step(ctx => BeginAttempt(ctx, address, presented)).ConfigureAwait(false);
         }
-        if (refusal != null)
+        catch (ApiRefusal)
         {
-            refusal();
             await Task.Delay(call.S.Limits.RefusedLoginDelay).ConfigureAwait(false);
-            throw ApiRefusal.Rule("MAIL_VERIFY_FAIL");
+            throw;
         }
-        var found = await call.Step(ctx => ctx.Db.Row("SELECT rid, password_hash FROM accounts WHERE kind = @k AND external_id = @id",
-            r => new { Rid = r.GetInt64(0), Hash = r.IsDBNull(1) ? null : r.GetString(1) },
-            ("@k", Mail), ("@id", address))).ConfigureAwait(false);
-        var ok = call.S.VerifyPassword(password, found?.Hash ?? call.S.DecoyPasswordHash) && found?.Hash != null;
-        if (!ok) throw ApiRefusal.Rule("MAIL_VERIFY_FAIL");
-        guards.LoginFailuresByClient.Refund(call.Client);
-        if (addressCounted) guards.LoginFailuresByAddress.Refund(address);
-        return await call.Step(ctx =>
+        try
         {
-            // Checked again in this transaction: only a password that is still the stored one signs in.
-            var hash = ctx.Db.Scalar("SELECT password_hash FROM accounts WHERE rid = @rid" + ctx.Db.ForUpdate, ("@rid", found!.Rid)) as string;
-            if (hash != found.Hash) throw ApiRefusal.Rule("MAIL_VERIFY_FAIL");
-            ctx.Db.Exec("UPDATE accounts SET machine_code = @m WHERE rid = @rid", ("@m", machine), ("@rid", found.Rid));
-            var own = ctx.Db.Scalar("SELECT secret_hash FROM accounts WHERE rid = @rid", ("@rid", found.Rid)) as string;
-            return SignedIn(ctx, found.Rid, SecretMatches(own, presented) ? null : IssueSecret(ctx, found.Rid, pending: false));
-        }).ConfigureAwait(false);
+            var found = await call.Step(ctx => ctx.Db.Row("SELECT rid, password_hash FROM accounts WHERE kind = @k AND external_id = @id",
+                r => new { Rid = r.GetInt64(0), Hash = r.IsDBNull(1) ? null : r.GetString(1) },
+                ("@k", Mail), ("@id", address))).ConfigureAwait(false);
+            var ok = call.S.VerifyPassword(password, found?.Hash ?? call.S.DecoyPasswordHash) && found?.Hash != null;
+            if (!ok) throw ApiRefusal.Rule("MAIL_VERIFY_FAIL");
+            return await call.Step(ctx =>
+            {
+                // Checked again in this transaction: only a password that is still the stored one signs in.
+                var hash = ctx.Db.Scalar("SELECT password_hash FROM accounts WHERE rid = @rid" + ctx.Db.ForUpdate, ("@rid", found!.Rid)) as string;
+                if (hash != found.Hash) throw ApiRefusal.Rule("MAIL_VERIFY_FAIL");
+                attempt.GiveBackFailures(ctx.Db);
+                ctx.Db.Exec("UPDATE accounts SET machine_code = @m WHERE rid = @rid", ("@m", machine), ("@rid", found.Rid));
+                var own = ctx.Db.Scalar("SELECT secret_hash FROM accounts WHERE rid = @rid", ("@rid", found.Rid)) as string;
+                return SignedIn(ctx, found.Rid, SecretMatches(own, presented) ? null : IssueSecret(ctx, found.Rid, pending: false));
+            }).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not ApiRefusal)
+        {
+            // A fault of the server is no attempt of the player's: what it counted is given back.
+            await call.TryStep(ctx => attempt.GiveBackAll(ctx)).ConfigureAwait(false);
+            throw;
+        }
     }
 
-    /// <summary>True when <paramref name="presented"/> is the secret of the device that last signed in to the address.</summary>
+    /// <summary>What a sign-in attempt counted: its failure events (given back when the password is right) and a hashing token.</summary>
+    private sealed record Attempt(string Client, long[] Failures)
+    {
+        public void GiveBackFailures(Sql sql)
+        {
+            foreach (var id in Failures) QuotaStore.Refund(sql, id);
+        }
+
+        public bool GiveBackAll(OpContext ctx)
+        {
+            GiveBackFailures(ctx.Db);
+            Quotas.RefundToken(ctx.Db, ctx.S.Quotas.HashesByClient, Client);
+            return true;
+        }
+    }
+
+    /// <summary>Checks and counts an attempt, or refuses it (then nothing is counted: the transaction is undone).</summary>
+    private static Attempt BeginAttempt(OpContext ctx, string address, string presented)
+    {
+        var q = ctx.S.Quotas;
+        var failures = new List<long>();
+        if (!IsOwnDevice(ctx, address, presented))
+        {
+            var pair = address + " " + ctx.Client;
+            if (q.LoginFailuresByAddress.TryTake(ctx.Db, address, ctx.NowUtc) is { } id) failures.Add(id);
+            else if (q.LoginFailuresByAddressAndClient.Count(ctx.Db, pair, ctx.NowUtc) > 0)
+            {
+                var limit = q.LoginFailuresByAddress;
+                RuleEvents.MailSignInToAddress(ctx.S.Rules, address, limit.Limit, limit.Window);
+                throw ApiRefusal.Rule("MAIL_VERIFY_FAIL");
+            }
+            failures.Add(q.LoginFailuresByAddressAndClient.TryTake(ctx.Db, pair, ctx.NowUtc) ?? throw ApiRefusal.Rule("MAIL_VERIFY_FAIL"));
+        }
+        if (!q.TryTakeToken(ctx.Db, q.HashesByClient, ctx.Client, ctx.NowUtc))
+        {
+            if (q.ShouldLog(q.HashesByClient, ctx.Client, ctx.NowUtc))
+                RuleEvents.PasswordHashing(ctx.S.Rules, ctx.Client, q.HashesByClient.Limit, q.HashesByClient.Window);
+            throw ApiRefusal.Rule("LOGIN_TOO_SOON");
+        }
+        return new Attempt(ctx.Client, [.. failures]);
+    }
+
+    /// <summary>
+    /// True when <paramref name="presented"/> is the secret of the device that last signed in to the address: that
+    /// device no failure limit stops, so guessing from elsewhere cannot lock the owner out (the machine code proves
+    /// nothing, anyone may learn it). The hashing bucket of its client address still applies.
+    /// </summary>
     private static bool IsOwnDevice(OpContext ctx, string address, string presented) =>
         SecretMatches(ctx.Db.Scalar("SELECT secret_hash FROM accounts WHERE kind = @k AND external_id = @id", ("@k", Mail), ("@id", address)) as string, presented);
 
@@ -235,16 +282,17 @@ public static partial class Accounts
         var existing = ctx.Db.Scalar("SELECT rid FROM accounts WHERE kind = @k AND external_id = @id", ("@k", kind), ("@id", externalId));
         if (existing != null) return Convert.ToInt64(existing, CultureInfo.InvariantCulture);
         // A new account is only a device code (or a stand-in sign-in with a new user id) away: one client
-        // address makes a few per hour, of all kinds together.
-        var accounts = ctx.S.Guards.DevicesByClient;
-        if (!accounts.TryTake(ctx.Client, ctx.NowUtc))
+        // address makes a few per hour, of all kinds together. Counted in this transaction, so a sign-in that
+        // fails on the server's side (a full disk) uses up nothing.
+        var accounts = ctx.S.Quotas.NewAccountsByClient;
+        if (accounts.TryTake(ctx.Db, ctx.Client, ctx.NowUtc) is not { } counted)
         {
             RuleEvents.NewAccount(ctx.S.Rules, KindName(kind), ctx.Client, accounts.Limit, accounts.Window);
             throw ApiRefusal.Rule("NO_SUCH_PLAYER");
         }
         // A sign-in running beside this one may have created the account a moment ago: then it is that one.
         if (Create(ctx, kind, externalId, machine, null) is { } rid) return rid;
-        accounts.Refund(ctx.Client);
+        QuotaStore.Refund(ctx.Db, counted);
         return ctx.Db.Long("SELECT rid FROM accounts WHERE kind = @k AND external_id = @id", ("@k", kind), ("@id", externalId));
     }
 
@@ -282,40 +330,46 @@ public static partial class Accounts
     private static bool MailTaken(OpContext ctx, string address) =>
         ctx.Db.Scalar("SELECT 1 FROM accounts WHERE kind = @k AND external_id = @id", ("@k", Mail), ("@id", address.ToLowerInvariant())) != null;
 
-    public static JsonNode MailCodeGet(OpContext ctx)
+    public static async Task<JsonNode> MailCodeGet(ApiCall call)
     {
-        var address = MailAddress(ctx);
-        var guards = ctx.S.Guards;
-        if (MailTaken(ctx, address))
+        if (await call.Step(ctx => MailTaken(ctx, MailAddress(ctx))).ConfigureAwait(false))
         {
-            // Telling that an address is registered is worth as much to a prober as a code: it counts as one,
-            // and past the limit the reply is the same as for any other address.
-            if (!guards.MailCodesByClient.TryTake(ctx.Client, ctx.NowUtc))
-            {
-                RuleEvents.MailCodeFromClient(ctx.S.Rules, ctx.Client, guards.MailCodesByClient.Limit, guards.MailCodesByClient.Window);
-                throw ApiRefusal.Rule("MAIL_CODE_TOO_SOON");
-            }
+            // Telling that an address is registered is worth as much to a prober as a code: it counts as one (in a
+            // step of its own, as the reply is a refusal), and past the limit the reply is the same as for any other address.
+            if (!await call.Step(ctx => TakeMailCode(ctx)).ConfigureAwait(false)) throw ApiRefusal.Rule("MAIL_CODE_TOO_SOON");
             throw ApiRefusal.Rule("MAIL_ARLEADY_HAVE");
         }
+        return await call.Step(SendCode).ConfigureAwait(false);
+    }
+
+    private static bool TakeMailCode(OpContext ctx)
+    {
+        var byClient = ctx.S.Quotas.MailCodesByClient;
+        if (byClient.TryTake(ctx.Db, ctx.Client, ctx.NowUtc) != null) return true;
+        RuleEvents.MailCodeFromClient(ctx.S.Rules, ctx.Client, byClient.Limit, byClient.Window);
+        return false;
+    }
+
+    private static JsonNode SendCode(OpContext ctx)
+    {
+        var address = MailAddress(ctx);
         var key = address.ToLowerInvariant();
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
         // The cool-down is part of the write, so two requests at once cannot both send a code.
         var stored = ctx.Db.Exec(
-            "INSERT INTO mail_codes (address, code_hash, sent_at, used, tries) VALUES (@a, @h, @now, 0, 0) " +
-            "ON CONFLICT (address) DO UPDATE SET code_hash = excluded.code_hash, sent_at = excluded.sent_at, used = 0, tries = 0 " +
-            "WHERE mail_codes.sent_at <= @cutoff",
-            ("@a", key), ("@h", CodeHash(key, code)), ("@now", ctx.Now), ("@cutoff", ctx.Now - ctx.S.Economy.MailCodeCooldown.TotalSeconds));
+            "INSERT INTO mail_codes (address, code_hash, sent_at, used, tries, client) VALUES (@a, @h, @now, 0, 0, @c) " +
+            "ON CONFLICT (address) DO UPDATE SET code_hash = excluded.code_hash, sent_at = excluded.sent_at, used = 0, tries = 0, " +
+            "client = excluded.client WHERE mail_codes.sent_at <= @cutoff",
+            ("@a", key), ("@h", CodeHash(key, code)), ("@now", ctx.Now), ("@c", ctx.Client),
+            ("@cutoff", ctx.Now - ctx.S.Economy.MailCodeCooldown.TotalSeconds));
         if (stored == 0) throw ApiRefusal.Rule("MAIL_CODE_TOO_SOON");
-        // Counted last, so a request refused for another reason uses up nothing; the transaction is undone on refusal.
-        if (!guards.MailCodesByClient.TryTake(ctx.Client, ctx.NowUtc))
+        ctx.Db.Exec("DELETE FROM mail_code_tries WHERE address = @a", ("@a", key));
+        // Counted last and in this transaction, so a request refused for any reason uses up nothing.
+        if (!TakeMailCode(ctx)) throw ApiRefusal.Rule("MAIL_CODE_TOO_SOON");
+        var byAddress = ctx.S.Quotas.MailCodesByAddress;
+        if (byAddress.TryTake(ctx.Db, key, ctx.NowUtc) == null)
         {
-            RuleEvents.MailCodeFromClient(ctx.S.Rules, ctx.Client, guards.MailCodesByClient.Limit, guards.MailCodesByClient.Window);
-            throw ApiRefusal.Rule("MAIL_CODE_TOO_SOON");
-        }
-        if (!guards.MailCodesByAddress.TryTake(key, ctx.NowUtc))
-        {
-            guards.MailCodesByClient.Refund(ctx.Client);
-            RuleEvents.MailCodeToAddress(ctx.S.Rules, address, guards.MailCodesByAddress.Limit, guards.MailCodesByAddress.Window);
+            RuleEvents.MailCodeToAddress(ctx.S.Rules, address, byAddress.Limit, byAddress.Window);
             throw ApiRefusal.Rule("MAIL_CODE_TOO_SOON");
         }
         ctx.S.Mailer.SendCode(address, code, ctx.NowUtc);
@@ -325,25 +379,41 @@ public static partial class Accounts
     private enum CodeCheck { Right, Wrong, Taken }
 
     /// <summary>
-    /// Checks the code; a wrong one counts against it, and a code tried wrongly <see cref="ServerLimits.MailCodeTries"/>
-    /// times is dead. With <paramref name="use"/> a right code is also spent, guarded, so of two registrations with
-    /// one code only the first gets it.
+    /// Checks the code; a wrong one counts against it and against the client that tried it. A client that has tried
+    /// <see cref="ServerLimits.MailCodeTries"/> wrong codes is refused for this code; when that client is the one that
+    /// asked for it (or all clients together reach <see cref="ServerLimits.MailCodeTriesInAll"/>) the code is dead.
+    /// With <paramref name="use"/> a right code is also spent, guarded, so of two registrations with one code only
+    /// the first gets it.
     /// </summary>
     private static CodeCheck CheckCode(OpContext ctx, string key, string code, bool use)
     {
         if (ctx.Db.Scalar("SELECT 1 FROM accounts WHERE kind = @k AND external_id = @id", ("@k", Mail), ("@id", key)) != null)
             return CodeCheck.Taken;
-        var row = ctx.Db.Row("SELECT code_hash, sent_at, used, tries FROM mail_codes WHERE address = @a" + ctx.Db.ForUpdate,
-            r => new { Hash = r.GetString(0), SentAt = r.GetInt64(1), Used = r.GetInt32(2), Tries = r.GetInt32(3) }, ("@a", key));
+        var row = ctx.Db.Row("SELECT code_hash, sent_at, used, tries, client FROM mail_codes WHERE address = @a" + ctx.Db.ForUpdate,
+            r => new { Hash = r.GetString(0), SentAt = r.GetInt64(1), Used = r.GetInt32(2), Tries = r.GetInt32(3), Client = r.GetString(4) },
+            ("@a", key));
         if (row == null || row.Used != 0 || ctx.Now - row.SentAt > ctx.S.Economy.MailCodeLifetime.TotalSeconds) return CodeCheck.Wrong;
-        if (row.Tries >= ctx.S.Limits.MailCodeTries)
+        long TriesOf(string client) =>
+            ctx.Db.Long("SELECT tries FROM mail_code_tries WHERE address = @a AND client = @c", ("@a", key), ("@c", client));
+        // A code from before clients were told apart dies by its tries from anyone, as it always did.
+        var requesterTries = row.Client.Length == 0 ? row.Tries : TriesOf(row.Client);
+        var limits = ctx.S.Limits;
+        if (requesterTries >= limits.MailCodeTries || row.Tries >= limits.MailCodeTriesInAll)
         {
             RuleEvents.CodeTriedOut(ctx.S.Rules, key, row.Tries);
+            return CodeCheck.Wrong;
+        }
+        var mine = ctx.Client == row.Client ? requesterTries : TriesOf(ctx.Client);
+        if (mine >= limits.MailCodeTries)
+        {
+            RuleEvents.CodeTriedOutFromClient(ctx.S.Rules, key, mine, ctx.Client);
             return CodeCheck.Wrong;
         }
         if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(row.Hash), Encoding.ASCII.GetBytes(CodeHash(key, code))))
         {
             ctx.Db.Exec("UPDATE mail_codes SET tries = tries + 1 WHERE address = @a", ("@a", key));
+            ctx.Db.Exec("INSERT INTO mail_code_tries (address, client, tries) VALUES (@a, @c, 1) " +
+                        "ON CONFLICT (address, client) DO UPDATE SET tries = mail_code_tries.tries + 1", ("@a", key), ("@c", ctx.Client));
             return CodeCheck.Wrong;
         }
         if (use && ctx.Db.Exec("UPDATE mail_codes SET used = 1 WHERE address = @a AND used = 0", ("@a", key)) == 0) return CodeCheck.Wrong;
@@ -359,32 +429,37 @@ public static partial class Accounts
         // A registration that finds its address taken is a failed e-mail attempt of the client: it tells a prober
         // what a sign-in's timing no longer does. Taken up front so a burst cannot outrun the limit; past it, every
         // registration from the client gets the wrong-code reply, whatever the address.
-        var failures = call.S.Guards.LoginFailuresByClient;
-        if (!failures.TryTake(call.Client, call.S.Time.GetUtcNow()))
+        var failures = call.S.Quotas.RegistrationFailuresByClient;
+        var counted = await call.Step(ctx => failures.TryTake(ctx.Db, ctx.Client, ctx.NowUtc)).ConfigureAwait(false);
+        if (counted is not { } id)
         {
             RuleEvents.Registration(call.S.Rules, call.Client, failures.Limit, failures.Window);
             await Task.Delay(call.S.Limits.RefusedLoginDelay).ConfigureAwait(false);
             throw ApiRefusal.Rule("CODE_CHECK_ERROR");
         }
-        JsonNode reply;
+        var hashed = false;
         try
         {
-            reply = await Register(call).ConfigureAwait(false);
+            return await Register(call, id, () => hashed = true).ConfigureAwait(false);
         }
         catch (ApiRefusal refusal) when (refusal.Reason == "MAIL_ARLEADY_HAVE")
         {
             throw; // stays counted
         }
-        catch
+        catch (Exception e)
         {
-            failures.Refund(call.Client);
+            var serverFault = e is not ApiRefusal;
+            await call.TryStep(ctx =>
+            {
+                QuotaStore.Refund(ctx.Db, id);
+                if (serverFault && hashed) Quotas.RefundToken(ctx.Db, ctx.S.Quotas.HashesByClient, ctx.Client);
+                return true;
+            }).ConfigureAwait(false);
             throw;
         }
-        failures.Refund(call.Client);
-        return reply;
     }
 
-    private static async Task<JsonNode> Register(ApiCall call)
+    private static async Task<JsonNode> Register(ApiCall call, long counted, Action hashing)
     {
         var first = await call.Step(ctx =>
         {
@@ -392,16 +467,27 @@ public static partial class Accounts
             var address = MailAddress(ctx);
             var password = ctx.P.Text(FieldNames.Password, 128).Trim();
             var code = ctx.P.Text(FieldNames.Code, 16).Trim();
-            return (Key: address.ToLowerInvariant(), Password: password, Code: code, Check: CheckCode(ctx, address.ToLowerInvariant(), code, use: false));
+            var check = CheckCode(ctx, address.ToLowerInvariant(), code, use: false);
+            // Only a registration that will hash takes a token of the client's hashing bucket.
+            var token = check != CodeCheck.Right || password.Length == 0
+                        || ctx.S.Quotas.TryTakeToken(ctx.Db, ctx.S.Quotas.HashesByClient, ctx.Client, ctx.NowUtc);
+            return (Key: address.ToLowerInvariant(), Password: password, Code: code, Check: check, Token: token);
         }).ConfigureAwait(false);
         Refuse(first.Check);
         if (first.Password.Length == 0) throw ApiRefusal.Rule("PASSWORD_EMPTY");
+        if (!first.Token)
+        {
+            RuleEvents.PasswordHashing(call.S.Rules, call.Client, call.S.Quotas.HashesByClient.Limit, call.S.Quotas.HashesByClient.Window);
+            throw ApiRefusal.Rule("REGISTER_TOO_SOON");
+        }
+        hashing();
 
         var hash = call.S.HashPassword(first.Password);
         var check = await call.Step(ctx =>
         {
             var check = CheckCode(ctx, first.Key, first.Code, use: true);
             if (check == CodeCheck.Right && Create(ctx, Mail, first.Key, MachineCode(ctx.P), hash) == null) return CodeCheck.Taken;
+            if (check == CodeCheck.Right) QuotaStore.Refund(ctx.Db, counted);
             return check;
         }).ConfigureAwait(false);
         Refuse(check);

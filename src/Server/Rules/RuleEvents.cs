@@ -51,6 +51,16 @@ internal static partial class RuleEvents
     [LoggerMessage(EventId = 1015, Level = LogLevel.Warning, Message = "refused: theme {Theme} for player {Rid}, longest streak {Longest}")]
     public static partial void ThemeLocked(ILogger logger, string theme, long rid, int longest);
 
+    [LoggerMessage(EventId = 1016, Level = LogLevel.Warning, Message = "refused: code for {Address} tried wrongly {Tries} times from {Client}")]
+    public static partial void CodeTriedOutFromClient(ILogger logger, string address, long tries, string client);
+
+    [LoggerMessage(EventId = 1017, Level = LogLevel.Warning, Message = "refused: password hashing for {Client}, {Limit} within {Window}")]
+    public static partial void PasswordHashing(ILogger logger, string client, int limit, TimeSpan window);
+
+    /// <summary>Logged once a minute per client or player (see <see cref="Quotas.ShouldLog"/>): a flood is refused thousands of times a second.</summary>
+    [LoggerMessage(EventId = 1018, Level = LogLevel.Warning, Message = "refused: game operations {Whose}, {Limit} within {Window}")]
+    public static partial void GameOperations(ILogger logger, string whose, int limit, TimeSpan window);
+
     /// <summary>Not a refusal: a settle that came before the minimum time waits it out.</summary>
     [LoggerMessage(EventId = 1101, Level = LogLevel.Information, Message = "held: {Operation} of player {Rid} {Seconds:F1} s after its {Opener} until the minimum {Minimum} s")]
     public static partial void SettleHeld(ILogger logger, string operation, long rid, double seconds, string opener, double minimum);

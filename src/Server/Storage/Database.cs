@@ -14,6 +14,12 @@ public abstract class Database : IDisposable
     /// <summary>Runs <paramref name="work"/> as one atomic step; an exception undoes all it did and reaches the caller.</summary>
     public abstract Task<T> RunAsync<T>(Func<Sql, T> work);
 
+    /// <summary>
+    /// Like <see cref="RunAsync{T}"/>, for limit counters only: a store may let such a step commit without waiting
+    /// for the disk, as counts lost in a crash of the database server cost nothing.
+    /// </summary>
+    public virtual Task<T> RunCountersAsync<T>(Func<Sql, T> work) => RunAsync(work);
+
     public T Run<T>(Func<Sql, T> work) => RunAsync(work).GetAwaiter().GetResult();
 
     public abstract void Dispose();
@@ -24,7 +30,14 @@ public abstract class Database : IDisposable
     /// </summary>
     public static Database Open(string? setting, string dataDir)
     {
-        if (string.IsNullOrWhiteSpace(setting)) return new SqliteDatabase(ReferenceServer.DatabasePath(dataDir));
+        if (SqlitePath(setting, dataDir) is { } path) return new SqliteDatabase(path);
+        return new PostgresDatabase(setting!);
+    }
+
+    /// <summary>The SQLite file a setting names (the default one in <paramref name="dataDir"/> for none); null for PostgreSQL.</summary>
+    public static string? SqlitePath(string? setting, string dataDir)
+    {
+        if (string.IsNullOrWhiteSpace(setting)) return ReferenceServer.DatabasePath(dataDir);
         var keys = new DbConnectionStringBuilder();
         try
         {
@@ -35,12 +48,12 @@ public abstract class Database : IDisposable
             // The text may hold a password: say what is wrong without repeating it.
             throw new ArgumentException("the database setting is not a connection string of Key=Value pairs");
         }
-        if (keys.ContainsKey("Host") || keys.ContainsKey("Server")) return new PostgresDatabase(setting);
+        if (keys.ContainsKey("Host") || keys.ContainsKey("Server")) return null;
         if (keys.ContainsKey("Data Source") || keys.ContainsKey("DataSource") || keys.ContainsKey("Filename"))
         {
             var path = new SqliteConnectionStringBuilder(setting).DataSource;
             if (path.Length == 0) throw new ArgumentException("the SQLite database setting names no file");
-            return new SqliteDatabase(Path.GetFullPath(path, dataDir));
+            return Path.GetFullPath(path, dataDir);
         }
         throw new ArgumentException("the database setting names neither a PostgreSQL host (Host=...) nor a SQLite file (Data Source=...)");
     }

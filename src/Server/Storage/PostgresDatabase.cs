@@ -46,7 +46,12 @@ public sealed class PostgresDatabase : Database
         tx.Commit();
     }
 
-    public override async Task<T> RunAsync<T>(Func<Sql, T> work)
+    public override Task<T> RunAsync<T>(Func<Sql, T> work) => Run(work, relaxed: false);
+
+    // The counters' commit does not wait for the log flush: a hot key's row lock is held for microseconds, not a flush.
+    public override Task<T> RunCountersAsync<T>(Func<Sql, T> work) => Run(work, relaxed: true);
+
+    private async Task<T> Run<T>(Func<Sql, T> work, bool relaxed)
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -54,7 +59,9 @@ public sealed class PostgresDatabase : Database
             await using var tx = await connection.BeginTransactionAsync().ConfigureAwait(false);
             try
             {
-                var result = work(new Sql(connection, tx, Dialect));
+                var sql = new Sql(connection, tx, Dialect);
+                if (relaxed) sql.Exec("SET LOCAL synchronous_commit = off");
+                var result = work(sql);
                 await tx.CommitAsync().ConfigureAwait(false);
                 return result;
             }

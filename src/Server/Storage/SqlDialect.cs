@@ -6,15 +6,16 @@ namespace Pelagrin.Server.Storage;
 /// </summary>
 public sealed class SqlDialect
 {
-    public static readonly SqlDialect Sqlite = new("SQLite", "", "Pelagrin.Server.Storage.schema.sqlite.sql", "", ledgerByPlayer: false);
+    public static readonly SqlDialect Sqlite = new("SQLite", "", "", "Pelagrin.Server.Storage.schema.sqlite.sql", "", ledgerByPlayer: false);
     // Any constant will do: it only keeps two processes from changing the schema at the same moment.
-    public static readonly SqlDialect Postgres = new("PostgreSQL", " FOR UPDATE", "Pelagrin.Server.Storage.schema.postgres.sql",
+    public static readonly SqlDialect Postgres = new("PostgreSQL", " FOR UPDATE", "SELECT pg_advisory_xact_lock(@k)", "Pelagrin.Server.Storage.schema.postgres.sql",
         "SELECT pg_advisory_xact_lock(123580912330610)", ledgerByPlayer: true);
 
-    private SqlDialect(string name, string forUpdate, string schemaResource, string schemaLock, bool ledgerByPlayer)
+    private SqlDialect(string name, string forUpdate, string keyLock, string schemaResource, string schemaLock, bool ledgerByPlayer)
     {
         Name = name;
         ForUpdate = forUpdate;
+        KeyLock = keyLock;
         SchemaResource = schemaResource;
         SchemaLock = schemaLock;
         LedgerByPlayer = ledgerByPlayer;
@@ -36,6 +37,12 @@ public sealed class SqlDialect
     /// time, so it needs nothing; PostgreSQL runs them side by side and locks the row instead.
     /// </summary>
     public string ForUpdate { get; }
+
+    /// <summary>
+    /// A lock on the 64-bit key @k until the transaction ends, for a count and an insert that must not interleave
+    /// (empty on SQLite, whose operations run one at a time).
+    /// </summary>
+    public string KeyLock { get; }
 
     public string SchemaResource { get; }
 

@@ -102,6 +102,7 @@ public sealed class SqliteDatabase : Database
     [
         ("accounts", "token_at", "INTEGER NOT NULL DEFAULT 0"),
         ("mail_codes", "tries", "INTEGER NOT NULL DEFAULT 0"),
+        ("mail_codes", "client", "TEXT NOT NULL DEFAULT ''"),
         ("accounts", "secret_hash", "TEXT"),
         ("accounts", "secret_at", "INTEGER NOT NULL DEFAULT 0"),
         ("accounts", "bonus_coin", "REAL NOT NULL DEFAULT 0"),

@@ -30,7 +30,8 @@ CREATE TABLE IF NOT EXISTS mail_codes (
     code_hash TEXT    NOT NULL,
     sent_at   INTEGER NOT NULL,
     used      INTEGER NOT NULL DEFAULT 0,
-    tries     INTEGER NOT NULL DEFAULT 0         -- wrong codes tried against it
+    tries     INTEGER NOT NULL DEFAULT 0,        -- wrong codes tried against it, from any client
+    client    TEXT    NOT NULL DEFAULT ''        -- the client address that asked for it
 );
 
 CREATE TABLE IF NOT EXISTS game_sessions (
@@ -103,6 +104,41 @@ CREATE TABLE IF NOT EXISTS promotion_touches (
 );
 -- A tap is kept once per player, promoted game and day; the check reads this index.
 CREATE INDEX IF NOT EXISTS promotion_touches_rid ON promotion_touches (rid, promotion_game, at);
+
+-- Limit counters, shared by every server on the database. Windows: one row per event (unix milliseconds).
+CREATE TABLE IF NOT EXISTS limit_events (
+    id      INTEGER PRIMARY KEY,
+    name    TEXT    NOT NULL,                   -- which limit
+    subject TEXT    NOT NULL,                   -- what it counts: a client address, an e-mail address, a player
+    at      INTEGER NOT NULL,
+    expires INTEGER NOT NULL                    -- when it leaves its window
+);
+CREATE INDEX IF NOT EXISTS limit_events_subject ON limit_events (name, subject, at);
+CREATE INDEX IF NOT EXISTS limit_events_expires ON limit_events (expires);
+
+-- Buckets: tokens left at the moment "at" (unix milliseconds); they fill up at the limit's rate.
+CREATE TABLE IF NOT EXISTS limit_buckets (
+    name    TEXT    NOT NULL,
+    subject TEXT    NOT NULL,
+    tokens  REAL NOT NULL,
+    at      INTEGER NOT NULL,
+    PRIMARY KEY (name, subject)
+);
+CREATE INDEX IF NOT EXISTS limit_buckets_at ON limit_buckets (at);
+
+-- Wrong tries of a mailed code by each client address.
+CREATE TABLE IF NOT EXISTS mail_code_tries (
+    address TEXT    NOT NULL,
+    client  TEXT    NOT NULL,
+    tries   INTEGER NOT NULL DEFAULT 0,
+    PRIMARY KEY (address, client)
+);
+
+-- One row the health check writes, to learn that the store still takes writes.
+CREATE TABLE IF NOT EXISTS health_probe (
+    id INTEGER PRIMARY KEY,
+    at INTEGER NOT NULL
+);
 
 -- Every change of an account's coins, written with the balance in one transaction; never changed afterwards.
 CREATE TABLE IF NOT EXISTS ledger (

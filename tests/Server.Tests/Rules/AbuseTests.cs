@@ -156,25 +156,72 @@ public abstract class AbuseTests(TestStore store) : StoreTests(store)
         Assert.Contains($"refused: e-mail sign-in to {victim}, 10 failures within 00:15:00", s.Log());
         Assert.DoesNotContain(s.Log(), l => l.Contains("right-password") || l.Contains("guess-"));
 
-        // Another player on the same client signs in as always; the owner does once the window has passed.
+        // Another player on the same client signs in as always; so does the owner from an address that has not
+        // failed for the account, and from the guessing one once the window has passed.
         (await MailLogin(s, "neighbour@example.com", "neighbour-pw")).AssertOk();
+        (await MailLogin(s, victim, "right-password", "127.0.0.4")).AssertOk();
         s.Time.Advance(TimeSpan.FromMinutes(15));
         (await MailLogin(s, victim, "right-password")).AssertOk();
     }
 
     [StoreFact]
-    public async Task One_client_guessing_across_addresses_is_locked_out_alone()
+    public async Task Junk_sign_ins_from_a_shared_address_do_not_lock_out_a_right_password()
     {
         await using var s = await StartAsync();
         await RegisterAccount(s, "owner@example.com", "right-password");
         for (var i = 0; i < 30; i++)
             (await MailLogin(s, $"someone{i}@example.com", "guess", "127.0.0.5")).AssertRefused("MAIL_VERIFY_FAIL");
-        var hashed = s.Server.Context.PasswordHashings;
 
-        (await MailLogin(s, "owner@example.com", "right-password", "127.0.0.5")).AssertRefused("MAIL_VERIFY_FAIL");
-        Assert.Equal(hashed, s.Server.Context.PasswordHashings);
-        Assert.Contains("refused: e-mail sign-in from 127.0.0.5, 30 failures within 00:15:00", s.Log());
+        (await MailLogin(s, "owner@example.com", "right-password", "127.0.0.5")).AssertOk();
         (await MailLogin(s, "owner@example.com", "right-password", "127.0.0.6")).AssertOk();
+    }
+
+    [StoreFact]
+    public async Task Password_hashing_per_client_address_is_bounded_right_passwords_included()
+    {
+        await using var s = await StartAsync(limits: new ServerLimits { PasswordHashesPerClient = 5, RefusedLoginDelay = TimeSpan.Zero });
+        await RegisterAccount(s, "owner@example.com", "right-password"); // one hash, from 127.0.0.1
+        var hashed = s.Server.Context.PasswordHashings;
+        for (var i = 0; i < 3; i++) (await MailLogin(s, "owner@example.com", "right-password", "127.0.0.7")).AssertOk();
+        (await MailLogin(s, "owner@example.com", "wrong", "127.0.0.7")).AssertRefused("MAIL_VERIFY_FAIL");
+        (await MailLogin(s, "nobody@example.com", "wrong", "127.0.0.7")).AssertRefused("MAIL_VERIFY_FAIL");
+
+        var refused = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => MailLogin(s, "owner@example.com", "right-password", "127.0.0.7")));
+        Assert.All(refused, r => r.AssertRefused("LOGIN_TOO_SOON"));
+        Assert.Equal(hashed + 5, s.Server.Context.PasswordHashings);
+        Assert.Contains("refused: password hashing for 127.0.0.7, 5 within 00:01:00", s.Log());
+
+        // Another address hashes as always; this one gets a token back every 12 s.
+        (await MailLogin(s, "owner@example.com", "right-password", "127.0.0.8")).AssertOk();
+        s.Time.Advance(TimeSpan.FromSeconds(12));
+        (await MailLogin(s, "owner@example.com", "right-password", "127.0.0.7")).AssertOk();
+        (await MailLogin(s, "owner@example.com", "right-password", "127.0.0.7")).AssertRefused("LOGIN_TOO_SOON");
+    }
+
+    [StoreFact]
+    public async Task A_stranger_s_wrong_codes_do_not_kill_a_newcomer_s_code_but_many_do()
+    {
+        await using var s = await StartAsync(limits: new ServerLimits { MailCodeTriesInAll = 12, RefusedLoginDelay = TimeSpan.Zero });
+        Task<Reply> RegisterFrom(string source, string mail, string code) =>
+            s.CallFrom(source, "MailRegister", null, ("machineCode", "m"), ("mailAccount", mail), ("password", "pw"), ("code", code));
+        static string Wrong(string code, int i) => ((int.Parse(code) + 1 + i) % 1_000_000).ToString("D6");
+
+        (await s.CallFrom("127.0.0.51", "MailCodeGet", null, ("mailAccount", "newcomer@example.com"))).AssertOk();
+        var code = await CodeFromOutbox(s, "newcomer@example.com");
+        for (var i = 0; i < 6; i++) (await RegisterFrom("127.0.0.52", "newcomer@example.com", Wrong(code, i))).AssertRefused("CODE_CHECK_ERROR");
+        (await RegisterFrom("127.0.0.52", "newcomer@example.com", code)).AssertRefused("CODE_CHECK_ERROR");
+        Assert.Contains("refused: code for newcomer@example.com tried wrongly 5 times from 127.0.0.52", s.Log());
+        (await RegisterFrom("127.0.0.51", "newcomer@example.com", Wrong(code, 9))).AssertRefused("CODE_CHECK_ERROR");
+        (await RegisterFrom("127.0.0.51", "newcomer@example.com", code)).AssertOk();
+
+        // Strangers from many addresses together kill a code after the total.
+        s.Time.Advance(TimeSpan.FromSeconds(61));
+        (await s.CallFrom("127.0.0.51", "MailCodeGet", null, ("mailAccount", "second@example.com"))).AssertOk();
+        code = await CodeFromOutbox(s, "second@example.com");
+        for (var i = 0; i < 12; i++)
+            (await RegisterFrom($"127.0.1.{i}", "second@example.com", Wrong(code, i))).AssertRefused("CODE_CHECK_ERROR");
+        (await RegisterFrom("127.0.0.51", "second@example.com", code)).AssertRefused("CODE_CHECK_ERROR");
+        Assert.Contains("refused: code for second@example.com tried wrongly 12 times; a new one must be requested", s.Log());
     }
 
     [StoreFact]
@@ -214,6 +261,43 @@ public abstract class AbuseTests(TestStore store) : StoreTests(store)
         await s.Device("phone-of-someone-else", "127.0.0.8");
         s.Time.Advance(TimeSpan.FromHours(1));
         await s.Device("farm-20", "127.0.0.7");
+    }
+
+    [StoreFact]
+    public async Task Sign_ins_the_server_fails_use_up_no_new_account_quota()
+    {
+        await using var s = await StartAsync();
+        Task<Reply> NewDevice(string machine) =>
+            s.CallFrom("127.0.0.9", "Login", null, ("machineCode", machine), ("loginType", "5"), ("accessToken", "1"));
+        using (StoreFaults.FailWrites(s, "accounts"))
+        {
+            var failed = await Task.WhenAll(Enumerable.Range(0, 25).Select(i => NewDevice("spell-" + i)));
+            Assert.All(failed, r => Assert.Equal(("1500", "SERVER_ERROR"), (r.Code, r.Reason)));
+        }
+
+        // After the spell the address makes its 20 as if it had never happened.
+        for (var i = 0; i < 20; i++) (await NewDevice("after-" + i)).AssertOk();
+        (await NewDevice("after-20")).AssertRefused("NO_SUCH_PLAYER");
+        Assert.Equal(20L, s.Query("SELECT COUNT(*) FROM accounts"));
+    }
+
+    [StoreFact]
+    public async Task Housekeeping_removes_counters_past_their_window()
+    {
+        await using var s = await StartAsync();
+        await s.Device(source: "127.0.0.10");
+        var a = await s.Device(source: "127.0.0.10");
+        (await s.CallFrom("127.0.0.10", "GetExchangeState", a.Token, ("rid", a.Rid))).AssertOk();
+        await s.RestartAsync(); // what the server leased goes back to the store's bucket
+        Assert.NotEqual(0L, s.Query("SELECT COUNT(*) FROM limit_events"));
+        Assert.NotEqual(0L, s.Query("SELECT COUNT(*) FROM limit_buckets"));
+
+        s.Time.Advance(TimeSpan.FromMinutes(59));
+        await s.Server.Housekeep();
+        Assert.NotEqual(0L, s.Query("SELECT COUNT(*) FROM limit_events"));
+        s.Time.Advance(TimeSpan.FromMinutes(1));
+        await s.Server.Housekeep();
+        Assert.Equal((0L, 0L), (s.Query("SELECT COUNT(*) FROM limit_events"), s.Query("SELECT COUNT(*) FROM limit_buckets")));
     }
 
     [StoreFact]

@@ -108,33 +108,29 @@ public abstract class OutsiderTests(TestStore store) : StoreTests(store)
     }
 
     [StoreFact]
-    public async Task Guessing_from_elsewhere_does_not_lock_the_owner_s_own_device_out()
+    public async Task Guessing_from_a_shared_address_locks_out_neither_the_owner_s_device_nor_a_clean_address()
     {
         await using var s = await StartAsync(limits: new ServerLimits { RefusedLoginDelay = TimeSpan.Zero });
         await RegisterAccount(s, "owner@example.com", "right-password"); // from device "m1"
-        const string attacker = "127.0.0.41", home = "127.0.0.42";
-        var m1 = Secret(await MailLogin(s, "m1", "right-password", home));
-        for (var i = 0; i < 10; i++) (await MailLogin(s, "attacker-pc", "guess-" + i, attacker)).AssertRefused("MAIL_VERIFY_FAIL");
+        const string shared = "127.0.0.41", clean = "127.0.0.42";
+        var m1 = Secret(await MailLogin(s, "m1", "right-password", clean));
+        for (var i = 0; i < 10; i++) (await MailLogin(s, "attacker-pc", "guess-" + i, shared)).AssertRefused("MAIL_VERIFY_FAIL");
         var hashed = s.Server.Context.PasswordHashings;
 
-        // The attacker stays locked out, even with the right password, another address or the owner's machine code.
-        (await MailLogin(s, "attacker-pc", "right-password", attacker)).AssertRefused("MAIL_VERIFY_FAIL");
-        (await MailLogin(s, "attacker-pc", "right-password", "127.0.0.43")).AssertRefused("MAIL_VERIFY_FAIL");
-        (await MailLogin(s, "m1", "right-password", "127.0.0.43")).AssertRefused("MAIL_VERIFY_FAIL");
+        // The address that failed stays locked out, even with the right password or the owner's machine code, without hashing.
+        (await MailLogin(s, "attacker-pc", "right-password", shared)).AssertRefused("MAIL_VERIFY_FAIL");
+        (await MailLogin(s, "m1", "right-password", shared)).AssertRefused("MAIL_VERIFY_FAIL");
         Assert.Equal(hashed, s.Server.Context.PasswordHashings);
 
-        // The owner's own device (its secret) still has its password checked; a new device waits out the window,
-        // then becomes the own one.
-        (await MailLogin(s, "m1", "typo", home, m1)).AssertRefused("MAIL_VERIFY_FAIL");
-        var own = await MailLogin(s, "m1", "right-password", home, m1);
+        // The owner's own device (its secret) behind that address still has its password checked and gets in.
+        (await MailLogin(s, "m1", "typo", shared, m1)).AssertRefused("MAIL_VERIFY_FAIL");
+        var own = await MailLogin(s, "m1", "right-password", shared, m1);
         own.AssertOk();
         Assert.False(own.Content.TryGetProperty("deviceSecret", out _));
-        (await MailLogin(s, "new-phone", "right-password", home)).AssertRefused("MAIL_VERIFY_FAIL");
-        s.Time.Advance(TimeSpan.FromMinutes(15));
-        var phone = Secret(await MailLogin(s, "new-phone", "right-password", home));
-        for (var i = 0; i < 10; i++) (await MailLogin(s, "attacker-pc", "guess-" + i, attacker)).AssertRefused("MAIL_VERIFY_FAIL");
-        (await MailLogin(s, "m1", "right-password", home, m1)).AssertRefused("MAIL_VERIFY_FAIL");
-        (await MailLogin(s, "new-phone", "right-password", home, phone)).AssertOk();
+        // A new device from an address that has not failed for the account gets in, and becomes the own one.
+        var phone = Secret(await MailLogin(s, "new-phone", "right-password", "127.0.0.43"));
+        (await MailLogin(s, "m1", "right-password", shared, m1)).AssertRefused("MAIL_VERIFY_FAIL");
+        (await MailLogin(s, "new-phone", "right-password", shared, phone)).AssertOk();
     }
 
     public static TheoryData<string, string> UnkeepableIds => new()

@@ -23,7 +23,7 @@ public sealed class PostgresTestStore(string connectionString, bool keepData = f
         if (keepData) return;
         using var c = Open(dataDir);
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "TRUNCATE " + string.Join(", ", TestServer.Tables) + " RESTART IDENTITY";
+        cmd.CommandText = "TRUNCATE " + string.Join(", ", TestServer.Tables.Concat(TestServer.CounterTables)) + " RESTART IDENTITY";
         cmd.ExecuteNonQuery();
     }
 }

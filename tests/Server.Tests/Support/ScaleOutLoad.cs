@@ -59,6 +59,8 @@ public sealed class ScaleOutLoad : IDisposable
         // The load settles at once, and all its players come from one address.
         ["PELAGRIN_LIMITS__MINSETTLETIME"] = "00:00:00",
         ["PELAGRIN_LIMITS__DEVICEACCOUNTSPERCLIENT"] = "1000000",
+        ["PELAGRIN_LIMITS__GAMEOPERATIONSPERCLIENT"] = "100000000",
+        ["PELAGRIN_LIMITS__GAMEOPERATIONSPERPLAYER"] = "100000000",
     };
 
     public long PairsDone => Interlocked.Read(ref _pairs);

@@ -40,6 +40,9 @@ public sealed class TestServer : IAsyncDisposable
         ["accounts", "mail_codes", "game_sessions", "daily_tasks", "task_jumps", "achievements", "exchanges", "marquee", "promotion_touches", "ledger",
          "daily_sessions", "daily_solved", "daily_streaks"];
 
+    /// <summary>The limit counters and the health probe: emptied between tests, left out of <see cref="Snapshot"/> (a refusal counts).</summary>
+    public static readonly string[] CounterTables = ["limit_events", "limit_buckets", "mail_code_tries", "health_probe"];
+
     public static async Task<TestServer> StartAsync(Economy? economy = null, TimeSpan? autoReview = null, TestStore? store = null,
         ServerLimits? limits = null, Action<ServerOptions>? configure = null)
     {
@@ -109,33 +112,17 @@ public sealed class TestServer : IAsyncDisposable
         lock (_from)
         {
             if (_from.TryGetValue(source, out var client)) return client;
-            var local = new IPEndPoint(IPAddress.Parse(source), 0);
-            var handler = new SocketsHttpHandler
-            {
-                ConnectCallback = async (context, ct) =>
-                {
-                    var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-                    try
-                    {
-                        socket.Bind(local);
-                        await socket.ConnectAsync(context.DnsEndPoint, ct);
-                        return new NetworkStream(socket, ownsSocket: true);
-                    }
-                    catch
-                    {
-                        socket.Dispose();
-                        throw;
-                    }
-                },
-            };
-            return _from[source] = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
+            return _from[source] = LoopbackClient.From(source);
         }
     }
 
-    public async Task<(int Status, JsonElement Reply)> PostForm(IEnumerable<KeyValuePair<string, string>> form, string? source = null)
+    public async Task<(int Status, JsonElement Reply)> PostForm(IEnumerable<KeyValuePair<string, string>> form, string? source = null,
+        string? forwardedFor = null)
     {
         var http = source == null ? Http : From(source);
-        using var response = await http.PostAsync(Server.ApiUrl, new FormUrlEncodedContent(form));
+        using var request = new HttpRequestMessage(HttpMethod.Post, Server.ApiUrl) { Content = new FormUrlEncodedContent(form) };
+        if (forwardedFor != null) request.Headers.Add("X-Forwarded-For", forwardedFor);
+        using var response = await http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
         return ((int)response.StatusCode, JsonDocument.Parse(text).RootElement.Clone());
     }
@@ -149,9 +136,13 @@ public sealed class TestServer : IAsyncDisposable
     public Task<Reply> Call(string api, string? token, params (string, string)[] fields) => CallFrom(null, api, token, fields);
 
     /// <summary>A call from the loopback address <paramref name="source"/> (null: the usual 127.0.0.1).</summary>
-    public async Task<Reply> CallFrom(string? source, string api, string? token, params (string, string)[] fields)
+    public Task<Reply> CallFrom(string? source, string api, string? token, params (string, string)[] fields) =>
+        CallVia(source, null, api, token, fields);
+
+    /// <summary>A call from <paramref name="source"/> that carries an X-Forwarded-For header, as a reverse proxy sends it.</summary>
+    public async Task<Reply> CallVia(string? source, string? forwardedFor, string api, string? token, params (string, string)[] fields)
     {
-        var (status, reply) = await PostForm(Form(Encrypt(BuildPayload(fields, token)), Api + api), source);
+        var (status, reply) = await PostForm(Form(Encrypt(BuildPayload(fields, token)), Api + api), source, forwardedFor);
         Assert.Equal(200, status);
         return new Reply(reply);
     }
