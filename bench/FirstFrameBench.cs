@@ -4,7 +4,8 @@ namespace Pelagrin.Bench;
 
 /// <summary>
 /// Process start to the first drawn frame ("first frame after N ms"): the app (login screen, built-in server
-/// on a free port, fresh data folder) beside the bare Raylib-cs window, alternating, in one run.
+/// on a free port, fresh data folder) beside the bare Raylib-cs window, alternating, in one run; also the
+/// build PELAGRIN_BENCH_BEFORE names, when it is set.
 /// Args: [runs per side, default 9].
 /// </summary>
 public sealed class FirstFrameBench : IBenchmark
@@ -18,6 +19,7 @@ public sealed class FirstFrameBench : IBenchmark
         if (screen == null) return;
         var bare = new List<double>();
         var game = new List<double>();
+        var before = new List<double>();
         // One untimed run of each first, so both start from a warm disk cache.
         for (var i = -1; i < runs; i++)
         {
@@ -25,14 +27,24 @@ public sealed class FirstFrameBench : IBenchmark
             var data = WindowRuns.TempDataDir();
             var g = Once(screen, screen.AppPath, WindowRuns.AppArgs(data, "--frames", "5"));
             WindowRuns.DeleteQuietly(data);
+            double? o = null;
+            if (screen.BeforePath is { } older)
+            {
+                data = WindowRuns.TempDataDir();
+                o = Once(screen, older, WindowRuns.AppArgs(data, "--frames", "5"));
+                WindowRuns.DeleteQuietly(data);
+            }
             if (i < 0) continue;
             if (b is { } bv) bare.Add(bv);
             if (g is { } gv) game.Add(gv);
+            if (o is { } ov) before.Add(ov);
         }
         var (mb, mg) = (WindowRuns.Median(bare), WindowRuns.Median(game));
         Console.WriteLine($"process start → first drawn frame: bare window median {mb:F0} ms ({WindowRuns.Spread(bare, "F0")}); " +
                           $"game median {mg:F0} ms ({WindowRuns.Spread(game, "F0")})");
-        Console.WriteLine($"game / bare = {mg / mb:F2} (goal ≤ 2.00: {(mg / mb <= 2.0 ? "met" : "missed")})");
+        Console.WriteLine($"game / bare = {mg / mb:F2} (goal ≤ 1.40: {(mg / mb <= 1.4 ? "met" : "missed")})");
+        if (before.Count > 0)
+            Console.WriteLine($"before: median {WindowRuns.Median(before):F0} ms ({WindowRuns.Spread(before, "F0")}), before / bare = {WindowRuns.Median(before) / mb:F2}");
     }
 
     private static double? Once(WindowRuns screen, string path, IEnumerable<string> args)

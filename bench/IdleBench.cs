@@ -6,7 +6,9 @@ namespace Pelagrin.Bench;
 /// <summary>
 /// CPU (cores) while nothing is touched, and peak resident memory, on the lobby and on a level with the
 /// built-in server on, beside the bare Raylib-cs window re-presenting its cached 1080 × 1920 canvas,
-/// alternating bare / lobby / level / lobby→level (the lobby's Play button into level 1) in one run. Args: [runs per side, default 7] [measured seconds, default 10].
+/// alternating bare / lobby / level / lobby→level (the lobby's Play button into level 1) / login (nothing
+/// moving) in one run, and the same of the build PELAGRIN_BENCH_BEFORE names when it is set.
+/// Args: [runs per side, default 7] [measured seconds, default 10].
 /// </summary>
 public sealed class IdleBench : IBenchmark
 {
@@ -21,19 +23,24 @@ public sealed class IdleBench : IBenchmark
         var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10;
         using var screen = WindowRuns.Open();
         if (screen == null) return;
-        var sides = new (string Label, Func<string, (string, List<string>)> Make)[]
+        var screens = new (string Label, string Screen)[]
         {
-            ("bare window", _ => (screen.BarePath, [])),
-            ("lobby", data => (screen.AppPath, WindowRuns.AppArgs(data, "--screen", "lobby"))),
-            ("level", data => (screen.AppPath, WindowRuns.AppArgs(data, "--screen", "level:1"))),
+            ("lobby", "lobby"),
+            ("level", "level:1"),
             // The player's road: signed in on the lobby, then its Play button into level 1.
-            ("lobby→level", data => (screen.AppPath, WindowRuns.AppArgs(data, "--screen", "play"))),
+            ("lobby→level", "play"),
+            ("login", "login"),
         };
+        var builds = screen.BeforePath is { } before ? new[] { ("", screen.AppPath), (" (before)", before) } : [("", screen.AppPath)];
+        var sides = new List<(string Label, Func<string, (string, List<string>)> Make)> { ("bare window", _ => (screen.BarePath, [])) };
+        foreach (var (suffix, app) in builds)
+            foreach (var (label, name) in screens)
+                sides.Add((label + suffix, data => (app, WindowRuns.AppArgs(data, "--screen", name))));
         var cpu = sides.Select(_ => new List<double>()).ToArray();
         var rss = sides.Select(_ => new List<double>()).ToArray();
         for (var i = 0; i < runs; i++)
         {
-            for (var s = 0; s < sides.Length; s++)
+            for (var s = 0; s < sides.Count; s++)
             {
                 var data = WindowRuns.TempDataDir();
                 var (path, argv) = sides[s].Make(data);
@@ -45,16 +52,18 @@ public sealed class IdleBench : IBenchmark
                 WindowRuns.DeleteQuietly(data);
             }
         }
-        for (var s = 0; s < sides.Length; s++)
-            Console.WriteLine($"{sides[s].Label,-12} idle CPU median {WindowRuns.Median(cpu[s]):F2} cores ({WindowRuns.Spread(cpu[s], "F2")}), " +
+        for (var s = 0; s < sides.Count; s++)
+            Console.WriteLine($"{sides[s].Label,-21} idle CPU median {WindowRuns.Median(cpu[s]):F2} cores ({WindowRuns.Spread(cpu[s], "F2")}), " +
                               $"peak RSS median {WindowRuns.Median(rss[s]):F0} MiB ({WindowRuns.Spread(rss[s], "F0")})");
         var anchor = WindowRuns.Median(cpu[0]);
-        for (var s = 1; s < sides.Length; s++)
+        for (var s = 1; s < sides.Count; s++)
         {
             var c = WindowRuns.Median(cpu[s]);
             var m = WindowRuns.Median(rss[s]) * 1.048576; // MiB → MB, as the goal is stated
-            Console.WriteLine($"{sides[s].Label}: CPU {c:F2} cores vs bare {anchor:F2} (goal ≤ 1.0 core: {(c <= 1.0 ? "met" : "missed")}); " +
-                              $"peak {m:F0} MB (goal ≤ 200 MB: {(m <= 200 ? "met" : "missed")})");
+            // Nothing moves on the login screen once its icons are in; the lobby's strip and the level's hand do.
+            var goal = sides[s].Label.StartsWith("login", StringComparison.Ordinal) ? 0.05 : 0.25;
+            Console.WriteLine($"{sides[s].Label}: CPU {c:F2} cores vs bare {anchor:F2} (goal ≤ {goal:F2}: {(c <= goal ? "met" : "missed")}); " +
+                              $"peak {m:F0} MB (goal ≤ 180 MB: {(m <= 180 ? "met" : "missed")})");
         }
     }
 

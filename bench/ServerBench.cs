@@ -38,19 +38,21 @@ public sealed class ServerBench : IBenchmark
 
     /// <summary>
     /// Host mode: starts the server on a free port, prints its endpoint, serves until standard input closes.
-    /// Args: [database] [<see cref="ShippedGameLimits"/>].
+    /// Args: [database, "" for SQLite] [<see cref="ShippedGameLimits"/> or ""] [settings file whose keys the
+    /// clients share, default the bench's own].
     /// </summary>
     public static int Host(string[] args)
     {
         var database = args.Length > 0 && args[0].Length > 0 ? args[0] : null;
         var lifted = !(args.Length > 1 && args[1] == ShippedGameLimits);
+        var settings = args.Length > 2 ? ServerSettings.From(SharedSettings.Load(args[2])) : Settings;
         var dir = Path.Combine(Path.GetTempPath(), "pelagrin-bench-" + Guid.NewGuid().ToString("N"));
         var server = ReferenceServer.StartAsync(new ServerOptions
         {
             Urls = "http://127.0.0.1:0",
             DataDir = dir,
             Database = database,
-            Settings = Settings,
+            Settings = settings,
             ConsoleLog = false,
             // Power must not run out during the run; a pair settles at once and every client signs up. All clients
             // come from one address: the game-operation limits are lifted unless the flood benchmark measures them.

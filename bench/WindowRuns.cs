@@ -27,6 +27,12 @@ public sealed partial class WindowRuns : IDisposable
     public string BarePath { get; }
     public string AppPath { get; }
 
+    /// <summary>
+    /// Another build of the app to measure beside this one, alternating (the environment variable
+    /// PELAGRIN_BENCH_BEFORE names its executable, e.g. one built from an older commit); null when unset.
+    /// </summary>
+    public string? BeforePath { get; } = Environment.GetEnvironmentVariable("PELAGRIN_BENCH_BEFORE") is { Length: > 0 } before ? Path.GetFullPath(before) : null;
+
     /// <summary>Builds the bare window and the app (Release) unless told not to, and opens a screen; null (with a message) when that fails.</summary>
     public static WindowRuns? Open(bool build = true)
     {
@@ -90,6 +96,9 @@ public sealed partial class WindowRuns : IDisposable
         _ = Task.Run(() => { while (p.StandardOutput.ReadLine() != null) { } });
         _ = Task.Run(() => { while (p.StandardError.ReadLine() != null) { } });
     }
+
+    /// <summary>Keeps reading (and dropping) one output of a process.</summary>
+    public static void Drain(StreamReader output) => _ = Task.Run(() => { while (output.ReadLine() != null) { } });
 
     /// <summary>User plus system CPU seconds the process has used, all threads.</summary>
     public static double CpuSeconds(int pid)

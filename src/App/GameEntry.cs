@@ -75,13 +75,17 @@ internal static class GameEntry
             StartScreen(host, screen);
     }
 
-    // Developer screens for screenshots: "level:N[:scene]", "rewards:scene", or a screen of the sign-in road.
+    // Developer screens for screenshots: "level:N[:scene]", "rewards:scene", or a screen of the sign-in road;
+    // "longplay:N" plays N levels in a row for the benchmarks.
     private static void StartScreen(GameHost host, string screen)
     {
         var parts = screen.Split(':');
         if (parts[0] == "level" && parts.Length is 2 or 3
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var level) && level >= 1)
             PuzzleDebugScene.Start(host, level, parts.Length == 3 ? parts[2] : "level");
+        else if (parts[0] == "longplay" && parts.Length == 2
+                 && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var levels) && levels >= 1)
+            LongPlay.Start(host, levels);
         else if (parts[0] == "rewards" && parts.Length == 2)
             RewardsDebugScene.Start(host, parts[1]);
         else

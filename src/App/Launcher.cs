@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Pelagrin.Engine;
+using Pelagrin.Engine.Audio;
 using Pelagrin.Engine.Raylib;
 using Pelagrin.Protocol;
 using Raylib_cs;
@@ -147,7 +148,9 @@ public static class Launcher
             ? WindowPlacement.Centred(asked.Width, asked.Height)
             : (Unattended(options) ? null : WindowPlacement.Load(placementFile, log)) ?? WindowPlacement.Centred(WindowWidth, WindowHeight);
 
-        // Rasterising the fonts and opening the sound device need no window: they run while it opens.
+        // Rasterising the fonts and opening the sound device need no window: they run while it opens, and so
+        // does the game's start and its first frame's step (the fonts measure before they are uploaded), so
+        // the open window only has to draw that frame.
         var opening = Task.Run(() => RaylibAudioDevice.Open(log));
         var rasterised = Task.Run(() =>
         {
@@ -155,6 +158,9 @@ public static class Launcher
             var scale = MathF.Min(placement.Width / Stage.ReferenceWidth, placement.Height / Stage.ReferenceHeight);
             return FontLibrary.Rasterise(fontSettings.Regular, fontSettings.Bold, fontSettings.AtlasSize, scale);
         });
+        var starting = Task.Run(() => StartGame(options, paths, log, prepared, opening, rasterised, placement));
+        var icon = Task.Run(() => RaylibWindow.LoadIcon(paths.Asset("Icons/pelagrin.png"), log));
+        var listening = Task.Run(RaylibInput.Prepare);
         RaylibWindow window;
         try
         {
@@ -170,7 +176,15 @@ public static class Launcher
         catch (InvalidOperationException ex)
         {
             log.Error(NoWindow(ex.Message));
-            (opening.GetAwaiter().GetResult() as IDisposable)?.Dispose();
+            try
+            {
+                using var game = starting.GetAwaiter().GetResult();
+                GameEntry.Quit(game.Host);
+            }
+            catch (Exception startFailed)
+            {
+                log.Warn($"the game's start failed too: {startFailed.Message}");
+            }
             return ExitCodes.NoWindow;
         }
 
@@ -178,28 +192,22 @@ public static class Launcher
         {
             try
             {
-                RaylibWindow.SetIcon(paths.Asset("Icons/pelagrin.png"), log);
+                listening.GetAwaiter().GetResult();
                 var input = new RaylibInput(log);
-                var audio = opening.GetAwaiter().GetResult();
+                using var game = starting.GetAwaiter().GetResult();
                 try
                 {
-                    using var fonts = new FontLibrary(rasterised.GetAwaiter().GetResult(), log.Warn);
-                    using var renderer = new RaylibRenderer(fonts, log);
-                    using var host = new GameHost(new GameHostOptions
-                    {
-                        Paths = paths,
-                        Logger = log,
-                        Renderer = renderer,
-                        Audio = audio,
-                        Input = input,
-                        FontMetrics = fonts,
-                    });
-                    prepared.GetAwaiter().GetResult();
-                    return Loop(host, window, input, renderer, options, log);
+                    game.Fonts.Upload();
+                    using var renderer = new RaylibRenderer(game.Fonts, log);
+                    var host = game.Host;
+                    // A face on the built-in font measures only now that the window is open.
+                    host.FontMetrics = game.Fonts;
+                    host.Renderer = renderer;
+                    host.Input = input;
+                    return Loop(host, window, input, renderer, options, log, icon);
                 }
                 finally
                 {
-                    (audio as IDisposable)?.Dispose();
                     // Kept for the next start; a screenshot or counted run is no choice of the player's.
                     if (!Unattended(options)) window.Placement.Save(placementFile, log);
                 }
@@ -221,6 +229,49 @@ public static class Launcher
         }
     }
 
+    // The host, its fonts and its sound device, from a start made before the window was open.
+    private sealed record StartedGame(GameHost Host, FontLibrary Fonts, IAudioDevice Audio) : IDisposable
+    {
+        public void Dispose()
+        {
+            Host.Dispose();
+            Fonts.Dispose();
+            (Audio as IDisposable)?.Dispose();
+        }
+    }
+
+    // Off the window's thread: nothing here may draw. The host steps its first frame with the null
+    // renderer and no input; the window draws that frame once it is open.
+    private static StartedGame StartGame(LaunchOptions options, AppPaths paths, Logger log, Task prepared,
+        Task<IAudioDevice> opening, Task<RasterisedFonts> rasterised, WindowPlacement placement)
+    {
+        var audio = opening.GetAwaiter().GetResult();
+        var fonts = FontLibrary.Prepare(rasterised.GetAwaiter().GetResult(), log.Warn);
+        GameHost? host = null;
+        try
+        {
+            host = new GameHost(new GameHostOptions
+            {
+                Paths = paths,
+                Logger = log,
+                Audio = audio,
+                FontMetrics = fonts.CanMeasure ? fonts : null,
+            });
+            prepared.GetAwaiter().GetResult();
+            host.Stage.SetWindowSize(placement.Width, placement.Height);
+            GameEntry.Start(host, options);
+            host.Step(1f / 60f);
+            return new StartedGame(host, fonts, audio);
+        }
+        catch
+        {
+            host?.Dispose();
+            fonts.Dispose();
+            (audio as IDisposable)?.Dispose();
+            throw;
+        }
+    }
+
     // A damaged file of the game's own (its settings, a panel template): its name and what is wrong, no trace.
     private static string? DamagedFile(Exception ex) =>
         ex is InvalidDataException or Pelagrin.Engine.Templates.TemplateException
@@ -231,11 +282,12 @@ public static class Launcher
 
     private static string NoWindow(string reason) => $"Pelagrin cannot open its window: {reason}. Use --headless to run without one.";
 
-    private static int Loop(GameHost host, RaylibWindow window, RaylibInput input, RaylibRenderer renderer, LaunchOptions options, ILogger log)
+    private static int Loop(GameHost host, RaylibWindow window, RaylibInput input, RaylibRenderer renderer, LaunchOptions options, ILogger log,
+        Task<Raylib_cs.Image?> icon)
     {
         host.Stage.SetWindowSize(window.Width, window.Height);
         FontLibrary? loaded = null;
-        host.FontFaceChanged += () =>
+        void LoadFace()
         {
             // The face the player chose, rasterised for the window as it is now; the start-up one stays owned by its caller.
             var settings = FontSettings.FromTheme(host.Paths, log);
@@ -245,11 +297,13 @@ public static class Launcher
             host.FontMetrics = fonts;
             if (old == loaded) old.Dispose();
             loaded = fonts;
-        };
-        GameEntry.Start(host, options);
+        }
+        host.FontFaceChanged += LoadFace;
+        // The start, made before the window was open, kept the start-up face; the player's choice loads now.
+        if (host.FontFace != FontFace.Standard) LoadFace();
         try
         {
-            return RunWindowFrames(host, window, input, renderer, options, log);
+            return RunWindowFrames(host, window, input, renderer, options, log, icon);
         }
         finally
         {
@@ -258,23 +312,35 @@ public static class Launcher
         }
     }
 
-    private static int RunWindowFrames(GameHost host, RaylibWindow window, RaylibInput input, RaylibRenderer renderer, LaunchOptions options, ILogger log)
+    private static int RunWindowFrames(GameHost host, RaylibWindow window, RaylibInput input, RaylibRenderer renderer, LaunchOptions options, ILogger log,
+        Task<Raylib_cs.Image?> icon)
     {
         var pacer = new FramePacer(60);
         var frame = 0;
         var quiet = 0;
         var sincePresent = 0;
         var focused = true;
+        var stepped = true; // the first frame was stepped while the window opened
         while (!_stopRequested && !window.CloseRequested)
         {
             host.Stage.SetWindowSize(window.Width, window.Height);
             // A stall (dragging the window) must not leap the game.
             var dt = Math.Clamp(pacer.BeginFrame(), 0f, 0.1f);
             // An unchanged picture is not drawn again, but the window may have lost it (uncovered,
-            // restored): draw it anew on focus changes and at least once a second.
-            if (Raylib.IsWindowFocused() != focused || sincePresent >= 60) renderer.Invalidate();
+            // restored): present it anew on focus changes and at least once a second.
+            if (Raylib.IsWindowFocused() != focused || sincePresent >= 60) renderer.Refresh();
             focused = Raylib.IsWindowFocused();
-            host.Step(dt);
+            if (stepped)
+            {
+                stepped = false;
+                host.MakeCurrent();
+                host.Stage.Layout();
+                renderer.Draw(host.Stage);
+            }
+            else
+            {
+                host.Step(dt);
+            }
             if (input.TakeFullscreenRequest())
             {
                 window.ToggleFullscreen();
@@ -286,6 +352,8 @@ public static class Launcher
             {
                 var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 log.Info($"first frame after {sinceStart.TotalMilliseconds:F0} ms");
+                // The icon is not needed for the first picture.
+                if (icon.GetAwaiter().GetResult() is { } image) RaylibWindow.SetIcon(image);
             }
 
             var lastFrame = options.Frames is { } max && frame >= max;
@@ -300,7 +368,7 @@ public static class Launcher
                 }
             }
             if (lastFrame) break;
-            pacer.EndFrame(renderer.LastFramePresented);
+            pacer.EndFrame(renderer.LastFrameSwapped);
         }
         if (options.Screenshot != null)
         {

@@ -7,7 +7,7 @@ var dataDir = new Option<string?>("--data-dir") { Description = "Folder for save
 var headless = new Option<bool>("--headless") { Description = "No window and no sound: null renderer, silent audio" };
 var screenshot = new Option<string?>("--screenshot") { Description = "Run until the first screen has settled, save a PNG of the window to FILE, exit" };
 var frames = new Option<int?>("--frames") { Description = "Stop after N frames" };
-var screen = new Option<string?>("--screen") { Description = "Walk to one screen first, e.g. for --screenshot: login, email, register, sheet, lobby, lobby-normal, settings, marquee, level:N[:drag|revealed|hinted|hint|reward|achievements|interstitial|bonus|card|words], level:N:wrong@S|repeat@S|found@S|shuffle@S|complete@S|hintclose@S (frozen S seconds after the action), rewards:tasks|tasks-done|binding|confirm|review|paid|failed|cooldown|rating|mainapp" };
+var screen = new Option<string?>("--screen") { Description = "Walk to one screen first, e.g. for --screenshot: login, email, register, sheet, lobby, lobby-normal, settings, marquee, level:N[:drag|revealed|hinted|hint|reward|achievements|interstitial|bonus|card|words], level:N:wrong@S|repeat@S|found@S|shuffle@S|complete@S|hintclose@S (frozen S seconds after the action), rewards:tasks|tasks-done|binding|confirm|review|paid|failed|cooldown|rating|mainapp, longplay:N (N levels in a row)" };
 var server = new Option<string?>("--server") { Description = "Game server endpoint (http or https URL) instead of the built-in setting; pictures then come from the same server" };
 var resources = new Option<string?>("--resources") { Description = "Picture store (http or https base URL) instead of the one derived from the game server" };
 frames.Validators.Add(r =>

@@ -40,14 +40,37 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
 
     /// <summary>Uploads fonts rasterised beforehand (see <see cref="Rasterise"/>); needs the window open.</summary>
     public FontLibrary(RasterisedFonts fonts, Action<string> warn)
+        : this(fonts, warn, upload: true)
+    {
+    }
+
+    private FontLibrary(RasterisedFonts fonts, Action<string> warn, bool upload)
     {
         _source = fonts;
         _warn = warn;
         AtlasSize = fonts.Regular.Size;
-        _regular = Face.Load(fonts.Regular, warn, "text");
-        _bold = fonts.Bold is { } bold ? Face.Load(bold, warn, "bold text") : null;
+        _regular = Face.Prepare(fonts.Regular, warn, "text");
+        _bold = fonts.Bold is { } bold ? Face.Prepare(bold, warn, "bold text") : null;
         if (fonts.Bold == null)
             warn($"font '{fonts.BoldPath}' is missing; bold text uses the regular font");
+        if (upload) Upload();
+    }
+
+    /// <summary>
+    /// Fonts rasterised beforehand that measure text at once, on any thread and before the window opens
+    /// (unless a face fell back to the built-in font, see <see cref="CanMeasure"/>); <see cref="Upload"/>
+    /// puts them on the GPU once the window is open, before they draw.
+    /// </summary>
+    public static FontLibrary Prepare(RasterisedFonts fonts, Action<string> warn) => new(fonts, warn, upload: false);
+
+    /// <summary>False while a face that fell back to the built-in font waits for the window to know its measures.</summary>
+    public bool CanMeasure => _regular.CanMeasure && (_bold?.CanMeasure ?? true);
+
+    /// <summary>Puts the glyph atlases on the GPU (the window must be open); a second call does nothing.</summary>
+    public void Upload()
+    {
+        _regular.Upload(_warn, "text");
+        _bold?.Upload(_warn, "bold text");
     }
 
     /// <summary>Pixel size the glyphs are rasterised at now.</summary>
@@ -95,45 +118,81 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
         _regular.Dispose();
     }
 
-    /// <summary>One loaded font with its advances by codepoint, so measuring allocates nothing.</summary>
+    /// <summary>One font with its advances by codepoint, so measuring allocates nothing; measured from its atlas before it is uploaded.</summary>
     private sealed class Face : IDisposable
     {
         private readonly Dictionary<int, float> _advance = new();
-        private readonly float _fallbackAdvance;
-        private readonly float _baseSize;
+        private float _fallbackAdvance;
+        private float _baseSize = 1f;
+        private Atlas? _pending;
+        private bool _uploaded;
         private bool _owned;
+        private Font _font;
 
-        private Face(Font font, bool owned)
+        public bool CanMeasure => _advance.Count > 0;
+
+        public Font Font => _uploaded ? _font : throw new InvalidOperationException("the fonts are not uploaded yet");
+
+        // A face whose atlas is broken waits for the window's built-in font, for drawing and measuring.
+        public static Face Prepare(Atlas atlas, Action<string> warn, string what)
         {
-            Font = font;
-            _owned = owned;
-            _baseSize = Math.Max(1, font.BaseSize);
+            var face = new Face();
+            if (atlas.Problem is { } problem)
+            {
+                warn($"font '{atlas.Path}' {problem}; {what} uses the built-in font");
+                return face;
+            }
             unsafe
             {
-                for (var i = 0; i < font.GlyphCount; i++)
-                {
-                    var g = font.Glyphs[i];
-                    _advance[g.Value] = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX;
-                }
+                face.Measure(atlas.Glyphs, atlas.Recs, Atlas.GlyphCount, atlas.Size);
+            }
+            face._pending = atlas;
+            return face;
+        }
+
+        public void Upload(Action<string> warn, string what)
+        {
+            if (_uploaded) return;
+            _uploaded = true;
+            if (_pending is { } atlas && UploadAtlas(atlas, warn, what) is { } font)
+            {
+                _font = font;
+                _owned = true;
+            }
+            else
+            {
+                _font = Rl.GetFontDefault();
+                // Measures follow the font that draws (unless the atlas measured already and only its upload failed).
+                if (!CanMeasure)
+                    unsafe
+                    {
+                        Measure(_font.Glyphs, _font.Recs, _font.GlyphCount, _font.BaseSize);
+                    }
+            }
+            _pending = null;
+        }
+
+        private unsafe void Measure(GlyphInfo* glyphs, Rectangle* recs, int count, int baseSize)
+        {
+            _baseSize = Math.Max(1, baseSize);
+            for (var i = 0; i < count; i++)
+            {
+                var g = glyphs[i];
+                _advance[g.Value] = g.AdvanceX != 0 ? g.AdvanceX : recs[i].Width + g.OffsetX;
             }
             _fallbackAdvance = _advance.TryGetValue('?', out var q) ? q : _baseSize * 0.5f;
         }
-
-        public Font Font { get; private set; }
-
-        public static Face Load(Atlas atlas, Action<string> warn, string what) =>
-            Upload(atlas, warn, what) is { } font ? new Face(font, owned: true) : new Face(Rl.GetFontDefault(), owned: false);
 
         // New glyph images for drawing; the measuring table stays as first loaded. A face on the built-in
         // font stays there.
         public void Replace(Atlas atlas, Action<string> warn)
         {
-            if (!_owned || Upload(atlas, warn, "text") is not { } font) return;
-            Rl.UnloadFont(Font);
-            Font = font;
+            if (!_owned || UploadAtlas(atlas, warn, "text") is not { } font) return;
+            Rl.UnloadFont(_font);
+            _font = font;
         }
 
-        private static Font? Upload(Atlas atlas, Action<string> warn, string what)
+        private static Font? UploadAtlas(Atlas atlas, Action<string> warn, string what)
         {
             if (atlas.Problem is { } problem)
             {
@@ -166,7 +225,10 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
 
         public void Dispose()
         {
-            if (_owned) Rl.UnloadFont(Font);
+            if (_owned) Rl.UnloadFont(_font);
+            _owned = false;
+            _pending?.Release();
+            _pending = null;
         }
     }
 
@@ -193,6 +255,22 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
         public string Path { get; }
         public int Size => _size;
         public string? Problem { get; }
+        internal GlyphInfo* Glyphs => _glyphs;
+        internal Rectangle* Recs => _recs;
+        internal static int GlyphCount => Codepoints.Length;
+
+        // Frees what a never-uploaded atlas holds.
+        internal void Release()
+        {
+            if (_glyphs == null) return;
+            for (var i = 0; i < Codepoints.Length; i++) Rl.UnloadImage(_glyphs[i].Image);
+            Rl.MemFree(_glyphs);
+            Rl.MemFree(_recs);
+            Rl.UnloadImage(_image);
+            _glyphs = null;
+            _recs = null;
+            _image = default;
+        }
 
         public static Atlas Rasterise(string path, int size)
         {

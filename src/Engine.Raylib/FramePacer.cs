@@ -32,13 +32,13 @@ public sealed class FramePacer
     }
 
     /// <summary>
-    /// Ends a frame: polls input and window events when the frame presented nothing (presenting polls
-    /// them), then sleeps until the next frame is due. A loop that fell behind starts afresh rather than
+    /// Ends a frame: polls input and window events unless the frame swapped the window's buffers (a swap
+    /// polls them), then sleeps until the next frame is due. A loop that fell behind starts afresh rather than
     /// rushing to catch up.
     /// </summary>
-    public void EndFrame(bool presented)
+    public void EndFrame(bool swapped)
     {
-        if (!presented) Rl.PollInputEvents();
+        if (!swapped) Rl.PollInputEvents();
         _due = Math.Max(_due + _period, _clock.Elapsed.TotalSeconds - _period);
         var wait = _due - _clock.Elapsed.TotalSeconds;
         if (wait > CollectSlack && _garbage.Due())

@@ -14,9 +14,11 @@ namespace Pelagrin.Engine.Raylib;
 /// onto the letterboxed viewport, so shapes and text are rasterised for the window's pixels. UI space is
 /// y-up; the flip to the screen's y-down happens once, in the per-node matrix, so every shape below is
 /// drawn in a y-down frame at the rect's top-left corner.
-/// The picture is kept in a window-sized texture: a frame that changes nothing presents nothing, and a
-/// frame that changes a little (a scrolling strip) redraws only that region of it before it is copied
-/// to the window one to one (see <see cref="FrameSignature"/>).
+/// The picture is kept between frames: a frame that changes nothing presents nothing, and a frame that
+/// changes a little (a scrolling strip) redraws only that region of it (see <see cref="FrameSignature"/>).
+/// Where the driver can put a region of the back buffer on the screen (<see cref="RegionPresenter"/>), the
+/// back buffer is the picture and only the redrawn region is presented; elsewhere the picture is a
+/// window-sized texture, copied to the window and swapped in whole.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -38,6 +40,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly FrameSignature _signature = new();
     private RenderTexture2D _picture;
     private bool _hasPicture;
+    private RegionPresenter? _presenter;
+    private (int W, int H) _backBufferSize;
+    private bool _backBufferHoldsPicture;
+    private Stage? _lastStage;
+    private bool _refresh;
     private bool _disposed;
 
     public RaylibRenderer(FontLibrary fonts, ILogger log)
@@ -57,6 +64,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Whether the last <see cref="Draw"/> presented a picture (false: nothing had changed, the window keeps its picture).</summary>
     public bool LastFramePresented { get; private set; }
 
+    /// <summary>Whether the last <see cref="Draw"/> swapped the window's buffers, which also polls its events.</summary>
+    public bool LastFrameSwapped { get; private set; }
+
     /// <summary>Frames presented so far, and how many of them redrew only a region.</summary>
     public long FramesPresented { get; private set; }
     public long PartialFrames { get; private set; }
@@ -73,28 +83,72 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Makes the next <see cref="Draw"/> redraw and present everything, changed or not.</summary>
     public void Invalidate() => _signature.Reset();
 
+    /// <summary>Makes the next <see cref="Draw"/> present the whole picture again, changed or not (the window may have lost it), without redrawing it.</summary>
+    public void Refresh() => _refresh = true;
+
     public void Draw(Stage stage)
     {
+        _lastStage = stage;
         stage.CollectDrawList(_items);
         LastItemCount = _items.Count;
         var change = _signature.Update(stage, _items);
         // A change across the whole canvas reaches the bars too (full-screen backgrounds and dims).
         if (change.Kind == FrameChangeKind.Region && CoversViewport(change.Area, stage.ScreenViewport))
             change = FrameChange.Full;
-        if (!EnsurePicture(stage))
+        _presenter ??= RegionPresenter.ForCurrentContext();
+        var fresh = !EnsurePicture(stage);
+        if (fresh)
         {
             change = FrameChange.Full;
             _fonts.FitScale(stage.Scale);
         }
-        LastFramePresented = change.Kind != FrameChangeKind.None;
+        LastFramePresented = change.Kind != FrameChangeKind.None || _refresh;
+        LastFrameSwapped = false;
         if (!LastFramePresented) return;
-        Rl.BeginTextureMode(_picture);
-        DrawScene(stage, change);
-        Rl.EndTextureMode();
-        _textures.EndFrame();
-        Rl.BeginDrawing();
-        CopyPicture();
-        Rl.EndDrawing();
+        var region = change.Kind == FrameChangeKind.Region ? PixelArea(stage, change.Area) : default;
+        if (_presenter.Available)
+        {
+            // The back buffer is the picture: it is not swapped, so it keeps what was drawn into it.
+            if (change.Kind != FrameChangeKind.None)
+            {
+                Rl.BeginDrawing();
+                DrawScene(stage, change, region);
+                _textures.EndFrame();
+            }
+            if (fresh)
+            {
+                // A new window size reaches the driver's buffers only through a swap (a copy from a buffer of
+                // the old size would reach past it); the swap leaves the back buffer undefined, so the next
+                // frame draws everything again.
+                Rl.EndDrawing();
+                LastFrameSwapped = true;
+                _signature.Reset();
+            }
+            else if (change.Kind == FrameChangeKind.Region && !_refresh)
+            {
+                _presenter.Present(region.X, region.Y, region.W, region.H, stage.WindowHeight);
+            }
+            else
+            {
+                _presenter.Present(0, 0, stage.WindowWidth, stage.WindowHeight, stage.WindowHeight);
+            }
+            _backBufferHoldsPicture = !fresh;
+        }
+        else
+        {
+            if (change.Kind != FrameChangeKind.None)
+            {
+                Rl.BeginTextureMode(_picture);
+                DrawScene(stage, change, region);
+                Rl.EndTextureMode();
+                _textures.EndFrame();
+            }
+            Rl.BeginDrawing();
+            CopyPicture();
+            Rl.EndDrawing();
+            LastFrameSwapped = true;
+        }
+        _refresh = false;
         FramesPresented++;
         if (change.Kind == FrameChangeKind.Region) PartialFrames++;
     }
@@ -105,11 +159,21 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var full = Path.GetFullPath(path);
         byte[] pixels;
         int width, height;
-        Rl.BeginDrawing();
-        try
+        var swap = _presenter is not { Available: true };
+        if (swap)
         {
+            Rl.BeginDrawing();
             if (_hasPicture) CopyPicture();
             else Rl.ClearBackground(BarColor);
+        }
+        else if (!_backBufferHoldsPicture && _lastStage is { } stage)
+        {
+            // Just after a swap: the last frame's list drawn again.
+            Rl.BeginDrawing();
+            DrawScene(stage, FrameChange.Full, default);
+        }
+        try
+        {
             Rlgl.DrawRenderBatchActive(); // the read below sees only what has reached the GPU
             var image = Rl.LoadImageFromScreen();
             try
@@ -128,7 +192,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         finally
         {
-            Rl.EndDrawing();
+            if (swap) Rl.EndDrawing();
         }
         // The window is opaque, whatever the framebuffer's alpha channel holds.
         for (var i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
@@ -136,9 +200,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         File.WriteAllBytes(full, new Texture2D(width, height, pixels).EncodePng());
     }
 
-    // The picture texture follows the window's size; false when it was (re)made and holds nothing yet.
+    // The picture (the back buffer, or else a texture) follows the window's size; false when it is new
+    // and holds nothing yet.
     private bool EnsurePicture(Stage stage)
     {
+        var size = (stage.WindowWidth, stage.WindowHeight);
+        if (_presenter is { Available: true })
+        {
+            var same = _backBufferSize == size;
+            _backBufferSize = size;
+            return same;
+        }
         if (_hasPicture && _picture.Texture.Width == stage.WindowWidth && _picture.Texture.Height == stage.WindowHeight) return true;
         if (_hasPicture) Rl.UnloadRenderTexture(_picture);
         _picture = Rl.LoadRenderTexture(stage.WindowWidth, stage.WindowHeight);
@@ -150,9 +222,20 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private void CopyPicture() =>
         Rl.DrawTextureRec(_picture.Texture, new Rectangle(0, 0, _picture.Texture.Width, -_picture.Texture.Height), Vector2.Zero, RlColor.White);
 
+    // A changed area in whole window pixels, within the canvas.
+    private static (int X, int Y, int W, int H) PixelArea(Stage stage, RectF r)
+    {
+        var vp = stage.ScreenViewport;
+        var x0 = Math.Max((int)MathF.Floor(r.X), (int)MathF.Round(vp.X));
+        var y0 = Math.Max((int)MathF.Floor(r.Y), (int)MathF.Round(vp.Y));
+        var x1 = Math.Min((int)MathF.Ceiling(r.XMax), (int)MathF.Round(vp.XMax));
+        var y1 = Math.Min((int)MathF.Ceiling(r.YMax), (int)MathF.Round(vp.YMax));
+        return (x0, y0, Math.Max(x1 - x0, 0), Math.Max(y1 - y0, 0));
+    }
+
     // The bars and the canvas background, then the graphics clipped to the canvas (or to the changed
     // region, skipping graphics that lie wholly outside it).
-    private void DrawScene(Stage stage, FrameChange change)
+    private void DrawScene(Stage stage, FrameChange change, (int X, int Y, int W, int H) region)
     {
         var vp = stage.ScreenViewport;
         int x0, y0, x1, y1;
@@ -163,12 +246,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         else
         {
-            var r = change.Area;
-            (x0, y0, x1, y1) = ((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.XMax), (int)MathF.Ceiling(r.YMax));
-            x0 = Math.Max(x0, (int)MathF.Round(vp.X));
-            y0 = Math.Max(y0, (int)MathF.Round(vp.Y));
-            x1 = Math.Min(x1, (int)MathF.Round(vp.XMax));
-            y1 = Math.Min(y1, (int)MathF.Round(vp.YMax));
+            (x0, y0, x1, y1) = (region.X, region.Y, region.X + region.W, region.Y + region.H);
         }
         // Colour blends as usual, and alpha accumulates as "over", so the picture stays opaque under
         // translucent shapes and the copy to the window does not let the bars' colour through.

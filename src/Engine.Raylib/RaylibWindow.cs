@@ -88,23 +88,32 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Where the window is now, with the size it has out of fullscreen, for the next start.</summary>
     public WindowPlacement Placement => (Fullscreen ? _windowed : CurrentWindow()) with { Fullscreen = Fullscreen };
 
-    /// <summary>Sets the window's icon from a PNG (the title bar, the task bar and the window switcher show it).</summary>
-    public static void SetIcon(string pngFile, ILogger log)
+    /// <summary>
+    /// Reads the window's icon from a PNG (the title bar, the task bar and the window switcher show it),
+    /// on any thread and before the window opens; null (with a warning) when it cannot be had.
+    /// </summary>
+    public static Image? LoadIcon(string pngFile, ILogger log)
     {
         if (!File.Exists(pngFile))
         {
             log.Warn($"window icon {pngFile} is missing");
-            return;
+            return null;
         }
         var image = Rl.LoadImage(pngFile);
         if (image.Width == 0)
         {
             log.Warn($"window icon {pngFile} cannot be read");
-            return;
+            return null;
         }
         Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        Rl.SetWindowIcon(image);
-        Rl.UnloadImage(image);
+        return image;
+    }
+
+    /// <summary>Gives the open window an icon read by <see cref="LoadIcon"/>, and frees the image.</summary>
+    public static void SetIcon(Image icon)
+    {
+        Rl.SetWindowIcon(icon);
+        Rl.UnloadImage(icon);
     }
 
     // GLFW error codes after which window creation has failed: out of memory, API, version or pixel

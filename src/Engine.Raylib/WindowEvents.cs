@@ -23,39 +23,52 @@ internal static unsafe class WindowEvents
     /// <summary>True once the callbacks are in place.</summary>
     public static bool Active { get; private set; }
 
+    // Where the callback setters are: read from the library's file, which needs no window, so start-up
+    // can look them up while the window opens.
+    private static readonly Lazy<(Func<string, nint>? At, string? Why)> Setters = new(FindSetters);
+
+    /// <summary>Looks the callback setters up now, on any thread, so <see cref="Install"/> only has to set them.</summary>
+    public static void Prepare() => _ = Setters.Value;
+
     /// <summary>Puts the callbacks in place on the open window; null on success, else why not.</summary>
     public static string? Install()
     {
         if (Active) return null;
+        var (at, why) = Setters.Value;
+        if (at == null) return why;
+        var window = ((delegate* unmanaged[Cdecl]<nint>)at("glfwGetCurrentContext"))();
+        if (window == 0) return "no window is open";
+        _mouseButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)
+            ((delegate* unmanaged[Cdecl]<nint, nint, nint>)at("glfwSetMouseButtonCallback"))(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton);
+        _key = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)
+            ((delegate* unmanaged[Cdecl]<nint, nint, nint>)at("glfwSetKeyCallback"))(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
+        _char = (delegate* unmanaged[Cdecl]<nint, uint, void>)
+            ((delegate* unmanaged[Cdecl]<nint, nint, nint>)at("glfwSetCharCallback"))(window, (nint)(delegate* unmanaged[Cdecl]<nint, uint, void>)&OnChar);
+        Active = true;
+        return null;
+    }
+
+    private static (Func<string, nint>? At, string? Why) FindSetters()
+    {
         if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64)
-            return "only found on Linux x64";
+            return (null, "only found on Linux x64");
         try
         {
             var library = NativeLibrary.Load("raylib", typeof(Rl).Assembly, null);
             var anchor = NativeLibrary.GetExport(library, "GetWindowHandle");
-            if (dladdr(anchor, out var info) == 0 || info.FileName == 0) return "the window library's file is unknown";
+            if (dladdr(anchor, out var info) == 0 || info.FileName == 0) return (null, "the window library's file is unknown");
             var path = Marshal.PtrToStringUTF8(info.FileName)!;
             var symbols = LocalSymbols(path, ["GetWindowHandle", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback"]);
-            if (symbols.Count < 5) return "its callback setters are not named in its symbol table";
+            if (symbols.Count < 5) return (null, "its callback setters are not named in its symbol table");
             // The symbol table must describe the very file that is loaded.
-            if (info.Base + (nint)symbols["GetWindowHandle"] != anchor) return "its symbol table does not match the loaded library";
-            nint At(string name) => info.Base + (nint)symbols[name];
-
-            var window = ((delegate* unmanaged[Cdecl]<nint>)At("glfwGetCurrentContext"))();
-            if (window == 0) return "no window is open";
-            _mouseButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)
-                ((delegate* unmanaged[Cdecl]<nint, nint, nint>)At("glfwSetMouseButtonCallback"))(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton);
-            _key = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)
-                ((delegate* unmanaged[Cdecl]<nint, nint, nint>)At("glfwSetKeyCallback"))(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
-            _char = (delegate* unmanaged[Cdecl]<nint, uint, void>)
-                ((delegate* unmanaged[Cdecl]<nint, nint, nint>)At("glfwSetCharCallback"))(window, (nint)(delegate* unmanaged[Cdecl]<nint, uint, void>)&OnChar);
-            Active = true;
-            return null;
+            if (info.Base + (nint)symbols["GetWindowHandle"] != anchor) return (null, "its symbol table does not match the loaded library");
+            var (origin, table) = (info.Base, symbols);
+            return (name => origin + (nint)table[name], null);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or IOException or InvalidDataException
                                        or ArgumentOutOfRangeException or UnauthorizedAccessException)
         {
-            return ex.Message;
+            return (null, ex.Message);
         }
     }
 

@@ -164,7 +164,7 @@ public static class PuzzleDebugScene
     }
 
     /// <summary>Chooses the letters of <paramref name="word"/> as a drag would; releases unless asked not to.</summary>
-    private static void Spell(GameMainLogic logic, string word, bool leaveOpen)
+    internal static void Spell(GameMainLogic logic, string word, bool leaveOpen)
     {
         logic.YuanPanDown();
         var used = new HashSet<int>();

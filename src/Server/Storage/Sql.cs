@@ -10,11 +10,21 @@ public readonly struct Sql(DbConnection connection, DbTransaction? transaction, 
     /// <summary>Row lock for a SELECT whose row the operation writes back (empty on SQLite).</summary>
     public string ForUpdate => dialect.ForUpdate;
 
-    // Commands are kept per text so each statement is prepared once for the life of the connection.
+    // Commands are kept per text so each statement is prepared once for the life of the connection; a
+    // kept command called with the same names again keeps its parameters and only takes the new values.
     private DbCommand Command(string text, (string Name, object? Value)[] args)
     {
         DbCommand? cmd = null;
-        if (cache != null && cache.TryGetValue(text, out cmd)) cmd.Parameters.Clear();
+        if (cache != null && cache.TryGetValue(text, out cmd))
+        {
+            if (SameNames(cmd.Parameters, args))
+            {
+                cmd.Transaction = transaction;
+                for (var i = 0; i < args.Length; i++) cmd.Parameters[i].Value = args[i].Value ?? DBNull.Value;
+                return cmd;
+            }
+            cmd.Parameters.Clear();
+        }
         else
         {
             cmd = connection.CreateCommand();
@@ -30,6 +40,14 @@ public readonly struct Sql(DbConnection connection, DbTransaction? transaction, 
             cmd.Parameters.Add(p);
         }
         return cmd;
+    }
+
+    private static bool SameNames(DbParameterCollection parameters, (string Name, object? Value)[] args)
+    {
+        if (parameters.Count != args.Length) return false;
+        for (var i = 0; i < args.Length; i++)
+            if (!string.Equals(parameters[i].ParameterName, args[i].Name, StringComparison.Ordinal)) return false;
+        return true;
     }
 
     private void Done(DbCommand cmd)
