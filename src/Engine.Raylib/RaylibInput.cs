@@ -35,10 +35,10 @@ public sealed class RaylibInput : IInputSource
     private readonly List<int> _typed = new();
     private readonly List<KeyboardKey> _pressed = new(), _repeated = new();
 
-    /// <summary>Needs the window open: hears its callbacks in order where it can (see <see cref="WindowEvents"/>).</summary>
     /// <summary>Does what hearing the window's events needs before the window exists (any thread, once), so the constructor is quick.</summary>
     public static void Prepare() => WindowEvents.Prepare();
 
+    /// <summary>Needs the window open: hears its callbacks in order where it can (see <see cref="WindowEvents"/>).</summary>
     public RaylibInput(ILogger? log = null)
     {
         if (WindowEvents.Install() is { } why)

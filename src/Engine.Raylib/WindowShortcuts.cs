@@ -9,11 +9,8 @@ public static class WindowShortcuts
     /// True when this frame's presses ask for fullscreen; those presses are removed, so Alt+Enter never
     /// also checks a word.
     /// </summary>
-    public static bool TakeFullscreen(List<KeyboardKey> pressed, bool altHeld)
-    {
-        var asked = pressed.RemoveAll(k => k == KeyboardKey.F11 || (altHeld && IsEnter(k))) > 0;
-        return asked;
-    }
+    public static bool TakeFullscreen(List<KeyboardKey> pressed, bool altHeld) =>
+        pressed.RemoveAll(k => k == KeyboardKey.F11 || (altHeld && IsEnter(k))) > 0;
 
     /// <summary>Removes Enter presses heard while Alt was held from the window's ordered events.</summary>
     public static void DropAltEnter(List<NativeInput> events) =>
