@@ -43,11 +43,11 @@ public class SoundManager : Component
             Host!.Log.Info(soundName + "不存在");
             return;
         }
-        if (IsSoundOpen() && _audioSource != null && EffectsVolume > 0f)
-        {
-            _audioSource.Volume = EffectsVolume;
-            _audioSource.PlayOneShot(clip);
-        }
+        if (!IsSoundOpen() || _audioSource == null) return;
+        var volume = EffectsVolume;
+        if (volume <= 0f) return;
+        _audioSource.Volume = volume;
+        _audioSource.PlayOneShot(clip);
     }
 
     /// <summary>The effects' volume, 0 (silent) to 1, under the sound switch; kept in the preferences.</summary>
