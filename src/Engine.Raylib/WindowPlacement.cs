@@ -26,17 +26,17 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     /// <summary>The placement stored in <paramref name="file"/>, or null when there is none that can be used.</summary>
     public static WindowPlacement? Load(string file, ILogger log)
     {
+        if (!File.Exists(file)) return null;
+        // Only a small regular file: never a device, a pipe or a link to one.
+        var problem = "a link";
+        if (new FileInfo(file).LinkTarget != null || RegularFile.TryRead(file, 4096, out problem) is not { } bytes)
+        {
+            log.Warn($"window placement {file} cannot be read ({problem}); using the default window");
+            return null;
+        }
         try
         {
-            var info = new FileInfo(file);
-            if (!info.Exists) return null;
-            // Only a small regular file: never a device, a pipe or a link to one.
-            if (info.LinkTarget != null || info.Length > 4096 || (info.Attributes & FileAttributes.Device) != 0)
-            {
-                log.Warn($"window placement {file} is not a small regular file; using the default window");
-                return null;
-            }
-            var stored = JsonSerializer.Deserialize(File.ReadAllText(file), PlacementJson.Default.Stored);
+            var stored = JsonSerializer.Deserialize(bytes, PlacementJson.Default.Stored);
             if (stored is not { Width: var w and >= MinWidth and <= MaxSide, Height: var h and >= MinHeight and <= MaxSide })
             {
                 log.Warn($"window placement {file} has no usable size; using the default window");
@@ -45,7 +45,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
             var placed = stored.X is { } x && stored.Y is { } y && Math.Abs((long)x) <= MaxSide * 4L && Math.Abs((long)y) <= MaxSide * 4L;
             return new WindowPlacement(placed ? stored.X!.Value : Unplaced, placed ? stored.Y!.Value : Unplaced, w, h, stored.Fullscreen);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException ex)
         {
             log.Warn($"window placement {file} cannot be read ({ex.Message}); using the default window");
             return null;

@@ -56,6 +56,11 @@ public sealed class WindowTests : IDisposable
         Assert.Null(WindowPlacement.Load(file, _log));
 
         File.Delete(file);
+        // A named pipe would block the start until a writer came.
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [file])) mkfifo.WaitForExit();
+        Assert.Null(WindowPlacement.Load(file, _log));
+
+        File.Delete(file);
         File.WriteAllText(file, new string(' ', 10_000) + """{"width": 540, "height": 960}""");
         Assert.Null(WindowPlacement.Load(file, _log));
         Assert.Null(WindowPlacement.Load(File_("missing.json"), _log));
