@@ -99,7 +99,7 @@ public sealed class Player
     public void Save(OpContext ctx)
     {
         if (Values == _loaded && _changes == null) return;
-        ctx.Db.Exec(
+        ctx.Db.Later(
             "UPDATE accounts SET coin = @coin, bonus_coin = @bonus, power = @power, power_at = @at, free_power = @free, coinbase_account = @acc, " +
             "coinbase_state = @state, coinbase_cold = @cold, levels_won = @won WHERE rid = @rid",
             ("@coin", Coin), ("@bonus", BonusCoin), ("@power", Power), ("@at", PowerAt), ("@free", FreePower), ("@acc", CoinBaseAccount),
