@@ -22,6 +22,9 @@ public sealed class PostgresDatabase : Database
         // Operations change no session state (their settings are SET LOCAL, their locks end with the transaction), so a
         // connection going back to the pool needs no reset: otherwise every operation also runs seven reset statements.
         if (!Given(connectionString, "No Reset On Close", "NoResetOnClose")) builder.NoResetOnClose = true;
+        // More connections than a few per processor only queue on the database's own locks (its log, hot pages), and the
+        // waiting operations' answers come later for it; requests beyond the pool wait their turn for a connection.
+        if (!Given(connectionString, "Maximum Pool Size", "MaxPoolSize")) builder.MaxPoolSize = Math.Max(DefaultPoolSize, builder.MinPoolSize);
         // An operation blocks a pool thread while it holds a connection, and Npgsql writes a batch of statements from
         // another pool thread while the first waits for the answer. Without a thread to spare beside every connection
         // in use, a busy server has all its threads waiting for writes that no thread is left to make.
@@ -41,6 +44,9 @@ public sealed class PostgresDatabase : Database
             throw;
         }
     }
+
+    /// <summary>The pool's size when the setting names none: three connections per processor, 16 to 100.</summary>
+    public static int DefaultPoolSize => Math.Clamp(3 * Environment.ProcessorCount, 16, 100);
 
     private static bool Given(string connectionString, params string[] keys)
     {
