@@ -42,6 +42,13 @@ CREATE TABLE IF NOT EXISTS game_sessions (
 );
 -- At most one open game per player: a BeginGame removes the player's earlier rows.
 CREATE INDEX IF NOT EXISTS game_sessions_rid ON game_sessions (rid);
+-- The open games are few rows written and removed all the time: packed into a page or two, every open and settle
+-- queues on those pages' locks. Filling a tenth of each page spreads them over ten times as many.
+DO $$BEGIN
+    IF NOT EXISTS (SELECT 1 FROM pg_class WHERE oid = 'game_sessions'::regclass AND 'fillfactor=10' = ANY (COALESCE(reloptions, '{}'))) THEN
+        ALTER TABLE game_sessions SET (fillfactor = 10);
+    END IF;
+END$$;
 
 CREATE TABLE IF NOT EXISTS daily_tasks (
     rid          BIGINT  NOT NULL,
