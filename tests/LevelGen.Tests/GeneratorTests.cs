@@ -6,11 +6,10 @@ public class GeneratorTests
 {
     private const int Count = 20;
 
-    private static List<GeneratedLevel> Generate(ulong seed)
-    {
-        var filter = new ProfanityFilter(Fixture.Naughty.Concat(Fixture.BadWords), Array.Empty<string>(), Array.Empty<string>());
-        return new LevelGenerator(new Lexicon(Fixture.Sizes(), filter), filter, seed).Generate(Count);
-    }
+    private static readonly ProfanityFilter Filter = new(Fixture.Naughty.Concat(Fixture.BadWords), Array.Empty<string>(), Array.Empty<string>());
+
+    private static List<GeneratedLevel> Generate(ulong seed, LevelPlan? plan = null) =>
+        new LevelGenerator(new Lexicon(Fixture.Sizes(), Filter), Filter, seed, plan).Generate(Count);
 
     [Fact]
     public void Generated_levels_keep_every_rule()
@@ -48,6 +47,32 @@ public class GeneratorTests
         }
         var uses = levels.SelectMany(l => l.Placements.Select(p => p.Word)).GroupBy(w => w).Max(g => g.Count());
         Assert.InRange(uses, 1, LevelReport.AllowedUses(Count));
+    }
+
+    // Seeds that bring letters back within the fixture's twenty levels.
+    [Theory]
+    [InlineData(26UL)]
+    [InlineData(28UL)]
+    [InlineData(36UL)]
+    [InlineData(37UL)]
+    [InlineData(40UL)]
+    public void Wheel_letters_come_back_late_once_with_a_new_shuffle_and_new_answers(ulong seed)
+    {
+        // Past the ten levels an answer is kept out of anyway, so the first level's answers are free again.
+        const int gap = LevelReport.RecentLevels + 1;
+        var levels = Generate(seed, LevelPlan.Main.WithRepeatGap(gap));
+        Assert.Empty(LevelValidator.Problems(ShippedSet.Rows(levels), LevelPlan.Main.BandOf, Filter, gap));
+        var repeats = levels.GroupBy(l => Lexicon.Key(l.Wheel)).Where(g => g.Count() > 1).ToList();
+        Assert.NotEmpty(repeats);
+        foreach (var pair in repeats)
+        {
+            var (first, again) = (pair.First(), Assert.Single(pair.Skip(1)));
+            Assert.True(again.Level - first.Level >= gap, $"{first.Level} and {again.Level}");
+            Assert.NotEqual(first.Wheel, again.Wheel);
+            // None of the first level's answers but the base word.
+            var shared = again.Placements.Select(p => p.Word).Intersect(first.Placements.Select(p => p.Word)).ToList();
+            Assert.True(shared.Count == 0 || shared.SequenceEqual(new[] { again.BaseWord }), $"level {again.Level}: {string.Join(" ", shared)}");
+        }
     }
 
     [Fact]

@@ -92,10 +92,19 @@ else
     List<GeneratedLevel> daily;
     try
     {
-        levels = new LevelGenerator(lexicon, filter, seed).Generate(count);
-        daily = dailyCount == 0
-            ? new List<GeneratedLevel>()
-            : new LevelGenerator(lexicon, filter, seed, LevelPlan.Daily, levels.Select(l => l.Wheel)).Generate(dailyCount);
+        if (dailyCount == 0)
+        {
+            daily = new List<GeneratedLevel>();
+            levels = new LevelGenerator(lexicon, filter, seed).Generate(count);
+        }
+        else
+        {
+            // The daily pool keeps off the wheels the main levels would have with no wheel letters twice, so how
+            // the main levels bring letters back never moves a daily puzzle; the main levels then keep off its wheels.
+            var once = new LevelGenerator(lexicon, filter, seed, LevelPlan.Main.WithRepeatGap(0)).Generate(count);
+            daily = new LevelGenerator(lexicon, filter, seed, LevelPlan.Daily, once.Select(l => l.Wheel)).Generate(dailyCount);
+            levels = new LevelGenerator(lexicon, filter, seed, LevelPlan.Main, daily.Select(l => l.Wheel)).Generate(count);
+        }
     }
     catch (InvalidOperationException e)
     {
