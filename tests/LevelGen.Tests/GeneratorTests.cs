@@ -153,6 +153,26 @@ public class GeneratorTests
     }
 
     [Fact]
+    public void A_daily_pool_kept_as_it_is_keeps_the_main_levels_off_its_wheels()
+    {
+        using var dir = new TempDir();
+        var lists = Fixture.Install(Path.Combine(dir.Path, "lists"));
+        var levels = Path.Combine(dir.Path, "Level.csv");
+        string[] args = { "--seed", "9", "--levels", $"{Count}", "--daily", "0", "--wordlists", lists, "--out", levels };
+        Assert.Equal(0, Run(args));
+        // A daily pool with the wheel of the first main level.
+        var taken = MyReadCSV.Read(levels)[1];
+        var daily = Path.Combine(dir.Path, ShippedSet.DailyFile);
+        MyReadCSV.Write(daily, new List<List<string>> { GeneratedLevel.Headings(), taken });
+        var kept = File.ReadAllBytes(daily);
+        Assert.Equal(0, Run(args));
+        Assert.Equal(kept, File.ReadAllBytes(daily));
+        var main = MyReadCSV.Read(levels);
+        Assert.Equal(Count + 1, main.Count);
+        Assert.DoesNotContain(main.Skip(1), row => Lexicon.Key(row[1]) == Lexicon.Key(taken[1]));
+    }
+
+    [Fact]
     public void Extras_only_keeps_the_level_file_and_writes_the_word_files_beside_it()
     {
         using var dir = new TempDir();

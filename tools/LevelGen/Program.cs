@@ -92,10 +92,21 @@ else
     List<GeneratedLevel> daily;
     try
     {
+        // A daily pool kept as it is; the main levels keep off its wheels, and the word files and the report take it in.
+        if (dailyCount == 0 && File.Exists(dailyPath)) dailyRows = MyReadCSV.Read(dailyPath);
+    }
+    catch (Exception e) when (e is IOException or FormatException)
+    {
+        Console.Error.WriteLine($"{dailyPath}: {e.Message}");
+        return 1;
+    }
+    try
+    {
         if (dailyCount == 0)
         {
             daily = new List<GeneratedLevel>();
-            levels = new LevelGenerator(lexicon, filter, seed).Generate(count);
+            var kept = dailyRows is null ? null : LevelLine.FromTable(dailyRows).Select(l => l.Wheel);
+            levels = new LevelGenerator(lexicon, filter, seed, LevelPlan.Main, kept).Generate(count);
         }
         else
         {
@@ -120,11 +131,6 @@ else
         dailyRows = ShippedSet.Rows(daily);
         MyReadCSV.Write(dailyPath, dailyRows);
         Console.WriteLine($"wrote {dailyPath}: {daily.Count} daily levels in {clock.Elapsed.TotalSeconds:F1} s");
-    }
-    else if (File.Exists(dailyPath))
-    {
-        // Kept as it is; the word files and the report still take it in.
-        dailyRows = MyReadCSV.Read(dailyPath);
     }
 }
 
