@@ -32,6 +32,8 @@ internal sealed class LevelGenerator
     private readonly Dictionary<string, bool> _familiar = new(StringComparer.Ordinal);
     private readonly Dictionary<int, int> _commonKeysLeft = new();
     private readonly Dictionary<int, int> _rareLevelsLeft = new();
+    private readonly Dictionary<int, int> _earlyRareLevelsLeft = new();
+    private readonly Dictionary<int, int> _unusedCommonKeys = new();
     private readonly Dictionary<int, double> _commonCredit = new();
     private int _maxUses;
     private int _usesNow;
@@ -62,10 +64,15 @@ internal sealed class LevelGenerator
         for (var level = 1; level <= count; level++)
         {
             var letters = shapes[level - 1].Letters;
-            if (_plan.BaseMaxSize(level, letters) > Ramp.AnswerMaxSize) _rareLevelsLeft[letters] = _rareLevelsLeft.GetValueOrDefault(letters) + 1;
+            if (_plan.BaseMaxSize(level, letters) <= Ramp.AnswerMaxSize) continue;
+            _rareLevelsLeft[letters] = _rareLevelsLeft.GetValueOrDefault(letters) + 1;
+            if (level <= count - _plan.RepeatGap) _earlyRareLevelsLeft[letters] = _earlyRareLevelsLeft.GetValueOrDefault(letters) + 1;
         }
         foreach (var letters in shapes.Select(s => s.Letters).Distinct())
+        {
             _commonKeysLeft[letters] = Pool(letters).Count(k => !_usedKeys.Contains(k) && IsCommonKey(k));
+            if (_plan.RepeatGap > 0) _unusedCommonKeys[letters] = _commonKeysLeft[letters];
+        }
 
         var levels = new List<GeneratedLevel>(count);
         for (var level = 1; level <= count; level++)
@@ -89,7 +96,12 @@ internal sealed class LevelGenerator
         if (rareAllowed)
         {
             var left = _rareLevelsLeft[letters]--;
-            _commonCredit[letters] = _commonCredit.GetValueOrDefault(letters) + Math.Min(1.0, _commonKeysLeft[letters] / (double)left);
+            // Common letters still to share out: those left, those that will come back, and as many of the unused ones
+            // again as will find their first level early enough to come back within the run.
+            var early = _earlyRareLevelsLeft.GetValueOrDefault(letters);
+            if (early > 0) _earlyRareLevelsLeft[letters] = early - 1;
+            var common = _commonKeysLeft[letters] + _unusedCommonKeys.GetValueOrDefault(letters) * (early / (double)left);
+            _commonCredit[letters] = _commonCredit.GetValueOrDefault(letters) + Math.Min(1.0, common / left);
             wantCommon = _commonCredit[letters] >= 1 - 1e-9;
             if (wantCommon) _commonCredit[letters] -= 1;
         }
@@ -134,6 +146,8 @@ internal sealed class LevelGenerator
     private void Keep(GeneratedLevel made)
     {
         var key = Lexicon.Key(made.BaseWord);
+        if (!_firstUse.ContainsKey(key) && IsCommonKey(key) && _unusedCommonKeys.TryGetValue(key.Length, out var unused))
+            _unusedCommonKeys[key.Length] = unused - 1;
         // Only common letters come back, and only once.
         if (_firstUse.Remove(key) || !IsCommonKey(key) || _plan.RepeatGap == 0) _usedKeys.Add(key);
         else _firstUse[key] = made;
