@@ -132,19 +132,19 @@ internal sealed class ShippedSet
         return string.Create(CultureInfo.InvariantCulture, $"{wheels.Count} of them wheel words, {forms} of those forms of a common word");
     }
 
-    /// <summary>How many levels have the wheel letters of an earlier one, the shortest gap and the most answers shared.</summary>
+    /// <summary>How many levels have the wheel letters of an earlier one, the first of them, the shortest gap and the most answers shared.</summary>
     private static string Repeats(IReadOnlyList<LevelLine> levels)
     {
         var first = new Dictionary<string, LevelLine>(StringComparer.Ordinal);
-        var again = new List<(int Gap, int Shared, int Answers)>();
+        var again = new List<(int Level, int Gap, int Shared)>();
         foreach (var level in levels)
         {
             if (first.TryGetValue(Lexicon.Key(level.Wheel), out var earlier))
-                again.Add((level.Level - earlier.Level, level.Answers.Intersect(earlier.Answers).Count(), level.Answers.Count));
+                again.Add((level.Level, level.Level - earlier.Level, level.Answers.Intersect(earlier.Answers).Count()));
             else first[Lexicon.Key(level.Wheel)] = level;
         }
         return again.Count == 0 ? "none" : string.Create(CultureInfo.InvariantCulture,
-            $"{again.Count} levels, the first in level {levels.First(l => first[Lexicon.Key(l.Wheel)] != l).Level}, at least {again.Min(a => a.Gap)} levels after; {again.Count(a => a.Shared > 0)} share an answer with it, at most {again.Max(a => a.Shared)}");
+            $"{again.Count} levels, the first in level {again[0].Level}, at least {again.Min(a => a.Gap)} levels after; {again.Count(a => a.Shared > 0)} share an answer with it, at most {again.Max(a => a.Shared)}");
     }
 
     private static string AnswerSet(LevelLine level) => string.Join(",", level.Answers.Order(StringComparer.Ordinal));
