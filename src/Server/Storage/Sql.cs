@@ -33,14 +33,20 @@ public readonly struct Sql(DbConnection connection, DbTransaction? transaction, 
             cache?.Add(text, cmd);
         }
         cmd.Transaction = transaction;
+        Bind(cmd.Parameters, cmd.CreateParameter, args);
+        return cmd;
+    }
+
+    /// <summary>Adds <paramref name="args"/> to <paramref name="parameters"/>, a null as SQL NULL.</summary>
+    internal static void Bind(DbParameterCollection parameters, Func<DbParameter> create, (string Name, object? Value)[] args)
+    {
         foreach (var (name, value) in args)
         {
-            var p = cmd.CreateParameter();
+            var p = create();
             p.ParameterName = name;
             p.Value = value ?? DBNull.Value;
-            cmd.Parameters.Add(p);
+            parameters.Add(p);
         }
-        return cmd;
     }
 
     private static bool SameNames(DbParameterCollection parameters, (string Name, object? Value)[] args)

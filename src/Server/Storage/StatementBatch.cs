@@ -27,13 +27,7 @@ public sealed class StatementBatch(DbConnection connection, DbTransaction transa
         }
         var command = _batch.CreateBatchCommand();
         command.CommandText = text;
-        foreach (var (name, value) in args)
-        {
-            var p = command.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value ?? DBNull.Value;
-            command.Parameters.Add(p);
-        }
+        Sql.Bind(command.Parameters, command.CreateParameter, args);
         _batch.BatchCommands.Add(command);
     }
 
