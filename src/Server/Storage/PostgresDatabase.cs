@@ -46,7 +46,7 @@ public sealed class PostgresDatabase : Database
     }
 
     /// <summary>The pool's size when the setting names none: three connections per processor, 16 to 100.</summary>
-    public static int DefaultPoolSize => Math.Clamp(3 * Environment.ProcessorCount, 16, 100);
+    private static int DefaultPoolSize => Math.Clamp(3 * Environment.ProcessorCount, 16, 100);
 
     private static bool Given(string connectionString, params string[] keys)
     {
