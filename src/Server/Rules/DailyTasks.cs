@@ -14,26 +14,25 @@ public static class DailyTasks
 
     public static long RefreshTimeMs(DateTimeOffset now) => (Day(now) + 1) * 86400L * 1000L;
 
+    // Today's three tasks, made by the first operation of the day that needs them: one statement that reads no
+    // rows back, so a store that batches sends it with the statement after it.
+    private static readonly string EnsureTodaySql =
+        "INSERT INTO daily_tasks (rid, day, task_id, type, title, destination, finish_count, reward) " +
+        "SELECT @rid, @day, v.column1, v.column2, v.column3, v.column4, v.column5, v.column6 FROM (VALUES " +
+        $"(1, {WinLevels}, @winTitle, @own, @levels, 300), (2, {UseHints}, @hintTitle, @own, 1, 200), (3, {PlaySister}, @sisterTitle, @sister, 1, 500)) AS v " +
+        "WHERE NOT EXISTS (SELECT 1 FROM daily_tasks WHERE rid = @rid AND day = @day) ON CONFLICT DO NOTHING";
+
     private static void EnsureToday(OpContext ctx, long rid)
     {
         var day = Day(ctx.NowUtc);
         if (ctx.TasksReadyFor == rid) return;
         ctx.TasksReadyFor = rid;
-        if (ctx.Db.Scalar("SELECT 1 FROM daily_tasks WHERE rid = @rid AND day = @day LIMIT 1", ("@rid", rid), ("@day", day)) != null)
-            return;
-        var own = ctx.S.Settings.GameEnum;
         var sister = ctx.S.Apps.PickForDay(day);
         var levels = 3 + (int)(day % 3);
-        Insert(ctx, rid, day, 1, WinLevels, $"Complete {levels} levels", own, levels, 300);
-        Insert(ctx, rid, day, 2, UseHints, "Use a hint", own, 1, 200);
-        Insert(ctx, rid, day, 3, PlaySister, $"Play game {sister.ToString(CultureInfo.InvariantCulture)}", sister, 1, 500);
+        ctx.Db.Later(EnsureTodaySql, ("@rid", rid), ("@day", day), ("@own", ctx.S.Settings.GameEnum), ("@sister", sister), ("@levels", levels),
+            ("@winTitle", $"Complete {levels} levels"), ("@hintTitle", "Use a hint"),
+            ("@sisterTitle", $"Play game {sister.ToString(CultureInfo.InvariantCulture)}"));
     }
-
-    private static void Insert(OpContext ctx, long rid, long day, int id, int type, string title, int destination, int finish, int reward) =>
-        ctx.Db.Exec("INSERT INTO daily_tasks (rid, day, task_id, type, title, destination, finish_count, reward) " +
-                    "VALUES (@rid, @day, @id, @type, @title, @dest, @finish, @reward) ON CONFLICT DO NOTHING",
-            ("@rid", rid), ("@day", day), ("@id", id), ("@type", type), ("@title", title), ("@dest", destination),
-            ("@finish", finish), ("@reward", reward));
 
     public static JsonArray Current(OpContext ctx, long rid)
     {
@@ -66,7 +65,7 @@ public static class DailyTasks
     public static void Advance(OpContext ctx, int type, int by)
     {
         EnsureToday(ctx, ctx.Rid);
-        ctx.Db.Exec(AdvanceSql,
+        ctx.Db.Later(AdvanceSql,
             ("@by", by), ("@rid", ctx.Rid), ("@day", Day(ctx.NowUtc)), ("@type", type));
     }
 

@@ -18,7 +18,7 @@ public static class Ledger
 
     /// <summary>Appends one change of <paramref name="rid"/>'s coins; <paramref name="balance"/> is the balance after it.</summary>
     public static void Append(Sql db, long rid, long at, string source, string reference, double amount, double balance) =>
-        db.Exec("INSERT INTO ledger (rid, at, source, reference, amount, balance) VALUES (@rid, @at, @src, @ref, @amount, @bal)",
+        db.Later("INSERT INTO ledger (rid, at, source, reference, amount, balance) VALUES (@rid, @at, @src, @ref, @amount, @bal)",
             ("@rid", rid), ("@at", at), ("@src", source), ("@ref", reference), ("@amount", amount), ("@bal", balance));
 
     /// <summary>

@@ -44,14 +44,12 @@ public static class Levels
         var hash = ctx.P.Text(FieldNames.HashCode, 64);
         if (score < 0) throw ApiRefusal.BadRequest("BAD_NUMBER score");
         if (result is not (0 or 1)) throw ApiRefusal.BadRequest("BAD_RESULT_TYPE");
-        var open = ctx.Db.Row("SELECT created FROM game_sessions WHERE hash_code = @h AND rid = @rid AND used = 0",
-            r => new { Created = r.GetInt64(0) }, ("@h", hash), ("@rid", ctx.Rid));
-        if (open == null) throw ApiRefusal.Rule("HASHCODE_INVALID");
-        if (OpenGames.TooSoon(ctx, open.Created, held) is { } age) return new(null, hash, age);
+        var (stake, early) = OpenGames.ClaimWhenRipe(ctx, hash, held);
+        if (early is { } age) return new(null, hash, age);
 
+        // A refusal from here on undoes the claim with the rest of the transaction.
         var p = Player.Load(ctx, ctx.Rid);
         OpenGames.SpendPlay(ctx, p, "EndGame");
-        var stake = OpenGames.Claim(ctx, hash);
 
         var win = result == 0 ? stake : 0;
         // Kept even when nothing is won: the ledger is the record of every settled game.

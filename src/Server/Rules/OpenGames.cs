@@ -12,9 +12,9 @@ public static class OpenGames
     /// <summary>Opens a game with <paramref name="coin"/> at stake, voiding the player's older one; returns its hash code.</summary>
     public static string Open(OpContext ctx, int coin)
     {
-        ctx.Db.Exec("DELETE FROM game_sessions WHERE rid = @rid", ("@rid", ctx.Rid));
+        ctx.Db.Later("DELETE FROM game_sessions WHERE rid = @rid", ("@rid", ctx.Rid));
         var hash = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
-        ctx.Db.Exec("INSERT INTO game_sessions (hash_code, rid, coin, created) VALUES (@h, @rid, @coin, @now)",
+        ctx.Db.Later("INSERT INTO game_sessions (hash_code, rid, coin, created) VALUES (@h, @rid, @coin, @now)",
             ("@h", hash), ("@rid", ctx.Rid), ("@coin", coin), ("@now", ctx.NowUtc.ToUnixTimeMilliseconds()));
         return hash;
     }
@@ -89,6 +89,32 @@ public static class OpenGames
         ["currentPower"] = p.Power,
         ["freePower"] = p.FreePower,
     };
+
+    /// <summary>
+    /// Closes the open game <paramref name="hash"/> once it may be settled and returns its stake; a game opened less than
+    /// the minimum settle time ago (and not <paramref name="held"/>) is left open and its age returned instead. In the
+    /// usual case one guarded delete; the game is read only when that finds nothing to close, to tell why.
+    /// </summary>
+    public static (int Stake, TimeSpan? TooSoon) ClaimWhenRipe(OpContext ctx, string hash, bool held)
+    {
+        var now = ctx.NowUtc.ToUnixTimeMilliseconds();
+        // Whole milliseconds on the safe side of each bound: what this delete closes, the check below would let settle too.
+        var ripe = held ? now : MsBefore(now, Math.Ceiling(ctx.S.Limits.MinSettleTime.TotalMilliseconds));
+        var oldest = MsBefore(now, Math.Floor(ctx.S.Economy.HashCodeLifetime.TotalMilliseconds));
+        // "rid + 0" keeps the planner on the hash code's unique index: the one by player holds an entry for every game
+        // opened since the table was last vacuumed.
+        var claimed = ctx.Db.Scalar("DELETE FROM game_sessions WHERE hash_code = @h AND rid + 0 = @rid AND used = 0 AND created <= @ripe AND created >= @oldest " +
+                                    "RETURNING coin", ("@h", hash), ("@rid", ctx.Rid), ("@ripe", ripe), ("@oldest", oldest));
+        if (claimed != null) return (Convert.ToInt32(claimed, CultureInfo.InvariantCulture), null);
+        var open = ctx.Db.Row("SELECT created FROM game_sessions WHERE hash_code = @h AND rid = @rid AND used = 0",
+            r => new { Created = r.GetInt64(0) }, ("@h", hash), ("@rid", ctx.Rid));
+        if (open == null) throw ApiRefusal.Rule("HASHCODE_INVALID");
+        if (TooSoon(ctx, open.Created, held) is { } age) return (0, age);
+        return (Claim(ctx, hash), null);
+    }
+
+    // The moment ms milliseconds before now; -1 (before every game) when that is before the epoch.
+    private static long MsBefore(long now, double ms) => ms >= now ? -1 : now - (long)ms;
 
     /// <summary>Closes the open game and returns its stake; the guarded delete makes a hash code single-use, also for two settles at once.</summary>
     public static int Claim(OpContext ctx, string hash)

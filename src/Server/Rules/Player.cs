@@ -98,8 +98,11 @@ public sealed class Player
     /// <summary>Writes the row back when anything changed since it was loaded, with a ledger row for each change of coins.</summary>
     public void Save(OpContext ctx)
     {
-        if (Values == _loaded && _changes == null) return;
-        ctx.Db.Exec(
+        // At full power the regeneration clock only follows the time, and nothing reads it before power is spent,
+        // which sets it: that alone is no change worth a write.
+        var values = Values;
+        if (_changes == null && (values == _loaded || (Power >= ctx.S.Economy.MaxPower && (values with { Item4 = _loaded.Item4 }) == _loaded))) return;
+        ctx.Db.Later(
             "UPDATE accounts SET coin = @coin, bonus_coin = @bonus, power = @power, power_at = @at, free_power = @free, coinbase_account = @acc, " +
             "coinbase_state = @state, coinbase_cold = @cold, levels_won = @won WHERE rid = @rid",
             ("@coin", Coin), ("@bonus", BonusCoin), ("@power", Power), ("@at", PowerAt), ("@free", FreePower), ("@acc", CoinBaseAccount),

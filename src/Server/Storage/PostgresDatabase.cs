@@ -19,6 +19,18 @@ public sealed class PostgresDatabase : Database
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // Each pooled connection prepares the few statements of the rules once.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
+        // Operations change no session state (their settings are SET LOCAL, their locks end with the transaction), so a
+        // connection going back to the pool needs no reset: otherwise every operation also runs seven reset statements.
+        if (!Given(connectionString, "No Reset On Close", "NoResetOnClose")) builder.NoResetOnClose = true;
+        // More connections than a few per processor only queue on the database's own locks (its log, hot pages), and the
+        // waiting operations' answers come later for it; requests beyond the pool wait their turn for a connection.
+        if (!Given(connectionString, "Maximum Pool Size", "MaxPoolSize")) builder.MaxPoolSize = Math.Max(DefaultPoolSize, builder.MinPoolSize);
+        // An operation blocks a pool thread while it holds a connection, and Npgsql writes a batch of statements from
+        // another pool thread while the first waits for the answer. Without a thread to spare beside every connection
+        // in use, a busy server has all its threads waiting for writes that no thread is left to make.
+        ThreadPool.GetMinThreads(out var workers, out var completions);
+        var needed = builder.MaxPoolSize + Environment.ProcessorCount;
+        if (workers < needed) ThreadPool.SetMinThreads(needed, completions);
         Description = string.Create(CultureInfo.InvariantCulture,
             $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database} as {builder.Username}");
         _source = NpgsqlDataSource.Create(builder);
@@ -31,6 +43,15 @@ public sealed class PostgresDatabase : Database
             _source.Dispose();
             throw;
         }
+    }
+
+    /// <summary>The pool's size when the setting names none: three connections per processor, 16 to 100.</summary>
+    private static int DefaultPoolSize => Math.Clamp(3 * Environment.ProcessorCount, 16, 100);
+
+    private static bool Given(string connectionString, params string[] keys)
+    {
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        return keys.Any(given.ContainsKey);
     }
 
     public override SqlDialect Dialect => SqlDialect.Postgres;
@@ -57,12 +78,15 @@ public sealed class PostgresDatabase : Database
         {
             await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
             await using var tx = await connection.BeginTransactionAsync().ConfigureAwait(false);
+            using var held = new StatementBatch(connection, tx);
             try
             {
-                var sql = new Sql(connection, tx, Dialect);
-                if (relaxed) sql.Exec("SET LOCAL synchronous_commit = off");
+                var sql = new Sql(connection, tx, Dialect, held: held);
+                if (relaxed) sql.Later("SET LOCAL synchronous_commit = off");
                 var result = work(sql);
-                await tx.CommitAsync().ConfigureAwait(false);
+                // The writes still held go with the commit: an operation whose last statements are writes ends in one round trip.
+                if (held.Count > 0) await held.CommitAsync().ConfigureAwait(false);
+                else await tx.CommitAsync().ConfigureAwait(false);
                 return result;
             }
             catch (PostgresException e) when (attempt < MaxAttempts && e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected)

@@ -70,15 +70,15 @@ public static class QuotaStore
             ("@n", name), ("@s", subject));
         var tokens = row == null ? cap : Math.Min(cap, row.Tokens + Math.Max(0, at - row.At) * rate);
         var granted = tokens >= 1 ? (int)Math.Min(want, Math.Floor(tokens)) : 0;
-        sql.Exec("INSERT INTO limit_buckets (name, subject, tokens, at) VALUES (@n, @s, @t, @at) " +
-                 "ON CONFLICT (name, subject) DO UPDATE SET tokens = excluded.tokens, at = excluded.at",
+        sql.Later("INSERT INTO limit_buckets (name, subject, tokens, at) VALUES (@n, @s, @t, @at) " +
+                  "ON CONFLICT (name, subject) DO UPDATE SET tokens = excluded.tokens, at = excluded.at",
             ("@n", name), ("@s", subject), ("@t", tokens - granted), ("@at", at));
         return (granted, granted > 0 ? TimeSpan.Zero : TimeSpan.FromMilliseconds(Math.Max(1, (1 - tokens) / rate)));
     }
 
     /// <summary>Gives back <paramref name="count"/> leased tokens a server did not spend.</summary>
     public static void GiveBack(Sql sql, string name, string subject, int limit, int count) =>
-        sql.Exec("UPDATE limit_buckets SET tokens = CASE WHEN tokens + @k > @cap THEN @cap ELSE tokens + @k END WHERE name = @n AND subject = @s",
+        sql.Later("UPDATE limit_buckets SET tokens = CASE WHEN tokens + @k > @cap THEN @cap ELSE tokens + @k END WHERE name = @n AND subject = @s",
             ("@n", name), ("@s", subject), ("@cap", (double)limit), ("@k", (double)count));
 
     /// <summary>Puts back a token taken by a request that then failed on the server's side.</summary>

@@ -3,7 +3,8 @@ using System.Data.Common;
 namespace Pelagrin.Server.Storage;
 
 /// <summary>Parameterised statements inside one transaction. Values only ever travel as parameters.</summary>
-public readonly struct Sql(DbConnection connection, DbTransaction? transaction, SqlDialect dialect, Dictionary<string, DbCommand>? cache = null)
+public readonly struct Sql(DbConnection connection, DbTransaction? transaction, SqlDialect dialect, Dictionary<string, DbCommand>? cache = null,
+    StatementBatch? held = null)
 {
     public SqlDialect Dialect => dialect;
 
@@ -32,14 +33,20 @@ public readonly struct Sql(DbConnection connection, DbTransaction? transaction, 
             cache?.Add(text, cmd);
         }
         cmd.Transaction = transaction;
+        Bind(cmd.Parameters, cmd.CreateParameter, args);
+        return cmd;
+    }
+
+    /// <summary>Adds <paramref name="args"/> to <paramref name="parameters"/>, a null as SQL NULL.</summary>
+    internal static void Bind(DbParameterCollection parameters, Func<DbParameter> create, (string Name, object? Value)[] args)
+    {
         foreach (var (name, value) in args)
         {
-            var p = cmd.CreateParameter();
+            var p = create();
             p.ParameterName = name;
             p.Value = value ?? DBNull.Value;
-            cmd.Parameters.Add(p);
+            parameters.Add(p);
         }
-        return cmd;
     }
 
     private static bool SameNames(DbParameterCollection parameters, (string Name, object? Value)[] args)
@@ -55,8 +62,20 @@ public readonly struct Sql(DbConnection connection, DbTransaction? transaction, 
         if (cache == null) cmd.Dispose();
     }
 
+    /// <summary>
+    /// A write whose outcome the operation does not read (no RETURNING, no row count). A store that batches holds it
+    /// and sends it with the operation's next statement or its commit, in one round trip; otherwise it runs now.
+    /// Either way it runs before every later statement, and its failure fails the operation.
+    /// </summary>
+    public void Later(string text, params (string, object?)[] args)
+    {
+        if (held == null) Exec(text, args);
+        else held.Add(text, args);
+    }
+
     public int Exec(string text, params (string, object?)[] args)
     {
+        if (held is { Count: > 0 }) return held.NonQuery(text, args);
         var cmd = Command(text, args);
         try { return cmd.ExecuteNonQuery(); }
         finally { Done(cmd); }
@@ -64,6 +83,11 @@ public readonly struct Sql(DbConnection connection, DbTransaction? transaction, 
 
     public object? Scalar(string text, params (string, object?)[] args)
     {
+        if (held is { Count: > 0 })
+        {
+            using var reader = held.Reader(text, args);
+            return reader.Read() && !reader.IsDBNull(0) ? reader.GetValue(0) : null;
+        }
         var cmd = Command(text, args);
         try
         {
@@ -78,15 +102,25 @@ public readonly struct Sql(DbConnection connection, DbTransaction? transaction, 
     /// <summary>Reads every row into a list through <paramref name="map"/>.</summary>
     public List<T> Rows<T>(string text, Func<DbDataReader, T> map, params (string, object?)[] args)
     {
+        if (held is { Count: > 0 })
+        {
+            using var reader = held.Reader(text, args);
+            return ReadAll(reader, map);
+        }
         var cmd = Command(text, args);
         try
         {
             using var reader = cmd.ExecuteReader();
-            var list = new List<T>();
-            while (reader.Read()) list.Add(map(reader));
-            return list;
+            return ReadAll(reader, map);
         }
         finally { Done(cmd); }
+    }
+
+    private static List<T> ReadAll<T>(DbDataReader reader, Func<DbDataReader, T> map)
+    {
+        var list = new List<T>();
+        while (reader.Read()) list.Add(map(reader));
+        return list;
     }
 
     public T? Row<T>(string text, Func<DbDataReader, T> map, params (string, object?)[] args) where T : class

@@ -42,6 +42,22 @@ CREATE TABLE IF NOT EXISTS game_sessions (
 );
 -- At most one open game per player: a BeginGame removes the player's earlier rows.
 CREATE INDEX IF NOT EXISTS game_sessions_rid ON game_sessions (rid);
+-- Which the rules keep (a BeginGame removes the player's rows first, under the account's lock); as a unique index the
+-- planner takes it for a player's game whatever it knows of the table, also before its first statistics. A store from
+-- before it keeps each player's newest game.
+DO $$BEGIN
+    IF to_regclass('game_sessions_player') IS NULL THEN
+        DELETE FROM game_sessions g WHERE EXISTS (SELECT 1 FROM game_sessions o WHERE o.rid = g.rid AND (o.created, o.hash_code) > (g.created, g.hash_code));
+        CREATE UNIQUE INDEX game_sessions_player ON game_sessions (rid);
+    END IF;
+END$$;
+-- The open games are few rows written and removed all the time: packed into a page or two, every open and settle
+-- queues on those pages' locks. Filling a tenth of each page spreads them over ten times as many.
+DO $$BEGIN
+    IF NOT EXISTS (SELECT 1 FROM pg_class WHERE oid = 'game_sessions'::regclass AND 'fillfactor=10' = ANY (COALESCE(reloptions, '{}'))) THEN
+        ALTER TABLE game_sessions SET (fillfactor = 10);
+    END IF;
+END$$;
 
 CREATE TABLE IF NOT EXISTS daily_tasks (
     rid          BIGINT  NOT NULL,

@@ -3,7 +3,10 @@ using Pelagrin.Server.Tests.Support;
 
 namespace Pelagrin.Server.Tests.Storage;
 
-/// <summary>What only the PostgreSQL store has: a password in its setting, and several servers on one database.</summary>
+/// <summary>
+/// What only the PostgreSQL store has: a password in its setting, several servers on one database, and writes held
+/// back to go with the next statement.
+/// </summary>
 [Collection(PostgresCollection.Name)]
 public sealed class PostgresStoreTests(PostgresCluster cluster) : IPostgresTests
 {
@@ -40,5 +43,81 @@ public sealed class PostgresStoreTests(PostgresCluster cluster) : IPostgresTests
         Assert.Single(replies, r => r.Code == "1001");
         Assert.All(replies.Where(r => r.Code != "1001"), r => r.AssertRefused("HASHCODE_INVALID"));
         Assert.Equal(start + 100, (double)two.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
+    }
+
+    [StoreFact]
+    public async Task Held_writes_run_in_order_before_the_next_statement_and_a_failing_one_undoes_the_operation()
+    {
+        using var db = new PostgresDatabase(_database);
+        await db.RunAsync(sql => sql.Exec("DROP TABLE IF EXISTS held; CREATE TABLE held (k INTEGER PRIMARY KEY, v TEXT NOT NULL)"));
+
+        var seen = await db.RunAsync(sql =>
+        {
+            sql.Later("INSERT INTO held (k, v) VALUES (@k, @v)", ("@k", 1), ("@v", "a"));
+            sql.Later("UPDATE held SET v = v || @v WHERE k = @k", ("@k", 1), ("@v", "b"));
+            var first = (string)sql.Scalar("SELECT v FROM held WHERE k = @k", ("@k", 1))!;
+            sql.Later("INSERT INTO held (k, v) VALUES (@k, @v)", ("@k", 2), ("@v", "c"));
+            var changed = sql.Exec("UPDATE held SET v = v || @v", ("@v", "d"));
+            sql.Later("INSERT INTO held (k, v) VALUES (@k, @v)", ("@k", 3), ("@v", "e"));
+            return (first, changed, sql.Rows("SELECT k FROM held ORDER BY k", r => r.GetInt32(0)));
+        });
+        Assert.Equal(("ab", 2), (seen.first, seen.changed));
+        Assert.Equal([1, 2, 3], seen.Item3);
+
+        // A held write that fails, found by the statement after it or by the commit: nothing of the operation stays.
+        foreach (var readAfter in new[] { true, false })
+        {
+            await Assert.ThrowsAsync<Npgsql.PostgresException>(() => db.RunAsync(sql =>
+            {
+                sql.Later("INSERT INTO held (k, v) VALUES (@k, @v)", ("@k", 4), ("@v", "f"));
+                sql.Later("INSERT INTO held (k, v) VALUES (@k, @v)", ("@k", 1), ("@v", "taken"));
+                return readAfter ? sql.Scalar("SELECT v FROM held WHERE k = @k", ("@k", 4)) : null;
+            }));
+        }
+        Assert.Equal("abd,cd,e", await db.RunAsync(sql => sql.Scalar("SELECT string_agg(v, ',' ORDER BY k) FROM held")));
+    }
+
+    [StoreFact]
+    public async Task Many_operations_at_once_with_held_writes_all_finish()
+    {
+        // More operations than connections and threads: each one's batch must still be written while others wait.
+        const int pool = 20;
+        using var db = new PostgresDatabase(_database + $";Maximum Pool Size={pool}");
+        await db.RunAsync(sql => sql.Exec("DROP TABLE IF EXISTS busy; CREATE TABLE busy (k INTEGER PRIMARY KEY, n INTEGER NOT NULL)"));
+        var operations = 4 * (pool + Environment.ProcessorCount);
+        await db.RunAsync(sql => sql.Exec("INSERT INTO busy SELECT g, 0 FROM generate_series(1, @n) g", ("@n", operations)));
+
+        var totals = await Task.WhenAll(Enumerable.Range(1, operations).Select(k => Task.Run(async () =>
+        {
+            for (var round = 0; round < 3; round++)
+                await db.RunAsync(sql =>
+                {
+                    sql.Scalar("SELECT n FROM busy WHERE k = @k FOR UPDATE", ("@k", k));
+                    sql.Later("UPDATE busy SET n = n + 1 WHERE k = @k", ("@k", k));
+                    return sql.Long("SELECT n FROM busy WHERE k = @k", ("@k", k));
+                });
+            return await db.RunAsync(sql => sql.Long("SELECT n FROM busy WHERE k = @k", ("@k", k)));
+        })));
+        Assert.All(totals, n => Assert.Equal(3, n));
+    }
+
+    [StoreFact]
+    public async Task A_store_from_before_one_game_per_player_keeps_each_players_newest_game()
+    {
+        var setting = cluster.Database(nameof(PostgresStoreTests) + "_games");
+        await using (var c = new Npgsql.NpgsqlConnection(setting))
+        {
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "DROP SCHEMA public CASCADE; CREATE SCHEMA public; " +
+                              "CREATE TABLE game_sessions (hash_code TEXT PRIMARY KEY, rid BIGINT NOT NULL, coin INTEGER NOT NULL, created BIGINT NOT NULL, used INTEGER NOT NULL DEFAULT 0); " +
+                              "INSERT INTO game_sessions (hash_code, rid, coin, created) VALUES ('A1', 1, 100, 1000), ('A2', 1, 100, 2000), ('B1', 2, 100, 1500)";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        using var db = new PostgresDatabase(setting);
+        Assert.Equal("A2,B1", await db.RunAsync(sql => sql.Scalar("SELECT string_agg(hash_code, ',' ORDER BY hash_code) FROM game_sessions")));
+        var second = await Assert.ThrowsAsync<Npgsql.PostgresException>(() =>
+            db.RunAsync(sql => sql.Exec("INSERT INTO game_sessions (hash_code, rid, coin, created) VALUES ('B2', 2, 100, 3000)")));
+        Assert.Equal(Npgsql.PostgresErrorCodes.UniqueViolation, second.SqlState);
     }
 }
