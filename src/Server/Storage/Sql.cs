@@ -5,6 +5,11 @@ namespace Pelagrin.Server.Storage;
 /// <summary>Parameterised statements inside one transaction. Values only ever travel as parameters.</summary>
 public readonly struct Sql(DbConnection connection, DbTransaction? transaction, SqlDialect dialect, Dictionary<string, DbCommand>? cache = null)
 {
+    private readonly SqliteStatements? _sqlite;
+
+    /// <summary>On the SQLite writer's own connection, whose statements it keeps.</summary>
+    internal Sql(SqliteStatements sqlite) : this(null!, null, SqlDialect.Sqlite) => _sqlite = sqlite;
+
     public SqlDialect Dialect => dialect;
 
     /// <summary>Row lock for a SELECT whose row the operation writes back (empty on SQLite).</summary>
@@ -57,6 +62,7 @@ public readonly struct Sql(DbConnection connection, DbTransaction? transaction, 
 
     public int Exec(string text, params (string, object?)[] args)
     {
+        if (_sqlite != null) return _sqlite.Exec(text, args);
         var cmd = Command(text, args);
         try { return cmd.ExecuteNonQuery(); }
         finally { Done(cmd); }
@@ -64,6 +70,7 @@ public readonly struct Sql(DbConnection connection, DbTransaction? transaction, 
 
     public object? Scalar(string text, params (string, object?)[] args)
     {
+        if (_sqlite != null) return _sqlite.Scalar(text, args);
         var cmd = Command(text, args);
         try
         {
@@ -78,6 +85,7 @@ public readonly struct Sql(DbConnection connection, DbTransaction? transaction, 
     /// <summary>Reads every row into a list through <paramref name="map"/>.</summary>
     public List<T> Rows<T>(string text, Func<DbDataReader, T> map, params (string, object?)[] args)
     {
+        if (_sqlite != null) return _sqlite.Rows(text, map, args);
         var cmd = Command(text, args);
         try
         {
