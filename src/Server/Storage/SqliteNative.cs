@@ -46,6 +46,9 @@ internal static unsafe partial class SqliteNative
     public static partial int sqlite3_changes(IntPtr db);
 
     [LibraryImport(Library), SuppressGCTransition]
+    public static partial int sqlite3_total_changes(IntPtr db);
+
+    [LibraryImport(Library), SuppressGCTransition]
     public static partial int sqlite3_stmt_readonly(IntPtr stmt);
 
     [LibraryImport(Library), SuppressGCTransition]

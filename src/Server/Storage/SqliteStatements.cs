@@ -51,10 +51,13 @@ internal sealed unsafe class SqliteStatements : IDisposable
         var state = (Db: _db, Changes: -1);
         Each(text, args, ref state, static (IntPtr stmt, ref (IntPtr Db, int Changes) st) =>
         {
+            var before = sqlite3_total_changes(st.Db);
             int rc;
             while ((rc = sqlite3_step(stmt)) == Row) { }
             Check(st.Db, rc);
-            if (sqlite3_stmt_readonly(stmt) == 0) st.Changes = Math.Max(st.Changes, 0) + sqlite3_changes(st.Db);
+            // The last count of rows changed outlives statements that change none (CREATE, say): they count 0.
+            if (sqlite3_stmt_readonly(stmt) == 0)
+                st.Changes = Math.Max(st.Changes, 0) + (sqlite3_total_changes(st.Db) == before ? 0 : sqlite3_changes(st.Db));
         });
         return state.Changes;
     }
