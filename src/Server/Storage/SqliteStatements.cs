@@ -25,6 +25,7 @@ internal sealed unsafe class SqliteStatements : IDisposable
         public readonly int ParameterCount = sqlite3_bind_parameter_count(handle);
         public string[] Names = [];
         public int[] Slots = [];
+        public bool Running;
     }
 
     public SqliteStatements(string path, int busyTimeoutMs)
@@ -155,6 +156,9 @@ internal sealed unsafe class SqliteStatements : IDisposable
 
     private static void Run<TState>(Statement s, (string Name, object? Value)[] args, ref TState state, Runner<TState> run)
     {
+        // A map that ran its own statement's text again would rebind the rows it is being handed.
+        if (s.Running) throw new InvalidOperationException("a statement was run again while its rows were being read");
+        s.Running = true;
         try
         {
             Bind(s, args);
@@ -164,6 +168,7 @@ internal sealed unsafe class SqliteStatements : IDisposable
         {
             // What reset returns is the step's own error, which the run has thrown already.
             _ = sqlite3_reset(s.Handle);
+            s.Running = false;
         }
     }
 

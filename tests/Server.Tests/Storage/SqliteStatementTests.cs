@@ -63,6 +63,21 @@ public sealed class SqliteStatementTests : IDisposable
     }
 
     [Fact]
+    public async Task A_map_may_run_other_statements_but_not_its_own_again()
+    {
+        const string twice = "SELECT @n * 2";
+        var doubled = await _db.RunAsync(sql => sql.Rows("WITH RECURSIVE n(v) AS (SELECT 1 UNION ALL SELECT v + 1 FROM n WHERE v < 3) SELECT v FROM n",
+            r => sql.Long(twice, ("@n", r.GetInt64(0)))));
+        Assert.Equal([2L, 4L, 6L], doubled);
+        const string own = "SELECT 1 UNION ALL SELECT 2";
+        // Run again inside its own map, the statement would start over under the reader, row 1 for ever.
+        var calls = 0;
+        await Assert.ThrowsAsync<InvalidOperationException>(() => _db.RunAsync(sql => sql.Rows(own,
+            r => ++calls < 10 ? sql.Long(own) : throw new TimeoutException("the rows started over"))));
+        Assert.Equal([1L, 2L], await _db.RunAsync(sql => sql.Rows(own, r => r.GetInt64(0))));
+    }
+
+    [Fact]
     public async Task A_script_runs_statement_by_statement_and_counts_its_changes()
     {
         // Each statement needs the table the one before made: none can be prepared before its turn.
