@@ -18,7 +18,7 @@ public sealed class ApiEndpoint(ServerContext server) : IDisposable
     public const int MaxBodyBytes = 256 * 1024;
 
     // One cipher per request in flight: a cipher serves one caller at a time, and one shared behind a lock
-    // had every request of the server queue for it.
+    // made all of the server's requests take turns for it.
     private readonly ConcurrentBag<PayloadCipher> _ciphers = [];
     private readonly byte[] _apiKey = Encoding.UTF8.GetBytes(server.Settings.ApiKey);
     private readonly ClientAddresses _clients = ClientAddresses.Parse(server.TrustedProxies);

@@ -19,7 +19,7 @@ public static class OpenGames
         return hash;
     }
 
-    // Drawn from the system's generator 64 codes at a time: a call per game cost the store's writer more than the game's rows.
+    // Drawn from the system's generator 64 codes at a time, so the store's writer seldom calls into it.
     [ThreadStatic] private static byte[]? _codeBytes;
     [ThreadStatic] private static int _codeAt;
 

@@ -45,7 +45,6 @@ public sealed class SqliteDatabase : Database
         _connection = new SqliteStatements(path, 10_000);
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA synchronous=NORMAL;");
-        Execute("PRAGMA busy_timeout=10000;");
         // Checkpoints (copying the log into the database file, with a flush to disk) run on a thread of
         // their own: on the writer they stalled every operation queued behind a commit that hit one.
         Execute("PRAGMA wal_autocheckpoint=0;");

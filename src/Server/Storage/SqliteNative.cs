@@ -6,7 +6,7 @@ namespace Pelagrin.Server.Storage;
 /// <summary>
 /// The few calls of the SQLite library (the one Microsoft.Data.Sqlite ships) the store's writer makes itself,
 /// on plain handles: through the wrappers every call paid for handle reference counts, a timeout clock and a
-/// statement enumerator, which together cost the writer more than SQLite's own work. Calls that only read or
+/// statement enumerator, which together cost the writer about as much as SQLite's own work. Calls that only read or
 /// bind a value and never wait skip the GC transition.
 /// </summary>
 internal static unsafe partial class SqliteNative

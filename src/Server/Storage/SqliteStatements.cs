@@ -28,6 +28,7 @@ internal sealed unsafe class SqliteStatements : IDisposable
         public bool Running;
     }
 
+    /// <summary>Opens (creating) the file; a statement waits up to <paramref name="busyTimeoutMs"/> for another process's lock.</summary>
     public SqliteStatements(string path, int busyTimeoutMs)
     {
         var name = Encoding.UTF8.GetBytes(path + "\0");
@@ -40,6 +41,7 @@ internal sealed unsafe class SqliteStatements : IDisposable
             _ = sqlite3_close_v2(_db);
             throw error;
         }
+        // From the first statement on: the first ones switch the log mode, which another process may be holding up.
         _ = sqlite3_busy_timeout(_db, busyTimeoutMs);
         _reader = new RowReader();
     }
