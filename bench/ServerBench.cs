@@ -187,8 +187,16 @@ public sealed class ServerBench : IBenchmark
         Console.WriteLine($"BeginGame+EndGame on {dialect}, {clients} clients: {pairs / elapsed:F0} pairs/s over {elapsed:F1} s after {warmSeconds:F0} s warm-up " +
                           $"({pairs} pairs, {failed} failed; latency median {P(0.5):F2} ms, p90 {P(0.9):F2} ms, p99 {P(0.99):F2} ms, max {(all.Length > 0 ? all[^1] : double.NaN):F2} ms)");
         if (lastRefusal != null) Console.WriteLine($"last refusal: {lastRefusal}");
+        // The goals differ by store: one SQLite writer against PostgreSQL's commit flushes.
+        var sqlite = dialect == "SQLite";
         if (clients == 128)
-            Console.WriteLine($"goal at 128 clients: ≥ 8000 pairs/s ({(pairs / elapsed >= 8000 ? "met" : "missed")}), p99 ≤ 30 ms ({(P(0.99) <= 30 ? "met" : "missed")})");
+        {
+            var (rate, p99) = sqlite ? (30_000, 20) : (12_000, double.NaN);
+            var latency = double.IsNaN(p99) ? "" : $", p99 ≤ {p99} ms ({(P(0.99) <= p99 ? "met" : "missed")})";
+            Console.WriteLine($"goal at 128 clients: ≥ {rate} pairs/s ({(pairs / elapsed >= rate ? "met" : "missed")}){latency}");
+        }
+        if (clients == 512 && !sqlite)
+            Console.WriteLine($"goal at 512 clients: p99 ≤ 30 ms ({(P(0.99) <= 30 ? "met" : "missed")})");
         if (clients == 32)
             Console.WriteLine($"goal at 32 clients: no failed pair ({(failed == 0 ? "met" : "missed")})");
         foreach (var p in players) p.Cipher.Dispose();

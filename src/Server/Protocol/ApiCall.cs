@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using Pelagrin.Protocol;
@@ -29,13 +30,14 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
     public async Task<T> Step<T>(Func<OpContext, T> work, bool needsToken = false)
     {
         OpContext? last = null;
+        var tokens = needsToken ? TokenHashes() : null;
         var result = await S.Db.RunAsync(db =>
         {
             // A transaction run again (a PostgreSQL deadlock victim) starts from a new context: only the last run counts.
             var ctx = last = new OpContext(S, P, db, S.Time.GetUtcNow(), Client);
-            if (needsToken)
+            if (tokens != null)
             {
-                CheckToken(ctx, lockRow: true);
+                CheckToken(ctx, tokens, lockRow: true);
                 _afterTokenCheck?.Invoke(ctx);
             }
             return work(ctx);
@@ -87,8 +89,9 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
                 {
                     // Thrown before the operation did anything. The lease checks the sign-in token too: only the
                     // player's own requests spend the player's bucket.
+                    var tokens = TokenHashes();
                     if (!await buckets.TryTakeAsync(q.GameOpsByPlayer, player,
-                            sql => CheckToken(new OpContext(S, P, sql, S.Time.GetUtcNow(), Client), lockRow: false)).ConfigureAwait(false))
+                            sql => CheckToken(new OpContext(S, P, sql, S.Time.GetUtcNow(), Client), tokens, lockRow: false)).ConfigureAwait(false))
                         throw TooMany(q.GameOpsByPlayer, player, "of player " + player);
                     playerTaken = true;
                 }
@@ -126,22 +129,26 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
         return new IPAddress(bytes) + "/64";
     }
 
+    private string[]? _tokenHashes;
+
+    /// <summary>The hashes of the tokens the payload carries, worked out before a step so the store's writer does not.</summary>
+    private string[] TokenHashes() => _tokenHashes ??= [.. P.All(FieldNames.Token).Select(Accounts.TokenHash)];
+
     /// <summary>
     /// The payload's "rid" must belong to the token the last sign-in handed out, issued within the token
     /// lifetime. On PostgreSQL this also locks the account row, so one player's operations take their
     /// turns and always lock it first.
     /// </summary>
-    private static void CheckToken(OpContext ctx, bool lockRow)
+    private static void CheckToken(OpContext ctx, string[] tokenHashes, bool lockRow)
     {
-        var tokens = ctx.P.All(FieldNames.Token).ToList();
-        if (tokens.Count == 0) throw new ApiRefusal(ReplyCodes.Unauthorised, "TOKEN_MISSING");
+        if (tokenHashes.Length == 0) throw new ApiRefusal(ReplyCodes.Unauthorised, "TOKEN_MISSING");
         var rid = ctx.P.Long(FieldNames.Rid);
         var stored = ctx.Db.Row("SELECT token_hash, token_at FROM accounts WHERE rid = @rid" + (lockRow ? ctx.Db.ForUpdate : ""),
             r => new { Hash = r.IsDBNull(0) ? null : r.GetString(0), At = r.GetInt64(1) }, ("@rid", rid));
-        foreach (var token in tokens)
+        foreach (var hash in tokenHashes)
         {
             if (stored?.Hash == null || !CryptographicOperations.FixedTimeEquals(
-                    Encoding.ASCII.GetBytes(Accounts.TokenHash(token)), Encoding.ASCII.GetBytes(stored.Hash)))
+                    MemoryMarshal.AsBytes(hash.AsSpan()), MemoryMarshal.AsBytes(stored.Hash.AsSpan())))
                 throw new ApiRefusal(ReplyCodes.Unauthorised, "TOKEN_INVALID");
         }
         if (ctx.Now - stored!.At > ctx.S.Limits.TokenLifetime.TotalSeconds)

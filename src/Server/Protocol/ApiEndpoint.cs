@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
@@ -16,8 +17,9 @@ public sealed class ApiEndpoint(ServerContext server) : IDisposable
     /// <summary>Largest form accepted; a real request is a few kilobytes.</summary>
     public const int MaxBodyBytes = 256 * 1024;
 
-    private readonly PayloadCipher _cipher = new(server.Settings.AesKey);
-    private readonly object _cipherLock = new();
+    // One cipher per request in flight: a cipher serves one caller at a time, and one shared behind a lock
+    // made all of the server's requests take turns for it.
+    private readonly ConcurrentBag<PayloadCipher> _ciphers = [];
     private readonly byte[] _apiKey = Encoding.UTF8.GetBytes(server.Settings.ApiKey);
     private readonly ClientAddresses _clients = ClientAddresses.Parse(server.TrustedProxies);
 
@@ -69,14 +71,26 @@ public sealed class ApiEndpoint(ServerContext server) : IDisposable
         if (Field(FormFields.GameEnum) != server.Settings.GameEnum.ToString(CultureInfo.InvariantCulture)) throw ApiRefusal.BadRequest("BAD_GAME_ENUM");
         if (!ApiRoutes.All.TryGetValue(Field(FormFields.Api), out var route)) throw ApiRefusal.BadRequest("UNKNOWN_API");
 
-        string? plain;
-        lock (_cipherLock) plain = _cipher.TryDecryptHex(Field(FormFields.Content));
+        var plain = Decrypt(Field(FormFields.Content));
         if (plain == null) throw ApiRefusal.BadRequest("BAD_CONTENT");
         var payload = Payload.Parse(plain);
 
         call.Value = new ApiCall(server, payload, _clients.KeyOf(http));
         var content = await route.Run(call.Value).ConfigureAwait(false);
         return new JsonObject { [ReplyFields.Code] = ReplyCodes.Ok, [ReplyFields.Content] = content };
+    }
+
+    private string? Decrypt(string hex)
+    {
+        if (!_ciphers.TryTake(out var cipher)) cipher = new PayloadCipher(server.Settings.AesKey);
+        try
+        {
+            return cipher.TryDecryptHex(hex);
+        }
+        finally
+        {
+            _ciphers.Add(cipher);
+        }
     }
 
     /// <summary>
@@ -93,5 +107,8 @@ public sealed class ApiEndpoint(ServerContext server) : IDisposable
         while (await http.Request.Body.ReadAsync(buffer).ConfigureAwait(false) > 0) { }
     }
 
-    public void Dispose() => _cipher.Dispose();
+    public void Dispose()
+    {
+        while (_ciphers.TryTake(out var cipher)) cipher.Dispose();
+    }
 }

@@ -13,9 +13,22 @@ public static class OpenGames
     public static string Open(OpContext ctx, int coin)
     {
         ctx.Db.Later("DELETE FROM game_sessions WHERE rid = @rid", ("@rid", ctx.Rid));
-        var hash = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        var hash = NewHashCode();
         ctx.Db.Later("INSERT INTO game_sessions (hash_code, rid, coin, created) VALUES (@h, @rid, @coin, @now)",
             ("@h", hash), ("@rid", ctx.Rid), ("@coin", coin), ("@now", ctx.NowUtc.ToUnixTimeMilliseconds()));
+        return hash;
+    }
+
+    // Drawn from the system's generator 64 codes at a time, so the store's writer seldom calls into it.
+    [ThreadStatic] private static byte[]? _codeBytes;
+    [ThreadStatic] private static int _codeAt;
+
+    private static string NewHashCode()
+    {
+        var bytes = _codeBytes ??= new byte[16 * 64];
+        if (_codeAt == 0) RandomNumberGenerator.Fill(bytes);
+        var hash = Convert.ToHexString(bytes, _codeAt, 16);
+        _codeAt = (_codeAt + 16) % bytes.Length;
         return hash;
     }
 

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
 namespace Pelagrin.Server.Storage;
@@ -15,8 +14,7 @@ public sealed class SqliteDatabase : Database
 {
     private const int MaxBatch = 64;
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(250);
-    private readonly SqliteConnection _connection;
-    private readonly Dictionary<string, DbCommand> _commands = new(StringComparer.Ordinal);
+    private readonly SqliteStatements _connection;
     private readonly BlockingCollection<Item> _queue = new();
     private readonly Thread _writer;
     private readonly Thread _checkpointer;
@@ -42,11 +40,11 @@ public sealed class SqliteDatabase : Database
         };
         if (Path.GetDirectoryName(Path.GetFullPath(path)) is { Length: > 0 } folder) Directory.CreateDirectory(folder);
         Description = "SQLite " + path;
-        _connection = new SqliteConnection(builder.ToString());
-        _connection.Open();
+        // The writer's connection is only ever used by the writer thread (and, before it starts, by this
+        // constructor), so it goes without SQLite's per-call lock.
+        _connection = new SqliteStatements(path, 10_000);
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA synchronous=NORMAL;");
-        Execute("PRAGMA busy_timeout=10000;");
         // Checkpoints (copying the log into the database file, with a flush to disk) run on a thread of
         // their own: on the writer they stalled every operation queued behind a commit that hit one.
         Execute("PRAGMA wal_autocheckpoint=0;");
@@ -90,12 +88,7 @@ public sealed class SqliteDatabase : Database
     public override SqlDialect Dialect => SqlDialect.Sqlite;
     public override string Description { get; }
 
-    private void Execute(string sql)
-    {
-        using var cmd = _connection.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
+    private void Execute(string sql) => _connection.Exec(sql, []);
 
     /// <summary>Columns added since the first release; a database made before them gets them here.</summary>
     private static readonly (string Table, string Column, string Definition)[] AddedColumns =
@@ -113,16 +106,12 @@ public sealed class SqliteDatabase : Database
     {
         foreach (var (table, column, definition) in AddedColumns)
         {
-            using var cmd = _connection.CreateCommand();
-            cmd.CommandText = "SELECT COUNT(*) FROM pragma_table_info(@t) WHERE name = @c";
-            cmd.Parameters.AddWithValue("@t", table);
-            cmd.Parameters.AddWithValue("@c", column);
-            if (Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 0)
+            if (new Sql(_connection).Long("SELECT COUNT(*) FROM pragma_table_info(@t) WHERE name = @c", ("@t", table), ("@c", column)) == 0)
                 Execute($"ALTER TABLE {table} ADD COLUMN {column} {definition};");
         }
     }
 
-    private void Statement(string sql) => new Sql(_connection, null, Dialect, _commands).Exec(sql);
+    private void Statement(string sql) => _connection.Exec(sql, []);
 
     public override async Task<T> RunAsync<T>(Func<Sql, T> work)
     {
@@ -145,7 +134,7 @@ public sealed class SqliteDatabase : Database
 
     private void RunBatch(List<Item> batch)
     {
-        var sql = new Sql(_connection, null, Dialect, _commands);
+        var sql = new Sql(_connection);
         try
         {
             Statement("BEGIN IMMEDIATE");
@@ -169,14 +158,18 @@ public sealed class SqliteDatabase : Database
         catch (Exception e)
         {
             // The commit itself failed (disk full, lock time-out): nothing of the batch is kept.
-            try { if (!_connection.AutoCommit()) Statement("ROLLBACK"); } catch (SqliteException) { }
+            try { if (!_connection.AutoCommit) Statement("ROLLBACK"); } catch (SqliteException) { }
             foreach (var item in batch) item.Error = e;
         }
-        foreach (var item in batch)
+        // Waking the callers is left to a pool thread: the writer goes straight on to the next batch.
+        ThreadPool.UnsafeQueueUserWorkItem(static done =>
         {
-            if (item.Error != null) item.Done.SetException(item.Error);
-            else item.Done.SetResult(item.Result);
-        }
+            foreach (var item in done)
+            {
+                if (item.Error != null) item.Done.SetException(item.Error);
+                else item.Done.SetResult(item.Result);
+            }
+        }, batch.ToArray(), preferLocal: false);
     }
 
     public override void Dispose()
@@ -186,7 +179,6 @@ public sealed class SqliteDatabase : Database
         _stopCheckpoints.Set();
         _checkpointer.Join();
         _stopCheckpoints.Dispose();
-        foreach (var cmd in _commands.Values) cmd.Dispose();
         _connection.Dispose();
         _queue.Dispose();
     }

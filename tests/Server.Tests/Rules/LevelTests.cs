@@ -46,6 +46,18 @@ public abstract class LevelTests(TestStore store) : StoreTests(store)
     }
 
     [StoreFact]
+    public async Task Hash_codes_never_repeat()
+    {
+        await using var s = await StartAsync();
+        var a = await s.Device();
+        var b = await s.Device();
+        // Far more codes than the server draws from the generator at a time, from two players in turn.
+        var codes = new List<string>();
+        for (var i = 0; i < 150; i++) codes.Add(await Begin(i % 2 == 0 ? a : b));
+        Assert.Equal(codes.Count, codes.Distinct().Count());
+    }
+
+    [StoreFact]
     public async Task Concurrent_EndGame_with_one_hash_code_credits_once()
     {
         await using var s = await StartAsync();
