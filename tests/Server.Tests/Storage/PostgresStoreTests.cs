@@ -102,7 +102,7 @@ public sealed class PostgresStoreTests(PostgresCluster cluster) : IPostgresTests
     }
 
     [StoreFact]
-    public async Task A_store_from_before_one_game_per_player_keeps_each_players_newest_game()
+    public async Task A_store_from_before_one_game_per_player_keeps_each_players_newest_game_and_one_index_by_player()
     {
         var setting = cluster.Database(nameof(PostgresStoreTests) + "_games");
         await using (var c = new Npgsql.NpgsqlConnection(setting))
@@ -111,11 +111,16 @@ public sealed class PostgresStoreTests(PostgresCluster cluster) : IPostgresTests
             await using var cmd = c.CreateCommand();
             cmd.CommandText = "DROP SCHEMA public CASCADE; CREATE SCHEMA public; " +
                               "CREATE TABLE game_sessions (hash_code TEXT PRIMARY KEY, rid BIGINT NOT NULL, coin INTEGER NOT NULL, created BIGINT NOT NULL, used INTEGER NOT NULL DEFAULT 0); " +
+                              "CREATE INDEX game_sessions_rid ON game_sessions (rid); " +
                               "INSERT INTO game_sessions (hash_code, rid, coin, created) VALUES ('A1', 1, 100, 1000), ('A2', 1, 100, 2000), ('B1', 2, 100, 1500)";
             await cmd.ExecuteNonQueryAsync();
         }
+        // Opened twice: the second start finds the upgrade done and changes nothing.
+        new PostgresDatabase(setting).Dispose();
         using var db = new PostgresDatabase(setting);
         Assert.Equal("A2,B1", await db.RunAsync(sql => sql.Scalar("SELECT string_agg(hash_code, ',' ORDER BY hash_code) FROM game_sessions")));
+        Assert.Equal("game_sessions_pkey,game_sessions_player", await db.RunAsync(sql =>
+            sql.Scalar("SELECT string_agg(indexname, ',' ORDER BY indexname) FROM pg_indexes WHERE tablename = 'game_sessions'")));
         var second = await Assert.ThrowsAsync<Npgsql.PostgresException>(() =>
             db.RunAsync(sql => sql.Exec("INSERT INTO game_sessions (hash_code, rid, coin, created) VALUES ('B2', 2, 100, 3000)")));
         Assert.Equal(Npgsql.PostgresErrorCodes.UniqueViolation, second.SqlState);
