@@ -78,6 +78,44 @@ public sealed class PostgresStoreTests(PostgresCluster cluster) : IPostgresTests
     }
 
     [StoreFact]
+    public async Task Reads_for_the_reply_go_with_the_commit_and_see_every_write_of_the_operation()
+    {
+        using var db = new PostgresDatabase(_database);
+        await db.RunAsync(sql => sql.Exec("DROP TABLE IF EXISTS replied; CREATE TABLE replied (k INTEGER PRIMARY KEY, v TEXT NOT NULL)"));
+
+        // With held writes, with a statement run after the reads were asked for, and with nothing else to send.
+        var seen = await db.RunAsync(sql =>
+        {
+            var rows = new List<string>();
+            sql.Later("INSERT INTO replied (k, v) VALUES (1, 'a')");
+            sql.AtCommit("SELECT v FROM replied ORDER BY k", r => rows.Add(r.GetString(0)));
+            sql.AtCommit("SELECT count(*) FROM replied WHERE k > 5", r => rows.Add("count " + r.GetInt64(0)));
+            sql.AtCommit("SELECT v FROM replied WHERE k > 5", r => rows.Add("none expected"));
+            sql.Exec("INSERT INTO replied (k, v) VALUES (2, 'b')");
+            sql.Later("UPDATE replied SET v = v || 'c' WHERE k = 1");
+            return rows;
+        });
+        Assert.Equal(["ac", "b", "count 0"], seen);
+        var alone = await db.RunAsync(sql =>
+        {
+            var rows = new List<int>();
+            sql.AtCommit("SELECT k FROM replied ORDER BY k", r => rows.Add(r.GetInt32(0)));
+            return rows;
+        });
+        Assert.Equal([1, 2], alone);
+
+        // A held write failing at the commit fails the operation, read or no read, and keeps none of it.
+        await Assert.ThrowsAsync<Npgsql.PostgresException>(() => db.RunAsync(sql =>
+        {
+            sql.Later("INSERT INTO replied (k, v) VALUES (3, 'd')");
+            sql.AtCommit("SELECT v FROM replied", _ => { });
+            sql.Later("INSERT INTO replied (k, v) VALUES (1, 'taken')");
+            return 0;
+        }));
+        Assert.Equal("ac,b", await db.RunAsync(sql => sql.Scalar("SELECT string_agg(v, ',' ORDER BY k) FROM replied")));
+    }
+
+    [StoreFact]
     public async Task Many_operations_at_once_with_held_writes_all_finish()
     {
         // More operations than connections and threads: each one's batch must still be written while others wait.
