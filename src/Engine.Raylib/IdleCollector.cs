@@ -7,8 +7,12 @@ namespace Pelagrin.Engine.Raylib;
 /// </summary>
 public sealed class IdleCollector
 {
-    /// <summary>Allocation since the last collection that makes another worth running.</summary>
-    public const long Threshold = 1024 * 1024;
+    /// <summary>
+    /// Allocation since the last collection that makes another worth running: a quarter of a megabyte, so the
+    /// young objects between two collections fill a fraction of one heap region (about a megabyte resident
+    /// less than at a megabyte; an idle screen still collects only every few seconds).
+    /// </summary>
+    public const long Threshold = 256 * 1024;
 
     private long _allocatedAtLast = GC.GetTotalAllocatedBytes();
 
