@@ -6,11 +6,10 @@ public class GeneratorTests
 {
     private const int Count = 20;
 
-    private static List<GeneratedLevel> Generate(ulong seed)
-    {
-        var filter = new ProfanityFilter(Fixture.Naughty.Concat(Fixture.BadWords), Array.Empty<string>(), Array.Empty<string>());
-        return new LevelGenerator(new Lexicon(Fixture.Sizes(), filter), filter, seed).Generate(Count);
-    }
+    private static readonly ProfanityFilter Filter = new(Fixture.Naughty.Concat(Fixture.BadWords), Array.Empty<string>(), Array.Empty<string>());
+
+    private static List<GeneratedLevel> Generate(ulong seed, LevelPlan? plan = null) =>
+        new LevelGenerator(new Lexicon(Fixture.Sizes(), Filter), Filter, seed, plan).Generate(Count);
 
     [Fact]
     public void Generated_levels_keep_every_rule()
@@ -48,6 +47,32 @@ public class GeneratorTests
         }
         var uses = levels.SelectMany(l => l.Placements.Select(p => p.Word)).GroupBy(w => w).Max(g => g.Count());
         Assert.InRange(uses, 1, LevelReport.AllowedUses(Count));
+    }
+
+    // Seeds that bring letters back within the fixture's twenty levels.
+    [Theory]
+    [InlineData(26UL)]
+    [InlineData(28UL)]
+    [InlineData(36UL)]
+    [InlineData(37UL)]
+    [InlineData(40UL)]
+    public void Wheel_letters_come_back_late_once_with_a_new_shuffle_and_new_answers(ulong seed)
+    {
+        // Past the ten levels an answer is kept out of anyway, so the first level's answers are free again.
+        const int gap = LevelReport.RecentLevels + 1;
+        var levels = Generate(seed, LevelPlan.Main.WithRepeatGap(gap));
+        Assert.Empty(LevelValidator.Problems(ShippedSet.Rows(levels), LevelPlan.Main.BandOf, Filter, gap));
+        var repeats = levels.GroupBy(l => Lexicon.Key(l.Wheel)).Where(g => g.Count() > 1).ToList();
+        Assert.NotEmpty(repeats);
+        foreach (var pair in repeats)
+        {
+            var (first, again) = (pair.First(), Assert.Single(pair.Skip(1)));
+            Assert.True(again.Level - first.Level >= gap, $"{first.Level} and {again.Level}");
+            Assert.NotEqual(first.Wheel, again.Wheel);
+            // None of the first level's answers but the base word.
+            var shared = again.Placements.Select(p => p.Word).Intersect(first.Placements.Select(p => p.Word)).ToList();
+            Assert.True(shared.Count == 0 || shared.SequenceEqual(new[] { again.BaseWord }), $"level {again.Level}: {string.Join(" ", shared)}");
+        }
     }
 
     [Fact]
@@ -125,6 +150,26 @@ public class GeneratorTests
         Assert.Equal(Count + 1, table.Count);
         Assert.Equal(GeneratedLevel.Headings(), table[0]);
         Assert.All(Enumerable.Range(1, Count), l => Assert.True(GameMainLogic.CheckLevel(table, l).Ok));
+    }
+
+    [Fact]
+    public void A_daily_pool_kept_as_it_is_keeps_the_main_levels_off_its_wheels()
+    {
+        using var dir = new TempDir();
+        var lists = Fixture.Install(Path.Combine(dir.Path, "lists"));
+        var levels = Path.Combine(dir.Path, "Level.csv");
+        string[] args = { "--seed", "9", "--levels", $"{Count}", "--daily", "0", "--wordlists", lists, "--out", levels };
+        Assert.Equal(0, Run(args));
+        // A daily pool with the wheel of the first main level.
+        var taken = MyReadCSV.Read(levels)[1];
+        var daily = Path.Combine(dir.Path, ShippedSet.DailyFile);
+        MyReadCSV.Write(daily, new List<List<string>> { GeneratedLevel.Headings(), taken });
+        var kept = File.ReadAllBytes(daily);
+        Assert.Equal(0, Run(args));
+        Assert.Equal(kept, File.ReadAllBytes(daily));
+        var main = MyReadCSV.Read(levels);
+        Assert.Equal(Count + 1, main.Count);
+        Assert.DoesNotContain(main.Skip(1), row => Lexicon.Key(row[1]) == Lexicon.Key(taken[1]));
     }
 
     [Fact]

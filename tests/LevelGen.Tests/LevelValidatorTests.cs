@@ -24,6 +24,25 @@ public class LevelValidatorTests
         else Assert.Contains(problem, Assert.Single(problems));
     }
 
+    // Level 1 is TEA with ATE, level 2 OWN with WON; the case gives the fewest levels there must be between two with
+    // the same wheel letters, and the levels after them, split by " / ".
+    [Theory]
+    [InlineData(2, "ATE|3|3|6|0,0,H,EAT;0,0,V,ETA", null)]
+    [InlineData(2, "AET|4|3|9|0,0,H,ATE;2,0,V,EAT;1,2,H,ETA", null)] // one of three answers again
+    [InlineData(3, "ATE|3|3|6|0,0,H,EAT;0,0,V,ETA", "level 3: same wheel letters as level 1, fewer than 3 levels before")]
+    [InlineData(0, "ATE|3|3|6|0,0,H,EAT;0,0,V,ETA", "level 3: same wheel letters as level 1")]
+    [InlineData(2, "TAE|3|3|6|0,0,H,EAT;0,0,V,ETA", "level 3: same wheel as level 1")]
+    [InlineData(2, "AET|3|3|6|0,0,H,EAT;1,0,V,ATE", "level 3: repeats 1 of its 2 answers from level 1, which has the same wheel letters")]
+    [InlineData(2, "ATE|3|3|6|0,0,H,EAT;0,0,V,ETA / PTO|3|3|6|0,0,H,TOP;2,0,V,POT / EAT|3|3|6|0,0,H,TEA;2,0,V,ATE",
+        "level 5: same wheel letters as 2 levels before, the last level 3")]
+    public void Wheel_letters_come_back_only_late_once_and_with_new_answers(int gap, string later, string? problem)
+    {
+        var table = Table(new[] { "TAE|3|3|6|0,0,H,TEA;2,0,V,ATE", "WNO|3|3|6|0,0,H,OWN;1,0,V,WON" }.Concat(later.Split(" / ")).ToArray());
+        var problems = LevelValidator.Problems(table, _ => AnyBand, repeatGap: gap);
+        if (problem is null) Assert.Empty(problems);
+        else Assert.Equal(problem, Assert.Single(problems));
+    }
+
     [Fact]
     public void It_checks_bands_headings_and_offensive_words()
     {

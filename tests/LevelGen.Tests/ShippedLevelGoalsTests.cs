@@ -17,7 +17,7 @@ public class ShippedLevelGoalsTests
         var report = new LevelReport(LevelLine.FromTable(Main.Value));
         Assert.Equal(GameMainLogic.LevelCount + 1, Main.Value.Count);
         Assert.Empty(report.MainGoalFailures(Ramp.CommonOnlyUntil));
-        Assert.Empty(LevelValidator.Problems(Main.Value, LevelPlan.Main.BandOf, Reviewed));
+        Assert.Empty(LevelValidator.Problems(Main.Value, LevelPlan.Main.BandOf, Reviewed, LevelPlan.Main.RepeatGap));
     }
 
     [Fact]
@@ -25,7 +25,7 @@ public class ShippedLevelGoalsTests
     {
         var daily = Daily.Value;
         Assert.InRange(daily.Count - 1, ShippedSet.MinDaily, 10_000);
-        Assert.Empty(LevelValidator.Problems(daily, LevelPlan.Daily.BandOf, Reviewed));
+        Assert.Empty(LevelValidator.Problems(daily, LevelPlan.Daily.BandOf, Reviewed, LevelPlan.Daily.RepeatGap));
         Assert.Empty(new LevelReport(LevelLine.FromTable(daily)).SpreadFailures());
         Assert.Equal((0, 0), ShippedSet.DailyLikeMain(LevelLine.FromTable(Main.Value), LevelLine.FromTable(daily)));
         // The same file format as the main levels, byte for byte what the game's writer makes of it.
@@ -46,6 +46,15 @@ public class ShippedLevelGoalsTests
         Assert.Empty(set.CommonWordsRefused());
         Assert.Empty(set.MainProblems());
         Assert.Empty(set.DailyProblems());
+        Assert.Empty(set.Failures());
+        var main = LevelLine.FromTable(Main.Value);
+        var (late, all) = new LevelReport(main, w => lists.SizeOf.TryGetValue(w, out var s) ? s : null)
+            .RareAnswers(Ramp.CommonOnlyUntil + 1, int.MaxValue);
+        Assert.True(late <= all * 0.05, $"{late} of {all} answers after level {Ramp.CommonOnlyUntil} are of size 35");
+        // Letters that come back are common letters: every answer of their second level is a common word.
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var level in main.Where(l => !seen.Add(Lexicon.Key(l.Wheel))))
+            Assert.All(level.Answers, a => Assert.True(lists.SizeOf[a.ToLowerInvariant()] <= Ramp.AnswerMaxSize, $"level {level.Level}: {a}"));
         // None but the common words up to level 300; after it only a wheel word may be less common, where too few
         // common words of its length are left for every wheel.
         foreach (var (table, firstRare) in new[] { (Main.Value, Ramp.CommonOnlyUntil + 1), (Daily.Value, 1) })

@@ -6,22 +6,24 @@ namespace Pelagrin.LevelGen;
 
 /// <summary>
 /// Checks a level table as the game reads it: every line through the game's own level check and the layout check,
-/// the wheel and answer counts of its band, the base word first, no wheel letters twice, no answer that repeats the
-/// previous level's base word, and nothing offensive.
+/// the wheel and answer counts of its band, the base word first, wheel letters again only as <see cref="WheelRepeat"/>
+/// allows, no answer that repeats the previous level's base word, and nothing offensive.
 /// </summary>
 internal static partial class LevelValidator
 {
     /// <summary>Every problem found, each as "level N: why"; empty when the table is sound.</summary>
-    public static List<string> Problems(List<List<string>> table, Func<int, Band> bandOf, ProfanityFilter? filter = null)
+    /// <param name="repeatGap">The fewest levels between two with the same wheel letters; 0 when no letters may come back.</param>
+    public static List<string> Problems(List<List<string>> table, Func<int, Band> bandOf, ProfanityFilter? filter = null,
+        int repeatGap = WheelRepeat.Gap)
     {
         var problems = new List<string>();
         if (table.Count < 2) return new List<string> { "no levels" };
         if (!table[0].SequenceEqual(GeneratedLevel.Headings())) problems.Add($"line 0 is '{string.Join(",", table[0])}', not the headings");
-        var wheels = new Dictionary<string, int>(StringComparer.Ordinal);
+        var wheels = new Dictionary<string, List<(int Level, string Wheel, IReadOnlyCollection<string> Answers)>>(StringComparer.Ordinal);
         string? previousBase = null;
         for (var level = 1; level < table.Count; level++)
         {
-            var problem = Check(table, level, bandOf(level), previousBase, wheels, filter, out var baseWord);
+            var problem = Check(table, level, bandOf(level), previousBase, wheels, repeatGap, filter, out var baseWord);
             if (problem is not null) problems.Add($"level {level}: {problem}");
             previousBase = baseWord;
         }
@@ -29,7 +31,8 @@ internal static partial class LevelValidator
     }
 
     private static string? Check(List<List<string>> table, int level, Band band, string? previousBase,
-        Dictionary<string, int> wheels, ProfanityFilter? filter, out string? baseWord)
+        Dictionary<string, List<(int Level, string Wheel, IReadOnlyCollection<string> Answers)>> wheels, int repeatGap,
+        ProfanityFilter? filter, out string? baseWord)
     {
         baseWord = null;
         var row = table[level];
@@ -44,8 +47,9 @@ internal static partial class LevelValidator
         if (words.Count < band.MinAnswers || words.Count > band.MaxAnswers) return $"{words.Count} answers";
 
         var key = Lexicon.Key(wheel);
-        if (wheels.TryGetValue(key, out var earlier)) return $"same wheel letters as level {earlier}";
-        wheels[key] = level;
+        if (!wheels.TryGetValue(key, out var earlier)) wheels[key] = earlier = new();
+        if (earlier.Count > 0 && WheelRepeat.Problem(level, wheel, words, earlier.Count, earlier[^1], repeatGap) is { } repeat) return repeat;
+        earlier.Add((level, wheel, words));
         baseWord = words[0];
         if (baseWord.Length != wheel.Length || Lexicon.Key(baseWord) != key) return $"first answer {baseWord} is not the base word of {wheel}";
         if (words.Contains(wheel)) return $"wheel spells the answer {wheel}";

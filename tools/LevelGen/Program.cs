@@ -92,10 +92,30 @@ else
     List<GeneratedLevel> daily;
     try
     {
-        levels = new LevelGenerator(lexicon, filter, seed).Generate(count);
-        daily = dailyCount == 0
-            ? new List<GeneratedLevel>()
-            : new LevelGenerator(lexicon, filter, seed, LevelPlan.Daily, levels.Select(l => l.Wheel)).Generate(dailyCount);
+        // A daily pool kept as it is; the main levels keep off its wheels, and the word files and the report take it in.
+        if (dailyCount == 0 && File.Exists(dailyPath)) dailyRows = MyReadCSV.Read(dailyPath);
+    }
+    catch (Exception e) when (e is IOException or FormatException)
+    {
+        Console.Error.WriteLine($"{dailyPath}: {e.Message}");
+        return 1;
+    }
+    try
+    {
+        if (dailyCount == 0)
+        {
+            daily = new List<GeneratedLevel>();
+            var kept = dailyRows is null ? null : LevelLine.FromTable(dailyRows).Select(l => l.Wheel);
+            levels = new LevelGenerator(lexicon, filter, seed, LevelPlan.Main, kept).Generate(count);
+        }
+        else
+        {
+            // The daily pool keeps off the wheels the main levels would have with no wheel letters twice, so how
+            // the main levels bring letters back never moves a daily puzzle; the main levels then keep off its wheels.
+            var once = new LevelGenerator(lexicon, filter, seed, LevelPlan.Main.WithRepeatGap(0)).Generate(count);
+            daily = new LevelGenerator(lexicon, filter, seed, LevelPlan.Daily, once.Select(l => l.Wheel)).Generate(dailyCount);
+            levels = new LevelGenerator(lexicon, filter, seed, LevelPlan.Main, daily.Select(l => l.Wheel)).Generate(count);
+        }
     }
     catch (InvalidOperationException e)
     {
@@ -111,11 +131,6 @@ else
         dailyRows = ShippedSet.Rows(daily);
         MyReadCSV.Write(dailyPath, dailyRows);
         Console.WriteLine($"wrote {dailyPath}: {daily.Count} daily levels in {clock.Elapsed.TotalSeconds:F1} s");
-    }
-    else if (File.Exists(dailyPath))
-    {
-        // Kept as it is; the word files and the report still take it in.
-        dailyRows = MyReadCSV.Read(dailyPath);
     }
 }
 

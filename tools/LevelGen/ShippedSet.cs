@@ -48,9 +48,9 @@ internal sealed class ShippedSet
         return rows;
     }
 
-    public List<string> MainProblems() => LevelValidator.Problems(_mainRows, LevelPlan.Main.BandOf, _filter);
+    public List<string> MainProblems() => LevelValidator.Problems(_mainRows, LevelPlan.Main.BandOf, _filter, LevelPlan.Main.RepeatGap);
 
-    public List<string> DailyProblems() => _dailyRows is null ? new List<string>() : LevelValidator.Problems(_dailyRows, LevelPlan.Daily.BandOf, _filter);
+    public List<string> DailyProblems() => _dailyRows is null ? new List<string>() : LevelValidator.Problems(_dailyRows, LevelPlan.Daily.BandOf, _filter, LevelPlan.Daily.RepeatGap);
 
     /// <summary>Common words (SCOWL size 20 or less) that some shipped wheel spells but the bonus list lacks.</summary>
     public List<string> CommonWordsRefused()
@@ -80,6 +80,7 @@ internal sealed class ShippedSet
         var (rare, all) = main.RareAnswers(Ramp.CommonOnlyUntil + 1, int.MaxValue);
         sb.AppendLine(CultureInfo.InvariantCulture, $"size 35 answers: {early} in levels 1-{Ramp.CommonOnlyUntil}, {rare} of {all} ({Percent(rare, all)}) after; {RareKinds(_main)}");
         sb.AppendLine(CultureInfo.InvariantCulture, $"level 1: {(_main.Count > 0 ? _main[0].Answers.Count : 0)} answer(s)");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"wheel letters of an earlier level: {Repeats(_main)}");
         var problems = MainProblems();
         sb.AppendLine(CultureInfo.InvariantCulture, $"validator: {problems.Count} problems{First(problems)}");
         if (_daily is not null)
@@ -129,6 +130,21 @@ internal sealed class ShippedSet
         var wheels = rare.Where(a => a.Wheel).ToList();
         var forms = wheels.Count(a => _lexicon.Contains(a.Word) && _lexicon.CommonStem(a.Word, Ramp.AnswerMaxSize) is not null);
         return string.Create(CultureInfo.InvariantCulture, $"{wheels.Count} of them wheel words, {forms} of those forms of a common word");
+    }
+
+    /// <summary>How many levels have the wheel letters of an earlier one, the first of them, the shortest gap and the most answers shared.</summary>
+    private static string Repeats(IReadOnlyList<LevelLine> levels)
+    {
+        var first = new Dictionary<string, LevelLine>(StringComparer.Ordinal);
+        var again = new List<(int Level, int Gap, int Shared)>();
+        foreach (var level in levels)
+        {
+            if (first.TryGetValue(Lexicon.Key(level.Wheel), out var earlier))
+                again.Add((level.Level, level.Level - earlier.Level, level.Answers.Intersect(earlier.Answers).Count()));
+            else first[Lexicon.Key(level.Wheel)] = level;
+        }
+        return again.Count == 0 ? "none" : string.Create(CultureInfo.InvariantCulture,
+            $"{again.Count} levels, the first in level {again[0].Level}, at least {again.Min(a => a.Gap)} levels after; {again.Count(a => a.Shared > 0)} share an answer with it, at most {again.Max(a => a.Shared)}");
     }
 
     private static string AnswerSet(LevelLine level) => string.Join(",", level.Answers.Order(StringComparer.Ordinal));

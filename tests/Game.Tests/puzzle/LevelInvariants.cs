@@ -17,11 +17,14 @@ internal static partial class LevelInvariants
         (1501, 6000, 6, 7, 8, 11),
     };
 
+    // Wheel letters may come back once, this many levels after their first level at the earliest.
+    internal const int RepeatGap = 1000;
+
     /// <summary>The first broken level as "level N: why", or null when all levels hold.</summary>
     public static string? FirstProblem(List<List<string>> table, int levelCount)
     {
         if (table.Count < levelCount + 1) return $"table has {table.Count} lines, {levelCount + 1} needed";
-        var wheels = new Dictionary<string, int>(StringComparer.Ordinal);
+        var wheels = new Dictionary<string, List<(int Level, string Wheel, HashSet<string> Answers)>>(StringComparer.Ordinal);
         string? previousBase = null;
         for (var level = 1; level <= levelCount; level++)
         {
@@ -32,7 +35,8 @@ internal static partial class LevelInvariants
         return null;
     }
 
-    private static string? Check(List<List<string>> table, int level, string? previousBase, Dictionary<string, int> wheels)
+    private static string? Check(List<List<string>> table, int level, string? previousBase,
+        Dictionary<string, List<(int Level, string Wheel, HashSet<string> Answers)>> wheels)
     {
         var row = table[level];
         if (row.Count != 6) return $"{row.Count} fields, 6 expected";
@@ -47,8 +51,19 @@ internal static partial class LevelInvariants
         if (words.Count < band.MinAnswers || words.Count > band.MaxAnswers) return $"{words.Count} answers";
 
         var key = Sorted(wheel);
-        if (wheels.TryGetValue(key, out var earlier)) return $"same wheel letters as level {earlier}";
-        wheels[key] = level;
+        var answers = words.Select(w => w.text).ToHashSet(StringComparer.Ordinal);
+        if (!wheels.TryGetValue(key, out var earlier)) wheels[key] = earlier = new();
+        if (earlier.Count > 0)
+        {
+            // Long after, once, shuffled anew and with fewer than half the answers of the first time.
+            var first = earlier[0];
+            if (earlier.Count > 1) return $"same wheel letters as levels {first.Level} and {earlier[1].Level}";
+            if (level - first.Level < RepeatGap) return $"same wheel letters as level {first.Level}, {level - first.Level} levels before";
+            if (wheel == first.Wheel) return $"same wheel as level {first.Level}";
+            var shared = answers.Count(first.Answers.Contains);
+            if (shared * 2 >= answers.Count) return $"{shared} of {answers.Count} answers as in level {first.Level}, with the same wheel letters";
+        }
+        earlier.Add((level, wheel, answers));
 
         var baseWord = words[0].text;
         if (baseWord.Length != wheel.Length || Sorted(baseWord) != key) return $"first answer {baseWord} is not the base word of {wheel}";

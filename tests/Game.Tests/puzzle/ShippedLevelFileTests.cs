@@ -69,12 +69,18 @@ public class ShippedLevelFileTests
     [InlineData(1, "is not formed from")]
     [InlineData(2, "repeats the previous base word")]
     [InlineData(3, "same wheel letters as level")]
+    [InlineData(4, "same wheel as level")]
+    [InlineData(5, "answers as in level")]
+    [InlineData(6, "999 levels before")]
+    [InlineData(7, "same wheel letters as levels")]
     public void The_invariant_check_reports_the_first_broken_level(int fault, string reason)
     {
         var table = Shipped.Value.Table.Select(r => r.ToList()).ToList();
         // A late level with room for one more answer.
         var broken = Enumerable.Range(2000, 1000).First(l => GameMainLogic.GetCeilsPos(table[l][5]).Count < 11);
         var row = table[broken];
+        // Two late levels with the same wheel letters, the second early enough to be followed by a third.
+        var (first, again) = RepeatedWheels(table).First(p => p.First > 1500 && p.Again + LevelInvariants.RepeatGap <= GameMainLogic.LevelCount);
         switch (fault)
         {
             case 0:
@@ -91,11 +97,40 @@ public class ShippedLevelFileTests
                 row[1] = table[broken - 1][1];
                 row[5] = table[broken - 1][5];
                 break;
+            case 4:
+                broken = again;
+                table[again][1] = table[first][1];
+                break;
+            case 5:
+                // The first level's grid and answers under the second's wheel.
+                broken = again;
+                table[again] = table[first].Select((field, i) => i is 0 or 1 ? table[again][i] : field).ToList();
+                break;
+            case 6:
+                broken = first + LevelInvariants.RepeatGap - 1;
+                table[broken] = table[again].Select((field, i) => i == 0 ? table[broken][0] : field).ToList();
+                break;
+            case 7:
+                broken = again + LevelInvariants.RepeatGap;
+                table[broken] = table[again].Select((field, i) => i == 0 ? table[broken][0] : field).ToList();
+                break;
         }
         var problem = LevelInvariants.FirstProblem(table, GameMainLogic.LevelCount);
         Assert.NotNull(problem);
         Assert.StartsWith($"level {broken}:", problem);
         Assert.Contains(reason, problem);
+    }
+
+    /// <summary>Each later level with the wheel letters of an earlier one, with that earlier level.</summary>
+    private static IEnumerable<(int First, int Again)> RepeatedWheels(List<List<string>> table)
+    {
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var level = 1; level <= GameMainLogic.LevelCount; level++)
+        {
+            var key = new string(table[level][1].Order().ToArray());
+            if (seen.TryGetValue(key, out var first)) yield return (first, level);
+            else seen[key] = level;
+        }
     }
 
     [Theory]
