@@ -242,7 +242,10 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
 
         private GlyphInfo* _glyphs;
         private Rectangle* _recs;
-        private Raylib_cs.Image _image;
+        // The atlas as one coverage byte a pixel, until it is uploaded.
+        private byte* _alpha;
+        private int _width;
+        private int _height;
         private readonly int _size;
 
         private Atlas(string path, int size, string? problem)
@@ -263,13 +266,12 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
         internal void Release()
         {
             if (_glyphs == null) return;
-            for (var i = 0; i < Codepoints.Length; i++) Rl.UnloadImage(_glyphs[i].Image);
             Rl.MemFree(_glyphs);
             Rl.MemFree(_recs);
-            Rl.UnloadImage(_image);
+            Rl.MemFree(_alpha);
             _glyphs = null;
             _recs = null;
-            _image = default;
+            _alpha = null;
         }
 
         public static Atlas Rasterise(string path, int size)
@@ -286,8 +288,29 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
                 atlas._glyphs = Rl.LoadFontData(bytes, data.Length, size, codepoints, Codepoints.Length, FontType.Default);
             if (atlas._glyphs == null) return new Atlas(path, size, "could not be read");
             Rectangle* recs = null;
-            atlas._image = Rl.GenImageFontAtlas(atlas._glyphs, &recs, Codepoints.Length, size, Padding, 0);
+            var image = Rl.GenImageFontAtlas(atlas._glyphs, &recs, Codepoints.Length, size, Padding, 0);
             atlas._recs = recs;
+            if (image.Data == null || image.Format != PixelFormat.UncompressedGrayAlpha)
+            {
+                Rl.UnloadImage(image);
+                atlas.Release();
+                return new Atlas(path, size, "could not be rasterised");
+            }
+            // Each glyph's own bitmap is only read by drawing text into an image, which the game never does;
+            // the atlas is what the window draws from. Unloading the font later frees an emptied one safely.
+            for (var i = 0; i < Codepoints.Length; i++)
+            {
+                Rl.UnloadImage(atlas._glyphs[i].Image);
+                atlas._glyphs[i].Image = default;
+            }
+            // The library's atlas is white with the coverage as alpha, two bytes a pixel: the coverage is all it says.
+            var pixels = image.Width * image.Height;
+            atlas._alpha = (byte*)Rl.MemAlloc((uint)pixels);
+            var grayAlpha = (byte*)image.Data;
+            for (var i = 0; i < pixels; i++) atlas._alpha[i] = grayAlpha[2 * i + 1];
+            atlas._width = image.Width;
+            atlas._height = image.Height;
+            Rl.UnloadImage(image);
             return atlas;
         }
 
@@ -299,21 +322,14 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
                 BaseSize = _size,
                 GlyphCount = Codepoints.Length,
                 GlyphPadding = Padding,
-                Texture = Rl.LoadTextureFromImage(_image),
+                Texture = AlphaTexture.Upload(_alpha, _width, _height),
                 Recs = _recs,
                 Glyphs = _glyphs,
             };
-            Rl.UnloadImage(_image);
-            // Each glyph keeps its own bitmap, which only drawing text into an image would read; the atlas
-            // texture is what the window draws from. Unloading the font later frees an emptied one safely.
-            for (var i = 0; i < Codepoints.Length; i++)
-            {
-                Rl.UnloadImage(_glyphs[i].Image);
-                _glyphs[i].Image = default;
-            }
+            Rl.MemFree(_alpha);
             _glyphs = null;
             _recs = null;
-            _image = default;
+            _alpha = null;
             return font;
         }
     }

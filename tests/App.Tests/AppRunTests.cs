@@ -68,6 +68,28 @@ public sealed class AppRunTests : IDisposable
             }
     }
 
+    [WindowFact(NeedsXvfb = true)]
+    public void Text_from_the_one_byte_glyph_atlases_draws_exactly_as_from_the_two_channel_ones()
+    {
+        using var screen = VirtualScreen.Start();
+        ImageResult Shot(string name, Dictionary<string, string>? environment)
+        {
+            var shot = Path.Combine(_dir, name + ".png");
+            var run = AppRunner.RunOn(screen,
+                ["--data-dir", Path.Combine(_dir, name), "--server", AppRunner.FreeServerUrl(), "--screen", "email", "--screenshot", shot], environment);
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
+            return ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        }
+
+        var oneByte = Shot("one-byte", null);
+        var twoChannel = Shot("two-channel", new() { ["PELAGRIN_ATLAS_TWO_CHANNEL"] = "1" });
+
+        Assert.Equal((twoChannel.Width, twoChannel.Height), (oneByte.Width, oneByte.Height));
+        var differing = Enumerable.Range(0, oneByte.Width * oneByte.Height)
+            .Count(p => !oneByte.Data.AsSpan(p * 4, 4).SequenceEqual(twoChannel.Data.AsSpan(p * 4, 4)));
+        Assert.True(differing == 0, $"{differing} pixels differ between the two atlas forms");
+    }
+
     [Fact]
     public void Headless_run_steps_the_frames_and_exits_cleanly()
     {

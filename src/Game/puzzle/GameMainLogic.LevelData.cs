@@ -20,8 +20,8 @@ public partial class GameMainLogic
     public const int MaxLetters = 7;
     public const int MinFields = 6;
 
-    /// <summary>Rows of the level file, each a list of field texts, in file order.</summary>
-    public List<List<string>> levelsConfig = new();
+    /// <summary>Rows of the level file, each a list of field texts, in file order (a <see cref="LevelTable"/> once read).</summary>
+    public IReadOnlyList<IReadOnlyList<string>> levelsConfig = LevelTable.Empty;
 
     /// <summary>Why the level file could not be read; null once it has been read.</summary>
     public string? levelsConfigError;
@@ -41,13 +41,13 @@ public partial class GameMainLogic
 
     public bool InitLevelData(string filePath)
     {
-        if (MyReadCSV.TryRead(filePath, out var table, out var error, out _))
+        if (MyReadCSV.TryReadTable(filePath, out var table, out var error))
         {
             levelsConfig = table;
             levelsConfigError = null;
             return true;
         }
-        levelsConfig = new List<List<string>>();
+        levelsConfig = LevelTable.Empty;
         levelsConfigError = error;
         LevelLog(error!);
         return false;
@@ -145,7 +145,7 @@ public partial class GameMainLogic
     /// Checks one level line against everything the board relies on and everything a player needs to finish it.
     /// Columns 0 and 4 are not read.
     /// </summary>
-    public static LevelSetup CheckLevel(List<List<string>> table, int level)
+    public static LevelSetup CheckLevel(IReadOnlyList<IReadOnlyList<string>> table, int level)
     {
         if (level < 1 || level >= table.Count)
             return LevelSetup.Failure(level, $"{LevelIndexKey} {level} is beyond the last line ({table.Count - 1})");

@@ -35,12 +35,31 @@ public static class MyReadCSV
     /// </summary>
     public static bool TryRead(string filePath, out List<List<string>> table, out string? error, out List<int> blankLines)
     {
-        table = new List<List<string>>();
-        blankLines = new List<int>();
+        var blanks = new List<int>();
+        var ok = TryReading(filePath, (lines, _) => ReadLines(lines, out blanks), out var read, out error);
+        table = ok ? read! : new List<List<string>>();
+        blankLines = ok ? blanks : new List<int>();
+        return ok;
+    }
+
+    /// <summary>
+    /// As <see cref="TryRead(string, out List{List{string}}, out string?)"/>, into a <see cref="LevelTable"/>: every
+    /// row is checked now and kept as text, to be split into fields when it is asked for. Empty on failure.
+    /// </summary>
+    public static bool TryReadTable(string filePath, out LevelTable table, out string? error)
+    {
+        var ok = TryReading(filePath, ReadTable, out var read, out error);
+        table = ok ? read! : LevelTable.Empty;
+        return ok;
+    }
+
+    // Opens the file and reads it with read (given its lines and its length in bytes); the one line of a failure.
+    private static bool TryReading<T>(string filePath, Func<LineSource, long, T> read, out T? result, out string? error)
+    {
         try
         {
             using var stream = OpenLevelFile(filePath);
-            table = ReadLines(LinesOf(stream), out blankLines);
+            result = read(LinesOf(stream), stream.Length);
             error = null;
             return true;
         }
@@ -52,9 +71,37 @@ public static class MyReadCSV
         {
             error = $"level file {Path.GetFileName(filePath)} cannot be read: {e.GetType().Name}: {e.Message}";
         }
-        table = new List<List<string>>();
-        blankLines = new List<int>();
+        result = default;
         return false;
+    }
+
+    // The rows checked as ReadLines parses them, without making their fields.
+    private static LevelTable ReadTable(LineSource lines, long bytes)
+    {
+        var table = new LevelTable();
+        var capacity = (int)Math.Min(bytes, Array.MaxLength);
+        StringBuilder? scratch = null;
+        while (lines.Next(out var line))
+        {
+            if (line.IsEmpty) continue;
+            try
+            {
+                ParseLine(line, null, ref scratch, null);
+            }
+            catch (FormatException e)
+            {
+                throw new CsvLineException(table.Count, e.Message);
+            }
+            table.Add(line, capacity);
+        }
+        return table;
+    }
+
+    /// <summary>Splits one non-empty line into <paramref name="row"/>, as a row of <see cref="Read"/>.</summary>
+    internal static void ParseRow(ReadOnlySpan<char> line, List<string> row)
+    {
+        StringBuilder? scratch = null;
+        ParseLine(line, row, ref scratch, null);
     }
 
     /// <summary>
@@ -123,7 +170,8 @@ public static class MyReadCSV
     }
 
     // The parser proper, on a non-empty line; scratch is only made (and then reused) for fields with doubled quotes.
-    private static void ParseLine(ReadOnlySpan<char> line, List<string> result, ref StringBuilder? scratch,
+    // Without a result list the line is only checked: no field is made.
+    private static void ParseLine(ReadOnlySpan<char> line, List<string>? result, ref StringBuilder? scratch,
         Dictionary<string, string>? shared)
     {
         var sep = _csvSeparator[0];
@@ -135,10 +183,10 @@ public static class MyReadCSV
                 var end = line[i..].IndexOf(sep);
                 if (end < 0)
                 {
-                    result.Add(Field(line[i..], shared));
+                    result?.Add(Field(line[i..], shared));
                     return;
                 }
-                result.Add(Field(line.Slice(i, end), shared));
+                result?.Add(Field(line.Slice(i, end), shared));
                 i += end + 1;
                 continue;
             }
@@ -155,14 +203,14 @@ public static class MyReadCSV
                     // Still open at the end of the line: it keeps a line end, unless nothing followed its last quote.
                     var open = line[start..];
                     var tail = open.IsEmpty ? "" : "\r\n";
-                    result.Add(FieldText(gathered ? scratch!.Append(open).Append(tail).ToString() : string.Concat(open, tail)));
+                    result?.Add(FieldText(gathered ? scratch!.Append(open).Append(tail).ToString() : string.Concat(open, tail)));
                     return;
                 }
                 var quote = i + rel;
                 if (quote == line.Length - 1 || line[quote + 1] == sep)
                 {
                     var last = line[start..quote];
-                    result.Add(FieldText(gathered ? scratch!.Append(last).ToString() : last.ToString()));
+                    result?.Add(FieldText(gathered ? scratch!.Append(last).ToString() : last.ToString()));
                     if (quote == line.Length - 1) return;
                     i = quote + 2;
                     break;
@@ -181,7 +229,7 @@ public static class MyReadCSV
         }
 
         // The line ended with a separator.
-        result.Add("");
+        result?.Add("");
     }
 
     /// <summary>One field for writing: quoted, with doubled inner quotes, when it holds a comma or starts with a quote.</summary>

@@ -177,6 +177,32 @@ public class MyReadCSVTests
     }
 
     [Fact]
+    public void The_compact_table_holds_the_rows_and_the_failures_of_the_list_reader()
+    {
+        var rng = new Random(20270101);
+        const string alphabet = "ab,\"\r\n\r\né漢";
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "t.csv");
+        for (var round = 0; round < 400; round++)
+        {
+            var sb = new StringBuilder();
+            var len = rng.Next(0, 40);
+            for (var k = 0; k < len; k++) sb.Append(alphabet[rng.Next(alphabet.Length)]);
+            File.WriteAllText(path, sb.ToString(), new UTF8Encoding(round % 3 == 0));
+
+            var listed = MyReadCSV.TryRead(path, out var rows, out var listError);
+            Assert.Equal(listed, MyReadCSV.TryReadTable(path, out var table, out var tableError));
+            Assert.Equal(listError, tableError);
+            Assert.Equal(rows.Count, table.Count);
+            for (var i = 0; i < rows.Count; i++) Assert.Equal(rows[i], table[i]);
+            Assert.Equal(rows, table.Select(r => r.ToList()));
+        }
+        Assert.False(MyReadCSV.TryReadTable(Path.Combine(dir.Path, "none.csv"), out var none, out var missing));
+        Assert.Empty(none);
+        Assert.StartsWith("level file none.csv cannot be read: FileNotFoundException", missing);
+    }
+
+    [Fact]
     public void Read_of_a_bad_quote_fails_and_TryRead_names_the_line()
     {
         using var dir = new TempDir();
