@@ -26,8 +26,6 @@ public sealed class OpContext(ServerContext server, Payload payload, Sql db, Dat
     /// <summary>The row the token check read when it is player <paramref name="rid"/>'s and not yet taken, else null.</summary>
     internal Player? TakeCheckedRow(long rid)
     {
-        // A token check still held goes now: it locks the row and leaves it here.
-        if (Db.ReadsPending) Db.SendHeld();
         var row = _checkedRow;
         _checkedRow = null;
         return row?.Rid == rid ? row : null;

@@ -26,12 +26,8 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
     /// <summary>Run in every step right after its token check, while a game operation is under way (see <see cref="Game{T}"/>).</summary>
     private Action<OpContext>? _afterTokenCheck;
 
-    /// <summary>
-    /// Runs <paramref name="work"/> in one transaction; with <paramref name="needsToken"/> the token is checked first, in it.
-    /// With <paramref name="tokenAhead"/> a store that batches sends the check with the work's first statement, which
-    /// therefore must not depend on it for more than the payload's "rid"; nothing commits or answers before it passed.
-    /// </summary>
-    public async Task<T> Step<T>(Func<OpContext, T> work, bool needsToken = false, bool tokenAhead = false)
+    /// <summary>Runs <paramref name="work"/> in one transaction; with <paramref name="needsToken"/> the token is checked first, in it.</summary>
+    public async Task<T> Step<T>(Func<OpContext, T> work, bool needsToken = false)
     {
         OpContext? last = null;
         var tokens = needsToken ? TokenHashes() : null;
@@ -39,19 +35,12 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
         {
             // A transaction run again (a PostgreSQL deadlock victim) starts from a new context: only the last run counts.
             var ctx = last = new OpContext(S, P, db, S.Time.GetUtcNow(), Client);
-            if (tokens == null) return work(ctx);
-            CheckToken(ctx, tokens, lockRow: true, ahead: tokenAhead, then: _afterTokenCheck);
-            if (!ctx.Db.ReadsPending) return work(ctx);
-            try
+            if (tokens != null)
             {
-                return work(ctx);
+                CheckToken(ctx, tokens, lockRow: true);
+                _afterTokenCheck?.Invoke(ctx);
             }
-            catch (ApiRefusal) when (ctx.Db.ReadsPending)
-            {
-                // Refused before the check went: a bad token is the answer, as without the check ahead.
-                ctx.Db.SendHeld();
-                throw;
-            }
+            return work(ctx);
         }).ConfigureAwait(false);
         if (last?.Credits is { } credits) _credits.AddRange(credits);
         return result;
@@ -102,7 +91,7 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
                     // player's own requests spend the player's bucket.
                     var tokens = TokenHashes();
                     if (!await buckets.TryTakeAsync(q.GameOpsByPlayer, player,
-                            sql => CheckToken(new OpContext(S, P, sql, S.Time.GetUtcNow(), Client), tokens, lockRow: false, ahead: false, then: null)).ConfigureAwait(false))
+                            sql => CheckToken(new OpContext(S, P, sql, S.Time.GetUtcNow(), Client), tokens, lockRow: false)).ConfigureAwait(false))
                         throw TooMany(q.GameOpsByPlayer, player, "of player " + player);
                     playerTaken = true;
                 }
@@ -148,41 +137,18 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
     /// <summary>
     /// The payload's "rid" must belong to the token the last sign-in handed out, issued within the token
     /// lifetime. On PostgreSQL this also locks the account row, so one player's operations take their
-    /// turns and always lock it first. <paramref name="then"/> runs once the token passed.
+    /// turns and always lock it first.
     /// </summary>
-    private static void CheckToken(OpContext ctx, string[] tokenHashes, bool lockRow, bool ahead, Action<OpContext>? then)
+    private static void CheckToken(OpContext ctx, string[] tokenHashes, bool lockRow)
     {
         if (tokenHashes.Length == 0) throw new ApiRefusal(ReplyCodes.Unauthorised, "TOKEN_MISSING");
         var rid = ctx.P.Long(FieldNames.Rid);
-        if (!lockRow)
-        {
-            Verify(ctx, tokenHashes, rid, ctx.Db.Row("SELECT token_hash, token_at FROM accounts WHERE rid = @rid",
-                r => new StoredToken(r.IsDBNull(0) ? null : r.GetString(0), r.GetInt64(1), null), ("@rid", rid)));
-            return;
-        }
         // The whole row, for the operation's Player.Load to take: the token and the player in one round trip.
-        var text = $"SELECT {Player.Columns}, token_hash, token_at FROM accounts WHERE rid = @rid{ctx.Db.ForUpdate}";
-        void Checked(StoredToken? stored)
-        {
-            Verify(ctx, tokenHashes, rid, stored);
-            ctx.KeepCheckedRow(stored!.Row!);
-            then?.Invoke(ctx);
-        }
-        if (!ahead)
-        {
-            Checked(ctx.Db.Row(text, MapWithRow, ("@rid", rid)));
-            return;
-        }
-        // The work's statements name this player from the payload; they are undone unless the check passes.
-        ctx.Rid = rid;
-        ctx.Db.ReadAhead(text, MapWithRow, Checked, ("@rid", rid));
-    }
-
-    private static StoredToken MapWithRow(System.Data.Common.DbDataReader r) =>
-        new(r.IsDBNull(12) ? null : r.GetString(12), r.GetInt64(13), Player.Map(r));
-
-    private static void Verify(OpContext ctx, string[] tokenHashes, long rid, StoredToken? stored)
-    {
+        var stored = lockRow
+            ? ctx.Db.Row($"SELECT {Player.Columns}, token_hash, token_at FROM accounts WHERE rid = @rid{ctx.Db.ForUpdate}",
+                r => new StoredToken(r.IsDBNull(12) ? null : r.GetString(12), r.GetInt64(13), Player.Map(r)), ("@rid", rid))
+            : ctx.Db.Row("SELECT token_hash, token_at FROM accounts WHERE rid = @rid",
+                r => new StoredToken(r.IsDBNull(0) ? null : r.GetString(0), r.GetInt64(1), null), ("@rid", rid));
         foreach (var hash in tokenHashes)
         {
             if (stored?.Hash == null || !CryptographicOperations.FixedTimeEquals(
@@ -195,6 +161,7 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
             throw new ApiRefusal(ReplyCodes.Unauthorised, "TOKEN_INVALID");
         }
         ctx.Rid = rid;
+        if (stored.Row != null) ctx.KeepCheckedRow(stored.Row);
     }
 
     private sealed record StoredToken(string? Hash, long At, Player? Row);

@@ -43,7 +43,7 @@ public static class OpenGames
     /// </summary>
     public static async Task<JsonNode> SettleHeld(ApiCall call, string operation, string opener, Func<OpContext, bool, Settlement> settle)
     {
-        var first = await call.Step(ctx => settle(ctx, false), needsToken: true, tokenAhead: true).ConfigureAwait(false);
+        var first = await call.Step(ctx => settle(ctx, false), needsToken: true).ConfigureAwait(false);
         if (first.Reply != null) return first.Reply;
         var rid = call.P.Long(FieldNames.Rid);
         if (!call.S.HeldSettles.TryAdd(first.Hash, 0))
@@ -56,7 +56,7 @@ public static class OpenGames
             RuleEvents.SettleHeld(call.S.Rules, operation, rid, first.Age.TotalSeconds, opener, call.S.Limits.MinSettleTime.TotalSeconds);
             await Task.Delay(call.S.Limits.MinSettleTime - first.Age, call.S.Time).ConfigureAwait(false);
             // Everything else is checked again: the game may have been settled or replaced meanwhile.
-            return (await call.Step(ctx => settle(ctx, true), needsToken: true, tokenAhead: true).ConfigureAwait(false)).Reply!;
+            return (await call.Step(ctx => settle(ctx, true), needsToken: true).ConfigureAwait(false)).Reply!;
         }
         finally
         {

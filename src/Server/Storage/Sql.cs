@@ -48,27 +48,6 @@ public readonly struct Sql(DbConnection connection, DbTransaction? transaction, 
     }
 
     /// <summary>
-    /// A read of one row the operation can wait for: a store that batches sends it first with the operation's next
-    /// statement (or before its commit) and hands <paramref name="then"/> the row (null when there is none) before that
-    /// statement's own, so a refusal thrown from <paramref name="then"/> fails that statement; otherwise it runs now.
-    /// </summary>
-    public void ReadAhead<T>(string text, Func<DbDataReader, T> map, Action<T?> then, params (string, object?)[] args) where T : class
-    {
-        if (held == null)
-        {
-            then(Row(text, map, args));
-            return;
-        }
-        held.ReadAhead(text, args, r => then(r.Read() ? map(r) : null));
-    }
-
-    /// <summary>Whether a read held by <see cref="ReadAhead"/> still waits for a statement to go with.</summary>
-    public bool ReadsPending => held is { ReadsPending: true };
-
-    /// <summary>Sends what the store holds now: the reads ahead get their rows, the held writes run.</summary>
-    public void SendHeld() => held?.SendHeld();
-
-    /// <summary>
     /// A read only the operation's reply needs: <paramref name="take"/> gets each row before the operation's result is
     /// returned. A store that batches sends it with the commit, after every other statement, so it costs no round trip
     /// of its own and reads the rows as the operation leaves them; otherwise it runs now.

@@ -16,21 +16,8 @@ public sealed class StatementBatch(DbConnection connection, DbTransaction transa
     // Reads that go with the commit, in the order they were asked for.
     private List<(string Text, (string Name, object? Value)[] Args, Action<DbDataReader> Take)>? _atCommit;
 
-    // Reads held to go first with the next statement, in the order they were asked for (see Sql.ReadAhead).
-    private List<Action<DbDataReader>>? _readsAhead;
-
-    /// <summary>Statements held and not yet sent.</summary>
+    /// <summary>Writes held and not yet sent.</summary>
     public int Count => _batch?.BatchCommands.Count ?? 0;
-
-    /// <summary>Whether a read held by <see cref="ReadAhead"/> has not yet been sent.</summary>
-    public bool ReadsPending => _readsAhead != null;
-
-    /// <summary>Holds the read <paramref name="text"/> to go with the next statement; <paramref name="take"/> gets the reader at its rows first.</summary>
-    public void ReadAhead(string text, (string Name, object? Value)[] args, Action<DbDataReader> take)
-    {
-        Add(text, args);
-        (_readsAhead ??= []).Add(take);
-    }
 
     /// <summary>Whether the commit has anything to take along: held writes or reads for the reply.</summary>
     public bool CommitCarries => Count > 0 || _atCommit != null;
@@ -57,39 +44,9 @@ public sealed class StatementBatch(DbConnection connection, DbTransaction transa
     /// <summary>Sends the held writes and then <paramref name="text"/>; returns the row count of <paramref name="text"/> alone.</summary>
     public int NonQuery(string text, (string Name, object? Value)[] args)
     {
-        var reads = _readsAhead;
         var batch = Send(text, args);
-        if (reads == null) batch.ExecuteNonQuery();
-        else
-        {
-            using var reader = batch.ExecuteReader();
-            TakeReads(reader, reads);
-            while (reader.NextResult()) { }
-        }
+        batch.ExecuteNonQuery();
         return batch.BatchCommands[^1].RecordsAffected;
-    }
-
-    /// <summary>Sends what is held (reads ahead and writes) now, without a statement of its own.</summary>
-    public void SendHeld()
-    {
-        if (_batch == null) return;
-        var reads = _readsAhead;
-        _readsAhead = null;
-        _sent = _batch;
-        _batch = null;
-        using var reader = _sent.ExecuteReader();
-        if (reads != null) TakeReads(reader, reads);
-        while (reader.NextResult()) { }
-    }
-
-    // The held reads' rows come first; the writes between them return none, so the reader goes from one read to the next.
-    private static void TakeReads(DbDataReader reader, List<Action<DbDataReader>> reads)
-    {
-        foreach (var take in reads)
-        {
-            take(reader);
-            reader.NextResult();
-        }
     }
 
     /// <summary>
@@ -97,27 +54,11 @@ public sealed class StatementBatch(DbConnection connection, DbTransaction transa
     /// writes return none. The caller disposes the reader before the next statement.
     /// </summary>
     public DbDataReader Reader(string text, (string Name, object? Value)[] args)
-    {
-        var reads = _readsAhead;
-        var reader = Send(text, args).ExecuteReader();
-        if (reads == null) return reader;
-        try
-        {
-            TakeReads(reader, reads);
-            return reader;
-        }
-        catch
-        {
-            reader.Dispose();
-            throw;
-        }
-    }
+        => Send(text, args).ExecuteReader();
 
     /// <summary>Sends the held writes and the commit in one round trip; the transaction is over when it returns.</summary>
     public async Task CommitAsync()
     {
-        // A read ahead may still refuse the operation: its rows are taken before anything commits.
-        if (_readsAhead != null) SendHeld();
         if (_atCommit == null)
         {
             await Send("COMMIT", []).ExecuteNonQueryAsync().ConfigureAwait(false);
@@ -137,7 +78,6 @@ public sealed class StatementBatch(DbConnection connection, DbTransaction transa
 
     private DbBatch Send(string text, (string Name, object? Value)[] args)
     {
-        _readsAhead = null;
         Add(text, args);
         _sent = _batch!;
         _batch = null;
