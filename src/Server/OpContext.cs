@@ -1,4 +1,5 @@
 using Pelagrin.Server.Protocol;
+using Pelagrin.Server.Rules;
 using Pelagrin.Server.Storage;
 
 namespace Pelagrin.Server;
@@ -15,6 +16,21 @@ public sealed class OpContext(ServerContext server, Payload payload, Sql db, Dat
     public string Client { get; } = client;
     /// <summary>The player the token was checked for; 0 for the account operations.</summary>
     public long Rid { get; set; }
+    // The account row as the token check read (and locked) it, until the first Player.Load takes it. Only the
+    // player's Save writes that row in an operation, and it runs after that first load.
+    private Player? _checkedRow;
+
+    /// <summary>Keeps the account row the token check read for the operation's first <see cref="Player.Load"/>.</summary>
+    internal void KeepCheckedRow(Player row) => _checkedRow = row;
+
+    /// <summary>The row the token check read when it is player <paramref name="rid"/>'s and not yet taken, else null.</summary>
+    internal Player? TakeCheckedRow(long rid)
+    {
+        var row = _checkedRow;
+        _checkedRow = null;
+        return row?.Rid == rid ? row : null;
+    }
+
     /// <summary>The player whose tasks for today are known to exist in this operation.</summary>
     public long TasksReadyFor { get; set; }
 

@@ -143,8 +143,12 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
     {
         if (tokenHashes.Length == 0) throw new ApiRefusal(ReplyCodes.Unauthorised, "TOKEN_MISSING");
         var rid = ctx.P.Long(FieldNames.Rid);
-        var stored = ctx.Db.Row("SELECT token_hash, token_at FROM accounts WHERE rid = @rid" + (lockRow ? ctx.Db.ForUpdate : ""),
-            r => new { Hash = r.IsDBNull(0) ? null : r.GetString(0), At = r.GetInt64(1) }, ("@rid", rid));
+        // The whole row, for the operation's Player.Load to take: the token and the player in one round trip.
+        var stored = lockRow
+            ? ctx.Db.Row($"SELECT {Player.Columns}, token_hash, token_at FROM accounts WHERE rid = @rid{ctx.Db.ForUpdate}",
+                r => new StoredToken(r.IsDBNull(12) ? null : r.GetString(12), r.GetInt64(13), Player.Map(r)), ("@rid", rid))
+            : ctx.Db.Row("SELECT token_hash, token_at FROM accounts WHERE rid = @rid",
+                r => new StoredToken(r.IsDBNull(0) ? null : r.GetString(0), r.GetInt64(1), null), ("@rid", rid));
         foreach (var hash in tokenHashes)
         {
             if (stored?.Hash == null || !CryptographicOperations.FixedTimeEquals(
@@ -157,5 +161,8 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
             throw new ApiRefusal(ReplyCodes.Unauthorised, "TOKEN_INVALID");
         }
         ctx.Rid = rid;
+        if (stored.Row != null) ctx.KeepCheckedRow(stored.Row);
     }
+
+    private sealed record StoredToken(string? Hash, long At, Player? Row);
 }

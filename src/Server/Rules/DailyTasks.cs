@@ -34,13 +34,15 @@ public static class DailyTasks
             ("@sisterTitle", $"Play game {sister.ToString(CultureInfo.InvariantCulture)}"));
     }
 
+    /// <summary>Today's tasks for the reply, as the operation leaves them; filled by its commit on a store that batches.</summary>
     public static JsonArray Current(OpContext ctx, long rid)
     {
         EnsureToday(ctx, rid);
-        var rows = ctx.Db.Rows(
+        var tasks = new JsonArray();
+        ctx.Db.AtCommit(
             "SELECT task_id, type, title, destination, finish_count, cur_count, reward, received FROM daily_tasks " +
             "WHERE rid = @rid AND day = @day ORDER BY task_id",
-            r => new JsonObject
+            r => tasks.Add(new JsonObject
             {
                 ["curCount"] = r.GetInt32(5),
                 ["destination"] = r.GetInt32(3),
@@ -52,9 +54,9 @@ public static class DailyTasks
                 ["taskId"] = r.GetInt32(0),
                 ["title"] = r.GetString(2),
                 ["type"] = r.GetInt32(1),
-            },
+            }),
             ("@rid", rid), ("@day", Day(ctx.NowUtc)));
-        return new JsonArray([.. rows]);
+        return tasks;
     }
 
     // Two-argument MIN is SQLite's; CASE says the same on both stores.

@@ -29,10 +29,11 @@ public sealed class Player
         (Coin, BonusCoin, Power, PowerAt, FreePower, CoinBaseAccount, CoinBaseState, CoinBaseCold, LevelsWon);
     private List<(string Source, string Reference, double Amount)>? _changes;
 
-    private const string Columns =
+    /// <summary>The columns <see cref="Map"/> reads, in its order: a query may add its own after them.</summary>
+    internal const string Columns =
         "rid, coin, power, power_at, free_power, identity_code, coinbase_account, coinbase_state, coinbase_cold, levels_won, bonus_coin, created";
 
-    private static Player Map(DbDataReader r) => new()
+    internal static Player Map(DbDataReader r) => new()
     {
         Rid = r.GetInt64(0),
         Coin = r.GetDouble(1),
@@ -66,7 +67,9 @@ public sealed class Player
     /// <summary>Loads the player and brings the power up to date with the time passed.</summary>
     public static Player Load(OpContext ctx, long rid)
     {
-        var p = ctx.Db.Row($"SELECT {Columns} FROM accounts WHERE rid = @rid{ctx.Db.ForUpdate}", Map, ("@rid", rid))
+        // The token check read and locked this row a moment ago in the same transaction: one statement, not two.
+        var p = ctx.TakeCheckedRow(rid)
+            ?? ctx.Db.Row($"SELECT {Columns} FROM accounts WHERE rid = @rid{ctx.Db.ForUpdate}", Map, ("@rid", rid))
             ?? throw ApiRefusal.Rule("NO_SUCH_PLAYER");
         p._loaded = p.Values;
         p.Regenerate(ctx.S.Economy, ctx.Now);

@@ -85,7 +85,7 @@ public sealed class PostgresDatabase : Database
                 if (relaxed) sql.Later("SET LOCAL synchronous_commit = off");
                 var result = work(sql);
                 // The writes still held go with the commit: an operation whose last statements are writes ends in one round trip.
-                if (held.Count > 0) await held.CommitAsync().ConfigureAwait(false);
+                if (held.CommitCarries) await held.CommitAsync().ConfigureAwait(false);
                 else await tx.CommitAsync().ConfigureAwait(false);
                 return result;
             }

@@ -47,6 +47,25 @@ public readonly struct Sql(DbConnection connection, DbTransaction? transaction, 
         else held.Add(text, args);
     }
 
+    /// <summary>
+    /// A read only the operation's reply needs: <paramref name="take"/> gets each row before the operation's result is
+    /// returned. A store that batches sends it with the commit, after every other statement, so it costs no round trip
+    /// of its own and reads the rows as the operation leaves them; otherwise it runs now.
+    /// </summary>
+    public void AtCommit(string text, Action<DbDataReader> take, params (string, object?)[] args)
+    {
+        if (held != null)
+        {
+            held.AtCommit(text, args, take);
+            return;
+        }
+        Rows(text, r =>
+        {
+            take(r);
+            return true;
+        }, args);
+    }
+
     public int Exec(string text, params (string, object?)[] args)
     {
         if (_sqlite != null) return _sqlite.Exec(text, args);

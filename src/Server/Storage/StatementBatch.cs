@@ -13,8 +13,18 @@ public sealed class StatementBatch(DbConnection connection, DbTransaction transa
     // The batch last sent: its reader may still be reading it, so it is disposed when the next one is begun.
     private DbBatch? _sent;
 
+    // Reads that go with the commit, in the order they were asked for.
+    private List<(string Text, (string Name, object? Value)[] Args, Action<DbDataReader> Take)>? _atCommit;
+
     /// <summary>Writes held and not yet sent.</summary>
     public int Count => _batch?.BatchCommands.Count ?? 0;
+
+    /// <summary>Whether the commit has anything to take along: held writes or reads for the reply.</summary>
+    public bool CommitCarries => Count > 0 || _atCommit != null;
+
+    /// <summary>Holds the read <paramref name="text"/> until the commit; <paramref name="take"/> gets its rows (see <see cref="Sql.AtCommit"/>).</summary>
+    public void AtCommit(string text, (string Name, object? Value)[] args, Action<DbDataReader> take)
+        => (_atCommit ??= []).Add((text, args, take));
 
     public void Add(string text, (string Name, object? Value)[] args)
     {
@@ -49,7 +59,21 @@ public sealed class StatementBatch(DbConnection connection, DbTransaction transa
     /// <summary>Sends the held writes and the commit in one round trip; the transaction is over when it returns.</summary>
     public async Task CommitAsync()
     {
-        await Send("COMMIT", []).ExecuteNonQueryAsync().ConfigureAwait(false);
+        if (_atCommit == null)
+        {
+            await Send("COMMIT", []).ExecuteNonQueryAsync().ConfigureAwait(false);
+            return;
+        }
+        foreach (var (text, args, _) in _atCommit) Add(text, args);
+        await using var reader = await Send("COMMIT", []).ExecuteReaderAsync().ConfigureAwait(false);
+        // The writes and the commit return no rows, so the reader goes from one read's rows to the next.
+        foreach (var (_, _, take) in _atCommit)
+        {
+            while (await reader.ReadAsync().ConfigureAwait(false)) take(reader);
+            await reader.NextResultAsync().ConfigureAwait(false);
+        }
+        // Only past the last result is the commit known to have gone through.
+        while (await reader.NextResultAsync().ConfigureAwait(false)) { }
     }
 
     private DbBatch Send(string text, (string Name, object? Value)[] args)

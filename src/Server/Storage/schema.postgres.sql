@@ -40,9 +40,7 @@ CREATE TABLE IF NOT EXISTS game_sessions (
     created   BIGINT  NOT NULL,          -- unix milliseconds of its BeginGame
     used      INTEGER NOT NULL DEFAULT 0
 );
--- At most one open game per player: a BeginGame removes the player's earlier rows.
-CREATE INDEX IF NOT EXISTS game_sessions_rid ON game_sessions (rid);
--- Which the rules keep (a BeginGame removes the player's rows first, under the account's lock); as a unique index the
+-- At most one open game per player: a BeginGame removes the player's earlier rows. Which the rules keep (a BeginGame removes the player's rows first, under the account's lock); as a unique index the
 -- planner takes it for a player's game whatever it knows of the table, also before its first statistics. A store from
 -- before it keeps each player's newest game.
 DO $$BEGIN
@@ -51,6 +49,8 @@ DO $$BEGIN
         CREATE UNIQUE INDEX game_sessions_player ON game_sessions (rid);
     END IF;
 END$$;
+-- The plain index by player that came before it: a second entry to write for every game opened.
+DROP INDEX IF EXISTS game_sessions_rid;
 -- The open games are few rows written and removed all the time: packed into a page or two, every open and settle
 -- queues on those pages' locks. Filling a tenth of each page spreads them over ten times as many.
 DO $$BEGIN

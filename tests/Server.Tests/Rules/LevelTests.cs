@@ -46,6 +46,34 @@ public abstract class LevelTests(TestStore store) : StoreTests(store)
     }
 
     [StoreFact]
+    public async Task A_settle_without_the_player_s_token_is_refused_first_and_leaves_the_game_open()
+    {
+        await using var s = await StartAsync();
+        var a = await s.Device();
+        var b = await s.Device();
+        var start = a.Login.GetProperty("coin").GetDouble();
+        var hash = await Begin(a);
+        s.Time.Advance(s.Server.Context.Limits.MinSettleTime);
+
+        var altered = (a.Token[0] == '0' ? "1" : "0") + a.Token[1..];
+        foreach (var (token, rid, refusal) in new (string?, string, string)[]
+                 {
+                     (null, a.Rid, "TOKEN_MISSING"), (b.Token, a.Rid, "TOKEN_INVALID"), (altered, a.Rid, "TOKEN_INVALID"),
+                     (b.Token, "999999", "TOKEN_INVALID"),
+                 })
+        {
+            // A bad score too: the token is what the settle answers first.
+            foreach (var score in new[] { "0", "-1" })
+                (await s.Call("EndGame", token, ("rid", rid), ("score", score), ("resultType", "0"), ("hashCode", hash))).AssertRefused(refusal);
+        }
+        Assert.Equal(1L, s.Query($"SELECT COUNT(*) FROM game_sessions WHERE hash_code = '{hash}'"));
+
+        var end = await a.End(hash);
+        end.AssertOk();
+        Assert.Equal(start + 100, end.Num("coin"));
+    }
+
+    [StoreFact]
     public async Task Hash_codes_never_repeat()
     {
         await using var s = await StartAsync();

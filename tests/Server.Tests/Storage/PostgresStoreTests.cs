@@ -78,6 +78,44 @@ public sealed class PostgresStoreTests(PostgresCluster cluster) : IPostgresTests
     }
 
     [StoreFact]
+    public async Task Reads_for_the_reply_go_with_the_commit_and_see_every_write_of_the_operation()
+    {
+        using var db = new PostgresDatabase(_database);
+        await db.RunAsync(sql => sql.Exec("DROP TABLE IF EXISTS replied; CREATE TABLE replied (k INTEGER PRIMARY KEY, v TEXT NOT NULL)"));
+
+        // With held writes, with a statement run after the reads were asked for, and with nothing else to send.
+        var seen = await db.RunAsync(sql =>
+        {
+            var rows = new List<string>();
+            sql.Later("INSERT INTO replied (k, v) VALUES (1, 'a')");
+            sql.AtCommit("SELECT v FROM replied ORDER BY k", r => rows.Add(r.GetString(0)));
+            sql.AtCommit("SELECT count(*) FROM replied WHERE k > 5", r => rows.Add("count " + r.GetInt64(0)));
+            sql.AtCommit("SELECT v FROM replied WHERE k > 5", r => rows.Add("none expected"));
+            sql.Exec("INSERT INTO replied (k, v) VALUES (2, 'b')");
+            sql.Later("UPDATE replied SET v = v || 'c' WHERE k = 1");
+            return rows;
+        });
+        Assert.Equal(["ac", "b", "count 0"], seen);
+        var alone = await db.RunAsync(sql =>
+        {
+            var rows = new List<int>();
+            sql.AtCommit("SELECT k FROM replied ORDER BY k", r => rows.Add(r.GetInt32(0)));
+            return rows;
+        });
+        Assert.Equal([1, 2], alone);
+
+        // A held write failing at the commit fails the operation, read or no read, and keeps none of it.
+        await Assert.ThrowsAsync<Npgsql.PostgresException>(() => db.RunAsync(sql =>
+        {
+            sql.Later("INSERT INTO replied (k, v) VALUES (3, 'd')");
+            sql.AtCommit("SELECT v FROM replied", _ => { });
+            sql.Later("INSERT INTO replied (k, v) VALUES (1, 'taken')");
+            return 0;
+        }));
+        Assert.Equal("ac,b", await db.RunAsync(sql => sql.Scalar("SELECT string_agg(v, ',' ORDER BY k) FROM replied")));
+    }
+
+    [StoreFact]
     public async Task Many_operations_at_once_with_held_writes_all_finish()
     {
         // More operations than connections and threads: each one's batch must still be written while others wait.
@@ -102,7 +140,7 @@ public sealed class PostgresStoreTests(PostgresCluster cluster) : IPostgresTests
     }
 
     [StoreFact]
-    public async Task A_store_from_before_one_game_per_player_keeps_each_players_newest_game()
+    public async Task A_store_from_before_one_game_per_player_keeps_each_players_newest_game_and_one_index_by_player()
     {
         var setting = cluster.Database(nameof(PostgresStoreTests) + "_games");
         await using (var c = new Npgsql.NpgsqlConnection(setting))
@@ -111,11 +149,16 @@ public sealed class PostgresStoreTests(PostgresCluster cluster) : IPostgresTests
             await using var cmd = c.CreateCommand();
             cmd.CommandText = "DROP SCHEMA public CASCADE; CREATE SCHEMA public; " +
                               "CREATE TABLE game_sessions (hash_code TEXT PRIMARY KEY, rid BIGINT NOT NULL, coin INTEGER NOT NULL, created BIGINT NOT NULL, used INTEGER NOT NULL DEFAULT 0); " +
+                              "CREATE INDEX game_sessions_rid ON game_sessions (rid); " +
                               "INSERT INTO game_sessions (hash_code, rid, coin, created) VALUES ('A1', 1, 100, 1000), ('A2', 1, 100, 2000), ('B1', 2, 100, 1500)";
             await cmd.ExecuteNonQueryAsync();
         }
+        // Opened twice: the second start finds the upgrade done and changes nothing.
+        new PostgresDatabase(setting).Dispose();
         using var db = new PostgresDatabase(setting);
         Assert.Equal("A2,B1", await db.RunAsync(sql => sql.Scalar("SELECT string_agg(hash_code, ',' ORDER BY hash_code) FROM game_sessions")));
+        Assert.Equal("game_sessions_pkey,game_sessions_player", await db.RunAsync(sql =>
+            sql.Scalar("SELECT string_agg(indexname, ',' ORDER BY indexname) FROM pg_indexes WHERE tablename = 'game_sessions'")));
         var second = await Assert.ThrowsAsync<Npgsql.PostgresException>(() =>
             db.RunAsync(sql => sql.Exec("INSERT INTO game_sessions (hash_code, rid, coin, created) VALUES ('B2', 2, 100, 3000)")));
         Assert.Equal(Npgsql.PostgresErrorCodes.UniqueViolation, second.SqlState);
