@@ -42,7 +42,7 @@ public sealed class SqliteDatabase : Database
         Description = "SQLite " + path;
         // The writer's connection is only ever used by the writer thread (and, before it starts, by this
         // constructor), so it goes without SQLite's per-call lock.
-        _connection = new SqliteStatements(path, 10_000);
+        _connection = new SqliteStatements(path, builder.DefaultTimeout * 1000);
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA synchronous=NORMAL;");
         // Checkpoints (copying the log into the database file, with a flush to disk) run on a thread of
@@ -111,8 +111,6 @@ public sealed class SqliteDatabase : Database
         }
     }
 
-    private void Statement(string sql) => _connection.Exec(sql, []);
-
     public override async Task<T> RunAsync<T>(Func<Sql, T> work)
     {
         var item = new Item(sql => work(sql));
@@ -137,28 +135,28 @@ public sealed class SqliteDatabase : Database
         var sql = new Sql(_connection);
         try
         {
-            Statement("BEGIN IMMEDIATE");
+            Execute("BEGIN IMMEDIATE");
             foreach (var item in batch)
             {
-                Statement("SAVEPOINT op");
+                Execute("SAVEPOINT op");
                 try
                 {
                     item.Result = item.Work(sql);
-                    Statement("RELEASE op");
+                    Execute("RELEASE op");
                 }
                 catch (Exception e)
                 {
                     item.Error = e;
-                    Statement("ROLLBACK TO op");
-                    Statement("RELEASE op");
+                    Execute("ROLLBACK TO op");
+                    Execute("RELEASE op");
                 }
             }
-            Statement("COMMIT");
+            Execute("COMMIT");
         }
         catch (Exception e)
         {
             // The commit itself failed (disk full, lock time-out): nothing of the batch is kept.
-            try { if (!_connection.AutoCommit) Statement("ROLLBACK"); } catch (SqliteException) { }
+            try { if (!_connection.AutoCommit) Execute("ROLLBACK"); } catch (SqliteException) { }
             foreach (var item in batch) item.Error = e;
         }
         // Waking the callers is left to a pool thread: the writer goes straight on to the next batch.
