@@ -290,18 +290,18 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
             Rectangle* recs = null;
             var image = Rl.GenImageFontAtlas(atlas._glyphs, &recs, Codepoints.Length, size, Padding, 0);
             atlas._recs = recs;
-            if (image.Data == null || image.Format != PixelFormat.UncompressedGrayAlpha)
-            {
-                Rl.UnloadImage(image);
-                atlas.Release();
-                return new Atlas(path, size, "could not be rasterised");
-            }
             // Each glyph's own bitmap is only read by drawing text into an image, which the game never does;
             // the atlas is what the window draws from. Unloading the font later frees an emptied one safely.
             for (var i = 0; i < Codepoints.Length; i++)
             {
                 Rl.UnloadImage(atlas._glyphs[i].Image);
                 atlas._glyphs[i].Image = default;
+            }
+            if (image.Data == null || image.Format != PixelFormat.UncompressedGrayAlpha)
+            {
+                Rl.UnloadImage(image);
+                atlas.Release();
+                return new Atlas(path, size, "could not be rasterised");
             }
             // The library's atlas is white with the coverage as alpha, two bytes a pixel: the coverage is all it says.
             var pixels = image.Width * image.Height;
