@@ -30,8 +30,8 @@ public sealed class DevToken
     {
         if (!HasKey) throw new InvalidOperationException("no development signing key is set");
         ArgumentException.ThrowIfNullOrEmpty(subject);
-        // Written by hand rather than serialised: the claims are a handful of fixed names, and a reflection-made
-        // serialiser costs the game a few megabytes of runtime data for this one object.
+        // Written field by field: a handful of fixed names, and a serialiser made by reflection would load its emit
+        // machinery and type data into the game's process for this one object.
         var json = new ArrayBufferWriter<byte>(256);
         using (var w = new Utf8JsonWriter(json))
         {
