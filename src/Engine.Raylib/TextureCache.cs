@@ -75,6 +75,8 @@ internal sealed class TextureCache : IDisposable
                     return null;
                 }
                 Rl.SetTextureFilter(uploaded, TextureFilter.Bilinear);
+                // The driver has its copy now; a decoded picture is decoded again should it come back after eviction.
+                texture.ReleasePixels();
                 return uploaded;
             }
         }

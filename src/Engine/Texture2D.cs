@@ -6,6 +6,10 @@ namespace Pelagrin.Engine;
 /// <summary>An RGBA8 picture in memory; renderers upload it once and keep their handle in <see cref="RendererHandle"/>.</summary>
 public sealed class Texture2D
 {
+    private byte[]? _pixels;
+    // The file a decoded picture came from, to decode again once its pixels were let go.
+    private readonly byte[]? _encoded;
+
     /// <summary>Wraps RGBA pixels (rows top to bottom).</summary>
     public Texture2D(int width, int height, byte[] rgba)
     {
@@ -13,16 +17,30 @@ public sealed class Texture2D
         if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size", nameof(rgba));
         Width = width;
         Height = height;
-        Pixels = rgba;
+        _pixels = rgba;
     }
+
+    private Texture2D(int width, int height, byte[] rgba, byte[] encoded) : this(width, height, rgba) => _encoded = encoded;
 
     /// <summary>Width in pixels.</summary>
     public int Width { get; }
     /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
-    /// <summary>Rows top to bottom, 4 bytes per pixel (R, G, B, A).</summary>
-    public byte[] Pixels { get; }
+    /// <summary>Rows top to bottom, 4 bytes per pixel (R, G, B, A); decoded again if they were let go.</summary>
+    public byte[] Pixels => _pixels ?? (_pixels = Decode(_encoded!).Data);
+
+    /// <summary>
+    /// Lets go of the pixels of a picture decoded from file bytes, which can be decoded again when asked for
+    /// (a renderer that keeps its own copy calls this after uploading: a banner is half a megabyte twice
+    /// over otherwise). False, keeping them, for pixels made in memory.
+    /// </summary>
+    public bool ReleasePixels()
+    {
+        if (_encoded == null) return false;
+        _pixels = null;
+        return true;
+    }
 
     /// <summary>Backend data (e.g. the GPU texture); set and owned by the renderer.</summary>
     public object? RendererHandle { get; set; }
@@ -30,10 +48,15 @@ public sealed class Texture2D
     /// <summary>Decodes PNG/JPEG/BMP bytes; throws <see cref="InvalidDataException"/> for bad data.</summary>
     public static Texture2D FromPng(byte[] bytes)
     {
+        var img = Decode(bytes);
+        return new Texture2D(img.Width, img.Height, img.Data, bytes);
+    }
+
+    private static ImageResult Decode(byte[] bytes)
+    {
         try
         {
-            var img = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            return new Texture2D(img.Width, img.Height, img.Data);
+            return ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception ex) when (ex is not InvalidDataException)
         {
