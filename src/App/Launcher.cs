@@ -350,7 +350,7 @@ public static class Launcher
             sincePresent = renderer.LastFramePresented ? 0 : sincePresent + 1;
             if (frame == 1)
             {
-                var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                var sinceStart = ProcessAge.Now();
                 log.Info($"first frame after {sinceStart.TotalMilliseconds:F0} ms");
                 // The icon is not needed for the first picture.
                 if (icon.GetAwaiter().GetResult() is { } image) RaylibWindow.SetIcon(image);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
@@ -29,15 +30,22 @@ public sealed class DevToken
     {
         if (!HasKey) throw new InvalidOperationException("no development signing key is set");
         ArgumentException.ThrowIfNullOrEmpty(subject);
-        var claims = new Dictionary<string, object>();
-        if (issuer != null) claims["iss"] = issuer;
-        claims["sub"] = subject;
-        claims["aud"] = audience;
-        if (name != null) claims["name"] = name;
-        if (email != null) claims["email"] = email;
-        if (issued is { } iat) claims["iat"] = iat.ToUnixTimeSeconds();
-        claims["exp"] = expires.ToUnixTimeSeconds();
-        var body = Base64Url.EncodeToString(JsonSerializer.SerializeToUtf8Bytes(claims));
+        // Written field by field: a handful of fixed names, and a serialiser made by reflection would load its emit
+        // machinery and type data into the game's process for this one object.
+        var json = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(json))
+        {
+            w.WriteStartObject();
+            if (issuer != null) w.WriteString("iss", issuer);
+            w.WriteString("sub", subject);
+            w.WriteString("aud", audience);
+            if (name != null) w.WriteString("name", name);
+            if (email != null) w.WriteString("email", email);
+            if (issued is { } iat) w.WriteNumber("iat", iat.ToUnixTimeSeconds());
+            w.WriteNumber("exp", expires.ToUnixTimeSeconds());
+            w.WriteEndObject();
+        }
+        var body = Base64Url.EncodeToString(json.WrittenSpan);
         return body + "." + Base64Url.EncodeToString(Mac(body));
     }
 

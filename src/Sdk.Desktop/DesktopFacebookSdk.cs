@@ -1,4 +1,4 @@
-using System.Text.Json;
+using System.Text.Json.Nodes;
 
 using Pelagrin.Engine;
 using Pelagrin.Engine.Sdk;
@@ -72,13 +72,13 @@ public sealed class DesktopFacebookSdk : IFacebookSdk
             var signer = new DevTokenSigner(_settings.SigningKey);
             var text = signer.Issue(Issuer, Audience, account, new DateTimeOffset(GameHost.Current.Clock.Now), _settings.TokenLifetime);
             _token = new FacebookAccessToken(account.Id, text);
-            var raw = JsonSerializer.Serialize(new Dictionary<string, object>
+            var raw = new JsonObject
             {
                 ["access_token"] = text,
                 ["user_id"] = account.Id,
-                ["granted_permissions"] = permissions,
+                ["granted_permissions"] = new JsonArray([.. permissions.Select(p => JsonValue.Create(p))]),
                 ["callback_id"] = LoginSheetsShown.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            });
+            }.ToJsonString();
             onResult(new FacebookLoginResult(_token, raw, null, false));
         });
     }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
 
 namespace Pelagrin.Engine.Templates;
 
@@ -10,7 +9,7 @@ namespace Pelagrin.Engine.Templates;
 /// Templates name them as tokens: <c>"@textDark"</c> (a colour), <c>"@radii.panel"</c>, <c>"@fontSizes.body"</c>,
 /// <c>"@palettes.lagoon.top"</c>; <c>"@white/4D"</c> is a colour token with its alpha replaced (hex).
 /// </summary>
-public sealed partial class Theme
+public sealed class Theme
 {
     public const string File = "Config/theme.json";
 
@@ -33,16 +32,15 @@ public sealed partial class Theme
     }
 
     /// <summary>True when <paramref name="text"/> has the shape of a token (so it must resolve).</summary>
-    public static bool IsToken(string text) => TokenPattern().IsMatch(text);
+    public static bool IsToken(string text) => TryParseToken(text, out _, out _);
 
     /// <summary>The theme value a token stands for, or null when the theme has no such entry.</summary>
     public JsonNode? Resolve(string token)
     {
-        var m = TokenPattern().Match(token);
-        if (!m.Success || !_values.TryGetValue(m.Groups["path"].Value, out var value)) return null;
-        if (!m.Groups["alpha"].Success) return value.DeepClone();
+        if (!TryParseToken(token, out var path, out var alpha) || !_values.TryGetValue(path, out var value)) return null;
+        if (alpha == null) return value.DeepClone();
         return value is JsonValue v && v.TryGetValue<string>(out var hex) && hex.StartsWith('#') && hex.Length is 7 or 9
-            ? JsonValue.Create(hex[..7] + m.Groups["alpha"].Value.ToUpperInvariant())
+            ? JsonValue.Create(hex[..7] + alpha.ToUpperInvariant())
             : null;
     }
 
@@ -113,6 +111,36 @@ public sealed partial class Theme
 
     private static string Join(string prefix, string key) => prefix.Length == 0 ? key : $"{prefix}.{key}";
 
-    [GeneratedRegex(@"^@(?<path>[A-Za-z][A-Za-z0-9_]*(?:\.[A-Za-z0-9_]+)*)(?:/(?<alpha>[0-9A-Fa-f]{2}))?$")]
-    private static partial Regex TokenPattern();
+    // "@" path ("/" two hex digits)?, the path's first part starting with a letter: a few lines of scanning
+    // instead of a regular expression, whose engine the game would otherwise load for this alone.
+    private static bool TryParseToken(string text, out string path, out string? alpha)
+    {
+        path = "";
+        alpha = null;
+        var slash = text.IndexOf('/');
+        var end = slash < 0 ? text.Length : slash;
+        if (end < 2 || text[0] != '@' || !char.IsAsciiLetter(text[1])) return false;
+        for (int i = 2, partStart = 1; i <= end; i++)
+        {
+            if (i < end && text[i] != '.')
+            {
+                if (!char.IsAsciiLetterOrDigit(text[i]) && text[i] != '_') return false;
+            }
+            else if (i == partStart)
+            {
+                return false; // an empty part: "@a..b", "@a."
+            }
+            else
+            {
+                partStart = i + 1;
+            }
+        }
+        if (slash >= 0)
+        {
+            if (text.Length != slash + 3 || !char.IsAsciiHexDigit(text[slash + 1]) || !char.IsAsciiHexDigit(text[slash + 2])) return false;
+            alpha = text[(slash + 1)..];
+        }
+        path = text[1..end];
+        return true;
+    }
 }

@@ -62,7 +62,7 @@ public sealed class ScreenTour : Component
         _hold = Tween.Delay(3600);
         Then("login panel", () => Panel(PrePath.LoginPanel) != null, () => { });
         Then("login drawn", () => true, () => Node.Host!.Log.Info(
-            $"start-up to login panel drawn: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms"));
+            $"start-up to login panel drawn: {ProcessAge.Now().TotalMilliseconds:F0} ms"));
         Pause(1.5); // icons arrive from the picture store
         switch (screen)
         {

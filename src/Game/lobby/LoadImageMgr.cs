@@ -75,7 +75,11 @@ public class LoadImageMgr
     }
 
     /// <summary>Fetches one address (http, https, or a local cache file) and decodes it.</summary>
-    public void DownloadImage(string url, Action<bool, Texture2D?> downloadEnd)
+    public void DownloadImage(string url, Action<bool, Texture2D?> downloadEnd) =>
+        Download(url, (ok, picture, _) => downloadEnd(ok, picture));
+
+    // As DownloadImage, also handing on the bytes fetched from the web (null for a local file).
+    private void Download(string url, Action<bool, Texture2D?, byte[]?> downloadEnd)
     {
         var host = _host;
         if (url.StartsWith("file://", StringComparison.Ordinal))
@@ -94,13 +98,13 @@ public class LoadImageMgr
                 {
                     error = e.Message;
                 }
-                host.MainThread.Post(() => Finish(host, url, picture, error, downloadEnd));
+                host.MainThread.Post(() => Finish(host, url, picture, null, error, downloadEnd));
             });
             return;
         }
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
         {
-            Finish(host, url, null, "unsupported address", downloadEnd);
+            Finish(host, url, null, null, "unsupported address", downloadEnd);
             return;
         }
         host.Web.Get(url, result =>
@@ -118,7 +122,7 @@ public class LoadImageMgr
                     error = e.Message;
                 }
             }
-            Finish(host, url, picture, error, downloadEnd);
+            Finish(host, url, picture, result.Bytes, error, downloadEnd);
         }, maxBytes: MaxBytes);
     }
 
@@ -134,7 +138,7 @@ public class LoadImageMgr
 
     private void FromNetwork(string url, string file)
     {
-        DownloadImage(url, (ok, picture) =>
+        Download(url, (ok, picture, bytes) =>
         {
             if (!ok || picture == null)
             {
@@ -144,7 +148,9 @@ public class LoadImageMgr
             Deliver(url, picture);
             try
             {
-                File.WriteAllBytes(file, picture.EncodePng());
+                // A PNG as fetched is already the picture encoded as PNG: stored as it came, instead of encoding
+                // the decoded pixels again on the main thread (a frame's time for a banner, and its memory).
+                File.WriteAllBytes(file, bytes != null && IsPng(bytes) ? bytes : picture.EncodePng());
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -171,17 +177,21 @@ public class LoadImageMgr
         }
     }
 
-    private static void Finish(GameHost host, string url, Texture2D? picture, string? error,
-        Action<bool, Texture2D?> downloadEnd)
+    private static void Finish(GameHost host, string url, Texture2D? picture, byte[]? bytes, string? error,
+        Action<bool, Texture2D?, byte[]?> downloadEnd)
     {
         if (picture == null)
         {
             host.Log.Warn("图片下载失败: " + url + " " + (error ?? "no picture"));
-            downloadEnd(false, null);
+            downloadEnd(false, null, null);
             return;
         }
-        downloadEnd(true, picture);
+        downloadEnd(true, picture, bytes);
     }
+
+    private static bool IsPng(byte[] bytes) => bytes.AsSpan().StartsWith(PngSignature);
+
+    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "A cache file name made from an address, not a secret or a signature.")]
     private static string Md5Hex(string url) =>

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Json;
+using System.Net.Sockets;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -100,23 +101,26 @@ public static class GameServerChoice
     }
 
     // False when the port refuses the connection; null when that cannot be told (the HTTP probe then decides).
+    // Told by the socket's error code rather than a caught exception: a failed connect's exception records its stack
+    // with source lines, which loads the symbol reader and the game's symbol files (megabytes) for nothing.
     private static async Task<bool?> Listens(Uri url, CancellationToken token)
     {
         if (!IPAddress.TryParse(url.Host.Trim('[', ']'), out var ip)) return null;
-        using var client = new System.Net.Sockets.TcpClient(ip.AddressFamily);
-        try
+        using var socket = new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        using var connect = new SocketAsyncEventArgs { RemoteEndPoint = new IPEndPoint(ip, url.Port) };
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        connect.Completed += (_, _) => done.TrySetResult();
+        if (socket.ConnectAsync(connect))
         {
-            await client.ConnectAsync(ip, url.Port, token).ConfigureAwait(false);
-            return true;
+            using (token.Register(() => Socket.CancelConnectAsync(connect)))
+                await done.Task.ConfigureAwait(false);
         }
-        catch (System.Net.Sockets.SocketException e) when (e.SocketErrorCode == System.Net.Sockets.SocketError.ConnectionRefused)
+        return connect.SocketError switch
         {
-            return false;
-        }
-        catch (Exception e) when (e is System.Net.Sockets.SocketException or OperationCanceledException)
-        {
-            return null;
-        }
+            SocketError.Success => true,
+            SocketError.ConnectionRefused => false,
+            _ => null, // cancelled (OperationAborted), unreachable, ...
+        };
     }
 
     /// <summary>

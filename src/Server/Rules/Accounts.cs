@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -18,15 +19,25 @@ public static partial class Accounts
     [GeneratedRegex(@"^[A-Za-z0-9._%+\-]{1,64}@[A-Za-z0-9\-]+(\.[A-Za-z0-9\-]+)*\.[A-Za-z]{2,24}$")]
     private static partial Regex MailPattern();
 
-    [GeneratedRegex(@"^[A-Za-z0-9._:\-]{1,128}$")]
-    private static partial Regex IdPattern();
+    // The two checks every device sign-in makes are plain character tests: the game runs this server in its own
+    // process, and the pattern engine would be loaded (about a megabyte) for them alone.
+    private static bool IsMachineCode(string text) =>
+        text.Length is >= 1 and <= 128 && text.AsSpan().IndexOfAnyExcept(MachineCodeChars) < 0;
+
+    private static readonly SearchValues<char> MachineCodeChars =
+        SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789._:-");
+
+    private static bool IsSecret(string text) =>
+        text.Length == 64 && text.AsSpan().IndexOfAnyExcept(SecretChars) < 0;
+
+    private static readonly SearchValues<char> SecretChars = SearchValues.Create("0123456789ABCDEF");
 
     public static bool IsMailAddress(string text) => text.Length <= 254 && MailPattern().IsMatch(text);
 
     private static string MachineCode(Payload p)
     {
         var code = p.Text(FieldNames.MachineCode, 128);
-        if (!IdPattern().IsMatch(code)) throw ApiRefusal.BadRequest("BAD_MACHINE_CODE");
+        if (!IsMachineCode(code)) throw ApiRefusal.BadRequest("BAD_MACHINE_CODE");
         return code;
     }
 
@@ -81,14 +92,11 @@ public static partial class Accounts
     /// <summary>What a device without a secret sends as "accessToken".</summary>
     private const string NoSecret = "1";
 
-    [GeneratedRegex("^[0-9A-F]{64}$")]
-    private static partial Regex SecretPattern();
-
     /// <summary>"accessToken" of a device or e-mail sign-in: "1", or a device secret a sign-in handed out.</summary>
     private static string AccessToken(Payload p)
     {
         var token = p.Text(FieldNames.AccessToken, 64);
-        if (token != NoSecret && !SecretPattern().IsMatch(token)) throw ApiRefusal.BadRequest("BAD_ACCESS_TOKEN");
+        if (token != NoSecret && !IsSecret(token)) throw ApiRefusal.BadRequest("BAD_ACCESS_TOKEN");
         return token;
     }
 

@@ -19,8 +19,9 @@ public static class LobbyExtras
     {
         var recent = ctx.Db.Rows("SELECT text FROM marquee ORDER BY id DESC LIMIT 10", r => r.GetString(0));
         var list = new JsonArray();
-        foreach (var line in recent) list.Add(line);
-        foreach (var line in Seeded) list.Add(line);
+        // JsonValue.Create(string), not Add<T>: the generic one builds a reflection serialiser on first use.
+        foreach (var line in recent) list.Add(JsonValue.Create(line));
+        foreach (var line in Seeded) list.Add(JsonValue.Create(line));
         return new JsonObject { ["content"] = list };
     }
 

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 
 namespace Pelagrin.Server.Storage;
@@ -45,6 +46,13 @@ public abstract class Database : IDisposable
     public static string? SqlitePath(string? setting, string dataDir)
     {
         if (string.IsNullOrWhiteSpace(setting)) return ReferenceServer.DatabasePath(dataDir);
+        return SqlitePathIn(setting, dataDir);
+    }
+
+    // Apart, so that the default store (no setting) loads none of the connection-string machinery.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string? SqlitePathIn(string setting, string dataDir)
+    {
         var keys = new DbConnectionStringBuilder();
         try
         {

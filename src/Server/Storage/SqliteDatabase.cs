@@ -13,13 +13,15 @@ namespace Pelagrin.Server.Storage;
 public sealed class SqliteDatabase : Database
 {
     private const int MaxBatch = 64;
+    // How long a statement waits for another process's lock (the operator command's) before it fails.
+    private const int BusyTimeoutMs = 10_000;
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(250);
     private readonly SqliteStatements _connection;
     private readonly BlockingCollection<Item> _queue = new();
     private readonly Thread _writer;
     private readonly Thread _checkpointer;
     private readonly ManualResetEventSlim _stopCheckpoints = new();
-    private readonly string _connectionString;
+    private readonly string _path;
 
     private sealed class Item(Func<Sql, object?> work)
     {
@@ -31,18 +33,12 @@ public sealed class SqliteDatabase : Database
 
     public SqliteDatabase(string path)
     {
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = 10,
-        };
+        _path = path;
         if (Path.GetDirectoryName(Path.GetFullPath(path)) is { Length: > 0 } folder) Directory.CreateDirectory(folder);
         Description = "SQLite " + path;
         // The writer's connection is only ever used by the writer thread (and, before it starts, by this
         // constructor), so it goes without SQLite's per-call lock.
-        _connection = new SqliteStatements(path, builder.DefaultTimeout * 1000);
+        _connection = new SqliteStatements(path, BusyTimeoutMs);
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA synchronous=NORMAL;");
         // Checkpoints (copying the log into the database file, with a flush to disk) run on a thread of
@@ -50,7 +46,6 @@ public sealed class SqliteDatabase : Database
         Execute("PRAGMA wal_autocheckpoint=0;");
         Execute(Dialect.LoadSchema());
         AddMissingColumns();
-        _connectionString = builder.ToString();
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "pelagrin-db" };
         _writer.Start();
         _checkpointer = new Thread(CheckpointLoop) { IsBackground = true, Name = "pelagrin-db-checkpoint" };
@@ -59,16 +54,15 @@ public sealed class SqliteDatabase : Database
 
     private void CheckpointLoop()
     {
-        using var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        using var checkpoint = connection.CreateCommand();
+        // A connection of its own on plain handles like the writer's: the embedded server then never loads the
+        // ADO.NET provider's start-up at all.
+        using var connection = new SqliteStatements(_path, BusyTimeoutMs);
         // Passive: copies what it can without ever blocking the writer; the log restarts once it is all copied.
-        checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
         while (!_stopCheckpoints.Wait(CheckpointInterval))
         {
             try
             {
-                checkpoint.ExecuteNonQuery();
+                connection.Exec("PRAGMA wal_checkpoint(PASSIVE);", []);
             }
             catch (SqliteException)
             {
@@ -77,8 +71,7 @@ public sealed class SqliteDatabase : Database
         }
         try
         {
-            checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
-            checkpoint.ExecuteNonQuery();
+            connection.Exec("PRAGMA wal_checkpoint(TRUNCATE);", []);
         }
         catch (SqliteException)
         {

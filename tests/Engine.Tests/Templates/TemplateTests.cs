@@ -237,6 +237,32 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Theory]
+    [InlineData("@ink", true)]
+    [InlineData("@palettes.lagoon.top", true)]
+    [InlineData("@a_1.2b", true)] // later parts may start with a digit
+    [InlineData("@white/4d", true)]
+    [InlineData("@", false)]
+    [InlineData("@1ink", false)]
+    [InlineData("@ink.", false)]
+    [InlineData("@a..b", false)]
+    [InlineData("@.a", false)]
+    [InlineData("@white/", false)]
+    [InlineData("@white/4", false)]
+    [InlineData("@white/4DD", false)]
+    [InlineData("@white/4G", false)]
+    [InlineData("@white/4D/4D", false)]
+    [InlineData("@in-k", false)]
+    [InlineData("@ink\n", false)]
+    [InlineData("ink", false)]
+    [InlineData("mail@ink", false)]
+    public void Only_the_token_shape_counts_as_a_theme_token(string text, bool token)
+    {
+        Assert.Equal(token, Engine.Templates.Theme.IsToken(text));
+        var theme = Engine.Templates.Theme.Parse("""{ "colors": { "ink": "#2D3550", "white": "#FFFFFF" }, "a_1": { "2b": 3 }, "palettes": [ { "name": "lagoon", "top": "#4FC3E8" } ] }""");
+        Assert.Equal(token, theme.Resolve(text) != null);
+    }
+
+    [Theory]
     [InlineData("\"color\": \"@inky\"", "@inky")]
     [InlineData("\"cornerRadius\": \"@radii.button\"", "@radii.button")]
     [InlineData("\"color\": \"@radii.pill/80\"", "@radii.pill/80")] // alpha on a number

@@ -128,6 +128,51 @@ public class PictureCacheTests
         Assert.True(File.Exists(CacheFile(game.DataDir, url)));
     }
 
+    [Theory]
+    [InlineData("png")]
+    [InlineData("bmp")]
+    public void The_storage_copy_is_the_fetched_png_or_the_picture_encoded_as_png(string kind)
+    {
+        // A one-bit PNG: decoding and encoding again would store a different (RGBA) file.
+        var served = kind == "png" ? Pictures.BlankPng(5, 3) : Bmp(2, 1, [(10, 20, 30), (200, 150, 100)]);
+        using var server = new PictureServer();
+        server.Serve(IconPath, served);
+        using var data = new TempDir();
+        var url = server.BaseUrl + IconPath;
+        using var game = GameTestHost.Boot(dataDir: data.Path);
+        var image = NewImage(game);
+        Utils.Instance!.GetLoadImageHelper()!.LoadImage(image, url);
+        Assert.True(game.RunUntilNetwork(() => image.Texture != null));
+
+        var stored = File.ReadAllBytes(CacheFile(data.Path, url));
+        if (kind == "png") Assert.Equal(served, stored);
+        else Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], stored[..4]);
+        Assert.Equal(image.Texture!.Pixels, Texture2D.FromPng(stored).Pixels);
+    }
+
+    // A 24-bit BMP, bottom row first, rows padded to four bytes.
+    private static byte[] Bmp(int width, int height, (byte R, byte G, byte B)[] pixels)
+    {
+        var stride = (width * 3 + 3) / 4 * 4;
+        var bytes = new byte[54 + stride * height];
+        "BM"u8.CopyTo(bytes);
+        BitConverter.TryWriteBytes(bytes.AsSpan(2), bytes.Length);
+        BitConverter.TryWriteBytes(bytes.AsSpan(10), 54);
+        BitConverter.TryWriteBytes(bytes.AsSpan(14), 40);
+        BitConverter.TryWriteBytes(bytes.AsSpan(18), width);
+        BitConverter.TryWriteBytes(bytes.AsSpan(22), height);
+        BitConverter.TryWriteBytes(bytes.AsSpan(26), (short)1);
+        BitConverter.TryWriteBytes(bytes.AsSpan(28), (short)24);
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var (r, g, b) = pixels[(height - 1 - y) * width + x];
+                var at = 54 + y * stride + x * 3;
+                (bytes[at], bytes[at + 1], bytes[at + 2]) = (b, g, r);
+            }
+        return bytes;
+    }
+
     public static TheoryData<int, int, bool> Sizes => new()
     {
         { LoadImageMgr.MaxSide, 16, true },

@@ -40,6 +40,34 @@ public abstract class AccountTests(TestStore store) : StoreTests(store)
     private static string? Secret(Reply r) => r.Content.TryGetProperty("deviceSecret", out var v) ? v.GetString() : null;
 
     [StoreFact]
+    public async Task A_device_sign_in_takes_only_machine_codes_and_secrets_of_their_shape()
+    {
+        await using var s = await StartAsync();
+        var shapes = new (string Machine, string Token, string? Refusal)[]
+        {
+            ("a", "1", null),
+            ("Host-1.local:x_y", "1", null),
+            (new string('m', 128), "1", null),
+            ("", "1", "BAD_MACHINE_CODE"),
+            ("pc 1", "1", "BAD_MACHINE_CODE"),
+            ("pc\n", "1", "BAD_MACHINE_CODE"),
+            ("pc/1", "1", "BAD_MACHINE_CODE"),
+            ("p\u00e9", "1", "BAD_MACHINE_CODE"),
+            ("fresh-1", new string('a', 64), "BAD_ACCESS_TOKEN"), // a secret is upper-case hex
+            ("fresh-2", new string('A', 63), "BAD_ACCESS_TOKEN"),
+            ("fresh-3", new string('G', 64), "BAD_ACCESS_TOKEN"),
+            ("fresh-4", new string('A', 63) + "\n", "BAD_ACCESS_TOKEN"),
+        };
+        for (var i = 0; i < shapes.Length; i++)
+        {
+            var (machine, token, refusal) = shapes[i];
+            var reply = await DeviceLogin(s, machine, token, $"127.0.1.{i + 1}");
+            if (refusal == null) reply.AssertOk();
+            else reply.AssertRefused(refusal);
+        }
+    }
+
+    [StoreFact]
     public async Task A_device_account_signs_in_only_with_the_secret_its_first_sign_in_got()
     {
         await using var s = await StartAsync();
