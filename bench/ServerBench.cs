@@ -104,13 +104,41 @@ public sealed class ServerBench : IBenchmark
     private static readonly string RunId = Guid.NewGuid().ToString("N")[..8];
 
     /// <summary>This program again, as the server's host (see <see cref="Host"/>); close its input to stop it.</summary>
-    public static Process StartHost(string database, string mode = "") =>
-        Process.Start(new ProcessStartInfo(Environment.ProcessPath!, [HostMode, database, mode])
+    public static Process StartHost(string database, string mode = "")
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath!, [HostMode, database, mode])
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
-        })!;
+        };
+        foreach (var (variable, value) in ServerCollector()) psi.Environment[variable] = value;
+        return Process.Start(psi)!;
+    }
+
+    // The runtime settings of the collector that map to environment variables, which come before this program's own.
+    private static readonly (string Property, string Variable)[] CollectorSettings =
+        [("System.GC.Server", "DOTNET_gcServer"), ("System.GC.Concurrent", "DOTNET_gcConcurrent")];
+
+    /// <summary>
+    /// The garbage collector the server's own runtime configuration asks for, as the host's environment: the host is
+    /// this program, whose configuration would decide otherwise, and a collection stops every thread of the server,
+    /// those holding a store connection in a transaction too.
+    /// </summary>
+    private static List<(string Variable, string Value)> ServerCollector()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "pelagrin-server.runtimeconfig.json");
+        if (!File.Exists(path)) throw new InvalidOperationException("the server's runtime configuration is missing beside the benchmark: " + path);
+        using var config = JsonDocument.Parse(File.ReadAllText(path));
+        var settings = new List<(string, string)>();
+        if (!config.RootElement.GetProperty("runtimeOptions").TryGetProperty("configProperties", out var properties)) return settings;
+        foreach (var (property, variable) in CollectorSettings)
+        {
+            if (properties.TryGetProperty(property, out var value))
+                settings.Add((variable, value.ValueKind switch { JsonValueKind.True => "1", JsonValueKind.False => "0", _ => value.ToString() }));
+        }
+        return settings;
+    }
 
     /// <summary>The host's API address and store, from the first line it writes.</summary>
     public static async Task<(string Url, string Dialect)> Endpoint(Process host)

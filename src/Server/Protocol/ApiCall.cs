@@ -27,20 +27,23 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
     private Action<OpContext>? _afterTokenCheck;
 
     /// <summary>Runs <paramref name="work"/> in one transaction; with <paramref name="needsToken"/> the token is checked first, in it.</summary>
-    public async Task<T> Step<T>(Func<OpContext, T> work, bool needsToken = false)
+    public Task<T> Step<T>(Func<OpContext, T> work, bool needsToken = false) => StepAwaiting(ctx => new ValueTask<T>(work(ctx)), needsToken);
+
+    /// <summary>As <see cref="Step{T}"/>, for work that awaits its reads (see <see cref="Storage.Database.RunAwaitingAsync{T}"/>).</summary>
+    public async Task<T> StepAwaiting<T>(Func<OpContext, ValueTask<T>> work, bool needsToken = false)
     {
         OpContext? last = null;
         var tokens = needsToken ? TokenHashes() : null;
-        var result = await S.Db.RunAsync(db =>
+        var result = await S.Db.RunAwaitingAsync(async db =>
         {
             // A transaction run again (a PostgreSQL deadlock victim) starts from a new context: only the last run counts.
             var ctx = last = new OpContext(S, P, db, S.Time.GetUtcNow(), Client);
             if (tokens != null)
             {
-                CheckToken(ctx, tokens, lockRow: true);
+                await CheckTokenLocking(ctx, tokens).ConfigureAwait(false);
                 _afterTokenCheck?.Invoke(ctx);
             }
-            return work(ctx);
+            return await work(ctx).ConfigureAwait(false);
         }).ConfigureAwait(false);
         if (last?.Credits is { } credits) _credits.AddRange(credits);
         return result;
@@ -91,7 +94,7 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
                     // player's own requests spend the player's bucket.
                     var tokens = TokenHashes();
                     if (!await buckets.TryTakeAsync(q.GameOpsByPlayer, player,
-                            sql => CheckToken(new OpContext(S, P, sql, S.Time.GetUtcNow(), Client), tokens, lockRow: false)).ConfigureAwait(false))
+                            sql => CheckToken(new OpContext(S, P, sql, S.Time.GetUtcNow(), Client), tokens)).ConfigureAwait(false))
                         throw TooMany(q.GameOpsByPlayer, player, "of player " + player);
                     playerTaken = true;
                 }
@@ -136,19 +139,36 @@ public sealed class ApiCall(ServerContext server, Payload payload, string client
 
     /// <summary>
     /// The payload's "rid" must belong to the token the last sign-in handed out, issued within the token
-    /// lifetime. On PostgreSQL this also locks the account row, so one player's operations take their
-    /// turns and always lock it first.
+    /// lifetime. Here for a lease, which neither locks nor needs the account row.
     /// </summary>
-    private static void CheckToken(OpContext ctx, string[] tokenHashes, bool lockRow)
+    private static void CheckToken(OpContext ctx, string[] tokenHashes)
+    {
+        RequireTokens(tokenHashes);
+        CheckToken(ctx, tokenHashes, ctx.Db.Row("SELECT token_hash, token_at FROM accounts WHERE rid = @rid",
+            r => new StoredToken(r.IsDBNull(0) ? null : r.GetString(0), r.GetInt64(1), null), ("@rid", ctx.P.Long(FieldNames.Rid))));
+    }
+
+    /// <summary>
+    /// As <see cref="CheckToken(OpContext, string[])"/>, for an operation's step: on PostgreSQL this also locks the account
+    /// row, so one player's operations take their turns and always lock it first; the whole row is read for the
+    /// operation's Player.Load to take, the token and the player in one round trip.
+    /// </summary>
+    private static async ValueTask CheckTokenLocking(OpContext ctx, string[] tokenHashes)
+    {
+        RequireTokens(tokenHashes);
+        var stored = await ctx.Db.RowAsync($"SELECT {Player.Columns}, token_hash, token_at FROM accounts WHERE rid = @rid{ctx.Db.ForUpdate}",
+            r => new StoredToken(r.IsDBNull(12) ? null : r.GetString(12), r.GetInt64(13), Player.Map(r)), ("@rid", ctx.P.Long(FieldNames.Rid))).ConfigureAwait(false);
+        CheckToken(ctx, tokenHashes, stored);
+    }
+
+    private static void RequireTokens(string[] tokenHashes)
     {
         if (tokenHashes.Length == 0) throw new ApiRefusal(ReplyCodes.Unauthorised, "TOKEN_MISSING");
+    }
+
+    private static void CheckToken(OpContext ctx, string[] tokenHashes, StoredToken? stored)
+    {
         var rid = ctx.P.Long(FieldNames.Rid);
-        // The whole row, for the operation's Player.Load to take: the token and the player in one round trip.
-        var stored = lockRow
-            ? ctx.Db.Row($"SELECT {Player.Columns}, token_hash, token_at FROM accounts WHERE rid = @rid{ctx.Db.ForUpdate}",
-                r => new StoredToken(r.IsDBNull(12) ? null : r.GetString(12), r.GetInt64(13), Player.Map(r)), ("@rid", rid))
-            : ctx.Db.Row("SELECT token_hash, token_at FROM accounts WHERE rid = @rid",
-                r => new StoredToken(r.IsDBNull(0) ? null : r.GetString(0), r.GetInt64(1), null), ("@rid", rid));
         foreach (var hash in tokenHashes)
         {
             if (stored?.Hash == null || !CryptographicOperations.FixedTimeEquals(

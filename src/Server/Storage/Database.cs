@@ -16,6 +16,13 @@ public abstract class Database : IDisposable
     public abstract Task<T> RunAsync<T>(Func<Sql, T> work);
 
     /// <summary>
+    /// Like <see cref="RunAsync{T}"/>, for work that awaits its reads (<see cref="Sql.RowAsync{T}"/>, ...): a store whose
+    /// statements wait on the network holds no thread meanwhile; on one whose statements complete at once it runs as
+    /// <see cref="RunAsync{T}"/> does, and <paramref name="work"/> must await nothing else.
+    /// </summary>
+    public abstract Task<T> RunAwaitingAsync<T>(Func<Sql, ValueTask<T>> work);
+
+    /// <summary>
     /// Like <see cref="RunAsync{T}"/>, for limit counters only: a store may let such a step commit without waiting
     /// for the disk, as counts lost in a crash of the database server cost nothing.
     /// </summary>

@@ -67,12 +67,14 @@ public sealed class PostgresDatabase : Database
         tx.Commit();
     }
 
-    public override Task<T> RunAsync<T>(Func<Sql, T> work) => Run(work, relaxed: false);
+    public override Task<T> RunAsync<T>(Func<Sql, T> work) => Run(sql => new ValueTask<T>(work(sql)), relaxed: false);
+
+    public override Task<T> RunAwaitingAsync<T>(Func<Sql, ValueTask<T>> work) => Run(work, relaxed: false);
 
     // The counters' commit does not wait for the log flush: a hot key's row lock is held for microseconds, not a flush.
-    public override Task<T> RunCountersAsync<T>(Func<Sql, T> work) => Run(work, relaxed: true);
+    public override Task<T> RunCountersAsync<T>(Func<Sql, T> work) => Run(sql => new ValueTask<T>(work(sql)), relaxed: true);
 
-    private async Task<T> Run<T>(Func<Sql, T> work, bool relaxed)
+    private async Task<T> Run<T>(Func<Sql, ValueTask<T>> work, bool relaxed)
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -83,7 +85,7 @@ public sealed class PostgresDatabase : Database
             {
                 var sql = new Sql(connection, tx, Dialect, held: held);
                 if (relaxed) sql.Later("SET LOCAL synchronous_commit = off");
-                var result = work(sql);
+                var result = await work(sql).ConfigureAwait(false);
                 // The writes still held go with the commit: an operation whose last statements are writes ends in one round trip.
                 if (held.CommitCarries) await held.CommitAsync().ConfigureAwait(false);
                 else await tx.CommitAsync().ConfigureAwait(false);

@@ -103,6 +103,40 @@ public readonly struct Sql(DbConnection connection, DbTransaction? transaction, 
         return ReadAll(reader, map);
     }
 
+    /// <summary>As <see cref="Rows{T}"/>; a store that waits on the network holds no thread meanwhile.</summary>
+    public async ValueTask<List<T>> RowsAsync<T>(string text, Func<DbDataReader, T> map, params (string, object?)[] args)
+    {
+        if (_sqlite != null) return _sqlite.Rows(text, map, args);
+        if (held is { Count: > 0 })
+        {
+            // Sent without waiting, a batch of several statements needs no thread of its own to write the rest.
+            await using var batched = await held.ReaderAsync(text, args).ConfigureAwait(false);
+            return await ReadAllAsync(batched, map).ConfigureAwait(false);
+        }
+        await using var cmd = Command(text, args);
+        await using var reader = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        return await ReadAllAsync(reader, map).ConfigureAwait(false);
+    }
+
+    private static async Task<List<T>> ReadAllAsync<T>(DbDataReader reader, Func<DbDataReader, T> map)
+    {
+        var list = new List<T>();
+        while (await reader.ReadAsync().ConfigureAwait(false)) list.Add(map(reader));
+        return list;
+    }
+
+    public async ValueTask<T?> RowAsync<T>(string text, Func<DbDataReader, T> map, params (string, object?)[] args) where T : class
+    {
+        var rows = await RowsAsync(text, map, args).ConfigureAwait(false);
+        return rows.Count > 0 ? rows[0] : null;
+    }
+
+    public async ValueTask<object?> ScalarAsync(string text, params (string, object?)[] args)
+    {
+        var rows = await RowsAsync(text, r => r.IsDBNull(0) ? null : r.GetValue(0), args).ConfigureAwait(false);
+        return rows.Count > 0 ? rows[0] : null;
+    }
+
     private static List<T> ReadAll<T>(DbDataReader reader, Func<DbDataReader, T> map)
     {
         var list = new List<T>();

@@ -111,6 +111,14 @@ public sealed class SqliteDatabase : Database
         return (T)(await item.Done.Task.ConfigureAwait(false))!;
     }
 
+    // The writer's statements complete before they return, so such work has finished when it hands back its task.
+    public override Task<T> RunAwaitingAsync<T>(Func<Sql, ValueTask<T>> work) => RunAsync(sql =>
+    {
+        var pending = work(sql);
+        return pending.IsCompleted ? pending.GetAwaiter().GetResult()
+            : throw new InvalidOperationException("work on the SQLite writer awaited something other than its statements");
+    });
+
     private void WriterLoop()
     {
         var batch = new List<Item>(MaxBatch);

@@ -56,6 +56,10 @@ public sealed class StatementBatch(DbConnection connection, DbTransaction transa
     public DbDataReader Reader(string text, (string Name, object? Value)[] args)
         => Send(text, args).ExecuteReader();
 
+    /// <summary>As <see cref="Reader"/>, without holding a thread while the answer comes.</summary>
+    public Task<DbDataReader> ReaderAsync(string text, (string Name, object? Value)[] args)
+        => Send(text, args).ExecuteReaderAsync();
+
     /// <summary>Sends the held writes and the commit in one round trip; the transaction is over when it returns.</summary>
     public async Task CommitAsync()
     {

@@ -45,33 +45,40 @@ public sealed class PostgresStoreTests(PostgresCluster cluster) : IPostgresTests
         Assert.Equal(start + 100, (double)two.Query($"SELECT coin FROM accounts WHERE rid = {a.Rid}")!);
     }
 
-    [StoreFact]
-    public async Task Held_writes_run_in_order_before_the_next_statement_and_a_failing_one_undoes_the_operation()
+    // Read at once (the rules' usual reads) and awaited (a read that holds no thread): the same order and the same undo.
+    [StoreTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Held_writes_run_in_order_before_the_next_statement_and_a_failing_one_undoes_the_operation(bool awaiting)
     {
         using var db = new PostgresDatabase(_database);
         await db.RunAsync(sql => sql.Exec("DROP TABLE IF EXISTS held; CREATE TABLE held (k INTEGER PRIMARY KEY, v TEXT NOT NULL)"));
+        async ValueTask<object?> Scalar(Sql sql, string text, params (string, object?)[] args) =>
+            awaiting ? await sql.ScalarAsync(text, args) : sql.Scalar(text, args);
 
-        var seen = await db.RunAsync(sql =>
+        var seen = await db.RunAwaitingAsync(async sql =>
         {
             sql.Later("INSERT INTO held (k, v) VALUES (@k, @v)", ("@k", 1), ("@v", "a"));
             sql.Later("UPDATE held SET v = v || @v WHERE k = @k", ("@k", 1), ("@v", "b"));
-            var first = (string)sql.Scalar("SELECT v FROM held WHERE k = @k", ("@k", 1))!;
+            var first = (string)(await Scalar(sql, "SELECT v FROM held WHERE k = @k", ("@k", 1)))!;
             sql.Later("INSERT INTO held (k, v) VALUES (@k, @v)", ("@k", 2), ("@v", "c"));
             var changed = sql.Exec("UPDATE held SET v = v || @v", ("@v", "d"));
             sql.Later("INSERT INTO held (k, v) VALUES (@k, @v)", ("@k", 3), ("@v", "e"));
-            return (first, changed, sql.Rows("SELECT k FROM held ORDER BY k", r => r.GetInt32(0)));
+            var keys = awaiting ? await sql.RowsAsync("SELECT k FROM held ORDER BY k", r => r.GetInt32(0))
+                : sql.Rows("SELECT k FROM held ORDER BY k", r => r.GetInt32(0));
+            return (first, changed, keys);
         });
         Assert.Equal(("ab", 2), (seen.first, seen.changed));
-        Assert.Equal([1, 2, 3], seen.Item3);
+        Assert.Equal([1, 2, 3], seen.keys);
 
         // A held write that fails, found by the statement after it or by the commit: nothing of the operation stays.
         foreach (var readAfter in new[] { true, false })
         {
-            await Assert.ThrowsAsync<Npgsql.PostgresException>(() => db.RunAsync(sql =>
+            await Assert.ThrowsAsync<Npgsql.PostgresException>(() => db.RunAwaitingAsync(async sql =>
             {
                 sql.Later("INSERT INTO held (k, v) VALUES (@k, @v)", ("@k", 4), ("@v", "f"));
                 sql.Later("INSERT INTO held (k, v) VALUES (@k, @v)", ("@k", 1), ("@v", "taken"));
-                return readAfter ? sql.Scalar("SELECT v FROM held WHERE k = @k", ("@k", 4)) : null;
+                return readAfter ? await Scalar(sql, "SELECT v FROM held WHERE k = @k", ("@k", 4)) : null;
             }));
         }
         Assert.Equal("abd,cd,e", await db.RunAsync(sql => sql.Scalar("SELECT string_agg(v, ',' ORDER BY k) FROM held")));

@@ -111,4 +111,26 @@ public sealed class SqliteStatementTests : IDisposable
         var kept = await _db.RunAsync(sql => sql.Rows("SELECT k FROM u ORDER BY k", r => r.GetInt32(0)));
         Assert.Equal(Enumerable.Range(1, 300).Where(k => k % 3 != 0), kept);
     }
+
+    [Fact]
+    public async Task Awaiting_work_runs_on_the_writer_and_work_that_awaits_anything_else_is_refused_without_stopping_it()
+    {
+        await _db.RunAsync(sql => sql.Exec("CREATE TABLE w (k INTEGER PRIMARY KEY)"));
+        var read = await _db.RunAwaitingAsync(async sql =>
+        {
+            sql.Later("INSERT INTO w (k) VALUES (1)");
+            return await sql.ScalarAsync("SELECT COUNT(*) FROM w");
+        });
+        Assert.Equal(1L, read);
+
+        // A rule that awaited a timer would hold the writer (and every operation behind it) until the timer fired.
+        var strayed = _db.RunAwaitingAsync(async sql =>
+        {
+            sql.Exec("INSERT INTO w (k) VALUES (2)");
+            await Task.Yield();
+            return 0;
+        });
+        await Assert.ThrowsAsync<InvalidOperationException>(() => strayed);
+        Assert.Equal([1], await _db.RunAsync(sql => sql.Rows("SELECT k FROM w ORDER BY k", r => r.GetInt32(0))));
+    }
 }
