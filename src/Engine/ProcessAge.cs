@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Pelagrin.Engine;
 
@@ -9,9 +10,9 @@ public static class ProcessAge
 {
     public static TimeSpan Now() => (OperatingSystem.IsLinux() ? FromProc() : null) ?? FromProcess();
 
-    // The figures Process.StartTime reads on Linux (the start and the time since boot, both in the kernel's
-    // hundredths of a second), read here so the game does not load the process machinery for one number.
-    internal static TimeSpan? FromProc(string stat = "/proc/self/stat", string uptime = "/proc/uptime")
+    // What Process.StartTime works from on Linux (the start in the kernel's hundredths of a second after boot, against
+    // the boot clock), read here so the game does not load the process machinery for one number.
+    internal static TimeSpan? FromProc(string stat = "/proc/self/stat", double? sinceBoot = null)
     {
         try
         {
@@ -19,16 +20,33 @@ public static class ProcessAge
             // Fields after the command name, which is in parentheses and may hold spaces; the start is the 22nd field.
             var fields = line[(line.LastIndexOf(')') + 2)..].Split(' ');
             var started = long.Parse(fields[19], CultureInfo.InvariantCulture) / 100.0;
-            var up = File.ReadAllText(uptime);
-            var sinceBoot = double.Parse(up.AsSpan(0, up.IndexOf(' ')), CultureInfo.InvariantCulture);
-            return sinceBoot >= started ? TimeSpan.FromSeconds(sinceBoot - started) : null;
+            var now = sinceBoot ?? BootClockSeconds();
+            return now >= started ? TimeSpan.FromSeconds(now - started) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or OverflowException
-                                      or IndexOutOfRangeException or ArgumentOutOfRangeException)
+                                      or IndexOutOfRangeException or ArgumentOutOfRangeException or DllNotFoundException
+                                      or EntryPointNotFoundException or InvalidOperationException)
         {
             return null;
         }
     }
+
+    private static double BootClockSeconds() =>
+        ClockGetTime(BootClock, out var t) == 0 ? t.Seconds + t.Nanoseconds / 1e9 : throw new InvalidOperationException("no boot clock");
+
+    private const int BootClock = 7; // CLOCK_BOOTTIME: counts on through suspend, as the process start does
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+#pragma warning disable SYSLIB1054 // a generated import would need unsafe code in this project
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+#pragma warning restore SYSLIB1054
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static TimeSpan FromProcess() => DateTime.Now - Process.GetCurrentProcess().StartTime;

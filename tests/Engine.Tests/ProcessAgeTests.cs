@@ -14,22 +14,20 @@ public sealed class ProcessAgeTests : IDisposable
         var expected = DateTime.Now - Process.GetCurrentProcess().StartTime;
         var age = ProcessAge.FromProc();
         Assert.NotNull(age);
-        // Both count in the kernel's hundredths of a second, and a little time passes between the two reads.
-        Assert.InRange((age.Value - expected).TotalMilliseconds, -50, 50);
+        // The same start and boot clock: only the time between the two reads parts them (the age is read second).
+        Assert.InRange((age.Value - expected).TotalMilliseconds, -5, 50);
     }
 
     [Theory]
-    [InlineData("1 (game) S 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 12345 0", "200.50 9.0", 200.50 - 123.45)]
-    [InlineData("1 (a (b) c) S 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 100 0", "3.00 1.0", 2.0)] // a command name with ") "
-    [InlineData("1 (game) S 0 0 0", "200.50 9.0", null)]                                   // cut short
-    [InlineData("1 (game) S 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 x 0", "200.50 9.0", null)]
-    [InlineData("1 (game) S 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 12345 0", "100.00 9.0", null)] // started after "now"
-    [InlineData("1 (game) S 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 12345 0", "", null)]
-    public void Stat_and_uptime_lines_give_the_age_or_nothing(string stat, string uptime, double? seconds)
+    [InlineData("1 (game) S 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 12345 0", 200.5, 200.5 - 123.45)]
+    [InlineData("1 (a (b) c) S 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 100 0", 3.0, 2.0)] // a command name with ") "
+    [InlineData("1 (game) S 0 0 0", 200.5, null)]                                   // cut short
+    [InlineData("1 (game) S 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 x 0", 200.5, null)]
+    [InlineData("1 (game) S 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 12345 0", 100.0, null)] // started after "now"
+    public void A_stat_line_gives_the_age_or_nothing(string stat, double sinceBoot, double? seconds)
     {
         File.WriteAllText(Path.Combine(_dir, "stat"), stat);
-        File.WriteAllText(Path.Combine(_dir, "uptime"), uptime);
-        var age = ProcessAge.FromProc(Path.Combine(_dir, "stat"), Path.Combine(_dir, "uptime"));
+        var age = ProcessAge.FromProc(Path.Combine(_dir, "stat"), sinceBoot);
         if (seconds is { } s) Assert.Equal(s, age!.Value.TotalSeconds, 6);
         else Assert.Null(age);
     }
