@@ -16,7 +16,9 @@ public abstract class DailyTests(TestStore store) : StoreTests(store)
     private Task<TestServer> StartWithPool(int levels = PoolSize) =>
         StartAsync(configure: o =>
         {
-            var file = Path.Combine(Path.GetTempPath(), "pelagrin-daily-" + Guid.NewGuid().ToString("N") + ".csv");
+            // In the server's own data folder, which goes with the server.
+            Directory.CreateDirectory(o.DataDir);
+            var file = Path.Combine(o.DataDir, "daily-pool.csv");
             var lines = new List<string> { "id,letters,cols,rows,words,placements" };
             for (var i = 1; i <= levels; i++) lines.Add($"{i},CAT,3,1,1,\"[\"\"0,0,H,CAT\"\"]\"");
             File.WriteAllText(file, string.Join("\r\n", lines) + "\r\n");
