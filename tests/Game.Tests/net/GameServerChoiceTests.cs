@@ -11,14 +11,18 @@ using Pelagrin.Server;
 namespace Pelagrin.Game.Tests.Net;
 
 /// <summary>Which server the game talks to, tried against the real reference server and other listeners on loopback.</summary>
-public sealed class GameServerChoiceTests : IAsyncDisposable
+public sealed class GameServerChoiceTests : IAsyncLifetime
 {
     private const string SettingsPictures = "http://127.0.0.1:6001";
     private readonly TempDir _dir = new();
     private readonly List<ReferenceServer> _servers = new();
     private readonly List<string> _startedAt = new();
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    // The runner disposes a test class through IAsyncLifetime: an IAsyncDisposable alone is never called, and the
+    // servers went on running (and their folders stayed behind) until the test process ended.
+    public async Task DisposeAsync()
     {
         foreach (var server in _servers)
         {
