@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Pelagrin.Server.Storage;
 
@@ -52,6 +52,8 @@ public sealed class SqliteDatabase : Database
         _checkpointer.Start();
     }
 
+    // Statement failures are caught as DbException (SQLite's are SqliteExceptions): naming the provider's type in a
+    // catch would load its assembly into the game's process with the method.
     private void CheckpointLoop()
     {
         // A connection of its own on plain handles like the writer's: the embedded server then never loads the
@@ -64,7 +66,7 @@ public sealed class SqliteDatabase : Database
             {
                 connection.Exec("PRAGMA wal_checkpoint(PASSIVE);", []);
             }
-            catch (SqliteException)
+            catch (DbException)
             {
                 // Busy with the operator command's own checkpoint, say: the next round catches up.
             }
@@ -73,7 +75,7 @@ public sealed class SqliteDatabase : Database
         {
             connection.Exec("PRAGMA wal_checkpoint(TRUNCATE);", []);
         }
-        catch (SqliteException)
+        catch (DbException)
         {
         }
     }
@@ -157,7 +159,7 @@ public sealed class SqliteDatabase : Database
         catch (Exception e)
         {
             // The commit itself failed (disk full, lock time-out): nothing of the batch is kept.
-            try { if (!_connection.AutoCommit) Execute("ROLLBACK"); } catch (SqliteException) { }
+            try { if (!_connection.AutoCommit) Execute("ROLLBACK"); } catch (DbException) { }
             foreach (var item in batch) item.Error = e;
         }
         // Waking the callers is left to a pool thread: the writer goes straight on to the next batch.

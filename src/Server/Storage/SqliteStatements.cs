@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Data.Common;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using static Pelagrin.Server.Storage.SqliteNative;
@@ -35,12 +37,7 @@ internal sealed unsafe class SqliteStatements : IDisposable
         int rc;
         fixed (byte* p = name)
             rc = sqlite3_open_v2(p, out _db, OpenReadWrite | OpenCreate | OpenNoMutex | OpenExtendedResultCodes, IntPtr.Zero);
-        if (rc != Ok)
-        {
-            var error = Error(_db, rc);
-            _ = sqlite3_close_v2(_db);
-            throw error;
-        }
+        if (rc != Ok) FailOpen(_db, rc);
         // From the first statement on: the first ones switch the log mode, which another process may be holding up.
         _ = sqlite3_busy_timeout(_db, busyTimeoutMs);
         _reader = new RowReader();
@@ -127,7 +124,7 @@ internal sealed unsafe class SqliteStatements : IDisposable
             while (at < end)
             {
                 var rc = sqlite3_prepare_v3(_db, at, (int)(end - at), PreparePersistent, out var stmt, out var tail);
-                if (rc != Ok) throw Error(_db, rc);
+                if (rc != Ok) Fail(_db, rc);
                 if (tail <= at) tail = end;
                 // A stretch of only blanks or comments prepares to no statement.
                 if (stmt != IntPtr.Zero)
@@ -261,12 +258,29 @@ internal sealed unsafe class SqliteStatements : IDisposable
 
     private static void Check(IntPtr db, int rc)
     {
-        if (rc is not (Ok or Row or Done)) throw Error(db, rc);
+        if (rc is not (Ok or Row or Done)) Fail(db, rc);
     }
 
     private static void CheckBind(int rc)
     {
-        if (rc != Ok) throw new SqliteException($"SQLite Error {rc & 0xff}: a value could not be bound.", rc & 0xff, rc);
+        if (rc != Ok) FailBind(rc);
+    }
+
+    // The failures are made apart from the statements' own code: the exception's type lives in the ADO provider's
+    // assembly, which the game's process then loads only when a statement fails.
+    [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Fail(IntPtr db, int rc) => throw Error(db, rc);
+
+    [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+    private static void FailBind(int rc) =>
+        throw new SqliteException($"SQLite Error {rc & 0xff}: a value could not be bound.", rc & 0xff, rc);
+
+    [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+    private static void FailOpen(IntPtr db, int rc)
+    {
+        var error = Error(db, rc);
+        _ = sqlite3_close_v2(db);
+        throw error;
     }
 
     private static SqliteException Error(IntPtr db, int rc)
