@@ -16,12 +16,19 @@ public class EmbeddedServerTests
         var url = $"http://127.0.0.1:{port}/API";
         var dir = Path.Combine(Path.GetTempPath(), "pelagrin-embedded-" + Guid.NewGuid().ToString("N"));
 
-        Assert.Null(await EmbeddedServer.StartIfNeededAsync("https://game.example.com:6001/API", dir, TestServer.Settings));
-        Assert.Null(await EmbeddedServer.StartIfNeededAsync($"http://10.0.0.1:{port}/API", dir, TestServer.Settings));
+        try
+        {
+            Assert.Null(await EmbeddedServer.StartIfNeededAsync("https://game.example.com:6001/API", dir, TestServer.Settings));
+            Assert.Null(await EmbeddedServer.StartIfNeededAsync($"http://10.0.0.1:{port}/API", dir, TestServer.Settings));
 
-        await using var started = await EmbeddedServer.StartIfNeededAsync(url, dir, TestServer.Settings, _ => { });
-        Assert.NotNull(started);
-        Assert.Equal(url, started.ApiUrl);
-        Assert.Null(await EmbeddedServer.StartIfNeededAsync(url, dir, TestServer.Settings, _ => { }));
+            await using var started = await EmbeddedServer.StartIfNeededAsync(url, dir, TestServer.Settings, _ => { });
+            Assert.NotNull(started);
+            Assert.Equal(url, started.ApiUrl);
+            Assert.Null(await EmbeddedServer.StartIfNeededAsync(url, dir, TestServer.Settings, _ => { }));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
     }
 }
